@@ -1,0 +1,240 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace NextStop.Engine;
+
+/// <summary>
+/// Drives the component state machine documented on <see cref="Behaviour"/>: creation, activation,
+/// deactivation, queued starts, the three ticks, the GUI pass and end-of-frame destruction.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly World _world;
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Behaviour> _physicsTicks = new();
+    private readonly List<Behaviour> _ticks = new();
+    private readonly List<Behaviour> _lateTicks = new();
+    private readonly List<Behaviour> _guis = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private bool _dirtyLists;
+
+    private static readonly ConcurrentDictionary<Type, Overrides> OverrideCache = new();
+
+    public Lifecycle(World world) => _world = world;
+
+    [Flags]
+    private enum Overrides
+    {
+        None = 0,
+        Physics = 1,
+        Tick = 2,
+        Late = 4,
+        Gui = 8,
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        var o = c.SceneObject;
+        if (o.Scene.IsLoaded && o.ActiveInHierarchy) Refresh(c);
+    }
+
+    public void ComponentEnabledChanged(Component c)
+    {
+        if (c.State == LifeState.Destroyed || !c.SceneObject.Scene.IsLoaded) return;
+        Refresh(c);
+    }
+
+    /// <summary>The object's active-in-hierarchy value changed: walk it and its children.</summary>
+    public void HierarchyActivityChanged(SceneObject o)
+    {
+        if (!o.Scene.IsLoaded) return;
+        Walk(o);
+    }
+
+    /// <summary>Runs creation and activation for a freshly loaded scene's objects.</summary>
+    public void Install(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+    }
+
+    private void Walk(SceneObject o)
+    {
+        if (!o.IsAlive) return;
+        bool active = o.ActiveInHierarchy;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++) Refresh(comps[i]);
+        if (!active) _world.Routines.StopForObject(o);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) Walk(children[i]);
+    }
+
+    private void Refresh(Component c)
+    {
+        if (c.State == LifeState.Destroyed) return;
+        var o = c.SceneObject;
+        bool inHierarchy = o.IsAlive && !o.IsDestroyPending && o.Scene.IsLoaded && o.ActiveInHierarchy;
+        if (inHierarchy && c.State == LifeState.Uncreated)
+        {
+            c.State = LifeState.Inactive;
+            Register(c);
+            Invoke(c, static x => x.OnCreate());
+            if (c.State == LifeState.Destroyed) return;
+            inHierarchy = o.IsAlive && o.ActiveInHierarchy;
+        }
+
+        bool wanted = inHierarchy && c.Enabled;
+        if (wanted && c.State == LifeState.Inactive)
+        {
+            c.State = LifeState.Active;
+            if (!c.Started && !c.StartQueued)
+            {
+                c.StartQueued = true;
+                _startQueue.Add(c);
+            }
+            Invoke(c, static x => x.OnActivate());
+        }
+        else if (!wanted && c.State == LifeState.Active)
+        {
+            c.State = LifeState.Inactive;
+            Invoke(c, static x => x.OnDeactivate());
+        }
+    }
+
+    private void Register(Component c)
+    {
+        if (c is not Behaviour b) return;
+        var ov = OverrideCache.GetOrAdd(b.GetType(), Detect);
+        if ((ov & Overrides.Physics) != 0) _physicsTicks.Add(b);
+        if ((ov & Overrides.Tick) != 0) _ticks.Add(b);
+        if ((ov & Overrides.Late) != 0) _lateTicks.Add(b);
+        if ((ov & Overrides.Gui) != 0) _guis.Add(b);
+    }
+
+    private static Overrides Detect(Type t)
+    {
+        static bool Has(Type t, string name)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            return m != null && m.DeclaringType != typeof(Behaviour);
+        }
+        var r = Overrides.None;
+        if (Has(t, nameof(Behaviour.OnPhysicsTick))) r |= Overrides.Physics;
+        if (Has(t, nameof(Behaviour.OnTick))) r |= Overrides.Tick;
+        if (Has(t, nameof(Behaviour.OnLateTick))) r |= Overrides.Late;
+        if (Has(t, nameof(Behaviour.OnGui))) r |= Overrides.Gui;
+        return r;
+    }
+
+    /// <summary>Runs queued starts until none is left (a start may activate more objects).</summary>
+    public void FlushStarts()
+    {
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c.StartQueued = false;
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Invoke(c, static x => x.OnStart());
+        }
+        _startQueue.Clear();
+    }
+
+    public void PhysicsTicks() => RunTicks(_physicsTicks, static b => b.OnPhysicsTick());
+
+    public void Ticks() => RunTicks(_ticks, static b => b.OnTick());
+
+    public void LateTicks() => RunTicks(_lateTicks, static b => b.OnLateTick());
+
+    public void GuiPass() => RunTicks(_guis, static b => b.OnGui());
+
+    private void RunTicks(List<Behaviour> list, Action<Behaviour> call)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.Started && b.IsActiveAndEnabled) Invoke(b, call);
+        }
+    }
+
+    public void Invoke<T>(T c, Action<T> call) where T : Component
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            _world.ReportError(c, e);
+        }
+    }
+
+    public void RequestDestroy(SceneObject o)
+    {
+        if (!o.IsAlive || o.IsDestroyPending) return;
+        o.IsDestroyPending = true;
+        _destroyQueue.Add(o);
+    }
+
+    /// <summary>End of frame: destroys what was asked for during the frame.</summary>
+    public void ProcessDestroys()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        Compact();
+    }
+
+    public void DestroyNow(SceneObject o)
+    {
+        if (!o.IsAlive) return;
+        o.IsDestroyPending = true;
+        Deactivate(o);
+        DestroyComponents(o);
+        o.DetachForDestroy();
+    }
+
+    private void Deactivate(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.State == LifeState.Active)
+            {
+                c.State = LifeState.Inactive;
+                Invoke(c, static x => x.OnDeactivate());
+            }
+        }
+        _world.Routines.StopForObject(o);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) Deactivate(children[i]);
+    }
+
+    private void DestroyComponents(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.State == LifeState.Destroyed) continue;
+            bool created = c.State != LifeState.Uncreated;
+            c.State = LifeState.Destroyed;
+            if (created) Invoke(c, static x => x.OnDestroy());
+        }
+        o.IsAlive = false;
+        _dirtyLists = true;
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) DestroyComponents(children[i]);
+    }
+
+    private void Compact()
+    {
+        if (!_dirtyLists) return;
+        _dirtyLists = false;
+        _physicsTicks.RemoveAll(static b => !b.IsAlive);
+        _ticks.RemoveAll(static b => !b.IsAlive);
+        _lateTicks.RemoveAll(static b => !b.IsAlive);
+        _guis.RemoveAll(static b => !b.IsAlive);
+    }
+}

@@ -1,0 +1,159 @@
+namespace NextStop.Engine;
+
+/// <summary>
+/// One running game: its time, scenes, objects, routines, services and systems. Everything runs on the thread
+/// that calls <see cref="Frame"/>; there is no global state, so tests may run several worlds side by side.
+/// </summary>
+public sealed partial class World
+{
+    private readonly List<WorldSystem> _systems = new();
+    private readonly Scene _emptyScene = new("Empty", -1) { IsLoaded = true };
+
+    public World(IPlatformBackend backend, IPreferenceStore prefs, Log log, IUrlOpener? urlOpener = null)
+    {
+        Backend = backend;
+        Prefs = prefs;
+        Log = log;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this) { ActiveScene = _emptyScene };
+        PersistentScene = new Scene("Persistent", -2) { IsLoaded = true };
+        App = new AppServices(log, urlOpener ?? new SystemUrlOpener(log));
+    }
+
+    public IPlatformBackend Backend { get; }
+
+    public GameTime Time { get; } = new();
+
+    public Log Log { get; }
+
+    public IPreferenceStore Prefs { get; }
+
+    public AppServices App { get; }
+
+    public SceneManager Scenes { get; }
+
+    /// <summary>Objects marked to survive scene loads live here.</summary>
+    public Scene PersistentScene { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Scripting errors caught during frames, newest last. Tests fail on them.</summary>
+    public List<Exception> Errors { get; } = new();
+
+    public int ActiveRoutineCount => Routines.Count;
+
+    internal Scene SceneForNewObjects => Scenes.Building ?? Scenes.ActiveScene;
+
+    public T AddSystem<T>(T system) where T : WorldSystem
+    {
+        int i = 0;
+        while (i < _systems.Count && _systems[i].Order <= system.Order) i++;
+        _systems.Insert(i, system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : WorldSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>
+    /// One frame, in this order: input; physics steps (ticks, simulation, trigger entries) for every whole fixed
+    /// step of accumulated scaled time; queued starts and frame ticks; routines; late ticks; scene loads; render
+    /// and GUI pass; destruction.
+    /// </summary>
+    public void Frame(float unscaledDelta)
+    {
+        Time.BeginFrame(unscaledDelta);
+
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnInput();
+
+        Lifecycle.FlushStarts();
+        while (Time.TryTakePhysicsStep())
+        {
+            Time.EnterPhysics();
+            Lifecycle.PhysicsTicks();
+            for (int i = 0; i < _systems.Count; i++) _systems[i].OnPhysicsStep(GameTime.FixedStep);
+            for (int i = 0; i < _systems.Count; i++) _systems[i].OnAfterPhysicsStep();
+            Time.LeavePhysics();
+            Lifecycle.FlushStarts();
+        }
+
+        Lifecycle.FlushStarts();
+        Lifecycle.Ticks();
+        Routines.ResumeDue();
+        Lifecycle.LateTicks();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnLateUpdate();
+
+        Scenes.Advance();
+
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnRender();
+        Lifecycle.GuiPass();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnAfterGui();
+
+        Lifecycle.ProcessDestroys();
+        Routines.Compact();
+    }
+
+    /// <summary>Frees what the systems hold; call once when the game ends.</summary>
+    public void Shutdown()
+    {
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnShutdown();
+    }
+
+    internal void ReportError(Component? source, Exception e)
+    {
+        Errors.Add(e);
+        Log.Info($"Error in {(source == null ? "engine" : $"{source.GetType().Name} on '{source.SceneObject}'")}: {e}");
+    }
+
+    internal void NotifySceneUnloaded(Scene s)
+    {
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnSceneUnloaded(s);
+    }
+
+    internal void NotifySceneLoaded(Scene s)
+    {
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnSceneLoaded(s);
+    }
+
+    /// <summary>Active objects of the loaded scenes with this tag, in hierarchy order.</summary>
+    public List<SceneObject> FindObjectsWithTag(string tag)
+    {
+        var all = new List<SceneObject>();
+        var result = new List<SceneObject>();
+        Scenes.ActiveScene.CollectObjects(all);
+        PersistentScene.CollectObjects(all);
+        foreach (var o in all)
+            if (o.Tag == tag && o.ActiveInHierarchy) result.Add(o);
+        return result;
+    }
+
+    /// <summary>Components of a type on objects of the loaded scenes (inactive ones too when asked).</summary>
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var r in Scenes.ActiveScene.Roots) r.GetComponentsInChildren(result, includeInactive);
+        foreach (var r in PersistentScene.Roots) r.GetComponentsInChildren(result, includeInactive);
+        return result;
+    }
+
+    /// <summary>Finds a loaded object by a path of names from a root ("Canvas/Pause/Resume").</summary>
+    public SceneObject? Find(string path)
+    {
+        int slash = path.IndexOf('/', StringComparison.Ordinal);
+        string root = slash < 0 ? path : path[..slash];
+        foreach (var scene in new[] { Scenes.ActiveScene, PersistentScene })
+            foreach (var r in scene.Roots)
+                if (r.Name == root)
+                {
+                    var found = slash < 0 ? r : r.FindPath(path[(slash + 1)..]);
+                    if (found != null) return found;
+                }
+        return null;
+    }
+}

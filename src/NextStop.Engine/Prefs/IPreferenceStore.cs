@@ -1,0 +1,44 @@
+namespace NextStop.Engine;
+
+/// <summary>Persistent typed values by case-sensitive string key.</summary>
+public interface IPreferenceStore
+{
+    int GetInt(string key, int defaultValue = 0);
+
+    float GetFloat(string key, float defaultValue = 1f);
+
+    void SetInt(string key, int value);
+
+    void SetFloat(string key, float value);
+
+    bool HasKey(string key);
+}
+
+/// <summary>A store that lives only as long as the process; what tests use.</summary>
+public class MemoryPreferenceStore : IPreferenceStore
+{
+    protected readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
+    protected readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+
+    public int GetInt(string key, int defaultValue = 0) => Ints.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 1f) => Floats.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public virtual void SetInt(string key, int value)
+    {
+        Floats.Remove(key);
+        Ints[key] = value;
+    }
+
+    public virtual void SetFloat(string key, float value)
+    {
+        Ints.Remove(key);
+        Floats[key] = value;
+    }
+
+    public bool HasKey(string key) => Ints.ContainsKey(key) || Floats.ContainsKey(key);
+
+    public IReadOnlyDictionary<string, int> IntValues => Ints;
+
+    public IReadOnlyDictionary<string, float> FloatValues => Floats;
+}
