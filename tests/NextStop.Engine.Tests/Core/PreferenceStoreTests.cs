@@ -1,0 +1,110 @@
+namespace NextStop.Engine.Tests.Core;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "nextstop-prefs-" + Guid.NewGuid().ToString("N"));
+
+    private string File_ => Path.Combine(_dir, "prefs.json");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void Values_round_trip_through_the_file_across_two_store_instances()
+    {
+        var log = Log.Memory();
+        var first = new FilePreferenceStore(File_, log);
+        first.SetInt("TotalLevelsUnlocked", 3);
+        first.SetInt("UnlockedPlayer10", 1);
+        first.SetFloat("Vol", 0.25f);
+
+        var second = new FilePreferenceStore(File_, log);
+        Assert.Equal(3, second.GetInt("TotalLevelsUnlocked"));
+        Assert.Equal(1, second.GetInt("UnlockedPlayer10"));
+        Assert.Equal(0.25f, second.GetFloat("Vol"));
+        Assert.Equal(0, second.GetInt("totallevelsunlocked"));
+        Assert.False(second.HasKey("totallevelsunlocked"));
+        Assert.Equal(1f, second.GetFloat("SFXVol"));
+        Assert.Equal(5, second.GetInt("Missing", 5));
+        Assert.Empty(log.Lines);
+
+        var json = File.ReadAllText(File_);
+        Assert.Contains("\"int\"", json, StringComparison.Ordinal);
+        Assert.Contains("\"float\"", json, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_write_killed_before_the_rename_leaves_the_old_file_and_its_temporary_is_never_read()
+    {
+        var log = Log.Memory();
+        var store = new FilePreferenceStore(File_, log);
+        store.SetInt("TotalCoinsEarned", 500);
+
+        // Simulate a kill after the temporary was written but before it replaced the store: the process
+        // dies, so the temporary stays behind with the newer, never-committed value.
+        string? left = null;
+        store.BeforeReplace = temp =>
+        {
+            left = temp + ".crashed";
+            File.Copy(temp, left);
+            throw new IOException("killed");
+        };
+        store.SetInt("TotalCoinsEarned", 2000);
+        File.Move(left!, left!.Replace(".crashed", "", StringComparison.Ordinal));
+        // A torn temporary too: half a JSON document.
+        File.WriteAllText(File_ + ".deadbeef.tmp", "{\"int\": {\"TotalCoi");
+
+        var reopened = new FilePreferenceStore(File_, log);
+        Assert.Equal(500, reopened.GetInt("TotalCoinsEarned"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Theory]
+    [InlineData("this is not json")]
+    [InlineData("{\"int\": {\"TotalCoinsEarned\": \"lots\"}}")]
+    [InlineData("{\"int\": {\"TotalCoinsEarned\": 99999999999}}")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("null")]
+    [InlineData("")]
+    public void A_damaged_file_is_kept_aside_logged_once_and_the_store_starts_empty(string content)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(File_, content);
+        var log = Log.Memory();
+
+        var store = new FilePreferenceStore(File_, log);
+
+        Assert.False(store.HasKey("TotalCoinsEarned"));
+        Assert.Single(log.Lines);
+        Assert.True(File.Exists(File_ + ".damaged"));
+        Assert.Equal(content, File.ReadAllText(File_ + ".damaged"));
+        store.SetInt("TotalCoinsEarned", 1);
+        Assert.Equal(1, new FilePreferenceStore(File_, log).GetInt("TotalCoinsEarned"));
+    }
+
+    [Fact]
+    public void A_second_damaged_file_does_not_overwrite_the_first_one_kept_aside()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(File_, "first");
+        _ = new FilePreferenceStore(File_, Log.Memory());
+        File.WriteAllText(File_, "second");
+        _ = new FilePreferenceStore(File_, Log.Memory());
+        Assert.Equal("first", File.ReadAllText(File_ + ".damaged"));
+        Assert.Equal("second", File.ReadAllText(File_ + ".damaged2"));
+    }
+
+    [Fact]
+    public void A_key_written_as_int_then_float_holds_only_the_float()
+    {
+        var store = new FilePreferenceStore(File_, Log.Memory());
+        store.SetInt("Vol", 1);
+        store.SetFloat("Vol", 0.5f);
+        var reopened = new FilePreferenceStore(File_, Log.Memory());
+        Assert.Equal(0.5f, reopened.GetFloat("Vol"));
+        Assert.Equal(7, reopened.GetInt("Vol", 7));
+    }
+}

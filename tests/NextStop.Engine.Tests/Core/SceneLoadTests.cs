@@ -1,0 +1,162 @@
+namespace NextStop.Engine.Tests.Core;
+
+public class SceneLoadTests
+{
+    /// <summary>A manager that registers itself as the live instance, like the game's scene singletons.</summary>
+    private sealed class Manager : Behaviour
+    {
+        public static Manager? Instance;
+        public int Counter;
+
+        protected internal override void OnCreate()
+        {
+            if (!Alive(Instance)) Instance = this;
+        }
+    }
+
+    private sealed class Recorder : Behaviour
+    {
+        public List<string> Journal = null!;
+        protected internal override void OnCreate() => Journal.Add($"create {SceneObject.Scene.Name}");
+        protected internal override void OnStart() => Journal.Add($"start {SceneObject.Scene.Name}");
+        protected internal override void OnDestroy() => Journal.Add($"destroy {SceneObject.Scene.Name}");
+    }
+
+    private static IEnumerable<float> Stepped(World w, string name, List<string> journal, int steps)
+    {
+        for (int i = 0; i < steps; i++)
+        {
+            new SceneObject(w, $"{name} part {i}").AddComponent(new Recorder { Journal = journal });
+            yield return (i + 1f) / steps;
+        }
+    }
+
+    [Fact]
+    public void An_asynchronous_load_rises_over_frames_and_the_new_scene_starts_after_the_old_is_gone()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        host.World.Scenes.Register(1, "Menu", w => Stepped(w, "Menu", journal, 1));
+        host.World.Scenes.Register(2, "Gameplay", w => Stepped(w, "Gameplay", journal, 5));
+        host.World.Scenes.LoadScene(1);
+        host.Step(2);
+        journal.Clear();
+
+        var op = host.World.Scenes.LoadSceneAsync("Gameplay");
+        var seen = new List<float>();
+        host.StepUntil(() => { seen.Add(op.Progress); return op.IsDone; }, 20, "the gameplay scene to load");
+        Assert.DoesNotContain("start Gameplay", journal);
+        host.Frame();
+
+        Assert.True(seen.Count(p => p > 0 && p < 1) >= 3, $"progress seen: {string.Join(", ", seen)}");
+        Assert.Equal(seen.OrderBy(p => p), seen);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("Gameplay", host.World.Scenes.ActiveSceneName);
+        Assert.Equal("destroy Menu", journal[0]);
+        Assert.Equal(5, journal.Count(l => l == "create Gameplay"));
+        Assert.True(journal.LastIndexOf("create Gameplay") < journal.IndexOf("start Gameplay"),
+            "every creation call of a scene runs before its first scene-start call");
+    }
+
+    [Fact]
+    public void The_active_scene_stays_until_the_async_load_is_done()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        host.World.Scenes.Register(0, "A", w => Stepped(w, "A", journal, 1));
+        host.World.Scenes.Register(1, "B", w => Stepped(w, "B", journal, 4));
+        host.World.Scenes.LoadScene("A");
+        host.Frame();
+        host.World.Scenes.LoadSceneAsync(1);
+        host.Step(2);
+        Assert.Equal("A", host.World.Scenes.ActiveSceneName);
+        Assert.DoesNotContain("create B", journal);
+    }
+
+    [Fact]
+    public void Survivors_keep_their_state_and_a_reloaded_scene_brings_a_new_manager()
+    {
+        using var host = new HeadlessHost();
+        SceneObject wallet = null!;
+        host.World.Scenes.Register(2, "Gameplay", w => Build(w));
+        host.World.Scenes.LoadScene("Gameplay");
+        host.Frame();
+
+        IEnumerable<float> Build(World w)
+        {
+            new SceneObject(w, "controller").AddComponent<Manager>();
+            if (wallet == null)
+            {
+                wallet = new SceneObject(w, "wallet");
+                wallet.AddComponent<Manager>().Counter = 7;
+                wallet.MarkSurvivesSceneLoad();
+            }
+            yield return 1f;
+        }
+
+        var first = Manager.Instance!;
+        Assert.Equal("controller", first.SceneObject.Name);
+        host.World.Scenes.LoadSceneAsync(host.World.Scenes.ActiveSceneName);
+        host.StepUntil(() => !first.IsAlive, 10, "the old controller to be destroyed");
+        host.Frame();
+
+        Assert.False(Component.Alive(first));
+        Assert.NotSame(first, Manager.Instance);
+        Assert.True(Component.Alive(Manager.Instance));
+        Assert.True(wallet.IsAlive);
+        Assert.Equal(7, wallet.GetComponent<Manager>()!.Counter);
+        Manager.Instance = null;
+    }
+
+    [Fact]
+    public void Loading_an_unknown_scene_is_refused_and_the_current_one_stays()
+    {
+        using var host = new HeadlessHost();
+        var op = host.World.Scenes.LoadSceneAsync("Nowhere");
+        host.Step(3);
+        Assert.True(op.Failed);
+        Assert.False(op.IsDone);
+        Assert.Equal("Empty", host.World.Scenes.ActiveSceneName);
+        Assert.True(host.Log.Contains("no scene 'Nowhere'"));
+    }
+
+    [Fact]
+    public void A_failing_scene_builder_leaves_the_old_scene_in_place()
+    {
+        using var host = new HeadlessHost { ThrowOnErrors = false };
+        host.World.Scenes.Register(0, "Broken", Broken);
+        var op = host.World.Scenes.LoadScene("Broken");
+        host.Frame();
+        Assert.True(op.Failed);
+        Assert.Equal("Empty", host.World.Scenes.ActiveSceneName);
+        Assert.Single(host.World.Errors);
+
+        static IEnumerable<float> Broken(World w)
+        {
+            _ = new SceneObject(w, "half");
+            yield return 0.5f;
+            throw new InvalidOperationException("bad content");
+        }
+    }
+
+    [Fact]
+    public void Routines_of_an_unloaded_scene_stop_with_it()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        host.World.Scenes.Register(0, "A", w => Stepped(w, "A", journal, 1));
+        host.World.Scenes.LoadScene("A");
+        host.Frame();
+        var owner = host.World.FindComponents<Recorder>()[0];
+        owner.StartRoutine(Forever());
+        Assert.Equal(1, host.World.ActiveRoutineCount);
+        host.World.Scenes.LoadScene("A");
+        host.Frame();
+        Assert.Equal(0, host.World.ActiveRoutineCount);
+
+        static IEnumerator<Wait> Forever()
+        {
+            while (true) yield return Wait.Frame;
+        }
+    }
+}
