@@ -1,0 +1,47 @@
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>
+/// The coin wallet: the only reader and writer of the balance, and the price tables. Lives for the whole run.
+/// </summary>
+public sealed class StoreScriptHandler : Behaviour
+{
+    /// <summary>Coins paid for completing each level index.</summary>
+    public int[] rewardPerLevels = Array.Empty<int>();
+
+    /// <summary>Price in coins of each bus index.</summary>
+    public int[] costOfProduct = Array.Empty<int>();
+
+    public static StoreScriptHandler? storeScript;
+
+    protected override void OnCreate()
+    {
+        if (Alive(storeScript) && storeScript != this)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        storeScript = this;
+        SceneObject.MarkSurvivesSceneLoad();
+    }
+
+    /// <summary>Pays the first-run grant once per installation; the grant replaces the balance.</summary>
+    public void firstTimeComing(int temp)
+    {
+        if (World.Prefs.GetInt(PrefKeys.FirstTimeComing, 0) != 0) return;
+        World.Prefs.SetInt(PrefKeys.FirstTimeComing, 1);
+        setTotalEarnedCoins(temp);
+    }
+
+    public void setTotalEarnedCoins(int temp) => World.Prefs.SetInt(PrefKeys.TotalCoinsEarned, temp);
+
+    public int getTotalEarnedCoins() => World.Prefs.GetInt(PrefKeys.TotalCoinsEarned, 0);
+
+    public int getRewardOfLevel(int temp) => rewardPerLevels[temp];
+
+    /// <summary>Whether the bus is affordable; takes no coins.</summary>
+    public bool buyCurrentProduct(int temp) => getTotalEarnedCoins() >= costOfProduct[temp];
+
+    public int returnCostOfProduct(int temp) => costOfProduct[temp];
+}

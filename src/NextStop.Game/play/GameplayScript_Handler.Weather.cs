@@ -1,0 +1,125 @@
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>The eight weather presets: levels p and p + 8 share preset p.</summary>
+public sealed partial class GameplayScript_Handler
+{
+    public static readonly Color AmbientGrey = new(0.5f, 0.5f, 0.5f, 1f);
+    public static readonly Color AmbientWhite = new(1f, 1f, 1f, 1f);
+
+    /// <summary>The preset a level index selects, or -1 outside 0..15.</summary>
+    public static int PresetOf(int level)
+    {
+        for (int p = 0; p < 8; p++)
+            if ((level | 8) == 8 + p) return p;
+        return -1;
+    }
+
+    private void ApplyWeather()
+    {
+        switch (PresetOf(selectedLevel))
+        {
+            case 0:
+                SetSky(0); SetAmbient(AmbientGrey);
+                Effect("DustStorm", false); Effect("Rain", false);
+                StartRoutine(changeclimate());
+                break;
+            case 1:
+                SetSky(1); SetAmbient(AmbientWhite);
+                Effect("DustStorm", true);
+                StartRoutine(changeclimate1());
+                break;
+            case 2:
+                SetSky(2); SetAmbient(AmbientGrey);
+                Effect("Rain", true);
+                StartRoutine(changeclimate2());
+                break;
+            case 3:
+                SetSky(3); SetAmbient(AmbientWhite);
+                Effect("Rain", true); Effect("DustStorm", true);
+                StartRoutine(changeclimate3());
+                break;
+            case 4:
+                SetSky(4); SetAmbient(AmbientGrey);
+                StartRoutine(changeclimate4());
+                break;
+            case 5:
+                SetSky(5); SetAmbient(AmbientWhite);
+                StartRoutine(changeclimate5());
+                break;
+            case 6:
+                SetSky(6); SetAmbient(AmbientGrey);
+                StartRoutine(changeclimate6());
+                break;
+            case 7:
+                SetSky(7); SetAmbient(AmbientWhite);
+                StartRoutine(changeclimate7());
+                break;
+        }
+    }
+
+    private void SetSky(int entry) => World.RenderSettings.Sky = sky[entry];
+
+    private void SetAmbient(Color c) => World.RenderSettings.AmbientColor = c;
+
+    /// <summary>Shows or hides a weather child of the selected bus, read anew each time.</summary>
+    private static void Effect(string name, bool show)
+    {
+        var controller = gsh!;
+        int index = PrefKeys.ReadIndex(controller.World, PrefKeys.CurrentSelectedPlayer, controller.bus.Length);
+        controller.bus[index].FindChild(name)!.SetActive(show);
+    }
+
+    private IEnumerator<Wait> changeclimate()
+    {
+        yield return Wait.ForSeconds(20); SetSky(7);
+        yield return Wait.ForSeconds(10); SetAmbient(AmbientWhite);
+        yield return Wait.ForSeconds(5); Effect("Rain", true);
+        yield return Wait.ForSeconds(20); Effect("Rain", false);
+        yield return Wait.ForSeconds(20); Effect("DustStorm", true);
+        yield return Wait.ForSeconds(20); Effect("DustStorm", false); SetSky(3); SetAmbient(AmbientGrey);
+    }
+
+    private IEnumerator<Wait> changeclimate1()
+    {
+        yield return Wait.ForSeconds(10); SetSky(6); SetAmbient(AmbientGrey); Effect("Rain", true);
+        yield return Wait.ForSeconds(10); Effect("DustStorm", false);
+        yield return Wait.ForSeconds(5); Effect("Rain", false);
+    }
+
+    private IEnumerator<Wait> changeclimate2()
+    {
+        yield return Wait.ForSeconds(10); SetSky(5); SetAmbient(AmbientWhite);
+        yield return Wait.ForSeconds(10); Effect("Rain", false);
+    }
+
+    private IEnumerator<Wait> changeclimate3()
+    {
+        yield return Wait.ForSeconds(10); SetSky(4); SetAmbient(AmbientGrey); Effect("Rain", false); Effect("DustStorm", false);
+    }
+
+    private IEnumerator<Wait> changeclimate4()
+    {
+        yield return Wait.ForSeconds(10); SetSky(3); SetAmbient(AmbientWhite); Effect("Rain", true); Effect("DustStorm", true);
+        yield return Wait.ForSeconds(10); Effect("Rain", false); Effect("DustStorm", false);
+    }
+
+    private IEnumerator<Wait> changeclimate5()
+    {
+        yield return Wait.ForSeconds(10); SetSky(2); SetAmbient(AmbientGrey); Effect("Rain", true);
+        yield return Wait.ForSeconds(10); Effect("DustStorm", false);
+    }
+
+    private IEnumerator<Wait> changeclimate6()
+    {
+        yield return Wait.ForSeconds(10); SetSky(1); SetAmbient(AmbientWhite); Effect("Rain", true); Effect("DustStorm", true);
+        yield return Wait.ForSeconds(10); Effect("Rain", false);
+    }
+
+    private IEnumerator<Wait> changeclimate7()
+    {
+        yield return Wait.ForSeconds(10); SetSky(0); SetAmbient(AmbientGrey); Effect("DustStorm", true);
+        yield return Wait.ForSeconds(10); Effect("DustStorm", false);
+    }
+}

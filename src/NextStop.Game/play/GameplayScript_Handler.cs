@@ -1,0 +1,311 @@
+using System.Globalization;
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>
+/// Runs one level of the gameplay scene: activates the chosen level, the loading screen, the cut scene and
+/// objective, the HUD, pause, the level's end and the ways out. Other scripts reach it through <see cref="gsh"/>.
+/// </summary>
+public sealed partial class GameplayScript_Handler : Behaviour
+{
+    public SceneObject objDialoug = null!;
+    public TextElement objText = null!;
+    public SceneObject[] gpButtons = Array.Empty<SceneObject>();
+    public SceneObject loadingScreen = null!;
+    public float loadingScreenDisplayTime = 3f;
+    public FillImage? LoadingImage;
+    public bool Isloading = true;
+    public TextElement loading_Text = null!;
+    public SceneObject pauseScreen = null!;
+    public SceneObject failedScreen = null!;
+    public SceneObject completeScreen = null!;
+    public SceneObject[] Levels = Array.Empty<SceneObject>();
+    private bool primaryObjectives;
+    public int selectedLevel;
+    public int unlockedLevel;
+    public SceneObject skipCutScene = null!;
+    public TextElement timerText = null!;
+    private SceneObject? spawnedLevel;
+    private LevelModel_Handler? currentLevelModel;
+    private int totalCoins;
+    public SceneObject rewardedAd = null!;
+    public FillImage spinnerImage = null!;
+    public float timeToBeAlotedAfterRewardedVideo = 30f;
+    public SceneObject[] bus = Array.Empty<SceneObject>();
+    public SkyMaterial[] sky = Array.Empty<SkyMaterial>();
+    public SceneObject adsloadingpanel = null!;
+
+    /// <summary>The coin text of the complete dialog; the scene shows the reward and balance there.</summary>
+    public TextElement? totalCoinsEarned;
+
+    /// <summary>The complete dialog's reward line.</summary>
+    public TextElement? rewardText;
+
+    /// <summary>The controller of the loaded gameplay scene.</summary>
+    public static GameplayScript_Handler? gsh;
+
+    // A level ends once: the first end report is acted on and later ones are ignored.
+    private bool levelEnded;
+
+    /// <summary>True once the level was reported complete or failed.</summary>
+    public bool LevelEnded => levelEnded;
+
+    /// <summary>The balance read back after the last reward was paid.</summary>
+    public int TotalCoins => totalCoins;
+
+    public LevelModel_Handler? CurrentLevelModel => currentLevelModel;
+
+    protected override void OnCreate()
+    {
+        World.Time.TimeScale = 1f;
+        if (!Alive(gsh)) gsh = this;
+        hideButtons();
+    }
+
+    protected override void OnStart()
+    {
+        selectedLevel = PrefKeys.ReadIndex(World, PrefKeys.SelectedLevel, Levels.Length);
+        unlockedLevel = World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked, 0);
+        SoundManager_playGameplaySounds(0.65f);
+        if (World.Prefs.GetInt(PrefKeys.ComingFromGP, 0) == 0) World.Prefs.SetInt(PrefKeys.ComingFromGP, 1);
+        spawnLevel(selectedLevel);
+        StartRoutine(loadingScreenHandler());
+        ApplyWeather();
+    }
+
+    private void spawnLevel(int temp)
+    {
+        spawnedLevel = Levels[temp];
+        spawnedLevel.SetActive(true);
+        currentLevelModel = spawnedLevel.GetComponent<LevelModel_Handler>();
+    }
+
+    private IEnumerator<Wait> loadingScreenHandler()
+    {
+        loadingScreen.SetActive(true);
+        yield return Wait.ForSeconds(loadingScreenDisplayTime);
+        loadingScreen.SetActive(false);
+        if (!currentLevelModel!.containsCutScene)
+        {
+            ObjectiveDialoug();
+            yield break;
+        }
+        hideButtons();
+        StartRoutine(currentLevelModel.cutSceneCalled());
+        yield return Wait.ForSeconds(currentLevelModel.cutSceneDuration * 0.5f);
+        skipCutScene.SetActive(true);
+    }
+
+    protected override void OnPhysicsTick()
+    {
+        if (!Isloading || LoadingImage == null) return;
+        LoadingImage.FillAmount += 0.003f;
+        if (LoadingImage.FillAmount == 1f) Isloading = false;
+    }
+
+    protected override void OnLateTick()
+    {
+        if (GameInput.PausePressed(World)) pauseGameDialoug();
+    }
+
+    /// <summary>Shows the objective dialog, once per scene load.</summary>
+    public void ObjectiveDialoug()
+    {
+        if (primaryObjectives) return;
+        primaryObjectives = true;
+        objDialoug.SetActive(true);
+        objText.Text = currentLevelModel!.primaryObjective;
+    }
+
+    public void hideButtons()
+    {
+        for (int i = 0; i < gpButtons.Length; i++) gpButtons[i].SetActive(false);
+    }
+
+    public void showButtons()
+    {
+        for (int i = 0; i < gpButtons.Length; i++) gpButtons[i].SetActive(true);
+    }
+
+    /// <summary>Activating the timer's object starts the countdown.</summary>
+    public void displayTimerScript() => currentLevelModel!.timerScript.SceneObject.SetActive(true);
+
+    public LevelModel_Handler? returnLevelModelHandler() => currentLevelModel;
+
+    public void playhorn() => SoundManager_playHornSound();
+
+    public void playButtonSound() => SoundManager_playButtonClickSound();
+
+    public void skipButtonPressed()
+    {
+        SoundManager_playButtonClickSound();
+        currentLevelModel!.skipCutScene = true;
+    }
+
+    // ---- pause, level end and navigation ----
+
+    public void pauseGameDialoug()
+    {
+        SoundManager_playButtonClickSound();
+        StartRoutine(levelpauseads());
+    }
+
+    public void resumeGameplay()
+    {
+        SoundManager_playButtonClickSound();
+        pauseScreen.SetActive(false);
+        World.Time.TimeScale = 1f;
+    }
+
+    public void restartGame()
+    {
+        SoundManager_playButtonClickSound();
+        loadingScreen.SetActive(true);
+        World.Time.TimeScale = 1f;
+        StartRoutine(levelrestartads());
+    }
+
+    public void home()
+    {
+        SoundManager_playButtonClickSound();
+        loadingScreen.SetActive(true);
+        World.Time.TimeScale = 1f;
+        World.Scenes.LoadSceneAsync(GameScenes.MainMenu);
+    }
+
+    public void next()
+    {
+        SoundManager_playButtonClickSound();
+        World.Time.TimeScale = 1f;
+        int s = World.Prefs.GetInt(PrefKeys.SelectedLevel, 0);
+        if (s >= Levels.Length - 1)
+        {
+            home();
+            return;
+        }
+        World.Prefs.SetInt(PrefKeys.SelectedLevel, s + 1);
+        World.Scenes.LoadScene(World.Scenes.ActiveSceneName);
+    }
+
+    /// <summary>The final stop, a fail zone or the countdown reports the level's end here.</summary>
+    public void levelFail_CompleteStatusEvent(bool temp)
+    {
+        if (levelEnded)
+        {
+            World.Log.Once("level-end-ignored", $"Level {selectedLevel}: a further end report ({(temp ? "complete" : "fail")}) ignored.");
+            return;
+        }
+        levelEnded = true;
+        var timer = currentLevelModel?.timerScript;
+        if (timer != null)
+        {
+            timer.stopTimer = true;
+            timer.stopSpinner = true;
+        }
+        StartRoutine(levelFail_CompleteStatus(temp));
+    }
+
+    private IEnumerator<Wait> levelFail_CompleteStatus(bool temp)
+    {
+        hideButtons();
+        yield return Wait.ForSeconds(2f);
+        StartRoutine(temp ? levelcompleteads() : levelfailads());
+    }
+
+    private IEnumerator<Wait> levelpauseads() => AdSequence(AdCall.LevelComplete, () =>
+    {
+        pauseScreen.SetActive(true);
+        World.Time.TimeScale = 0.01f;
+    });
+
+    private IEnumerator<Wait> levelrestartads() => AdSequence(AdCall.LevelComplete, () => StartRoutine(LoadScene()));
+
+    private IEnumerator<Wait> levelcompleteads() => AdSequence(AdCall.LevelComplete, levelCompleteDialoug);
+
+    private IEnumerator<Wait> levelfailads() => AdSequence(AdCall.LevelFail, levelFailedDialoug);
+
+    private enum AdCall
+    {
+        LevelComplete,
+        LevelFail,
+    }
+
+    private IEnumerator<Wait> AdSequence(AdCall call, Action finish)
+    {
+        World.Time.TimeScale = 1f;
+        adsloadingpanel.SetActive(true);
+        yield return Wait.ForSeconds(0.3f);
+        if (call == AdCall.LevelComplete) Ads_LevelComplete();
+        else Ads_LevelFail();
+        yield return Wait.ForSeconds(0.7f);
+        adsloadingpanel.SetActive(false);
+        finish();
+    }
+
+    private void levelCompleteDialoug()
+    {
+        completeScreen.SetActive(true);
+        int s = World.Prefs.GetInt(PrefKeys.SelectedLevel, 0);
+        int u = World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked, 0);
+        int reward = 0;
+        if (s == u && u < Levels.Length - 1)
+        {
+            World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, u + 1);
+            unlockedLevel = World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked, 0);
+            var wallet = StoreScriptHandler.storeScript;
+            if (Alive(wallet))
+            {
+                reward = wallet!.getRewardOfLevel(selectedLevel);
+                wallet.setTotalEarnedCoins(reward + wallet.getTotalEarnedCoins());
+                totalCoins = wallet.getTotalEarnedCoins();
+            }
+        }
+        ShowCompleteFigures(reward);
+    }
+
+    private void ShowCompleteFigures(int reward)
+    {
+        var wallet = StoreScriptHandler.storeScript;
+        if (rewardText != null)
+            rewardText.Text = reward > 0 ? $"+{reward.ToString(CultureInfo.InvariantCulture)} coins" : "Replay: no new reward";
+        if (totalCoinsEarned != null && Alive(wallet))
+            totalCoinsEarned.Text = wallet!.getTotalEarnedCoins().ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void levelFailedDialoug() => failedScreen.SetActive(true);
+
+    private IEnumerator<Wait> LoadScene()
+    {
+        loadingScreen.SetActive(true);
+        var load = World.Scenes.LoadSceneAsync(World.Scenes.ActiveSceneName);
+        while (!load.IsDone)
+        {
+            loading_Text.Text = ((int)(load.Progress * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+            if (LoadingImage != null) LoadingImage.FillAmount = load.Progress;
+            yield return Wait.Frame;
+        }
+    }
+
+    // ---- countdown reward handlers ----
+
+    private void HandleonRewardedVideoViewedSuccessfull() => AddRewardedTime();
+
+    private void HandleRewardBasedVideoRewarded() => AddRewardedTime();
+
+    /// <summary>What a watched rewarded video grants: more time on the countdown.</summary>
+    public void GrantRewardedTime() => HandleonRewardedVideoViewedSuccessfull();
+
+    private void AddRewardedTime()
+    {
+        // A level that already ended stays ended; more time would restart a finished countdown.
+        if (levelEnded) return;
+        var timer = currentLevelModel!.timerScript;
+        timer.time += timeToBeAlotedAfterRewardedVideo;
+        timer.stopTimer = false;
+        timer.stopSpinner = false;
+        StartRoutine(timer.StartCoundownTimer());
+        rewardedAd.SetActive(false);
+        spinnerImage.FillAmount = 0f;
+    }
+}

@@ -1,0 +1,49 @@
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>What a passenger stop and the final stop share: the held bus and its door clips.</summary>
+internal static class StopSequence
+{
+    public const string PlayerTag = "Player";
+    public const float HoldSeconds = 8f;
+
+    public static int BusIndex(World world) =>
+        PrefKeys.ReadIndex(world, PrefKeys.CurrentSelectedPlayer, GameplayScript_Handler.gsh!.bus.Length);
+
+    public static SceneObject Bus(World world) => GameplayScript_Handler.gsh!.bus[BusIndex(world)];
+
+    /// <summary>Bus 0 plays "_0" clips, bus 1 "_2" and bus 2 "_8"; later buses have no door clip.</summary>
+    public static void PlayDoor(int busIndex, bool open, AnimationPlayer? door0, AnimationPlayer? door1, AnimationPlayer? door2)
+    {
+        string verb = open ? "DoorOpen_" : "DoorClose_";
+        if (busIndex == 0) door0?.Play(verb + "0");
+        if (busIndex == 1) door1?.Play(verb + "2");
+        if (busIndex == 2) door2?.Play(verb + "8");
+    }
+
+    /// <summary>Turns the bus to the stop's heading and takes it out of the player's hands.</summary>
+    public static void Hold(SceneObject bus, Transform stop)
+    {
+        bus.Transform.Rotation = stop.Rotation;
+        var car = bus.GetComponent<CarController>();
+        var body = bus.GetComponent<Rigidbody>();
+        if (car != null) car.ControlEnabled = false;
+        if (body != null) body.IsKinematic = true;
+        if (car != null) car.FuelEnabled = false;
+    }
+
+    public static void Release(SceneObject bus)
+    {
+        var car = bus.GetComponent<CarController>();
+        var body = bus.GetComponent<Rigidbody>();
+        if (car != null) car.ControlEnabled = true;
+        if (body != null) body.IsKinematic = false;
+        if (car != null) car.FuelEnabled = true;
+    }
+
+    public static void SetAt(SceneObject[] list, int index, bool active)
+    {
+        if (index < list.Length) list[index].SetActive(active);
+    }
+}
