@@ -54,8 +54,9 @@ internal sealed class Lifecycle
     /// <summary>Runs creation and activation for a freshly loaded scene's objects.</summary>
     public void Install(Scene scene)
     {
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+        // A snapshot: creation calls may move objects out (survivors) or add new roots.
+        var roots = scene.Roots.ToArray();
+        for (int i = 0; i < roots.Length; i++) Walk(roots[i]);
     }
 
     private void Walk(SceneObject o)

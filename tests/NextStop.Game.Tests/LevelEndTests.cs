@@ -1,0 +1,123 @@
+using NextStop.Engine;
+
+namespace NextStop.Game.Tests;
+
+public class LevelEndTests
+{
+    private static LevelFixture Playing(int level, int unlocked, bool wallet = true, int coins = 0)
+    {
+        var f = new LevelFixture(level: level, unlocked: unlocked, wallet: wallet,
+            prefs: p => p.SetInt(PrefKeys.TotalCoinsEarned, coins));
+        f.Load();
+        f.StepUntil(() => f.Gsh.objDialoug.ActiveSelf, 4, "the objective dialog");
+        f.PressOk();
+        return f;
+    }
+
+    [Theory]
+    // level, unlocked, unlocked after, coins after (reward of level i is 100 + 50 i, balance 40)
+    [InlineData(3, 3, 4, 290)]
+    [InlineData(0, 0, 1, 140)]
+    [InlineData(2, 5, 5, 40)]
+    [InlineData(15, 15, 15, 40)]
+    public void Completing_the_highest_unlocked_level_unlocks_the_next_and_pays_once(int level, int unlocked, int after, int coins)
+    {
+        using var f = Playing(level, unlocked, coins: 40);
+        f.Gsh.levelFail_CompleteStatusEvent(true);
+        f.Gsh.levelFail_CompleteStatusEvent(true);
+        f.StepUntil(() => f.Gsh.completeScreen.ActiveSelf, 4, "the complete dialog");
+        f.Host.StepSeconds(4);
+
+        Assert.Equal(after, f.World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked));
+        Assert.Equal(coins, f.World.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+        Assert.Equal(after, f.Gsh.unlockedLevel);
+        Assert.False(f.Gsh.failedScreen.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_wallet_the_level_unlocks_and_no_coins_move()
+    {
+        using var f = Playing(1, 1, wallet: false, coins: 40);
+        f.Gsh.levelFail_CompleteStatusEvent(true);
+        f.StepUntil(() => f.Gsh.completeScreen.ActiveSelf, 4, "the complete dialog");
+        Assert.Equal(2, f.World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked));
+        Assert.Equal(40, f.World.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+    }
+
+    [Fact]
+    public void A_level_ends_once_a_fail_after_completion_is_ignored_and_the_countdown_stops()
+    {
+        using var f = Playing(0, 0);
+        f.Gsh.levelFail_CompleteStatusEvent(true);
+        f.Host.StepSeconds(0.5);
+        f.Gsh.levelFail_CompleteStatusEvent(false);
+        float t = f.Timer(0).time;
+        f.Host.StepSeconds(5);
+        Assert.True(f.Gsh.completeScreen.ActiveSelf);
+        Assert.False(f.Gsh.failedScreen.ActiveSelf);
+        Assert.Equal(t, f.Timer(0).time);
+    }
+
+    [Fact]
+    public void Pause_runs_a_second_at_full_speed_then_the_dialog_at_a_hundredth_and_resume_restores_it()
+    {
+        using var f = Playing(0, 0);
+        f.Gsh.pauseGameDialoug();
+        Assert.True(f.Gsh.adsloadingpanel.ActiveSelf);
+        double begun = f.World.Time.UnscaledClock;
+        f.StepUntil(() => f.Gsh.pauseScreen.ActiveSelf, 2, "the pause dialog");
+        Assert.InRange(f.World.Time.UnscaledClock - begun, 1.0 - 1e-6, 1.0 + 2.0 / 60);
+        Assert.Equal(0.01f, f.World.Time.TimeScale);
+        Assert.False(f.Gsh.adsloadingpanel.ActiveSelf);
+
+        // Pausing again from the dialog runs the sequence at full speed once more.
+        f.Gsh.pauseGameDialoug();
+        Assert.Equal(1f, f.World.Time.TimeScale);
+        f.StepUntil(() => f.World.Time.TimeScale == 0.01f, 2, "the second pause");
+
+        f.Gsh.resumeGameplay();
+        Assert.False(f.Gsh.pauseScreen.ActiveSelf);
+        Assert.Equal(1f, f.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Restart_reloads_with_whole_percentages_and_a_new_controller()
+    {
+        using var f = Playing(5, 5);
+        var old = f.Gsh;
+        var shown = new List<string>();
+        f.Gsh.restartGame();
+        f.StepUntil(() =>
+        {
+            if (Component.Alive(old)) shown.Add(old.loading_Text.Text);
+            return !Component.Alive(old);
+        }, 3, "the reload");
+        f.Host.Step(2);
+
+        Assert.NotSame(old, GameplayScript_Handler.gsh);
+        Assert.True(Component.Alive(GameplayScript_Handler.gsh));
+        Assert.Equal(2, f.Builds);
+        Assert.All(shown.Where(s => s.Length > 0), s => Assert.Matches(@"^\d{1,2}%$", s));
+        Assert.Equal(5, f.Gsh.selectedLevel);
+        Assert.Equal(1f, f.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Next_plays_the_following_level_and_from_the_last_level_goes_home()
+    {
+        using (var f = Playing(6, 9))
+        {
+            f.Gsh.next();
+            f.Host.Step(2);
+            Assert.Equal(7, f.World.Prefs.GetInt(PrefKeys.SelectedLevel));
+            Assert.Equal(7, f.Gsh.selectedLevel);
+            Assert.Equal("Gameplay", f.World.Scenes.ActiveSceneName);
+        }
+        using (var f = Playing(15, 15))
+        {
+            f.Gsh.next();
+            f.StepUntil(() => f.World.Scenes.ActiveSceneName == "MainMenu", 2, "the main menu");
+            Assert.Equal(15, f.World.Prefs.GetInt(PrefKeys.SelectedLevel));
+        }
+    }
+}
