@@ -264,15 +264,20 @@ public sealed class CarController : Component
             float vL = Vector3.Dot(pv, fG), vS = Vector3.Dot(pv, sG);
             float gL = Vector3.Dot(gravity, fG), gS = Vector3.Dot(gravity, sG);
 
+            // The spring pushes along the body's up, which a pitched body tilts along the ground: the tyre
+            // must take that share out too, or a parked bus creeps downhill.
+            var jSusp = up * (fs * dt);
+            float suspL = Vector3.Dot(jSusp, fG), suspS = Vector3.Dot(jSusp, sG);
+
             // Sideways: cancel this step's slip, gravity included, within grip.
-            float jLat = -(vS + gS * dt) * share;
+            float jLat = -((vS + gS * dt) * share + suspS);
 
             // Lengthwise: drive, then brakes and rolling resistance take out what they can, never reversing.
             float jDrive = wh.IsDriven && drivenGrounded > 0 ? driveForce / drivenGrounded * dt : 0f;
             float budget = s.RollingResistance * fs + brake * s.BrakeForce / WheelCount;
             if (inp.Handbrake && !wh.IsFront) budget += s.HandbrakeForce * 0.5f;
             if (hold) budget += s.BrakeForce / WheelCount;
-            float jStop = -((vL + gL * dt) * share + jDrive);
+            float jStop = -((vL + gL * dt) * share + jDrive + suspL);
             float jRes = Math.Clamp(jStop, -budget * dt, budget * dt);
             float jLong = jDrive + jRes;
 
@@ -290,7 +295,7 @@ public sealed class CarController : Component
                 }
             }
 
-            rb.ApplyImpulse(up * (fs * dt), contact);
+            rb.ApplyImpulse(jSusp, contact);
             float lift = Vector3.Dot(com - contact, up) * (1f - s.RollInfluence);
             rb.ApplyImpulse(fG * jLong + sG * jLat, contact + up * lift);
 

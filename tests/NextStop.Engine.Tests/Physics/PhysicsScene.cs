@@ -45,7 +45,7 @@ internal sealed class PhysicsScene : IDisposable
         var o = new SceneObject(World, "Ground");
         o.Transform.Rotation = SlopeRotation(slopePercent);
         var c = o.AddComponent<BoxCollider>();
-        c.Size = new Vector3(600f, 1f, 2000f);
+        c.Size = new Vector3(600f, 1f, 6000f);
         c.Center = new Vector3(0f, -0.5f, 0f);
         return o;
     }
