@@ -2,10 +2,18 @@ namespace NextStop.Engine;
 
 /// <summary>
 /// Base of every collider. The physics world gives it a body; a trigger reports entries instead of pushing.
+/// A collider under a <see cref="Rigidbody"/> (on its object or a parent) is part of that body; any other
+/// collider is a static body that follows its transform.
 /// </summary>
 public abstract class Collider : Component
 {
     private bool _isTrigger;
+
+    // Book-keeping of the physics world; only it touches these.
+    internal PhysicsBody? Body;
+    internal object? Shape;
+    internal bool PhysicsPending;
+    internal bool InTriggerList;
 
     public bool IsTrigger
     {
@@ -13,6 +21,16 @@ public abstract class Collider : Component
         set { if (_isTrigger != value) { _isTrigger = value; OnShapeChanged(); } }
     }
 
+    /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
+
     /// <summary>Called when a property that the physics world mirrors changes.</summary>
-    protected virtual void OnShapeChanged() { }
+    protected virtual void OnShapeChanged()
+    {
+        if (SceneObject != null && State != LifeState.Uncreated) World.Physics.MarkPending(this);
+    }
+
+    protected internal override void OnActivate() => World.Physics.MarkPending(this);
+
+    protected internal override void OnDeactivate() => World.Physics.MarkPending(this);
 }
