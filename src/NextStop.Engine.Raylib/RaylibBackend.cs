@@ -2,6 +2,28 @@ using Raylib_cs;
 
 namespace NextStop.Engine.Raylib;
 
+/// <summary>How the window opens.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = WindowSettings.DefaultWidth;
+    public int Height { get; set; } = WindowSettings.DefaultHeight;
+    public string Title { get; set; } = "Next Stop";
+
+    /// <summary>An invisible window (tests); it draws into a texture so that screenshots still work.</summary>
+    public bool Hidden { get; set; }
+
+    /// <summary>Borderless full screen from the start.</summary>
+    public bool Fullscreen { get; set; }
+
+    public bool VSync { get; set; } = true;
+
+    /// <summary>4× multisampling; fixed once the window exists (the quality level picks it).</summary>
+    public bool Msaa { get; set; }
+
+    /// <summary>Draw into an off-screen texture shown each frame (always so for hidden windows).</summary>
+    public bool RenderToTexture { get; set; }
+}
+
 /// <summary>
 /// The desktop backend: a raylib window. It attaches its systems (input devices, renderer, UI drawing, audio)
 /// to a world; the frame system opens and closes each frame's drawing around them.
@@ -9,6 +31,11 @@ namespace NextStop.Engine.Raylib;
 public sealed class RaylibBackend : IPlatformBackend, IDisposable
 {
     private bool _open;
+    private string? _screenshotPath;
+    private RenderTexture2D _target;
+    private bool _useTarget;
+    private int _windowedWidth = WindowSettings.DefaultWidth;
+    private int _windowedHeight = WindowSettings.DefaultHeight;
 
     public string Name => "raylib";
 
@@ -18,20 +45,60 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     public int ScreenHeight => _open ? Raylib_cs.Raylib.GetScreenHeight() : 0;
 
+    /// <summary>Size of what is drawn into this frame (the off-screen texture or the window).</summary>
+    public int RenderWidth => _useTarget && _target.Id != 0 ? _target.Texture.Width : Raylib_cs.Raylib.GetRenderWidth();
+
+    public int RenderHeight => _useTarget && _target.Id != 0 ? _target.Texture.Height : Raylib_cs.Raylib.GetRenderHeight();
+
+    public RaylibRenderer? Renderer { get; private set; }
+
+    /// <summary>The window's close button (or the platform's close request) was used.</summary>
+    public bool CloseRequested => _open && Raylib_cs.Raylib.WindowShouldClose();
+
+    public bool IsFullscreen => _open && Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Where the last screenshot went, once written.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    internal Log? Log { get; private set; }
+
     /// <summary>Opens the window; false (with the reason) when no display can be had.</summary>
-    public bool Open(int width, int height, string title, bool hidden, out string? error)
+    public bool Open(int width, int height, string title, bool hidden, out string? error) =>
+        Open(new WindowOptions { Width = width, Height = height, Title = title, Hidden = hidden }, out error);
+
+    public bool Open(WindowOptions options, out string? error)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        if (_open)
+        {
+            error = null;
+            return true;
+        }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run, or use --headless).";
+            return false;
+        }
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.InitWindow(width, height, title);
+        Raylib_cs.Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             error = "No display could be opened (is DISPLAY set? try xvfb-run, or --headless).";
             return false;
         }
         _open = true;
+        // The host holds the frame rate; raylib must not wait on its own.
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        _windowedWidth = Raylib_cs.Raylib.GetScreenWidth();
+        _windowedHeight = Raylib_cs.Raylib.GetScreenHeight();
+        _useTarget = options.Hidden || options.RenderToTexture;
+        if (options.Fullscreen) ToggleFullscreen();
         error = null;
         return true;
     }
@@ -39,13 +106,104 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>Adds the backend's systems to the world.</summary>
     public void Attach(World world)
     {
-        world.AddSystem(new FrameSystem(world));
-        world.AddSystem(new PresentSystem(world));
+        Log = world.Log;
+        world.AddSystem(new FrameSystem(world, this));
+        world.AddSystem(new PresentSystem(world, this));
+        Renderer = world.AddSystem(new RaylibRenderer(world, this));
+    }
+
+    /// <summary>Saves the frame being drawn as a PNG when it is presented.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+
+    /// <summary>Borderless full screen on the current monitor, or back to the remembered window.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!_open) return;
+        Raylib_cs.Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The window as it should be remembered: its windowed size and whether it is full screen.</summary>
+    public void StoreInto(WindowSettings settings)
+    {
+        settings.Width = _windowedWidth;
+        settings.Height = _windowedHeight;
+        settings.Fullscreen = IsFullscreen;
+    }
+
+    internal void BeginFrame()
+    {
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) ||
+            ((Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt))
+             && (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            ToggleFullscreen();
+        if (!IsFullscreen)
+        {
+            _windowedWidth = Raylib_cs.Raylib.GetScreenWidth();
+            _windowedHeight = Raylib_cs.Raylib.GetScreenHeight();
+        }
+
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (!_useTarget) return;
+        int w = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth()), h = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
+        if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            if (_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_target);
+            _target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        }
+        Raylib_cs.Raylib.BeginTextureMode(_target);
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+    }
+
+    internal void EndFrame()
+    {
+        if (_useTarget && _target.Id != 0)
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+            if (_screenshotPath != null) SaveScreenshot(Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture), flip: true);
+            var tex = _target.Texture;
+            // Render textures are stored bottom-up: draw with a negative height to show them upright.
+            Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+                new Rectangle(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()),
+                System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        else if (_screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(Raylib_cs.Raylib.LoadImageFromScreen(), flip: false);
+        }
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    private void SaveScreenshot(Image image, bool flip)
+    {
+        string path = _screenshotPath!;
+        _screenshotPath = null;
+        if (flip) Raylib_cs.Raylib.ImageFlipVertical(ref image);
+        // Blended surfaces leave alpha below 1 in the frame; a screenshot is opaque.
+        Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib_cs.Raylib.ExportImage(image, path)) LastScreenshot = path;
+            else Log?.Info($"The screenshot could not be written to '{path}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log?.Info($"The screenshot could not be written to '{path}': {e.Message}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()
     {
         if (!_open) return;
+        if (_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_target);
+        _target = default;
         _open = false;
         Raylib_cs.Raylib.CloseWindow();
     }
@@ -54,23 +212,29 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
 /// <summary>Opens the frame's drawing first and presents it last.</summary>
 internal sealed class FrameSystem : WorldSystem
 {
-    public FrameSystem(World world) : base(world) { }
+    private readonly RaylibBackend _backend;
+
+    public FrameSystem(World world, RaylibBackend backend) : base(world) => _backend = backend;
 
     public override int Order => int.MinValue;
 
     protected override void OnRender()
     {
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (_backend.HasDisplay) _backend.BeginFrame();
     }
 }
 
 /// <summary>Presents the frame after everything else has drawn.</summary>
 internal sealed class PresentSystem : WorldSystem
 {
-    public PresentSystem(World world) : base(world) { }
+    private readonly RaylibBackend _backend;
+
+    public PresentSystem(World world, RaylibBackend backend) : base(world) => _backend = backend;
 
     public override int Order => int.MaxValue;
 
-    protected override void OnAfterGui() => Raylib_cs.Raylib.EndDrawing();
+    protected override void OnAfterGui()
+    {
+        if (_backend.HasDisplay) _backend.EndFrame();
+    }
 }

@@ -5,5 +5,16 @@ public sealed class RenderSettings
 {
     public SkyMaterial? Sky { get; set; }
 
+    /// <summary>
+    /// Flat ambient light; it is multiplied by the sky's tint, so grey (0.5) reads as an overcast day and white
+    /// as a bright one under the same sky.
+    /// </summary>
     public Color AmbientColor { get; set; } = new(0.5f, 0.5f, 0.5f);
+
+    public FogSettings Fog { get; } = new();
+
+    /// <summary>Shown where no sky material is set.</summary>
+    public static SkyMaterial DefaultSky { get; } = new() { Name = "Default sky" };
+
+    public SkyMaterial EffectiveSky => Sky ?? DefaultSky;
 }

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace NextStop.Engine.Raylib;
+
+/// <summary>A mesh uploaded to the GPU; its owner frees it exactly once.</summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    private static int _live;
+
+    private GpuMesh(Raylib_cs.Mesh mesh, Bounds bounds)
+    {
+        Native = mesh;
+        Bounds = bounds;
+        _live++;
+    }
+
+    /// <summary>Meshes uploaded and not yet freed, in this process.</summary>
+    public static int Live => _live;
+
+    public Raylib_cs.Mesh Native { get; private set; }
+
+    public Bounds Bounds { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    public int VertexCount => Native.VertexCount;
+
+    /// <summary>Copies the data into raylib-owned memory and uploads it.</summary>
+    public static GpuMesh Upload(MeshData data)
+    {
+        int n = data.VertexCount;
+        var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = data.TriangleCount };
+        m.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(data.Indices.Length * sizeof(ushort)));
+        new ReadOnlySpan<Vector3>(data.Positions).CopyTo(new Span<Vector3>(m.Vertices, n));
+        new ReadOnlySpan<Vector3>(data.Normals).CopyTo(new Span<Vector3>(m.Normals, n));
+        var uv = new Span<Vector2>(m.TexCoords, n);
+        if (data.TexCoords != null) data.TexCoords.CopyTo(uv);
+        else uv.Clear();
+        var idx = new Span<ushort>(m.Indices, data.Indices.Length);
+        for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)data.Indices[i];
+        if (data.Colors != null)
+        {
+            m.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(n * 4));
+            for (int i = 0; i < n; i++)
+            {
+                var c = data.Colors[i];
+                m.Colors[i * 4] = RaylibMath.ToByte(c.R);
+                m.Colors[i * 4 + 1] = RaylibMath.ToByte(c.G);
+                m.Colors[i * 4 + 2] = RaylibMath.ToByte(c.B);
+                m.Colors[i * 4 + 3] = RaylibMath.ToByte(c.A);
+            }
+        }
+        Raylib_cs.Raylib.UploadMesh(ref m, false);
+        return new GpuMesh(m, data.Bounds);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        _live--;
+        Raylib_cs.Raylib.UnloadMesh(Native);
+        Native = default;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace NextStop.Engine.Raylib;
+
+/// <summary>
+/// The one shader for every surface. Light is worked out per vertex (directional light on flat-shaded geometry
+/// loses nothing) and fog per pixel, so the fragment stage stays a texture read, two multiplies and a mix:
+/// on a software renderer the fragment stage is the frame.
+/// </summary>
+internal sealed class LitShader
+{
+    public const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float lit;
+        uniform vec2 tiling;
+        out vec2 uv;
+        out vec4 tint;
+        out vec3 worldPos;
+        void main()
+        {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vec3 l = ambient + lightColor * max(dot(n, lightDir), 0.0);
+            // A soft shoulder: white ambient under a bright sun still keeps its shading.
+            l = l * 1.5 / (1.0 + 0.5 * l);
+            tint = vec4(vertexColor.rgb * mix(vec3(1.0), l, lit), vertexColor.a);
+            uv = vertexTexCoord * tiling;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FragmentSource = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        in vec3 worldPos;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec4 fogParams;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, uv) * colDiffuse * tint;
+            c.rgb += emissive;
+            float d = length(worldPos - viewPos);
+            // x: start, y: 1 / (end - start) for linear fog; z: density for exponential; w: 0 off, 1 linear, 2 exp.
+            float lin = clamp((d - fogParams.x) * fogParams.y, 0.0, 1.0);
+            float e = fogParams.z * d;
+            float f = fogParams.w < 1.5 ? lin * fogParams.w : 1.0 - exp(-e * e);
+            finalColor = vec4(mix(c.rgb, fogColor, f), c.a);
+        }
+        """;
+
+    private readonly int _lightDir, _lightColor, _ambient, _lit, _tiling, _emissive, _viewPos, _fogColor, _fogParams;
+
+    public unsafe LitShader(Shader shader)
+    {
+        Shader = shader;
+        _lightDir = Raylib_cs.Raylib.GetShaderLocation(shader, "lightDir");
+        _lightColor = Raylib_cs.Raylib.GetShaderLocation(shader, "lightColor");
+        _ambient = Raylib_cs.Raylib.GetShaderLocation(shader, "ambient");
+        _lit = Raylib_cs.Raylib.GetShaderLocation(shader, "lit");
+        _tiling = Raylib_cs.Raylib.GetShaderLocation(shader, "tiling");
+        _emissive = Raylib_cs.Raylib.GetShaderLocation(shader, "emissive");
+        _viewPos = Raylib_cs.Raylib.GetShaderLocation(shader, "viewPos");
+        _fogColor = Raylib_cs.Raylib.GetShaderLocation(shader, "fogColor");
+        _fogParams = Raylib_cs.Raylib.GetShaderLocation(shader, "fogParams");
+        // DrawMesh fills these when their locations are known; name them explicitly rather than trust defaults.
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(shader, "matModel");
+        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(shader, "matNormal");
+        shader.Locs[(int)ShaderLocationIndex.VertexColor] = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "vertexColor");
+    }
+
+    public Shader Shader { get; }
+
+    public bool IsValid => Shader.Id != 0 && _fogParams >= 0 && _lightDir >= 0;
+
+    public static LitShader Load() => new(Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource));
+
+    public void SetScene(Vector3 towardsLight, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector4 fogParams)
+    {
+        Set(_lightDir, towardsLight);
+        Set(_lightColor, lightColor);
+        Set(_ambient, ambient);
+        Set(_viewPos, viewPos);
+        Set(_fogColor, fogColor);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _fogParams, fogParams, ShaderUniformDataType.Vec4);
+    }
+
+    public void SetFog(Vector4 fogParams) => Raylib_cs.Raylib.SetShaderValue(Shader, _fogParams, fogParams, ShaderUniformDataType.Vec4);
+
+    public void SetSurface(bool lit, Vector2 tiling, Vector3 emissive)
+    {
+        Raylib_cs.Raylib.SetShaderValue(Shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _tiling, tiling, ShaderUniformDataType.Vec2);
+        Set(_emissive, emissive);
+    }
+
+    private void Set(int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+}

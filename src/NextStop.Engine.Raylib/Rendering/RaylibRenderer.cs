@@ -1,0 +1,441 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace NextStop.Engine.Raylib;
+
+/// <summary>
+/// Draws the world's 3D scene: sky dome, merged static geometry, dynamic renderers, transparent ones, then the
+/// weather particles. It owns every GPU mesh and texture it creates; leaving a scene frees what that scene used.
+/// </summary>
+public sealed unsafe class RaylibRenderer : WorldSystem
+{
+    /// <summary>Merged geometry is cut into cells of this size so that culling still works on a city.</summary>
+    public const float MergeCellSize = 160f;
+
+    private readonly RaylibBackend _backend;
+    private readonly Dictionary<MeshKey, GpuMesh?> _meshes = new();
+    private readonly Dictionary<TexturePattern, Texture2D> _textures = new();
+    private readonly Dictionary<SkyMaterial, GpuMesh> _skies = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ParticleEmitter, ParticleField> _particles = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Batch> _batches = new();
+    private readonly List<MeshRenderer> _looseStatic = new();
+    private readonly List<MeshRenderer> _transparent = new();
+    private readonly List<float> _transparentDepth = new();
+    private LitShader? _shader;
+    private Raylib_cs.Material _material;
+    private bool _ready;
+    private int _mergedVersion = -1;
+    private Material? _currentMaterial;
+    private Frustum _frustum;
+    private Vector3 _viewPos;
+
+    private sealed class Batch
+    {
+        public required GpuMesh Mesh;
+        public required Material Material;
+    }
+
+    public RaylibRenderer(World world, RaylibBackend backend) : base(world) => _backend = backend;
+
+    /// <summary>Draws before the UI (positive orders) and after the frame began.</summary>
+    public override int Order => -1000;
+
+    /// <summary>GPU meshes this renderer holds now: cached shapes, merged batches and sky domes.</summary>
+    public int LiveMeshCount
+    {
+        get
+        {
+            int n = _batches.Count + _skies.Count;
+            foreach (var m in _meshes.Values) if (m != null) n++;
+            return n;
+        }
+    }
+
+    public int LiveTextureCount => _textures.Count;
+
+    /// <summary>Merged static meshes built at the last merge.</summary>
+    public int BatchCount => _batches.Count;
+
+    /// <summary>Meshes drawn in the last frame (sky included).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Weather particles drawn in the last frame.</summary>
+    public int ParticlesDrawn { get; private set; }
+
+    public QualityProfile Quality => QualityProfile.For(World.App.Quality);
+
+    private void EnsureReady()
+    {
+        if (_ready) return;
+        _ready = true;
+        _shader = LitShader.Load();
+        if (!_shader.IsValid) World.Log.Info("The lit shader did not compile; surfaces are drawn with raylib's default shader.");
+        _material = Raylib_cs.Raylib.LoadMaterialDefault();
+        if (_shader.IsValid) _material.Shader = _shader.Shader;
+    }
+
+    protected override void OnSceneUnloaded(Scene scene) => ReleaseSceneResources();
+
+    protected override void OnSceneLoaded(Scene scene) => _mergedVersion = -1;
+
+    protected override void OnShutdown()
+    {
+        ReleaseAll();
+        if (!_ready) return;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        // The material owns the lit shader: unloading it frees both.
+        Raylib_cs.Raylib.UnloadMaterial(_material);
+        _material = default;
+        _shader = null;
+        _ready = false;
+    }
+
+    protected override void OnRender()
+    {
+        if (!_backend.HasDisplay) return;
+        EnsureReady();
+        var reg = World.Rendering;
+        if (_mergedVersion != reg.StaticVersion) Merge();
+
+        var settings = World.RenderSettings;
+        var sky = settings.EffectiveSky;
+        var q = Quality;
+        var cam = reg.MainCamera;
+        float fov = cam?.FieldOfView ?? 60f;
+        float near = Math.Max(cam?.Near ?? 0.1f, 0.01f);
+        float far = Math.Max(Math.Min(cam?.Far ?? 1000f, q.DrawDistance), near * 2);
+        Matrix4x4 view;
+        Vector3 camRight, camUp;
+        if (cam != null)
+        {
+            _viewPos = cam.Transform.Position;
+            view = cam.ViewMatrix;
+            camRight = cam.Transform.Right;
+            camUp = cam.Transform.Up;
+        }
+        else
+        {
+            _viewPos = new Vector3(0, 6, -16);
+            view = Matrix4x4.CreateLookAt(_viewPos, new Vector3(0, 1, 0), Vector3.UnitY);
+            camRight = new Vector3(view.M11, view.M21, view.M31);
+            camUp = new Vector3(view.M12, view.M22, view.M32);
+        }
+        float aspect = Math.Max(1, _backend.RenderWidth) / (float)Math.Max(1, _backend.RenderHeight);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(fov, 1f, 170f) * MathF.PI / 180f, aspect, near, far);
+        var viewProj = view * proj;
+        _frustum = Frustum.FromViewProjection(viewProj);
+
+        // Light: the scene's sun, or the sky's own.
+        var light = reg.MainLight;
+        Vector3 towardsLight;
+        Vector3 lightColor;
+        if (light != null)
+        {
+            towardsLight = -Normalized(light.Direction);
+            lightColor = Rgb(light.Color) * Math.Max(0, light.Intensity);
+        }
+        else
+        {
+            towardsLight = Normalized(sky.SunDirection);
+            lightColor = Rgb(sky.SunColor) * Math.Max(0, sky.SunIntensity) * Math.Clamp(towardsLight.Y * 3f, 0f, 1f);
+        }
+        var ambient = Rgb(settings.AmbientColor) * Rgb(sky.EffectiveAmbientTint);
+
+        // Fog: the sky's horizon by default, closed in by dust, and always complete before the far plane.
+        var fog = settings.Fog;
+        var fogColor = fog.Color is { } fc ? Rgb(fc) : Rgb(sky.Horizon);
+        float start = fog.Start, end = fog.End;
+        float mode = fog.Mode == FogMode.Linear ? 1 : fog.Mode == FogMode.Exponential ? 2 : 0;
+        var emitters = reg.Emitters;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (e.Kind != ParticleKind.Dust || e.FogDistance <= 0) continue;
+            if (mode != 1) { mode = 1; start = e.FogDistance; end = e.FogDistance; }
+            end = Math.Min(end, e.FogDistance);
+            start = Math.Min(start, end * 0.1f);
+            fogColor = Vector3.Lerp(fogColor, Rgb(e.Color), 0.8f);
+        }
+        if (mode == 1)
+        {
+            end = Math.Min(end, far * 0.95f);
+            start = Math.Min(start, end * 0.9f);
+            mode = 1;
+        }
+        var fogParams = new Vector4(start, 1f / Math.Max(end - start, 1e-3f), fog.Density, mode);
+
+        DrawCalls = 0;
+        ParticlesDrawn = 0;
+        _currentMaterial = null;
+        if (_shader!.IsValid) _shader.SetScene(towardsLight, lightColor, ambient, _viewPos, fogColor, fogParams);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        RaylibMath.MultiplyRlgl(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        RaylibMath.MultiplyRlgl(view);
+        Rlgl.EnableDepthTest();
+
+        DrawSky(sky, far, fogParams);
+        DrawOpaque();
+        DrawTransparent();
+        DrawParticles(q, camRight, camUp);
+
+        Raylib_cs.Raylib.EndMode3D();
+    }
+
+    private void DrawSky(SkyMaterial sky, float far, Vector4 fogParams)
+    {
+        if (!_skies.TryGetValue(sky, out var dome))
+        {
+            dome = GpuMesh.Upload(SkyDomeBuilder.Build(sky));
+            _skies[sky] = dome;
+        }
+        if (_shader!.IsValid)
+        {
+            _shader.SetFog(Vector4.Zero);
+            _shader.SetSurface(false, Vector2.One, Vector3.Zero);
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var m = Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(_viewPos);
+        Raylib_cs.Raylib.DrawMesh(dome.Native, _material, RaylibMath.ToRaylib(m));
+        DrawCalls++;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        if (_shader.IsValid) _shader.SetFog(fogParams);
+    }
+
+    private void DrawOpaque()
+    {
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (!_frustum.Intersects(b.Mesh.Bounds)) continue;
+            Draw(b.Mesh, b.Material, Matrix4x4.Identity);
+        }
+        _transparent.Clear();
+        _transparentDepth.Clear();
+        DrawRenderers(World.Rendering.DynamicRenderers);
+        DrawRenderers(_looseStatic);
+    }
+
+    private void DrawRenderers(IReadOnlyList<MeshRenderer> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (mesh == null || mat == null || !r.IsActiveAndEnabled) continue;
+            var bounds = r.WorldBounds;
+            if (!_frustum.Intersects(bounds)) continue;
+            if (mat.IsTransparent)
+            {
+                InsertTransparent(r, Vector3.DistanceSquared(bounds.Center, _viewPos));
+                continue;
+            }
+            var gpu = GetMesh(mesh);
+            if (gpu != null) Draw(gpu, mat, r.Transform.LocalToWorld);
+        }
+    }
+
+    // Far to near, so blended surfaces cover each other properly.
+    private void InsertTransparent(MeshRenderer r, float depth)
+    {
+        int at = _transparent.Count;
+        while (at > 0 && _transparentDepth[at - 1] < depth) at--;
+        _transparent.Insert(at, r);
+        _transparentDepth.Insert(at, depth);
+    }
+
+    private void DrawTransparent()
+    {
+        if (_transparent.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            var r = _transparent[i];
+            var gpu = GetMesh(r.Mesh!);
+            if (gpu != null) Draw(gpu, r.Material!, r.Transform.LocalToWorld);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawParticles(QualityProfile q, Vector3 camRight, Vector3 camUp)
+    {
+        var emitters = World.Rendering.Emitters;
+        if (emitters.Count == 0) return;
+        float dt = World.Time.DeltaTime;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (!e.IsActiveAndEnabled) continue;
+            int count = Math.Clamp((int)(e.Count * q.ParticleScale), 0, 20000);
+            if (count == 0) continue;
+            if (!_particles.TryGetValue(e, out var field))
+            {
+                field = new ParticleField();
+                _particles[e] = field;
+            }
+            field.Update(e, count, dt);
+            field.Draw(e, camRight, camUp);
+            ParticlesDrawn += count;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform)
+    {
+        if (!ReferenceEquals(mat, _currentMaterial))
+        {
+            _currentMaterial = mat;
+            if (_shader!.IsValid) _shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.Emissive));
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? GetTexture(mat.Texture) : DefaultTexture;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(mat.Color);
+        }
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib_cs.Raylib.DrawMesh(mesh.Native, _material, RaylibMath.ToRaylib(transform));
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private GpuMesh? GetMesh(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh.Key, out var gpu)) return gpu;
+        var data = mesh.Data;
+        var problem = data.Validate();
+        if (problem != null)
+        {
+            World.Log.Info($"Mesh '{mesh.Name}' is not drawn: {problem}.");
+            _meshes[mesh.Key] = null;
+            return null;
+        }
+        gpu = GpuMesh.Upload(data);
+        _meshes[mesh.Key] = gpu;
+        return gpu;
+    }
+
+    private Texture2D GetTexture(TexturePattern pattern)
+    {
+        if (_textures.TryGetValue(pattern, out var tex)) return tex;
+        var pixels = pattern.GeneratePixels();
+        int size = pattern.PixelSize;
+        fixed (byte* p = pixels)
+        {
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
+        }
+        Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        _textures[pattern] = tex;
+        return tex;
+    }
+
+    private static Texture2D DefaultTexture => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    /// <summary>Joins the active static renderers by material and cell into few large meshes.</summary>
+    private void Merge()
+    {
+        var reg = World.Rendering;
+        _mergedVersion = reg.StaticVersion;
+        foreach (var b in _batches) b.Mesh.Dispose();
+        _batches.Clear();
+        _looseStatic.Clear();
+        var groups = new Dictionary<(Material, int, int), MeshBuilder>();
+        var statics = reg.StaticRenderers;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var r = statics[i];
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (mesh == null || mat == null) continue;
+            if (mat.IsTransparent || mesh.Data.Validate() != null)
+            {
+                _looseStatic.Add(r);
+                continue;
+            }
+            var c = r.WorldBounds.Center;
+            var key = (mat, (int)MathF.Floor(c.X / MergeCellSize), (int)MathF.Floor(c.Z / MergeCellSize));
+            if (!groups.TryGetValue(key, out var builder)) groups[key] = builder = new MeshBuilder();
+            builder.Add(mesh.Data, r.Transform.LocalToWorld, Color.White);
+        }
+        foreach (var ((mat, _, _), builder) in groups)
+            foreach (var data in builder.Build())
+                _batches.Add(new Batch { Mesh = GpuMesh.Upload(data), Material = mat });
+    }
+
+    /// <summary>Frees what the unloaded scene used; what persistent objects draw is kept.</summary>
+    private void ReleaseSceneResources()
+    {
+        var keepMeshes = new HashSet<MeshKey>();
+        var keepTextures = new HashSet<TexturePattern>();
+        var kept = new List<MeshRenderer>();
+        foreach (var root in World.PersistentScene.RootObjects) root.GetComponentsInChildren(kept);
+        foreach (var r in kept)
+        {
+            if (r.Mesh != null) keepMeshes.Add(r.Mesh.Key);
+            if (r.Material?.Texture != null) keepTextures.Add(r.Material.Texture);
+        }
+        var dropMeshes = new List<MeshKey>();
+        foreach (var (k, m) in _meshes)
+            if (!keepMeshes.Contains(k))
+            {
+                m?.Dispose();
+                dropMeshes.Add(k);
+            }
+        foreach (var k in dropMeshes) _meshes.Remove(k);
+        var dropTextures = new List<TexturePattern>();
+        foreach (var (k, t) in _textures)
+            if (!keepTextures.Contains(k))
+            {
+                Raylib_cs.Raylib.UnloadTexture(t);
+                dropTextures.Add(k);
+            }
+        foreach (var k in dropTextures) _textures.Remove(k);
+        foreach (var b in _batches) b.Mesh.Dispose();
+        _batches.Clear();
+        _looseStatic.Clear();
+        foreach (var s in _skies.Values) s.Dispose();
+        _skies.Clear();
+        var deadEmitters = new List<ParticleEmitter>();
+        foreach (var e in _particles.Keys) if (!e.IsAlive) deadEmitters.Add(e);
+        foreach (var e in deadEmitters) _particles.Remove(e);
+        _mergedVersion = -1;
+        _currentMaterial = null;
+    }
+
+    private void ReleaseAll()
+    {
+        foreach (var m in _meshes.Values) m?.Dispose();
+        _meshes.Clear();
+        foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
+        _textures.Clear();
+        foreach (var b in _batches) b.Mesh.Dispose();
+        _batches.Clear();
+        foreach (var s in _skies.Values) s.Dispose();
+        _skies.Clear();
+        _particles.Clear();
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    private static Vector3 Normalized(Vector3 v) => v.LengthSquared() < 1e-12f ? -Vector3.UnitY : Vector3.Normalize(v);
+}

@@ -1,0 +1,80 @@
+namespace NextStop.Engine;
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    private Mesh? _mesh;
+    private Material? _material;
+    private bool _isStatic;
+    private Bounds _worldBounds;
+    private int _boundsVersion = -1;
+    private Mesh? _boundsMesh;
+
+    internal bool Registered;
+    internal int RegistryIndex = -1;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (_mesh == value) return;
+            _mesh = value;
+            if (Registered && _isStatic) World.Rendering.StaticChanged();
+        }
+    }
+
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            if (_material == value) return;
+            _material = value;
+            if (Registered && _isStatic) World.Rendering.StaticChanged();
+        }
+    }
+
+    /// <summary>
+    /// Never moves while active: the renderer merges it with the scene's other static geometry of the same
+    /// material (a new mesh or material while active causes a re-merge).
+    /// </summary>
+    public bool IsStatic
+    {
+        get => _isStatic;
+        set
+        {
+            if (_isStatic == value) return;
+            if (!Registered)
+            {
+                _isStatic = value;
+                return;
+            }
+            World.Rendering.Remove(this);
+            _isStatic = value;
+            World.Rendering.Add(this);
+        }
+    }
+
+    /// <summary>The mesh's box in world space, for the current transform.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            if (_mesh == null) return new Bounds(Transform.Position, Transform.Position);
+            int v = Transform.Version;
+            if (v != _boundsVersion || _boundsMesh != _mesh)
+            {
+                var m = Transform.LocalToWorld;
+                _worldBounds = _mesh.LocalBounds.Transformed(m);
+                _boundsVersion = v;
+                _boundsMesh = _mesh;
+            }
+            return _worldBounds;
+        }
+    }
+
+    protected internal override void OnActivate() => World.Rendering.Add(this);
+
+    protected internal override void OnDeactivate() => World.Rendering.Remove(this);
+}

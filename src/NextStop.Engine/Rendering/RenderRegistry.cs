@@ -1,0 +1,101 @@
+namespace NextStop.Engine;
+
+/// <summary>
+/// The active renderers, cameras, lights and particle emitters of the world, kept up to date by the
+/// components' activation, so that the renderer never searches the scene graph in a frame.
+/// </summary>
+public sealed class RenderRegistry
+{
+    private readonly List<MeshRenderer> _static = new();
+    private readonly List<MeshRenderer> _dynamic = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<DirectionalLight> _lights = new();
+    private readonly List<ParticleEmitter> _emitters = new();
+    private long _activations;
+
+    /// <summary>Active static renderers; their geometry is merged.</summary>
+    public IReadOnlyList<MeshRenderer> StaticRenderers => _static;
+
+    /// <summary>Active renderers drawn one by one with their transforms.</summary>
+    public IReadOnlyList<MeshRenderer> DynamicRenderers => _dynamic;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<DirectionalLight> Lights => _lights;
+
+    public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
+
+    /// <summary>Bumped whenever the set of static renderers (or one's mesh or material) changes.</summary>
+    public int StaticVersion { get; private set; }
+
+    /// <summary>The camera that draws: the highest priority, then the latest activated; null when none is active.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            for (int i = 0; i < _cameras.Count; i++)
+            {
+                var c = _cameras[i];
+                if (!c.Enabled) continue;
+                if (best == null || c.Priority > best.Priority ||
+                    (c.Priority == best.Priority && c.ActivationOrder > best.ActivationOrder)) best = c;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>The first active light, or null (the sky's sun lights the scene then).</summary>
+    public DirectionalLight? MainLight => _lights.Count > 0 ? _lights[0] : null;
+
+    internal void StaticChanged() => StaticVersion++;
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.Registered) return;
+        var list = r.IsStatic ? _static : _dynamic;
+        r.Registered = true;
+        r.RegistryIndex = list.Count;
+        list.Add(r);
+        if (r.IsStatic) StaticVersion++;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (!r.Registered) return;
+        var list = r.IsStatic ? _static : _dynamic;
+        int i = r.RegistryIndex;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            list[i] = list[last];
+            list[i].RegistryIndex = i;
+        }
+        list.RemoveAt(last);
+        r.Registered = false;
+        r.RegistryIndex = -1;
+        if (r.IsStatic) StaticVersion++;
+    }
+
+    internal void Add(Camera c)
+    {
+        c.ActivationOrder = ++_activations;
+        if (!_cameras.Contains(c)) _cameras.Add(c);
+    }
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void Add(DirectionalLight l)
+    {
+        if (!_lights.Contains(l)) _lights.Add(l);
+    }
+
+    internal void Remove(DirectionalLight l) => _lights.Remove(l);
+
+    internal void Add(ParticleEmitter e)
+    {
+        if (!_emitters.Contains(e)) _emitters.Add(e);
+    }
+
+    internal void Remove(ParticleEmitter e) => _emitters.Remove(e);
+}

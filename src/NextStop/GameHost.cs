@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using NextStop.Engine;
+using NextStop.Engine.Raylib;
+using NextStop.Game;
+
+namespace NextStop;
+
+/// <summary>
+/// Builds the world for the desktop or headless, loads the first scene and runs frames: real time with a frame
+/// cap in a window, fixed 1/60 s frames as fast as possible headless.
+/// </summary>
+internal static class GameHost
+{
+    private const int WarmUpFrames = 300;
+
+    public static int Run(GameOptions o)
+    {
+        string dir = o.Directory;
+        using var log = new Log(Console.Error, Path.Combine(dir, "next-stop.log"));
+        var prefs = new FilePreferenceStore(o.PrefsPath, log);
+        if (o.Level is { } level) prefs.SetInt("SelectedLevel", level);
+        if (o.Bus is { } bus) prefs.SetInt("currentSelectedPlayer", bus);
+
+        string windowFile = Path.Combine(dir, "window.json");
+        var windowSettings = o.Headless ? new WindowSettings() : WindowSettings.Load(windowFile, log);
+        int fps = o.Fps ?? windowSettings.Fps;
+
+        using var backend = new RaylibBackend();
+        IPlatformBackend platform = o.Headless ? new HeadlessBackend() : backend;
+        var world = new World(platform, prefs, log);
+        GameScenes.RegisterAll(world);
+        int index = o.SceneIndex;
+        if (world.Scenes.NameOf(index) == null)
+        {
+            log.Info($"No game scene at build index {index} ('{o.Scene}'); showing the renderer demo instead.");
+            DemoScene.Register(world, index);
+        }
+
+        if (!o.Headless)
+        {
+            var window = new WindowOptions
+            {
+                Width = windowSettings.Width,
+                Height = windowSettings.Height,
+                Fullscreen = o.Fullscreen || windowSettings.Fullscreen,
+                VSync = windowSettings.VSync && fps != 0,
+                Msaa = QualityProfile.For(world.App.Quality).Msaa > 0,
+                RenderToTexture = o.Screenshot != null,
+            };
+            if (!backend.Open(window, out var error))
+            {
+                Console.Error.WriteLine($"next-stop: {error}");
+                log.Info(error ?? "No display.");
+                return 1;
+            }
+            backend.Attach(world);
+            world.AddSystem(new DemoOverlay(world, backend));
+        }
+
+        world.Scenes.LoadScene(index);
+        var stats = Loop(world, backend, o, fps);
+
+        if (!o.Headless)
+        {
+            backend.StoreInto(windowSettings);
+            windowSettings.Save(windowFile, log);
+            if (o.Screenshot != null)
+            {
+                if (backend.LastScreenshot != null) log.Info($"Screenshot saved to {backend.LastScreenshot}.");
+                else log.Info("No screenshot was saved.");
+            }
+        }
+        world.Shutdown();
+        if (o.Stats) stats.Print(Console.Out);
+        return 0;
+    }
+
+    private static FrameStats Loop(World world, RaylibBackend backend, GameOptions o, int fps)
+    {
+        var stats = new FrameStats(o.Frames > 0 ? o.Frames : 1 << 16);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        double framePeriod = fps > 0 ? 1.0 / fps : 0;
+        double nextFrame = 0;
+        bool screenshotPending = o.Screenshot != null;
+        while (true)
+        {
+            bool closing = world.App.QuitRequested || (!o.Headless && backend.CloseRequested)
+                           || (o.Frames > 0 && stats.Frames >= o.Frames);
+            if (closing && !screenshotPending) break;
+            bool lastFrame = closing || (o.Frames > 0 && stats.Frames == o.Frames - 1);
+            if (lastFrame && screenshotPending)
+            {
+                backend.RequestScreenshot(o.Screenshot!);
+                screenshotPending = false;
+            }
+
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = o.Headless ? HeadlessHost.DefaultFrameDuration : (float)Math.Clamp(now - last, 0, 0.1);
+            last = now;
+
+            bool loading = world.Scenes.IsLoading;
+            var scene = world.Scenes.ActiveScene;
+            int gc = GC.CollectionCount(0);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            world.Frame(dt);
+            long t1 = Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            stats.Frames++;
+            if (stats.Frames > WarmUpFrames && !loading && !world.Scenes.IsLoading && scene == world.Scenes.ActiveScene)
+                stats.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency, allocated, gc, GC.CollectionCount(0));
+            if (closing) break;
+
+            if (!o.Headless && framePeriod > 0)
+            {
+                nextFrame = Math.Max(nextFrame + framePeriod, clock.Elapsed.TotalSeconds - framePeriod);
+                WaitUntil(clock, nextFrame);
+            }
+        }
+        return stats;
+    }
+
+    // Sleep most of the wait, then spin the last stretch: sleeps overshoot by up to a millisecond.
+    private static void WaitUntil(Stopwatch clock, double t)
+    {
+        double left = t - clock.Elapsed.TotalSeconds;
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+        while (clock.Elapsed.TotalSeconds < t) Thread.SpinWait(50);
+    }
+}

@@ -1,0 +1,111 @@
+using System.CommandLine;
+using NextStop.Engine;
+
+namespace NextStop;
+
+/// <summary>The command line, parsed and checked.</summary>
+internal sealed class GameOptions
+{
+    public static readonly string[] SceneNames = ["splash", "menu", "gameplay", "showcase"];
+
+    public required string PrefsPath { get; init; }
+    public required string Scene { get; init; }
+    public int? Level { get; init; }
+    public int? Bus { get; init; }
+    public int Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Headless { get; init; }
+    public bool Stats { get; init; }
+    public bool Fullscreen { get; init; }
+    public int? Fps { get; init; }
+
+    /// <summary>Build index of the first scene.</summary>
+    public int SceneIndex => Array.IndexOf(SceneNames, Scene);
+
+    public string Directory => Path.GetDirectoryName(Path.GetFullPath(PrefsPath)) ?? ".";
+
+    /// <summary>Parses the arguments; null with the messages when they are bad, or with help shown.</summary>
+    public static GameOptions? Parse(string[] args, TextWriter output, TextWriter errors, out int exitCode)
+    {
+        var prefs = new Option<string>("--prefs")
+        {
+            Description = "Preference file (the log next-stop.log and window.json go beside it)",
+            HelpName = "FILE",
+            DefaultValueFactory = _ => Path.Combine(FilePreferenceStore.DefaultDirectory(), "prefs.json"),
+        };
+        var scene = new Option<string>("--scene")
+        {
+            Description = "First scene",
+            DefaultValueFactory = _ => "splash",
+        };
+        scene.AcceptOnlyFromAmong(SceneNames);
+        var level = new Option<int?>("--level") { Description = "Stores SelectedLevel before the first scene", HelpName = "N" };
+        var bus = new Option<int?>("--bus") { Description = "Stores currentSelectedPlayer before the first scene", HelpName = "N" };
+        var frames = new Option<int>("--frames") { Description = "Quit after N frames", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG before quitting", HelpName = "FILE" };
+        var headless = new Option<bool>("--headless") { Description = "No window and no sound; 1/60 s frames as fast as possible" };
+        var stats = new Option<bool>("--stats") { Description = "Print frame time and allocation figures at exit" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen" };
+        var fps = new Option<int?>("--fps") { Description = "Frame cap (0: none; default 60 or the remembered one)", HelpName = "N" };
+
+        NonNegative(level);
+        NonNegative(bus);
+        NonNegative(fps);
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 0) r.AddError("--frames must be 0 (run until closed) or more.");
+        });
+        screenshot.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--screenshot needs a file name.");
+        });
+
+        var root = new RootCommand("Next Stop: a 3D bus-driving mission game.")
+        {
+            prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps,
+        };
+        var result = root.Parse(args);
+        var messages = new List<string>();
+        foreach (var e in result.Errors) messages.Add(e.Message);
+        if (messages.Count == 0 && result.GetValue(headless) && result.GetValue(screenshot) != null)
+            messages.Add("--screenshot needs a window; it cannot be combined with --headless.");
+        if (messages.Count > 0)
+        {
+            foreach (var m in messages) errors.WriteLine($"next-stop: {m}");
+            errors.WriteLine("Try --help.");
+            exitCode = 2;
+            return null;
+        }
+        if (result.Action is not null && result.CommandResult.Command == root && HelpAsked(args))
+        {
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+            return null;
+        }
+        exitCode = 0;
+        return new GameOptions
+        {
+            PrefsPath = result.GetValue(prefs)!,
+            Scene = result.GetValue(scene)!,
+            Level = result.GetValue(level),
+            Bus = result.GetValue(bus),
+            Frames = result.GetValue(frames),
+            Screenshot = result.GetValue(screenshot),
+            Headless = result.GetValue(headless),
+            Stats = result.GetValue(stats),
+            Fullscreen = result.GetValue(fullscreen),
+            Fps = result.GetValue(fps),
+        };
+    }
+
+    private static bool HelpAsked(string[] args)
+    {
+        foreach (var a in args)
+            if (a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version") return true;
+        return false;
+    }
+
+    private static void NonNegative(Option<int?> option) => option.Validators.Add(r =>
+    {
+        if (r.GetValueOrDefault<int?>() is < 0) r.AddError($"{option.Name} must be 0 or more.");
+    });
+}
