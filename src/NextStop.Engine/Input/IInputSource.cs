@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace NextStop.Engine;
+
+/// <summary>
+/// Fills the input model once per frame: the backend's devices on the desktop, a script in tests. Report what is
+/// held now; the model works out what went down or up since the last frame.
+/// </summary>
+public interface IInputSource
+{
+    void Poll(InputFeed feed);
+}
+
+/// <summary>What a source writes into during its poll. Everything not written this frame reads released.</summary>
+public sealed class InputFeed
+{
+    private readonly InputSystem _input;
+
+    internal InputFeed(InputSystem input) => _input = input;
+
+    public void SetKey(Key key, bool held)
+    {
+        if (key > Key.None && (int)key < InputSystem.KeyCount) _input.KeysNow[(int)key] = held;
+    }
+
+    /// <summary>The key went down and up again within the frame: still reads as down for this one frame.</summary>
+    public void NoteKeyTapped(Key key)
+    {
+        if (key > Key.None && (int)key < InputSystem.KeyCount) _input.KeysTapped[(int)key] = true;
+    }
+
+    /// <summary>The pointer's position (screen pixels) and whether its button or finger is down.</summary>
+    public void SetPointer(Vector2 position, bool held)
+    {
+        var p = _input.Pointer;
+        p.Present = true;
+        p.Position = position;
+        p.HeldNow = held;
+    }
+
+    /// <summary>A press that began and ended within the frame.</summary>
+    public void NotePointerTapped()
+    {
+        _input.Pointer.PressNoted = true;
+        _input.Pointer.ReleaseNoted = true;
+    }
+
+    public void SetScroll(float steps) => _input.Pointer.Scroll = steps;
+
+    public void SetGamepadConnected(bool connected, string name = "")
+    {
+        _input.Gamepad.Connected = connected;
+        _input.Gamepad.Name = name;
+    }
+
+    public void SetGamepadButton(GamepadButton button, bool held)
+    {
+        if (button > GamepadButton.None && (int)button < GamepadState.ButtonCount) _input.Gamepad.Now[(int)button] = held;
+    }
+
+    /// <summary>Sticks -1..1, triggers 0..1; values outside are clamped.</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value)
+    {
+        if ((uint)axis >= GamepadState.AxisCount) return;
+        if (float.IsNaN(value)) value = 0f;
+        bool trigger = axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger;
+        _input.Gamepad.Axes[(int)axis] = Math.Clamp(value, trigger ? 0f : -1f, 1f);
+    }
+
+    /// <summary>Forces an action's value this frame, whatever its bindings say (scripted tests).</summary>
+    public void OverrideAction(string action, float value) => _input.SetOverride(action, value);
+}

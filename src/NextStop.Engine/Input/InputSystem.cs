@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace NextStop.Engine;
+
+/// <summary>
+/// This frame's keys, pointer, gamepad and named actions. Polled first thing in the frame from
+/// <see cref="Source"/>; "down" and "up" mean the change happened since the previous frame, so each reads true
+/// for exactly one frame.
+/// </summary>
+public sealed class InputSystem : WorldSystem
+{
+    internal const int KeyCount = (int)Key.Back + 1;
+
+    /// <summary>Before the UI system, which hit-tests the pointer in the same stage.</summary>
+    public const int InputOrder = int.MinValue + 1000;
+
+    internal readonly bool[] KeysNow = new bool[KeyCount];
+    internal readonly bool[] KeysTapped = new bool[KeyCount];
+    private readonly bool[] _keysBefore = new bool[KeyCount];
+    private readonly InputFeed _feed;
+
+    private float[] _actionValue = Array.Empty<float>();
+    private bool[] _actionHeld = Array.Empty<bool>();
+    private bool[] _actionHeldBefore = Array.Empty<bool>();
+    private float[] _override = Array.Empty<float>();
+    private bool[] _hasOverride = Array.Empty<bool>();
+    private int _bindingsVersion = -1;
+    private Vector2 _lastPointer;
+
+    public InputSystem(World world) : base(world) => _feed = new InputFeed(this);
+
+    public override int Order => InputOrder;
+
+    /// <summary>Where input comes from; null reads as nothing held.</summary>
+    public IInputSource? Source { get; set; }
+
+    public InputBindings Bindings { get; } = new();
+
+    public PointerState Pointer { get; } = new();
+
+    public GamepadState Gamepad { get; } = new();
+
+    /// <summary>Frames polled so far.</summary>
+    public long Frame { get; private set; }
+
+    /// <summary>The key went down this frame.</summary>
+    public bool KeyDown(Key key) => Valid(key) && ((KeysNow[(int)key] && !_keysBefore[(int)key]) || KeysTapped[(int)key]);
+
+    public bool KeyHeld(Key key) => Valid(key) && KeysNow[(int)key];
+
+    /// <summary>The key went up this frame.</summary>
+    public bool KeyUp(Key key) => Valid(key) && ((!KeysNow[(int)key] && _keysBefore[(int)key]) || KeysTapped[(int)key]);
+
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (int k = 1; k < KeyCount; k++) if (KeyDown((Key)k)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The action's value this frame: keys and buttons add their scale while held (clamped to -1..1), an axis
+    /// wins when it reads further from zero. 0 for an unknown action.
+    /// </summary>
+    public float ActionValue(string action)
+    {
+        int i = Bindings.IndexOf(action);
+        return i >= 0 && i < _actionValue.Length ? _actionValue[i] : 0f;
+    }
+
+    /// <summary>The action is held: a bound key or button is down or its value is at least half way.</summary>
+    public bool ActionHeld(string action)
+    {
+        int i = Bindings.IndexOf(action);
+        return i >= 0 && i < _actionHeld.Length && _actionHeld[i];
+    }
+
+    /// <summary>The action became held this frame.</summary>
+    public bool ActionDown(string action)
+    {
+        int i = Bindings.IndexOf(action);
+        return i >= 0 && i < _actionHeld.Length && _actionHeld[i] && !_actionHeldBefore[i];
+    }
+
+    /// <summary>The action stopped being held this frame.</summary>
+    public bool ActionUp(string action)
+    {
+        int i = Bindings.IndexOf(action);
+        return i >= 0 && i < _actionHeld.Length && !_actionHeld[i] && _actionHeldBefore[i];
+    }
+
+    protected internal override void OnInput() => Poll();
+
+    /// <summary>One frame's poll: remember the last state, read the source, derive the actions.</summary>
+    internal void Poll()
+    {
+        Frame++;
+        Array.Copy(KeysNow, _keysBefore, KeyCount);
+        Array.Clear(KeysNow);
+        Array.Clear(KeysTapped);
+        Array.Copy(Gamepad.Now, Gamepad.Before, GamepadState.ButtonCount);
+        Array.Clear(Gamepad.Now);
+        Array.Clear(Gamepad.Axes);
+        var p = Pointer;
+        p.HeldBefore = p.HeldNow;
+        p.HeldNow = false;
+        p.PressNoted = false;
+        p.ReleaseNoted = false;
+        p.Scroll = 0f;
+        EnsureActionArrays();
+        Array.Clear(_hasOverride);
+
+        try
+        {
+            Source?.Poll(_feed);
+        }
+        catch (Exception e)
+        {
+            // A broken device must not stop the game: this frame reads as nothing held.
+            World.ReportError(null, e);
+        }
+
+        p.Delta = p.Position - _lastPointer;
+        _lastPointer = p.Position;
+        if (p.Pressed) p.PressPosition = p.Position;
+        UpdateActions();
+    }
+
+    internal void SetOverride(string action, float value)
+    {
+        if (!Bindings.Has(action)) Bindings.Clear(action);
+        EnsureActionArrays();
+        int i = Bindings.IndexOf(action);
+        _override[i] = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+        _hasOverride[i] = true;
+    }
+
+    private void EnsureActionArrays()
+    {
+        if (_bindingsVersion == Bindings.Version && _actionValue.Length == Bindings.ActionCount) return;
+        _bindingsVersion = Bindings.Version;
+        int n = Bindings.ActionCount;
+        if (_actionValue.Length == n) return;
+        Array.Resize(ref _actionValue, n);
+        Array.Resize(ref _actionHeld, n);
+        Array.Resize(ref _actionHeldBefore, n);
+        Array.Resize(ref _override, n);
+        Array.Resize(ref _hasOverride, n);
+    }
+
+    private void UpdateActions()
+    {
+        for (int a = 0; a < _actionValue.Length; a++)
+        {
+            _actionHeldBefore[a] = _actionHeld[a];
+            float digital = 0f, analogue = 0f;
+            bool held = false;
+            var list = Bindings.At(a);
+            for (int b = 0; b < list.Count; b++)
+            {
+                var bind = list[b];
+                switch (bind.Kind)
+                {
+                    case InputBindingKind.Key:
+                        if (KeyHeld(bind.Key)) { digital += bind.Scale; held = true; }
+                        else if (KeyDown(bind.Key)) held = true;
+                        break;
+                    case InputBindingKind.GamepadButton:
+                        if (Gamepad.Connected && Gamepad.ButtonHeld(bind.Button)) { digital += bind.Scale; held = true; }
+                        break;
+                    default:
+                        if (!Gamepad.Connected) break;
+                        float raw = Gamepad.Axis(bind.Axis);
+                        float mag = MathF.Abs(raw);
+                        if (mag <= bind.DeadZone) break;
+                        // Rescale past the dead zone so the value still reaches full deflection.
+                        float v = MathF.Sign(raw) * (mag - bind.DeadZone) / (1f - bind.DeadZone) * bind.Scale;
+                        if (MathF.Abs(v) > MathF.Abs(analogue)) analogue = v;
+                        break;
+                }
+            }
+            float value = Math.Clamp(digital, -1f, 1f);
+            if (MathF.Abs(analogue) > MathF.Abs(value)) value = Math.Clamp(analogue, -1f, 1f);
+            if (_hasOverride[a]) value = _override[a];
+            _actionValue[a] = value;
+            _actionHeld[a] = (held && !_hasOverride[a]) || MathF.Abs(value) >= 0.5f;
+        }
+    }
+
+    private static bool Valid(Key key) => key > Key.None && (int)key < KeyCount;
+}

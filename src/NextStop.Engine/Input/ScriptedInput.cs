@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace NextStop.Engine;
+
+/// <summary>
+/// An input source driven by a test: keys, pointer, gamepad and action values stay as set until changed, and
+/// reach the game through the same model the devices fill.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly HashSet<Key> _keys = new();
+    private readonly HashSet<Key> _taps = new();
+    private readonly HashSet<GamepadButton> _buttons = new();
+    private readonly Dictionary<GamepadAxis, float> _axes = new();
+    private readonly Dictionary<string, float> _actions = new(StringComparer.Ordinal);
+
+    public Vector2 PointerPosition { get; set; } = new(-1, -1);
+
+    public bool PointerHeld { get; set; }
+
+    /// <summary>Before the first move the pointer is absent, like a touch screen with no finger down.</summary>
+    public bool PointerPresent { get; set; }
+
+    public bool GamepadConnected { get; set; }
+
+    public void Hold(Key key) => _keys.Add(key);
+
+    public void Release(Key key) => _keys.Remove(key);
+
+    /// <summary>Down and up within the next frame.</summary>
+    public void Tap(Key key) => _taps.Add(key);
+
+    public void Hold(GamepadButton button)
+    {
+        GamepadConnected = true;
+        _buttons.Add(button);
+    }
+
+    public void Release(GamepadButton button) => _buttons.Remove(button);
+
+    public void SetAxis(GamepadAxis axis, float value)
+    {
+        GamepadConnected = true;
+        _axes[axis] = value;
+    }
+
+    public void SetAction(string action, float value) => _actions[action] = value;
+
+    public void ClearAction(string action) => _actions.Remove(action);
+
+    public void MovePointer(Vector2 position)
+    {
+        PointerPresent = true;
+        PointerPosition = position;
+    }
+
+    /// <summary>Lets go of everything.</summary>
+    public void ReleaseAll()
+    {
+        _keys.Clear();
+        _taps.Clear();
+        _buttons.Clear();
+        _axes.Clear();
+        _actions.Clear();
+        PointerHeld = false;
+    }
+
+    public void Poll(InputFeed feed)
+    {
+        foreach (var k in _keys) feed.SetKey(k, true);
+        foreach (var k in _taps) feed.NoteKeyTapped(k);
+        _taps.Clear();
+        if (PointerPresent) feed.SetPointer(PointerPosition, PointerHeld);
+        feed.SetGamepadConnected(GamepadConnected, GamepadConnected ? "scripted" : "");
+        foreach (var b in _buttons) feed.SetGamepadButton(b, true);
+        foreach (var (axis, v) in _axes) feed.SetGamepadAxis(axis, v);
+        foreach (var (action, v) in _actions) feed.OverrideAction(action, v);
+    }
+}

@@ -1,0 +1,350 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace NextStop.Engine;
+
+/// <summary>One element to draw, in draw order (later items are on top).</summary>
+public readonly record struct UiDrawItem(
+    SceneObject Object, Rect Rect, Canvas Canvas, float Scale, FillImage? Image, TextElement? Text, Button? Button,
+    Button? Owner, Color Tint);
+
+/// <summary>What the pointer is over: the topmost element that takes it, and the button that would take a click.</summary>
+public readonly record struct UiHit(SceneObject? Over, Button? Button);
+
+/// <summary>
+/// Lays out the canvases, hit-tests the pointer and runs the buttons. Canvases draw in ascending sort order
+/// (camera-bound ones first, beneath every overlay); inside a canvas parents draw before their children and
+/// siblings in child order, so the last element drawn at a point is the one the pointer reaches. Only active
+/// objects take part. A click is a press and a release over the same button, delivered in the input stage.
+/// </summary>
+public sealed class UiSystem : WorldSystem
+{
+    /// <summary>After the input poll and the immediate-mode GUI's bookkeeping.</summary>
+    public const int UiOrder = InputSystem.InputOrder + 100;
+
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private readonly List<UiDrawItem> _items = new();
+    private readonly List<Button> _candidates = new();
+    private Button? _hover;
+    private Button? _pressed;
+    private bool _stickWasDeflected;
+
+    public UiSystem(World world) : base(world) { }
+
+    public override int Order => UiOrder;
+
+    /// <summary>The button that has the keyboard and gamepad focus, or null.</summary>
+    public Button? Focused { get; private set; }
+
+    /// <summary>Whether the focus outline is shown (after arrow or d-pad use, until the pointer is used).</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The button the pointer went down on and is still held over, or null.</summary>
+    public Button? PressedButton => _pressed;
+
+    /// <summary>Screen size the layout used, in pixels.</summary>
+    public Vector2 ScreenSize { get; private set; }
+
+    /// <summary>The elements of the last layout, in draw order.</summary>
+    public ReadOnlySpan<UiDrawItem> Items => CollectionsMarshal.AsSpan(_items);
+
+    /// <summary>Shown canvases of the last layout, in draw order.</summary>
+    public IReadOnlyList<Canvas> Canvases => _sorted;
+
+    internal void Register(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    /// <summary>Gives the focus to a button (or takes it away), with the outline shown.</summary>
+    public void SetFocus(Button? button)
+    {
+        Focused = button != null && button.CanClick ? button : null;
+        FocusVisible = Focused != null;
+    }
+
+    protected internal override void OnInput()
+    {
+        Layout();
+        var input = World.Input;
+        var pointer = input.Pointer;
+        bool overGui = pointer.Present && World.Gui.TookPointerLastFrame(pointer.Position);
+        var hit = pointer.Present && !overGui ? HitTest(pointer.Position) : default;
+        pointer.Over = hit.Over;
+        pointer.OverButton = hit.Button;
+        pointer.OverUi = overGui || hit.Over != null;
+        _hover = hit.Button != null && hit.Button.CanClick ? hit.Button : null;
+
+        if (pointer.Pressed)
+        {
+            _pressed = _hover;
+            FocusVisible = false;
+            if (_hover != null) Focused = _hover;
+        }
+        if (pointer.Released)
+        {
+            var b = _pressed;
+            _pressed = null;
+            if (b != null && b == _hover && b.CanClick) Deliver(b);
+        }
+        else if (!pointer.Held) _pressed = null;
+
+        Navigate(input);
+        UpdateStates();
+    }
+
+    /// <summary>
+    /// Recomputes every shown element's screen rectangle and draw order. The drawer calls it again before
+    /// drawing, so what scripts changed during the frame is drawn in the same frame.
+    /// </summary>
+    public void Layout()
+    {
+        ScreenSize = new(Math.Max(1, World.Backend.ScreenWidth), Math.Max(1, World.Backend.ScreenHeight));
+        _items.Clear();
+        _sorted.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsAlive || !c.IsShown) continue;
+            int at = _sorted.Count;
+            while (at > 0 && Before(c, _sorted[at - 1])) at--;
+            _sorted.Insert(at, c);
+        }
+        for (int i = 0; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            var root = RootCanvas(c);
+            float scale = root.ScaleFor(ScreenSize.X, ScreenSize.Y);
+            var rect = c == root ? new Rect(0, 0, ScreenSize.X, ScreenSize.Y) : ScreenRectOf(c.SceneObject);
+            Walk(c.SceneObject, rect, c, scale, null, isCanvas: true);
+        }
+        UpdateStates();
+    }
+
+    /// <summary>The topmost shown element under a screen point that takes the pointer.</summary>
+    public UiHit HitTest(Vector2 p)
+    {
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            var it = _items[i];
+            if (!it.Rect.Contains(p)) continue;
+            bool target = (it.Image != null && it.Image.RaycastTarget) || (it.Text != null && it.Text.RaycastTarget)
+                || it.Button != null;
+            if (target) return new UiHit(it.Object, it.Owner);
+        }
+        return default;
+    }
+
+    /// <summary>
+    /// The screen rectangle of any object under a canvas (active or not), laid out at the current screen size;
+    /// empty when it is under no canvas.
+    /// </summary>
+    public Rect ScreenRectOf(SceneObject o)
+    {
+        var size = new Vector2(Math.Max(1, World.Backend.ScreenWidth), Math.Max(1, World.Backend.ScreenHeight));
+        var root = RootCanvasOf(o);
+        if (root == null) return default;
+        return RectRecursive(o, root, root.ScaleFor(size.X, size.Y), size);
+    }
+
+    /// <summary>The outermost canvas above (or on) an object, or null.</summary>
+    public static Canvas? RootCanvasOf(SceneObject o)
+    {
+        Canvas? found = null;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var c = p.GetComponent<Canvas>();
+            if (c != null) found = c;
+        }
+        return found;
+    }
+
+    protected internal override void OnSceneUnloaded(Scene scene)
+    {
+        if (Focused != null && !Focused.IsAlive) Focused = null;
+        if (_pressed != null && !_pressed.IsAlive) _pressed = null;
+        _canvases.RemoveAll(static c => !c.IsAlive);
+    }
+
+    private static bool Before(Canvas a, Canvas b)
+    {
+        int ma = a.RenderMode == CanvasRenderMode.ScreenSpaceCamera && a.Camera != null ? 0 : 1;
+        int mb = b.RenderMode == CanvasRenderMode.ScreenSpaceCamera && b.Camera != null ? 0 : 1;
+        return ma != mb ? ma < mb : a.SortOrder < b.SortOrder;
+    }
+
+    private static Canvas RootCanvas(Canvas c) => RootCanvasOf(c.SceneObject) ?? c;
+
+    private Rect RectRecursive(SceneObject o, Canvas root, float scale, Vector2 screen)
+    {
+        if (o == root.SceneObject || o.Parent == null) return new Rect(0, 0, screen.X, screen.Y);
+        var parent = RectRecursive(o.Parent, root, scale, screen);
+        var r = o.GetComponent<UiRect>();
+        return r == null ? parent : r.Compute(parent, scale);
+    }
+
+    private void Walk(SceneObject o, Rect parentRect, Canvas canvas, float scale, Button? owner, bool isCanvas)
+    {
+        var ui = isCanvas ? null : o.GetComponent<UiRect>();
+        var rect = ui == null ? parentRect : ui.Compute(parentRect, scale);
+        var image = o.GetComponent<FillImage>();
+        var text = o.GetComponent<TextElement>();
+        var button = o.GetComponent<Button>();
+        if (image != null && !image.IsActiveAndEnabled) image = null;
+        if (text != null && !text.IsActiveAndEnabled) text = null;
+        if (button != null && !button.IsActiveAndEnabled) button = null;
+        if (button != null) owner = button;
+        if (image != null || text != null || button != null)
+        {
+            var tint = Color.White;
+            if (owner != null && image != null && owner.Image == image) tint = owner.StateColor;
+            _items.Add(new UiDrawItem(o, rect, canvas, scale, image, text, button, owner, tint));
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf || !child.IsAlive) continue;
+            if (child.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled) continue; // drawn in its own order
+            Walk(child, rect, canvas, scale, owner, isCanvas: false);
+        }
+    }
+
+    private void UpdateStates()
+    {
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            var b = it.Button;
+            if (b == null) continue;
+            b.HasFocus = b == Focused && FocusVisible;
+            b.VisualState = !b.Interactable ? ButtonVisualState.Disabled
+                : b == _pressed && b == _hover ? ButtonVisualState.Pressed
+                : b == _hover && _pressed == null ? ButtonVisualState.Hover
+                : b.HasFocus ? ButtonVisualState.Hover
+                : ButtonVisualState.Normal;
+            if (it.Image != null && b.Image == it.Image) _items[i] = it with { Tint = b.StateColor };
+        }
+    }
+
+    private void Deliver(Button b) => World.Lifecycle.Invoke(b, static x => x.Click());
+
+    private void Navigate(InputSystem input)
+    {
+        var pad = input.Gamepad;
+        Vector2 dir = default;
+        if (input.KeyDown(Key.Up) || pad.ButtonDown(GamepadButton.DpadUp)) dir = new(0, -1);
+        else if (input.KeyDown(Key.Down) || pad.ButtonDown(GamepadButton.DpadDown)) dir = new(0, 1);
+        else if (input.KeyDown(Key.Left) || pad.ButtonDown(GamepadButton.DpadLeft)) dir = new(-1, 0);
+        else if (input.KeyDown(Key.Right) || pad.ButtonDown(GamepadButton.DpadRight)) dir = new(1, 0);
+        else if (pad.Connected)
+        {
+            // The stick navigates once per deflection, like a key press.
+            var s = pad.LeftStick;
+            bool deflected = s.Length() > 0.6f;
+            if (deflected && !_stickWasDeflected)
+                dir = MathF.Abs(s.X) > MathF.Abs(s.Y) ? new(MathF.Sign(s.X), 0) : new(0, MathF.Sign(s.Y));
+            _stickWasDeflected = deflected;
+        }
+        bool tab = input.KeyDown(Key.Tab);
+        bool back = tab && (input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift));
+        bool submit = input.KeyDown(Key.Enter) || input.KeyDown(Key.KeypadEnter) || pad.ButtonDown(GamepadButton.South);
+
+        if (Focused != null && !Focused.CanClick) Focused = null;
+        if (dir == default && !tab && !(submit && Focused != null)) return;
+
+        CollectCandidates();
+        if (Focused != null && !_candidates.Contains(Focused)) Focused = null;
+        if (_candidates.Count == 0) return;
+
+        if (submit && Focused != null && FocusVisible)
+        {
+            Deliver(Focused);
+            return;
+        }
+        if (Focused == null)
+        {
+            if (dir != default || tab) SetFocus(First());
+            return;
+        }
+        if (!FocusVisible)
+        {
+            // The first key after pointer use only shows where the focus is.
+            FocusVisible = true;
+            return;
+        }
+        var next = tab ? Cycle(Focused, back) : Toward(Focused, dir);
+        if (next != null) Focused = next;
+    }
+
+    private void CollectCandidates()
+    {
+        _candidates.Clear();
+        Canvas? top = null;
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            var it = _items[i];
+            if (it.Button == null || !it.Button.CanClick || !it.Canvas.Navigation) continue;
+            if (top == null) top = it.Canvas;
+            if (it.Canvas == top) _candidates.Add(it.Button);
+        }
+        _candidates.Reverse();
+    }
+
+    private Vector2 CenterOf(Button b)
+    {
+        for (int i = 0; i < _items.Count; i++)
+            if (_items[i].Button == b) return _items[i].Rect.Center;
+        return default;
+    }
+
+    private Button First()
+    {
+        Button best = _candidates[0];
+        for (int i = 1; i < _candidates.Count; i++)
+            if (ReadingBefore(CenterOf(_candidates[i]), CenterOf(best))) best = _candidates[i];
+        return best;
+    }
+
+    private static bool ReadingBefore(Vector2 a, Vector2 b) =>
+        MathF.Abs(a.Y - b.Y) > 4f ? a.Y < b.Y : a.X < b.X;
+
+    private Button? Cycle(Button from, bool backwards)
+    {
+        var f = CenterOf(from);
+        Button? best = null, wrap = null;
+        Vector2 bestC = default, wrapC = default;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (c == from) continue;
+            var p = CenterOf(c);
+            bool after = backwards ? ReadingBefore(p, f) : ReadingBefore(f, p);
+            if (after && (best == null || (backwards ? ReadingBefore(bestC, p) : ReadingBefore(p, bestC)))) { best = c; bestC = p; }
+            if (wrap == null || (backwards ? ReadingBefore(wrapC, p) : ReadingBefore(p, wrapC))) { wrap = c; wrapC = p; }
+        }
+        return best ?? wrap;
+    }
+
+    private Button? Toward(Button from, Vector2 dir)
+    {
+        var f = CenterOf(from);
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (c == from) continue;
+            var v = CenterOf(c) - f;
+            float along = Vector2.Dot(v, dir);
+            if (along <= 0.5f) continue;
+            float across = (v - dir * along).Length();
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,162 @@
+namespace NextStop.Engine.Tests.Input;
+
+public class InputTests
+{
+    [Fact]
+    public void KeyDown_is_true_for_exactly_one_frame_however_long_the_key_is_held()
+    {
+        using var host = new HeadlessHost();
+        var input = host.Input();
+        var model = host.World.Input;
+        var downs = new List<bool>();
+        var held = new List<bool>();
+        var ups = new List<bool>();
+        input.Hold(Key.Escape);
+        for (int i = 0; i < 4; i++)
+        {
+            host.Frame();
+            downs.Add(model.KeyDown(Key.Escape));
+            held.Add(model.KeyHeld(Key.Escape));
+            ups.Add(model.KeyUp(Key.Escape));
+        }
+        input.Release(Key.Escape);
+        for (int i = 0; i < 2; i++)
+        {
+            host.Frame();
+            downs.Add(model.KeyDown(Key.Escape));
+            held.Add(model.KeyHeld(Key.Escape));
+            ups.Add(model.KeyUp(Key.Escape));
+        }
+        Assert.Equal([true, false, false, false, false, false], downs);
+        Assert.Equal([true, true, true, true, false, false], held);
+        Assert.Equal([false, false, false, false, true, false], ups);
+    }
+
+    [Fact]
+    public void A_tap_inside_one_frame_still_reads_down_once()
+    {
+        using var host = new HeadlessHost();
+        host.Input().Tap(Key.Escape);
+        host.Frame();
+        Assert.True(host.World.Input.KeyDown(Key.Escape));
+        Assert.False(host.World.Input.KeyHeld(Key.Escape));
+        host.Frame();
+        Assert.False(host.World.Input.KeyDown(Key.Escape));
+    }
+
+    [Fact]
+    public void A_behaviour_sees_PressKey_in_its_tick_once()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject(host.World, "Pauser");
+        var p = o.AddComponent(new EscapeCounter());
+        host.Step(1);
+        host.PressKey(Key.Escape);
+        host.Step(3);
+        Assert.Equal(1, p.Count);
+    }
+
+    private sealed class EscapeCounter : Behaviour
+    {
+        public int Count;
+
+        protected internal override void OnLateTick()
+        {
+            if (World.Input.KeyDown(Key.Escape)) Count++;
+        }
+    }
+
+    [Fact]
+    public void Rebinding_changes_which_key_drives_an_action()
+    {
+        using var host = new HeadlessHost();
+        var input = host.Input();
+        var model = host.World.Input;
+        input.Hold(Key.W);
+        host.Frame();
+        Assert.Equal(1f, model.ActionValue(InputBindings.Throttle));
+        Assert.True(model.ActionDown(InputBindings.Throttle));
+
+        model.Bindings.Set(InputBindings.Throttle, InputBinding.OfKey(Key.I));
+        host.Frame();
+        Assert.Equal(0f, model.ActionValue(InputBindings.Throttle));
+        Assert.True(model.ActionUp(InputBindings.Throttle));
+        input.Hold(Key.I);
+        host.Frame();
+        Assert.Equal(1f, model.ActionValue(InputBindings.Throttle));
+        Assert.True(model.ActionDown(InputBindings.Throttle));
+    }
+
+    [Theory]
+    [InlineData(new[] { Key.A }, 0f, -1f)]
+    [InlineData(new[] { Key.D }, 0f, 1f)]
+    [InlineData(new[] { Key.A, Key.D }, 0f, 0f)] // both cancel
+    [InlineData(new[] { Key.A, Key.Left }, 0f, -1f)] // clamped, not -2
+    [InlineData(new Key[0], 0.575f, 0.5f)] // past the 0.15 dead zone, rescaled
+    [InlineData(new Key[0], 0.1f, 0f)] // inside the dead zone
+    [InlineData(new[] { Key.D }, -1f, 1f)] // as far from zero as the keys: the keys keep it
+    [InlineData(new[] { Key.D }, -0.2f, 1f)]
+    public void Steer_combines_keys_and_the_stick(Key[] keys, float stick, float expected)
+    {
+        using var host = new HeadlessHost();
+        var input = host.Input();
+        foreach (var k in keys) input.Hold(k);
+        if (stick != 0f) input.SetAxis(GamepadAxis.LeftX, stick);
+        host.Frame();
+        Assert.Equal(expected, host.World.Input.ActionValue(InputBindings.Steer), 3);
+    }
+
+    [Fact]
+    public void HoldAction_holds_the_value_for_its_duration_then_lets_go()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject(host.World, "Driver");
+        var d = o.AddComponent(new ThrottleRecorder());
+        host.HoldAction(InputBindings.Throttle, 0.4f, 0.5);
+        host.Step(2);
+        Assert.Equal(30, d.Values.Count(v => Math.Abs(v - 0.4f) < 1e-6));
+        Assert.Equal(0f, d.Values[^1]);
+        Assert.Throws<ArgumentException>(() => host.HoldAction("Nitro", 1f, 0.1));
+    }
+
+    private sealed class ThrottleRecorder : Behaviour
+    {
+        public readonly List<float> Values = new();
+
+        protected internal override void OnTick() => Values.Add(World.Input.ActionValue(InputBindings.Throttle));
+    }
+
+    [Fact]
+    public void Bindings_survive_the_preference_store_and_bad_values_are_skipped()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var a = new InputBindings();
+        a.Set(InputBindings.Horn, InputBinding.OfKey(Key.J), InputBinding.OfButton(GamepadButton.North),
+            InputBinding.OfAxis(GamepadAxis.RightY, -0.5f, 0.2f));
+        a.Save(prefs);
+        prefs.SetInt("input.Camera.count", 2);
+        prefs.SetInt("input.Camera.0", InputBinding.OfKey(Key.V).Encode());
+        prefs.SetInt("input.Camera.1", -5);
+
+        var b = new InputBindings();
+        using var log = Log.Memory();
+        int skipped = b.Load(prefs, log);
+        Assert.Equal(1, skipped);
+        Assert.Equal(a.Get(InputBindings.Horn), b.Get(InputBindings.Horn));
+        Assert.Equal(new[] { InputBinding.OfKey(Key.V) }, b.Get(InputBindings.Camera));
+    }
+
+    [Fact]
+    public void Gamepad_buttons_read_only_while_a_pad_is_connected()
+    {
+        using var host = new HeadlessHost();
+        var input = host.Input();
+        input.Hold(GamepadButton.South);
+        host.Frame();
+        Assert.True(host.World.Input.Gamepad.ButtonDown(GamepadButton.South));
+        Assert.True(host.World.Input.ActionDown(InputBindings.Submit));
+        input.GamepadConnected = false;
+        host.Frame();
+        Assert.False(host.World.Input.ActionHeld(InputBindings.Submit));
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace NextStop.Engine.Tests.UI;
+
+public class ButtonTests
+{
+    [Fact]
+    public void A_pointer_click_invokes_the_operation_once()
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas("Canvas");
+        var play = UiFixture.Button(canvas, "Play", 860, 500);
+        int calls = 0;
+        play.OnClick.Add(() => calls++);
+        f.Host.Step(1);
+
+        var input = f.Host.Input();
+        input.MovePointer(new Vector2(960, 540));
+        input.PointerHeld = true;
+        f.Host.Step(5); // held over several frames: nothing yet
+        Assert.Equal(0, calls);
+        Assert.Equal(ButtonVisualState.Pressed, play.VisualState);
+        input.PointerHeld = false;
+        f.Host.Step(5);
+        Assert.Equal(1, calls);
+
+        f.Host.ClickButton("Canvas/Play");
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void Press_on_one_button_and_release_on_another_clicks_neither()
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas("Canvas");
+        var a = UiFixture.Button(canvas, "A", 100, 100);
+        var b = UiFixture.Button(canvas, "B", 400, 100);
+        f.Host.Step(1);
+        var input = f.Host.Input();
+        input.MovePointer(new Vector2(150, 120));
+        input.PointerHeld = true;
+        f.Host.Step(1);
+        input.MovePointer(new Vector2(450, 120));
+        f.Host.Step(1);
+        input.PointerHeld = false;
+        f.Host.Step(2);
+        Assert.Equal(0, a.ClickCount);
+        Assert.Equal(0, b.ClickCount);
+    }
+
+    [Fact]
+    public void A_button_on_an_inactive_object_never_responds()
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas("Canvas");
+        var dialog = UiFixture.Panel(canvas, "Dialog", 500, 300, 900, 500);
+        var ok = UiFixture.Button(dialog, "Ok", 100, 100);
+        int calls = 0;
+        ok.OnClick.Add(() => calls++);
+        dialog.SetActive(false);
+        f.Host.Step(1);
+
+        f.Host.ClickAt(new Vector2(700, 440)); // where Ok would be
+        Assert.Equal(0, calls);
+        var e = Assert.Throws<InvalidOperationException>(() => f.Host.ClickButton("Ok"));
+        Assert.Contains("inactive", e.Message, StringComparison.Ordinal);
+        Assert.Contains("Dialog", e.Message, StringComparison.Ordinal);
+
+        dialog.SetActive(true);
+        f.Host.ClickButton("Ok");
+        Assert.Equal(1, calls);
+
+        ok.Interactable = false;
+        f.Host.ClickAt(new Vector2(700, 440));
+        Assert.Equal(1, calls);
+        Assert.Equal(ButtonVisualState.Disabled, ok.VisualState);
+    }
+
+    [Fact]
+    public void A_covered_button_does_not_respond()
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas("Canvas");
+        var pause = UiFixture.Button(canvas, "Pause", 100, 100);
+        UiFixture.Panel(canvas, "Dialog", 0, 0, 1920, 1080); // drawn after, so on top
+        f.Host.Step(1);
+
+        f.Host.ClickAt(new Vector2(150, 120));
+        Assert.Equal(0, pause.ClickCount);
+        var e = Assert.Throws<InvalidOperationException>(() => f.Host.ClickButton("Pause"));
+        Assert.Contains("covered", e.Message, StringComparison.Ordinal);
+        Assert.Contains("Dialog", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_higher_canvas_covers_a_lower_one_whatever_the_creation_order()
+    {
+        using var f = new UiFixture();
+        var top = f.Canvas("Top", sortOrder: 10);
+        var bottom = f.Canvas("Bottom", sortOrder: 0);
+        var upper = UiFixture.Button(top, "Upper", 100, 100);
+        var lower = UiFixture.Button(bottom, "Lower", 100, 100);
+        f.Host.Step(1);
+        f.Host.ClickAt(new Vector2(150, 120));
+        Assert.Equal(1, upper.ClickCount);
+        Assert.Equal(0, lower.ClickCount);
+
+        top.SetActive(false);
+        f.Host.ClickButton("Lower");
+        Assert.Equal(1, lower.ClickCount);
+    }
+
+    [Fact]
+    public void A_text_lets_the_pointer_through_to_its_button()
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas("Canvas");
+        var b = UiFixture.Button(canvas, "Next", 100, 100, 300, 100);
+        var label = new SceneObject(f.World, "Label", b.SceneObject);
+        label.AddComponent(UiRect.Stretch());
+        label.AddComponent(new TextElement { Text = "Next" });
+        var icon = UiFixture.Element(b.SceneObject, "Icon", 10, 10, 80, 80);
+        icon.AddComponent(new FillImage { Sprite = Sprite.ForIcon(Icon.Next) });
+        f.Host.Step(1);
+
+        f.Host.ClickAt(new Vector2(140, 140)); // over the icon: a child of the button
+        f.Host.ClickAt(new Vector2(300, 150)); // over the label
+        Assert.Equal(2, b.ClickCount);
+        Assert.Equal(b, f.World.Ui.HitTest(new Vector2(140, 140)).Button);
+    }
+
+    [Fact]
+    public void A_camera_canvas_whose_camera_is_off_is_not_shown()
+    {
+        using var f = new UiFixture();
+        var camObject = new SceneObject(f.World, "Camera");
+        var camera = camObject.AddComponent(new DummyCamera());
+        var canvasObject = f.Canvas("Canvas");
+        var canvas = canvasObject.GetComponent<Canvas>()!;
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.Camera = camera;
+        var b = UiFixture.Button(canvasObject, "B", 100, 100);
+        f.Host.Step(1);
+        f.Host.ClickButton("B");
+        Assert.Equal(1, b.ClickCount);
+
+        camObject.SetActive(false);
+        Assert.Throws<InvalidOperationException>(() => f.Host.ClickButton("B"));
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        f.Host.ClickButton("B");
+        Assert.Equal(2, b.ClickCount);
+    }
+
+    private sealed class DummyCamera : Component;
+}

@@ -1,0 +1,74 @@
+namespace NextStop.Engine.Tests.UI;
+
+public class FocusTests
+{
+    [Fact]
+    public void Arrows_reach_every_active_button_of_the_top_panel_and_Enter_clicks()
+    {
+        using var f = new UiFixture();
+        var hud = f.Canvas("Hud", 0);
+        var hudButton = UiFixture.Button(hud, "HudPause", 20, 20);
+        var menu = f.Canvas("Menu", 5);
+        var panel = UiFixture.Panel(menu, "Panel", 400, 200, 1100, 700);
+        var buttons = new List<Button>();
+        for (int row = 0; row < 3; row++)
+        for (int col = 0; col < 2; col++)
+            buttons.Add(UiFixture.Button(panel, $"B{row}{col}", 100 + col * 500, 100 + row * 180));
+        var hidden = UiFixture.Button(panel, "Hidden", 350, 600);
+        hidden.SceneObject.SetActive(false);
+        f.Host.Step(1);
+
+        var seen = new HashSet<Button>();
+        void Visit(Key k)
+        {
+            f.Host.PressKey(k);
+            if (f.World.Ui.Focused != null) seen.Add(f.World.Ui.Focused);
+        }
+        Visit(Key.Down); // first press: focus the first button in reading order
+        Assert.Same(buttons[0], f.World.Ui.Focused);
+        Assert.True(buttons[0].HasFocus);
+        foreach (var k in new[] { Key.Right, Key.Down, Key.Left, Key.Down, Key.Right, Key.Down, Key.Right })
+            Visit(k);
+        Assert.True(buttons.All(seen.Contains), $"reached {seen.Count} of {buttons.Count}");
+        Assert.DoesNotContain(hudButton, seen);
+        Assert.DoesNotContain(hidden, seen);
+
+        var focused = f.World.Ui.Focused!;
+        f.Host.PressKey(Key.Enter);
+        Assert.Equal(1, focused.ClickCount);
+        Assert.Equal(1, buttons.Sum(b => b.ClickCount));
+    }
+
+    [Fact]
+    public void Tab_cycles_through_every_button_in_reading_order_and_wraps()
+    {
+        using var f = new UiFixture();
+        var menu = f.Canvas("Menu");
+        var names = new[] { "Play", "Garage", "Settings", "Quit" };
+        for (int i = 0; i < names.Length; i++) UiFixture.Button(menu, names[i], 800, 200 + i * 150);
+        f.Host.Step(1);
+        var order = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            f.Host.PressKey(Key.Tab);
+            order.Add(f.World.Ui.Focused!.SceneObject.Name);
+        }
+        Assert.Equal(["Play", "Garage", "Settings", "Quit", "Play"], order);
+    }
+
+    [Fact]
+    public void Focus_leaves_a_button_that_is_hidden()
+    {
+        using var f = new UiFixture();
+        var menu = f.Canvas("Menu");
+        var a = UiFixture.Button(menu, "A", 800, 200);
+        UiFixture.Button(menu, "B", 800, 400);
+        f.Host.Step(1);
+        f.Host.PressKey(Key.Down);
+        Assert.Same(a, f.World.Ui.Focused);
+        a.SceneObject.SetActive(false);
+        f.Host.PressKey(Key.Enter);
+        Assert.Equal(0, a.ClickCount);
+        Assert.Null(f.World.Ui.Focused);
+    }
+}
