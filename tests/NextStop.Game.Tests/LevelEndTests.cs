@@ -80,6 +80,20 @@ public class LevelEndTests
         Assert.Equal(1f, f.World.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.P)]
+    public void Escape_during_the_loading_screen_starts_the_pause_sequence(Key key)
+    {
+        using var f = new LevelFixture().Load();
+        f.Host.Step(10);
+        Assert.True(f.Gsh.loadingScreen.ActiveSelf);
+        f.Host.PressKey(key);
+        Assert.True(f.Gsh.adsloadingpanel.ActiveSelf);
+        f.StepUntil(() => f.Gsh.pauseScreen.ActiveSelf, 1.1, "the pause dialog");
+        Assert.Equal(0.01f, f.World.Time.TimeScale);
+    }
+
     [Fact]
     public void Restart_reloads_with_whole_percentages_and_a_new_controller()
     {

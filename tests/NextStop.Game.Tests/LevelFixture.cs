@@ -110,7 +110,9 @@ internal sealed class LevelFixture : IDisposable
             var bo = new SceneObject(w, $"Bus{b}", root) { Tag = "Player" };
             bo.SetActive(false);
             bo.AddComponent<CarController>();
-            bo.AddComponent<Rigidbody>();
+            bo.AddComponent<Rigidbody>().UseGravity = false;
+            var door = new SceneObject(w, "FrontDoor", bo).AddComponent<AnimationPlayer>();
+            Doors[b] = door;
             _ = new SceneObject(w, "Rain", bo);
             _ = new SceneObject(w, "DustStorm", bo);
             buses[b] = bo;
@@ -118,6 +120,32 @@ internal sealed class LevelFixture : IDisposable
         gsh.bus = buses;
         AfterBuild?.Invoke(gsh);
         yield return 1f;
+    }
+
+    /// <summary>The door player of each bus.</summary>
+    public AnimationPlayer[] Doors { get; } = new AnimationPlayer[BusCount];
+
+    /// <summary>A kinematic box that stands in for a collider entering a trigger.</summary>
+    public SceneObject Probe(string tag = "Player")
+    {
+        var o = new SceneObject(World, "Probe") { Tag = tag };
+        o.Transform.Position = new(0, -100, 0);
+        o.AddComponent<BoxCollider>().Size = new(2, 2, 2);
+        var rb = o.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.KeepAwake = true;
+        return o;
+    }
+
+    /// <summary>A trigger volume on a new object of the active level, away from everything else.</summary>
+    public SceneObject Trigger(string name, System.Numerics.Vector3 at)
+    {
+        var o = new SceneObject(World, name, Gsh.Levels[Gsh.selectedLevel]);
+        o.Transform.Position = at;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new(6, 4, 6);
+        box.IsTrigger = true;
+        return o;
     }
 
     public LevelModel_Handler Model(int level) => Gsh.Levels[level].GetComponent<LevelModel_Handler>()!;
