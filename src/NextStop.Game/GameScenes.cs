@@ -12,5 +12,6 @@ public static class GameScenes
 
     public static void RegisterAll(World world)
     {
+        world.Scenes.Register(Gameplay, GameplayScene.Name, GameplayScene.Build);
     }
 }

@@ -10,5 +10,6 @@ public class GameScenesTests
         using var host = new HeadlessHost();
         GameScenes.RegisterAll(host.World);
         Assert.Equal("Empty", host.World.Scenes.ActiveSceneName);
+        Assert.Equal("Gameplay", host.World.Scenes.NameOf(GameScenes.Gameplay));
     }
 }

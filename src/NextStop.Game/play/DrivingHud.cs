@@ -1,0 +1,50 @@
+using System.Globalization;
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>The HUD's gauges: speed, gear, fuel, and the distance to the next stop.</summary>
+public sealed class DrivingHud : Behaviour
+{
+    public TextElement Speed = null!;
+    public TextElement Gear = null!;
+    public FillImage Fuel = null!;
+    public TextElement Distance = null!;
+    public GameplayScript_Handler Gsh = null!;
+
+    // Numbers are drawn from tables so that a frame builds no strings.
+    private static readonly string[] Numbers = Enumerable.Range(0, 241).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] Metres = Enumerable.Range(0, 400).Select(i => $"Next stop  {i * 10} m").ToArray();
+    private static readonly Color FuelLow = Color.FromHex(0xD9453B);
+    private static readonly Color FuelOk = Color.FromHex(0x2FB45A);
+
+    protected override void OnLateTick()
+    {
+        if (!Alive(Gsh) || Gsh.bus.Length == 0) return;
+        var bus = Gsh.bus[PrefKeys.ReadIndex(World, PrefKeys.CurrentSelectedPlayer, Gsh.bus.Length)];
+        var car = bus.GetComponent<CarController>();
+        if (car == null) return;
+        int kmh = Math.Clamp((int)MathF.Round(MathF.Abs(car.ForwardSpeedKmh)), 0, Numbers.Length - 1);
+        Speed.Text = Numbers[kmh];
+        Gear.Text = car.Gear switch
+        {
+            VehicleGear.Reverse => "R",
+            VehicleGear.Neutral => "N",
+            _ => "D",
+        };
+        float fuel = car.FuelCapacityLitres > 0 ? car.FuelLitres / car.FuelCapacityLitres : 0f;
+        Fuel.FillAmount = fuel;
+        Fuel.Color = fuel < 0.2f ? FuelLow : FuelOk;
+
+        var route = Gsh.CurrentLevelModel?.GetComponent<RouteInfo>();
+        var next = route?.NextStop();
+        if (next == null)
+        {
+            Distance.Text = "";
+            return;
+        }
+        var d = next.Transform.Position - bus.Transform.Position;
+        int tens = Math.Clamp((int)(MathF.Sqrt(d.X * d.X + d.Z * d.Z) / 10f), 0, Metres.Length - 1);
+        Distance.Text = Metres[tens];
+    }
+}

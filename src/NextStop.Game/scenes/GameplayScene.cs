@@ -1,0 +1,58 @@
+using System.Numerics;
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>
+/// Builds the gameplay scene (build index 2): the controller and its screens, the HUD, the buses, the town and
+/// the sixteen level objects with their routes, in steps so that an asynchronous load shows real progress.
+/// </summary>
+public static class GameplayScene
+{
+    public const string Name = "Gameplay";
+    public const float LoadingScreenSeconds = 3f;
+    public const float RewardSeconds = 30f;
+
+    public static IEnumerable<float> Build(World w)
+    {
+        var env = new SceneObject(w, "Environment");
+        var sunObj = new SceneObject(w, "Sun", env);
+        var sun = sunObj.AddComponent<DirectionalLight>();
+        env.AddComponent(new SkyLight { Sun = sun });
+        var skies = Skies.All();
+        w.RenderSettings.Sky = skies[0];
+        w.RenderSettings.AmbientColor = GameplayScript_Handler.AmbientWhite;
+
+        var root = new SceneObject(w, "GameplayController");
+        var gsh = root.AddComponent<GameplayScript_Handler>();
+        gsh.loadingScreenDisplayTime = LoadingScreenSeconds;
+        gsh.timeToBeAlotedAfterRewardedVideo = RewardSeconds;
+        gsh.sky = skies;
+        yield return 0.05f;
+
+        GameplayUi.Build(w, gsh);
+        yield return 0.12f;
+
+        var busRoot = new SceneObject(w, "Buses");
+        gsh.bus = new SceneObject[BusCatalog.Count];
+        for (int i = 0; i < BusCatalog.Count; i++)
+        {
+            var bus = BusFactory.Build(w, i, busRoot);
+            bus.SetActive(false);
+            gsh.bus[i] = bus;
+        }
+        BusFactory.AddCamera(w, gsh);
+        yield return 0.2f;
+
+        var town = new SceneObject(w, "Town");
+        foreach (var p in CityBuilder.Build(w, town)) yield return 0.2f + 0.6f * p;
+
+        var levelsRoot = new SceneObject(w, "Levels");
+        gsh.Levels = new SceneObject[Levels.Count];
+        for (int i = 0; i < Levels.Count; i++)
+        {
+            gsh.Levels[i] = RouteContent.BuildLevel(w, levelsRoot, Levels.All[i], gsh);
+            yield return 0.8f + 0.2f * (i + 1) / Levels.Count;
+        }
+    }
+}

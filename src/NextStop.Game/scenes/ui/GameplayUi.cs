@@ -1,0 +1,147 @@
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>The gameplay scene's screens: loading, objective, HUD, skip, pause, complete, failed, offer, ad panel.</summary>
+public static class GameplayUi
+{
+    public static void Build(World w, GameplayScript_Handler gsh)
+    {
+        BuildHud(w, gsh);
+        BuildDialogs(w, gsh);
+        BuildLoading(w, gsh);
+    }
+
+    private static void BuildHud(World w, GameplayScript_Handler gsh)
+    {
+        var hud = UiKit.Canvas(w, "HudCanvas", 0);
+        var pause = UiKit.RoundButton(hud, "PauseButton", UiKit.At(0, 0, 120, 120, 40, 36), Icon.Pause, UiKit.Grey, gsh.pauseGameDialoug).SceneObject;
+
+        var timerPanel = UiKit.Node(hud, "TimerPanel", UiKit.At(0.5f, 0, 360, 112, 0, 30));
+        UiKit.Image(timerPanel, UiKit.PanelTop.WithAlpha(0.82f), Sprite.RoundedRect(40));
+        var clock = UiKit.Node(timerPanel, "Clock", UiKit.At(0, 0.5f, 70, 70, 30, 0));
+        UiKit.Image(clock, UiKit.Accent, Sprite.ForIcon(Icon.Clock));
+        gsh.timerText = UiKit.Label(timerPanel, "TimerText", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(40, 0), SizeDelta = new(-100, 0) },
+            "00:00", 72, UiKit.TextLight, bold: true);
+
+        var camera = UiKit.RoundButton(hud, "CameraButton", UiKit.At(1, 0, 120, 120, -40, 36), Icon.Camera, UiKit.Blue,
+            () => { gsh.playButtonSound(); BusFactory.NextCamera(w); }).SceneObject;
+        var horn = UiKit.RoundButton(hud, "HornButton", UiKit.At(1, 0, 120, 120, -40, 180), Icon.Horn, UiKit.Accent.Scaled(0.85f), gsh.playhorn).SceneObject;
+
+        var gauges = UiKit.Node(hud, "Gauges", UiKit.At(0.5f, 1, 420, 150, 0, -24));
+        UiKit.Image(gauges, UiKit.PanelTop.WithAlpha(0.8f), Sprite.RoundedRect(40));
+        var hudScript = gauges.AddComponent<DrivingHud>();
+        hudScript.Speed = UiKit.Label(gauges, "Speed", UiKit.At(0, 0.5f, 200, 110, 20, -6), "0", 88, UiKit.TextLight, bold: true);
+        UiKit.Label(gauges, "Unit", UiKit.At(0, 1, 200, 40, 20, -4), "km/h", 30, UiKit.TextDim);
+        hudScript.Gear = UiKit.Label(gauges, "Gear", UiKit.At(0.5f, 0.5f, 90, 110, 20, 0), "D", 76, UiKit.Accent, bold: true);
+        var fuelIcon = UiKit.Node(gauges, "FuelIcon", UiKit.At(1, 0.5f, 48, 48, -120, -22));
+        UiKit.Image(fuelIcon, UiKit.TextDim, Sprite.ForIcon(Icon.Fuel));
+        var fuelBack = UiKit.Node(gauges, "FuelBack", UiKit.At(1, 0.5f, 110, 20, -24, 26));
+        UiKit.Image(fuelBack, new Color(1, 1, 1, 0.18f), Sprite.RoundedRect(10));
+        var fuel = UiKit.Node(fuelBack, "Fuel", UiRect.Stretch());
+        hudScript.Fuel = UiKit.Image(fuel, UiKit.Green, Sprite.RoundedRect(10));
+        hudScript.Fuel.FillMethod = FillMethod.Horizontal;
+        hudScript.Distance = UiKit.Label(hud, "NextStopDistance", UiKit.At(0.5f, 0, 600, 50, 0, 150), "", 36, UiKit.TextLight);
+        hudScript.Gsh = gsh;
+
+        gsh.gpButtons = new[] { pause, timerPanel, camera, horn, gauges, hudScript.Distance.SceneObject };
+    }
+
+    private static void BuildDialogs(World w, GameplayScript_Handler gsh)
+    {
+        var dialogs = UiKit.Canvas(w, "DialogCanvas", 10);
+
+        // Objective: its OK shows the HUD and starts the countdown.
+        gsh.objDialoug = UiKit.Dimmer(dialogs, "ObjectiveDialog");
+        var obj = UiKit.Panel(gsh.objDialoug, "Panel", 1100, 560, "Your route", Icon.Bus, UiKit.Blue);
+        gsh.objText = UiKit.Label(obj, "ObjectiveText", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(0, 10), SizeDelta = new(-140, -300) },
+            "", 46, UiKit.TextLight, wrap: true);
+        UiKit.Button(obj, "OkButton", UiKit.At(0.5f, 1, 360, 110, 0, -50), "Drive", Icon.Play, UiKit.Green, () =>
+        {
+            gsh.playButtonSound();
+            gsh.objDialoug.SetActive(false);
+            gsh.showButtons();
+            gsh.displayTimerScript();
+        });
+
+        // The skip control: offered for the second half of a cut scene, gone once used.
+        gsh.skipCutScene = UiKit.Node(dialogs, "SkipCutScene", UiKit.At(1, 1, 300, 100, -50, -50), active: false);
+        UiKit.Button(gsh.skipCutScene, "SkipButton", UiKit.At(0.5f, 0.5f, 300, 100), "Skip", Icon.Next, UiKit.Grey, () =>
+        {
+            gsh.skipButtonPressed();
+            gsh.CurrentLevelModel?.skipCutSceneHandler();
+            gsh.skipCutScene.SetActive(false);
+        });
+
+        gsh.pauseScreen = UiKit.Dimmer(dialogs, "PauseDialog");
+        var pause = UiKit.Panel(gsh.pauseScreen, "Panel", 760, 700, "Paused", Icon.Pause, UiKit.Grey);
+        UiKit.Button(pause, "ResumeButton", UiKit.At(0.5f, 0, 520, 110, 0, 190), "Resume", Icon.Play, UiKit.Green, gsh.resumeGameplay);
+        UiKit.Button(pause, "RestartButton", UiKit.At(0.5f, 0, 520, 110, 0, 330), "Restart", Icon.Restart, UiKit.Blue, gsh.restartGame);
+        UiKit.Button(pause, "HomeButton", UiKit.At(0.5f, 0, 520, 110, 0, 470), "Home", Icon.Home, UiKit.Grey, gsh.home);
+
+        gsh.completeScreen = UiKit.Dimmer(dialogs, "CompleteDialog");
+        var done = UiKit.Panel(gsh.completeScreen, "Panel", 1000, 720, "Level complete!", Icon.Star, UiKit.Green);
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UiKit.Node(done, $"Star{i}", UiKit.At(0.5f, 0, i == 1 ? 150 : 120, i == 1 ? 150 : 120, (i - 1) * 170, i == 1 ? 150 : 170));
+            UiKit.Image(star, UiKit.Accent, Sprite.ForIcon(Icon.Star));
+        }
+        gsh.rewardText = UiKit.Label(done, "Reward", UiKit.At(0.5f, 0, 800, 70, 0, 330), "", 52, UiKit.Accent, bold: true);
+        var balance = UiKit.Node(done, "Balance", UiKit.At(0.5f, 0, 500, 64, 0, 410));
+        var coin = UiKit.Node(balance, "Coin", UiKit.At(0, 0.5f, 56, 56, 60, 0));
+        UiKit.Image(coin, UiKit.Accent, Sprite.ForIcon(Icon.Coin));
+        gsh.totalCoinsEarned = UiKit.Label(balance, "Coins", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(40, 0), SizeDelta = new(-80, 0) },
+            "", 46, UiKit.TextLight);
+        UiKit.Button(done, "HomeButton", UiKit.At(0.5f, 1, 270, 110, -300, -50), "Home", Icon.Home, UiKit.Grey, gsh.home);
+        UiKit.Button(done, "RestartButton", UiKit.At(0.5f, 1, 270, 110, 0, -50), "Again", Icon.Restart, UiKit.Blue, gsh.restartGame);
+        UiKit.Button(done, "NextButton", UiKit.At(0.5f, 1, 270, 110, 300, -50), "Next", Icon.Next, UiKit.Green, gsh.next);
+
+        gsh.failedScreen = UiKit.Dimmer(dialogs, "FailedDialog");
+        var failed = UiKit.Panel(gsh.failedScreen, "Panel", 900, 600, "Level failed", Icon.Cross, UiKit.Red);
+        UiKit.Label(failed, "Message", UiKit.At(0.5f, 0, 760, 150, 0, 220), "The route was not finished. Try again!", 46, UiKit.TextLight, wrap: true);
+        UiKit.Button(failed, "HomeButton", UiKit.At(0.5f, 1, 320, 110, -190, -60), "Home", Icon.Home, UiKit.Grey, gsh.home);
+        UiKit.Button(failed, "RestartButton", UiKit.At(0.5f, 1, 320, 110, 190, -60), "Retry", Icon.Restart, UiKit.Green, gsh.restartGame);
+
+        // Time's up: more time for a video, or the spinner fills and the level fails.
+        gsh.rewardedAd = UiKit.Dimmer(dialogs, "RewardOffer");
+        var offer = UiKit.Panel(gsh.rewardedAd, "Panel", 900, 640, "Time's up!", Icon.Clock, UiKit.Accent.Scaled(0.8f));
+        var ringBack = UiKit.Node(offer, "SpinnerBack", UiKit.At(0.5f, 0, 220, 220, 0, 160));
+        UiKit.Image(ringBack, new Color(1, 1, 1, 0.15f), Sprite.Ring(0.16f));
+        var ring = UiKit.Node(ringBack, "Spinner", UiRect.Stretch());
+        gsh.spinnerImage = UiKit.Image(ring, UiKit.Red, Sprite.Ring(0.16f));
+        gsh.spinnerImage.FillMethod = FillMethod.Radial;
+        gsh.spinnerImage.FillOrigin = FillOrigin.Top;
+        gsh.spinnerImage.FillAmount = 0f;
+        var clock = UiKit.Node(ringBack, "Clock", UiKit.At(0.5f, 0.5f, 100, 100));
+        UiKit.Image(clock, UiKit.TextLight, Sprite.ForIcon(Icon.Clock));
+        UiKit.Label(offer, "Offer", UiKit.At(0.5f, 0, 780, 70, 0, 410), $"Watch a video for +{(int)GameplayScene.RewardSeconds} seconds", 44, UiKit.TextLight);
+        UiKit.Button(offer, "WatchVideoButton", UiKit.At(0.5f, 1, 460, 110, 0, -50), "Watch video", Icon.Play, UiKit.Green, () =>
+        {
+            gsh.playButtonSound();
+            GameManagers.Ads?.ShowRewardedVideo();
+        });
+
+        gsh.adsloadingpanel = UiKit.Dimmer(dialogs, "AdsLoadingPanel");
+        UiKit.Label(gsh.adsloadingpanel, "Text", UiKit.At(0.5f, 0.5f, 800, 80), "Loading…", 56, UiKit.TextLight, bold: true);
+    }
+
+    private static void BuildLoading(World w, GameplayScript_Handler gsh)
+    {
+        var canvas = UiKit.Canvas(w, "LoadingCanvas", 20);
+        gsh.loadingScreen = UiKit.Node(canvas, "LoadingScreen", UiRect.Stretch(), active: false);
+        UiKit.Image(gsh.loadingScreen, Color.White, Sprite.Gradient(Color.FromHex(0x1C3B6E), Color.FromHex(0x0B1426)), takesPointer: true);
+        var logo = UiKit.Node(gsh.loadingScreen, "Logo", UiKit.At(0.5f, 0.5f, 240, 240, 0, -200));
+        UiKit.Image(logo, UiKit.Accent, Sprite.ForIcon(Icon.Bus));
+        UiKit.Label(gsh.loadingScreen, "Title", UiKit.At(0.5f, 0.5f, 1200, 130, 0, -20), "NEXT STOP", 110, UiKit.TextLight, bold: true);
+        var barBack = UiKit.Node(gsh.loadingScreen, "BarBack", UiKit.At(0.5f, 0.5f, 900, 36, 0, 150));
+        UiKit.Image(barBack, new Color(1, 1, 1, 0.15f), Sprite.RoundedRect(18));
+        var bar = UiKit.Node(barBack, "Bar", UiRect.Stretch());
+        gsh.LoadingImage = UiKit.Image(bar, UiKit.Accent, Sprite.RoundedRect(18));
+        gsh.LoadingImage.FillMethod = FillMethod.Horizontal;
+        gsh.LoadingImage.FillAmount = 0f;
+        gsh.Isloading = true;
+        gsh.loading_Text = UiKit.Label(gsh.loadingScreen, "Percent", UiKit.At(0.5f, 0.5f, 400, 60, 0, 220), "", 44, UiKit.TextDim);
+        UiKit.Label(gsh.loadingScreen, "Hint", UiKit.At(0.5f, 1, 1400, 60, 0, -60),
+            "Tip: stop inside the blue bay and the doors open by themselves.", 36, UiKit.TextDim);
+    }
+}

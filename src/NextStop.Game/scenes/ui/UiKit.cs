@@ -1,0 +1,109 @@
+using System.Numerics;
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>The game's look for UI: panels, titles, buttons with icons, texts. Reference size 1920×1080.</summary>
+public static class UiKit
+{
+    public static readonly Color PanelTop = Color.FromHex(0x1E2A44, 0.97f);
+    public static readonly Color PanelBottom = Color.FromHex(0x121A2C, 0.97f);
+    public static readonly Color Accent = Color.FromHex(0xFFC629);
+    public static readonly Color Green = Color.FromHex(0x2FB45A);
+    public static readonly Color Blue = Color.FromHex(0x2F7BDE);
+    public static readonly Color Red = Color.FromHex(0xD9453B);
+    public static readonly Color Grey = Color.FromHex(0x56627A);
+    public static readonly Color TextLight = Color.FromHex(0xF3F6FB);
+    public static readonly Color TextDim = Color.FromHex(0xB7C2D6);
+    public static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.62f);
+
+    public static SceneObject Canvas(World w, string name, int sort)
+    {
+        var o = new SceneObject(w, name);
+        o.AddComponent(new Canvas { SortOrder = sort });
+        return o;
+    }
+
+    public static SceneObject Node(SceneObject parent, string name, UiRect rect, bool active = true)
+    {
+        var o = new SceneObject(parent.World, name, parent);
+        o.AddComponent(rect);
+        if (!active) o.SetActive(false);
+        return o;
+    }
+
+    public static UiRect At(float ax, float ay, float w, float h, float x = 0, float y = 0) =>
+        UiRect.At(new Vector2(ax, ay), new Vector2(w, h), new Vector2(x, y));
+
+    public static FillImage Image(SceneObject o, Color color, Sprite? sprite = null, bool takesPointer = false) =>
+        o.AddComponent(new FillImage { Color = color, Sprite = sprite, RaycastTarget = takesPointer });
+
+    /// <summary>A full-screen dimmer that also keeps clicks off what lies beneath.</summary>
+    public static SceneObject Dimmer(SceneObject parent, string name, bool active = false)
+    {
+        var o = Node(parent, name, UiRect.Stretch(), active);
+        Image(o, Dim, null, takesPointer: true);
+        return o;
+    }
+
+    /// <summary>A rounded panel with a drop shadow and a title bar.</summary>
+    public static SceneObject Panel(SceneObject parent, string name, float w, float h, string title, Icon icon, Color titleColor)
+    {
+        var shadow = Node(parent, name + "Shadow", At(0.5f, 0.5f, w + 60, h + 60, 0, 14));
+        Image(shadow, new Color(0, 0, 0, 0.55f), Sprite.Shadow(40, 30));
+        var panel = Node(parent, name, At(0.5f, 0.5f, w, h));
+        Image(panel, Color.White, Sprite.RoundedGradient(34, PanelTop, PanelBottom), takesPointer: true);
+        var band = Node(panel, "TitleBand", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), SizeDelta = new(0, 120) });
+        Image(band, titleColor.WithAlpha(0.9f), Sprite.RoundedRect(34));
+        var iconObj = Node(band, "Icon", At(0, 0.5f, 84, 84, 36, 0));
+        Image(iconObj, TextLight, Sprite.ForIcon(icon));
+        var t = Node(band, "Title", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), SizeDelta = new(-260, 0) });
+        Text(t, title, 62, TextLight, bold: true);
+        return panel;
+    }
+
+    public static TextElement Text(SceneObject o, string text, float size, Color color, bool bold = false,
+        HorizontalAlign align = HorizontalAlign.Center, bool wrap = false)
+    {
+        return o.AddComponent(new TextElement
+        {
+            Text = text, FontSize = size, Color = color, Bold = bold, HorizontalAlign = align, Wrap = wrap,
+            ShadowColor = new Color(0, 0, 0, 0.45f),
+        });
+    }
+
+    public static TextElement Label(SceneObject parent, string name, UiRect rect, string text, float size, Color color,
+        bool bold = false, HorizontalAlign align = HorizontalAlign.Center, bool wrap = false) =>
+        Text(Node(parent, name, rect), text, size, color, bold, align, wrap);
+
+    /// <summary>A rounded button with an icon and a label, bound to an operation.</summary>
+    public static Button Button(SceneObject parent, string name, UiRect rect, string label, Icon icon, Color color, Action onClick)
+    {
+        var o = Node(parent, name, rect);
+        var img = Image(o, color, Sprite.RoundedGradient(26, Color.White, new Color(0.82f, 0.84f, 0.9f)), takesPointer: true);
+        var button = o.AddComponent(new Button { TargetImage = img });
+        button.OnClick.Add(onClick);
+        bool hasLabel = label.Length > 0;
+        float h = rect.SizeDelta.Y;
+        var iconObj = Node(o, "Icon", hasLabel ? At(0, 0.5f, h * 0.55f, h * 0.55f, h * 0.3f, 0) : At(0.5f, 0.5f, h * 0.6f, h * 0.6f));
+        Image(iconObj, TextLight, Sprite.ForIcon(icon));
+        if (hasLabel)
+            Label(o, "Label", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(h * 0.35f, 0), SizeDelta = new(-h * 0.9f, 0) },
+                label, h * 0.42f, TextLight, bold: true);
+        return button;
+    }
+
+    /// <summary>A round icon button (HUD).</summary>
+    public static Button RoundButton(SceneObject parent, string name, UiRect rect, Icon icon, Color color, Action onClick)
+    {
+        var o = Node(parent, name, rect);
+        var img = Image(o, color.WithAlpha(0.88f), Sprite.Circle(), takesPointer: true);
+        var button = o.AddComponent(new Button { TargetImage = img });
+        button.OnClick.Add(onClick);
+        var ring = Node(o, "Ring", UiRect.Stretch());
+        Image(ring, new Color(1, 1, 1, 0.35f), Sprite.Ring(0.08f));
+        var iconObj = Node(o, "Icon", At(0.5f, 0.5f, rect.SizeDelta.X * 0.55f, rect.SizeDelta.Y * 0.55f));
+        Image(iconObj, TextLight, Sprite.ForIcon(icon));
+        return button;
+    }
+}

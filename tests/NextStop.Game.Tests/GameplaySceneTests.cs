@@ -1,0 +1,126 @@
+using NextStop.Engine;
+
+namespace NextStop.Game.Tests;
+
+/// <summary>The real gameplay scene, driven as a player would: through its buttons and keys.</summary>
+public sealed class GameplaySceneTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+
+    public GameplaySceneTests()
+    {
+        GameplayScript_Handler.gsh = null;
+        _host = new HeadlessHost();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        GameplayScript_Handler.gsh = null;
+    }
+
+    private GameplayScript_Handler Load(int level, int bus = 0)
+    {
+        _host.World.Prefs.SetInt(PrefKeys.SelectedLevel, level);
+        _host.World.Prefs.SetInt(PrefKeys.CurrentSelectedPlayer, bus);
+        GameScenes.RegisterAll(_host.World);
+        var op = _host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        var progress = new List<float>();
+        _host.StepUntil(() => { progress.Add(op.Progress); return op.IsDone; }, 120, "the gameplay scene to load");
+        Assert.True(progress.Distinct().Count() > 5, "the load reports its progress in steps");
+        _host.Frame();
+        return GameplayScript_Handler.gsh!;
+    }
+
+    [Fact]
+    public void A_level_opens_with_its_objective_and_Drive_shows_the_HUD_and_starts_the_countdown()
+    {
+        var gsh = Load(level: 1);
+        Assert.True(gsh.loadingScreen.ActiveSelf);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        Assert.Equal(Levels.All[1].Objective, gsh.objText.Text);
+
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+
+        Assert.False(gsh.objDialoug.ActiveSelf);
+        Assert.All(gsh.gpButtons, b => Assert.True(b.ActiveSelf));
+        _host.Step(3);
+        Assert.Equal(TimerScript.Format(Levels.All[1].TimeLimit - 3f / 60), gsh.timerText.Text);
+    }
+
+    [Fact]
+    public void A_cut_scene_level_offers_the_skip_and_the_skip_opens_the_level_and_goes()
+    {
+        var plan = Levels.All.First(l => l.CutScene);
+        var gsh = Load(plan.Index);
+        _host.StepUntil(() => gsh.skipCutScene.ActiveSelf, (int)((GameplayScene.LoadingScreenSeconds + plan.CutSceneDuration) * 60), "the skip control");
+        Assert.True(_host.World.MainCamera!.SceneObject.Name == "CutSceneCamera", "the fly-over camera draws during the cut scene");
+
+        _host.ClickButton("DialogCanvas/SkipCutScene/SkipButton");
+
+        Assert.False(gsh.skipCutScene.ActiveSelf);
+        Assert.True(gsh.objDialoug.ActiveSelf);
+        _host.Step(2);
+        Assert.NotEqual("CutSceneCamera", _host.World.MainCamera!.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Escape_opens_the_pause_dialog_and_Resume_goes_back_to_full_speed()
+    {
+        var gsh = Load(level: 0);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        _host.PressKey(Key.Escape);
+        _host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 70, "the pause dialog");
+        Assert.Equal(0.01f, _host.World.Time.TimeScale);
+
+        _host.ClickButton("DialogCanvas/PauseDialog/Panel/ResumeButton");
+
+        Assert.False(gsh.pauseScreen.ActiveSelf);
+        Assert.Equal(1f, _host.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Restart_from_the_pause_dialog_reloads_the_scene_with_a_new_controller()
+    {
+        var gsh = Load(level: 3);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        _host.PressKey(Key.Escape);
+        _host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 70, "the pause dialog");
+        _host.ClickButton("DialogCanvas/PauseDialog/Panel/RestartButton");
+        _host.StepUntil(() => !gsh.IsAlive, 200, "the old controller to go");
+        _host.Frame();
+        Assert.NotSame(gsh, GameplayScript_Handler.gsh);
+        Assert.Equal(3, GameplayScript_Handler.gsh!.selectedLevel);
+        Assert.Equal(1f, _host.World.Time.TimeScale);
+    }
+
+    public static TheoryData<int> AllLevels()
+    {
+        var d = new TheoryData<int>();
+        for (int i = 0; i < Levels.Count; i++) d.Add(i);
+        return d;
+    }
+
+    [Fact]
+    public void Every_level_object_holds_its_start_route_stops_and_final_stop_and_only_the_first_arrow_shows()
+    {
+        var gsh = Load(level: 0);
+        Assert.Equal(Levels.Count, gsh.Levels.Length);
+        for (int i = 0; i < Levels.Count; i++)
+        {
+            var model = gsh.Levels[i].GetComponent<LevelModel_Handler>()!;
+            var info = gsh.Levels[i].GetComponent<RouteInfo>()!;
+            Assert.Equal(Levels.All[i].TimeLimit, model.timeAloted);
+            Assert.NotNull(model.startpoint);
+            Assert.False(model.timerScript.SceneObject.ActiveSelf);
+            Assert.Equal(Levels.All[i].StopSegments.Length, info.Stops.Count);
+            Assert.Equal(Levels.All[i].TollSegments.Length, info.Tolls.Count);
+            Assert.NotNull(info.FinalStop);
+            Assert.Equal(new[] { true }.Concat(Enumerable.Repeat(false, info.Arrows.Count - 1)), info.Arrows.Select(a => a.ActiveSelf));
+            Assert.Equal(i == 0, gsh.Levels[i].ActiveSelf);
+            Assert.All(info.Stops, s => Assert.Equal(5, s.pickcamera.Length));
+        }
+        Assert.All(gsh.bus, b => Assert.NotNull(b.FindChild("Rain")));
+    }
+}
