@@ -24,6 +24,7 @@ public static class BusFactory
         rb.Mass = 12000;
         rb.KeepAwake = true;
         bus.AddComponent<CarController>();
+        bus.AddComponent<InterimDriver>();
         var rain = new SceneObject(w, "Rain", bus);
         rain.AddComponent(ParticleEmitter.Rain());
         rain.SetActive(false);
@@ -71,5 +72,20 @@ public static class Props
         var o = new SceneObject(parent.World, name, parent);
         o.Transform.Position = position;
         return o;
+    }
+}
+
+public sealed class InterimDriver : Behaviour
+{
+    protected override void OnTick()
+    {
+        var car = GetComponent<CarController>()!;
+        var i = World.Input;
+        car.Input = new VehicleInput
+        {
+            Steer = i.ActionValue(InputBindings.Steer),
+            Throttle = i.ActionValue(InputBindings.Throttle),
+            Brake = i.ActionValue(InputBindings.Brake),
+        };
     }
 }

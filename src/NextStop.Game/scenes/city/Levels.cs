@@ -68,7 +68,7 @@ public static class Levels
     // The countdown per level: generous at first, tight at the end. Checked by the autopilot test.
     private static readonly float[] TimeLimits =
     {
-        150, 150, 170, 170, 180, 180, 200, 210, 220, 220, 240, 240, 250, 250, 260, 280,
+        150, 150, 190, 190, 180, 190, 240, 260, 280, 270, 270, 280, 310, 290, 300, 350,
     };
 
     private static readonly int[] Rewards =

@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Numerics;
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>How an autopilot run ended.</summary>
+public enum AutopilotOutcome
+{
+    Running,
+    Complete,
+    Failed,
+}
+
+/// <summary>
+/// A test and demo driver: plays the level as a player would, through the same input paths. It presses the
+/// objective dialog's button with the pointer, then steers, accelerates and brakes through the driving actions
+/// along the route's driving line, slowing for turns, stops and tolls and waiting while a stop holds the bus.
+/// </summary>
+public sealed class Autopilot : Behaviour
+{
+    public const string OkButtonPath = "DialogCanvas/ObjectiveDialog/Panel/OkButton";
+
+    private int _hint;
+    private int _clickFrames;
+    private float _stuck;
+    private float _reverse;
+    private float _steer, _throttle, _brake;
+    private Vector2 _pointer;
+    private bool _pointerHeld;
+    private bool _pointerPresent;
+
+    public AutopilotOutcome Outcome { get; private set; }
+
+    /// <summary>Seconds left on the countdown when the level was completed.</summary>
+    public float TimeLeft { get; private set; }
+
+    public int Level { get; private set; } = -1;
+
+    /// <summary>Adds an autopilot that lives across scene loads and feeds the input model.</summary>
+    public static Autopilot Install(World world)
+    {
+        var o = new SceneObject(world, "Autopilot");
+        var pilot = o.AddComponent<Autopilot>();
+        o.MarkSurvivesSceneLoad();
+        world.Input.Source = new AutopilotInput(world.Input.Source, pilot);
+        return pilot;
+    }
+
+    /// <summary>The line an autopilot run prints.</summary>
+    public string Summary => Outcome switch
+    {
+        AutopilotOutcome.Complete => $"autopilot: level {Level} complete, {TimeLeft.ToString("F1", CultureInfo.InvariantCulture)} s left",
+        AutopilotOutcome.Failed => $"autopilot: level {Level} failed",
+        _ => $"autopilot: level {Level} unfinished",
+    };
+
+    protected override void OnLateTick()
+    {
+        _steer = _throttle = _brake = 0;
+        var gsh = GameplayScript_Handler.gsh;
+        if (gsh == null || !gsh.IsAlive || Outcome != AutopilotOutcome.Running) return;
+        Level = gsh.selectedLevel;
+        if (gsh.completeScreen.ActiveSelf) { Outcome = AutopilotOutcome.Complete; return; }
+        if (gsh.failedScreen.ActiveSelf) { Outcome = AutopilotOutcome.Failed; return; }
+        var model = gsh.CurrentLevelModel;
+        if (model == null) return;
+        if (gsh.LevelEnded && gsh.completeScreen.ActiveSelf == false && TimeLeft == 0) TimeLeft = model.timerScript.time;
+
+        if (gsh.objDialoug.ActiveSelf)
+        {
+            PressObjective();
+            return;
+        }
+        _pointerHeld = false;
+        if (!model.timerScript.SceneObject.ActiveSelf && !gsh.LevelEnded) return;
+        Drive(gsh, model);
+    }
+
+    private void PressObjective()
+    {
+        var ok = World.Find(OkButtonPath);
+        if (ok == null) return;
+        var ui = World.Ui;
+        ui.Layout();
+        _pointer = ui.ScreenRectOf(ok).Center;
+        _pointerPresent = true;
+        // Down for one frame, then up over the same button: a click.
+        _pointerHeld = _clickFrames % 2 == 0;
+        _clickFrames++;
+    }
+
+    private void Drive(GameplayScript_Handler gsh, LevelModel_Handler model)
+    {
+        var info = model.GetComponent<RouteInfo>();
+        if (info == null) return;
+        var bus = gsh.bus[PrefKeys.ReadIndex(World, PrefKeys.CurrentSelectedPlayer, gsh.bus.Length)];
+        var car = bus.GetComponent<CarController>();
+        if (car == null || !car.ControlEnabled || gsh.LevelEnded) return;
+
+        var line = info.Line;
+        var pos = bus.Transform.Position;
+        _hint = line.Nearest(pos, _hint);
+        float v = car.ForwardSpeedKmh / 3.6f;
+        float dt = MathF.Max(World.Time.DeltaTime, 1e-4f);
+
+        if (_reverse > 0)
+        {
+            _reverse -= dt;
+            _brake = 1f;
+            _steer = 0;
+            return;
+        }
+
+        float look = Math.Clamp(5f + 0.55f * MathF.Abs(v), 7f, 18f);
+        var target = line.Ahead(_hint, look);
+        var local = bus.Transform.InverseTransformPoint(target);
+        float alpha = MathF.Atan2(-local.X, MathF.Max(local.Z, 0.5f));
+        var spec = car.Spec;
+        float wheelBase = spec.WheelBase;
+        float steerAngle = MathF.Atan(2f * wheelBase * MathF.Sin(alpha) / look);
+        float f = Math.Clamp(MathF.Abs(v) / spec.HighSpeedSteeringAt, 0f, 1f);
+        float lockDeg = spec.SteeringLockDeg + (spec.HighSpeedSteeringLockDeg - spec.SteeringLockDeg) * f;
+        _steer = Math.Clamp(steerAngle / (lockDeg * MathF.PI / 180f), -1f, 1f);
+
+        float vt = TargetSpeed(line, info, pos, v);
+        float err = vt - v;
+        _throttle = Math.Clamp(err * 0.45f, 0f, 1f);
+        _brake = err < -0.6f ? Math.Clamp(-err * 0.35f, 0f, 1f) : 0f;
+
+        // A bus that makes no headway though it should: back off a little and try again.
+        if (vt > 2f && MathF.Abs(v) < 0.4f) _stuck += dt; else _stuck = 0;
+        if (_stuck > 4f)
+        {
+            _stuck = 0;
+            _reverse = 2f;
+        }
+    }
+
+    private float TargetSpeed(RouteLine line, RouteInfo info, Vector3 pos, float v)
+    {
+        float here = line.DistanceAt(_hint);
+        float vt = RouteLine.CruiseSpeed;
+        float horizon = v * v / (2 * RouteLine.Deceleration) + 12f;
+        for (int i = _hint; i < line.Points.Count && line.DistanceAt(i) - here < horizon; i++)
+            vt = MathF.Min(vt, line.SpeedAt(i) + 0.5f * (line.DistanceAt(i) - here) / MathF.Max(horizon, 1f));
+        var next = info.NextStop();
+        if (next != null) vt = MathF.Min(vt, Approach(pos, next.Transform.Position, 4f));
+        foreach (var toll in info.Tolls)
+        {
+            var barrier = toll.FindChild("Barrier");
+            if (barrier?.GetComponent<BoxCollider>() is { Enabled: true })
+                vt = MathF.Min(vt, Approach(pos, barrier.Transform.Position, 7f));
+        }
+        return vt;
+    }
+
+    // Slow down ahead of a point so as to reach it at the given speed.
+    private static float Approach(Vector3 pos, Vector3 point, float arrival)
+    {
+        var d = point - pos;
+        float dist = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        return MathF.Sqrt(arrival * arrival + 2f * RouteLine.Deceleration * MathF.Max(0f, dist - 8f));
+    }
+
+    internal void Feed(InputFeed feed)
+    {
+        if (_pointerPresent) feed.SetPointer(_pointer, _pointerHeld);
+        if (Outcome != AutopilotOutcome.Running) return;
+        feed.OverrideAction(InputBindings.Steer, _steer);
+        feed.OverrideAction(InputBindings.Throttle, _throttle);
+        feed.OverrideAction(InputBindings.Brake, _brake);
+    }
+}
+
+/// <summary>Passes the devices through and lays the autopilot's hands on top.</summary>
+public sealed class AutopilotInput : IInputSource
+{
+    private readonly IInputSource? _inner;
+    private readonly Autopilot _pilot;
+
+    public AutopilotInput(IInputSource? inner, Autopilot pilot)
+    {
+        _inner = inner;
+        _pilot = pilot;
+    }
+
+    public void Poll(InputFeed feed)
+    {
+        _inner?.Poll(feed);
+        if (_pilot.IsAlive) _pilot.Feed(feed);
+    }
+}

@@ -1,0 +1,54 @@
+using NextStop.Engine;
+using Xunit.Abstractions;
+
+namespace NextStop.Game.Tests;
+
+/// <summary>Every route is drivable: the autopilot completes each level in time, serving every stop and toll.</summary>
+public sealed class AutopilotTests : IDisposable
+{
+    private readonly ITestOutputHelper _out;
+
+    public AutopilotTests(ITestOutputHelper output)
+    {
+        _out = output;
+        GameplayScript_Handler.gsh = null;
+    }
+
+    public void Dispose() => GameplayScript_Handler.gsh = null;
+
+    public static TheoryData<int, int> Cases()
+    {
+        var d = new TheoryData<int, int>();
+        for (int level = 0; level < Levels.Count; level++) d.Add(level, level % BusCatalog.Count);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_autopilot_completes_the_level_with_time_to_spare(int level, int bus)
+    {
+        using var host = new HeadlessHost(frameDuration: 1f / 30);
+        host.World.Prefs.SetInt(PrefKeys.SelectedLevel, level);
+        host.World.Prefs.SetInt(PrefKeys.CurrentSelectedPlayer, bus);
+        host.World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, level);
+        GameScenes.RegisterAll(host.World);
+        var pilot = Autopilot.Install(host.World);
+        host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        var plan = Levels.All[level];
+        RouteInfo? info = null;
+        int tolls = 0;
+        host.StepUntil(() =>
+        {
+            info ??= GameplayScript_Handler.gsh?.CurrentLevelModel?.GetComponent<RouteInfo>();
+            if (info != null) tolls = info.Tolls.Count(t => t.FindChild("Barrier")!.GetComponent<BoxCollider>()!.Enabled == false);
+            return pilot.Outcome != AutopilotOutcome.Running;
+        }, (int)((plan.TimeLimit + 30) * 30), $"the autopilot to finish level {level}");
+
+        _out.WriteLine(pilot.Summary);
+        Assert.Equal(AutopilotOutcome.Complete, pilot.Outcome);
+        Assert.Equal(plan.StopSegments.Length, info!.ServedStops);
+        Assert.Equal(plan.TollSegments.Length, tolls);
+        Assert.True(pilot.TimeLeft >= 0.15f * plan.TimeLimit, $"{pilot.TimeLeft:F1} s left of {plan.TimeLimit} s");
+        Assert.Equal(level + 1 < Levels.Count ? level + 1 : level, host.World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked));
+    }
+}
