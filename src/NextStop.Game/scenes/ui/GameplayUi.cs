@@ -44,7 +44,32 @@ public static class GameplayUi
         hudScript.Distance = UiKit.Label(hud, "NextStopDistance", UiKit.At(0.5f, 0, 600, 50, 0, 150), "", 36, UiKit.TextLight);
         hudScript.Gsh = gsh;
 
-        gsh.gpButtons = new[] { pause, timerPanel, camera, horn, gauges, hudScript.Distance.SceneObject };
+        var map = BuildMinimap(hud, gsh);
+
+        gsh.gpButtons = new[] { pause, timerPanel, camera, horn, gauges, hudScript.Distance.SceneObject, map };
+    }
+
+    private static SceneObject BuildMinimap(SceneObject hud, GameplayScript_Handler gsh)
+    {
+        const float size = 360f;
+        var frame = UiKit.Node(hud, "Minimap", UiKit.At(0, 1, size + 16, size + 16, 32, -32));
+        UiKit.Image(frame, UiKit.PanelTop.WithAlpha(0.85f), Sprite.RoundedRect(22));
+        var map = UiKit.Node(frame, "Map", UiRect.Stretch(8));
+        UiKit.Image(map, Color.White, Minimap.TownSprite());
+        var routeObj = UiKit.Node(map, "Route", UiRect.Stretch());
+        var script = map.AddComponent<Minimap>();
+        script.Route = UiKit.Image(routeObj, Color.White);
+        script.Gsh = gsh;
+        script.PanelSize = size;
+        var stop = UiKit.Node(map, "NextStop", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(0, 0), Pivot = new(0.5f, 0.5f), SizeDelta = new(30, 30) });
+        UiKit.Image(stop, UiKit.Blue, Sprite.Circle());
+        script.StopMarker = stop.GetComponent<UiRect>()!;
+        var bus = UiKit.Node(map, "Bus", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(0, 0), Pivot = new(0.5f, 0.5f), SizeDelta = new(34, 34) });
+        UiKit.Image(bus, UiKit.Red, Sprite.Circle());
+        var ring = UiKit.Node(bus, "Ring", UiRect.Stretch(-4));
+        UiKit.Image(ring, Color.White, Sprite.Ring(0.2f));
+        script.BusMarker = bus.GetComponent<UiRect>()!;
+        return frame;
     }
 
     private static void BuildDialogs(World w, GameplayScript_Handler gsh)
