@@ -62,6 +62,29 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_static_collider_follows_its_own_and_its_parent_s_moves_at_the_next_step()
+    {
+        using var s = new PhysicsScene();
+        var pivot = new SceneObject(s.World, "Pivot");
+        var arm = new SceneObject(s.World, "Arm", pivot);
+        arm.Transform.LocalPosition = new Vector3(0f, 0f, 10f);
+        arm.AddComponent<BoxCollider>();
+        s.Steps(1);
+        Assert.True(s.Physics.Raycast(new Vector3(0f, 5f, 10f), -Vector3.UnitY, 10f, out _));
+
+        pivot.Transform.Position = new Vector3(20f, 0f, 0f); // the parent moves: the arm goes with it
+        s.Steps(1);
+        Assert.False(s.Physics.Raycast(new Vector3(0f, 5f, 10f), -Vector3.UnitY, 10f, out _));
+        Assert.True(s.Physics.Raycast(new Vector3(20f, 5f, 10f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal(0.5f, hit.Point.Y, 3);
+
+        arm.Transform.LocalScale = new Vector3(1f, 4f, 1f); // rescaled: a new shape
+        s.Steps(1);
+        Assert.True(s.Physics.Raycast(new Vector3(20f, 5f, 10f), -Vector3.UnitY, 10f, out hit));
+        Assert.Equal(2f, hit.Point.Y, 3);
+    }
+
+    [Fact]
     public void Scaled_colliders_and_child_colliders_shape_the_body()
     {
         using var s = new PhysicsScene();

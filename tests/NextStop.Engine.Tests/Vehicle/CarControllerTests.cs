@@ -197,6 +197,15 @@ public class CarControllerTests
         Assert.True(fl.SteerAngle > 0f && fr.SteerAngle > fl.SteerAngle); // right turn: right wheel inside
         Assert.Equal(0f, h.Car.GetWheel(2).SteerAngle);
         Assert.NotEqual(0f, h.Car.GetWheel(3).SpinAngle);
+
+        h.Run(1, new VehicleInput { Throttle = 0.5f });
+        Assert.Equal(0f, h.Car.SteerAngle); // re-centred
+        h.Run(20, new VehicleInput { Throttle = 1f });
+        h.Run(1, new VehicleInput { Throttle = 1f, Steer = 1f });
+        float standstillLock = h.Car.Spec.SteeringLockDeg * MathF.PI / 180f;
+        Assert.True(h.Car.SpeedKmh > 60f);
+        Assert.True(h.Car.SteerAngle > 0f);
+        Assert.True(h.Car.SteerAngle < 0.5f * standstillLock, $"lock {h.Car.SteerAngle} at {h.Car.SpeedKmh} km/h");
     }
 
     [Fact]
