@@ -251,6 +251,8 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
         body.Colliders.Remove(c);
         c.Body = null;
         c.Shape = null;
+        // Whatever touched it is woken: a sleeping box must not stay hanging on a barrier that is gone.
+        WakeTouching(body.Body);
         if (body.Rigidbody == null)
         {
             // Removing the body discards its contacts, so whatever rested against it is free at once.
@@ -261,6 +263,16 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
         body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         body.Body.ClearContactCache();
         body.MassDirty = true;
+    }
+
+    private static void WakeTouching(JBody jb)
+    {
+        foreach (var arbiter in jb.Contacts)
+        {
+            var other = arbiter.Body1 == jb ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+        }
+        if (jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
     }
 
     private static void RemoveFromList(List<PhysicsBody> list, PhysicsBody body)

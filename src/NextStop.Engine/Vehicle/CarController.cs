@@ -65,8 +65,11 @@ public sealed class CarController : Component
 
     public VehicleGear Gear { get; set; } = VehicleGear.Drive;
 
-    /// <summary>Speed along the bus's heading, km/h, never negative (the speedometer's figure).</summary>
-    public float SpeedKmh { get; private set; }
+    /// <summary>
+    /// Speed along the bus's heading, km/h, never negative (the speedometer's figure). Written every physics
+    /// step; a value set from outside lasts until the next one.
+    /// </summary>
+    public float SpeedKmh { get; set; }
 
     /// <summary>Speed along the bus's heading, km/h, negative when rolling backwards.</summary>
     public float ForwardSpeedKmh { get; private set; }

@@ -25,6 +25,20 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_sleeping_box_falls_when_the_platform_under_it_is_disabled()
+    {
+        using var s = new PhysicsScene();
+        var platform = s.StaticBox("Platform", new Vector3(0f, 0f, 0f), new Vector3(4f, 0.5f, 4f));
+        var box = s.DynamicBox("Box", new Vector3(0f, 0.75f, 0f), Vector3.One);
+        box.GetComponent<Rigidbody>()!.KeepAwake = false;
+        s.Seconds(4); // long enough to fall asleep
+        float y = box.Transform.Position.Y;
+        platform.GetComponent<BoxCollider>()!.Enabled = false;
+        s.Seconds(1);
+        Assert.True(box.Transform.Position.Y < y - 2f, $"box stayed at {box.Transform.Position.Y}");
+    }
+
+    [Fact]
     public void A_kinematic_body_ignores_forces_and_moves_again_when_released()
     {
         using var s = new PhysicsScene();
