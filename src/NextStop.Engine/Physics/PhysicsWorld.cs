@@ -39,7 +39,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
     private JBody? _rayIgnore;
     private bool _disposed;
 
-    public PhysicsWorld(World world) : base(world)
+    internal PhysicsWorld(World world) : base(world)
     {
         _jw = new JWorld
         {
@@ -100,7 +100,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
     internal void Unregister(CarController car) => _cars.Remove(car);
 
     /// <summary>Applies what changed since the last step (activation, enabling, shape edits).</summary>
-    public void ApplyPendingChanges()
+    internal void ApplyPendingChanges()
     {
         if (_disposed) return;
         // Bodies first: their colliders resolve against the result.

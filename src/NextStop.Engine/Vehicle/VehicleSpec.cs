@@ -17,7 +17,7 @@ public sealed record VehicleSpec
     public float PowerKw { get; init; } = 160f;
 
     /// <summary>Traction limit of the drive at low speed, newtons (all driven wheels together).</summary>
-    public float MaxDriveForce { get; init; } = 14_000f;
+    public float MaxDriveForce { get; init; } = 18_000f;
 
     public float TopSpeedKmh { get; init; } = 90f;
 

@@ -25,6 +25,23 @@ public class CarControllerTests
         Assert.True(h.Transform.Up.Y > 0.98f);
     }
 
+    [Theory]
+    [InlineData(5f, 40f)]
+    [InlineData(10f, 20f)]
+    public void It_starts_uphill_from_a_hold_without_rolling_back_and_climbs(float slope, float minKmh)
+    {
+        using var h = new BusHarness(slope, uphill: true);
+        h.Run(3, default);
+        var start = h.Transform.Position;
+        float minForward = 0f;
+        h.RunUntil(() => { minForward = MathF.Min(minForward, h.ForwardSpeed); return false; }, 20,
+            () => new VehicleInput { Throttle = 1f });
+        _out.WriteLine($"{slope}% uphill: {h.Car.SpeedKmh:F1} km/h after 20 s, worst roll-back {minForward:F3} m/s");
+        Assert.True(minForward > -0.05f);
+        Assert.True(h.Car.SpeedKmh > minKmh);
+        Assert.True(h.Transform.Position.Y > start.Y + 1f);
+    }
+
     [Fact]
     public void It_reaches_50_kmh_in_10_to_20_seconds_and_tops_out_near_its_top_speed()
     {
@@ -95,6 +112,7 @@ public class CarControllerTests
     [InlineData(30f)]
     [InlineData(60f)]
     [InlineData(100f)]
+    [InlineData(150f)]
     public void A_thin_wall_is_never_driven_through(float kmh)
     {
         using var h = new BusHarness();
