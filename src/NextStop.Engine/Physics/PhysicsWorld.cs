@@ -73,7 +73,6 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
 
     public int StaticBodyCount => _statics.Count;
 
-
     public int TriggerCount => _triggers.Count;
 
     // ---- registration -------------------------------------------------------------------------------------

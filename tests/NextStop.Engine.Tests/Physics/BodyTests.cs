@@ -96,6 +96,16 @@ public class BodyTests
         s.Steps(1);
         Assert.True(s.Physics.Raycast(new Vector3(20f, 5f, 10f), -Vector3.UnitY, 10f, out hit));
         Assert.Equal(2f, hit.Point.Y, 3);
+
+        var box = arm.GetComponent<BoxCollider>()!;
+        box.Size = new Vector3(1f, 0.5f, 1f);
+        box.Center = new Vector3(0f, 0.25f, 0f); // resized: the top is now at 4 × (0.25 + 0.25)
+        s.Steps(1);
+        Assert.True(s.Physics.Raycast(new Vector3(20f, 5f, 10f), -Vector3.UnitY, 10f, out hit));
+        Assert.Equal(2f, hit.Point.Y, 3);
+        box.Center = Vector3.Zero;
+        Assert.True(s.Physics.Raycast(new Vector3(20f, 5f, 10f), -Vector3.UnitY, 10f, out hit));
+        Assert.Equal(1f, hit.Point.Y, 3);
     }
 
     [Fact]
