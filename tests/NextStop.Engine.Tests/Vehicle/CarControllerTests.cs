@@ -227,12 +227,29 @@ public class CarControllerTests
     }
 
     [Fact]
+    public void A_six_wheeler_parks_drives_and_turns()
+    {
+        using var h = new BusHarness(10f, VehicleSpec.CityBus with { RearAxles = 2 });
+        Assert.Equal(6, h.Car.Wheels.Length);
+        h.Run(3, default);
+        var start = h.Transform.Position;
+        h.Run(5, default);
+        Assert.True(Vector3.Distance(start, h.Transform.Position) < 0.001f);
+        foreach (var w in h.Car.Wheels) Assert.True(w.Grounded);
+        h.Run(10, new VehicleInput { Throttle = 1f, Steer = 0.5f });
+        Assert.True(h.Car.SpeedKmh > 20f);
+        Assert.True(h.Transform.Up.Y > 0.97f);
+        Assert.True(h.Transform.Forward.X < -0.1f); // turned right (towards -X) while running downhill
+    }
+
+    [Fact]
     public void Bad_tuning_figures_fall_back_to_the_defaults()
     {
-        using var h = new BusHarness(spec: VehicleSpec.CityBus with { MassKg = float.NaN, SuspensionSag = 5f, TopSpeedKmh = -3f });
+        using var h = new BusHarness(spec: VehicleSpec.CityBus with { MassKg = float.NaN, SuspensionSag = 5f, TopSpeedKmh = -3f, RearAxles = 7 });
         Assert.Equal(VehicleSpec.CityBus.MassKg, h.Car.Spec.MassKg);
         Assert.Equal(VehicleSpec.CityBus.TopSpeedKmh, h.Car.Spec.TopSpeedKmh);
         Assert.True(h.Car.Spec.SuspensionSag < h.Car.Spec.SuspensionTravel);
+        Assert.Equal(4, h.Car.WheelCount);
         h.Run(2, new VehicleInput { Throttle = float.NaN, Steer = 7f });
         Assert.True(float.IsFinite(h.Transform.Position.X));
     }
