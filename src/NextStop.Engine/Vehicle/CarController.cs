@@ -196,11 +196,20 @@ public sealed class CarController : Component
         float g = MathF.Max(0.1f, gravity.Length());
 
         // Driver input.
-        var inp = ControlEnabled ? Clean(Input) : new VehicleInput { Brake = 1f };
-        if (ControlEnabled) UpdateGear(inp, vFwd);
+        var inp = ControlEnabled ? Clean(Input) : default;
         float drive, brake;
-        if (Gear == VehicleGear.Reverse) { drive = inp.Brake; brake = inp.Throttle; }
-        else { drive = inp.Throttle; brake = inp.Brake; }
+        if (ControlEnabled)
+        {
+            UpdateGear(inp, vFwd);
+            if (Gear == VehicleGear.Reverse) { drive = inp.Brake; brake = inp.Throttle; }
+            else { drive = inp.Throttle; brake = inp.Brake; }
+        }
+        else
+        {
+            // Taken out of the driver's hands: brake to a stop whatever the gear.
+            drive = 0f;
+            brake = 1f;
+        }
         if (Gear == VehicleGear.Neutral || OutOfFuel) drive = 0f;
         bool hold = drive < 0.01f && MathF.Abs(vFwd) < HoldSpeed;
 

@@ -141,6 +141,14 @@ public class CarControllerTests
         h.Car.ControlEnabled = false;
         h.Run(10, new VehicleInput { Throttle = 1f });
         Assert.True(h.Car.SpeedKmh < 0.5f);
+
+        // Reversing when control is taken away: it stops too, and stays stopped whatever is pressed.
+        h.Car.ControlEnabled = true;
+        h.Run(4, new VehicleInput { GearRequest = VehicleGear.Reverse, Brake = 1f });
+        Assert.True(h.Car.ForwardSpeedKmh < -5f);
+        h.Car.ControlEnabled = false;
+        h.Run(6, new VehicleInput { Brake = 1f, Throttle = 1f });
+        Assert.InRange(h.Car.ForwardSpeedKmh, -0.5f, 0.5f);
     }
 
     [Theory]
