@@ -229,7 +229,8 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
         var ownerRot = owner.Rotation;
         var inv = Quaternion.Conjugate(ownerRot);
         var t = c.Transform;
-        Vector3 center = (Vector3)body.Body.Position;
+        // From the transform, not the simulated pose: a teleport may be waiting for this step's sync.
+        Vector3 center = owner.Position + Vector3.Transform(body.ComOffset, ownerRot);
         // Offsets relative to the centre of mass, in the body's frame; sizes in world units.
         Vector3 colliderOrigin = Vector3.Transform(t.Position - center, inv);
         Quaternion relRot = Quaternion.Normalize(inv * t.Rotation);
