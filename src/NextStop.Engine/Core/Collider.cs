@@ -21,8 +21,21 @@ public abstract class Collider : Component
         set { if (_isTrigger != value) { _isTrigger = value; OnShapeChanged(); } }
     }
 
-    /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
+    /// <summary>The rigid body this collider moves with (its own object's or a parent's), or null when static.</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            if (Body != null) return Body.Rigidbody;
+            if (SceneObject == null) return null;
+            for (var o = SceneObject; o != null; o = o.Parent)
+            {
+                var rb = o.GetComponent<Rigidbody>();
+                if (rb != null && rb.IsActiveAndEnabled) return rb;
+            }
+            return null;
+        }
+    }
 
     /// <summary>Called when a property that the physics world mirrors changes.</summary>
     protected virtual void OnShapeChanged()

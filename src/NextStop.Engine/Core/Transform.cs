@@ -122,9 +122,13 @@ public sealed class Transform
         return Quaternion.CreateFromYawPitchRoll(degrees.Y * d, degrees.X * d, degrees.Z * d);
     }
 
+    /// <summary>Told of every change of this transform or one above it (physics follows static colliders so).</summary>
+    internal ITransformWatcher? Watcher;
+
     internal void MarkDirty()
     {
         Version++;
+        Watcher?.TransformChanged(this);
         if (_dirty) return;
         _dirty = true;
         var children = Owner.ChildList;
@@ -149,4 +153,10 @@ public sealed class Transform
         }
         _dirty = false;
     }
+}
+
+/// <summary>Gets told when a watched transform changes, instead of polling thousands of them.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged(Transform transform);
 }

@@ -16,7 +16,7 @@ namespace NextStop.Engine;
 /// vehicles apply their wheel impulses, the simulation steps (deterministic, single-threaded), dynamic bodies
 /// write their pose back, and trigger entries are delivered.
 /// </summary>
-public sealed class PhysicsWorld : WorldSystem, IDisposable
+public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
 {
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
@@ -30,6 +30,8 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<Behaviour> _scratchBehaviours = new();
+    private readonly List<Transform> _movedStatics = new();
+    private readonly HashSet<Transform> _movedStaticSet = new();
     private HashSet<(Collider Trigger, Collider Other)> _overlaps = new();
     private HashSet<(Collider Trigger, Collider Other)> _overlapsNext = new();
     private readonly List<(Collider Trigger, Collider Other)> _entries = new();
@@ -37,7 +39,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
     private JBody? _rayIgnore;
     private bool _disposed;
 
-    public PhysicsWorld(World world) : base(world)
+    internal PhysicsWorld(World world) : base(world)
     {
         _jw = new JWorld
         {
@@ -46,6 +48,18 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
             Gravity = DefaultGravity,
         };
         _rayPre = RayPre;
+        _jw.DynamicTree.Filter = PairFilter;
+    }
+
+    /// <summary>
+    /// Static colliders never touch each other: keeping their pairs (every building overlaps the ground) made
+    /// the narrow phase walk thousands of dead pairs each step.
+    /// </summary>
+    private static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        if (sa.RigidBody == sb.RigidBody) return false;
+        return sa.RigidBody.MotionType != MotionType.Static || sb.RigidBody.MotionType != MotionType.Static;
     }
 
     public Vector3 Gravity
@@ -85,7 +99,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
     internal void Unregister(CarController car) => _cars.Remove(car);
 
     /// <summary>Applies what changed since the last step (activation, enabling, shape edits).</summary>
-    public void ApplyPendingChanges()
+    internal void ApplyPendingChanges()
     {
         if (_disposed) return;
         // Bodies first: their colliders resolve against the result.
@@ -195,10 +209,12 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
         var body = new PhysicsBody(jb, c.SceneObject, null) { SyncedVersion = t.Version, BuiltScale = t.LossyScale };
+        t.Watcher = this;
         jb.Tag = body;
         var shape = BuildShape(c, Vector3.Zero, Quaternion.Identity, t.LossyScale);
-        jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        // Static before the shape goes in, so the pair filter already sees a static body.
         jb.MotionType = MotionType.Static;
+        jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Colliders.Add(c);
         c.Body = body;
         c.Shape = shape;
@@ -213,7 +229,8 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         var ownerRot = owner.Rotation;
         var inv = Quaternion.Conjugate(ownerRot);
         var t = c.Transform;
-        Vector3 center = (Vector3)body.Body.Position;
+        // From the transform, not the simulated pose: a teleport may be waiting for this step's sync.
+        Vector3 center = owner.Position + Vector3.Transform(body.ComOffset, ownerRot);
         // Offsets relative to the centre of mass, in the body's frame; sizes in world units.
         Vector3 colliderOrigin = Vector3.Transform(t.Position - center, inv);
         Quaternion relRot = Quaternion.Normalize(inv * t.Rotation);
@@ -234,6 +251,8 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         body.Colliders.Remove(c);
         c.Body = null;
         c.Shape = null;
+        // Whatever touched it is woken: a sleeping box must not stay hanging on a barrier that is gone.
+        WakeTouching(body.Body);
         if (body.Rigidbody == null)
         {
             // Removing the body discards its contacts, so whatever rested against it is free at once.
@@ -244,6 +263,16 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         body.Body.ClearContactCache();
         body.MassDirty = true;
+    }
+
+    private static void WakeTouching(JBody jb)
+    {
+        foreach (var arbiter in jb.Contacts)
+        {
+            var other = arbiter.Body1 == jb ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+        }
+        if (jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
     }
 
     private static void RemoveFromList(List<PhysicsBody> list, PhysicsBody body)
@@ -346,24 +375,37 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         SyncToTransforms();
     }
 
+    void ITransformWatcher.TransformChanged(Transform transform)
+    {
+        if (_movedStaticSet.Add(transform)) _movedStatics.Add(transform);
+    }
+
     private void SyncFromTransforms()
     {
-        for (int i = 0; i < _statics.Count; i++)
+        // Static colliders whose transform (or one above it) changed; the city never polls.
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
-            var b = _statics[i];
-            var t = b.Owner.Transform;
-            if (t.Version == b.SyncedVersion) continue;
-            b.SyncedVersion = t.Version;
-            if (t.LossyScale != b.BuiltScale)
+            var t = _movedStatics[i];
+            _scratchColliders.Clear();
+            t.Owner.GetComponents(_scratchColliders);
+            for (int k = 0; k < _scratchColliders.Count; k++)
             {
-                // A rescaled static collider gets a new shape before the step.
-                var c = b.Colliders[0];
-                MarkPending(c);
-                continue;
+                var b = _scratchColliders[k].Body;
+                if (b == null || b.Rigidbody != null || t.Version == b.SyncedVersion) continue;
+                b.SyncedVersion = t.Version;
+                if (t.LossyScale != b.BuiltScale)
+                {
+                    // A rescaled static collider gets a new shape before the step.
+                    MarkPending(_scratchColliders[k]);
+                    continue;
+                }
+                b.Body.Position = t.Position;
+                b.Body.Orientation = t.Rotation;
             }
-            b.Body.Position = t.Position;
-            b.Body.Orientation = t.Rotation;
         }
+        _scratchColliders.Clear();
+        _movedStatics.Clear();
+        _movedStaticSet.Clear();
         if (_pendingColliders.Count > 0) ApplyPendingChanges();
 
         for (int i = 0; i < _bodies.Count; i++)
@@ -484,8 +526,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable
         return true;
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape s && s.RigidBody != _rayIgnore && _shapeOwners.ContainsKey(s);
+    private bool RayPre(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore;
 
     // ---- lifetime -----------------------------------------------------------------------------------------
 

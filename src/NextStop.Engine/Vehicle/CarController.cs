@@ -11,7 +11,8 @@ namespace NextStop.Engine;
 /// </summary>
 public sealed class CarController : Component
 {
-    public const int WheelCount = 4;
+    /// <summary>Most wheels a vehicle can have: a front axle and two rear axles.</summary>
+    public const int MaxWheels = 6;
 
     // Below this forward speed (m/s) the bus counts as stopped: gear changes, parking hold.
     private const float StoppedSpeed = 0.5f;
@@ -21,10 +22,11 @@ public sealed class CarController : Component
     private static readonly float[] GearboxRatios = { 3.4f, 2.0f, 1.4f, 1.0f, 0.8f };
     private const float FinalDrive = 5.0f;
 
-    private readonly WheelState[] _wheels = new WheelState[WheelCount];
-    private readonly float[] _rayDistance = new float[WheelCount];
-    private readonly Vector3[] _hitPoint = new Vector3[WheelCount];
-    private readonly Vector3[] _hitNormal = new Vector3[WheelCount];
+    private readonly WheelState[] _wheels = new WheelState[MaxWheels];
+    private readonly float[] _rayDistance = new float[MaxWheels];
+    private readonly Vector3[] _hitPoint = new Vector3[MaxWheels];
+    private readonly Vector3[] _hitNormal = new Vector3[MaxWheels];
+    private int _wheelCount = 4;
     private VehicleSpec _spec = VehicleSpec.CityBus;
     private Rigidbody? _rb;
     private bool _warnedNoBody;
@@ -65,8 +67,11 @@ public sealed class CarController : Component
 
     public VehicleGear Gear { get; set; } = VehicleGear.Drive;
 
-    /// <summary>Speed along the bus's heading, km/h, never negative (the speedometer's figure).</summary>
-    public float SpeedKmh { get; private set; }
+    /// <summary>
+    /// Speed along the bus's heading, km/h, never negative (the speedometer's figure). Written every physics
+    /// step; a value set from outside lasts until the next one.
+    /// </summary>
+    public float SpeedKmh { get; set; }
 
     /// <summary>Speed along the bus's heading, km/h, negative when rolling backwards.</summary>
     public float ForwardSpeedKmh { get; private set; }
@@ -94,8 +99,11 @@ public sealed class CarController : Component
     /// <summary>Front-wheel steering angle in radians (positive right), as the wheels have turned so far.</summary>
     public float SteerAngle => _steer;
 
-    /// <summary>0 front left, 1 front right, 2 rear left, 3 rear right.</summary>
-    public ReadOnlySpan<WheelState> Wheels => _wheels;
+    /// <summary>4, or 6 with a second rear axle.</summary>
+    public int WheelCount => _wheelCount;
+
+    /// <summary>Left before right, front axle first: 0 front left, 1 front right, 2 rear left, 3 rear right, 4 and 5 the second rear axle.</summary>
+    public ReadOnlySpan<WheelState> Wheels => _wheels.AsSpan(0, _wheelCount);
 
     public WheelState GetWheel(int index) => _wheels[index];
 
@@ -129,17 +137,23 @@ public sealed class CarController : Component
     private void LayOutWheels()
     {
         var s = _spec;
+        _wheelCount = s.RearAxles == 2 ? 6 : 4;
         float half = s.Track * 0.5f;
         float y = s.WheelRadius + s.SuspensionTravel - s.SuspensionSag;
         float front = s.AxleCenterZ + s.WheelBase * 0.5f, rear = s.AxleCenterZ - s.WheelBase * 0.5f;
-        for (int i = 0; i < WheelCount; i++)
+        for (int i = 0; i < MaxWheels; i++)
         {
-            bool isFront = i < 2;
+            int axle = i / 2;
             bool left = (i & 1) == 0;
+            float z = axle == 0 ? front : axle == 1 ? rear : rear - s.RearAxleSpacing;
             // +X is the vehicle's left (Y up, Z forward).
-            _wheels[i].LocalAttachPoint = new Vector3(left ? half : -half, y, isFront ? front : rear);
-            _wheels[i].IsFront = isFront;
-            _wheels[i].IsDriven = !isFront;
+            _wheels[i] = new WheelState
+            {
+                LocalAttachPoint = new Vector3(left ? half : -half, y, z),
+                IsFront = axle == 0,
+                IsDriven = axle == 1, // the second rear axle is a trailing axle
+                Compression = s.SuspensionSag,
+            };
         }
     }
 
@@ -169,7 +183,7 @@ public sealed class CarController : Component
             ForwardSpeedKmh = 0f;
             EngineLoad = 0f;
             UpdateEngine(0f, 0f, dt);
-            for (int i = 0; i < WheelCount; i++) PlaceWheel(i, pos, rot, up, _wheels[i].Compression);
+            for (int i = 0; i < _wheelCount; i++) PlaceWheel(i, pos, rot, up, _wheels[i].Compression);
             UseFuel(0f, dt);
             return;
         }
@@ -182,11 +196,20 @@ public sealed class CarController : Component
         float g = MathF.Max(0.1f, gravity.Length());
 
         // Driver input.
-        var inp = ControlEnabled ? Clean(Input) : new VehicleInput { Brake = 1f };
-        if (ControlEnabled) UpdateGear(inp, vFwd);
+        var inp = ControlEnabled ? Clean(Input) : default;
         float drive, brake;
-        if (Gear == VehicleGear.Reverse) { drive = inp.Brake; brake = inp.Throttle; }
-        else { drive = inp.Throttle; brake = inp.Brake; }
+        if (ControlEnabled)
+        {
+            UpdateGear(inp, vFwd);
+            if (Gear == VehicleGear.Reverse) { drive = inp.Brake; brake = inp.Throttle; }
+            else { drive = inp.Throttle; brake = inp.Brake; }
+        }
+        else
+        {
+            // Taken out of the driver's hands: brake to a stop whatever the gear.
+            drive = 0f;
+            brake = 1f;
+        }
         if (Gear == VehicleGear.Neutral || OutOfFuel) drive = 0f;
         bool hold = drive < 0.01f && MathF.Abs(vFwd) < HoldSpeed;
 
@@ -195,7 +218,7 @@ public sealed class CarController : Component
         // Suspension rays.
         int grounded = 0, drivenGrounded = 0;
         float reach = s.SuspensionTravel + s.WheelRadius;
-        for (int i = 0; i < WheelCount; i++)
+        for (int i = 0; i < _wheelCount; i++)
         {
             ref var wh = ref _wheels[i];
             wh.SteerAngle = wh.IsFront ? ((i & 1) == 0 ? steerLeftWheel : steerRightWheel) : 0f;
@@ -215,7 +238,7 @@ public sealed class CarController : Component
             wh.Compression = wh.Grounded ? s.SuspensionTravel - (_rayDistance[i] - s.WheelRadius) : 0f;
         }
 
-        float cornerMass = s.MassKg / WheelCount;
+        float cornerMass = s.MassKg / _wheelCount;
         float k = cornerMass * g / s.SuspensionSag;
         float c = 2f * s.SuspensionDampingRatio * MathF.Sqrt(k * cornerMass);
         float share = s.MassKg / Math.Max(grounded, 1);
@@ -233,7 +256,7 @@ public sealed class CarController : Component
         }
         EngineLoad = drive;
 
-        for (int i = 0; i < WheelCount; i++)
+        for (int i = 0; i < _wheelCount; i++)
         {
             ref var wh = ref _wheels[i];
             wh.Load = 0f;
@@ -274,9 +297,9 @@ public sealed class CarController : Component
 
             // Lengthwise: drive, then brakes and rolling resistance take out what they can, never reversing.
             float jDrive = wh.IsDriven && drivenGrounded > 0 ? driveForce / drivenGrounded * dt : 0f;
-            float budget = s.RollingResistance * fs + brake * s.BrakeForce / WheelCount;
-            if (inp.Handbrake && !wh.IsFront) budget += s.HandbrakeForce * 0.5f;
-            if (hold) budget += s.BrakeForce / WheelCount;
+            float budget = s.RollingResistance * fs + brake * s.BrakeForce / _wheelCount;
+            if (inp.Handbrake && wh.IsDriven) budget += s.HandbrakeForce * 0.5f;
+            if (hold) budget += s.BrakeForce / _wheelCount;
             float jStop = -((vL + gL * dt) * share + jDrive + suspL);
             float jRes = Math.Clamp(jStop, -budget * dt, budget * dt);
             float jLong = jDrive + jRes;
@@ -308,7 +331,7 @@ public sealed class CarController : Component
         float speed = v.Length();
         if (speed > 0f) rb.ApplyImpulse(-v * (speed * s.DragFactor * dt));
 
-        for (int i = 0; i < WheelCount; i++) PlaceWheel(i, pos, rot, up, _wheels[i].Compression);
+        for (int i = 0; i < _wheelCount; i++) PlaceWheel(i, pos, rot, up, _wheels[i].Compression);
 
         ForwardSpeedKmh = vFwd * 3.6f;
         SpeedKmh = MathF.Abs(ForwardSpeedKmh);

@@ -17,7 +17,7 @@ public sealed record VehicleSpec
     public float PowerKw { get; init; } = 160f;
 
     /// <summary>Traction limit of the drive at low speed, newtons (all driven wheels together).</summary>
-    public float MaxDriveForce { get; init; } = 14_000f;
+    public float MaxDriveForce { get; init; } = 18_000f;
 
     public float TopSpeedKmh { get; init; } = 90f;
 
@@ -51,6 +51,12 @@ public sealed record VehicleSpec
     public float Track { get; init; } = 2.1f;
 
     public float WheelRadius { get; init; } = 0.5f;
+
+    /// <summary>1, or 2 for a six-wheeler with a trailing axle behind the driven one.</summary>
+    public int RearAxles { get; init; } = 1;
+
+    /// <summary>Distance from the driven rear axle back to the trailing one.</summary>
+    public float RearAxleSpacing { get; init; } = 1.4f;
 
     /// <summary>Forward offset of the wheelbase's middle from the object origin.</summary>
     public float AxleCenterZ { get; init; }
@@ -86,6 +92,12 @@ public sealed record VehicleSpec
     public float IdleRpm { get; init; } = 650f;
 
     public float MaxRpm { get; init; } = 2300f;
+
+    private static int Problem(List<string> problems, string message, int value)
+    {
+        problems.Add(message);
+        return value;
+    }
 
     /// <summary>
     /// A copy with every out-of-range figure replaced by the city-bus default; the problems found go to
@@ -132,6 +144,8 @@ public sealed record VehicleSpec
             WheelBase = P(WheelBase, d.WheelBase, 0.1f, 100f, nameof(WheelBase)),
             Track = P(Track, d.Track, 0.1f, 20f, nameof(Track)),
             WheelRadius = P(WheelRadius, d.WheelRadius, 0.05f, 5f, nameof(WheelRadius)),
+            RearAxles = RearAxles is 1 or 2 ? RearAxles : Problem(problems, $"RearAxles {RearAxles} must be 1 or 2; using 1", 1),
+            RearAxleSpacing = P(RearAxleSpacing, d.RearAxleSpacing, 0.3f, 20f, nameof(RearAxleSpacing)),
             AxleCenterZ = P(AxleCenterZ, d.AxleCenterZ, -100f, 100f, nameof(AxleCenterZ)),
             CenterOfMass = com,
             SuspensionTravel = travel,

@@ -25,6 +25,20 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_sleeping_box_falls_when_the_platform_under_it_is_disabled()
+    {
+        using var s = new PhysicsScene();
+        var platform = s.StaticBox("Platform", new Vector3(0f, 0f, 0f), new Vector3(4f, 0.5f, 4f));
+        var box = s.DynamicBox("Box", new Vector3(0f, 0.75f, 0f), Vector3.One);
+        box.GetComponent<Rigidbody>()!.KeepAwake = false;
+        s.Seconds(4); // long enough to fall asleep
+        float y = box.Transform.Position.Y;
+        platform.GetComponent<BoxCollider>()!.Enabled = false;
+        s.Seconds(1);
+        Assert.True(box.Transform.Position.Y < y - 2f, $"box stayed at {box.Transform.Position.Y}");
+    }
+
+    [Fact]
     public void A_kinematic_body_ignores_forces_and_moves_again_when_released()
     {
         using var s = new PhysicsScene();
@@ -59,6 +73,39 @@ public class BodyTests
         s.Steps(1);
         Assert.True(Vector3.Distance(box.Transform.Position, new Vector3(20f, 0.5f, 5f)) < 0.01f);
         Assert.True(MathF.Abs(Quaternion.Dot(box.Transform.Rotation, turned)) > 0.9999f);
+    }
+
+    [Fact]
+    public void A_static_collider_follows_its_own_and_its_parent_s_moves_at_the_next_step()
+    {
+        using var s = new PhysicsScene();
+        var pivot = new SceneObject(s.World, "Pivot");
+        var arm = new SceneObject(s.World, "Arm", pivot);
+        arm.Transform.LocalPosition = new Vector3(0f, 0f, 10f);
+        arm.AddComponent<BoxCollider>();
+        s.Steps(1);
+        Assert.True(s.Physics.Raycast(new Vector3(0f, 5f, 10f), -Vector3.UnitY, 10f, out _));
+
+        pivot.Transform.Position = new Vector3(20f, 0f, 0f); // the parent moves: the arm goes with it
+        s.Steps(1);
+        Assert.False(s.Physics.Raycast(new Vector3(0f, 5f, 10f), -Vector3.UnitY, 10f, out _));
+        Assert.True(s.Physics.Raycast(new Vector3(20f, 5f, 10f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal(0.5f, hit.Point.Y, 3);
+
+        arm.Transform.LocalScale = new Vector3(1f, 4f, 1f); // rescaled: a new shape
+        s.Steps(1);
+        Assert.True(s.Physics.Raycast(new Vector3(20f, 5f, 10f), -Vector3.UnitY, 10f, out hit));
+        Assert.Equal(2f, hit.Point.Y, 3);
+
+        var box = arm.GetComponent<BoxCollider>()!;
+        box.Size = new Vector3(1f, 0.5f, 1f);
+        box.Center = new Vector3(0f, 0.25f, 0f); // resized: the top is now at 4 × (0.25 + 0.25)
+        s.Steps(1);
+        Assert.True(s.Physics.Raycast(new Vector3(20f, 5f, 10f), -Vector3.UnitY, 10f, out hit));
+        Assert.Equal(2f, hit.Point.Y, 3);
+        box.Center = Vector3.Zero;
+        Assert.True(s.Physics.Raycast(new Vector3(20f, 5f, 10f), -Vector3.UnitY, 10f, out hit));
+        Assert.Equal(1f, hit.Point.Y, 3);
     }
 
     [Fact]

@@ -5,11 +5,14 @@ namespace NextStop.Engine.Tests;
 /// <summary>One bus on flat or sloped ground, driven by a function of its state, stepped headless.</summary>
 internal sealed class BusHarness : IDisposable
 {
-    public BusHarness(float slopePercent = 0f, VehicleSpec? spec = null)
+    /// <param name="uphill">Faces up the slope instead of down it.</param>
+    public BusHarness(float slopePercent = 0f, VehicleSpec? spec = null, bool uphill = false)
     {
         Scene = new PhysicsScene();
         Scene.Ground(slopePercent);
-        Car = Scene.Bus(Vector3.Zero, PhysicsScene.SlopeRotation(slopePercent), spec);
+        var rotation = PhysicsScene.SlopeRotation(slopePercent);
+        if (uphill) rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        Car = Scene.Bus(Vector3.Zero, rotation, spec);
     }
 
     public PhysicsScene Scene { get; }

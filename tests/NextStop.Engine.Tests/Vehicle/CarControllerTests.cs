@@ -25,6 +25,23 @@ public class CarControllerTests
         Assert.True(h.Transform.Up.Y > 0.98f);
     }
 
+    [Theory]
+    [InlineData(5f, 40f)]
+    [InlineData(10f, 20f)]
+    public void It_starts_uphill_from_a_hold_without_rolling_back_and_climbs(float slope, float minKmh)
+    {
+        using var h = new BusHarness(slope, uphill: true);
+        h.Run(3, default);
+        var start = h.Transform.Position;
+        float minForward = 0f;
+        h.RunUntil(() => { minForward = MathF.Min(minForward, h.ForwardSpeed); return false; }, 20,
+            () => new VehicleInput { Throttle = 1f });
+        _out.WriteLine($"{slope}% uphill: {h.Car.SpeedKmh:F1} km/h after 20 s, worst roll-back {minForward:F3} m/s");
+        Assert.True(minForward > -0.05f);
+        Assert.True(h.Car.SpeedKmh > minKmh);
+        Assert.True(h.Transform.Position.Y > start.Y + 1f);
+    }
+
     [Fact]
     public void It_reaches_50_kmh_in_10_to_20_seconds_and_tops_out_near_its_top_speed()
     {
@@ -95,6 +112,7 @@ public class CarControllerTests
     [InlineData(30f)]
     [InlineData(60f)]
     [InlineData(100f)]
+    [InlineData(150f)]
     public void A_thin_wall_is_never_driven_through(float kmh)
     {
         using var h = new BusHarness();
@@ -123,6 +141,14 @@ public class CarControllerTests
         h.Car.ControlEnabled = false;
         h.Run(10, new VehicleInput { Throttle = 1f });
         Assert.True(h.Car.SpeedKmh < 0.5f);
+
+        // Reversing when control is taken away: it stops too, and stays stopped whatever is pressed.
+        h.Car.ControlEnabled = true;
+        h.Run(4, new VehicleInput { GearRequest = VehicleGear.Reverse, Brake = 1f });
+        Assert.True(h.Car.ForwardSpeedKmh < -5f);
+        h.Car.ControlEnabled = false;
+        h.Run(6, new VehicleInput { Brake = 1f, Throttle = 1f });
+        Assert.InRange(h.Car.ForwardSpeedKmh, -0.5f, 0.5f);
     }
 
     [Theory]
@@ -197,15 +223,41 @@ public class CarControllerTests
         Assert.True(fl.SteerAngle > 0f && fr.SteerAngle > fl.SteerAngle); // right turn: right wheel inside
         Assert.Equal(0f, h.Car.GetWheel(2).SteerAngle);
         Assert.NotEqual(0f, h.Car.GetWheel(3).SpinAngle);
+
+        h.Run(1, new VehicleInput { Throttle = 0.5f });
+        Assert.Equal(0f, h.Car.SteerAngle); // re-centred
+        h.Run(20, new VehicleInput { Throttle = 1f });
+        h.Run(1, new VehicleInput { Throttle = 1f, Steer = 1f });
+        float standstillLock = h.Car.Spec.SteeringLockDeg * MathF.PI / 180f;
+        Assert.True(h.Car.SpeedKmh > 60f);
+        Assert.True(h.Car.SteerAngle > 0f);
+        Assert.True(h.Car.SteerAngle < 0.5f * standstillLock, $"lock {h.Car.SteerAngle} at {h.Car.SpeedKmh} km/h");
+    }
+
+    [Fact]
+    public void A_six_wheeler_parks_drives_and_turns()
+    {
+        using var h = new BusHarness(10f, VehicleSpec.CityBus with { RearAxles = 2 });
+        Assert.Equal(6, h.Car.Wheels.Length);
+        h.Run(3, default);
+        var start = h.Transform.Position;
+        h.Run(5, default);
+        Assert.True(Vector3.Distance(start, h.Transform.Position) < 0.001f);
+        foreach (var w in h.Car.Wheels) Assert.True(w.Grounded);
+        h.Run(10, new VehicleInput { Throttle = 1f, Steer = 0.5f });
+        Assert.True(h.Car.SpeedKmh > 20f);
+        Assert.True(h.Transform.Up.Y > 0.97f);
+        Assert.True(h.Transform.Forward.X < -0.1f); // turned right (towards -X) while running downhill
     }
 
     [Fact]
     public void Bad_tuning_figures_fall_back_to_the_defaults()
     {
-        using var h = new BusHarness(spec: VehicleSpec.CityBus with { MassKg = float.NaN, SuspensionSag = 5f, TopSpeedKmh = -3f });
+        using var h = new BusHarness(spec: VehicleSpec.CityBus with { MassKg = float.NaN, SuspensionSag = 5f, TopSpeedKmh = -3f, RearAxles = 7 });
         Assert.Equal(VehicleSpec.CityBus.MassKg, h.Car.Spec.MassKg);
         Assert.Equal(VehicleSpec.CityBus.TopSpeedKmh, h.Car.Spec.TopSpeedKmh);
         Assert.True(h.Car.Spec.SuspensionSag < h.Car.Spec.SuspensionTravel);
+        Assert.Equal(4, h.Car.WheelCount);
         h.Run(2, new VehicleInput { Throttle = float.NaN, Steer = 7f });
         Assert.True(float.IsFinite(h.Transform.Position.X));
     }
