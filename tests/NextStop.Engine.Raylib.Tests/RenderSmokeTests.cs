@@ -71,6 +71,9 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
             var green = new SceneObject(w, "Green");
             green.Transform.Position = new Vector3(3, 1, 0);
             green.AddComponent(new MeshRenderer { Mesh = Mesh.Box(1, 1, 1), Material = new Material("Green", new Color(0.2f, 0.8f, 0.2f)) });
+            var glass = new SceneObject(w, "Glass");
+            glass.Transform.Position = new Vector3(-3, 4, 0);
+            glass.AddComponent(new MeshRenderer { Mesh = Mesh.Box(1, 1, 1), Material = new Material("Glass", new Color(1, 1, 1, 0.5f)) { Unlit = true } });
             var rain = new SceneObject(w, "Rain");
             rain.Transform.Position = new Vector3(0, 30, 40);
             rain.AddComponent(new ParticleEmitter { Count = 200, Area = new Vector3(4, 4, 4) });
@@ -124,6 +127,8 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
             var left = Pixel(img, 0.354f, 0.5f);
             Assert.True(left.G > 180 && left.R < 100, $"green box left of the middle, got {left}");
             AssertNear(SkyBlue, Pixel(img, 0.646f, 0.5f), "sky right of the middle");
+            // Half-transparent unlit white over the sky, up and to the right.
+            AssertNear(Color.Lerp(SkyBlue, Color.White, 0.5f), Pixel(img, 0.646f, 0.24f), "glass over the sky");
         }
         finally
         {
@@ -152,7 +157,7 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
         if (Skipped()) return;
         using var s = Start(persistentExtra: true);
         s.World.Frame(1 / 60f);
-        // Sky dome, the merged red box, the green box's mesh and the keeper's sphere.
+        // Sky dome, the merged red box, one mesh shared by the equal green and glass boxes, the keeper's sphere.
         Assert.Equal(4, s.Renderer.LiveMeshCount);
         Assert.Equal(1, s.Renderer.LiveTextureCount);
 
