@@ -73,12 +73,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             error = null;
             return true;
         }
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            error = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run, or use --headless).";
-            return false;
-        }
+        if (!DisplayProbe.TryFindDisplay(out error)) return false;
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;

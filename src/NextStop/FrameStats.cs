@@ -47,8 +47,8 @@ internal sealed class FrameStats
     {
         var c = System.Globalization.CultureInfo.InvariantCulture;
         o.WriteLine($"frames: {Frames}");
-        o.WriteLine(string.Create(c, $"frame_ms_median: {Median:F2}"));
-        o.WriteLine(string.Create(c, $"frame_ms_p99: {P99:F2}"));
+        o.WriteLine(string.Create(c, $"frame_ms_median: {Median:F3}"));
+        o.WriteLine(string.Create(c, $"frame_ms_p99: {P99:F3}"));
         o.WriteLine($"alloc_bytes_per_frame: {AllocatedPerFrame}");
         o.WriteLine($"gc_count: {GcCount}");
         if (Measured == 0) o.WriteLine("(no frame measured: the first 300 frames and scene loads are left out)");

@@ -49,7 +49,7 @@ internal static class GameHost
             };
             if (!backend.Open(window, out var error))
             {
-                Console.Error.WriteLine($"next-stop: {error}");
+                // The log echoes to standard error: one message, also kept in the log file.
                 log.Info(error ?? "No display.");
                 return 1;
             }

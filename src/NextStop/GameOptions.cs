@@ -48,18 +48,6 @@ internal sealed class GameOptions
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen" };
         var fps = new Option<int?>("--fps") { Description = "Frame cap (0: none; default 60 or the remembered one)", HelpName = "N" };
 
-        NonNegative(level);
-        NonNegative(bus);
-        NonNegative(fps);
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 0) r.AddError("--frames must be 0 (run until closed) or more.");
-        });
-        screenshot.Validators.Add(r =>
-        {
-            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--screenshot needs a file name.");
-        });
-
         var root = new RootCommand("Next Stop: a 3D bus-driving mission game.")
         {
             prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps,
@@ -67,8 +55,18 @@ internal sealed class GameOptions
         var result = root.Parse(args);
         var messages = new List<string>();
         foreach (var e in result.Errors) messages.Add(e.Message);
-        if (messages.Count == 0 && result.GetValue(headless) && result.GetValue(screenshot) != null)
-            messages.Add("--screenshot needs a window; it cannot be combined with --headless.");
+        if (messages.Count == 0)
+        {
+            // Range checks run only on values that converted.
+            if (result.GetValue(level) is < 0) messages.Add("--level must be 0 or more.");
+            if (result.GetValue(bus) is < 0) messages.Add("--bus must be 0 or more.");
+            if (result.GetValue(fps) is < 0) messages.Add("--fps must be 0 (no cap) or more.");
+            if (result.GetValue(frames) < 0) messages.Add("--frames must be 0 (run until closed) or more.");
+            if (result.GetResult(screenshot) != null && string.IsNullOrWhiteSpace(result.GetValue(screenshot)))
+                messages.Add("--screenshot needs a file name.");
+            if (result.GetValue(headless) && result.GetValue(screenshot) != null)
+                messages.Add("--screenshot needs a window; it cannot be combined with --headless.");
+        }
         if (messages.Count > 0)
         {
             foreach (var m in messages) errors.WriteLine($"next-stop: {m}");
@@ -103,9 +101,4 @@ internal sealed class GameOptions
             if (a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version") return true;
         return false;
     }
-
-    private static void NonNegative(Option<int?> option) => option.Validators.Add(r =>
-    {
-        if (r.GetValueOrDefault<int?>() is < 0) r.AddError($"{option.Name} must be 0 or more.");
-    });
 }

@@ -53,7 +53,7 @@ internal sealed class ParticleField
         }
     }
 
-    public void Draw(ParticleEmitter e, Vector3 camRight, Vector3 camUp)
+    public void Draw(ParticleEmitter e, Vector3 camPos, Vector3 camRight, Vector3 camUp)
     {
         var col = RaylibMath.ToRaylib(e.Color);
         float size = Math.Max(0.01f, e.ParticleSize);
@@ -77,6 +77,8 @@ internal sealed class ParticleField
         for (int i = 0; i < Count; i++)
         {
             var q = _p[i];
+            // A speck right in front of the lens would fill the screen with one flat square.
+            if (Vector3.DistanceSquared(q, camPos) < 2.25f) continue;
             var a = q - r - u;
             var b = q + r - u;
             var c = q + r + u;

@@ -9,8 +9,11 @@ namespace NextStop.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : WorldSystem
 {
-    /// <summary>Merged geometry is cut into cells of this size so that culling still works on a city.</summary>
-    public const float MergeCellSize = 160f;
+    /// <summary>Cell size of the order in which static parts are merged (see <see cref="Merge"/>).</summary>
+    public const float MergeCellSize = 50f;
+
+    /// <summary>Vertices per merged mesh: big enough for few draw calls, small enough for culling to matter.</summary>
+    public const int MergeMaxVertices = MeshData.MaxVertices;
 
     private readonly RaylibBackend _backend;
     private readonly Dictionary<MeshKey, GpuMesh?> _meshes = new();
@@ -179,8 +182,10 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         RaylibMath.MultiplyRlgl(view);
         Rlgl.EnableDepthTest();
 
-        DrawSky(sky, far, fogParams);
+        // Opaque first, then the sky only where nothing covers it: on a software renderer each pixel shaded
+        // once matters more than anything else.
         DrawOpaque();
+        DrawSky(sky, far, fogParams);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
 
@@ -203,7 +208,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        var m = Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(_viewPos);
+        // Just inside the far plane: what lies beyond it is fully fogged into the horizon colour anyway.
+        var m = Matrix4x4.CreateScale(far * 0.97f) * Matrix4x4.CreateTranslation(_viewPos);
         Raylib_cs.Raylib.DrawMesh(dome.Native, _material, RaylibMath.ToRaylib(m));
         DrawCalls++;
         Rlgl.DrawRenderBatchActive();
@@ -290,7 +296,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
                 _particles[e] = field;
             }
             field.Update(e, count, dt);
-            field.Draw(e, camRight, camUp);
+            field.Draw(e, _viewPos, camRight, camUp);
             ParticlesDrawn += count;
         }
         Rlgl.DrawRenderBatchActive();
@@ -351,7 +357,12 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    /// <summary>Joins the active static renderers by material and cell into few large meshes.</summary>
+    /// <summary>
+    /// Joins the active static renderers by material into as few meshes as the vertex limit allows. Within a
+    /// material the parts go in by cell along a Z-order curve, so every mesh cut at the limit covers a compact
+    /// patch of the city and culling still skips the patches out of view. Draw calls cost more than vertices on
+    /// a software renderer, so fewer, fuller meshes win.
+    /// </summary>
     private void Merge()
     {
         var reg = World.Rendering;
@@ -359,7 +370,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         foreach (var b in _batches) b.Mesh.Dispose();
         _batches.Clear();
         _looseStatic.Clear();
-        var groups = new Dictionary<(Material, int, int), MeshBuilder>();
+        var groups = new Dictionary<Material, List<(ulong Order, MeshRenderer Renderer)>>(ReferenceEqualityComparer.Instance);
         var statics = reg.StaticRenderers;
         for (int i = 0; i < statics.Count; i++)
         {
@@ -373,13 +384,34 @@ public sealed unsafe class RaylibRenderer : WorldSystem
                 continue;
             }
             var c = r.WorldBounds.Center;
-            var key = (mat, (int)MathF.Floor(c.X / MergeCellSize), (int)MathF.Floor(c.Z / MergeCellSize));
-            if (!groups.TryGetValue(key, out var builder)) groups[key] = builder = new MeshBuilder();
-            builder.Add(mesh.Data, r.Transform.LocalToWorld, Color.White);
+            ulong order = ZOrder((int)MathF.Floor(c.X / MergeCellSize), (int)MathF.Floor(c.Z / MergeCellSize));
+            if (!groups.TryGetValue(mat, out var list)) groups[mat] = list = new();
+            list.Add((order, r));
         }
-        foreach (var ((mat, _, _), builder) in groups)
+        var builder = new MeshBuilder(MergeMaxVertices);
+        foreach (var (mat, list) in groups)
+        {
+            list.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            foreach (var (_, r) in list) builder.Add(r.Mesh!.Data, r.Transform.LocalToWorld, Color.White);
             foreach (var data in builder.Build())
                 _batches.Add(new Batch { Mesh = GpuMesh.Upload(data), Material = mat });
+        }
+    }
+
+    // Interleaves the bits of two cell coordinates (offset to be positive) so that near cells sort together.
+    private static ulong ZOrder(int x, int z)
+    {
+        static ulong Spread(uint v)
+        {
+            ulong r = v;
+            r = (r | (r << 16)) & 0x0000FFFF0000FFFFUL;
+            r = (r | (r << 8)) & 0x00FF00FF00FF00FFUL;
+            r = (r | (r << 4)) & 0x0F0F0F0F0F0F0F0FUL;
+            r = (r | (r << 2)) & 0x3333333333333333UL;
+            r = (r | (r << 1)) & 0x5555555555555555UL;
+            return r;
+        }
+        return Spread((uint)(x + int.MaxValue / 2 + 1)) | (Spread((uint)(z + int.MaxValue / 2 + 1)) << 1);
     }
 
     /// <summary>Frees what the unloaded scene used; what persistent objects draw is kept.</summary>

@@ -106,7 +106,7 @@ internal static class SkyDomeBuilder
             var up = MathF.Abs(d.Y) > 0.95f ? Vector3.UnitX : Vector3.UnitY;
             var u = Vector3.Normalize(Vector3.Cross(up, d));
             var v = Vector3.Cross(d, u);
-            float size = 0.0025f + Rand(ref state) * 0.003f;
+            float size = 0.0011f + Rand(ref state) * 0.0013f;
             float b = 0.55f + Rand(ref state) * 0.45f;
             var col = new Color(b, b, Math.Min(1f, b * 1.05f));
             int s = p.Count;

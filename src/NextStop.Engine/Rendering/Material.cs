@@ -7,6 +7,8 @@ public sealed class Material
 {
     public Material() { }
 
+    public Material(string name) => Name = name;
+
     public Material(string name, Color color)
     {
         Name = name;

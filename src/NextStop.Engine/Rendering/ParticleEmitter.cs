@@ -43,10 +43,10 @@ public sealed class ParticleEmitter : Component
     public static ParticleEmitter DustStorm() => new()
     {
         Kind = ParticleKind.Dust,
-        Count = 400,
-        Color = new Color(0.76f, 0.62f, 0.42f, 0.7f),
+        Count = 600,
+        Color = new Color(0.76f, 0.62f, 0.42f, 0.45f),
         Speed = 6f,
-        ParticleSize = 0.35f,
+        ParticleSize = 0.08f,
         FogDistance = 120f,
     };
 

@@ -1,0 +1,200 @@
+using System.Numerics;
+using NextStop.Engine.Raylib;
+using Xunit.Abstractions;
+
+namespace NextStop.Engine.Raylib.Tests;
+
+/// <summary>
+/// The real backend draws a known scene into a hidden window; the screenshot's pixels must show the sky, the lit
+/// static box in the middle and the dynamic box on its side. Without a display the tests say why and pass.
+/// </summary>
+public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisposable
+{
+    private static readonly Color SkyBlue = new(0.2f, 0.4f, 0.9f);
+    private readonly RaylibWindowFixture _window;
+    private readonly ITestOutputHelper _out;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ns-render-" + Guid.NewGuid().ToString("N"));
+
+    public RenderSmokeTests(RaylibWindowFixture window, ITestOutputHelper output)
+    {
+        _window = window;
+        _out = output;
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private bool Skipped()
+    {
+        if (_window.SkipReason == null) return false;
+        _out.WriteLine(_window.SkipReason);
+        return true;
+    }
+
+    private sealed class Scenario : IDisposable
+    {
+        public required World World;
+        public required RaylibRenderer Renderer;
+        public DirectionalLight Light = null!;
+
+        public void Dispose() => World.Shutdown();
+    }
+
+    private static IEnumerable<float> Nothing(World w)
+    {
+        yield return 1f;
+    }
+
+    private Scenario Start(bool persistentExtra = false)
+    {
+        var world = new World(_window.Backend, new MemoryPreferenceStore(), Log.Memory());
+        _window.Backend.Attach(world);
+        var s = new Scenario { World = world, Renderer = _window.Backend.Renderer! };
+        world.Scenes.Register(0, "Boxes", w =>
+        {
+            w.RenderSettings.Sky = new SkyMaterial
+            {
+                Zenith = SkyBlue, Horizon = SkyBlue, Ground = SkyBlue,
+                SunDirection = new Vector3(0, 0.3f, -1), SunSize = 0, AmbientTint = Color.White,
+            };
+            w.RenderSettings.AmbientColor = Color.Grey;
+            w.RenderSettings.Fog.Mode = FogMode.Off;
+            var cam = new SceneObject(w, "Camera");
+            cam.Transform.Position = new Vector3(0, 1, -10);
+            cam.AddComponent(new Camera { FieldOfView = 60 });
+            s.Light = new SceneObject(w, "Sun").AddComponent(new DirectionalLight { Color = Color.White, Intensity = 1 });
+            var red = new SceneObject(w, "Red");
+            red.Transform.Position = new Vector3(0, 1, 0);
+            red.AddComponent(new MeshRenderer { Mesh = Mesh.Box(2, 2, 2), Material = new Material("Red", new Color(0.8f, 0.2f, 0.2f)), IsStatic = true });
+            var green = new SceneObject(w, "Green");
+            green.Transform.Position = new Vector3(3, 1, 0);
+            green.AddComponent(new MeshRenderer { Mesh = Mesh.Box(1, 1, 1), Material = new Material("Green", new Color(0.2f, 0.8f, 0.2f)) });
+            var glass = new SceneObject(w, "Glass");
+            glass.Transform.Position = new Vector3(-3, 4, 0);
+            glass.AddComponent(new MeshRenderer { Mesh = Mesh.Box(1, 1, 1), Material = new Material("Glass", new Color(1, 1, 1, 0.5f)) { Unlit = true } });
+            var rain = new SceneObject(w, "Rain");
+            rain.Transform.Position = new Vector3(0, 30, 40);
+            rain.AddComponent(new ParticleEmitter { Count = 200, Area = new Vector3(4, 4, 4) });
+            return Nothing(w);
+        });
+        world.Scenes.Register(1, "Empty", Nothing);
+        if (persistentExtra)
+        {
+            var keep = new SceneObject(world, "Keeper");
+            keep.Transform.Position = new Vector3(0, 3.2f, 0);
+            keep.AddComponent(new MeshRenderer
+            {
+                Mesh = Mesh.Sphere(0.5f, 9),
+                Material = new Material { Texture = new TexturePattern(TexturePatternKind.Checker, Color.White, Color.Black) },
+            });
+            keep.MarkSurvivesSceneLoad();
+        }
+        world.Scenes.LoadScene(0);
+        world.Frame(1 / 60f);
+        return s;
+    }
+
+    private Raylib_cs.Image Shoot(World world, string name)
+    {
+        // A folder in the path: raylib's own screenshot call would drop it.
+        string path = Path.Combine(_dir, "shots", name);
+        _window.Backend.RequestScreenshot(path);
+        world.Frame(1 / 60f);
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        return Raylib_cs.Raylib.LoadImage(path);
+    }
+
+    private static Raylib_cs.Color Pixel(Raylib_cs.Image img, float fx, float fy) =>
+        Raylib_cs.Raylib.GetImageColor(img, (int)(fx * img.Width), (int)(fy * img.Height));
+
+    [Fact]
+    public void The_known_scene_shows_sky_a_lit_merged_box_and_a_dynamic_box_where_they_belong()
+    {
+        if (Skipped()) return;
+        using var s = Start();
+        var img = Shoot(s.World, "lit.png");
+        try
+        {
+            Assert.Equal((640, 360), (img.Width, img.Height));
+            var top = Pixel(img, 0.5f, 0.03f);
+            _out.WriteLine($"top {top}, centre {Pixel(img, 0.5f, 0.5f)}, left {Pixel(img, 0.354f, 0.5f)}");
+            AssertNear(SkyBlue, top, "sky at the top");
+            var centre = Pixel(img, 0.5f, 0.5f);
+            Assert.True(centre.R > 230 && centre.G is > 40 and < 100 && centre.B is > 40 and < 100, $"lit red box in the middle, got {centre}");
+            // +X is to the camera's left: the green box sits left of the middle, nothing green on the right.
+            var left = Pixel(img, 0.354f, 0.5f);
+            Assert.True(left.G > 180 && left.R < 100, $"green box left of the middle, got {left}");
+            AssertNear(SkyBlue, Pixel(img, 0.646f, 0.5f), "sky right of the middle");
+            // Half-transparent unlit white over the sky, up and to the right.
+            AssertNear(Color.Lerp(SkyBlue, Color.White, 0.5f), Pixel(img, 0.646f, 0.24f), "glass over the sky");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+        Assert.True(s.Renderer.BatchCount >= 1, "the static box was merged");
+        Assert.True(s.Renderer.ParticlesDrawn > 0);
+
+        // Without sunlight only the ambient light is left.
+        s.Light.Intensity = 0;
+        var dark = Shoot(s.World, "ambient.png");
+        try
+        {
+            var c = Pixel(dark, 0.5f, 0.5f);
+            Assert.True(c.R is > 95 and < 150, $"ambient-lit red box, got {c}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(dark);
+        }
+    }
+
+    [Fact]
+    public void Leaving_a_scene_frees_its_meshes_and_textures_but_keeps_what_persistent_objects_draw()
+    {
+        if (Skipped()) return;
+        using var s = Start(persistentExtra: true);
+        s.World.Frame(1 / 60f);
+        // Sky dome, the merged red box, one mesh shared by the equal green and glass boxes, the keeper's sphere.
+        Assert.Equal(4, s.Renderer.LiveMeshCount);
+        Assert.Equal(1, s.Renderer.LiveTextureCount);
+
+        s.World.Scenes.LoadScene(1);
+        s.World.Frame(1 / 60f);
+        // The sky is rebuilt for the new scene; the keeper's sphere and texture stay.
+        Assert.Equal(2, s.Renderer.LiveMeshCount);
+        Assert.Equal(1, s.Renderer.LiveTextureCount);
+        Assert.Equal(0, s.Renderer.BatchCount);
+
+        s.World.Shutdown();
+        Assert.Equal(0, s.Renderer.LiveMeshCount);
+        Assert.Equal(0, s.Renderer.LiveTextureCount);
+    }
+
+    [Fact]
+    public void A_new_sky_material_takes_effect_in_the_next_frame()
+    {
+        if (Skipped()) return;
+        using var s = Start();
+        var red = new Color(0.9f, 0.3f, 0.1f);
+        s.World.RenderSettings.Sky = new SkyMaterial { Zenith = red, Horizon = red, Ground = red, SunSize = 0, SunDirection = new Vector3(0, 0.3f, -1) };
+        var img = Shoot(s.World, "sky.png");
+        try
+        {
+            AssertNear(red, Pixel(img, 0.5f, 0.03f), "the new sky at the top");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
+
+    private static void AssertNear(Color expected, Raylib_cs.Color actual, string what)
+    {
+        int Diff(float e, byte a) => Math.Abs((int)MathF.Round(e * 255) - a);
+        Assert.True(Diff(expected.R, actual.R) <= 6 && Diff(expected.G, actual.G) <= 6 && Diff(expected.B, actual.B) <= 6,
+            $"{what}: expected {expected}, got {actual}");
+    }
+}
