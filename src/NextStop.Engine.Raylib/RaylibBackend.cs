@@ -41,6 +41,10 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     {
         world.AddSystem(new FrameSystem(world));
         world.AddSystem(new PresentSystem(world));
+        // Escape belongs to the game (it opens the pause dialog), not to raylib's close-the-window shortcut.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        world.Input.Source = new RaylibInputSource(world.Log);
+        world.AddSystem(new UiRenderer(world));
     }
 
     public void Dispose()

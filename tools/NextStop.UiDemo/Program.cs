@@ -1,0 +1,133 @@
+using System.Numerics;
+using NextStop.Engine;
+using NextStop.Engine.Raylib;
+using static NextStop.Engine.UiBuilder;
+
+// Draws a sample of every UI piece through the real backend and saves a PNG, to look at the result:
+//   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet run --project tools/NextStop.UiDemo -- 1280 720 out.png
+int width = args.Length > 0 && int.TryParse(args[0], out var w) ? w : 1280;
+int height = args.Length > 1 && int.TryParse(args[1], out var h) ? h : 720;
+string output = args.Length > 2 ? args[2] : "ui-demo.png";
+
+using var log = new Log(Console.Error);
+using var backend = new RaylibBackend();
+if (!backend.Open(width, height, "Next Stop UI demo", hidden: false, out var error))
+{
+    Console.Error.WriteLine(error);
+    return 1;
+}
+var world = new World(backend, new MemoryPreferenceStore(), log);
+backend.Attach(world);
+world.AddSystem(new ScreenshotSystem(world, Path.GetFullPath(output), frame: 5));
+
+var sky = Canvas(world, "Backdrop", -10);
+sky.AddComponent(new FillImage { Sprite = Sprite.Gradient(Color.FromHex(0x6BB7F0), Color.FromHex(0xCFE8F7)), RaycastTarget = false });
+var ground = Element(sky, "Ground", Bottom, new(1920, 380));
+ground.AddComponent(new FillImage { Sprite = Sprite.Gradient(Color.FromHex(0x6E8B5A), Color.FromHex(0x4C6340)) });
+
+// The HUD: pause, coins, timer, fuel, spinner, horn and camera.
+var hud = Canvas(world, "Hud", 0);
+IconButton(hud, "Pause", Icon.Pause, TopLeft, 120, new(36, 36));
+var coins = Element(hud, "Coins", TopRight, new(330, 96), new(-36, 48));
+coins.AddComponent(new FillImage { Sprite = Sprite.RoundedRect(48), Color = new Color(0.06f, 0.09f, 0.15f, 0.75f) });
+Image(coins, "Coin", Sprite.ForIcon(Icon.Coin), UiTheme.Gold, Left, new(64, 64), new(18, 0));
+Text(coins, "Amount", "12 500", 48, Right, new(220, 80), new(-26, 0), HorizontalAlign.Right, bold: true);
+var timer = Element(hud, "Timer", Top, new(300, 100), new(0, 36));
+timer.AddComponent(new FillImage { Sprite = Sprite.RoundedRect(50), Color = new Color(0.06f, 0.09f, 0.15f, 0.75f) });
+Image(timer, "Clock", Sprite.ForIcon(Icon.Clock), UiTheme.Text, Left, new(60, 60), new(24, 0));
+Text(timer, "Time", "01:15", 56, Right, new(190, 90), new(-28, 0), HorizontalAlign.Center, bold: true);
+Image(hud, "FuelIcon", Sprite.ForIcon(Icon.Fuel), UiTheme.Text, BottomLeft, new(64, 64), new(36, -40));
+Bar(hud, "Fuel", BottomLeft, new(420, 44), new(116, -50), UiTheme.Primary, 0.62f);
+RadialFill(hud, "Spinner", BottomLeft, 150, new(560, -24), UiTheme.Gold, 0.5f);
+Text(hud, "SpinnerText", "50 %", 34, BottomLeft, new(150, 150), new(560, -24), bold: true);
+IconButton(hud, "Horn", Icon.Horn, BottomRight, 150, new(-36, -36), new Color(0.85f, 0.45f, 0.05f, 0.9f));
+IconButton(hud, "Camera", Icon.Camera, BottomRight, 120, new(-210, -50));
+
+// A finished dialog over the HUD.
+var menu = Canvas(world, "Menu", 10);
+var dialog = Dialog(menu, "LevelComplete", "Level Complete", new(1000, 640), Icon.Star);
+var content = dialog.FindPath("Panel/Content")!;
+for (int i = 0; i < 3; i++)
+    Image(content, $"Star{i}", Sprite.ForIcon(Icon.Star), i < 2 ? UiTheme.Gold : new Color(1, 1, 1, 0.25f), Top,
+        i == 1 ? new(130, 130) : new(104, 104), new((i - 1) * 150, i == 1 ? 0 : 22));
+Text(content, "Reward", "Reward: 1 500 € … Straße, Bär, 25 °C", 40, Top, new(880, 60), new(0, 160));
+Text(content, "Hint", "Complete the route before the time runs out.", 30, Top, new(880, 50), new(0, 225),
+    color: UiTheme.TextDim);
+var home = Button(content, "Home", "Home", Icon.Home, Bottom, new(270, 110), new(-300, 0), UiTheme.Neutral);
+Button(content, "Restart", "Restart", Icon.Restart, Bottom, new(270, 110), new(0, 0), UiTheme.Secondary);
+var next = Button(content, "Next", "Next", Icon.Next, Bottom, new(270, 110), new(300, 0), UiTheme.Primary);
+home.OnClick.Add(() => log.Info("Home"));
+
+// Smaller pieces along the right: a locked level, a check, a cross, sound toggles.
+var side = Canvas(world, "Side", 5);
+var locked = Button(side, "Locked", "Level 9", Icon.Lock, Left, new(300, 100), new(40, -260), UiTheme.Neutral);
+locked.Interactable = false;
+Button(side, "Buy", "1 500", Icon.Coin, Left, new(300, 100), new(40, -140), UiTheme.Gold);
+Button(side, "Select", "Select", Icon.Check, Left, new(300, 100), new(40, -20), UiTheme.Primary);
+IconButton(side, "Close", Icon.Cross, Left, 96, new(40, 110), UiTheme.Danger);
+IconButton(side, "Sound", Icon.SoundOn, Left, 96, new(150, 110));
+IconButton(side, "Mute", Icon.SoundOff, Left, 96, new(260, 110));
+IconButton(side, "Music", Icon.Music, Left, 96, new(40, 220));
+IconButton(side, "Settings", Icon.Settings, Left, 96, new(150, 220));
+IconButton(side, "Play", Icon.Play, Left, 96, new(260, 220), UiTheme.Primary);
+IconButton(side, "Bus", Icon.Bus, Left, 96, new(40, 330));
+IconButton(side, "Previous", Icon.Previous, Left, 96, new(150, 330));
+IconButton(side, "Time", Icon.Clock, Left, 96, new(260, 330));
+
+var gui = new SceneObject(world, "Viewer");
+gui.AddComponent(new GuiSample());
+
+// Frames after the first few (fonts and textures load on first use) should allocate nothing.
+const int Frames = 60, Measured = 30;
+long before = 0;
+for (int f = 0; f < Frames && !Raylib_cs.Raylib.WindowShouldClose(); f++)
+{
+    if (f == 2) world.Ui.SetFocus(next);
+    if (f == Frames - Measured) before = GC.GetAllocatedBytesForCurrentThread();
+    world.Frame(1f / 60f);
+}
+long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+Console.WriteLine($"Managed allocation over the last {Measured} frames: {allocated} bytes ({allocated / (double)Measured:0.#} per frame).");
+if (world.Errors.Count > 0) Console.Error.WriteLine($"{world.Errors.Count} scripting errors; the first: {world.Errors[0]}");
+world.Shutdown();
+Console.WriteLine($"Saved {Path.GetFullPath(output)} ({width}×{height}).");
+return 0;
+
+/// <summary>The showcase viewer's two immediate-mode buttons, placed as it places them.</summary>
+internal sealed class GuiSample : Behaviour
+{
+    protected override void OnGui()
+    {
+        float sw = World.Backend.ScreenWidth, sh = World.Backend.ScreenHeight;
+        float bw = sw * 0.1f, bh = sh * 0.05f, top = sh - sh * 0.05f - bh;
+        World.Gui.Button(new Rect(sw * 0.5f + sh * 0.025f, top, bw, bh), "Next");
+        World.Gui.Button(new Rect(sw * 0.5f - sh * 0.025f - bw, top, bw, bh), "Previous");
+        World.Gui.Label(new Rect(sw * 0.5f - bw, top - bh * 1.1f, bw * 2, bh), "Immediate-mode GUI", 0, HorizontalAlign.Center);
+    }
+}
+
+/// <summary>Reads the back buffer just before it is presented and saves it.</summary>
+internal sealed class ScreenshotSystem : WorldSystem
+{
+    private readonly string _path;
+    private readonly int _frame;
+    private int _count;
+
+    public ScreenshotSystem(World world, string path, int frame) : base(world)
+    {
+        _path = path;
+        _frame = frame;
+    }
+
+    public override int Order => int.MaxValue - 1;
+
+    protected override void OnAfterGui()
+    {
+        if (_count++ != _frame) return;
+        // What is still batched is not in the back buffer yet.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        Raylib_cs.Raylib.ExportImage(image, _path);
+        Raylib_cs.Raylib.UnloadImage(image);
+    }
+}
