@@ -74,6 +74,19 @@ IconButton(side, "Bus", Icon.Bus, Left, 96, new(40, 330));
 IconButton(side, "Previous", Icon.Previous, Left, 96, new(150, 330));
 IconButton(side, "Time", Icon.Clock, Left, 96, new(260, 330));
 
+// An objective card with a wrapped paragraph.
+var card = Element(hud, "Objective", TopRight, new(420, 330), new(-36, 170));
+card.AddComponent(new FillImage { Sprite = UiTheme.PanelGradientSprite, Color = new Color(1, 1, 1, 0.92f) });
+Text(card, "Heading", "Objective", 40, Top, new(360, 60), new(0, 20), HorizontalAlign.Left, bold: true, color: UiTheme.Gold);
+var body = Text(card, "Body", "Pick up the passengers at the three stops and reach the depot before 18:00. Mind the toll plaza — it costs 2,50 €.",
+    30, Top, new(360, 230), new(0, 86), HorizontalAlign.Left);
+body.Wrap = true;
+body.VerticalAlign = VerticalAlign.Top;
+
+// A pointer held on Restart shows the pressed look (the real mouse stays where the window put it).
+var scripted = new ScriptedInput();
+world.Input.Source = scripted;
+
 var gui = new SceneObject(world, "Viewer");
 gui.AddComponent(new GuiSample());
 
@@ -83,6 +96,11 @@ long before = 0;
 for (int f = 0; f < Frames && !Raylib_cs.Raylib.WindowShouldClose(); f++)
 {
     if (f == 2) world.Ui.SetFocus(next);
+    if (f == 3)
+    {
+        scripted.MovePointer(world.Ui.ScreenRectOf(content.FindChild("Restart")!).Center);
+        scripted.PointerHeld = true;
+    }
     if (f == Frames - Measured) before = GC.GetAllocatedBytesForCurrentThread();
     world.Frame(1f / 60f);
 }
