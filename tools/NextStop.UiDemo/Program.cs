@@ -93,8 +93,10 @@ gui.AddComponent(new GuiSample());
 // Frames after the first few (fonts and textures load on first use) should allocate nothing.
 const int Frames = 60, Measured = 30;
 long before = 0;
+var frameMs = new List<double>(Measured);
 for (int f = 0; f < Frames && !Raylib_cs.Raylib.WindowShouldClose(); f++)
 {
+    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
     if (f == 2) world.Ui.SetFocus(next);
     if (f == 3)
     {
@@ -103,8 +105,11 @@ for (int f = 0; f < Frames && !Raylib_cs.Raylib.WindowShouldClose(); f++)
     }
     if (f == Frames - Measured) before = GC.GetAllocatedBytesForCurrentThread();
     world.Frame(1f / 60f);
+    if (f >= Frames - Measured) frameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
 }
 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+frameMs.Sort();
+Console.WriteLine($"{world.Ui.Items.Length} UI elements; whole frame median {frameMs[frameMs.Count / 2]:0.00} ms, max {frameMs[^1]:0.00} ms (no vsync wait under Xvfb).");
 Console.WriteLine($"Managed allocation over the last {Measured} frames: {allocated} bytes ({allocated / (double)Measured:0.#} per frame).");
 if (world.Errors.Count > 0) Console.Error.WriteLine($"{world.Errors.Count} scripting errors; the first: {world.Errors[0]}");
 world.Shutdown();

@@ -88,9 +88,11 @@ internal sealed class FontCache : IDisposable
         _fonts.Clear();
     }
 
+    /// <summary>NEXTSTOP_UI_FONT names another TTF, or "none" for the built-in font.</summary>
     private static string? FirstExisting(string[] paths)
     {
         string? env = Environment.GetEnvironmentVariable("NEXTSTOP_UI_FONT");
+        if (string.Equals(env, "none", StringComparison.OrdinalIgnoreCase)) return null;
         if (!string.IsNullOrEmpty(env) && File.Exists(env) && paths == RegularCandidates) return env;
         foreach (var p in paths) if (File.Exists(p)) return p;
         return null;
