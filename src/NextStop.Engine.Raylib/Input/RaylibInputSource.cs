@@ -56,6 +56,9 @@ internal sealed class RaylibInputSource : IInputSource
         feed.SetPointer(pos, held);
         if (!held && RL.IsMouseButtonPressed(MouseButton.Left)) feed.NotePointerTapped();
         feed.SetScroll(RL.GetMouseWheelMove());
+        // On a touch screen every finger; on the desktop raylib reports the held mouse here as one touch.
+        int touches = Math.Min(RL.GetTouchPointCount(), TouchState.MaxTouches);
+        for (int i = 0; i < touches; i++) feed.AddTouch(RL.GetTouchPointId(i), RL.GetTouchPosition(i));
 
         PollGamepad(feed);
     }
