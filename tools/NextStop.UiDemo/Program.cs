@@ -5,9 +5,11 @@ using static NextStop.Engine.UiBuilder;
 
 // Draws a sample of every UI piece through the real backend and saves a PNG, to look at the result:
 //   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet run --project tools/NextStop.UiDemo -- 1280 720 out.png
+// With a fourth argument "interactive" it instead runs for 20 s on the real devices and prints what it receives.
 int width = args.Length > 0 && int.TryParse(args[0], out var w) ? w : 1280;
 int height = args.Length > 1 && int.TryParse(args[1], out var h) ? h : 720;
 string output = args.Length > 2 ? args[2] : "ui-demo.png";
+bool interactive = args.Length > 3 && args[3] == "interactive";
 
 using var log = new Log(Console.Error);
 using var backend = new RaylibBackend();
@@ -85,10 +87,39 @@ body.VerticalAlign = VerticalAlign.Top;
 
 // A pointer held on Restart shows the pressed look (the real mouse stays where the window put it).
 var scripted = new ScriptedInput();
-world.Input.Source = scripted;
+if (!interactive) world.Input.Source = scripted;
 
 var gui = new SceneObject(world, "Viewer");
 gui.AddComponent(new GuiSample());
+
+if (interactive)
+{
+    foreach (var b in world.FindComponents<Button>())
+    {
+        var name = b.SceneObject.ToString();
+        b.OnClick.Add(() => Console.WriteLine($"clicked {name}"));
+    }
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    Button? focused = null;
+    double last = 0;
+    while (clock.Elapsed.TotalSeconds < 20 && !Raylib_cs.Raylib.WindowShouldClose())
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        world.Frame((float)(now - last));
+        last = now;
+        var input = world.Input;
+        if (input.KeyDown(Key.Escape)) Console.WriteLine("Escape down");
+        if (input.Pointer.Pressed) Console.WriteLine($"pointer pressed at {input.Pointer.Position} over {input.Pointer.Over}");
+        if (world.Ui.Focused != focused && world.Ui.FocusVisible)
+        {
+            focused = world.Ui.Focused;
+            Console.WriteLine($"focus {focused?.SceneObject}");
+        }
+        if (gui.GetComponent<GuiSample>()!.NextClicks is > 0 and var n) { Console.WriteLine($"gui Next clicked ({n})"); gui.GetComponent<GuiSample>()!.NextClicks = 0; }
+    }
+    world.Shutdown();
+    return 0;
+}
 
 // Frames after the first few (fonts and textures load on first use) should allocate nothing.
 const int Frames = 60, Measured = 30;
@@ -119,11 +150,13 @@ return 0;
 /// <summary>The showcase viewer's two immediate-mode buttons, placed as it places them.</summary>
 internal sealed class GuiSample : Behaviour
 {
+    public int NextClicks;
+
     protected override void OnGui()
     {
         float sw = World.Backend.ScreenWidth, sh = World.Backend.ScreenHeight;
         float bw = sw * 0.1f, bh = sh * 0.05f, top = sh - sh * 0.05f - bh;
-        World.Gui.Button(new Rect(sw * 0.5f + sh * 0.025f, top, bw, bh), "Next");
+        if (World.Gui.Button(new Rect(sw * 0.5f + sh * 0.025f, top, bw, bh), "Next")) NextClicks++;
         World.Gui.Button(new Rect(sw * 0.5f - sh * 0.025f - bw, top, bw, bh), "Previous");
         World.Gui.Label(new Rect(sw * 0.5f - bw, top - bh * 1.1f, bw * 2, bh), "Immediate-mode GUI", 0, HorizontalAlign.Center);
     }

@@ -13,6 +13,7 @@ internal sealed class RaylibInputSource : IInputSource
     private const int PadSlots = 4;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly Key[] FromRaylib = BuildReverseMap();
 
     private static readonly (GamepadButton Ours, Raylib_cs.GamepadButton Raylib)[] ButtonMap =
     {
@@ -45,9 +46,14 @@ internal sealed class RaylibInputSource : IInputSource
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (key, rk) = KeyMap[i];
-            bool down = RL.IsKeyDown(rk);
-            feed.SetKey(key, down);
-            if (!down && RL.IsKeyPressed(rk)) feed.NoteKeyTapped(key);
+            feed.SetKey(key, RL.IsKeyDown(rk));
+        }
+        // A key pressed and released between two polls is only in raylib's queue of presses.
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            if ((uint)code >= (uint)FromRaylib.Length) continue;
+            var key = FromRaylib[code];
+            if (key != Key.None && !RL.IsKeyDown((KeyboardKey)code)) feed.NoteKeyTapped(key);
         }
 
         // Window coordinates are the screen pixels the UI lays out in (the backend reports the same size).
@@ -95,6 +101,15 @@ internal sealed class RaylibInputSource : IInputSource
         // Triggers rest at -1 in raylib; ours rest at 0.
         feed.SetGamepadAxis(GamepadAxis.LeftTrigger, (RL.GetGamepadAxisMovement(_pad, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
         feed.SetGamepadAxis(GamepadAxis.RightTrigger, (RL.GetGamepadAxisMovement(_pad, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+    }
+
+    private static Key[] BuildReverseMap()
+    {
+        int max = 0;
+        foreach (var (_, rk) in KeyMap) max = Math.Max(max, (int)rk);
+        var map = new Key[max + 1];
+        foreach (var (key, rk) in KeyMap) map[(int)rk] = key;
+        return map;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
