@@ -105,6 +105,12 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         world.AddSystem(new FrameSystem(world, this));
         world.AddSystem(new PresentSystem(world, this));
         Renderer = world.AddSystem(new RaylibRenderer(world, this));
+        // Escape belongs to the game (it opens the pause dialog), not to raylib's close-the-window shortcut.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        world.Input.Source = new RaylibInputSource(world.Log);
+        // Made now rather than on first use inside a frame, where adding a system would shift the running stage.
+        _ = world.Ui;
+        world.AddSystem(new UiRenderer(world));
     }
 
     /// <summary>Saves the frame being drawn as a PNG when it is presented.</summary>

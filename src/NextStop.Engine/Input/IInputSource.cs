@@ -45,6 +45,9 @@ public sealed class InputFeed
         _input.Pointer.ReleaseNoted = true;
     }
 
+    /// <summary>A finger on the screen this frame, by the platform's id for it (up to ten).</summary>
+    public void AddTouch(int id, Vector2 position) => _input.Touches.Add(id, position);
+
     public void SetScroll(float steps) => _input.Pointer.Scroll = steps;
 
     public void SetGamepadConnected(bool connected, string name = "")

@@ -40,6 +40,9 @@ public sealed class InputSystem : WorldSystem
 
     public GamepadState Gamepad { get; } = new();
 
+    /// <summary>Fingers on the screen (the held mouse counts as one when there is no touch screen).</summary>
+    public TouchState Touches { get; } = new();
+
     /// <summary>Frames polled so far.</summary>
     public long Frame { get; private set; }
 
@@ -111,6 +114,7 @@ public sealed class InputSystem : WorldSystem
         p.Scroll = 0f;
         EnsureActionArrays();
         Array.Clear(_hasOverride);
+        Touches.BeginFrame();
 
         try
         {
@@ -125,6 +129,7 @@ public sealed class InputSystem : WorldSystem
         p.Delta = p.Position - _lastPointer;
         _lastPointer = p.Position;
         if (p.Pressed) p.PressPosition = p.Position;
+        Touches.EndFrame(p);
         UpdateActions();
     }
 

@@ -13,6 +13,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<GamepadButton> _buttons = new();
     private readonly Dictionary<GamepadAxis, float> _axes = new();
     private readonly Dictionary<string, float> _actions = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Vector2> _touches = new();
 
     public Vector2 PointerPosition { get; set; } = new(-1, -1);
 
@@ -48,6 +49,11 @@ public sealed class ScriptedInput : IInputSource
 
     public void ClearAction(string action) => _actions.Remove(action);
 
+    /// <summary>Puts a finger down (or moves it) at a screen point.</summary>
+    public void Touch(int id, Vector2 position) => _touches[id] = position;
+
+    public void Lift(int id) => _touches.Remove(id);
+
     public void MovePointer(Vector2 position)
     {
         PointerPresent = true;
@@ -62,6 +68,7 @@ public sealed class ScriptedInput : IInputSource
         _buttons.Clear();
         _axes.Clear();
         _actions.Clear();
+        _touches.Clear();
         PointerHeld = false;
     }
 
@@ -75,5 +82,6 @@ public sealed class ScriptedInput : IInputSource
         foreach (var b in _buttons) feed.SetGamepadButton(b, true);
         foreach (var (axis, v) in _axes) feed.SetGamepadAxis(axis, v);
         foreach (var (action, v) in _actions) feed.OverrideAction(action, v);
+        foreach (var (id, p) in _touches) feed.AddTouch(id, p);
     }
 }

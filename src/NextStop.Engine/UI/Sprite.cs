@@ -57,6 +57,15 @@ public sealed class Sprite
 
     public Icon Icon { get; private init; }
 
+    /// <summary>Colour at the top of the drawn rectangle, multiplied with the image colour (white for plain shapes).</summary>
+    public Color GradientTop { get; private init; } = Color.White;
+
+    /// <summary>Colour at the bottom of the drawn rectangle.</summary>
+    public Color GradientBottom { get; private init; } = Color.White;
+
+    /// <summary>True when the sprite shades from top to bottom over whatever height it is drawn at.</summary>
+    public bool HasVerticalGradient => GradientTop != GradientBottom;
+
     /// <summary>Width / height of the image.</summary>
     public float Aspect => (float)Width / Height;
 
@@ -71,18 +80,20 @@ public sealed class Sprite
         return Cache.GetOrAdd(key, k =>
         {
             int tr = Math.Clamp((int)MathF.Round(radius * 2f), 2, 64);
+            // The image is a white mask; the gradient is applied over the drawn height (a stretched nine-slice
+            // would squeeze it into the corners).
             int w = 2 * tr + 4;
-            int h = top == bottom ? w : Math.Max(w, 96);
-            var px = new byte[w * h * 4];
+            var px = new byte[w * w * 4];
             float r = radius <= 0f ? 0f : tr;
-            for (int y = 0; y < h; y++)
-            {
-                var c = Color.Lerp(top, bottom, (y + 0.5f) / h);
-                for (int x = 0; x < w; x++)
-                    Put(px, w, x, y, c, Coverage(RoundedBoxDistance(x + 0.5f, y + 0.5f, w, h, r)));
-            }
+            for (int y = 0; y < w; y++)
+            for (int x = 0; x < w; x++)
+                Put(px, w, x, y, Color.White, Coverage(RoundedBoxDistance(x + 0.5f, y + 0.5f, w, w, r)));
             float scale = radius <= 0f ? 2f : tr / radius;
-            return new Sprite(k, top == bottom ? SpriteKind.RoundedRect : SpriteKind.Gradient, w, h, px, tr + 1, (tr + 1) / scale);
+            bool plain = top == Color.White && bottom == Color.White;
+            return new Sprite(k, plain ? SpriteKind.RoundedRect : SpriteKind.Gradient, w, w, px, tr + 1, (tr + 1) / scale)
+            {
+                GradientTop = top, GradientBottom = bottom,
+            };
         });
     }
 

@@ -160,3 +160,34 @@ public class InputTests
         Assert.False(host.World.Input.ActionHeld(InputBindings.Submit));
     }
 }
+
+public class TouchTests
+{
+    [Fact]
+    public void Fingers_begin_hold_and_end_independently_and_the_mouse_counts_as_one()
+    {
+        using var host = new HeadlessHost();
+        var input = host.Input();
+        var touches = host.World.Input.Touches;
+        input.Touch(3, new(100, 600));
+        host.Frame();
+        Assert.True(touches.TryGet(3, out var t) && t.Began);
+        input.Touch(7, new(1100, 600)); // a second finger while the first holds
+        host.Frame();
+        Assert.Equal(2, touches.Count);
+        Assert.True(touches.TryGet(3, out t) && !t.Began && !t.Ended);
+        Assert.True(touches.TryGet(7, out t) && t.Began);
+        input.Lift(3);
+        host.Frame();
+        Assert.True(touches.TryGet(3, out t) && t.Ended);
+        host.Frame();
+        Assert.False(touches.TryGet(3, out _));
+        Assert.Equal(1, touches.Count);
+
+        input.Lift(7);
+        input.MovePointer(new(640, 360));
+        input.PointerHeld = true;
+        host.Step(2);
+        Assert.True(touches.TryGet(TouchState.MouseId, out t) && t.Position == new System.Numerics.Vector2(640, 360));
+    }
+}

@@ -153,3 +153,63 @@ public class ButtonTests
 
     private sealed class DummyCamera : Component;
 }
+
+public class ButtonLookTests
+{
+    [Fact]
+    public void Hover_press_and_disabled_tint_the_buttons_image()
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas("Canvas");
+        var b = UiFixture.Button(canvas, "B", 100, 100);
+        f.Host.Step(1);
+        Color TintOfB()
+        {
+            foreach (var it in f.World.Ui.Items) if (it.Object == b.SceneObject) return it.Tint;
+            throw new InvalidOperationException("B not laid out");
+        }
+        Assert.Equal(b.NormalColor, TintOfB());
+        var input = f.Host.Input();
+        input.MovePointer(new System.Numerics.Vector2(150, 120));
+        f.Host.Frame();
+        Assert.Equal((ButtonVisualState.Hover, b.HoverColor), (b.VisualState, TintOfB()));
+        Assert.Same(b, f.World.Input.Pointer.OverButton);
+        input.PointerHeld = true;
+        f.Host.Frame();
+        Assert.Equal((ButtonVisualState.Pressed, b.PressedColor), (b.VisualState, TintOfB()));
+        input.PointerHeld = false;
+        b.Interactable = false;
+        f.Host.Frame();
+        Assert.Equal((ButtonVisualState.Disabled, b.DisabledColor), (b.VisualState, TintOfB()));
+        Assert.Equal(0, b.ClickCount); // released over a button that was made non-interactable meanwhile
+    }
+
+    [Fact]
+    public void ClickButton_names_what_it_could_not_find()
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas("Canvas");
+        UiFixture.Panel(canvas, "Panel", 0, 0, 100, 100);
+        var missing = Assert.Throws<InvalidOperationException>(() => f.Host.ClickButton("Nope"));
+        Assert.Contains("No button 'Nope'", missing.Message, StringComparison.Ordinal);
+        var notButton = Assert.Throws<InvalidOperationException>(() => f.Host.ClickButton("Canvas/Panel"));
+        Assert.Contains("has no button", notButton.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_nested_canvas_draws_in_its_own_sort_order_but_lays_out_inside_its_parent()
+    {
+        using var f = new UiFixture(1280, 720);
+        var low = f.Canvas("Low", 0);
+        var mid = f.Canvas("Mid", 5);
+        var popup = UiFixture.Panel(low, "Popup", 100, 100, 600, 300);
+        popup.AddComponent(new Canvas { SortOrder = 10 });
+        var inPopup = UiFixture.Button(popup, "InPopup", 0, 0, 600, 300);
+        UiFixture.Panel(mid, "Cover", 0, 0, 1920, 1080);
+        f.Host.Step(1);
+        var r = f.World.Ui.ScreenRectOf(inPopup.SceneObject);
+        Assert.Equal((66.67f, 66.67f, 400f, 200f), (MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2)));
+        f.Host.ClickButton("InPopup"); // above Mid's cover though its parent canvas is below it
+        Assert.Equal(1, inPopup.ClickCount);
+    }
+}

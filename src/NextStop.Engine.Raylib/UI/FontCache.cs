@@ -1,0 +1,116 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace NextStop.Engine.Raylib;
+
+/// <summary>
+/// The UI's fonts: a system sans TTF found at run time, rasterised on demand at a ladder of pixel sizes (each a
+/// little larger than asked, drawn slightly scaled down with bilinear filtering, so text stays crisp at any window
+/// size). Without a TTF, raylib's built-in font is used and that is said once in the log.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    private static readonly int[] Ladder = { 12, 14, 16, 18, 20, 23, 26, 29, 33, 37, 42, 47, 53, 60, 67, 75, 84, 95, 106, 119, 128 };
+
+    private static readonly string[] RegularCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    };
+
+    private static readonly string[] BoldCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        @"C:\Windows\Fonts\segoeuib.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+    };
+
+    private readonly Dictionary<int, Font> _fonts = new();
+    private readonly Log _log;
+    private readonly string? _regular;
+    private readonly string? _bold;
+    private readonly int[] _codepoints;
+
+    public FontCache(Log log)
+    {
+        _log = log;
+        _regular = FirstExisting(RegularCandidates);
+        _bold = FirstExisting(BoldCandidates) ?? _regular;
+        if (_regular == null) _log.Info("No system sans font found; text uses raylib's built-in font (no accents or € sign).");
+        _codepoints = BuildCodepoints();
+    }
+
+    public bool HasTrueType => _regular != null;
+
+    public string? RegularPath => _regular;
+
+    /// <summary>A font for drawing at this pixel size.</summary>
+    public Font Get(bool bold, float pixelSize)
+    {
+        if (_regular == null) return RL.GetFontDefault();
+        int size = Ladder[^1];
+        for (int i = 0; i < Ladder.Length; i++)
+            if (Ladder[i] >= pixelSize - 0.5f) { size = Ladder[i]; break; }
+        int key = (bold ? 1 << 16 : 0) | size;
+        if (_fonts.TryGetValue(key, out var font)) return font;
+
+        string path = bold ? _bold! : _regular;
+        font = RL.LoadFontEx(path, size, _codepoints, _codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            _log.Info($"Could not load the font {path} at {size} px; using raylib's built-in font.");
+            font = RL.GetFontDefault();
+        }
+        else
+        {
+            RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
+        _fonts[key] = font;
+        return font;
+    }
+
+    public void Dispose()
+    {
+        var fallback = RL.GetFontDefault();
+        foreach (var f in _fonts.Values)
+            if (f.Texture.Id != fallback.Texture.Id) RL.UnloadFont(f);
+        _fonts.Clear();
+    }
+
+    /// <summary>NEXTSTOP_UI_FONT names another TTF, or "none" for the built-in font.</summary>
+    private static string? FirstExisting(string[] paths)
+    {
+        string? env = Environment.GetEnvironmentVariable("NEXTSTOP_UI_FONT");
+        if (string.Equals(env, "none", StringComparison.OrdinalIgnoreCase)) return null;
+        if (!string.IsNullOrEmpty(env) && File.Exists(env) && paths == RegularCandidates) return env;
+        foreach (var p in paths) if (File.Exists(p)) return p;
+        return null;
+    }
+
+    /// <summary>Latin-1, Latin Extended-A and the punctuation, currency and arrows the game's texts use.</summary>
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 383; c++) list.Add(c);
+        list.AddRange(Extras);
+        return list.ToArray();
+    }
+
+    private static readonly int[] Extras =
+    {
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030, 0x2039, 0x203A,
+            0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2713, 0x2715, 0x2605,
+    };
+}

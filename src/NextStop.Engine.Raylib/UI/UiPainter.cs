@@ -1,0 +1,381 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace NextStop.Engine.Raylib;
+
+/// <summary>
+/// Draws sprites (nine-sliced, filled horizontally, vertically or radially) and text with raylib. Sprites are
+/// uploaded once; text goes through a reused UTF-8 buffer, so drawing allocates nothing per frame.
+/// </summary>
+internal sealed unsafe class UiPainter : IDisposable
+{
+    // Quads, as raylib's own shapes use: a triangle is a quad with its last corner repeated.
+    private const int RlQuads = 0x0007;
+
+    private readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private byte[] _utf8 = new byte[256];
+    private byte[] _segment = new byte[256];
+    private readonly List<(int Start, int Length, float Width)> _lines = new();
+
+    public UiPainter(Log log) => Fonts = new FontCache(log);
+
+    public FontCache Fonts { get; }
+
+    public int TextureCount => _textures.Count;
+
+    public static RColor ToRaylib(Color c) => new(
+        (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f));
+
+    public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>The sprite's texture, uploaded on first use.</summary>
+    public Texture2D TextureOf(Sprite sprite)
+    {
+        if (_textures.TryGetValue(sprite, out var tex)) return tex;
+        fixed (byte* p = sprite.Pixels)
+        {
+            var image = new Image
+            {
+                Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = RL.LoadTextureFromImage(image);
+        }
+        if (sprite.Border == 0 && sprite.Kind != SpriteKind.Gradient)
+        {
+            // Icons are often drawn smaller than their image: mipmaps keep them smooth.
+            RL.GenTextureMipmaps(ref tex);
+            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else
+        {
+            RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        _textures[sprite] = tex;
+        return tex;
+    }
+
+    /// <summary>A sprite over a rectangle; null draws a plain rectangle. Nine-sliced sprites keep their corners.</summary>
+    public void DrawSprite(Sprite? sprite, Rect r, Color color, float scale)
+    {
+        if (r.IsEmpty || color.A <= 0f) return;
+        var c = ToRaylib(color);
+        if (sprite == null)
+        {
+            RL.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), c);
+            return;
+        }
+        var tex = TextureOf(sprite);
+        if (sprite.Border <= 0)
+        {
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), new Rectangle(r.X, r.Y, r.Width, r.Height),
+                Vector2.Zero, 0f, c);
+            return;
+        }
+        float b = sprite.Border;
+        float d = MathF.Min(sprite.BorderSize * scale, MathF.Min(r.Width, r.Height) * 0.5f);
+        float sw = sprite.Width, sh = sprite.Height;
+        if (sprite.HasVerticalGradient)
+        {
+            DrawSlicedGradient(tex, sprite, r, color, d);
+            return;
+        }
+        // Columns and rows of the source and destination grids.
+        Span<float> sx = stackalloc float[] { 0, b, sw - b, sw };
+        Span<float> sy = stackalloc float[] { 0, b, sh - b, sh };
+        Span<float> dx = stackalloc float[] { r.X, r.X + d, r.Right - d, r.Right };
+        Span<float> dy = stackalloc float[] { r.Y, r.Y + d, r.Bottom - d, r.Bottom };
+        for (int j = 0; j < 3; j++)
+        for (int i = 0; i < 3; i++)
+        {
+            float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
+            if (w <= 0.01f || h <= 0.01f) continue;
+            RL.DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
+                new Rectangle(dx[i], dy[j], w, h), Vector2.Zero, 0f, c);
+        }
+    }
+
+    /// <summary>A nine-slice whose colour runs from the sprite's top colour to its bottom colour over the rectangle.</summary>
+    private static void DrawSlicedGradient(Texture2D tex, Sprite sprite, Rect r, Color tint, float d)
+    {
+        float b = sprite.Border, sw = sprite.Width, sh = sprite.Height;
+        Span<float> sx = stackalloc float[] { 0, b / sw, (sw - b) / sw, 1 };
+        Span<float> sy = stackalloc float[] { 0, b / sh, (sh - b) / sh, 1 };
+        Span<float> dx = stackalloc float[] { r.X, r.X + d, r.Right - d, r.Right };
+        Span<float> dy = stackalloc float[] { r.Y, r.Y + d, r.Bottom - d, r.Bottom };
+        Span<RColor> rows = stackalloc RColor[4];
+        for (int j = 0; j < 4; j++)
+            rows[j] = ToRaylib(Multiply(tint, Color.Lerp(sprite.GradientTop, sprite.GradientBottom, (dy[j] - r.Y) / r.Height)));
+        Rlgl.CheckRenderBatchLimit(36);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(RlQuads);
+        for (int j = 0; j < 3; j++)
+        for (int i = 0; i < 3; i++)
+        {
+            if (dx[i + 1] - dx[i] <= 0.01f || dy[j + 1] - dy[j] <= 0.01f) continue;
+            // Same corner order as raylib's textured quads: top-left, bottom-left, bottom-right, top-right.
+            Corner(rows[j], sx[i], sy[j], dx[i], dy[j]);
+            Corner(rows[j + 1], sx[i], sy[j + 1], dx[i], dy[j + 1]);
+            Corner(rows[j + 1], sx[i + 1], sy[j + 1], dx[i + 1], dy[j + 1]);
+            Corner(rows[j], sx[i + 1], sy[j], dx[i + 1], dy[j]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Corner(RColor c, float u, float v, float x, float y)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(x, y);
+        }
+    }
+
+    /// <summary>An image with its fill: horizontal and vertical fills clip, radial fills draw a textured pie.</summary>
+    public void DrawImage(FillImage image, Rect r, Color color, float scale)
+    {
+        var sprite = image.Sprite;
+        if (image.PreserveAspect && sprite != null) r = r.Fit(sprite.Aspect);
+        float fill = image.FillAmount;
+        switch (image.FillMethod)
+        {
+            case FillMethod.None:
+                DrawSprite(sprite, r, color, scale);
+                break;
+            case FillMethod.Horizontal or FillMethod.Vertical:
+            {
+                if (fill <= 0f) return;
+                if (fill >= 1f) { DrawSprite(sprite, r, color, scale); return; }
+                Rect clip = image.FillMethod == FillMethod.Horizontal
+                    ? image.FillOrigin == FillOrigin.Right
+                        ? new Rect(r.Right - r.Width * fill, r.Y, r.Width * fill, r.Height)
+                        : new Rect(r.X, r.Y, r.Width * fill, r.Height)
+                    : image.FillOrigin == FillOrigin.Top
+                        ? new Rect(r.X, r.Y, r.Width, r.Height * fill)
+                        : new Rect(r.X, r.Bottom - r.Height * fill, r.Width, r.Height * fill);
+                int x0 = (int)MathF.Floor(clip.X), y0 = (int)MathF.Floor(clip.Y);
+                int x1 = (int)MathF.Ceiling(clip.Right), y1 = (int)MathF.Ceiling(clip.Bottom);
+                RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                DrawSprite(sprite, r, color, scale);
+                RL.EndScissorMode();
+                break;
+            }
+            default:
+                DrawRadial(sprite, r, color, fill, image.FillOrigin, image.Clockwise);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A pie of the sprite: from the origin edge's middle direction, sweeping fill × 360°. The pie is clipped to the
+    /// rectangle (its corners are exact), so a ring sprite shows a ring sector and a square shows a square sector.
+    /// </summary>
+    public void DrawRadial(Sprite? sprite, Rect r, Color color, float fill, FillOrigin origin, bool clockwise)
+    {
+        if (fill <= 0f || r.IsEmpty || color.A <= 0f) return;
+        float start = origin switch
+        {
+            FillOrigin.Top => -90f,
+            FillOrigin.Right => 0f,
+            FillOrigin.Bottom => 90f,
+            _ => 180f,
+        };
+        float sweep = 360f * fill * (clockwise ? 1f : -1f);
+        // Angles of the pie's edge: even steps plus the rectangle's corners, so the outline follows the edges.
+        Span<float> angles = stackalloc float[80];
+        int n = 0;
+        const int Steps = 64;
+        int steps = Math.Max(2, (int)MathF.Ceiling(Steps * fill));
+        for (int i = 0; i <= steps; i++) angles[n++] = start + sweep * i / steps;
+        float cornerA = MathF.Atan2(r.Height, r.Width) * 180f / MathF.PI;
+        Span<float> corners = stackalloc float[] { cornerA, 180f - cornerA, 180f + cornerA, 360f - cornerA };
+        float lo = MathF.Min(start, start + sweep), hi = MathF.Max(start, start + sweep);
+        foreach (float c0 in corners)
+            for (float c = c0 - 720f; c <= hi; c += 360f)
+                if (c > lo && c < hi && n < angles.Length) angles[n++] = c;
+        angles[..n].Sort();
+
+        var tex = sprite != null ? TextureOf(sprite) : default;
+        var col = ToRaylib(color);
+        var centre = r.Center;
+        float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
+
+        // Either winding may come out of the sweep direction: draw without culling.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.CheckRenderBatchLimit(4 * n);
+        Rlgl.SetTexture(sprite != null ? tex.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        var prev = EdgePoint(angles[0]);
+        for (int i = 1; i < n; i++)
+        {
+            var next = EdgePoint(angles[i]);
+            Vertex(centre);
+            Vertex(prev);
+            Vertex(next);
+            Vertex(next);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        Vector2 EdgePoint(float deg)
+        {
+            float a = deg * MathF.PI / 180f;
+            float cx = MathF.Cos(a), cy = MathF.Sin(a);
+            float t = MathF.Min(MathF.Abs(cx) > 1e-6f ? hw / MathF.Abs(cx) : float.MaxValue,
+                MathF.Abs(cy) > 1e-6f ? hh / MathF.Abs(cy) : float.MaxValue);
+            return new Vector2(centre.X + cx * t, centre.Y + cy * t);
+        }
+
+        void Vertex(Vector2 p)
+        {
+            Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    /// <summary>
+    /// Text inside a rectangle: lines broken at "\n" (and at spaces when wrapping), aligned, shrunk to fit when
+    /// asked, with an optional drop shadow. Sizes are in screen pixels.
+    /// </summary>
+    public void DrawText(string text, Rect r, float pixelSize, Color color, bool bold, HorizontalAlign h, VerticalAlign v,
+        bool wrap, bool shrink, float lineSpacing, Color shadow, Vector2 shadowOffset)
+    {
+        if (text.Length == 0 || color.A <= 0f || pixelSize < 1f) return;
+        int bytes = Encode(text);
+        lineSpacing = lineSpacing > 0.5f ? lineSpacing : 1.2f;
+        var font = Fonts.Get(bold, pixelSize);
+        float spacing = SpacingFor(font, pixelSize);
+        BreakLines(font, bytes, pixelSize, spacing, wrap ? r.Width : float.MaxValue);
+        if (shrink)
+        {
+            float widest = 0f;
+            foreach (var l in _lines) widest = MathF.Max(widest, l.Width);
+            float height = _lines.Count * pixelSize * lineSpacing;
+            float k = MathF.Min(widest > r.Width ? r.Width / widest : 1f, height > r.Height * 1.05f ? r.Height * 1.05f / height : 1f);
+            if (k < 1f)
+            {
+                pixelSize *= MathF.Max(0.5f, k);
+                font = Fonts.Get(bold, pixelSize);
+                spacing = SpacingFor(font, pixelSize);
+                BreakLines(font, bytes, pixelSize, spacing, wrap ? r.Width : float.MaxValue);
+            }
+        }
+        float lineH = pixelSize * lineSpacing;
+        float total = (_lines.Count - 1) * lineH + pixelSize;
+        float y = v switch
+        {
+            VerticalAlign.Top => r.Y,
+            VerticalAlign.Bottom => r.Bottom - total,
+            _ => r.Y + (r.Height - total) * 0.5f,
+        };
+        var col = ToRaylib(color);
+        var sh = ToRaylib(shadow);
+        foreach (var (start, length, width) in _lines)
+        {
+            float x = h switch
+            {
+                HorizontalAlign.Left => r.X,
+                HorizontalAlign.Right => r.Right - width,
+                _ => r.X + (r.Width - width) * 0.5f,
+            };
+            if (length > 0)
+            {
+                Segment(start, length);
+                fixed (byte* p = _segment)
+                {
+                    var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+                    if (sh.A > 0) RL.DrawTextEx(font, (sbyte*)p, pos + shadowOffset, pixelSize, spacing, sh);
+                    RL.DrawTextEx(font, (sbyte*)p, pos, pixelSize, spacing, col);
+                }
+            }
+            y += lineH;
+        }
+    }
+
+    /// <summary>Width of one line of text at a pixel size.</summary>
+    public float Measure(string text, float pixelSize, bool bold)
+    {
+        int bytes = Encode(text);
+        var font = Fonts.Get(bold, pixelSize);
+        return MeasureBytes(font, 0, bytes, pixelSize, SpacingFor(font, pixelSize));
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) RL.UnloadTexture(t);
+        _textures.Clear();
+        Fonts.Dispose();
+    }
+
+    // The built-in font is a pixel font that wants a gap between glyphs; TTFs carry their own spacing.
+    private float SpacingFor(Font font, float size) => Fonts.HasTrueType ? 0f : size / 10f;
+
+    private int Encode(string text)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        if (_segment.Length < need) _segment = new byte[_utf8.Length];
+        return Encoding.UTF8.GetBytes(text, _utf8);
+    }
+
+    private void Segment(int start, int length)
+    {
+        Buffer.BlockCopy(_utf8, start, _segment, 0, length);
+        _segment[length] = 0;
+    }
+
+    private float MeasureBytes(Font font, int start, int length, float size, float spacing)
+    {
+        if (length <= 0) return 0f;
+        Segment(start, length);
+        fixed (byte* p = _segment) return RL.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+    }
+
+    private void BreakLines(Font font, int bytes, float size, float spacing, float maxWidth)
+    {
+        _lines.Clear();
+        int lineStart = 0;
+        for (int i = 0; i <= bytes; i++)
+        {
+            if (i < bytes && _utf8[i] != (byte)'\n') continue;
+            int end = i > lineStart && _utf8[i - 1] == (byte)'\r' ? i - 1 : i;
+            AddParagraph(font, lineStart, end, size, spacing, maxWidth);
+            lineStart = i + 1;
+        }
+    }
+
+    private void AddParagraph(Font font, int start, int end, float size, float spacing, float maxWidth)
+    {
+        float whole = MeasureBytes(font, start, end - start, size, spacing);
+        if (whole <= maxWidth)
+        {
+            _lines.Add((start, end - start, whole));
+            return;
+        }
+        int lineStart = start, lastBreak = -1;
+        float lastWidth = 0f;
+        for (int i = start; i <= end; i++)
+        {
+            if (i < end && _utf8[i] != (byte)' ') continue;
+            float w = MeasureBytes(font, lineStart, i - lineStart, size, spacing);
+            if (w > maxWidth && lastBreak > lineStart)
+            {
+                _lines.Add((lineStart, lastBreak - lineStart, lastWidth));
+                lineStart = lastBreak + 1;
+                w = MeasureBytes(font, lineStart, i - lineStart, size, spacing);
+            }
+            lastBreak = i;
+            lastWidth = w;
+        }
+        if (lineStart < end) _lines.Add((lineStart, end - lineStart, MeasureBytes(font, lineStart, end - lineStart, size, spacing)));
+    }
+}
