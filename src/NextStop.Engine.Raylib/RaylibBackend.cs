@@ -41,6 +41,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     {
         world.AddSystem(new FrameSystem(world));
         world.AddSystem(new PresentSystem(world));
+        world.Audio.Output = world.AddSystem(new RaylibAudio(world));
     }
 
     public void Dispose()
