@@ -111,6 +111,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         // Made now rather than on first use inside a frame, where adding a system would shift the running stage.
         _ = world.Ui;
         world.AddSystem(new UiRenderer(world));
+        world.Audio.Output = world.AddSystem(new RaylibAudio(world));
     }
 
     /// <summary>Saves the frame being drawn as a PNG when it is presented.</summary>

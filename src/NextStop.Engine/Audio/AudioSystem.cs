@@ -1,0 +1,111 @@
+namespace NextStop.Engine;
+
+/// <summary>
+/// The world's audio: the master volume, the live sources and a record of what played. Playback positions
+/// advance in unscaled time once per frame, after the late ticks, so a clip started during a frame begins
+/// counting on the next one. The output (a sound device) is optional; without it everything still works and
+/// simply makes no sound.
+/// </summary>
+public sealed class AudioSystem : WorldSystem
+{
+    /// <summary>History keeps at most this many entries (oldest dropped).</summary>
+    public const int HistoryLimit = 1024;
+
+    private readonly List<AudioSource> _sources = new();
+    private readonly List<AudioPlayRecord> _history = new();
+    private float _masterVolume = 1f;
+    private IAudioOutput? _output;
+
+    internal AudioSystem(World world) : base(world) { }
+
+    /// <summary>
+    /// The game's global output level, 0 to 1, applied to every source; 0 silences everything. It belongs to the
+    /// world, so it lasts across scene loads and ends with the run.
+    /// </summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set
+        {
+            float v = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+            if (v == _masterVolume) return;
+            _masterVolume = v;
+            _output?.SetMasterVolume(v);
+        }
+    }
+
+    /// <summary>The device that makes the sound; set once by the backend before anything plays.</summary>
+    public IAudioOutput? Output
+    {
+        get => _output;
+        set
+        {
+            _output = value;
+            _output?.SetMasterVolume(_masterVolume);
+        }
+    }
+
+    /// <summary>Every start of a clip (plays and one-shots), oldest first.</summary>
+    public IReadOnlyList<AudioPlayRecord> History => _history;
+
+    /// <summary>Sources that have played since they were created and are not destroyed.</summary>
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    /// <summary>True when some live source plays a clip of this name (its main clip, not one-shots).</summary>
+    public bool IsClipPlaying(string clipName)
+    {
+        foreach (var s in _sources)
+            if (s.IsPlaying && s.Clip != null && s.Clip.Name == clipName) return true;
+        return false;
+    }
+
+    /// <summary>How many times a clip of this name was started (history entries).</summary>
+    public int PlayCount(string clipName)
+    {
+        int n = 0;
+        foreach (var r in _history)
+            if (r.Clip == clipName) n++;
+        return n;
+    }
+
+    public void ClearHistory() => _history.Clear();
+
+    /// <summary>Stops every source that uses the clip and frees its uploaded samples.</summary>
+    public void Unload(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        foreach (var s in _sources)
+            if (ReferenceEquals(s.Clip, clip) && s.IsSounding) s.Stop();
+        _output?.ReleaseClip(clip);
+    }
+
+    internal void Track(AudioSource source)
+    {
+        if (!_sources.Contains(source)) _sources.Add(source);
+    }
+
+    internal void Untrack(AudioSource source)
+    {
+        if (_sources.Remove(source)) _output?.ReleaseSource(source);
+    }
+
+    internal void Record(AudioClip clip, AudioSource source, float volume, bool oneShot)
+    {
+        if (_history.Count >= HistoryLimit) _history.RemoveRange(0, HistoryLimit / 4);
+        _history.Add(new AudioPlayRecord(clip.Name, source.SceneObject, World.Time.UnscaledClock, volume,
+            volume * _masterVolume, oneShot));
+    }
+
+    protected internal override void OnLateUpdate()
+    {
+        float dt = World.Time.UnscaledDeltaTime;
+        long frame = World.Time.FrameCount;
+        for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(dt, frame);
+    }
+
+    protected internal override void OnShutdown()
+    {
+        for (int i = 0; i < _sources.Count; i++)
+            if (_sources[i].IsSounding) _sources[i].Stop();
+    }
+}

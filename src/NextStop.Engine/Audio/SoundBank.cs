@@ -1,0 +1,412 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace NextStop.Engine;
+
+/// <summary>
+/// The game's sounds, synthesised on first use and cached by name: two music loops, interface sounds,
+/// jingles, vehicle sounds and weather beds. Every generator is deterministic (seeded noise), so the same
+/// name and sample rate always give the same samples.
+/// </summary>
+public sealed class SoundBank
+{
+    public const int DefaultSampleRate = 22050;
+
+    public const string MenuMusic = "MenuMusic";
+    public const string GameplayMusic = "GameplayMusic";
+    public const string ButtonClick = "ButtonClick";
+    public const string BusHorn = "BusHorn";
+    public const string LevelComplete = "LevelComplete";
+    public const string LevelFailed = "LevelFailed";
+    public const string DoorHiss = "DoorHiss";
+    public const string EngineLoop = "EngineLoop";
+    public const string Rain = "Rain";
+    public const string Wind = "Wind";
+
+    /// <summary>Engine speed the engine loop was made at; <see cref="EnginePitch"/> is relative to it.</summary>
+    public const float EngineClipRpm = 800f;
+
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+
+    public SoundBank(int sampleRate = DefaultSampleRate)
+    {
+        if (sampleRate is < AudioClip.MinSampleRate or > AudioClip.MaxSampleRate)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "Sample rate out of range.");
+        SampleRate = sampleRate;
+    }
+
+    public static IReadOnlyList<string> Names { get; } =
+        [MenuMusic, GameplayMusic, ButtonClick, BusHorn, LevelComplete, LevelFailed, DoorHiss, EngineLoop, Rain, Wind];
+
+    public int SampleRate { get; }
+
+    /// <summary>True for the clips made to repeat seamlessly (play them on a looping source).</summary>
+    public static bool IsLoop(string name) => name is MenuMusic or GameplayMusic or EngineLoop or Rain or Wind;
+
+    /// <summary>The clip of this name, made now if it was not yet.</summary>
+    public AudioClip Get(string name)
+    {
+        if (TryGet(name, out var clip)) return clip;
+        throw new KeyNotFoundException($"No sound '{name}' in the bank; it has {string.Join(", ", Names)}.");
+    }
+
+    public bool TryGet(string name, [NotNullWhen(true)] out AudioClip? clip)
+    {
+        if (_clips.TryGetValue(name, out clip)) return true;
+        clip = Generate(name, SampleRate);
+        if (clip == null) return false;
+        _clips[name] = clip;
+        return true;
+    }
+
+    /// <summary>Makes every clip (for a loading screen), in <see cref="Names"/> order.</summary>
+    public IReadOnlyList<AudioClip> GenerateAll()
+    {
+        var all = new List<AudioClip>(Names.Count);
+        foreach (var n in Names) all.Add(Get(n));
+        return all;
+    }
+
+    /// <summary>A fresh clip of this name at this rate, or null for a name the bank does not know.</summary>
+    public static AudioClip? Generate(string name, int sampleRate) => name switch
+    {
+        MenuMusic => MakeMenuMusic(sampleRate),
+        GameplayMusic => MakeGameplayMusic(sampleRate),
+        ButtonClick => MakeButtonClick(sampleRate),
+        BusHorn => MakeBusHorn(sampleRate),
+        LevelComplete => MakeLevelComplete(sampleRate),
+        LevelFailed => MakeLevelFailed(sampleRate),
+        DoorHiss => MakeDoorHiss(sampleRate),
+        EngineLoop => MakeEngineLoop(sampleRate),
+        Rain => MakeRain(sampleRate),
+        Wind => MakeWind(sampleRate),
+        _ => null,
+    };
+
+    /// <summary>Source pitch for the engine loop at an engine speed (idle 800 rpm sounds as made).</summary>
+    public static float EnginePitch(float rpm, float minPitch = 0.6f, float maxPitch = 3f)
+    {
+        if (!float.IsFinite(rpm)) return 1f;
+        return Math.Clamp(rpm / EngineClipRpm, minPitch, maxPitch);
+    }
+
+    // Drums shared by both music loops.
+    private static SynthInstrument Kick => new(SynthWaveform.Sine, new SynthEnvelope(0.002f, 0.22f, 0f, 0.05f), 0.9f)
+    {
+        PitchDrop = 24f,
+        PitchDropTime = 0.03f,
+    };
+
+    private static SynthInstrument Snare => new(SynthWaveform.Triangle, SynthEnvelope.Pluck(0.14f), 0.45f)
+    {
+        Noise = 0.7f,
+        HighPass = 350f,
+        Seed = 11,
+    };
+
+    private static SynthInstrument Hat => new(SynthWaveform.Noise, SynthEnvelope.Pluck(0.035f), 0.16f)
+    {
+        HighPass = 6000f,
+        Seed = 23,
+    };
+
+    /// <summary>A calm loop in C major, 90 BPM, eight bars (about 21 s).</summary>
+    public static AudioClip MakeMenuMusic(int sampleRate)
+    {
+        var seq = new SynthSequencer(90f, sampleRate);
+        var pad = new SynthInstrument(SynthWaveform.Saw, new SynthEnvelope(0.5f, 0.8f, 0.7f, 1.0f), 0.07f)
+        {
+            Wave2 = SynthWaveform.Saw,
+            Detune = 9f,
+            LowPass = 1100f,
+        };
+        var bass = new SynthInstrument(SynthWaveform.Triangle, new SynthEnvelope(0.01f, 0.4f, 0.6f, 0.2f), 0.35f);
+        var arp = new SynthInstrument(SynthWaveform.Square, SynthEnvelope.Pluck(0.22f), 0.06f)
+        {
+            PulseWidth = 0.3f,
+            LowPass = 2400f,
+        };
+        var lead = new SynthInstrument(SynthWaveform.Triangle, new SynthEnvelope(0.02f, 0.3f, 0.6f, 0.35f), 0.22f)
+        {
+            Wave2 = SynthWaveform.Sine,
+            Mix2 = 0.4f,
+            VibratoRate = 5f,
+            VibratoDepth = 0.12f,
+        };
+        var softKick = Kick with { Gain = 0.45f };
+        var softHat = Hat with { Gain = 0.07f };
+
+        string[] chords = ["C4 E4 G4", "B3 D4 G4", "A3 C4 E4", "A3 C4 F4", "C4 E4 G4", "B3 D4 G4", "A3 C4 F4", "B3 D4 G4"];
+        string[] roots = ["C3", "G2", "A2", "F2", "C3", "G2", "F2", "G2"];
+        for (int bar = 0; bar < 8; bar++)
+        {
+            double b = bar * 4;
+            seq.Chord(pad, b, 4, chords[bar]);
+            seq.Note(bass, b, 1.8, roots[bar]).Note(bass, b + 2, 1.8, roots[bar]);
+            var tones = chords[bar].Split(' ');
+            int top = SynthNote.Midi(tones[0]) + 12;
+            for (int step = 0; step < 8; step++)
+            {
+                int i = step % 4;
+                int midi = i < 3 ? SynthNote.Midi(tones[i]) + 12 : top + 12;
+                seq.Note(arp, b + step * 0.5, 0.25, midi, step % 2 == 0 ? 1f : 0.7f);
+            }
+            seq.Steps(softKick, b, 1, "x.x.", "G1");
+            seq.Steps(softHat, b, 0.5, ".x.x.x.x", "C4");
+        }
+        seq.Melody(lead, 0,
+            "E5:1.5 D5:0.5 C5:1 G4:1  D5:1.5 C5:0.5 B4:1 G4:1  C5:1.5 B4:0.5 A4:1 E4:1  F4:1 A4:1 C5:2 " +
+            "E5:1.5 D5:0.5 C5:1 E5:1  D5:1 B4:1 G4:2  A4:1 C5:1 F5:1 E5:1  D5:3 -:1");
+
+        var buf = seq.Render(32, loop: true);
+        buf.SoftClip(1.2f);
+        buf.Normalize(0.8f);
+        return buf.ToClip(MenuMusic);
+    }
+
+    /// <summary>A driving loop in A minor, 120 BPM, twelve bars (24 s).</summary>
+    public static AudioClip MakeGameplayMusic(int sampleRate)
+    {
+        var seq = new SynthSequencer(120f, sampleRate);
+        var bass = new SynthInstrument(SynthWaveform.Saw, new SynthEnvelope(0.004f, 0.18f, 0.3f, 0.06f), 0.32f)
+        {
+            LowPass = 520f,
+            Wave2 = SynthWaveform.Square,
+            Mix2 = 0.3f,
+        };
+        var stab = new SynthInstrument(SynthWaveform.Square, SynthEnvelope.Pluck(0.16f), 0.07f)
+        {
+            Wave2 = SynthWaveform.Saw,
+            Detune = 10f,
+            LowPass = 1900f,
+        };
+        var lead = new SynthInstrument(SynthWaveform.Saw, new SynthEnvelope(0.01f, 0.2f, 0.6f, 0.15f), 0.15f)
+        {
+            Wave2 = SynthWaveform.Square,
+            Detune = 8f,
+            LowPass = 3000f,
+            VibratoRate = 5.5f,
+            VibratoDepth = 0.08f,
+        };
+
+        string[] chords = ["A3 C4 E4", "F3 A3 C4", "G3 C4 E4", "G3 B3 D4"];
+        string[] roots = ["A2", "F2", "C3", "G2"];
+        for (int bar = 0; bar < 12; bar++)
+        {
+            double b = bar * 4;
+            int root = SynthNote.Midi(roots[bar % 4]);
+            int[] line = [root, root, root + 12, root, root, root, root + 12, root + 7];
+            for (int step = 0; step < 8; step++) seq.Note(bass, b + step * 0.5, 0.35, line[step], step % 2 == 0 ? 1f : 0.8f);
+            seq.Chord(stab, b + 0.5, 0.25, chords[bar % 4]).Chord(stab, b + 1.5, 0.25, chords[bar % 4], 0.8f)
+               .Chord(stab, b + 2.5, 0.25, chords[bar % 4]).Chord(stab, b + 3.5, 0.25, chords[bar % 4], 0.8f);
+            seq.Steps(Kick, b, 1, "xxxx", "G1");
+            seq.Steps(Snare, b, 1, ".x.x", "F3");
+            seq.Steps(Hat, b, 0.5, bar % 4 == 3 ? "xoxoxoxx" : "xoxoxoxo", "C4");
+        }
+        seq.Melody(lead, 16,
+            "E5:1 D5:0.5 C5:0.5 E5:1 A5:1  F5:1.5 E5:0.5 C5:1 A4:1  G4:0.5 C5:0.5 E5:1 G5:1 E5:1  D5:1 B4:1 G4:1 D5:1 " +
+            "E5:0.5 E5:0.5 A5:1 G5:0.5 E5:0.5 C5:1  F5:1 E5:1 C5:1 A4:1  C5:1 E5:1 G5:1.5 E5:0.5  D5:2 B4:1 G4:1");
+
+        var buf = seq.Render(48, loop: true);
+        buf.SoftClip(1.3f);
+        buf.Normalize(0.8f);
+        return buf.ToClip(GameplayMusic);
+    }
+
+    /// <summary>A short bright tick with a touch of noise, about 60 ms.</summary>
+    public static AudioClip MakeButtonClick(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 0.06);
+        var tone = new SynthInstrument(SynthWaveform.Sine, SynthEnvelope.Pluck(0.03f), 0.8f) { PitchDrop = 5f, PitchDropTime = 0.01f };
+        var tick = new SynthInstrument(SynthWaveform.Noise, SynthEnvelope.Pluck(0.006f), 0.5f) { HighPass = 3000f, Seed = 7 };
+        buf.AddNote(tone, 0, 0.001, 1600f);
+        buf.AddNote(tick, 0, 0.001, 1000f);
+        buf.FadeOut(0.01);
+        buf.Normalize(0.8f);
+        return buf.ToClip(ButtonClick);
+    }
+
+    /// <summary>A two-tone air horn: detuned saw and square voices a major third apart, filtered, ~1.1 s.</summary>
+    public static AudioClip MakeBusHorn(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 1.1);
+        var voice = new SynthInstrument(SynthWaveform.Saw, new SynthEnvelope(0.03f, 0.1f, 0.85f, 0.12f), 0.4f)
+        {
+            Wave2 = SynthWaveform.Square,
+            Detune = 7f,
+            LowPass = 1600f,
+        };
+        buf.AddNote(voice, 0, 0.9, SynthNote.Frequency("F#3"));
+        buf.AddNote(voice with { Detune = -6f }, 0, 0.9, SynthNote.Frequency("A#3"), 0.9f);
+        buf.SoftClip(1.6f);
+        buf.Normalize(0.85f);
+        return buf.ToClip(BusHorn);
+    }
+
+    /// <summary>A rising major arpeggio landing on a held chord with a sparkle on top, ~2.2 s.</summary>
+    public static AudioClip MakeLevelComplete(int sampleRate)
+    {
+        var seq = new SynthSequencer(150f, sampleRate);
+        var lead = new SynthInstrument(SynthWaveform.Square, new SynthEnvelope(0.005f, 0.1f, 0.7f, 0.4f), 0.25f) { LowPass = 4000f };
+        var pad = new SynthInstrument(SynthWaveform.Saw, new SynthEnvelope(0.02f, 0.3f, 0.6f, 0.6f), 0.12f)
+        {
+            Wave2 = SynthWaveform.Saw,
+            Detune = 8f,
+            LowPass = 2000f,
+        };
+        var bell = new SynthInstrument(SynthWaveform.Triangle, SynthEnvelope.Pluck(0.3f), 0.18f);
+        var bass = new SynthInstrument(SynthWaveform.Triangle, new SynthEnvelope(0.01f, 0.3f, 0.7f, 0.5f), 0.35f);
+        seq.Melody(lead, 0, "C5:0.5 E5:0.5 G5:0.5 C6:2.5");
+        seq.Chord(pad, 1.5, 2.5, "C4 E4 G4 C5");
+        seq.Note(bass, 1.5, 2.5, "C3");
+        seq.Melody(bell, 2, "G6:0.25 C7:0.25 E7:0.25 G7:0.25");
+        var buf = seq.Render(5.5, loop: false);
+        buf.FadeOut(0.05);
+        buf.Normalize(0.85f);
+        return buf.ToClip(LevelComplete);
+    }
+
+    /// <summary>A falling "wah-wah" phrase ending on a wobbling low note, ~3.4 s.</summary>
+    public static AudioClip MakeLevelFailed(int sampleRate)
+    {
+        var seq = new SynthSequencer(120f, sampleRate);
+        var horn = new SynthInstrument(SynthWaveform.Saw, new SynthEnvelope(0.04f, 0.2f, 0.7f, 0.2f), 0.3f)
+        {
+            Wave2 = SynthWaveform.Square,
+            Detune = 12f,
+            LowPass = 1200f,
+        };
+        var wobble = horn with { VibratoRate = 6f, VibratoDepth = 0.35f, Envelope = new SynthEnvelope(0.04f, 0.4f, 0.6f, 0.5f) };
+        var bass = new SynthInstrument(SynthWaveform.Triangle, new SynthEnvelope(0.02f, 0.3f, 0.6f, 0.4f), 0.3f);
+        seq.Melody(horn, 0, "G4:1 F#4:1 F4:1");
+        seq.Melody(wobble, 3, "E4:3");
+        seq.Melody(bass, 0, "C3:1 B2:1 Bb2:1 A2:3");
+        var buf = seq.Render(6.8, loop: false);
+        buf.FadeOut(0.1);
+        buf.Normalize(0.85f);
+        return buf.ToClip(LevelFailed);
+    }
+
+    /// <summary>A pneumatic door: a soft thunk and a hiss of filtered noise, ~1.3 s.</summary>
+    public static AudioClip MakeDoorHiss(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 1.3);
+        var hiss = new SynthInstrument(SynthWaveform.Noise, new SynthEnvelope(0.01f, 0.9f, 0.15f, 0.25f), 0.6f)
+        {
+            HighPass = 1800f,
+            LowPass = 8000f,
+            Seed = 31,
+        };
+        var thunk = new SynthInstrument(SynthWaveform.Sine, SynthEnvelope.Pluck(0.12f), 0.5f) { PitchDrop = 12f, PitchDropTime = 0.02f };
+        buf.AddNote(hiss, 0.02, 1.0, 1000f);
+        buf.AddNote(thunk, 0, 0.01, 90f);
+        buf.FadeOut(0.05);
+        buf.Normalize(0.8f);
+        return buf.ToClip(DoorHiss);
+    }
+
+    /// <summary>
+    /// One second of a diesel at idle (40 Hz firing), exactly periodic so it loops without a seam; raise the
+    /// source's pitch with the engine speed (<see cref="EnginePitch"/>).
+    /// </summary>
+    public static AudioClip MakeEngineLoop(int sampleRate)
+    {
+        var tone = new SynthBuffer(sampleRate, 1.0);
+        int n = tone.Frames;
+        // Every component repeats a whole number of times per second, so the second joins itself.
+        var saw = new SynthOscillator(SynthWaveform.Saw);
+        var sub = new SynthOscillator(SynthWaveform.Square);
+        var body = new SynthLowPass(600f, sampleRate);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / n;
+            float firing = SynthOscillator.Shape(SynthWaveform.Sine, t * 40);
+            float wobble = 1f + 0.12f * SynthOscillator.Shape(SynthWaveform.Sine, t * 4);
+            float v = saw.Next(40f, sampleRate) * 0.6f + sub.Next(20f, sampleRate) * 0.25f
+                      + SynthOscillator.Shape(SynthWaveform.Sine, t * 80) * 0.3f + firing * 0.2f;
+            tone.Data[i] = body.Process(v) * wobble;
+        }
+        // The low-pass needs a period to settle; run the start again with the settled filter.
+        for (int i = 0; i < n / 8; i++)
+        {
+            double t = (double)i / n;
+            float firing = SynthOscillator.Shape(SynthWaveform.Sine, t * 40);
+            float wobble = 1f + 0.12f * SynthOscillator.Shape(SynthWaveform.Sine, t * 4);
+            float v = saw.Next(40f, sampleRate) * 0.6f + sub.Next(20f, sampleRate) * 0.25f
+                      + SynthOscillator.Shape(SynthWaveform.Sine, t * 80) * 0.3f + firing * 0.2f;
+            tone.Data[i] = body.Process(v) * wobble;
+        }
+
+        // Combustion rasp: noise pulsed at the firing rate, crossfaded into a loop of its own.
+        var rasp = new SynthBuffer(sampleRate, 1.2);
+        var noise = new SynthNoise(41);
+        var hp = new SynthHighPass(200f, sampleRate);
+        var lp = new SynthLowPass(2000f, sampleRate);
+        for (int i = 0; i < rasp.Frames; i++)
+        {
+            double t = (double)i / n;
+            float pulse = 0.5f + 0.5f * SynthOscillator.Shape(SynthWaveform.Sine, t * 40);
+            pulse *= pulse;
+            rasp.Data[i] = lp.Process(hp.Process(noise.Next())) * pulse * pulse;
+        }
+        rasp.CrossfadeLoop(0.2);
+        tone.Mix(rasp, 0.5f);
+        tone.Normalize(0.7f);
+        return tone.ToClip(EngineLoop);
+    }
+
+    /// <summary>Six seconds of steady rain: filtered noise with scattered drops, looping.</summary>
+    public static AudioClip MakeRain(int sampleRate)
+    {
+        var bed = new SynthBuffer(sampleRate, 6.5);
+        var noise = new SynthNoise(53);
+        var hp = new SynthHighPass(500f, sampleRate);
+        var lp = new SynthLowPass(6000f, sampleRate);
+        var rumble = new SynthLowPass(250f, sampleRate);
+        for (int i = 0; i < bed.Frames; i++)
+        {
+            float w = noise.Next();
+            bed.Data[i] = lp.Process(hp.Process(w)) * 0.5f + rumble.Process(w) * 0.6f;
+        }
+        bed.CrossfadeLoop(0.5);
+
+        var drops = new SynthNoise(59);
+        var drop = new SynthInstrument(SynthWaveform.Sine, SynthEnvelope.Pluck(0.012f), 0.12f) { PitchDrop = -4f, PitchDropTime = 0.01f };
+        for (int i = 0; i < 140; i++)
+        {
+            double at = drops.Next01() * bed.Seconds;
+            float freq = 2000f + drops.Next01() * 3000f;
+            bed.AddNote(drop, at, 0.001, freq, 0.4f + drops.Next01() * 0.6f, wrap: true, noteIndex: i);
+        }
+        bed.Normalize(0.6f);
+        return bed.ToClip(Rain);
+    }
+
+    /// <summary>Eight seconds of gusting wind with a faint whistle, looping.</summary>
+    public static AudioClip MakeWind(int sampleRate)
+    {
+        const double loop = 8.0;
+        var bed = new SynthBuffer(sampleRate, loop + 0.5);
+        var noise = new SynthNoise(61);
+        var body = new SynthLowPass(400f, sampleRate);
+        var whistleHp = new SynthHighPass(1200f, sampleRate);
+        var whistleLp = new SynthLowPass(1500f, sampleRate);
+        for (int i = 0; i < bed.Frames; i++)
+        {
+            // Gusts repeat every 8 s (whole cycles of 1/8 and 1/4 Hz), so they line up at the loop seam.
+            double t = (double)i / sampleRate / loop;
+            float gust = 0.5f + 0.3f * SynthOscillator.Shape(SynthWaveform.Sine, t * 2) + 0.2f * SynthOscillator.Shape(SynthWaveform.Sine, t * 1 + 0.3);
+            if ((i & 15) == 0)
+            {
+                body.SetCutoff(250f + 650f * gust, sampleRate);
+                whistleLp.SetCutoff(1300f + 500f * gust, sampleRate);
+            }
+            float w = noise.Next();
+            float v = body.Process(w) * (0.35f + 0.65f * gust);
+            v += whistleLp.Process(whistleHp.Process(w)) * 0.25f * gust * gust;
+            bed.Data[i] = v;
+        }
+        bed.CrossfadeLoop(0.5);
+        bed.Normalize(0.6f);
+        return bed.ToClip(Wind);
+    }
+}

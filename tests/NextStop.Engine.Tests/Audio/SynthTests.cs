@@ -1,0 +1,276 @@
+using System.Buffers.Binary;
+using NextStop.Engine;
+
+namespace NextStop.Engine.Tests.Audio;
+
+public class SynthTests
+{
+    // Made once for the tests that only read them; the determinism test makes its own pair.
+    private static readonly Lazy<SoundBank> Bank = new(() => new SoundBank(22050));
+
+    public static TheoryData<string> BankNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var n in SoundBank.Names) data.Add(n);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BankNames))]
+    public void Every_bank_sound_is_deterministic_in_range_and_audible(string name)
+    {
+        var a = SoundBank.Generate(name, 22050)!;
+        var b = SoundBank.Generate(name, 22050)!;
+
+        Assert.Equal(name, a.Name);
+        Assert.True(a.Samples.SequenceEqual(b.Samples), $"{name} differs between two generations");
+        foreach (var s in a.Samples) Assert.InRange(s, -1f, 1f);
+        Assert.InRange(a.Peak(), 0.3f, 1f);
+        Assert.True(a.Rms() > 0.02f, $"{name} is nearly silent (RMS {a.Rms():F4})");
+    }
+
+    [Theory]
+    [InlineData(SoundBank.MenuMusic, 20, 30)]
+    [InlineData(SoundBank.GameplayMusic, 20, 30)]
+    [InlineData(SoundBank.ButtonClick, 0.02, 0.2)]
+    [InlineData(SoundBank.BusHorn, 0.5, 2)]
+    [InlineData(SoundBank.LevelComplete, 1, 4)]
+    [InlineData(SoundBank.LevelFailed, 1.5, 5)]
+    [InlineData(SoundBank.DoorHiss, 0.5, 2)]
+    [InlineData(SoundBank.EngineLoop, 0.5, 2)]
+    [InlineData(SoundBank.Rain, 3, 10)]
+    [InlineData(SoundBank.Wind, 3, 10)]
+    public void Bank_sounds_have_their_intended_lengths(string name, double min, double max)
+    {
+        var clip = Bank.Value.Get(name);
+        Assert.InRange(clip.Length, min, max);
+    }
+
+    [Theory]
+    [InlineData(SoundBank.MenuMusic)]
+    [InlineData(SoundBank.GameplayMusic)]
+    [InlineData(SoundBank.EngineLoop)]
+    [InlineData(SoundBank.Rain)]
+    [InlineData(SoundBank.Wind)]
+    public void Loops_join_without_a_click(string name)
+    {
+        Assert.True(SoundBank.IsLoop(name));
+        var s = Bank.Value.Get(name).Samples;
+        // The step from the last sample back to the first must look like any other step of the sound.
+        var steps = new float[s.Length - 1];
+        for (int i = 1; i < s.Length; i++) steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);
+        Array.Sort(steps);
+        float typicalLarge = steps[(int)(steps.Length * 0.999)];
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= typicalLarge,
+            $"seam step {MathF.Abs(s[0] - s[^1]):F4} exceeds the 99.9th percentile step {typicalLarge:F4}");
+    }
+
+    [Fact]
+    public void The_bank_caches_by_name_and_rejects_unknown_names_with_the_list()
+    {
+        var bank = new SoundBank(44100);
+        Assert.Same(bank.Get(SoundBank.ButtonClick), bank.Get(SoundBank.ButtonClick));
+        Assert.Equal(44100, bank.Get(SoundBank.ButtonClick).SampleRate);
+        Assert.False(bank.TryGet("Trumpet", out _));
+        var e = Assert.Throws<KeyNotFoundException>(() => bank.Get("Trumpet"));
+        Assert.Contains(SoundBank.BusHorn, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(800f, 1f)]
+    [InlineData(1600f, 2f)]
+    [InlineData(100f, 0.6f)]
+    [InlineData(9000f, 3f)]
+    [InlineData(float.NaN, 1f)]
+    public void Engine_pitch_follows_rpm_within_limits(float rpm, float pitch) =>
+        Assert.Equal(pitch, SoundBank.EnginePitch(rpm), 4);
+
+    [Theory]
+    [InlineData("A4", 69)]
+    [InlineData("C4", 60)]
+    [InlineData("C#4", 61)]
+    [InlineData("Db4", 61)]
+    [InlineData("Bb3", 58)]
+    [InlineData("B#3", 60)]
+    [InlineData("C-1", 0)]
+    [InlineData("G9", 127)]
+    [InlineData("64", 64)]
+    public void Note_names_map_to_midi_numbers(string name, int midi) => Assert.Equal(midi, SynthNote.Midi(name));
+
+    [Theory]
+    [InlineData("H4")]
+    [InlineData("C")]
+    [InlineData("")]
+    [InlineData("A10")]
+    [InlineData("128")]
+    public void Bad_note_names_are_refused_with_a_message(string name)
+    {
+        Assert.False(SynthNote.TryMidi(name, out _));
+        var e = Assert.Throws<FormatException>(() => SynthNote.Midi(name));
+        Assert.Contains("is not a note", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A4_is_440_Hz_and_octaves_double() 
+    {
+        Assert.Equal(440f, SynthNote.Frequency("A4"), 3);
+        Assert.Equal(880f, SynthNote.Frequency("A5"), 3);
+        Assert.Equal(261.626f, SynthNote.Frequency("C4"), 2);
+    }
+
+    [Theory]
+    [InlineData(SynthWaveform.Sine, 440f)]
+    [InlineData(SynthWaveform.Square, 220f)]
+    [InlineData(SynthWaveform.Saw, 330f)]
+    [InlineData(SynthWaveform.Triangle, 110f)]
+    public void Oscillators_cross_zero_twice_per_cycle(SynthWaveform wave, float frequency)
+    {
+        const int rate = 22050;
+        var osc = new SynthOscillator(wave, phase: 0.1);
+        int crossings = 0;
+        float prev = osc.Next(frequency, rate);
+        for (int i = 1; i < rate; i++)
+        {
+            float v = osc.Next(frequency, rate);
+            if ((prev < 0) != (v < 0)) crossings++;
+            prev = v;
+        }
+        Assert.InRange(crossings, 2 * frequency - 2, 2 * frequency + 2);
+    }
+
+    [Fact]
+    public void Seeded_noise_repeats_per_seed_and_differs_between_seeds()
+    {
+        var a = new SynthNoise(5);
+        var b = new SynthNoise(5);
+        var c = new SynthNoise(6);
+        int same = 0;
+        double sum = 0;
+        for (int i = 0; i < 10000; i++)
+        {
+            float x = a.Next();
+            Assert.Equal(x, b.Next());
+            Assert.InRange(x, -1f, 1f);
+            if (x == c.Next()) same++;
+            sum += x;
+        }
+        Assert.True(same < 10);
+        Assert.InRange(sum / 10000, -0.05, 0.05);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.05f, 0.5f)]
+    [InlineData(0.1f, 1f)]
+    [InlineData(0.6f, 0.5f)]
+    [InlineData(1.0f, 0.5f)]
+    [InlineData(1.1f, 0.25f)]
+    [InlineData(1.2f, 0f)]
+    [InlineData(5f, 0f)]
+    public void The_envelope_rises_decays_holds_and_releases(float t, float level)
+    {
+        var env = new SynthEnvelope(Attack: 0.1f, Decay: 0.2f, Sustain: 0.5f, Release: 0.2f);
+        Assert.Equal(level, env.Level(t, gate: 1f), 3);
+    }
+
+    [Theory]
+    [InlineData(100f, 0.9f, 1.01f)]
+    [InlineData(5000f, 0f, 0.15f)]
+    public void The_low_pass_keeps_low_tones_and_damps_high_ones(float frequency, float minGain, float maxGain)
+    {
+        const int rate = 22050;
+        var tone = new float[rate];
+        var osc = new SynthOscillator(SynthWaveform.Sine);
+        for (int i = 0; i < rate; i++) tone[i] = osc.Next(frequency, rate);
+        var filtered = (float[])tone.Clone();
+        SynthLowPass.Apply(filtered, 500f, rate);
+        Assert.InRange(Rms(filtered.AsSpan(rate / 2)) / Rms(tone.AsSpan(rate / 2)), minGain, maxGain);
+    }
+
+    [Theory]
+    [InlineData(50f, 0f, 0.15f)]
+    [InlineData(5000f, 0.8f, 1.01f)]
+    public void The_high_pass_damps_rumble_and_keeps_hiss(float frequency, float minGain, float maxGain)
+    {
+        const int rate = 22050;
+        var tone = new float[rate];
+        var osc = new SynthOscillator(SynthWaveform.Sine);
+        for (int i = 0; i < rate; i++) tone[i] = osc.Next(frequency, rate);
+        var filtered = (float[])tone.Clone();
+        SynthHighPass.Apply(filtered, 1000f, rate);
+        Assert.InRange(Rms(filtered.AsSpan(rate / 2)) / Rms(tone.AsSpan(rate / 2)), minGain, maxGain);
+    }
+
+    [Fact]
+    public void A_melody_places_notes_on_beats_and_rests_stay_silent()
+    {
+        var seq = new SynthSequencer(120f, 8000);
+        var inst = new SynthInstrument(SynthWaveform.Sine, SynthEnvelope.Gate, 0.5f);
+        double end = seq.Melody(inst, 0, "C5:1 -:1 E5+G5:2");
+        Assert.Equal(4, end);
+        Assert.Equal(3, seq.NoteCount);
+
+        var buf = seq.Render(4, loop: false);
+        Assert.Equal(16000, buf.Frames);
+        Assert.True(Rms(buf.Data.AsSpan(500, 3000)) > 0.1f, "first beat sounds");
+        Assert.True(Rms(buf.Data.AsSpan(4500, 3000)) < 1e-4f, "rest is silent");
+        Assert.True(Rms(buf.Data.AsSpan(8500, 7000)) > 0.1f, "chord sounds");
+    }
+
+    [Theory]
+    [InlineData("C5:x")]
+    [InlineData("C5:-1")]
+    [InlineData("Q5:1")]
+    public void Bad_melody_tokens_are_refused(string pattern)
+    {
+        var seq = new SynthSequencer(120f, 8000);
+        var inst = new SynthInstrument(SynthWaveform.Sine, SynthEnvelope.Gate);
+        Assert.Throws<FormatException>(() => seq.Melody(inst, 0, pattern));
+    }
+
+    [Fact]
+    public void A_looping_render_wraps_a_tail_past_the_end_to_the_start()
+    {
+        var seq = new SynthSequencer(60f, 8000);
+        var longTail = new SynthInstrument(SynthWaveform.Sine, new SynthEnvelope(0.001f, 0f, 1f, 0.5f), 0.5f);
+        seq.Note(longTail, 1.5, 0.4, "A4");
+        var looped = seq.Render(2, loop: true);
+        var cut = seq.Render(2, loop: false);
+        Assert.True(Rms(looped.Data.AsSpan(0, 800)) > 0.05f);
+        Assert.True(Rms(cut.Data.AsSpan(0, 800)) < 1e-6f);
+    }
+
+    [Fact]
+    public void A_clip_sanitises_bad_samples_and_refuses_bad_formats()
+    {
+        var clip = new AudioClip("x", [0.5f, 2f, -3f, float.NaN, float.PositiveInfinity, -0.25f], 8000, 2);
+        Assert.Equal([0.5f, 1f, -1f, 0f, 0f, -0.25f], clip.Samples.ToArray());
+        Assert.Equal(3, clip.FrameCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("x", new float[4], 8000, 3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("x", new float[4], 100));
+        Assert.Throws<ArgumentException>(() => new AudioClip("x", new float[3], 8000, 2));
+    }
+
+    [Fact]
+    public void Wav_encoding_writes_a_pcm_header_and_the_samples()
+    {
+        var clip = new AudioClip("w", [0f, 1f, -1f, 0.5f], 22050, 2);
+        var bytes = WavFile.Encode(clip);
+        Assert.Equal(44 + 8, bytes.Length);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+        Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));
+        Assert.Equal(22050, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
+        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34)));
+        Assert.Equal(8, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)));
+        short[] pcm = [0, 32767, -32767, 16384];
+        for (int i = 0; i < 4; i++) Assert.Equal(pcm[i], BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + i * 2)));
+    }
+
+    private static float Rms(ReadOnlySpan<float> s)
+    {
+        double sum = 0;
+        foreach (var x in s) sum += (double)x * x;
+        return (float)Math.Sqrt(sum / Math.Max(1, s.Length));
+    }
+}

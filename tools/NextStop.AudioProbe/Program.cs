@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using NextStop.Engine;
+using NextStop.Engine.Raylib;
+
+namespace NextStop.AudioProbe;
+
+/// <summary>
+/// Checks the game's sound by hand: how long the sound bank takes to make, WAV files of it to inspect, and a
+/// few seconds of real playback through the sound device with the mixed output measured.
+///   bench            time the bank at 22050 and 44100 Hz
+///   wav DIR [RATE]   write every bank clip to DIR as WAV
+///   play [SECONDS]   play music, engine, horn and clicks on the device and report what was mixed
+/// </summary>
+public static unsafe class Program
+{
+    private static long _mixedFrames;
+    private static long _callbacks;
+    private static double _sumSquares;
+    private static float _peak;
+    private static readonly object Gate = new();
+
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "bench";
+        return mode switch
+        {
+            "bench" => Bench(),
+            "wav" when args.Length > 1 => Wav(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : SoundBank.DefaultSampleRate),
+            "play" => Play(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 4.0),
+            _ => Usage(),
+        };
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: bench | wav DIR [RATE] | play [SECONDS]");
+        return 2;
+    }
+
+    private static int Bench()
+    {
+        foreach (int rate in new[] { 22050, 44100, 22050 })
+        {
+            var total = Stopwatch.StartNew();
+            var line = new List<string>();
+            foreach (var name in SoundBank.Names)
+            {
+                var sw = Stopwatch.StartNew();
+                var clip = SoundBank.Generate(name, rate)!;
+                line.Add($"{name} {sw.Elapsed.TotalMilliseconds:F1} ms ({clip.Length:F1} s)");
+            }
+            Console.WriteLine($"{rate} Hz: all {SoundBank.Names.Count} clips in {total.Elapsed.TotalMilliseconds:F0} ms");
+            Console.WriteLine("  " + string.Join("; ", line));
+        }
+        return 0;
+    }
+
+    private static int Wav(string dir, int rate)
+    {
+        Directory.CreateDirectory(dir);
+        var bank = new SoundBank(rate);
+        foreach (var clip in bank.GenerateAll())
+        {
+            var path = Path.Combine(dir, clip.Name + ".wav");
+            WavFile.Write(clip, path);
+            Console.WriteLine($"{path}: {clip.Length:F2} s, peak {clip.Peak():F3}, RMS {clip.Rms():F3}");
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Mixed(void* buffer, uint frames)
+    {
+        // The device mixes stereo float frames.
+        var s = new ReadOnlySpan<float>(buffer, (int)frames * 2);
+        double sum = 0;
+        float peak = 0;
+        foreach (var x in s)
+        {
+            sum += (double)x * x;
+            peak = MathF.Max(peak, MathF.Abs(x));
+        }
+        lock (Gate)
+        {
+            _callbacks++;
+            _mixedFrames += frames;
+            _sumSquares += sum;
+            _peak = MathF.Max(_peak, peak);
+        }
+    }
+
+    private static (long frames, double rms, float peak) TakeMix()
+    {
+        lock (Gate)
+        {
+            var r = (_mixedFrames, _mixedFrames == 0 ? 0 : Math.Sqrt(_sumSquares / (_mixedFrames * 2)), _peak);
+            _mixedFrames = 0;
+            _sumSquares = 0;
+            _peak = 0;
+            return r;
+        }
+    }
+
+    private static int Play(double seconds)
+    {
+        using var log = new Log(Console.Error);
+        using var host = new HeadlessHost(log: log);
+        var world = host.World;
+        var audio = world.AddSystem(new RaylibAudio(world));
+        world.Audio.Output = audio;
+        if (!audio.DeviceReady)
+        {
+            // The model still runs: prove it by playing into the void.
+            RunModelOnly(host);
+            return 0;
+        }
+        Raylib_cs.Raylib.AttachAudioMixedProcessor(&Mixed);
+
+        var bank = new SoundBank();
+        var musicSource = new SceneObject(world, "Music").AddComponent(new AudioSource { Loop = true, Volume = 0.65f });
+        var engine = new SceneObject(world, "Engine").AddComponent(new AudioSource { Loop = true, Volume = 0.5f });
+        var sfx = new SceneObject(world, "Sfx").AddComponent(new AudioSource());
+        musicSource.Clip = bank.Get(SoundBank.GameplayMusic);
+        engine.Clip = bank.Get(SoundBank.EngineLoop);
+        musicSource.Play();
+        engine.Play();
+
+        var clock = Stopwatch.StartNew();
+        double last = 0, nextClick = 0.5, report = 1.0;
+        bool horn = false, muted = false, unmuted = false;
+        TakeMix();
+        while (clock.Elapsed.TotalSeconds < seconds + 1.5)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float rpm = 800f + 1600f * (float)Math.Min(1.0, now / seconds);
+            engine.Pitch = SoundBank.EnginePitch(rpm);
+            if (now >= nextClick) { sfx.PlayOneShot(bank.Get(SoundBank.ButtonClick)); nextClick += 0.5; }
+            if (!horn && now >= 1.0) { sfx.Clip = bank.Get(SoundBank.BusHorn); sfx.Play(); horn = true; }
+            if (!muted && now >= seconds) { ReportMix("before mute", TakeMix()); world.Audio.MasterVolume = 0f; muted = true; }
+            if (muted && !unmuted && now >= seconds + 1.0) { ReportMix("muted (master 0)", TakeMix()); world.Audio.MasterVolume = 1f; unmuted = true; }
+            if (now >= report && !muted) { ReportMix($"t={now:F1}s", Peek()); report += 1.0; }
+            world.Frame((float)(now - last));
+            last = now;
+            Thread.Sleep(16);
+        }
+        Console.WriteLine($"callbacks {_callbacks}; device voices {audio.Voices}, one-shots {audio.OneShotVoices}, uploaded clips {audio.UploadedClips}");
+        Console.WriteLine($"model: music playing {musicSource.IsPlaying} at {musicSource.Time:F2} s, engine pitch {engine.Pitch:F2}, history {world.Audio.History.Count} starts");
+        Raylib_cs.Raylib.DetachAudioMixedProcessor(&Mixed);
+        host.World.Shutdown();
+        Console.WriteLine($"after shutdown: device voices {audio.Voices}, uploaded clips {audio.UploadedClips}, device ready {audio.DeviceReady}");
+        return 0;
+    }
+
+    private static (long frames, double rms, float peak) Peek()
+    {
+        lock (Gate) return (_mixedFrames, _mixedFrames == 0 ? 0 : Math.Sqrt(_sumSquares / (_mixedFrames * 2)), _peak);
+    }
+
+    private static void ReportMix(string label, (long frames, double rms, float peak) m) =>
+        Console.WriteLine($"{label}: {m.frames} frames mixed, RMS {m.rms:F4}, peak {m.peak:F4}");
+
+    private static void RunModelOnly(HeadlessHost host)
+    {
+        var bank = new SoundBank();
+        var src = new SceneObject(host.World, "Sfx").AddComponent(new AudioSource { Clip = bank.Get(SoundBank.BusHorn) });
+        src.Play();
+        src.PlayOneShot(bank.Get(SoundBank.ButtonClick));
+        host.World.Audio.MasterVolume = 0.5f;
+        host.Step(30);
+        Console.WriteLine($"no device: horn playing {src.IsPlaying} at {src.Time:F2} s, effective volume {src.EffectiveVolume:F2}, history {host.World.Audio.History.Count} starts");
+        host.Step(60);
+        Console.WriteLine($"no device: horn playing {src.IsPlaying} after {host.World.Time.UnscaledClock:F2} s");
+    }
+}
