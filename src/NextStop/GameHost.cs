@@ -57,8 +57,9 @@ internal static class GameHost
             world.AddSystem(new DemoOverlay(world, backend));
         }
 
+        var pilot = o.Autopilot ? Autopilot.Install(world) : null;
         world.Scenes.LoadScene(index);
-        var stats = Loop(world, backend, o, fps);
+        var stats = Loop(world, backend, o, fps, pilot);
 
         if (!o.Headless)
         {
@@ -72,10 +73,12 @@ internal static class GameHost
         }
         world.Shutdown();
         if (o.Stats) stats.Print(Console.Out);
-        return 0;
+        if (pilot == null) return 0;
+        Console.Out.WriteLine(pilot.Summary);
+        return pilot.Outcome == AutopilotOutcome.Complete ? 0 : 3;
     }
 
-    private static FrameStats Loop(World world, RaylibBackend backend, GameOptions o, int fps)
+    private static FrameStats Loop(World world, RaylibBackend backend, GameOptions o, int fps, Autopilot? pilot)
     {
         var stats = new FrameStats(o.Frames > 0 ? o.Frames : 1 << 16);
         var clock = Stopwatch.StartNew();
@@ -86,7 +89,8 @@ internal static class GameHost
         while (true)
         {
             bool closing = world.App.QuitRequested || (!o.Headless && backend.CloseRequested)
-                           || (o.Frames > 0 && stats.Frames >= o.Frames);
+                           || (o.Frames > 0 && stats.Frames >= o.Frames)
+                           || (pilot != null && pilot.Outcome != AutopilotOutcome.Running);
             if (closing && !screenshotPending) break;
             bool lastFrame = closing || (o.Frames > 0 && stats.Frames == o.Frames - 1);
             if (lastFrame && screenshotPending)

@@ -16,6 +16,9 @@ internal sealed class GameOptions
     public string? Screenshot { get; init; }
     public bool Headless { get; init; }
     public bool Stats { get; init; }
+
+    /// <summary>Let the autopilot play the level (a test and demo driver).</summary>
+    public bool Autopilot { get; init; }
     public bool Fullscreen { get; init; }
     public int? Fps { get; init; }
 
@@ -46,11 +49,12 @@ internal sealed class GameOptions
         var headless = new Option<bool>("--headless") { Description = "No window and no sound; 1/60 s frames as fast as possible" };
         var stats = new Option<bool>("--stats") { Description = "Print frame time and allocation figures at exit" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot play the level; exit 0 only when it completes it" };
         var fps = new Option<int?>("--fps") { Description = "Frame cap (0: none; default 60 or the remembered one)", HelpName = "N" };
 
         var root = new RootCommand("Next Stop: a 3D bus-driving mission game.")
         {
-            prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps,
+            prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps, autopilot,
         };
         var result = root.Parse(args);
         var messages = new List<string>();
@@ -83,7 +87,8 @@ internal sealed class GameOptions
         return new GameOptions
         {
             PrefsPath = result.GetValue(prefs)!,
-            Scene = result.GetValue(scene)!,
+            // The autopilot plays a level: without a scene named, it starts in the gameplay scene.
+            Scene = result.GetValue(autopilot) && result.GetResult(scene) is null or { Implicit: true } ? "gameplay" : result.GetValue(scene)!,
             Level = result.GetValue(level),
             Bus = result.GetValue(bus),
             Frames = result.GetValue(frames),
@@ -92,6 +97,7 @@ internal sealed class GameOptions
             Stats = result.GetValue(stats),
             Fullscreen = result.GetValue(fullscreen),
             Fps = result.GetValue(fps),
+            Autopilot = result.GetValue(autopilot),
         };
     }
 
