@@ -95,6 +95,41 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal(1f, _host.World.Time.TimeScale);
     }
 
+    [Fact]
+    public void A_toll_barrier_rises_when_the_bus_reaches_its_plaza_and_stays_up()
+    {
+        var plan = Levels.All.First(l => l.TollSegments.Length > 0);
+        var gsh = Load(plan.Index);
+        var toll = gsh.CurrentLevelModel!.GetComponent<RouteInfo>()!.Tolls[0];
+        var barrier = toll.FindChild("Barrier")!;
+        var animator = barrier.GetComponent<Animator>()!;
+        var arm = FindArm(barrier);
+        var rest = arm!.Transform.LocalRotation;
+        Assert.False(animator.Enabled);
+
+        var probe = new SceneObject(_host.World, "Probe") { Tag = "Player" };
+        probe.AddComponent<BoxCollider>().Size = new(2, 2, 2);
+        probe.AddComponent(new Rigidbody { IsKinematic = true, KeepAwake = true });
+        probe.Transform.Position = toll.Transform.Position + new System.Numerics.Vector3(0, 1, 0);
+        _host.Step(3);
+        Assert.True(animator.Enabled);
+        Assert.False(barrier.GetComponent<BoxCollider>()!.Enabled);
+        _host.StepSeconds(TollBarrierAnimation.RaiseSeconds + 1);
+        float turned = 2 * MathF.Acos(Math.Clamp(MathF.Abs(System.Numerics.Quaternion.Dot(rest, arm.Transform.LocalRotation)), 0, 1)) * 180 / MathF.PI;
+        Assert.InRange(turned, TollBarrierAnimation.RaiseDegrees - 1, TollBarrierAnimation.RaiseDegrees + 1);
+        Assert.Equal("Open", animator.CurrentState);
+    }
+
+    private static SceneObject? FindArm(SceneObject o)
+    {
+        foreach (var c in o.Children)
+        {
+            if (c.Name == RouteContent.BarrierArmName) return c;
+            if (FindArm(c) is { } found) return found;
+        }
+        return null;
+    }
+
     public static TheoryData<int> AllLevels()
     {
         var d = new TheoryData<int>();

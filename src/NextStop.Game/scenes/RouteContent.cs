@@ -8,6 +8,7 @@ namespace NextStop.Game;
 public static class RouteContent
 {
     public const float StopCameraPriority = 100;
+    public const string BarrierArmName = "BarrierArm";
     public const float CutSceneCameraPriority = 200;
 
     private static readonly Material BayMaterial = new("StopBay", new Color(0.2f, 0.6f, 1f, 0.55f))
@@ -194,6 +195,7 @@ public static class RouteContent
         block.Center = new Vector3(0, 1.2f, 0);
         var pivotAt = at + right * 2.4f + new Vector3(0, 1.1f, 0);
         var arm = Props.TollBarrierArm(barrier, pivotAt, yaw, 4.8f);
+        arm.Name = BarrierArmName;
         TollBarrierAnimation.Attach(barrier, arm);
         plaza.AddComponent<tollplaza>().toll = barrier;
         return plaza;
