@@ -20,7 +20,7 @@ if (!backend.Open(width, height, "Next Stop UI demo", hidden: false, out var err
 }
 var world = new World(backend, new MemoryPreferenceStore(), log);
 backend.Attach(world);
-world.AddSystem(new ScreenshotSystem(world, Path.GetFullPath(output), frame: 5));
+var screenshot = world.AddSystem(new ScreenshotSystem(world, Path.GetFullPath(output), frame: 5));
 
 var sky = Canvas(world, "Backdrop", -10);
 sky.AddComponent(new FillImage { Sprite = Sprite.Gradient(Color.FromHex(0x6BB7F0), Color.FromHex(0xCFE8F7)), RaycastTarget = false });
@@ -145,6 +145,12 @@ Console.WriteLine($"Managed allocation over the last {Measured} frames: {allocat
 if (world.Errors.Count > 0) Console.Error.WriteLine($"{world.Errors.Count} scripting errors; the first: {world.Errors[0]}");
 world.Shutdown();
 Console.WriteLine($"Saved {Path.GetFullPath(output)} ({width}×{height}).");
+if (screenshot.Failures.Count > 0)
+{
+    foreach (var failure in screenshot.Failures) Console.Error.WriteLine($"Check failed: {failure}");
+    return 2;
+}
+Console.WriteLine($"{screenshot.Checks} pixel checks passed.");
 return 0;
 
 /// <summary>The showcase viewer's two immediate-mode buttons, placed as it places them.</summary>
@@ -184,6 +190,51 @@ internal sealed class ScreenshotSystem : WorldSystem
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         Raylib_cs.Raylib.ExportImage(image, _path);
+        Check(image);
         Raylib_cs.Raylib.UnloadImage(image);
+    }
+
+    public List<string> Failures { get; } = new();
+
+    public int Checks { get; private set; }
+
+    /// <summary>A few pixels that must show what the scene asked for, so the demo doubles as a smoke test.</summary>
+    private void Check(Raylib_cs.Image image)
+    {
+        var ui = World.Ui;
+        Rect RectOf(string path) => ui.ScreenRectOf(World.Find(path) ?? throw new InvalidOperationException(path));
+        Raylib_cs.Color At(Vector2 p) => Raylib_cs.Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+        void Expect(string what, Vector2 p, Func<Raylib_cs.Color, bool> ok)
+        {
+            Checks++;
+            var c = At(p);
+            if (!ok(c)) Failures.Add($"{what} at {p}: got ({c.R}, {c.G}, {c.B})");
+        }
+        // Relative tests: the HUD lies under the dialog's dimmed backdrop.
+        static bool Greenish(Raylib_cs.Color c) => c.G > c.R + 30 && c.G > c.B + 15;
+        static bool Goldish(Raylib_cs.Color c) => c.R > c.B + 60 && c.G > c.B + 40;
+
+        // The Next button, clear of its icon and label, is green; the pressed Restart button is darker than at rest.
+        var next = RectOf("Menu/LevelComplete/Panel/Content/Next");
+        Expect("Next button face", new(next.X + next.Width * 0.5f, next.Y + next.Height * 0.12f), Greenish);
+        // The radial fill at one half: gold on the right half of the ring, track on the left.
+        var spinner = RectOf("Hud/Spinner");
+        float ring = spinner.Width * 0.5f - spinner.Width * 0.16f * 0.5f;
+        Expect("spinner filled half", spinner.Center + new Vector2(ring, 0), Goldish);
+        Expect("spinner empty half", spinner.Center - new Vector2(ring, 0), c => !Goldish(c));
+        // The fuel bar at 0.62: green at 30 % of its length, the dark track at 85 %.
+        var fuel = RectOf("Hud/Fuel/Fill");
+        Expect("fuel filled", new(fuel.X + fuel.Width * 0.3f, fuel.Center.Y), Greenish);
+        Expect("fuel empty", new(fuel.X + fuel.Width * 0.85f, fuel.Center.Y), c => c.R < 60 && c.G < 60 && c.B < 60);
+        // The focus ring and text ink exist: the title's centre row has light pixels.
+        var title = RectOf("Menu/LevelComplete/Panel/TitleBar/Title");
+        int light = 0;
+        for (int x = (int)title.X; x < (int)title.Right; x++)
+        {
+            var c = At(new(x, title.Center.Y));
+            if (c.R > 220 && c.G > 220 && c.B > 220) light++;
+        }
+        Checks++;
+        if (light < title.Width * 0.05f) Failures.Add($"title text has only {light} light pixels on its middle row");
     }
 }

@@ -309,6 +309,23 @@ internal sealed unsafe class UiPainter : IDisposable
         return MeasureBytes(font, 0, bytes, pixelSize, SpacingFor(font, pixelSize));
     }
 
+    /// <summary>
+    /// Frees the textures of sprites made from pixels (a scene's own images); the shared shapes and icons stay
+    /// for the whole run. A freed sprite that is drawn again is uploaded again.
+    /// </summary>
+    public int ReleaseCustomSprites()
+    {
+        int freed = 0;
+        foreach (var (sprite, tex) in _textures)
+        {
+            if (sprite.Kind != SpriteKind.Custom) continue;
+            RL.UnloadTexture(tex);
+            _textures.Remove(sprite);
+            freed++;
+        }
+        return freed;
+    }
+
     public void Dispose()
     {
         foreach (var t in _textures.Values) RL.UnloadTexture(t);

@@ -78,6 +78,8 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         }
     }
 
+    protected override void OnSceneUnloaded(Scene scene) => _painter.ReleaseCustomSprites();
+
     protected override void OnShutdown() => Dispose();
 
     public void Dispose() => _painter.Dispose();

@@ -5,6 +5,7 @@ namespace NextStop.Engine;
 
 public enum SpriteKind
 {
+    Solid,
     RoundedRect,
     RoundedOutline,
     Shadow,
@@ -68,6 +69,14 @@ public sealed class Sprite
 
     /// <summary>Width / height of the image.</summary>
     public float Aspect => (float)Width / Height;
+
+    /// <summary>A plain white square, stretched over the rectangle (the same as no sprite).</summary>
+    public static Sprite Solid() => Cache.GetOrAdd("solid", k =>
+    {
+        var px = new byte[4 * 4 * 4];
+        Array.Fill(px, (byte)255);
+        return new Sprite(k, SpriteKind.Solid, 4, 4, px, 0, 0f);
+    });
 
     /// <summary>A white rounded rectangle whose corners have this radius (reference pixels).</summary>
     public static Sprite RoundedRect(float radius) => RoundedGradient(radius, Color.White, Color.White);

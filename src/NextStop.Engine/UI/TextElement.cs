@@ -29,6 +29,23 @@ public sealed class TextElement : Component
         set => _text = value ?? "";
     }
 
+    /// <summary>
+    /// Sets the text from characters formatted elsewhere (a stack buffer), making a new string only when they
+    /// differ from the current text: a countdown that shows the same second for 60 frames allocates once.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (!text.SequenceEqual(_text)) _text = text.ToString();
+    }
+
+    /// <summary>Shows a whole number in plain decimal, allocating only when it changes.</summary>
+    public void SetNumber(long value)
+    {
+        Span<char> buffer = stackalloc char[24];
+        value.TryFormat(buffer, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetText(buffer[..n]);
+    }
+
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Font size in reference pixels (1920×1080 reference resolution); at least 1.</summary>

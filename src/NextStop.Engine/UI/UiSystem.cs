@@ -29,6 +29,13 @@ public sealed class UiSystem : WorldSystem
     private Button? _hover;
     private Button? _pressed;
     private bool _stickWasDeflected;
+    private Vector2 _repeatDir;
+    private float _repeatTimer;
+
+    /// <summary>Holding a direction moves the focus again after this delay, then at <see cref="RepeatInterval"/>.</summary>
+    public const float RepeatDelay = 0.45f;
+
+    public const float RepeatInterval = 0.11f;
 
     public UiSystem(World world) : base(world) { }
 
@@ -249,6 +256,24 @@ public sealed class UiSystem : WorldSystem
                 dir = MathF.Abs(s.X) > MathF.Abs(s.Y) ? new(MathF.Sign(s.X), 0) : new(0, MathF.Sign(s.Y));
             _stickWasDeflected = deflected;
         }
+        var held = HeldDirection(input);
+        if (dir != default)
+        {
+            _repeatDir = dir;
+            _repeatTimer = RepeatDelay;
+        }
+        else if (held != default && held == _repeatDir)
+        {
+            // Menus run in unscaled time: the pause dialog sets the time scale near zero.
+            _repeatTimer -= World.Time.UnscaledDeltaTime;
+            if (_repeatTimer <= 0f)
+            {
+                dir = held;
+                _repeatTimer += RepeatInterval;
+                if (_repeatTimer <= 0f) _repeatTimer = RepeatInterval;
+            }
+        }
+        else _repeatDir = default;
         bool tab = input.KeyDown(Key.Tab);
         bool back = tab && (input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift));
         bool submit = input.KeyDown(Key.Enter) || input.KeyDown(Key.KeypadEnter) || pad.ButtonDown(GamepadButton.South);
@@ -278,6 +303,16 @@ public sealed class UiSystem : WorldSystem
         }
         var next = tab ? Cycle(Focused, back) : Toward(Focused, dir);
         if (next != null) Focused = next;
+    }
+
+    private static Vector2 HeldDirection(InputSystem input)
+    {
+        var pad = input.Gamepad;
+        if (input.KeyHeld(Key.Up) || pad.ButtonHeld(GamepadButton.DpadUp)) return new(0, -1);
+        if (input.KeyHeld(Key.Down) || pad.ButtonHeld(GamepadButton.DpadDown)) return new(0, 1);
+        if (input.KeyHeld(Key.Left) || pad.ButtonHeld(GamepadButton.DpadLeft)) return new(-1, 0);
+        if (input.KeyHeld(Key.Right) || pad.ButtonHeld(GamepadButton.DpadRight)) return new(1, 0);
+        return default;
     }
 
     private void CollectCandidates()

@@ -80,3 +80,23 @@ public class FillAndSpriteTests
         Assert.Contains("4×4", e.Message, StringComparison.Ordinal);
     }
 }
+
+public class TextElementTests
+{
+    [Fact]
+    public void Setting_the_same_number_again_keeps_the_same_string()
+    {
+        var t = new TextElement();
+        t.SetNumber(1500);
+        var first = t.Text;
+        Assert.Equal("1500", first);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) t.SetNumber(1500);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, t.Text);
+        t.SetNumber(-7);
+        Assert.Equal("-7", t.Text);
+        t.Text = null!;
+        Assert.Equal("", t.Text);
+    }
+}

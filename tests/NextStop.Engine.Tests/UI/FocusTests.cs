@@ -72,3 +72,28 @@ public class FocusTests
         Assert.Null(f.World.Ui.Focused);
     }
 }
+
+public class FocusRepeatTests
+{
+    [Fact]
+    public void Holding_a_direction_repeats_after_a_delay_even_while_paused()
+    {
+        using var f = new UiFixture();
+        var menu = f.Canvas("Levels");
+        var buttons = new List<Button>();
+        for (int i = 0; i < 12; i++) buttons.Add(UiFixture.Button(menu, $"Level{i}", 800, 40 + i * 85, 200, 70));
+        f.Host.Step(1);
+        f.World.Time.TimeScale = 0.01f;
+        var input = f.Host.Input();
+        input.Hold(Key.Down);
+        var visited = new List<int>();
+        for (int frame = 0; frame < 60; frame++) // one second at 60 frames a second
+        {
+            f.Host.Frame();
+            int at = buttons.IndexOf(f.World.Ui.Focused!);
+            if (visited.Count == 0 || visited[^1] != at) visited.Add(at);
+        }
+        // The press (frame 1) focuses Level0; the 59 frames after it last 0.98 s: moves at 0.45, 0.56, 0.67, 0.78, 0.89.
+        Assert.Equal([0, 1, 2, 3, 4, 5], visited);
+    }
+}
