@@ -15,6 +15,8 @@ public static class GameplayUi
     private static void BuildHud(World w, GameplayScript_Handler gsh)
     {
         var hud = UiKit.Canvas(w, "HudCanvas", 0);
+        // The arrow keys steer the bus here; they must not wander the focus across the HUD.
+        hud.GetComponent<Canvas>()!.Navigation = false;
         var pause = UiKit.RoundButton(hud, "PauseButton", UiKit.At(0, 0, 120, 120, 40, 36), Icon.Pause, UiKit.Grey, gsh.pauseGameDialoug).SceneObject;
 
         var timerPanel = UiKit.Node(hud, "TimerPanel", UiKit.At(0.5f, 0, 360, 112, 0, 30));

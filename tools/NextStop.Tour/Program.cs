@@ -1,0 +1,84 @@
+using NextStop.Engine;
+using NextStop.Engine.Raylib;
+using NextStop.Game;
+
+// Walks through the gameplay scene's screens in a real window and saves a picture of each, to look at.
+// Usage: NextStop.Tour OUTDIR [level] [bus]
+string outDir = args.Length > 0 ? args[0] : "tour";
+int level = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2;
+int bus = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
+Directory.CreateDirectory(outDir);
+
+using var log = new Log(Console.Error);
+var prefs = new MemoryPreferenceStore();
+prefs.SetInt(PrefKeys.SelectedLevel, level);
+prefs.SetInt(PrefKeys.CurrentSelectedPlayer, bus);
+prefs.SetInt(PrefKeys.TotalLevelsUnlocked, level);
+using var backend = new RaylibBackend();
+if (!backend.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, RenderToTexture = true }, out var error))
+{
+    Console.Error.WriteLine(error);
+    return 1;
+}
+var world = new World(backend, prefs, log);
+backend.Attach(world);
+GameScenes.RegisterAll(world);
+var pilot = Autopilot.Install(world);
+world.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+
+const float Dt = 1f / 60;
+void Step(int n)
+{
+    for (int i = 0; i < n; i++) world.Frame(Dt);
+}
+void Shot(string name)
+{
+    backend.RequestScreenshot(Path.Combine(outDir, name + ".png"));
+    world.Frame(Dt);
+    Console.WriteLine($"{name}: {backend.LastScreenshot}");
+}
+bool Until(Func<bool> cond, int max)
+{
+    for (int i = 0; i < max; i++)
+    {
+        if (cond()) return true;
+        world.Frame(Dt);
+    }
+    return cond();
+}
+
+Until(() => GameplayScript_Handler.gsh?.loadingScreen.ActiveSelf == true, 300);
+Step(40);
+Shot("01-loading");
+var gsh = GameplayScript_Handler.gsh!;
+Until(() => gsh.objDialoug.ActiveSelf, 60 * 20);
+Step(2);
+Shot("02-objective");
+Until(() => gsh.gpButtons[0].ActiveSelf, 200);
+Step(60 * 12);
+Shot("03-driving");
+var stops = gsh.CurrentLevelModel!.GetComponent<RouteInfo>()!;
+if (Until(() => world.MainCamera?.SceneObject.Name.StartsWith("StopCamera", StringComparison.Ordinal) == true, 60 * 90))
+{
+    Step(150);
+    Shot("04-stop-boarding");
+}
+gsh.pauseGameDialoug();
+Until(() => gsh.pauseScreen.ActiveSelf, 120);
+Step(2);
+Shot("05-pause");
+gsh.resumeGameplay();
+var timer = gsh.CurrentLevelModel!.timerScript;
+timer.time = 1.2f;
+Until(() => gsh.rewardedAd.ActiveSelf, 200);
+Step(120);
+Shot("06-offer-half");
+Until(() => gsh.failedScreen.ActiveSelf, 600);
+Step(20);
+Shot("07-failed");
+gsh.levelFail_CompleteStatusEvent(true);
+gsh.completeScreen.SetActive(true);
+Step(20);
+Shot("08-complete");
+world.Shutdown();
+return 0;
