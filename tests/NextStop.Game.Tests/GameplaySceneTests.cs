@@ -65,6 +65,21 @@ public sealed class GameplaySceneTests : IDisposable
     }
 
     [Fact]
+    public void After_the_time_runs_out_the_failed_dialogs_Retry_is_reachable_and_reloads_the_level()
+    {
+        var gsh = Load(level: 0);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        gsh.CurrentLevelModel!.timerScript.time = 1f;
+        _host.StepUntil(() => gsh.rewardedAd.ActiveSelf, 60, "the offer");
+        _host.StepUntil(() => gsh.failedScreen.ActiveSelf, 260 + 4 * 60, "the failed dialog");
+
+        _host.ClickButton("DialogCanvas/FailedDialog/Panel/RestartButton");
+
+        _host.StepUntil(() => !gsh.IsAlive, 200, "the reload");
+    }
+
+    [Fact]
     public void Escape_opens_the_pause_dialog_and_Resume_goes_back_to_full_speed()
     {
         var gsh = Load(level: 0);

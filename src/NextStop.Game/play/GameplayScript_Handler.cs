@@ -246,6 +246,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
     private void levelCompleteDialoug()
     {
         completeScreen.SetActive(true);
+        // The level is over: an offer of more time would only sit behind the dialog.
+        rewardedAd.SetActive(false);
         int s = World.Prefs.GetInt(PrefKeys.SelectedLevel, 0);
         int u = World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked, 0);
         int reward = 0;
@@ -273,7 +275,11 @@ public sealed partial class GameplayScript_Handler : Behaviour
             totalCoinsEarned.Text = wallet!.getTotalEarnedCoins().ToString(CultureInfo.InvariantCulture);
     }
 
-    private void levelFailedDialoug() => failedScreen.SetActive(true);
+    private void levelFailedDialoug()
+    {
+        failedScreen.SetActive(true);
+        rewardedAd.SetActive(false);
+    }
 
     private IEnumerator<Wait> LoadScene()
     {

@@ -57,6 +57,8 @@ public static class RouteContent
 
         if (plan.CutScene)
         {
+            // The skip control goes with the cut scene, however it ended.
+            model.onCutSceneEndEvent.Add(() => gsh.skipCutScene.SetActive(false));
             var camObj = new SceneObject(w, "CutSceneCamera", level);
             camObj.AddComponent(new Camera { Priority = (int)CutSceneCameraPriority, FieldOfView = 55f, Far = 1200f });
             camObj.SetActive(false);

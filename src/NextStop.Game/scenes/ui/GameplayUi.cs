@@ -100,6 +100,26 @@ public static class GameplayUi
             gsh.skipCutScene.SetActive(false);
         });
 
+        // Time's up: more time for a video, or the spinner fills and the level fails. Drawn beneath the
+        // pause and end dialogs, which must stay readable whenever they come.
+        gsh.rewardedAd = UiKit.Dimmer(dialogs, "RewardOffer");
+        var offer = UiKit.Panel(gsh.rewardedAd, "Panel", 900, 640, "Time's up!", Icon.Clock, UiKit.Accent.Scaled(0.8f));
+        var ringBack = UiKit.Node(offer, "SpinnerBack", UiKit.At(0.5f, 0, 220, 220, 0, 160));
+        UiKit.Image(ringBack, new Color(1, 1, 1, 0.15f), Sprite.Ring(0.16f));
+        var ring = UiKit.Node(ringBack, "Spinner", UiRect.Stretch());
+        gsh.spinnerImage = UiKit.Image(ring, UiKit.Red, Sprite.Ring(0.16f));
+        gsh.spinnerImage.FillMethod = FillMethod.Radial;
+        gsh.spinnerImage.FillOrigin = FillOrigin.Top;
+        gsh.spinnerImage.FillAmount = 0f;
+        var clock = UiKit.Node(ringBack, "Clock", UiKit.At(0.5f, 0.5f, 100, 100));
+        UiKit.Image(clock, UiKit.TextLight, Sprite.ForIcon(Icon.Clock));
+        UiKit.Label(offer, "Offer", UiKit.At(0.5f, 0, 780, 70, 0, 410), $"Watch a video for +{(int)GameplayScene.RewardSeconds} seconds", 44, UiKit.TextLight);
+        UiKit.Button(offer, "WatchVideoButton", UiKit.At(0.5f, 1, 460, 110, 0, -50), "Watch video", Icon.Play, UiKit.Green, () =>
+        {
+            gsh.playButtonSound();
+            GameManagers.Ads?.ShowRewardedVideo();
+        });
+
         gsh.pauseScreen = UiKit.Dimmer(dialogs, "PauseDialog");
         var pause = UiKit.Panel(gsh.pauseScreen, "Panel", 760, 700, "Paused", Icon.Pause, UiKit.Grey);
         UiKit.Button(pause, "ResumeButton", UiKit.At(0.5f, 0, 520, 110, 0, 190), "Resume", Icon.Play, UiKit.Green, gsh.resumeGameplay);
@@ -128,25 +148,6 @@ public static class GameplayUi
         UiKit.Label(failed, "Message", UiKit.At(0.5f, 0, 760, 150, 0, 220), "The route was not finished. Try again!", 46, UiKit.TextLight, wrap: true);
         UiKit.Button(failed, "HomeButton", UiKit.At(0.5f, 1, 320, 110, -190, -60), "Home", Icon.Home, UiKit.Grey, gsh.home);
         UiKit.Button(failed, "RestartButton", UiKit.At(0.5f, 1, 320, 110, 190, -60), "Retry", Icon.Restart, UiKit.Green, gsh.restartGame);
-
-        // Time's up: more time for a video, or the spinner fills and the level fails.
-        gsh.rewardedAd = UiKit.Dimmer(dialogs, "RewardOffer");
-        var offer = UiKit.Panel(gsh.rewardedAd, "Panel", 900, 640, "Time's up!", Icon.Clock, UiKit.Accent.Scaled(0.8f));
-        var ringBack = UiKit.Node(offer, "SpinnerBack", UiKit.At(0.5f, 0, 220, 220, 0, 160));
-        UiKit.Image(ringBack, new Color(1, 1, 1, 0.15f), Sprite.Ring(0.16f));
-        var ring = UiKit.Node(ringBack, "Spinner", UiRect.Stretch());
-        gsh.spinnerImage = UiKit.Image(ring, UiKit.Red, Sprite.Ring(0.16f));
-        gsh.spinnerImage.FillMethod = FillMethod.Radial;
-        gsh.spinnerImage.FillOrigin = FillOrigin.Top;
-        gsh.spinnerImage.FillAmount = 0f;
-        var clock = UiKit.Node(ringBack, "Clock", UiKit.At(0.5f, 0.5f, 100, 100));
-        UiKit.Image(clock, UiKit.TextLight, Sprite.ForIcon(Icon.Clock));
-        UiKit.Label(offer, "Offer", UiKit.At(0.5f, 0, 780, 70, 0, 410), $"Watch a video for +{(int)GameplayScene.RewardSeconds} seconds", 44, UiKit.TextLight);
-        UiKit.Button(offer, "WatchVideoButton", UiKit.At(0.5f, 1, 460, 110, 0, -50), "Watch video", Icon.Play, UiKit.Green, () =>
-        {
-            gsh.playButtonSound();
-            GameManagers.Ads?.ShowRewardedVideo();
-        });
 
         gsh.adsloadingpanel = UiKit.Dimmer(dialogs, "AdsLoadingPanel");
         UiKit.Label(gsh.adsloadingpanel, "Text", UiKit.At(0.5f, 0.5f, 800, 80), "Loading…", 56, UiKit.TextLight, bold: true);
