@@ -40,14 +40,14 @@ public abstract class Behaviour : Component
     protected internal virtual void OnGui() { }
 
     /// <summary>
-    /// Starts a routine owned by this behaviour. Its first step runs at once, inside this call. Returns null
-    /// (and logs) when the owner's object is not active, as nothing could ever resume it.
+    /// Starts a routine owned by this behaviour. Its first step runs at once, inside this call. Returns a handle
+    /// that is not running (and logs) when the owner's object is not active, as nothing could ever resume it.
     /// </summary>
-    public Routine? StartRoutine(IEnumerator<Wait> body) => World.Routines.Start(this, body);
+    public Routine StartRoutine(IEnumerator<Wait> body) => World.Routines.Start(this, body);
 
-    public void StopRoutine(Routine? routine)
+    public void StopRoutine(Routine routine)
     {
-        if (routine != null && routine.Owner == this) routine.Stop();
+        if (routine.Owner == this) routine.Stop();
     }
 
     public void StopAllRoutines() => World.Routines.StopOwnedBy(this);

@@ -4,28 +4,33 @@ namespace NextStop.Engine;
 internal sealed class RoutineScheduler
 {
     private readonly World _world;
-    private readonly List<Routine> _routines = new();
+    private readonly List<RoutineState> _routines = new();
+    private readonly Stack<RoutineState> _free = new();
     private bool _dirty;
 
     public RoutineScheduler(World world) => _world = world;
 
     public int Count => _routines.Count;
 
-    public Routine? Start(Behaviour owner, IEnumerator<Wait> body)
+    public Routine Start(Behaviour owner, IEnumerator<Wait> body)
     {
         if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy)
         {
             _world.Log.Info($"Routine not started: '{owner.SceneObject}' is inactive.");
             body.Dispose();
-            return null;
+            return default;
         }
-        var r = new Routine(owner, body);
+        // Records are reused so that a routine started every frame (the countdown) allocates nothing here.
+        var r = _free.Count > 0 ? _free.Pop() : new RoutineState();
+        r.Owner = owner;
+        r.Body = body;
         _routines.Add(r);
+        var handle = new Routine(r);
         Step(r);
-        return r;
+        return handle;
     }
 
-    private void Step(Routine r)
+    private void Step(RoutineState r)
     {
         var body = r.Body;
         if (body == null) return;
@@ -84,6 +89,19 @@ internal sealed class RoutineScheduler
     {
         if (!_dirty) return;
         _dirty = false;
-        _routines.RemoveAll(static r => r.Body == null);
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.Body != null)
+            {
+                _routines[kept++] = r;
+                continue;
+            }
+            r.Generation++;
+            r.Owner = null!;
+            _free.Push(r);
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 }

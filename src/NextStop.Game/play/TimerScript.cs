@@ -21,22 +21,70 @@ public sealed class TimerScript : Behaviour
     protected override void OnStart() => StartRoutine(StartCoundownTimer());
 
     /// <summary>One cycle of the countdown.</summary>
-    public IEnumerator<Wait> StartCoundownTimer()
+    public IEnumerator<Wait> StartCoundownTimer() => _cycles.Count > 0 ? _cycles.Pop().Begin() : new Cycle(this).Begin();
+
+    private readonly Stack<Cycle> _cycles = new();
+
+    // A cycle written by hand rather than as an iterator method: one starts every frame, and these are reused.
+    private sealed class Cycle : IEnumerator<Wait>
     {
-        if (stopTimer)
+        private readonly TimerScript _t;
+        private int _step;
+        private bool _rented;
+
+        public Cycle(TimerScript t) => _t = t;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public Cycle Begin()
         {
-            _previousCycle = double.NaN;
-            yield break;
+            _step = 0;
+            _rented = true;
+            return this;
         }
-        // Take off the scaled time since the previous cycle: above 100 frames a second the 0.01 s wait spans
-        // several frames, and taking only the current frame's duration would slow the countdown.
-        double now = World.Time.Clock;
-        time -= double.IsNaN(_previousCycle) ? World.Time.DeltaTime : (float)(now - _previousCycle);
-        _previousCycle = now;
-        yield return Wait.ForSeconds(0.01f);
-        WriteDisplay();
-        if (time < 10f) timerText.Color = Red;
-        StartRoutine(StartCoundownTimer());
+
+        public bool MoveNext()
+        {
+            var t = _t;
+            switch (_step)
+            {
+                case 0:
+                    if (t.stopTimer)
+                    {
+                        t._previousCycle = double.NaN;
+                        _step = 2;
+                        return false;
+                    }
+                    // Take off the scaled time since the previous cycle: above 100 frames a second the 0.01 s
+                    // wait spans several frames, and taking only the current frame's duration would slow the
+                    // countdown.
+                    double now = t.World.Time.Clock;
+                    t.time -= double.IsNaN(t._previousCycle) ? t.World.Time.DeltaTime : (float)(now - t._previousCycle);
+                    t._previousCycle = now;
+                    _step = 1;
+                    Current = Wait.ForSeconds(0.01f);
+                    return true;
+                case 1:
+                    t.WriteDisplay();
+                    if (t.time < 10f) t.timerText.Color = Red;
+                    _step = 2;
+                    t.StartRoutine(t.StartCoundownTimer());
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+
+        public void Dispose()
+        {
+            if (!_rented) return;
+            _rented = false;
+            _t._cycles.Push(this);
+        }
     }
 
     protected override void OnLateTick()
@@ -65,7 +113,20 @@ public sealed class TimerScript : Behaviour
         if (m == _shownMinutes && s == _shownSeconds && timerText.Text.Length > 0) return;
         _shownMinutes = m;
         _shownSeconds = s;
-        timerText.Text = Format(time);
+        timerText.Text = m < MinutesTabled ? Table[m * 61 + s] : Format(time);
+    }
+
+    private const int MinutesTabled = 30;
+
+    // Every display up to half an hour, made once, so that the countdown builds no strings while it runs.
+    private static readonly string[] Table = MakeTable();
+
+    private static string[] MakeTable()
+    {
+        var t = new string[MinutesTabled * 61];
+        for (int m = 0; m < MinutesTabled; m++)
+            for (int s = 0; s <= 60; s++) t[m * 61 + s] = $"{m:00}:{s:00}";
+        return t;
     }
 
     /// <summary>Minutes and seconds, each at least two digits; 59.5 s and above round to 60.</summary>

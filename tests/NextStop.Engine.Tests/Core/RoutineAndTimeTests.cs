@@ -79,7 +79,7 @@ public class RoutineAndTimeTests
 
         Assert.False(ranByA);
         Assert.False(ranByB);
-        Assert.False(ownedByB!.IsRunning); // finished normally
+        Assert.False(ownedByB.IsRunning); // finished normally
         a.SceneObject.SetActive(true);
         host.StepSeconds(1.5);
         Assert.False(ranByA); // deactivation stopped it for good
@@ -91,7 +91,7 @@ public class RoutineAndTimeTests
         var (host, a, _) = TwoHolders();
         using var _h = host;
         a.SceneObject.SetActive(false);
-        Assert.Null(a.StartRoutine(WaitThen(0, () => { })));
+        Assert.False(a.StartRoutine(WaitThen(0, () => { })).IsRunning);
         Assert.True(host.Log.Contains("Routine not started"));
     }
 
