@@ -27,7 +27,7 @@ public static unsafe class Program
         string mode = args.Length > 0 ? args[0] : "bench";
         return mode switch
         {
-            "bench" => Bench(),
+            "bench" => Bench(args.Length > 1 ? args[1..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [22050, 44100, 22050]),
             "wav" when args.Length > 1 => Wav(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : SoundBank.DefaultSampleRate),
             "play" => Play(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 4.0),
             _ => Usage(),
@@ -40,9 +40,9 @@ public static unsafe class Program
         return 2;
     }
 
-    private static int Bench()
+    private static int Bench(int[] rates)
     {
-        foreach (int rate in new[] { 22050, 44100, 22050 })
+        foreach (int rate in rates)
         {
             var total = Stopwatch.StartNew();
             var line = new List<string>();
