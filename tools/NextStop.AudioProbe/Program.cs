@@ -30,6 +30,7 @@ public static unsafe class Program
             "bench" => Bench(args.Length > 1 ? args[1..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [22050, 44100, 22050]),
             "wav" when args.Length > 1 => Wav(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : SoundBank.DefaultSampleRate),
             "play" => Play(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 4.0),
+            "tone" => Tone(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 4.0),
             _ => Usage(),
         };
     }
@@ -151,6 +152,32 @@ public static unsafe class Program
         Raylib_cs.Raylib.DetachAudioMixedProcessor(&Mixed);
         host.World.Shutdown();
         Console.WriteLine($"after shutdown: device voices {audio.Voices}, uploaded clips {audio.UploadedClips}, device ready {audio.DeviceReady}");
+        return 0;
+    }
+
+    private static int Tone(double seconds)
+    {
+        using var log = new Log(Console.Error);
+        using var host = new HeadlessHost(log: log);
+        var world = host.World;
+        var audio = world.AddSystem(new RaylibAudio(world));
+        world.Audio.Output = audio;
+        // 441 whole cycles in one second: the loop is seamless, so any glitch heard comes from playback.
+        var samples = new float[22050];
+        for (int i = 0; i < samples.Length; i++) samples[i] = 0.5f * MathF.Sin(MathF.Tau * 441f * i / 22050f);
+        var src = new SceneObject(world, "Tone").AddComponent(new AudioSource { Clip = new AudioClip("Tone", samples, 22050), Loop = true });
+        src.Play();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            world.Frame((float)(now - last));
+            last = now;
+            Thread.Sleep(16);
+        }
+        Console.WriteLine($"tone: device {audio.DeviceReady}, model playing {src.IsPlaying}, clip time {src.Time:F2} s");
+        world.Shutdown();
         return 0;
     }
 
