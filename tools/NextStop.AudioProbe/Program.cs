@@ -43,6 +43,14 @@ public static unsafe class Program
 
     private static int Bench(int[] rates)
     {
+        if (rates.Length == 1 && rates[0] < 0)
+        {
+            // Cold: the bank alone, first thing in the process, as a game start would see it.
+            var cold = Stopwatch.StartNew();
+            new SoundBank(-rates[0]).GenerateAll();
+            Console.WriteLine($"{-rates[0]} Hz cold: SoundBank.GenerateAll in {cold.Elapsed.TotalMilliseconds:F0} ms");
+            return 0;
+        }
         foreach (int rate in rates)
         {
             var total = Stopwatch.StartNew();
@@ -53,8 +61,11 @@ public static unsafe class Program
                 var clip = SoundBank.Generate(name, rate)!;
                 line.Add($"{name} {sw.Elapsed.TotalMilliseconds:F1} ms ({clip.Length:F1} s)");
             }
-            Console.WriteLine($"{rate} Hz: all {SoundBank.Names.Count} clips in {total.Elapsed.TotalMilliseconds:F0} ms");
+            Console.WriteLine($"{rate} Hz: all {SoundBank.Names.Count} clips one after another in {total.Elapsed.TotalMilliseconds:F0} ms");
             Console.WriteLine("  " + string.Join("; ", line));
+            var bank = Stopwatch.StartNew();
+            new SoundBank(rate).GenerateAll();
+            Console.WriteLine($"{rate} Hz: SoundBank.GenerateAll (side by side) in {bank.Elapsed.TotalMilliseconds:F0} ms");
         }
         return 0;
     }

@@ -58,11 +58,25 @@ public sealed class SoundBank
         return true;
     }
 
-    /// <summary>Makes every clip (for a loading screen), in <see cref="Names"/> order.</summary>
+    /// <summary>
+    /// Makes every clip not made yet (for a loading screen) and returns all, in <see cref="Names"/> order. The
+    /// generators are independent pure functions, so they run side by side; the samples are the same either way.
+    /// </summary>
     public IReadOnlyList<AudioClip> GenerateAll()
     {
+        var made = new AudioClip?[Names.Count];
+        int rate = SampleRate;
+        var existing = _clips;
+        Parallel.For(0, Names.Count, i =>
+        {
+            if (!existing.ContainsKey(Names[i])) made[i] = Generate(Names[i], rate);
+        });
         var all = new List<AudioClip>(Names.Count);
-        foreach (var n in Names) all.Add(Get(n));
+        for (int i = 0; i < Names.Count; i++)
+        {
+            if (made[i] is AudioClip clip) _clips[Names[i]] = clip;
+            all.Add(_clips[Names[i]]);
+        }
         return all;
     }
 
