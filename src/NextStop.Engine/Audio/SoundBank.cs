@@ -25,6 +25,10 @@ public sealed class SoundBank
     /// <summary>Engine speed the engine loop was made at; <see cref="EnginePitch"/> is relative to it.</summary>
     public const float EngineClipRpm = 800f;
 
+    // Music and beds play under everything else: they leave room so a horn over them does not clip.
+    private const float MusicPeak = 0.65f;
+    private const float BedPeak = 0.5f;
+
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
 
     public SoundBank(int sampleRate = DefaultSampleRate)
@@ -173,7 +177,7 @@ public sealed class SoundBank
 
         var buf = seq.Render(32, loop: true);
         buf.SoftClip(1.2f);
-        buf.Normalize(0.8f);
+        buf.Normalize(MusicPeak);
         return buf.ToClip(MenuMusic);
     }
 
@@ -222,7 +226,7 @@ public sealed class SoundBank
 
         var buf = seq.Render(48, loop: true);
         buf.SoftClip(1.3f);
-        buf.Normalize(0.8f);
+        buf.Normalize(MusicPeak);
         return buf.ToClip(GameplayMusic);
     }
 
@@ -364,7 +368,7 @@ public sealed class SoundBank
         }
         rasp.CrossfadeLoop(0.2);
         tone.Mix(rasp, 0.5f);
-        tone.Normalize(0.7f);
+        tone.Normalize(0.55f);
         return tone.ToClip(EngineLoop);
     }
 
@@ -391,7 +395,7 @@ public sealed class SoundBank
             float freq = 2000f + drops.Next01() * 3000f;
             bed.AddNote(drop, at, 0.001, freq, 0.4f + drops.Next01() * 0.6f, wrap: true, noteIndex: i);
         }
-        bed.Normalize(0.6f);
+        bed.Normalize(BedPeak);
         return bed.ToClip(Rain);
     }
 
@@ -420,7 +424,7 @@ public sealed class SoundBank
             bed.Data[i] = v;
         }
         bed.CrossfadeLoop(0.5);
-        bed.Normalize(0.6f);
+        bed.Normalize(BedPeak);
         return bed.ToClip(Wind);
     }
 }
