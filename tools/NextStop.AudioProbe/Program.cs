@@ -27,9 +27,10 @@ public static unsafe class Program
         string mode = args.Length > 0 ? args[0] : "bench";
         return mode switch
         {
-            "bench" => Bench(),
+            "bench" => Bench(args.Length > 1 ? args[1..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [22050, 44100, 22050]),
             "wav" when args.Length > 1 => Wav(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : SoundBank.DefaultSampleRate),
             "play" => Play(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 4.0),
+            "tone" => Tone(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 4.0),
             _ => Usage(),
         };
     }
@@ -40,9 +41,17 @@ public static unsafe class Program
         return 2;
     }
 
-    private static int Bench()
+    private static int Bench(int[] rates)
     {
-        foreach (int rate in new[] { 22050, 44100, 22050 })
+        if (rates.Length == 1 && rates[0] < 0)
+        {
+            // Cold: the bank alone, first thing in the process, as a game start would see it.
+            var cold = Stopwatch.StartNew();
+            new SoundBank(-rates[0]).GenerateAll();
+            Console.WriteLine($"{-rates[0]} Hz cold: SoundBank.GenerateAll in {cold.Elapsed.TotalMilliseconds:F0} ms");
+            return 0;
+        }
+        foreach (int rate in rates)
         {
             var total = Stopwatch.StartNew();
             var line = new List<string>();
@@ -52,8 +61,11 @@ public static unsafe class Program
                 var clip = SoundBank.Generate(name, rate)!;
                 line.Add($"{name} {sw.Elapsed.TotalMilliseconds:F1} ms ({clip.Length:F1} s)");
             }
-            Console.WriteLine($"{rate} Hz: all {SoundBank.Names.Count} clips in {total.Elapsed.TotalMilliseconds:F0} ms");
+            Console.WriteLine($"{rate} Hz: all {SoundBank.Names.Count} clips one after another in {total.Elapsed.TotalMilliseconds:F0} ms");
             Console.WriteLine("  " + string.Join("; ", line));
+            var bank = Stopwatch.StartNew();
+            new SoundBank(rate).GenerateAll();
+            Console.WriteLine($"{rate} Hz: SoundBank.GenerateAll (side by side) in {bank.Elapsed.TotalMilliseconds:F0} ms");
         }
         return 0;
     }
@@ -151,6 +163,32 @@ public static unsafe class Program
         Raylib_cs.Raylib.DetachAudioMixedProcessor(&Mixed);
         host.World.Shutdown();
         Console.WriteLine($"after shutdown: device voices {audio.Voices}, uploaded clips {audio.UploadedClips}, device ready {audio.DeviceReady}");
+        return 0;
+    }
+
+    private static int Tone(double seconds)
+    {
+        using var log = new Log(Console.Error);
+        using var host = new HeadlessHost(log: log);
+        var world = host.World;
+        var audio = world.AddSystem(new RaylibAudio(world));
+        world.Audio.Output = audio;
+        // 441 whole cycles in one second: the loop is seamless, so any glitch heard comes from playback.
+        var samples = new float[22050];
+        for (int i = 0; i < samples.Length; i++) samples[i] = 0.5f * MathF.Sin(MathF.Tau * 441f * i / 22050f);
+        var src = new SceneObject(world, "Tone").AddComponent(new AudioSource { Clip = new AudioClip("Tone", samples, 22050), Loop = true });
+        src.Play();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            world.Frame((float)(now - last));
+            last = now;
+            Thread.Sleep(16);
+        }
+        Console.WriteLine($"tone: device {audio.DeviceReady}, model playing {src.IsPlaying}, clip time {src.Time:F2} s");
+        world.Shutdown();
         return 0;
     }
 

@@ -88,7 +88,7 @@ public sealed class AnimationClip
         return clip;
     }
 
-    /// <summary>Keeps an object turning about a local axis, looping (wheels, fans, signs).</summary>
+    /// <summary>Keeps an object turning about its local X, Y or Z axis, looping (wheels, fans, signs).</summary>
     public static AnimationClip Spin(string name, string path, Vector3 axis, float degreesPerSecond)
     {
         var clip = new AnimationClip(name, loop: true);

@@ -164,7 +164,13 @@ public sealed class Animator : Component, IAnimated
 
     void IAnimated.Advance(float dt, long frame)
     {
-        if (!IsActiveAndEnabled || _current == null) return;
+        if (!IsActiveAndEnabled) return;
+        if (_current == null)
+        {
+            // States added after the animator became active (objects made at run time) start it now.
+            Begin();
+            return;
+        }
         bool ended = _playback.Advance(dt * _speed, frame);
         if (ended || _pendingTriggers.Count > 0) FollowTransitions(ended);
     }
@@ -173,10 +179,17 @@ public sealed class Animator : Component, IAnimated
     {
         World.Animation.Add(this);
         _pendingTriggers.Clear();
+        _current = null;
+        Begin();
+    }
+
+    private void Begin()
+    {
+        if (_states.Count == 0) return;
         var start = DefaultState == null ? null : Find(DefaultState);
         if (start == null)
         {
-            if (_states.Count > 0 && _logged.Add("default"))
+            if (_logged.Add("default"))
                 World.Log.Info($"Animator on '{SceneObject}' has no default state '{DefaultState}'.");
             return;
         }

@@ -7,6 +7,8 @@ namespace NextStop.Engine;
 internal sealed class ClipPlayback
 {
     private SceneObject?[] _targets = Array.Empty<SceneObject?>();
+    private const float EndTolerance = 1e-4f;
+
     private long _startFrame = -1;
 
     public AnimationClip? Clip { get; private set; }
@@ -48,10 +50,11 @@ internal sealed class ClipPlayback
         float length = clip.Length;
         bool ended = false;
         Time += dt;
-        if (Time >= length)
+        // Frame times summed in float fall a hair short of the length; a tenth of a millisecond counts as there.
+        if (Time + EndTolerance >= length)
         {
             ended = true;
-            if (clip.Loop && length > 0) Time %= length;
+            if (clip.Loop && length > 0) Time = MathF.Max(0f, Time - length) % length;
             else
             {
                 Time = length;

@@ -192,9 +192,9 @@ public sealed class AudioSource : Component
         {
             double length = _clip.Length;
             Time += dt * _pitch;
-            if (Time >= length)
+            if (Time + 1e-6 >= length)
             {
-                if (_loop && length > 0) Time %= length;
+                if (_loop && length > 0) Time = Math.Max(0, Time - length) % length;
                 else
                 {
                     // The device ends the sound by itself; only the model's state changes here.
@@ -209,7 +209,7 @@ public sealed class AudioSource : Component
             var s = _oneShots[i];
             if (s.StartFrame == frame) continue;
             s.Time += dt * s.Pitch;
-            if (s.Time >= s.Clip.Length) _oneShots.RemoveAt(i);
+            if (s.Time + 1e-6 >= s.Clip.Length) _oneShots.RemoveAt(i);
             else _oneShots[i] = s;
         }
     }

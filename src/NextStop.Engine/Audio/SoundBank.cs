@@ -25,6 +25,10 @@ public sealed class SoundBank
     /// <summary>Engine speed the engine loop was made at; <see cref="EnginePitch"/> is relative to it.</summary>
     public const float EngineClipRpm = 800f;
 
+    // Music and beds play under everything else: they leave room so a horn over them does not clip.
+    private const float MusicPeak = 0.65f;
+    private const float BedPeak = 0.5f;
+
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
 
     public SoundBank(int sampleRate = DefaultSampleRate)
@@ -58,11 +62,25 @@ public sealed class SoundBank
         return true;
     }
 
-    /// <summary>Makes every clip (for a loading screen), in <see cref="Names"/> order.</summary>
+    /// <summary>
+    /// Makes every clip not made yet (for a loading screen) and returns all, in <see cref="Names"/> order. The
+    /// generators are independent pure functions, so they run side by side; the samples are the same either way.
+    /// </summary>
     public IReadOnlyList<AudioClip> GenerateAll()
     {
+        var made = new AudioClip?[Names.Count];
+        int rate = SampleRate;
+        var existing = _clips;
+        Parallel.For(0, Names.Count, i =>
+        {
+            if (!existing.ContainsKey(Names[i])) made[i] = Generate(Names[i], rate);
+        });
         var all = new List<AudioClip>(Names.Count);
-        foreach (var n in Names) all.Add(Get(n));
+        for (int i = 0; i < Names.Count; i++)
+        {
+            if (made[i] is AudioClip clip) _clips[Names[i]] = clip;
+            all.Add(_clips[Names[i]]);
+        }
         return all;
     }
 
@@ -159,7 +177,7 @@ public sealed class SoundBank
 
         var buf = seq.Render(32, loop: true);
         buf.SoftClip(1.2f);
-        buf.Normalize(0.8f);
+        buf.Normalize(MusicPeak);
         return buf.ToClip(MenuMusic);
     }
 
@@ -208,7 +226,7 @@ public sealed class SoundBank
 
         var buf = seq.Render(48, loop: true);
         buf.SoftClip(1.3f);
-        buf.Normalize(0.8f);
+        buf.Normalize(MusicPeak);
         return buf.ToClip(GameplayMusic);
     }
 
@@ -350,7 +368,7 @@ public sealed class SoundBank
         }
         rasp.CrossfadeLoop(0.2);
         tone.Mix(rasp, 0.5f);
-        tone.Normalize(0.7f);
+        tone.Normalize(0.55f);
         return tone.ToClip(EngineLoop);
     }
 
@@ -377,7 +395,7 @@ public sealed class SoundBank
             float freq = 2000f + drops.Next01() * 3000f;
             bed.AddNote(drop, at, 0.001, freq, 0.4f + drops.Next01() * 0.6f, wrap: true, noteIndex: i);
         }
-        bed.Normalize(0.6f);
+        bed.Normalize(BedPeak);
         return bed.ToClip(Rain);
     }
 
@@ -406,7 +424,7 @@ public sealed class SoundBank
             bed.Data[i] = v;
         }
         bed.CrossfadeLoop(0.5);
-        bed.Normalize(0.6f);
+        bed.Normalize(BedPeak);
         return bed.ToClip(Wind);
     }
 }

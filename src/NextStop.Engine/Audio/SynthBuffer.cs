@@ -6,6 +6,9 @@ namespace NextStop.Engine;
 /// </summary>
 public sealed class SynthBuffer
 {
+    /// <summary>Samples between updates of a note's pitch (vibrato, pitch drop).</summary>
+    private const int ControlPeriod = 8;
+
     public SynthBuffer(int sampleRate, double seconds)
     {
         if (sampleRate is < AudioClip.MinSampleRate or > AudioClip.MaxSampleRate)
@@ -62,38 +65,55 @@ public sealed class SynthBuffer
         float gain = inst.Gain * velocity;
         float dropTime = MathF.Max(inst.PitchDropTime, 1e-4f);
         float invRate = 1f / rate;
-        float vibStep = inst.VibratoRate * invRate;
+        float vibStep = inst.VibratoRate * invRate * ControlPeriod;
         float vibPhase = 0f;
+        bool modulated = inst.PitchDrop != 0 || inst.VibratoDepth != 0;
+        double dt1 = SynthOscillator.Increment(frequency, rate);
+        double dt2 = SynthOscillator.Increment(frequency * detune, rate);
 
+        var data = Data;
+        int len = data.Length;
+        if (wrap)
+        {
+            first %= len;
+            if (first < 0) first += len;
+        }
+        var env = inst.Envelope;
+        int i = first - 1;
         for (int n = 0; n < total; n++)
         {
-            int i = first + n;
-            if (wrap)
+            i++;
+            if (i >= len)
             {
-                i %= Data.Length;
-                if (i < 0) i += Data.Length;
+                if (!wrap) break;
+                i -= len;
             }
-            else if (i < 0) continue;
-            else if (i >= Data.Length) break;
+            if (i < 0) continue;
 
             float t = n * invRate;
-            float env = inst.Envelope.Level(t, g);
-            float f = frequency;
-            if (inst.PitchDrop != 0) f *= MathF.Pow(2f, inst.PitchDrop * MathF.Exp(-t / dropTime) / 12f);
-            if (inst.VibratoDepth != 0)
+            float level = env.Level(t, g);
+            if (modulated && n % ControlPeriod == 0)
             {
-                f *= MathF.Pow(2f, inst.VibratoDepth * MathF.Sin(vibPhase * MathF.Tau) / 12f);
-                vibPhase += vibStep;
-                if (vibPhase >= 1f) vibPhase -= 1f;
+                // Pitch moves slowly next to the waveform; a control rate of a few kHz is plenty.
+                float f = frequency;
+                if (inst.PitchDrop != 0) f *= MathF.Pow(2f, inst.PitchDrop * MathF.Exp(-t / dropTime) / 12f);
+                if (inst.VibratoDepth != 0)
+                {
+                    f *= MathF.Pow(2f, inst.VibratoDepth * MathF.Sin(vibPhase * MathF.Tau) / 12f);
+                    vibPhase += vibStep;
+                    if (vibPhase >= 1f) vibPhase -= 1f;
+                }
+                dt1 = SynthOscillator.Increment(f, rate);
+                dt2 = SynthOscillator.Increment(f * detune, rate);
             }
 
-            float v = osc1.Next(f, rate);
-            if (two) v = v * (1f - mix2) + osc2.Next(f * detune, rate) * mix2;
+            float v = osc1.Step(dt1);
+            if (two) v = v * (1f - mix2) + osc2.Step(dt2) * mix2;
             v *= toneMix;
             if (noiseMix > 0) v += noise.Next() * noiseMix;
             if (useLp) v = lp.Process(v);
             if (useHp) v = hp.Process(v);
-            Data[i] += v * env * gain;
+            data[i] += v * level * gain;
         }
     }
 

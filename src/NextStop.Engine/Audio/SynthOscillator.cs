@@ -33,9 +33,14 @@ public struct SynthOscillator
     public float PulseWidth { get; set; }
 
     /// <summary>Next sample at this frequency; -1..1.</summary>
-    public float Next(float frequency, int sampleRate)
+    public float Next(float frequency, int sampleRate) => Step(Increment(frequency, sampleRate));
+
+    /// <summary>Phase advance per sample for a frequency (at most half a cycle: Nyquist).</summary>
+    public static double Increment(float frequency, int sampleRate) => Math.Clamp(frequency / (double)sampleRate, 0.0, 0.5);
+
+    /// <summary>Next sample, advancing the phase by <paramref name="dt"/> cycles (see <see cref="Increment"/>).</summary>
+    public float Step(double dt)
     {
-        double dt = Math.Clamp(frequency / (double)sampleRate, 0.0, 0.5);
         double t = Phase;
         float v;
         switch (Waveform)

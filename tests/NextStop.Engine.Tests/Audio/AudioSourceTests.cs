@@ -209,6 +209,25 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Unloading_a_clip_stops_its_sources_and_frees_it_on_the_output()
+    {
+        var (host, output) = Host();
+        using var _ = host;
+        var rain = Clip("Rain", 5);
+        var bed = Source(host.World, "Bed", rain);
+        var other = Source(host.World, "Other", Clip("Wind", 5));
+        bed.Loop = true;
+        bed.Play();
+        other.Play();
+
+        host.World.Audio.Unload(rain);
+
+        Assert.False(bed.IsPlaying);
+        Assert.True(other.IsPlaying);
+        Assert.Equal(["stop Bed", "unload Rain"], output.Calls.Where(c => c.StartsWith("stop", StringComparison.Ordinal) || c.StartsWith("unload", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_source_on_an_inactive_object_ignores_Play_and_says_so_once()
     {
         var (host, output) = Host();

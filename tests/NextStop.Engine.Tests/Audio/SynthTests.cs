@@ -66,6 +66,18 @@ public class SynthTests
     }
 
     [Fact]
+    public void Making_the_whole_bank_side_by_side_gives_the_same_clips_as_one_by_one()
+    {
+        var bank = new SoundBank(8000);
+        var click = bank.Get(SoundBank.ButtonClick);
+        var all = bank.GenerateAll();
+        Assert.Equal(SoundBank.Names, all.Select(c => c.Name));
+        Assert.Same(click, all[SoundBank.Names.ToList().IndexOf(SoundBank.ButtonClick)]);
+        foreach (var clip in all)
+            Assert.True(clip.Samples.SequenceEqual(SoundBank.Generate(clip.Name, 8000)!.Samples), clip.Name);
+    }
+
+    [Fact]
     public void The_bank_caches_by_name_and_rejects_unknown_names_with_the_list()
     {
         var bank = new SoundBank(44100);
