@@ -174,3 +174,28 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.All(gsh.bus, b => Assert.NotNull(b.FindChild("Rain")));
     }
 }
+
+public sealed class BusAudioTests : IDisposable
+{
+    public void Dispose() => GameplayScript_Handler.gsh = null;
+
+    [Fact]
+    public void The_driven_bus_runs_its_engine_the_horn_button_sounds_and_rain_brings_its_sound()
+    {
+        GameplayScript_Handler.gsh = null;
+        using var host = new HeadlessHost();
+        host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 2);
+        GameScenes.RegisterAll(host.World);
+        host.World.Scenes.LoadScene(GameScenes.Gameplay);
+        host.Step(2);
+        var gsh = GameplayScript_Handler.gsh!;
+        host.StepUntil(() => gsh.objDialoug.ActiveSelf, 20 * 60, "the objective");
+        host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+
+        Assert.True(host.World.Audio.IsClipPlaying(SoundBank.EngineLoop));
+        host.ClickButton("HudCanvas/HornButton");
+        Assert.Equal(1, host.World.Audio.PlayCount(SoundBank.BusHorn));
+        // Level 2 starts in the rain.
+        Assert.True(host.World.Audio.IsClipPlaying(SoundBank.Rain));
+    }
+}

@@ -28,7 +28,13 @@ public static class GameplayUi
 
         var camera = UiKit.RoundButton(hud, "CameraButton", UiKit.At(1, 0, 120, 120, -40, 36), Icon.Camera, UiKit.Blue,
             () => { gsh.playButtonSound(); BusFactory.NextCamera(w); }).SceneObject;
-        var horn = UiKit.RoundButton(hud, "HornButton", UiKit.At(1, 0, 120, 120, -40, 180), Icon.Horn, UiKit.Accent.Scaled(0.85f), gsh.playhorn).SceneObject;
+        var horn = UiKit.RoundButton(hud, "HornButton", UiKit.At(1, 0, 120, 120, -40, 180), Icon.Horn, UiKit.Accent.Scaled(0.85f), () =>
+        {
+            gsh.playhorn();
+            // Without the sound manager the bus sounds its own horn.
+            if (GameManagers.Sounds == null && gsh.bus.Length > 0)
+                gsh.bus[PrefKeys.ReadIndex(w, PrefKeys.CurrentSelectedPlayer, gsh.bus.Length)].GetComponent<BusAudio>()?.Honk();
+        }).SceneObject;
 
         var gauges = UiKit.Node(hud, "Gauges", UiKit.At(0.5f, 1, 420, 150, 0, -24));
         UiKit.Image(gauges, UiKit.PanelTop.WithAlpha(0.8f), Sprite.RoundedRect(40));
