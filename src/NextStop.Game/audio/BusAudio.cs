@@ -27,7 +27,11 @@ public sealed class BusAudio : Behaviour
         _engine = Source("EngineSound", GameSounds.Get(SoundBank.EngineLoop), loop: true, volume: 0.35f);
         _effects = Source("EffectSound", null, loop: false, volume: 0.9f);
         _ambience = Source("Ambience", null, loop: true, volume: 0.3f);
+        // Made now, with the scene, so that the first horn or hiss does not synthesise in the middle of a frame.
+        foreach (var name in Prepared) GameSounds.Get(name);
     }
+
+    private static readonly string[] Prepared = { SoundBank.BusHorn, SoundBank.DoorHiss, SoundBank.Rain, SoundBank.Wind };
 
     private AudioSource Source(string name, AudioClip? clip, bool loop, float volume)
     {
