@@ -4,9 +4,10 @@ using Raylib_cs;
 namespace NextStop.Engine.Raylib;
 
 /// <summary>
-/// The one shader for every surface. Light is worked out per vertex (directional light on flat-shaded geometry
-/// loses nothing) and fog per pixel, so the fragment stage stays a texture read, two multiplies and a mix:
-/// on a software renderer the fragment stage is the frame.
+/// The lit shader for every surface, built in two variants: with a texture read and without one (most city
+/// surfaces are plain colours). Light is worked out per vertex (directional light on flat-shaded geometry loses
+/// nothing) and fog per pixel, so the fragment stage stays a texture read, two multiplies and a mix: on a
+/// software renderer the fragment stage is the frame.
 /// </summary>
 internal sealed class LitShader
 {
@@ -54,7 +55,11 @@ internal sealed class LitShader
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 c = texture(texture0, uv) * colDiffuse * tint;
+        #else
+            vec4 c = colDiffuse * tint;
+        #endif
             c.rgb += emissive;
             float d = length(worldPos - viewPos);
             // x: start, y: 1 / (end - start) for linear fog; z: density for exponential; w: 0 off, 1 linear, 2 exp.
@@ -89,7 +94,11 @@ internal sealed class LitShader
 
     public bool IsValid => Shader.Id != 0 && _fogParams >= 0 && _lightDir >= 0;
 
-    public static LitShader Load() => new(Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource));
+    public static LitShader Load(bool textured)
+    {
+        string fs = textured ? FragmentSource.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal) : FragmentSource;
+        return new(Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, fs));
+    }
 
     public void SetScene(Vector3 towardsLight, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector4 fogParams)
     {
