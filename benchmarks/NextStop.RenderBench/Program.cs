@@ -5,7 +5,7 @@ using NextStop.Engine;
 using NextStop.Engine.Raylib;
 
 // Renders a merged city of about 2,000 buildings with a camera driving down a street, under a chosen weather,
-// and prints frame figures. Usage: [frames] [clear|rain|dust|night] [grey|white] [Low|Medium|High|Ultra] [shot.png]
+// and prints frame figures. Usage: [frames] [clear|rain|dust|storm|night] [grey|white] [Low|Medium|High|Ultra] [shot.png]
 int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 900;
 string weather = args.Length > 1 ? args[1] : "rain";
 bool white = args.Length > 2 && args[2] == "white";
@@ -87,7 +87,7 @@ internal static class City
         c.AddComponent(new Camera { FieldOfView = 60 });
         camera(c);
         if (weather == "rain") new SceneObject(w, "Rain", c).AddComponent(new ParticleEmitter { Count = 2000 });
-        if (weather == "dust") new SceneObject(w, "DustStorm", c).AddComponent(ParticleEmitter.DustStorm());
+        if (weather is "dust" or "storm") new SceneObject(w, "DustStorm", c).AddComponent(ParticleEmitter.DustStorm());
 
         var ground = new Material("Grass") { Texture = new TexturePattern(TexturePatternKind.Noise, Color.FromHex(0x4F7A3A), Color.FromHex(0x6E9448), 16, 128), TextureTiling = new Vector2(60, 60) };
         Static(w, Mesh.Plane(1000, 1000, 40), ground, Vector3.Zero, Vector3.One);

@@ -201,6 +201,36 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
         }
     }
 
+    [Fact]
+    public void A_dust_storm_hazes_the_sky_towards_its_colour()
+    {
+        if (Skipped()) return;
+        using var s = Start();
+        var storm = new SceneObject(s.World, "DustStorm");
+        storm.Transform.Position = new Vector3(0, 0, -60);
+        var dust = storm.AddComponent(ParticleEmitter.DustStorm());
+        var img = Shoot(s.World, "dust.png");
+        try
+        {
+            var fog = Color.Lerp(SkyBlue, dust.Color.WithAlpha(1), 0.8f);
+            AssertNear(Color.Lerp(SkyBlue, fog, 0.85f), Pixel(img, 0.5f, 0.03f), "hazed sky");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+        storm.SetActive(false);
+        var clear = Shoot(s.World, "clear.png");
+        try
+        {
+            AssertNear(SkyBlue, Pixel(clear, 0.5f, 0.03f), "the sky once the storm is gone");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(clear);
+        }
+    }
+
     private static void AssertNear(Color expected, Raylib_cs.Color actual, string what)
     {
         int Diff(float e, byte a) => Math.Abs((int)MathF.Round(e * 255) - a);

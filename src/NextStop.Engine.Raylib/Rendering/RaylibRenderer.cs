@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private Pass? _plain;
     private Pass? _textured;
     private Raylib_cs.Material _skyMaterial;
+    private SkyShader? _skyShader;
     private bool _ready;
     private int _mergedVersion = -1;
     private Material? _currentMaterial;
@@ -83,8 +84,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         _plain = LoadPass(textured: false);
         _textured = LoadPass(textured: true);
         _skyMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
-        var sky = SkyShader.Load();
-        if (sky.Id != 0) _skyMaterial.Shader = sky;
+        _skyShader = SkyShader.Load();
+        if (_skyShader.IsValid) _skyMaterial.Shader = _skyShader.Shader;
     }
 
     private Pass LoadPass(bool textured)
@@ -115,6 +116,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Unload(ref _textured!.Material);
         Unload(ref _skyMaterial);
         _plain = _textured = null;
+        _skyShader = null;
         _ready = false;
     }
 
@@ -174,6 +176,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         var fogColor = fog.Color is { } fc ? Rgb(fc) : Rgb(sky.Horizon);
         float start = fog.Start, end = fog.End;
         float mode = fog.Mode == FogMode.Linear ? 1 : fog.Mode == FogMode.Exponential ? 2 : 0;
+        float haze = 0;
         var emitters = reg.Emitters;
         for (int i = 0; i < emitters.Count; i++)
         {
@@ -183,6 +186,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             end = Math.Min(end, e.FogDistance);
             start = Math.Min(start, end * 0.1f);
             fogColor = Vector3.Lerp(fogColor, Rgb(e.Color), 0.8f);
+            // The storm hides the sky too, or a blue horizon would frame a brown town.
+            haze = 0.85f;
         }
         if (mode == 1)
         {
@@ -212,20 +217,21 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         // Opaque first, then the sky only where nothing covers it: on a software renderer each pixel shaded
         // once matters more than anything else.
         DrawOpaque();
-        DrawSky(sky, far);
+        DrawSky(sky, far, fogColor, haze);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
 
         Raylib_cs.Raylib.EndMode3D();
     }
 
-    private void DrawSky(SkyMaterial sky, float far)
+    private void DrawSky(SkyMaterial sky, float far, Vector3 hazeColor, float haze)
     {
         if (!_skies.TryGetValue(sky, out var dome))
         {
             dome = GpuMesh.Upload(SkyDomeBuilder.Build(sky));
             _skies[sky] = dome;
         }
+        if (_skyShader!.IsValid) _skyShader.SetHaze(hazeColor, haze);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         // Just inside the far plane: what lies beyond it is fully fogged into the horizon colour anyway.

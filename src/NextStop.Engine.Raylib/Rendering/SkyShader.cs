@@ -1,7 +1,10 @@
 namespace NextStop.Engine.Raylib;
 
-/// <summary>The sky's shader: the interpolated vertex colour and nothing else, the cheapest pixel there is.</summary>
-internal static class SkyShader
+/// <summary>
+/// The sky's shader: the interpolated vertex colour, hazed towards the fog colour in a dust storm, and nothing
+/// else, the cheapest pixel there is.
+/// </summary>
+internal sealed class SkyShader
 {
     public const string VertexSource = """
         #version 330
@@ -19,20 +22,33 @@ internal static class SkyShader
     public const string FragmentSource = """
         #version 330
         in vec4 col;
+        uniform vec4 haze;
         out vec4 finalColor;
         void main()
         {
-            finalColor = col;
+            finalColor = vec4(mix(col.rgb, haze.rgb, haze.a), col.a);
         }
         """;
 
-    public static Raylib_cs.Shader Load()
+    private readonly int _haze;
+
+    private SkyShader(Raylib_cs.Shader shader)
     {
-        var s = Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = shader;
+        _haze = Raylib_cs.Raylib.GetShaderLocation(shader, "haze");
         unsafe
         {
-            if (s.Id != 0) s.Locs[(int)Raylib_cs.ShaderLocationIndex.VertexColor] = Raylib_cs.Raylib.GetShaderLocationAttrib(s, "vertexColor");
+            if (shader.Id != 0) shader.Locs[(int)Raylib_cs.ShaderLocationIndex.VertexColor] = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "vertexColor");
         }
-        return s;
     }
+
+    public Raylib_cs.Shader Shader { get; }
+
+    public bool IsValid => Shader.Id != 0 && _haze >= 0;
+
+    public static SkyShader Load() => new(Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource));
+
+    /// <summary>Colour the sky fades to, and how far (0 clear sky, 1 only haze).</summary>
+    public void SetHaze(System.Numerics.Vector3 color, float amount) =>
+        Raylib_cs.Raylib.SetShaderValue(Shader, _haze, new System.Numerics.Vector4(color, Math.Clamp(amount, 0f, 1f)), Raylib_cs.ShaderUniformDataType.Vec4);
 }
