@@ -29,6 +29,7 @@ world.Scenes.LoadScene(0);
 var times = new List<double>(frames);
 long allocated = 0;
 int gc0 = 0;
+var cpu0 = TimeSpan.Zero;
 for (int i = 0; i < frames && !backend.CloseRequested; i++)
 {
     if (i == frames - 1 && shot != null) backend.RequestScreenshot(shot);
@@ -37,7 +38,11 @@ for (int i = 0; i < frames && !backend.CloseRequested; i++)
     long t0 = Stopwatch.GetTimestamp();
     world.Frame(1 / 60f);
     long t1 = Stopwatch.GetTimestamp();
-    if (i == 120) gc0 = GC.CollectionCount(0);
+    if (i == 120)
+    {
+        gc0 = GC.CollectionCount(0);
+        cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+    }
     if (i < 120) continue;
     times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
     allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
@@ -52,6 +57,9 @@ if (times.Count > 0)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame_ms_p99: {times[(int)(times.Count * 0.99)]:F2}"));
     Console.WriteLine($"alloc_bytes_per_frame: {allocated / times.Count}");
     Console.WriteLine($"gc_count: {GC.CollectionCount(0) - gc0}");
+    // Processor time over all threads (the software rasteriser's too): steadier than wall time on a busy machine.
+    double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / times.Count;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu_ms_per_frame: {cpu:F2}"));
 }
 world.Shutdown();
 return 0;

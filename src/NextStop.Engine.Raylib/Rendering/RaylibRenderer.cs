@@ -135,13 +135,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         float near = Math.Max(cam?.Near ?? 0.1f, 0.01f);
         float far = Math.Max(Math.Min(cam?.Far ?? 1000f, q.DrawDistance), near * 2);
         Matrix4x4 view;
-        Vector3 camRight, camUp;
+        Vector3 camRight, camUp, camForward;
         if (cam != null)
         {
             _viewPos = cam.Transform.Position;
             view = cam.ViewMatrix;
             camRight = cam.Transform.Right;
             camUp = cam.Transform.Up;
+            camForward = cam.Transform.Forward;
         }
         else
         {
@@ -149,6 +150,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             view = Matrix4x4.CreateLookAt(_viewPos, new Vector3(0, 1, 0), Vector3.UnitY);
             camRight = new Vector3(view.M11, view.M21, view.M31);
             camUp = new Vector3(view.M12, view.M22, view.M32);
+            camForward = -new Vector3(view.M13, view.M23, view.M33);
         }
         float aspect = Math.Max(1, _backend.RenderWidth) / (float)Math.Max(1, _backend.RenderHeight);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(fov, 1f, 170f) * MathF.PI / 180f, aspect, near, far);
@@ -195,14 +197,20 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             start = Math.Min(start, end * 0.9f);
             mode = 1;
         }
-        var fogParams = new Vector4(start, 1f / Math.Max(end - start, 1e-3f), fog.Density, mode);
+        float range = Math.Max(end - start, 1e-3f);
+        var fogParams = mode switch
+        {
+            1 => new Vector4(start / range, 1f / range, 0, 1),
+            2 => new Vector4(0, 0, Math.Max(fog.Density, 1e-6f), 1),
+            _ => Vector4.Zero,
+        };
 
         DrawCalls = 0;
         ParticlesDrawn = 0;
         _currentMaterial = null;
         _currentPass = null;
-        if (_plain!.Shader.IsValid) _plain.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, fogColor, fogParams);
-        if (_textured!.Shader.IsValid) _textured.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, fogColor, fogParams);
+        if (_plain!.Shader.IsValid) _plain.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams);
+        if (_textured!.Shader.IsValid) _textured.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
