@@ -5,7 +5,7 @@ using NextStop.Engine;
 using NextStop.Engine.Raylib;
 
 // Renders a merged city of about 2,000 buildings with a camera driving down a street, under a chosen weather,
-// and prints frame figures. Usage: [frames] [clear|rain|dust|night] [grey|white] [Low|Medium|High|Ultra] [shot.png]
+// and prints frame figures. Usage: [frames] [clear|rain|dust|storm|night] [grey|white] [Low|Medium|High|Ultra] [shot.png]
 int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 900;
 string weather = args.Length > 1 ? args[1] : "rain";
 bool white = args.Length > 2 && args[2] == "white";
@@ -29,6 +29,7 @@ world.Scenes.LoadScene(0);
 var times = new List<double>(frames);
 long allocated = 0;
 int gc0 = 0;
+var cpu0 = TimeSpan.Zero;
 for (int i = 0; i < frames && !backend.CloseRequested; i++)
 {
     if (i == frames - 1 && shot != null) backend.RequestScreenshot(shot);
@@ -37,7 +38,11 @@ for (int i = 0; i < frames && !backend.CloseRequested; i++)
     long t0 = Stopwatch.GetTimestamp();
     world.Frame(1 / 60f);
     long t1 = Stopwatch.GetTimestamp();
-    if (i == 120) gc0 = GC.CollectionCount(0);
+    if (i == 120)
+    {
+        gc0 = GC.CollectionCount(0);
+        cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+    }
     if (i < 120) continue;
     times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
     allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
@@ -52,6 +57,9 @@ if (times.Count > 0)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame_ms_p99: {times[(int)(times.Count * 0.99)]:F2}"));
     Console.WriteLine($"alloc_bytes_per_frame: {allocated / times.Count}");
     Console.WriteLine($"gc_count: {GC.CollectionCount(0) - gc0}");
+    // Processor time over all threads (the software rasteriser's too): steadier than wall time on a busy machine.
+    double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / times.Count;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu_ms_per_frame: {cpu:F2}"));
 }
 world.Shutdown();
 return 0;
@@ -87,7 +95,7 @@ internal static class City
         c.AddComponent(new Camera { FieldOfView = 60 });
         camera(c);
         if (weather == "rain") new SceneObject(w, "Rain", c).AddComponent(new ParticleEmitter { Count = 2000 });
-        if (weather == "dust") new SceneObject(w, "DustStorm", c).AddComponent(ParticleEmitter.DustStorm());
+        if (weather is "dust" or "storm") new SceneObject(w, "DustStorm", c).AddComponent(ParticleEmitter.DustStorm());
 
         var ground = new Material("Grass") { Texture = new TexturePattern(TexturePatternKind.Noise, Color.FromHex(0x4F7A3A), Color.FromHex(0x6E9448), 16, 128), TextureTiling = new Vector2(60, 60) };
         Static(w, Mesh.Plane(1000, 1000, 40), ground, Vector3.Zero, Vector3.One);

@@ -74,6 +74,15 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
             var glass = new SceneObject(w, "Glass");
             glass.Transform.Position = new Vector3(-3, 4, 0);
             glass.AddComponent(new MeshRenderer { Mesh = Mesh.Box(1, 1, 1), Material = new Material("Glass", new Color(1, 1, 1, 0.5f)) { Unlit = true } });
+            // Custom geometry whose colour comes only from its vertices, facing the camera (-Z).
+            var quad = new MeshData(
+                [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+                [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+                [0, 2, 1, 0, 3, 2],
+                colors: [Color.Yellow, Color.Yellow, Color.Yellow, Color.Yellow]);
+            var sign = new SceneObject(w, "Sign");
+            sign.Transform.Position = new Vector3(0, -1.5f, 0);
+            sign.AddComponent(new MeshRenderer { Mesh = Mesh.Custom(quad, "Sign"), Material = new Material("Sign", Color.White) { Unlit = true } });
             var rain = new SceneObject(w, "Rain");
             rain.Transform.Position = new Vector3(0, 30, 40);
             rain.AddComponent(new ParticleEmitter { Count = 200, Area = new Vector3(4, 4, 4) });
@@ -127,6 +136,7 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
             var left = Pixel(img, 0.354f, 0.5f);
             Assert.True(left.G > 180 && left.R < 100, $"green box left of the middle, got {left}");
             AssertNear(SkyBlue, Pixel(img, 0.646f, 0.5f), "sky right of the middle");
+            AssertNear(Color.Yellow, Pixel(img, 0.5f, 0.72f), "vertex-coloured custom quad below the box");
             // Half-transparent unlit white over the sky, up and to the right.
             AssertNear(Color.Lerp(SkyBlue, Color.White, 0.5f), Pixel(img, 0.646f, 0.24f), "glass over the sky");
         }
@@ -157,8 +167,8 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
         if (Skipped()) return;
         using var s = Start(persistentExtra: true);
         s.World.Frame(1 / 60f);
-        // Sky dome, the merged red box, one mesh shared by the equal green and glass boxes, the keeper's sphere.
-        Assert.Equal(4, s.Renderer.LiveMeshCount);
+        // Sky dome, the merged red box, one mesh shared by the equal green and glass boxes, the sign, the keeper's sphere.
+        Assert.Equal(5, s.Renderer.LiveMeshCount);
         Assert.Equal(1, s.Renderer.LiveTextureCount);
 
         s.World.Scenes.LoadScene(1);
@@ -188,6 +198,36 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
         finally
         {
             Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
+
+    [Fact]
+    public void A_dust_storm_hazes_the_sky_towards_its_colour()
+    {
+        if (Skipped()) return;
+        using var s = Start();
+        var storm = new SceneObject(s.World, "DustStorm");
+        storm.Transform.Position = new Vector3(0, 0, -60);
+        var dust = storm.AddComponent(ParticleEmitter.DustStorm());
+        var img = Shoot(s.World, "dust.png");
+        try
+        {
+            var fog = Color.Lerp(SkyBlue, dust.Color.WithAlpha(1), 0.8f);
+            AssertNear(Color.Lerp(SkyBlue, fog, 0.85f), Pixel(img, 0.5f, 0.03f), "hazed sky");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+        storm.SetActive(false);
+        var clear = Shoot(s.World, "clear.png");
+        try
+        {
+            AssertNear(SkyBlue, Pixel(clear, 0.5f, 0.03f), "the sky once the storm is gone");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(clear);
         }
     }
 

@@ -29,12 +29,11 @@ public static class DemoScene
 
         var cam = new SceneObject(world, "Main Camera");
         cam.Transform.Position = new Vector3(6, 7, -22);
-        cam.Transform.Rotation = LookRotation(new Vector3(0, 2, 4) - cam.Transform.Position);
+        cam.Transform.LookAt(new Vector3(0, 2, 4));
         cam.AddComponent(new Camera { FieldOfView = 55 });
 
         var sun = new SceneObject(world, "Sun");
-        sun.Transform.Rotation = LookRotation(-Sky.SunDirection);
-        sun.AddComponent(new DirectionalLight { Intensity = 0.9f });
+        sun.AddComponent(new DirectionalLight { Intensity = 0.9f }).Direction = -Sky.SunDirection;
 
         var grass = new Material("Grass", Color.White)
         {
@@ -86,16 +85,6 @@ public static class DemoScene
             Material = new Material("Bulb", Color.FromHex(0xFFF2C0)) { Emissive = new Color(0.5f, 0.45f, 0.3f) },
         });
         yield return 1f;
-    }
-
-    /// <summary>The rotation whose forward (+Z) points along the direction, with Y up.</summary>
-    public static Quaternion LookRotation(Vector3 forward)
-    {
-        if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
-        var f = Vector3.Normalize(forward);
-        float yaw = MathF.Atan2(f.X, f.Z);
-        float pitch = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
     }
 
     private static void Static(World world, string name, Mesh mesh, Material material, Vector3 position)

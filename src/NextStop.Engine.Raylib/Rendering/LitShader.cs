@@ -4,9 +4,11 @@ using Raylib_cs;
 namespace NextStop.Engine.Raylib;
 
 /// <summary>
-/// The one shader for every surface. Light is worked out per vertex (directional light on flat-shaded geometry
-/// loses nothing) and fog per pixel, so the fragment stage stays a texture read, two multiplies and a mix:
-/// on a software renderer the fragment stage is the frame.
+/// The lit shader for every surface, built in two variants: with a texture read and without one (most city
+/// surfaces are plain colours). Light is worked out per vertex (directional light on flat-shaded geometry loses
+/// nothing). Fog goes by depth in front of the camera: that is affine in position, so one interpolated float is
+/// exact per pixel and the fragment stage stays a texture read, a multiply-add, a clamp and a mix. On a software
+/// renderer the fragment stage is the frame.
 /// </summary>
 internal sealed class LitShader
 {
@@ -24,12 +26,15 @@ internal sealed class LitShader
         uniform vec3 ambient;
         uniform float lit;
         uniform vec2 tiling;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
         out vec2 uv;
         out vec4 tint;
-        out vec3 worldPos;
+        out float fogDepth;
         void main()
         {
-            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fogDepth = dot(worldPos - viewPos, viewDir);
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
             vec3 l = ambient + lightColor * max(dot(n, lightDir), 0.0);
             // A soft shoulder: white ambient under a bright sun still keeps its shading.
@@ -44,28 +49,34 @@ internal sealed class LitShader
         #version 330
         in vec2 uv;
         in vec4 tint;
-        in vec3 worldPos;
+        in float fogDepth;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 c = texture(texture0, uv) * colDiffuse * tint;
+        #else
+            vec4 c = colDiffuse * tint;
+        #endif
             c.rgb += emissive;
-            float d = length(worldPos - viewPos);
-            // x: start, y: 1 / (end - start) for linear fog; z: density for exponential; w: 0 off, 1 linear, 2 exp.
-            float lin = clamp((d - fogParams.x) * fogParams.y, 0.0, 1.0);
-            float e = fogParams.z * d;
-            float f = fogParams.w < 1.5 ? lin * fogParams.w : 1.0 - exp(-e * e);
+            // Linear: x = start / (end - start), y = 1 / (end - start); z: density of exponential fog (0: linear);
+            // w: the most fog there can be (0: fog off).
+            float f = clamp(fogDepth * fogParams.y - fogParams.x, 0.0, fogParams.w);
+            if (fogParams.z > 0.0)
+            {
+                float e = fogParams.z * fogDepth;
+                f = fogParams.w * (1.0 - exp(-e * e));
+            }
             finalColor = vec4(mix(c.rgb, fogColor, f), c.a);
         }
         """;
 
-    private readonly int _lightDir, _lightColor, _ambient, _lit, _tiling, _emissive, _viewPos, _fogColor, _fogParams;
+    private readonly int _lightDir, _lightColor, _ambient, _lit, _tiling, _emissive, _viewPos, _viewDir, _fogColor, _fogParams;
 
     public unsafe LitShader(Shader shader)
     {
@@ -77,6 +88,7 @@ internal sealed class LitShader
         _tiling = Raylib_cs.Raylib.GetShaderLocation(shader, "tiling");
         _emissive = Raylib_cs.Raylib.GetShaderLocation(shader, "emissive");
         _viewPos = Raylib_cs.Raylib.GetShaderLocation(shader, "viewPos");
+        _viewDir = Raylib_cs.Raylib.GetShaderLocation(shader, "viewDir");
         _fogColor = Raylib_cs.Raylib.GetShaderLocation(shader, "fogColor");
         _fogParams = Raylib_cs.Raylib.GetShaderLocation(shader, "fogParams");
         // DrawMesh fills these when their locations are known; name them explicitly rather than trust defaults.
@@ -89,10 +101,15 @@ internal sealed class LitShader
 
     public bool IsValid => Shader.Id != 0 && _fogParams >= 0 && _lightDir >= 0;
 
-    public static LitShader Load() => new(Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource));
-
-    public void SetScene(Vector3 towardsLight, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector4 fogParams)
+    public static LitShader Load(bool textured)
     {
+        string fs = textured ? FragmentSource.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal) : FragmentSource;
+        return new(Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, fs));
+    }
+
+    public void SetScene(Vector3 towardsLight, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 viewDir, Vector3 fogColor, Vector4 fogParams)
+    {
+        Set(_viewDir, viewDir);
         Set(_lightDir, towardsLight);
         Set(_lightColor, lightColor);
         Set(_ambient, ambient);
@@ -100,8 +117,6 @@ internal sealed class LitShader
         Set(_fogColor, fogColor);
         Raylib_cs.Raylib.SetShaderValue(Shader, _fogParams, fogParams, ShaderUniformDataType.Vec4);
     }
-
-    public void SetFog(Vector4 fogParams) => Raylib_cs.Raylib.SetShaderValue(Shader, _fogParams, fogParams, ShaderUniformDataType.Vec4);
 
     public void SetSurface(bool lit, Vector2 tiling, Vector3 emissive)
     {

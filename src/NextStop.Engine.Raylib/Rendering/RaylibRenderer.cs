@@ -24,13 +24,23 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private readonly List<MeshRenderer> _looseStatic = new();
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<float> _transparentDepth = new();
-    private LitShader? _shader;
-    private Raylib_cs.Material _material;
+    private Pass? _plain;
+    private Pass? _textured;
+    private Raylib_cs.Material _skyMaterial;
+    private SkyShader? _skyShader;
     private bool _ready;
     private int _mergedVersion = -1;
     private Material? _currentMaterial;
+    private Pass? _currentPass;
     private Frustum _frustum;
     private Vector3 _viewPos;
+
+    /// <summary>A shader variant with the raylib material that carries it; the material owns the shader.</summary>
+    private sealed class Pass
+    {
+        public required LitShader Shader;
+        public Raylib_cs.Material Material;
+    }
 
     private sealed class Batch
     {
@@ -71,10 +81,27 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     {
         if (_ready) return;
         _ready = true;
-        _shader = LitShader.Load();
-        if (!_shader.IsValid) World.Log.Info("The lit shader did not compile; surfaces are drawn with raylib's default shader.");
-        _material = Raylib_cs.Raylib.LoadMaterialDefault();
-        if (_shader.IsValid) _material.Shader = _shader.Shader;
+        _plain = LoadPass(textured: false);
+        _textured = LoadPass(textured: true);
+        _skyMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+        _skyShader = SkyShader.Load();
+        if (_skyShader.IsValid) _skyMaterial.Shader = _skyShader.Shader;
+    }
+
+    private Pass LoadPass(bool textured)
+    {
+        var pass = new Pass { Shader = LitShader.Load(textured), Material = Raylib_cs.Raylib.LoadMaterialDefault() };
+        if (pass.Shader.IsValid) pass.Material.Shader = pass.Shader.Shader;
+        else World.Log.Info("The lit shader did not compile; surfaces are drawn with raylib's default shader.");
+        return pass;
+    }
+
+    private static void Unload(ref Raylib_cs.Material m)
+    {
+        // Unloading a material frees its shader (unless it is raylib's default) and its non-default textures.
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        Raylib_cs.Raylib.UnloadMaterial(m);
+        m = default;
     }
 
     protected override void OnSceneUnloaded(Scene scene) => ReleaseSceneResources();
@@ -85,11 +112,11 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     {
         ReleaseAll();
         if (!_ready) return;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
-        // The material owns the lit shader: unloading it frees both.
-        Raylib_cs.Raylib.UnloadMaterial(_material);
-        _material = default;
-        _shader = null;
+        Unload(ref _plain!.Material);
+        Unload(ref _textured!.Material);
+        Unload(ref _skyMaterial);
+        _plain = _textured = null;
+        _skyShader = null;
         _ready = false;
     }
 
@@ -108,13 +135,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         float near = Math.Max(cam?.Near ?? 0.1f, 0.01f);
         float far = Math.Max(Math.Min(cam?.Far ?? 1000f, q.DrawDistance), near * 2);
         Matrix4x4 view;
-        Vector3 camRight, camUp;
+        Vector3 camRight, camUp, camForward;
         if (cam != null)
         {
             _viewPos = cam.Transform.Position;
             view = cam.ViewMatrix;
             camRight = cam.Transform.Right;
             camUp = cam.Transform.Up;
+            camForward = cam.Transform.Forward;
         }
         else
         {
@@ -122,6 +150,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             view = Matrix4x4.CreateLookAt(_viewPos, new Vector3(0, 1, 0), Vector3.UnitY);
             camRight = new Vector3(view.M11, view.M21, view.M31);
             camUp = new Vector3(view.M12, view.M22, view.M32);
+            camForward = -new Vector3(view.M13, view.M23, view.M33);
         }
         float aspect = Math.Max(1, _backend.RenderWidth) / (float)Math.Max(1, _backend.RenderHeight);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(fov, 1f, 170f) * MathF.PI / 180f, aspect, near, far);
@@ -149,6 +178,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         var fogColor = fog.Color is { } fc ? Rgb(fc) : Rgb(sky.Horizon);
         float start = fog.Start, end = fog.End;
         float mode = fog.Mode == FogMode.Linear ? 1 : fog.Mode == FogMode.Exponential ? 2 : 0;
+        float haze = 0;
         var emitters = reg.Emitters;
         for (int i = 0; i < emitters.Count; i++)
         {
@@ -158,6 +188,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             end = Math.Min(end, e.FogDistance);
             start = Math.Min(start, end * 0.1f);
             fogColor = Vector3.Lerp(fogColor, Rgb(e.Color), 0.8f);
+            // The storm hides the sky too, or a blue horizon would frame a brown town.
+            haze = 0.85f;
         }
         if (mode == 1)
         {
@@ -165,12 +197,20 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             start = Math.Min(start, end * 0.9f);
             mode = 1;
         }
-        var fogParams = new Vector4(start, 1f / Math.Max(end - start, 1e-3f), fog.Density, mode);
+        float range = Math.Max(end - start, 1e-3f);
+        var fogParams = mode switch
+        {
+            1 => new Vector4(start / range, 1f / range, 0, 1),
+            2 => new Vector4(0, 0, Math.Max(fog.Density, 1e-6f), 1),
+            _ => Vector4.Zero,
+        };
 
         DrawCalls = 0;
         ParticlesDrawn = 0;
         _currentMaterial = null;
-        if (_shader!.IsValid) _shader.SetScene(towardsLight, lightColor, ambient, _viewPos, fogColor, fogParams);
+        _currentPass = null;
+        if (_plain!.Shader.IsValid) _plain.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams);
+        if (_textured!.Shader.IsValid) _textured.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -185,37 +225,30 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         // Opaque first, then the sky only where nothing covers it: on a software renderer each pixel shaded
         // once matters more than anything else.
         DrawOpaque();
-        DrawSky(sky, far, fogParams);
+        DrawSky(sky, far, fogColor, haze);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
 
         Raylib_cs.Raylib.EndMode3D();
     }
 
-    private void DrawSky(SkyMaterial sky, float far, Vector4 fogParams)
+    private void DrawSky(SkyMaterial sky, float far, Vector3 hazeColor, float haze)
     {
         if (!_skies.TryGetValue(sky, out var dome))
         {
             dome = GpuMesh.Upload(SkyDomeBuilder.Build(sky));
             _skies[sky] = dome;
         }
-        if (_shader!.IsValid)
-        {
-            _shader.SetFog(Vector4.Zero);
-            _shader.SetSurface(false, Vector2.One, Vector3.Zero);
-        }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        if (_skyShader!.IsValid) _skyShader.SetHaze(hazeColor, haze);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         // Just inside the far plane: what lies beyond it is fully fogged into the horizon colour anyway.
         var m = Matrix4x4.CreateScale(far * 0.97f) * Matrix4x4.CreateTranslation(_viewPos);
-        Raylib_cs.Raylib.DrawMesh(dome.Native, _material, RaylibMath.ToRaylib(m));
+        Raylib_cs.Raylib.DrawMesh(dome.Native, _skyMaterial, RaylibMath.ToRaylib(m));
         DrawCalls++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        if (_shader.IsValid) _shader.SetFog(fogParams);
     }
 
     private void DrawOpaque()
@@ -306,15 +339,17 @@ public sealed unsafe class RaylibRenderer : WorldSystem
 
     private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform)
     {
-        if (!ReferenceEquals(mat, _currentMaterial))
+        var pass = mat.Texture != null ? _textured! : _plain!;
+        if (!ReferenceEquals(mat, _currentMaterial) || !ReferenceEquals(pass, _currentPass))
         {
             _currentMaterial = mat;
-            if (_shader!.IsValid) _shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.Emissive));
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? GetTexture(mat.Texture) : DefaultTexture;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(mat.Color);
+            _currentPass = pass;
+            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.Emissive));
+            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? GetTexture(mat.Texture) : DefaultTexture;
+            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(mat.Color);
         }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib_cs.Raylib.DrawMesh(mesh.Native, _material, RaylibMath.ToRaylib(transform));
+        Raylib_cs.Raylib.DrawMesh(mesh.Native, pass.Material, RaylibMath.ToRaylib(transform));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
@@ -346,7 +381,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
         }
         Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
-        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         _textures[pattern] = tex;
         return tex;
@@ -452,6 +487,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         foreach (var e in deadEmitters) _particles.Remove(e);
         _mergedVersion = -1;
         _currentMaterial = null;
+        _currentPass = null;
     }
 
     private void ReleaseAll()

@@ -9,8 +9,12 @@ public sealed class DirectionalLight : Component
 
     public float Intensity { get; set; } = 1f;
 
-    /// <summary>The direction the light travels, in world space.</summary>
-    public Vector3 Direction => Transform.Forward;
+    /// <summary>The direction the light travels, in world space; setting it turns the object.</summary>
+    public Vector3 Direction
+    {
+        get => Transform.Forward;
+        set => Transform.Rotation = Orientation.LookAlong(value);
+    }
 
     protected internal override void OnActivate() => World.Rendering.Add(this);
 

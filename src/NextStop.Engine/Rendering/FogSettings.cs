@@ -9,7 +9,9 @@ public enum FogMode
     Exponential,
 }
 
-/// <summary>Distance fog. Without a colour of its own it takes the sky's horizon colour.</summary>
+/// <summary>
+/// Distance fog, by depth in front of the camera. Without a colour of its own it takes the sky's horizon colour.
+/// </summary>
 public sealed class FogSettings
 {
     public FogMode Mode { get; set; } = FogMode.Linear;
@@ -22,7 +24,7 @@ public sealed class FogSettings
 
     public float Density { get; set; } = 0.004f;
 
-    /// <summary>How much fog covers a point at this distance, 0 to 1.</summary>
+    /// <summary>How much fog covers a point at this depth in front of the camera, 0 to 1.</summary>
     public float Amount(float distance)
     {
         switch (Mode)

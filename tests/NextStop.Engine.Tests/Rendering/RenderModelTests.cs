@@ -151,6 +151,21 @@ public class RenderModelTests
         Assert.Equal(expected, fog.Amount(distance), 3);
     }
 
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(1, 0, 0)]
+    [InlineData(-1, -1, 0.2f)]
+    [InlineData(0.3f, 0.9f, -0.5f)]
+    [InlineData(0, -1, 0)]
+    public void Looking_along_a_direction_points_forward_there_and_keeps_up_upward(float x, float y, float z)
+    {
+        var d = Vector3.Normalize(new Vector3(x, y, z));
+        var q = Orientation.LookAlong(d);
+        Assert.True(Vector3.Distance(d, Vector3.Transform(Vector3.UnitZ, q)) < 1e-4f);
+        Assert.True(Vector3.Transform(Vector3.UnitY, q).Y >= -1e-4f, "up stays on the upper side");
+        Assert.True(MathF.Abs(Vector3.Transform(Vector3.UnitX, q).Y) < 1e-4f, "no roll");
+    }
+
     [Fact]
     public void Higher_quality_never_draws_less()
     {
