@@ -53,6 +53,9 @@ public sealed class BusCameraRig : Behaviour
     /// <summary>Closest the chase camera comes to the bus when pulled in by an obstacle.</summary>
     public float MinDistance = 2.5f;
 
+    /// <summary>Parts of the bus drawn in every view but the cockpit (the windscreen, seen from inside).</summary>
+    public MeshRenderer[] HiddenInCockpit = Array.Empty<MeshRenderer>();
+
     private Vector3 _pos;
     private Vector3 _look;
     private bool _placed;
@@ -78,6 +81,11 @@ public sealed class BusCameraRig : Behaviour
         if (!Enum.IsDefined(mode)) return;
         Mode = mode;
         _placed = false;
+        _yaw = 0f;
+        _pitch = 0f;
+        bool cockpit = mode == BusCameraMode.Cockpit;
+        foreach (var r in HiddenInCockpit)
+            if (r != null) r.Enabled = !cockpit;
     }
 
     /// <summary>Puts the camera where it belongs at once, without damping (after the bus was placed).</summary>
@@ -97,7 +105,8 @@ public sealed class BusCameraRig : Behaviour
         if (p.Pressed) _dragging = p.Present && !p.OverUi && (player == null || !player.PointerOnControls);
         if (!p.Held) _dragging = false;
         var look = Vector2.Zero;
-        if (_dragging) look += new Vector2(p.Delta.X, -p.Delta.Y) * DragDegreesPerPixel;
+        // The press frame's delta is the jump to where the press landed, not a drag.
+        if (_dragging && !p.Pressed) look += new Vector2(p.Delta.X, -p.Delta.Y) * DragDegreesPerPixel;
         if (input.Gamepad.Connected)
         {
             var rs = input.Gamepad.RightStick;

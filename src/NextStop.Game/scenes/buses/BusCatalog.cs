@@ -115,12 +115,12 @@ public static class BusCatalog
             Axles(VehicleSpec.CityBus with
             {
                 MassKg = 10_500f, PowerKw = 150f, MaxDriveForce = 12_500f, TopSpeedKmh = 85f, DragFactor = 3.3f,
-                LongitudinalGrip = 0.85f, LateralGrip = 0.68f, SteeringLockDeg = 40f, WheelBase = 5.6f, Track = 2.05f,
-            }, 11.2f, 2.6f, 1.15f),
+                LongitudinalGrip = 0.85f, LateralGrip = 0.68f, SteeringLockDeg = 40f, WheelBase = 6.2f, Track = 2.05f,
+            }, 11.2f, 1.2f, 1.15f),
             BusBody.School,
             new BusLivery(Color.FromHex(0xF5B800), Color.FromHex(0xF5B800), Color.FromHex(0x161616), Color.FromHex(0xE03A2E),
                 Color.FromHex(0x1A1A1A)),
-            11.2f, 2.45f, 3.0f, 2.6f, 48, DoorStyle.Swing, "DoorOpen_2", "DoorClose_2", 13.06f),
+            11.2f, 2.45f, 3.0f, 1.2f, 48, DoorStyle.Swing, "DoorOpen_2", "DoorClose_2", 13.06f),
 
         new(2, "Intercity Coach", 3000,
             Axles(VehicleSpec.CityBus with

@@ -147,15 +147,16 @@ public static class BusFactory
             Shell(cab, 1.5f, 2.5f);
             // The bonnet with its grille and lamps.
             float hoodTop = 1.55f;
-            Box("Hood", new Vector3(_w - 0.45f, hoodTop - _clear, hood), new Vector3(0, _clear + (hoodTop - _clear) * 0.5f, cab + hood * 0.5f), _body);
-            Box("HoodTop", new Vector3(_w - 0.6f, 0.1f, hood - 0.1f), new Vector3(0, hoodTop + 0.05f, cab + hood * 0.5f - 0.03f), _body);
+            Box("Hood", new Vector3(_m.Spec.Track - 0.45f, hoodTop - _clear, hood), new Vector3(0, _clear + (hoodTop - _clear) * 0.5f, cab + hood * 0.5f), _body);
+            Box("HoodTop", new Vector3(_w - 0.1f, 0.1f, hood - 0.1f), new Vector3(0, hoodTop + 0.05f, cab + hood * 0.5f - 0.03f), _body);
             Box("Grille", new Vector3(_w - 0.9f, 0.75f, 0.04f), new Vector3(0, 1.0f, Front + 0.02f), Trim);
             for (int i = 0; i < 4; i++)
                 Box("GrilleBar", new Vector3(_w - 0.95f, 0.05f, 0.03f), new Vector3(0, 0.72f + i * 0.18f, Front + 0.045f), Chrome);
             for (int s = -1; s <= 1; s += 2)
             {
                 Box("Headlight", new Vector3(0.3f, 0.3f, 0.06f), new Vector3(s * (HalfW - 0.42f), 1.05f, Front + 0.03f), Headlight);
-                Box("Fender", new Vector3(0.18f, 0.5f, hood - 0.2f), new Vector3(s * (HalfW - 0.16f), _archTop - 0.1f, cab + hood * 0.5f), _body);
+                // Wings over the front wheels, which sit under the bonnet.
+                Box("Fender", new Vector3(0.34f, hoodTop - _archTop, hood - 0.1f), new Vector3(s * (HalfW - 0.17f), (_archTop + hoodTop) * 0.5f, cab + hood * 0.5f), _body);
             }
             Box("FrontBumper", new Vector3(_w - 0.2f, 0.28f, 0.2f), new Vector3(0, 0.5f, Front + 0.1f), Trim);
             Windscreen(cab, 1.62f, 2.5f, splitPillar: true);
@@ -175,7 +176,7 @@ public static class BusFactory
             Mirrors(cab, 2.2f, hanging: false);
             // The stop arm folded against the driver's side.
             Box("StopArm", new Vector3(0.04f, 0.42f, 0.42f), new Vector3(HalfW + 0.04f, 1.8f, cab - 0.9f), _accent);
-            Door(cab - 0.72f, 1.05f, 0.35f, 2.55f);
+            Door(cab - 0.9f, 1.05f, 0.35f, 2.55f);
             Collider("Collider", new Vector3(_w, _h - _clear, _l - hood), new Vector3(0, _clear + (_h - _clear) * 0.5f, -hood * 0.5f));
             Collider("HoodCollider", new Vector3(_w - 0.3f, hoodTop - _clear, hood), new Vector3(0, _clear + (hoodTop - _clear) * 0.5f, cab + hood * 0.5f));
         }
@@ -287,7 +288,8 @@ public static class BusFactory
             Lower(_rearAxle - arch, Rear);
             foreach (float axle in new[] { _frontAxle, _rearAxle })
             {
-                Box("WheelWell", new Vector3(_w - 0.08f, _archTop - _clear + 0.02f, 2f * arch), new Vector3(0, (_clear + _archTop) * 0.5f, axle), Interior);
+                // Narrower than the track, so the tyres stand in the arch in front of it.
+                Box("WheelWell", new Vector3(_m.Spec.Track - 0.4f, _archTop - _clear + 0.02f, 2f * arch), new Vector3(0, (_clear + _archTop) * 0.5f, axle), Interior);
                 // A thin trim around the arch.
                 Box("ArchTrim", new Vector3(_w + 0.03f, 0.06f, 2f * arch + 0.1f), new Vector3(0, _archTop + 0.02f, axle), Trim);
             }
@@ -354,12 +356,33 @@ public static class BusFactory
 
         private void Stripes(float y1, float h1, Material m1, float y2, float h2, Material m2)
         {
+            Stripe(y1, h1, m1);
+            if (h2 > 0f) Stripe(y2, h2, m2);
+        }
+
+        /// <summary>A band along both sides; below the arch tops it stops at the wheel arches.</summary>
+        private void Stripe(float y, float h, Material m)
+        {
+            float arch = _r + 0.18f;
+            bool low = y - h * 0.5f < _archTop + 0.02f;
             for (int s = -1; s <= 1; s += 2)
             {
                 float x = s * (HalfW + 0.02f);
-                Box("Stripe", new Vector3(0.03f, h1, _l - 0.08f), new Vector3(x, y1, 0), m1);
-                if (h2 > 0f) Box("Stripe", new Vector3(0.03f, h2, _l - 0.08f), new Vector3(x, y2, 0), m2);
+                if (!low)
+                {
+                    Box("Stripe", new Vector3(0.03f, h, _l - 0.08f), new Vector3(x, y, 0), m);
+                    continue;
+                }
+                StripePiece(x, y, h, m, Front - 0.04f, _frontAxle + arch);
+                StripePiece(x, y, h, m, _frontAxle - arch, _rearAxle + arch);
+                StripePiece(x, y, h, m, _rearAxle - arch, Rear + 0.04f);
             }
+        }
+
+        private void StripePiece(float x, float y, float h, Material m, float zFront, float zRear)
+        {
+            if (zFront - zRear < 0.05f) return;
+            Box("Stripe", new Vector3(0.03f, h, zFront - zRear), new Vector3(x, y, (zFront + zRear) * 0.5f), m);
         }
 
         private void FrontFace(float front, float lampY)
@@ -489,6 +512,16 @@ public static class BusFactory
             dust.SetActive(false);
         }
 
+        /// <summary>Dashboard and steering wheel, seen only from the driver's seat.</summary>
+        private void Cockpit(Vector3 seat)
+        {
+            float dashZ = seat.Z + 0.75f;
+            Part(_visual, "Dashboard", Mesh.Box(_w - 0.3f, 0.3f, 0.55f), Trim, new Vector3(0, seat.Y - 0.62f, dashZ));
+            Part(_visual, "Gauges", Mesh.Box(0.5f, 0.12f, 0.02f), SignText, new Vector3(seat.X, seat.Y - 0.45f, dashZ - 0.2f));
+            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f - 0.5f);
+            Part(_visual, "SteeringWheel", Mesh.Cylinder(0.24f, 0.04f, 20), HubDark, new Vector3(seat.X, seat.Y - 0.5f, seat.Z + 0.42f), tilt);
+        }
+
         private void BuildCamera()
         {
             var rig = new SceneObject(_world, CameraRigName, _root);
@@ -496,6 +529,13 @@ public static class BusFactory
             var r = rig.AddComponent<BusCameraRig>();
             r.Target = _root;
             r.SeatPosition = new Vector3(HalfW - 0.65f, _m.Body == BusBody.Coach ? 2.35f : 1.95f, DriverZ());
+            Cockpit(r.SeatPosition);
+            // The glass in front of the driver is opaque from outside; the cockpit view takes it away.
+            var hidden = new List<MeshRenderer>();
+            foreach (var c in _visual.Children)
+                if (c.Name == "Windscreen" || c.Name == "UpperFrontGlass")
+                    hidden.Add(c.GetComponent<MeshRenderer>()!);
+            r.HiddenInCockpit = hidden.ToArray();
             r.ChaseHeight = _h + 1.6f;
             r.ChaseDistance = _l * 0.5f + 7.5f;
         }
