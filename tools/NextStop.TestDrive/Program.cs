@@ -7,7 +7,8 @@ using NextStop.Game;
 // chase camera, the cockpit view, and the front door shut and open. Not part of the game; for the bus builders.
 //   dotnet run --project tools/NextStop.TestDrive -- [output folder] [bus index]
 string outDir = args.Length > 0 ? args[0] : "testdrive-shots";
-int? only = args.Length > 1 && int.TryParse(args[1], out int b) && b >= 0 && b < BusCatalog.Count ? b : null;
+// A bus index shoots only that bus; -1 only the on-screen controls.
+int? only = args.Length > 1 && int.TryParse(args[1], out int b) && b >= -1 && b < BusCatalog.Count ? b : null;
 Directory.CreateDirectory(outDir);
 
 using var log = new Log(Console.Error, null);
@@ -41,6 +42,7 @@ void Shot(string name)
 for (int i = 0; i < BusCatalog.Count; i++)
 {
     if (only is { } o && o != i) continue;
+    if (only is -1) break;
     var model = BusCatalog.Get(i);
     var bus = scene.Drive(i);
     var car = bus.GetComponent<CarController>()!;
@@ -99,6 +101,55 @@ for (int i = 0; i < BusCatalog.Count; i++)
     Run(90);
     camObj.Destroy();
     Run(1);
+}
+
+// The on-screen controls of each mode, with a control held, composited on the processor.
+var drive = scene.Drive(0);
+Run(30);
+var pvi = drive.GetComponent<PlayerVehicleInput>()!;
+foreach (var mode in new[] { VehicleInputMode.TouchButtons, VehicleInputMode.Tilt, VehicleInputMode.SteeringWheel, VehicleInputMode.Joystick })
+{
+    world.Vehicles.InputMode = mode;
+    Run(2);
+    switch (mode)
+    {
+        case VehicleInputMode.TouchButtons:
+            input.MovePointer(pvi.ScreenRectOf(DrivingControl.Throttle).Center);
+            input.PointerHeld = true;
+            break;
+        case VehicleInputMode.Tilt:
+            input.MovePointer(new Vector2(900, 300));
+            break;
+        case VehicleInputMode.SteeringWheel:
+        {
+            var r = pvi.ScreenRectOf(DrivingControl.Wheel);
+            input.MovePointer(r.Center - new Vector2(0, r.Width * 0.4f));
+            input.PointerHeld = true;
+            Run(1);
+            for (int k = 1; k <= 10; k++)
+            {
+                float a = k * 6f * MathF.PI / 180f;
+                input.MovePointer(r.Center + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * r.Width * 0.4f);
+                Run(1);
+            }
+            break;
+        }
+        case VehicleInputMode.Joystick:
+        {
+            var r = pvi.ScreenRectOf(DrivingControl.Joystick);
+            input.MovePointer(r.Center);
+            input.PointerHeld = true;
+            Run(1);
+            input.MovePointer(r.Center + new Vector2(r.Width * 0.2f, -r.Width * 0.3f));
+            break;
+        }
+    }
+    Run(3);
+    string uiPath = Path.Combine(outDir, $"controls-{mode}.png");
+    NextStop.TestDrive.UiPreview.Save(world, uiPath);
+    Console.WriteLine($"saved {uiPath} (steer {pvi.LastInput.Steer:F2}, throttle {pvi.LastInput.Throttle:F2})");
+    input.PointerHeld = false;
+    Run(2);
 }
 
 world.Shutdown();
