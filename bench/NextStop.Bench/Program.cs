@@ -8,6 +8,7 @@ internal static class Program
     private static readonly IBenchmark[] All =
     {
         new PhysicsBenchmark(),
+        new BusBenchmark(),
     };
 
     private static int Main(string[] args)

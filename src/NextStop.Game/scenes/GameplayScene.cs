@@ -42,7 +42,6 @@ public static class GameplayScene
             bus.SetActive(false);
             gsh.bus[i] = bus;
         }
-        BusFactory.AddCamera(w, gsh);
         yield return 0.2f;
 
         var town = new SceneObject(w, "Town");

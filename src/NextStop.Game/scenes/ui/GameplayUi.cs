@@ -27,7 +27,13 @@ public static class GameplayUi
             "00:00", 72, UiKit.TextLight, bold: true);
 
         var camera = UiKit.RoundButton(hud, "CameraButton", UiKit.At(1, 0, 120, 120, -40, 36), Icon.Camera, UiKit.Blue,
-            () => { gsh.playButtonSound(); BusFactory.NextCamera(w); }).SceneObject;
+            () =>
+            {
+                gsh.playButtonSound();
+                if (gsh.bus.Length == 0) return;
+                var bus = gsh.bus[PrefKeys.ReadIndex(w, PrefKeys.CurrentSelectedPlayer, gsh.bus.Length)];
+                bus.FindChild(BusFactory.CameraRigName)?.GetComponent<BusCameraRig>()?.NextCamera();
+            }).SceneObject;
         var horn = UiKit.RoundButton(hud, "HornButton", UiKit.At(1, 0, 120, 120, -40, 180), Icon.Horn, UiKit.Accent.Scaled(0.85f), () =>
         {
             gsh.playhorn();

@@ -1,0 +1,166 @@
+using System.Numerics;
+using NextStop.Engine;
+
+namespace NextStop.Game.Tests;
+
+/// <summary>What the rest of the game reaches on every bus object: names, tags, door clips, and the catalogue.</summary>
+public sealed class BusBuildTests
+{
+    public static TheoryData<int> Buses => new() { 0, 1, 2, 3, 4 };
+
+    private static SceneObject Build(HeadlessHost host, int index) => BusFactory.Build(host.World, index);
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void Every_bus_has_its_weather_children_and_the_vehicle_parts(int index)
+    {
+        using var host = new HeadlessHost();
+        var bus = Build(host, index);
+        var rain = bus.FindChild("Rain");
+        var dust = bus.FindChild("DustStorm");
+        Assert.NotNull(rain);
+        Assert.NotNull(dust);
+        Assert.Equal(ParticleKind.Rain, rain!.GetComponent<ParticleEmitter>()!.Kind);
+        Assert.Equal(ParticleKind.Dust, dust!.GetComponent<ParticleEmitter>()!.Kind);
+        Assert.False(rain.ActiveSelf);
+        Assert.False(dust.ActiveSelf);
+        Assert.NotNull(bus.GetComponent<CarController>());
+        Assert.NotNull(bus.GetComponent<Rigidbody>());
+        Assert.NotNull(bus.GetComponent<PlayerVehicleInput>());
+        Assert.Equal(BusCatalog.Get(index).Spec, bus.GetComponent<CarController>()!.Spec);
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void Every_collider_of_a_bus_is_tagged_Player_and_none_is_a_trigger(int index)
+    {
+        using var host = new HeadlessHost();
+        var bus = Build(host, index);
+        var colliders = new List<Collider>();
+        bus.GetComponentsInChildren(colliders);
+        Assert.NotEmpty(colliders);
+        foreach (var c in colliders)
+        {
+            Assert.Equal("Player", c.SceneObject.Tag);
+            Assert.False(c.IsTrigger);
+        }
+        host.Frame();
+        foreach (var c in colliders) Assert.Same(bus.GetComponent<Rigidbody>(), c.AttachedRigidbody);
+    }
+
+    [Theory]
+    [InlineData(0, "DoorOpen_0", "DoorClose_0")]
+    [InlineData(1, "DoorOpen_2", "DoorClose_2")]
+    [InlineData(2, "DoorOpen_8", "DoorClose_8")]
+    [InlineData(3, null, null)]
+    [InlineData(4, null, null)]
+    public void The_front_door_holds_the_clips_the_stops_play(int index, string? open, string? close)
+    {
+        using var host = new HeadlessHost();
+        var bus = Build(host, index);
+        var doorObj = bus.FindChild(BusFactory.FrontDoorName);
+        Assert.NotNull(doorObj);
+        Assert.NotNull(doorObj!.GetComponent<AnimationPlayer>());
+        var door = doorObj.GetComponent<BusDoor>()!;
+        string[] stopClips = ["DoorOpen_0", "DoorClose_0", "DoorOpen_2", "DoorClose_2", "DoorOpen_8", "DoorClose_8"];
+        foreach (var name in stopClips)
+            Assert.Equal(name == open || name == close, door.HasClip(name));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_stop_opens_and_closes_the_door_of_its_bus(int index)
+    {
+        using var host = new HeadlessHost();
+        var buses = BusFactory.BuildAll(host.World);
+        var players = buses.Select(b => b.FindChild(BusFactory.FrontDoorName)!.GetComponent<AnimationPlayer>()).ToArray();
+        var doors = buses.Select(b => BusFactory.DoorOf(b)!).ToArray();
+        var leaf = doors[index].FrontLeaf!.Transform;
+        var shutPos = leaf.LocalPosition;
+        var shutRot = leaf.LocalRotation;
+
+        StopSequence.PlayDoor(index, open: true, players[0], players[1], players[2]);
+        host.StepSeconds(2);
+        Assert.True(doors[index].IsOpen);
+        Assert.True(Vector3.Distance(shutPos, leaf.LocalPosition) > 0.3f || Quaternion.Dot(shutRot, leaf.LocalRotation) < 0.9f,
+            "the leaf did not move");
+        for (int i = 0; i < doors.Length; i++)
+            if (i != index) Assert.True(doors[i].IsShut, $"door of bus {i} moved");
+
+        StopSequence.PlayDoor(index, open: false, players[0], players[1], players[2]);
+        host.StepSeconds(2);
+        Assert.True(doors[index].IsShut);
+        Assert.Equal(shutPos, leaf.LocalPosition);
+        Assert.True(Quaternion.Dot(shutRot, leaf.LocalRotation) > 0.9999f);
+    }
+
+    [Fact]
+    public void A_swinging_leaf_swings_outwards_and_a_sliding_one_stays_outside_the_body()
+    {
+        using var host = new HeadlessHost();
+        foreach (int index in new[] { 1, 0 })
+        {
+            var bus = Build(host, index);
+            var door = BusFactory.DoorOf(bus)!;
+            door.SetOpenAmount(1f);
+            var model = BusCatalog.Get(index);
+            // The door is on the right, -X: an open leaf's free end must be further out than the body's side.
+            foreach (var leaf in new[] { door.FrontLeaf!, door.RearLeaf! })
+            {
+                var tip = leaf.Transform.TransformPoint(new Vector3(0, 1, leaf == door.FrontLeaf ? -0.5f : 0.5f));
+                var local = bus.Transform.InverseTransformPoint(tip);
+                Assert.True(local.X < -model.Width * 0.5f, $"{model.DisplayName}: leaf tip at x {local.X:F2}");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_tyres_roll_with_the_ground_speed()
+    {
+        using var t = new BusTrack(0, frameDuration: 1f / 60f);
+        t.Seconds(1);
+        t.DriveUntil(() => t.Car.ForwardSpeedKmh > 30f, 20);
+        var wheels = t.Bus.GetComponent<BusWheels>()!;
+        var tyre = wheels.Tyres[2];
+        float expected = t.Car.ForwardSpeedKmh / 3.6f / t.Model.Spec.WheelRadius * 180f / MathF.PI;
+        Assert.Equal(expected, tyre.Speed, 0);
+        // The point now at the top of the tyre moves forwards (+Z) relative to the bus as it drives forwards.
+        var tt = tyre.Transform;
+        var centre = tt.Position;
+        var topLocal = tt.InverseTransformPoint(centre + t.Bus.Transform.Up * 0.45f);
+        float z0 = t.Bus.Transform.InverseTransformPoint(tt.TransformPoint(topLocal)).Z;
+        t.Host.Frame();
+        float z1 = t.Bus.Transform.InverseTransformPoint(tt.TransformPoint(topLocal)).Z;
+        Assert.True(z1 > z0 + 0.05f, $"tyre top went from {z0:F3} to {z1:F3}");
+        // Front wheels steer with the car.
+        t.DriveUntil(() => false, 1, steer: 1f);
+        float yaw = wheels.Pivots[0].Transform.LocalRotation.Y;
+        Assert.True(MathF.Abs(yaw) > 0.01f);
+    }
+
+    [Fact]
+    public void The_catalogue_lists_five_different_buses_in_garage_order()
+    {
+        Assert.Equal(5, BusCatalog.Count);
+        Assert.Equal([0, 1500, 3000, 5000, 8000], BusCatalog.Prices());
+        Assert.Equal(["City Bus", "School Bus", "Intercity Coach", "Double-Decker", "Electric Midibus"],
+            BusCatalog.All.Select(m => m.DisplayName));
+        Assert.Equal(5, BusCatalog.All.Select(m => (m.Length, m.Height, m.Livery.Body)).Distinct().Count());
+        Assert.Equal(5, BusCatalog.All.Select(m => m.Spec).Distinct().Count());
+        for (int i = 0; i < BusCatalog.Count; i++)
+        {
+            var m = BusCatalog.All[i];
+            Assert.Equal(i, m.Index);
+            Assert.InRange(m.Handling, 0f, 10f);
+            Assert.InRange(m.Seats, 10, 100);
+            // The wheels sit inside the body's length and width.
+            Assert.InRange(m.FrontAxleZ, -m.Length * 0.5f, m.Length * 0.5f);
+            Assert.InRange(m.FrontAxleZ - m.Spec.WheelBase, -m.Length * 0.5f, m.Length * 0.5f);
+            Assert.True(m.Spec.Track + 0.3f < m.Width + 0.05f);
+        }
+        // The nimble midibus handles better than the tall double-decker.
+        Assert.True(BusCatalog.Get(4).Handling > BusCatalog.Get(3).Handling);
+    }
+}

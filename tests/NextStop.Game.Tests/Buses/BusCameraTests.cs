@@ -1,0 +1,145 @@
+using System.Numerics;
+using NextStop.Engine;
+
+namespace NextStop.Game.Tests;
+
+/// <summary>The bus camera: following, staying out of buildings, switching views, and giving way to stop cameras.</summary>
+public sealed class BusCameraTests
+{
+    private static bool Inside(Vector3 p, (Vector3 Centre, Vector3 Size) box, float margin = 0.05f)
+    {
+        var d = Vector3.Abs(p - box.Centre);
+        var h = box.Size * 0.5f + new Vector3(margin);
+        return d.X < h.X && d.Y < h.Y && d.Z < h.Z;
+    }
+
+    private static (HeadlessHost Host, TestDriveScene Scene) Ground(int bus = 0)
+    {
+        var host = new HeadlessHost();
+        var scene = TestDriveScene.Build(host.World, bus);
+        return (host, scene);
+    }
+
+    [Fact]
+    public void The_chase_camera_pulls_in_rather_than_end_inside_a_building_behind_the_bus()
+    {
+        var (host, scene) = Ground();
+        using var _ = host;
+        // Back the bus up to a building: its rear 1 m from the facade.
+        var b = scene.Buildings[0];
+        var model = BusCatalog.Get(0);
+        var at = new Vector3(b.Centre.X, 0f, b.Centre.Z + b.Size.Z * 0.5f + model.Length * 0.5f + 1f);
+        var bus = scene.Drive(0, at);
+        var rig = bus.FindChild(BusFactory.CameraRigName)!.GetComponent<BusCameraRig>()!;
+        var cam = rig.Camera!;
+        for (int i = 0; i < 120; i++)
+        {
+            host.Frame();
+            foreach (var box in scene.Buildings)
+                Assert.False(Inside(cam.Position, box), $"frame {i}: camera at {cam.Position} inside a building");
+        }
+        Assert.True(rig.PulledIn);
+        Assert.True(cam.Position.Z > b.Centre.Z + b.Size.Z * 0.5f);
+        Assert.Same(cam, host.World.MainCamera);
+    }
+
+    [Fact]
+    public void Driving_between_the_buildings_the_camera_never_enters_one_and_follows_behind()
+    {
+        var (host, scene) = Ground(2);
+        using var _ = host;
+        var bus = scene.Drive(2, new Vector3(-12f, 0f, -40f));
+        var cam = bus.FindChild(BusFactory.CameraRigName)!.GetComponent<Camera>()!;
+        var input = host.Input();
+        input.SetAction(InputBindings.Throttle, 0.8f);
+        input.SetAction(InputBindings.Steer, -0.6f);
+        for (int i = 0; i < 600; i++)
+        {
+            host.Frame();
+            foreach (var box in scene.Buildings)
+                Assert.False(Inside(cam.Position, box), $"frame {i}: camera at {cam.Position} inside a building");
+        }
+        input.SetAction(InputBindings.Steer, 0f);
+        host.StepSeconds(4);
+        // Behind the bus and looking at it.
+        var toBus = bus.Transform.Position - cam.Position;
+        Assert.True(Vector3.Dot(toBus, bus.Transform.Forward) > 0f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(toBus), cam.Forward) > 0.8f);
+    }
+
+    [Fact]
+    public void The_camera_key_and_the_button_cycle_chase_and_cockpit_and_the_cockpit_sits_in_the_drivers_seat()
+    {
+        var (host, scene) = Ground();
+        using var _ = host;
+        var bus = scene.Drive(0);
+        var rig = bus.FindChild(BusFactory.CameraRigName)!.GetComponent<BusCameraRig>()!;
+        host.Step(5);
+        Assert.Equal(BusCameraMode.Chase, rig.Mode);
+        host.PressKey(Key.C);
+        host.Step(2);
+        Assert.Equal(BusCameraMode.Cockpit, rig.Mode);
+        var seat = bus.Transform.InverseTransformPoint(rig.Camera!.Position);
+        Assert.True(seat.Z > BusCatalog.Get(0).Length * 0.5f - 1.5f && seat.Y > 1.5f && seat.X > 0f, $"seat at {seat}");
+        Assert.All(rig.HiddenInCockpit, r => Assert.False(r.Enabled));
+        rig.NextCamera();
+        host.Step(2);
+        Assert.Equal(BusCameraMode.Chase, rig.Mode);
+        Assert.All(rig.HiddenInCockpit, r => Assert.True(r.Enabled));
+    }
+
+    [Fact]
+    public void A_drag_where_no_control_is_looks_around_and_the_view_springs_back()
+    {
+        var (host, scene) = Ground();
+        using var _ = host;
+        host.World.Vehicles.OnScreenControlsEnabled = true;
+        var bus = scene.Drive(0);
+        var rig = bus.FindChild(BusFactory.CameraRigName)!.GetComponent<BusCameraRig>()!;
+        var input = host.Input();
+        host.Step(5);
+        input.MovePointer(new Vector2(640, 300));
+        input.PointerHeld = true;
+        host.Frame();
+        for (int i = 1; i <= 20; i++)
+        {
+            input.MovePointer(new Vector2(640 + 10 * i, 300));
+            host.Frame();
+        }
+        Assert.Equal(50f, rig.LookOffset.X, 0);
+        input.PointerHeld = false;
+        host.StepSeconds(1);
+        Assert.Equal(50f, rig.LookOffset.X, 0);
+        host.StepSeconds(3);
+        Assert.Equal(0f, rig.LookOffset.X, 1);
+
+        // A drag that starts on the pedal drives instead of looking around.
+        var pedal = bus.GetComponent<PlayerVehicleInput>()!.ScreenRectOf(DrivingControl.Throttle).Center;
+        input.MovePointer(pedal);
+        input.PointerHeld = true;
+        host.Frame();
+        input.MovePointer(pedal - new Vector2(30, 0));
+        host.Frame();
+        Assert.Equal(0f, rig.LookOffset.X);
+    }
+
+    [Fact]
+    public void A_stop_camera_of_higher_priority_takes_over_while_active()
+    {
+        var (host, scene) = Ground();
+        using var _ = host;
+        var bus = scene.Drive(0);
+        var busCam = bus.FindChild(BusFactory.CameraRigName)!.GetComponent<Camera>()!;
+        var stop = new SceneObject(host.World, "StopCamera");
+        stop.AddComponent(new Camera { Priority = BusCameraRig.DefaultPriority + 10 });
+        stop.SetActive(false);
+        host.Frame();
+        Assert.Same(busCam, host.World.MainCamera);
+        stop.SetActive(true);
+        host.Frame();
+        Assert.Same(stop.GetComponent<Camera>(), host.World.MainCamera);
+        stop.SetActive(false);
+        host.Frame();
+        Assert.Same(busCam, host.World.MainCamera);
+    }
+}
