@@ -6,7 +6,8 @@ namespace NextStop;
 /// <summary>The command line, parsed and checked.</summary>
 internal sealed class GameOptions
 {
-    public static readonly string[] SceneNames = ["splash", "menu", "gameplay", "showcase"];
+    // "town" is a look at the town alone (screenshots, frame times), not a scene of the game.
+    public static readonly string[] SceneNames = ["splash", "menu", "gameplay", "showcase", "town"];
 
     public required string PrefsPath { get; init; }
     public required string Scene { get; init; }
@@ -18,6 +19,7 @@ internal sealed class GameOptions
     public bool Stats { get; init; }
     public bool Fullscreen { get; init; }
     public int? Fps { get; init; }
+    public string View { get; init; } = "junction";
 
     /// <summary>Build index of the first scene.</summary>
     public int SceneIndex => Array.IndexOf(SceneNames, Scene);
@@ -46,6 +48,12 @@ internal sealed class GameOptions
         var headless = new Option<bool>("--headless") { Description = "No window and no sound; 1/60 s frames as fast as possible" };
         var stats = new Option<bool>("--stats") { Description = "Print frame time and allocation figures at exit" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen" };
+        var view = new Option<string>("--view")
+        {
+            Description = "Camera of --scene town",
+            DefaultValueFactory = _ => "junction",
+        };
+        view.AcceptOnlyFromAmong(NextStop.Game.TownPreview.Views);
         var fps = new Option<int?>("--fps") { Description = "Frame cap (0: none; default 60 or the remembered one)", HelpName = "N" };
 
         NonNegative(level);
@@ -62,7 +70,7 @@ internal sealed class GameOptions
 
         var root = new RootCommand("Next Stop: a 3D bus-driving mission game.")
         {
-            prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps,
+            prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps, view,
         };
         var result = root.Parse(args);
         var messages = new List<string>();
@@ -94,6 +102,7 @@ internal sealed class GameOptions
             Stats = result.GetValue(stats),
             Fullscreen = result.GetValue(fullscreen),
             Fps = result.GetValue(fps),
+            View = result.GetValue(view)!,
         };
     }
 
