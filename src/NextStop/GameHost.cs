@@ -30,6 +30,7 @@ internal static class GameHost
         var world = new World(platform, prefs, log);
         GameScenes.RegisterAll(world);
         int index = o.SceneIndex;
+        if (o.Scene == "town") TownPreview.Register(world, index, o.View);
         if (world.Scenes.NameOf(index) == null)
         {
             log.Info($"No game scene at build index {index} ('{o.Scene}'); showing the renderer demo instead.");

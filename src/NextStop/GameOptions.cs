@@ -6,7 +6,8 @@ namespace NextStop;
 /// <summary>The command line, parsed and checked.</summary>
 internal sealed class GameOptions
 {
-    public static readonly string[] SceneNames = ["splash", "menu", "gameplay", "showcase"];
+    // "town" is a look at the town alone (screenshots, frame times), not a scene of the game.
+    public static readonly string[] SceneNames = ["splash", "menu", "gameplay", "showcase", "town"];
 
     public required string PrefsPath { get; init; }
     public required string Scene { get; init; }
@@ -21,6 +22,7 @@ internal sealed class GameOptions
     public bool Autopilot { get; init; }
     public bool Fullscreen { get; init; }
     public int? Fps { get; init; }
+    public string View { get; init; } = "junction";
 
     /// <summary>Build index of the first scene.</summary>
     public int SceneIndex => Array.IndexOf(SceneNames, Scene);
@@ -50,11 +52,17 @@ internal sealed class GameOptions
         var stats = new Option<bool>("--stats") { Description = "Print frame time and allocation figures at exit" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen" };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot play the level; exit 0 only when it completes it" };
+        var view = new Option<string>("--view")
+        {
+            Description = "Camera of --scene town",
+            DefaultValueFactory = _ => "junction",
+        };
+        view.AcceptOnlyFromAmong(NextStop.Game.TownPreview.Views);
         var fps = new Option<int?>("--fps") { Description = "Frame cap (0: none; default 60 or the remembered one)", HelpName = "N" };
 
         var root = new RootCommand("Next Stop: a 3D bus-driving mission game.")
         {
-            prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps, autopilot,
+            prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps, autopilot, view,
         };
         var result = root.Parse(args);
         var messages = new List<string>();
@@ -98,6 +106,7 @@ internal sealed class GameOptions
             Fullscreen = result.GetValue(fullscreen),
             Fps = result.GetValue(fps),
             Autopilot = result.GetValue(autopilot),
+            View = result.GetValue(view)!,
         };
     }
 

@@ -45,7 +45,7 @@ public static class GameplayScene
         yield return 0.2f;
 
         var town = new SceneObject(w, "Town");
-        foreach (var p in CityBuilder.Build(w, town)) yield return 0.2f + 0.6f * p;
+        foreach (var p in new CityBuilder(w, town).Build()) yield return 0.2f + 0.6f * p;
 
         var levelsRoot = new SceneObject(w, "Levels");
         gsh.Levels = new SceneObject[Levels.Count];

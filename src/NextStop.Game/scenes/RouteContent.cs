@@ -195,8 +195,9 @@ public static class RouteContent
         var block = barrier.AddComponent<BoxCollider>();
         block.Size = new Vector3(4.6f, 2.4f, 0.5f);
         block.Center = new Vector3(0, 1.2f, 0);
-        var pivotAt = at + right * 2.4f + new Vector3(0, 1.1f, 0);
-        var arm = Props.TollBarrierArm(barrier, pivotAt, yaw, 4.8f);
+        // The post stands at the kerb; its arm reaches across the lane to the bus's left.
+        var postAt = at + right * 3.0f;
+        var arm = Props.TollBarrierArm(barrier, postAt, yaw, 4.8f);
         arm.Name = BarrierArmName;
         TollBarrierAnimation.Attach(barrier, arm);
         plaza.AddComponent<tollplaza>().toll = barrier;

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Numerics;
+using NextStop.Engine;
+using NextStop.Game;
+
+// Figures for the town: how long it takes to build, how big it is, and how fast the physics runs with one bus
+// driving through it. Run with -c Release.
+const int Builds = 5;
+var times = new List<double>();
+CityBuilder? city = null;
+for (int i = 0; i < Builds; i++)
+{
+    using var host = new HeadlessHost();
+    var sw = Stopwatch.StartNew();
+    var root = new SceneObject(host.World, "Root");
+    city = CityBuilder.BuildNow(host.World, root);
+    times.Add(sw.Elapsed.TotalMilliseconds);
+}
+times.Sort();
+Console.WriteLine($"build_ms_median: {times[Builds / 2]:F1} (first {times[0]:F1} .. {times[^1]:F1})");
+Console.WriteLine($"renderers: {city!.RendererCount}");
+{
+    var rs = new List<MeshRenderer>();
+    city.Root!.GetComponentsInChildren(rs);
+    foreach (var g in rs.GroupBy(r => r.Material!.Name))
+        Console.WriteLine($"  {g.Key}: {g.Sum(r => r.Mesh!.Data.VertexCount)} vertices in {g.Count()} meshes");
+}
+Console.WriteLine($"vertices: {city.VertexCount}");
+Console.WriteLine($"colliders: {city.Colliders.Count} (kerbs {city.Kerbs.Count}, buildings {city.Buildings.Count}, driving surfaces {city.DrivingSurfaces.Count})");
+
+// One bus in the town, full throttle along the first level's road, simulated as fast as possible.
+{
+    using var host = new HeadlessHost();
+    host.World.Scenes.Register(0, "Town", w => Scene(w));
+    host.World.Scenes.LoadScene(0);
+    host.Frame();
+    var bus = new SceneObject(host.World, "Bus") { Tag = "Player" };
+    var plan = Levels.All[0];
+    var start = plan.LanePoint(0, 0.1f);
+    bus.Transform.Position = start + new Vector3(0, 0.6f, 0);
+    bus.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, plan.Heading(0) * MathF.PI / 180f);
+    var body = bus.AddComponent<BoxCollider>();
+    body.Size = new Vector3(2.5f, 2.9f, 12f);
+    body.Center = new Vector3(0f, 1.85f, 0f);
+    bus.AddComponent<Rigidbody>();
+    var car = bus.AddComponent<CarController>();
+    if (args.Contains("--no-obstacles"))
+        foreach (var c in TownScene.Last!.Colliders)
+            if (!TownScene.Last.DrivingSurfaces.Contains(c)) c.Enabled = false;
+    host.Step(10);
+    Console.WriteLine($"bodies: {host.World.Physics.StaticBodyCount} static");
+    const int frames = 60 * 60;
+    var sw = Stopwatch.StartNew();
+    // Cruise along the lane; the line's end is in the first junction past the stops.
+    var line = new RouteLine(plan);
+    int hint = 0;
+    host.BeforeFrame += _ =>
+    {
+        hint = line.Nearest(bus.Transform.Position, hint);
+        var target = line.Ahead(hint, 12f);
+        var to = target - bus.Transform.Position;
+        var fwd = bus.Transform.Forward;
+        float steer = Math.Clamp(MathF.Atan2(fwd.X * to.Z - fwd.Z * to.X, fwd.X * to.X + fwd.Z * to.Z) * -2f, -1, 1);
+        float speed = car.ForwardSpeedKmh / 3.6f;
+        float want = hint >= line.Points.Count - 3 ? 0 : line.SpeedAt(hint);
+        car.Input = new VehicleInput { Steer = steer, Throttle = speed < want ? 0.7f : 0f, Brake = speed > want + 1 ? 0.5f : 0f };
+    };
+    host.Step(frames);
+    double s = sw.Elapsed.TotalSeconds;
+    Console.WriteLine($"physics_realtime_factor: {frames / 60.0 / s:F0}x (bus at {bus.Transform.Position}, line point {hint} of {line.Points.Count})");
+}
+
+IEnumerable<float> Scene(World w)
+{
+    var root = new SceneObject(w, "Level root");
+    if (args.Contains("--bare"))
+    {
+        // Flat ground only: what the town adds to the physics cost shows against this.
+        root.AddComponent(new BoxCollider { Center = new Vector3(0, -1, 0), Size = new Vector3(2000, 2, 2000) });
+        yield return 1f;
+        yield break;
+    }
+    TownScene.Last = new CityBuilder(w, root);
+    foreach (var p in TownScene.Last.Build()) yield return p;
+}
+
+static class TownScene
+{
+    public static CityBuilder? Last;
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>
+/// Collects triangles with vertex colours and texture coordinates into meshes of at most
+/// <see cref="MeshData.MaxVertices"/> vertices. The town is written through these instead of thousands of
+/// primitive renderers: one sink per material and area becomes one static renderer.
+/// </summary>
+public sealed class GeometrySink
+{
+    private const int Limit = MeshData.MaxVertices;
+
+    private readonly List<MeshData> _done = new();
+    private readonly List<Vector3> _p = new();
+    private readonly List<Vector3> _n = new();
+    private readonly List<Vector2> _t = new();
+    private readonly List<Color> _c = new();
+    private readonly List<int> _i = new();
+
+    /// <summary>Texture units per metre for surfaces mapped from world position (roads, grass).</summary>
+    public float WorldUvScale { get; set; } = 0.125f;
+
+    public int VertexCount => _p.Count + _done.Sum(d => d.VertexCount);
+
+    private void Reserve(int vertices)
+    {
+        if (_p.Count + vertices > Limit) Flush();
+    }
+
+    private int Vertex(Vector3 p, Vector3 n, Vector2 uv, Color c)
+    {
+        _p.Add(p);
+        _n.Add(n);
+        _t.Add(uv);
+        _c.Add(c);
+        return _p.Count - 1;
+    }
+
+    /// <summary>A quad a, b, c, d counter-clockwise seen from the front, with its own texture coordinates.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector2 ta, Vector2 tb, Vector2 tc, Vector2 td)
+    {
+        Reserve(4);
+        var n = Vector3.Cross(b - a, d - a);
+        float len = n.Length();
+        n = len > 1e-9f ? n / len : Vector3.UnitY;
+        int i0 = Vertex(a, n, ta, color);
+        Vertex(b, n, tb, color);
+        Vertex(c, n, tc, color);
+        Vertex(d, n, td, color);
+        _i.Add(i0); _i.Add(i0 + 1); _i.Add(i0 + 2);
+        _i.Add(i0); _i.Add(i0 + 2); _i.Add(i0 + 3);
+    }
+
+    /// <summary>A quad whose texture coordinates follow world X and Z.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) =>
+        Quad(a, b, c, d, color, World(a), World(b), World(c), World(d));
+
+    private Vector2 World(Vector3 p) => new(p.X * WorldUvScale, p.Z * WorldUvScale);
+
+    /// <summary>A horizontal rectangle facing up.</summary>
+    public void Flat(float x0, float z0, float x1, float z1, float y, Color color) =>
+        Quad(new(x0, y, z1), new(x1, y, z1), new(x1, y, z0), new(x0, y, z0), color);
+
+    /// <summary>An upright quad from p0 to p1 (X, Z), facing to the right of that direction seen from above.</summary>
+    public void Wall(Vector2 p0, Vector2 p1, float y0, float y1, Color color) =>
+        Quad(new(p0.X, y0, p0.Y), new(p1.X, y0, p1.Y), new(p1.X, y1, p1.Y), new(p0.X, y1, p0.Y), color);
+
+    /// <summary>An upright quad with facade texture coordinates: windows line up with storeys from y = 0.</summary>
+    public void FacadeWall(Vector2 p0, Vector2 p1, float y0, float y1, Color color)
+    {
+        float len = Vector2.Distance(p0, p1);
+        Quad(new(p0.X, y0, p0.Y), new(p1.X, y0, p1.Y), new(p1.X, y1, p1.Y), new(p0.X, y1, p0.Y), color,
+            CityMaterials.FacadeUv(0, y0), CityMaterials.FacadeUv(len, y0), CityMaterials.FacadeUv(len, y1), CityMaterials.FacadeUv(0, y1));
+    }
+
+    /// <summary>
+    /// A box from a unit cube (−0.5..0.5) through the transform; the bottom face is left out unless asked for,
+    /// since nothing in the town is seen from below.
+    /// </summary>
+    public void Box(in Matrix4x4 m, Color color, bool bottom = false)
+    {
+        Span<Vector3> v = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+            v[i] = Vector3.Transform(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f), m);
+        // Corner index bits: x = 1, y = 2, z = 4.
+        Quad(v[4], v[5], v[7], v[6], color); // +Z
+        Quad(v[1], v[0], v[2], v[3], color); // −Z
+        Quad(v[5], v[1], v[3], v[7], color); // +X
+        Quad(v[0], v[4], v[6], v[2], color); // −X
+        Quad(v[6], v[7], v[3], v[2], color); // +Y
+        if (bottom) Quad(v[0], v[1], v[5], v[4], color);
+    }
+
+    /// <summary>An axis-aligned box from its minimum and maximum corners.</summary>
+    public void Box(Vector3 min, Vector3 max, Color color, bool bottom = false) =>
+        Box(Matrix4x4.CreateScale(max - min) * Matrix4x4.CreateTranslation((min + max) / 2), color, bottom);
+
+    /// <summary>A box standing on a point, turned by a yaw in degrees.</summary>
+    public void Box(Vector3 baseCentre, Vector3 size, float yawDeg, Color color) =>
+        Box(Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(yawDeg * MathF.PI / 180f)
+            * Matrix4x4.CreateTranslation(baseCentre + new Vector3(0, size.Y / 2, 0)), color);
+
+    /// <summary>An upright prism (a cylinder with few sides), or a cone when the top radius is 0.</summary>
+    public void Prism(Vector3 baseCentre, float rBottom, float rTop, float height, int sides, Color color, bool cap = true)
+    {
+        Reserve(sides * 4 + sides + 2);
+        float slope = (rBottom - rTop) / height;
+        for (int s = 0; s < sides; s++)
+        {
+            float a0 = MathF.Tau * s / sides, a1 = MathF.Tau * (s + 1) / sides;
+            var d0 = new Vector3(MathF.Cos(a0), 0, -MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, -MathF.Sin(a1));
+            var mid = Vector3.Normalize(new Vector3((d0.X + d1.X) / 2, 0, (d0.Z + d1.Z) / 2) + new Vector3(0, slope, 0));
+            var top = baseCentre + new Vector3(0, height, 0);
+            int i0 = Vertex(baseCentre + d0 * rBottom, mid, default, color);
+            Vertex(baseCentre + d1 * rBottom, mid, default, color);
+            Vertex(top + d1 * rTop, mid, default, color);
+            Vertex(top + d0 * rTop, mid, default, color);
+            _i.Add(i0); _i.Add(i0 + 1); _i.Add(i0 + 2);
+            if (rTop > 0) { _i.Add(i0); _i.Add(i0 + 2); _i.Add(i0 + 3); }
+        }
+        if (!cap || rTop <= 0) return;
+        var c = baseCentre + new Vector3(0, height, 0);
+        int ci = Vertex(c, Vector3.UnitY, default, color);
+        for (int s = 0; s <= sides; s++)
+        {
+            float a = MathF.Tau * s / sides;
+            Vertex(c + new Vector3(MathF.Cos(a), 0, -MathF.Sin(a)) * rTop, Vector3.UnitY, default, color);
+        }
+        for (int s = 0; s < sides; s++) { _i.Add(ci); _i.Add(ci + 1 + s); _i.Add(ci + 2 + s); }
+    }
+
+    /// <summary>A low-poly ball (a flattened or stretched one through the scale), for tree crowns and bushes.</summary>
+    public void Blob(Vector3 centre, Vector3 radii, Color color, int seed)
+    {
+        const int seg = 5, rings = 3;
+        Reserve((seg + 1) * (rings + 1));
+        int start = _p.Count;
+        for (int j = 0; j <= rings; j++)
+        {
+            float phi = MathF.PI * j / rings;
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = MathF.Tau * i / seg + seed * 0.7f;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(a), MathF.Cos(phi), -MathF.Sin(phi) * MathF.Sin(a));
+                // Lumps so that crowns do not all look turned on a lathe.
+                float k = 1f + 0.12f * MathF.Sin(a * 3 + seed + j * 1.7f) * MathF.Sin(phi);
+                float shade = 0.82f + 0.18f * n.Y;
+                Vertex(centre + n * radii * k, n, default, color.Scaled(shade));
+            }
+        }
+        int w = seg + 1;
+        for (int j = 0; j < rings; j++)
+            for (int i = 0; i < seg; i++)
+            {
+                int a = start + j * w + i, b = a + 1, c = a + w, d = c + 1;
+                if (j > 0) { _i.Add(a); _i.Add(c); _i.Add(b); }
+                if (j < rings - 1) { _i.Add(b); _i.Add(c); _i.Add(d); }
+            }
+    }
+
+    /// <summary>A grid of height samples, coloured per vertex (hills, the ground).</summary>
+    public void HeightGrid(float x0, float z0, float cell, int nx, int nz, Func<float, float, float> height, Func<float, float, float, Color> color)
+    {
+        Reserve((nx + 1) * (nz + 1));
+        int start = _p.Count;
+        for (int j = 0; j <= nz; j++)
+            for (int i = 0; i <= nx; i++)
+            {
+                float x = x0 + i * cell, z = z0 + j * cell;
+                float h = height(x, z);
+                float hx = height(x + 1, z) - height(x - 1, z);
+                float hz = height(x, z + 1) - height(x, z - 1);
+                var n = Vector3.Normalize(new Vector3(-hx / 2, 1, -hz / 2));
+                Vertex(new Vector3(x, h, z), n, World(new Vector3(x, h, z)), color(x, z, h));
+            }
+        int w = nx + 1;
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                int a = start + j * w + i, b = a + 1, c = a + w, d = c + 1;
+                _i.Add(a); _i.Add(c); _i.Add(d);
+                _i.Add(a); _i.Add(d); _i.Add(b);
+            }
+    }
+
+    /// <summary>Another mesh's triangles through a transform, tinted.</summary>
+    public void Add(MeshData part, in Matrix4x4 m, Color tint)
+    {
+        Reserve(part.VertexCount);
+        Matrix4x4.Invert(m, out var inv);
+        var nm = Matrix4x4.Transpose(inv);
+        int start = _p.Count;
+        for (int v = 0; v < part.VertexCount; v++)
+        {
+            var n = Vector3.TransformNormal(part.Normals[v], nm);
+            float len = n.Length();
+            var c = part.Colors != null ? part.Colors[v] : Color.White;
+            Vertex(Vector3.Transform(part.Positions[v], m), len > 1e-9f ? n / len : Vector3.UnitY,
+                part.TexCoords != null ? part.TexCoords[v] : default,
+                new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+        }
+        foreach (int i in part.Indices) _i.Add(start + i);
+    }
+
+    /// <summary>The meshes written so far; the sink starts empty again.</summary>
+    public List<MeshData> Build()
+    {
+        Flush();
+        var result = new List<MeshData>(_done);
+        _done.Clear();
+        return result;
+    }
+
+    private void Flush()
+    {
+        if (_p.Count == 0) return;
+        _done.Add(new MeshData(_p.ToArray(), _n.ToArray(), _i.ToArray(), _t.ToArray(), _c.ToArray()));
+        _p.Clear();
+        _n.Clear();
+        _t.Clear();
+        _c.Clear();
+        _i.Clear();
+    }
+}
