@@ -16,7 +16,7 @@ public sealed class BusDrivingTests(ITestOutputHelper output)
         t.Seconds(3);
         Assert.InRange(t.Bus.Transform.Position.Y, -0.12f, 0.12f);
         Assert.True(t.RollDegrees < 1f, $"tilted {t.RollDegrees:F2}° at rest");
-        for (int i = 0; i < CarController.WheelCount; i++) Assert.True(t.Car.GetWheel(i).Grounded, $"wheel {i} off the ground");
+        for (int i = 0; i < t.Car.WheelCount; i++) Assert.True(t.Car.GetWheel(i).Grounded, $"wheel {i} off the ground");
     }
 
     [Theory]
