@@ -145,7 +145,11 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
             Raylib_cs.Raylib.UnloadImage(img);
         }
         Assert.True(s.Renderer.BatchCount >= 1, "the static box was merged");
-        Assert.True(s.Renderer.ParticlesDrawn > 0);
+        // 200 drops at high quality, fewer at low.
+        Assert.Equal(200, s.Renderer.ParticlesDrawn);
+        s.World.App.SetQualityLevel((int)QualityLevel.Low);
+        s.World.Frame(1 / 60f);
+        Assert.Equal((int)(200 * QualityProfile.For(QualityLevel.Low).ParticleScale), s.Renderer.ParticlesDrawn);
 
         // Without sunlight only the ambient light is left.
         s.Light.Intensity = 0;

@@ -5,17 +5,11 @@ namespace NextStop.Engine.Raylib;
 /// <summary>A mesh uploaded to the GPU; its owner frees it exactly once.</summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
-    private static int _live;
-
     private GpuMesh(Raylib_cs.Mesh mesh, Bounds bounds)
     {
         Native = mesh;
         Bounds = bounds;
-        _live++;
     }
-
-    /// <summary>Meshes uploaded and not yet freed, in this process.</summary>
-    public static int Live => _live;
 
     public Raylib_cs.Mesh Native { get; private set; }
 
@@ -61,7 +55,6 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        _live--;
         Raylib_cs.Raylib.UnloadMesh(Native);
         Native = default;
     }
