@@ -126,12 +126,13 @@ public static class RouteContent
 
         // The bay and the waiting people belong to the stop until it has been served.
         var love = new SceneObject(w, "Bay", stop);
+        // The bay lies behind the trigger: the bus drives in and is held as its front reaches the far end.
         var bay = new SceneObject(w, "Marking", love);
-        bay.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
+        bay.Transform.LocalPosition = new Vector3(0, 0.06f, -6.5f);
         bay.AddComponent(new MeshRenderer { Mesh = Mesh.Box(3.2f, 0.04f, 14f), Material = typeof(T) == typeof(levelcomplete) ? FinalBayMaterial : BayMaterial });
 
         float kerbSide = CityPlan.RoadWidth / 2 - CityPlan.LaneOffset + CityPlan.PavementWidth * 0.55f;
-        var shelterAt = pos + right * kerbSide + dir * 1.5f;
+        var shelterAt = pos + right * kerbSide - dir * 4.5f;
         shelterAt.Y = CityPlan.GroundHeight(shelterAt.X, shelterAt.Z) + CityPlan.KerbHeight;
         // The shelter stands on the pavement with its open side to the road.
         Props.BusShelter(stop, shelterAt, yaw - 90f);
@@ -145,8 +146,9 @@ public static class RouteContent
         for (int b = 0; b < gsh.bus.Length; b++)
         {
             var cam = new SceneObject(w, $"StopCamera{b}", stop);
-            var eye = pos + right * 9f + dir * 5f + new Vector3(0, 3.4f, 0);
-            var look = pos - dir * 4f + new Vector3(0, 1.4f, 0);
+            // Ahead of the held bus, over the kerb, looking back along its door side.
+            var eye = pos + dir * 13f + right * 5.8f + new Vector3(0, 3.2f, 0);
+            var look = pos - dir * 4f + right * 2.2f + new Vector3(0, 1.3f, 0);
             cam.Transform.Position = eye;
             cam.Transform.Rotation = SkyLight.LookRotation(look - eye);
             cam.AddComponent(new Camera { Priority = (int)StopCameraPriority, FieldOfView = 58f });
