@@ -19,7 +19,8 @@ public sealed class AutopilotTests : IDisposable
     public static TheoryData<int, int> Cases()
     {
         var d = new TheoryData<int, int>();
-        for (int level = 0; level < Levels.Count; level++) d.Add(level, level % BusCatalog.Count);
+        for (int level = 0; level < Levels.Count; level++)
+            for (int bus = 0; bus < BusCatalog.Count; bus++) d.Add(level, bus);
         return d;
     }
 
@@ -44,7 +45,7 @@ public sealed class AutopilotTests : IDisposable
             return pilot.Outcome != AutopilotOutcome.Running;
         }, (int)((plan.TimeLimit + 30) * 30), $"the autopilot to finish level {level}");
 
-        _out.WriteLine(pilot.Summary);
+        _out.WriteLine($"{pilot.Summary} (bus {bus}, limit {plan.TimeLimit} s)");
         Assert.Equal(AutopilotOutcome.Complete, pilot.Outcome);
         Assert.Equal(plan.StopSegments.Length, info!.ServedStops);
         Assert.Equal(plan.TollSegments.Length, tolls);
