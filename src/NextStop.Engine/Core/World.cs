@@ -99,11 +99,21 @@ public sealed partial class World
         Routines.Compact();
     }
 
-    /// <summary>Frees what the systems hold; call once when the game ends.</summary>
+    /// <summary>
+    /// Ends the game: every object (the survivors too) is destroyed, so scripts see their destruction calls and
+    /// live-instance references read as dead, then the systems free what they hold. Call once.
+    /// </summary>
     public void Shutdown()
     {
+        if (_shutDown) return;
+        _shutDown = true;
+        foreach (var scene in new[] { Scenes.ActiveScene, PersistentScene })
+            foreach (var o in scene.Roots.ToArray()) Lifecycle.DestroyNow(o);
+        Lifecycle.ProcessDestroys();
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnShutdown();
     }
+
+    private bool _shutDown;
 
     internal void ReportError(Component? source, Exception e)
     {

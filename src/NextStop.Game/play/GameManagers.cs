@@ -3,7 +3,7 @@ namespace NextStop.Game;
 /// <summary>The sound calls the gameplay scene makes.</summary>
 public interface IGameSounds
 {
-    void playGameplaySounds(float volume);
+    void playGameplaySounds(float temp);
     void playButtonClickSound();
     void playHornSound();
     void playLevelCompleteSound();

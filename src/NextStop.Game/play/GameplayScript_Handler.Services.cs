@@ -6,7 +6,7 @@ namespace NextStop.Game;
 /// </summary>
 public sealed partial class GameplayScript_Handler
 {
-    private static void SoundManager_playGameplaySounds(float volume) => GameManagers.Sounds?.playGameplaySounds(volume);
+    private static void SoundManager_playGameplaySounds(float temp) => GameManagers.Sounds?.playGameplaySounds(temp);
 
     private static void SoundManager_playButtonClickSound() => GameManagers.Sounds?.playButtonClickSound();
 

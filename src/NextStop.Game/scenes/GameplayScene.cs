@@ -15,6 +15,8 @@ public static class GameplayScene
 
     public static IEnumerable<float> Build(World w)
     {
+        // The sound manager normally arrives with the first scene; a second one removes itself.
+        SoundManager.Create(w);
         var env = new SceneObject(w, "Environment");
         var sunObj = new SceneObject(w, "Sun", env);
         var sun = sunObj.AddComponent<DirectionalLight>();

@@ -1,0 +1,98 @@
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>
+/// The music and the interface sounds: three sources (music, effects, jingles) on one object that lives for
+/// the whole run. Each play assigns its clip and starts it from the beginning, cutting whatever that source was
+/// playing.
+/// </summary>
+public sealed class SoundManager : Behaviour, IGameSounds
+{
+    public AudioClip? mainMenuSound;
+    public AudioClip? gamePlaySound;
+    public AudioClip? buttonClick;
+    public AudioClip? hornsound;
+    public AudioClip? levelFailed;
+    public AudioClip? levelComplete;
+    public AudioSource musicSource = null!;
+    public AudioSource sfxSource = null!;
+    public AudioSource levelFail_CompleteSource = null!;
+
+    public static SoundManager? _SoundManager;
+
+    /// <summary>A manager with the game's own synthesised clips and its three sources.</summary>
+    public static SceneObject Create(World w)
+    {
+        var o = new SceneObject(w, "SoundManager");
+        var m = o.AddComponent<SoundManager>();
+        m.mainMenuSound = GameSounds.Get(SoundBank.MenuMusic);
+        m.gamePlaySound = GameSounds.Get(SoundBank.GameplayMusic);
+        m.buttonClick = GameSounds.Get(SoundBank.ButtonClick);
+        m.hornsound = GameSounds.Get(SoundBank.BusHorn);
+        m.levelFailed = GameSounds.Get(SoundBank.LevelFailed);
+        m.levelComplete = GameSounds.Get(SoundBank.LevelComplete);
+        m.musicSource = o.AddComponent(new AudioSource { Volume = 1f });
+        m.sfxSource = o.AddComponent(new AudioSource { Volume = 1f });
+        m.levelFail_CompleteSource = o.AddComponent(new AudioSource { Volume = 1f });
+        return o;
+    }
+
+    protected override void OnCreate()
+    {
+        if (Alive(_SoundManager) && _SoundManager != this)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        _SoundManager = this;
+        GameManagers.Sounds = this;
+        SceneObject.MarkSurvivesSceneLoad();
+        musicSource.PlayOnCreate = false;
+        musicSource.Loop = true;
+        sfxSource.PlayOnCreate = false;
+        sfxSource.Loop = false;
+        levelFail_CompleteSource.PlayOnCreate = false;
+        levelFail_CompleteSource.Loop = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_SoundManager == this) _SoundManager = null;
+        if (ReferenceEquals(GameManagers.Sounds, this)) GameManagers.Sounds = null;
+    }
+
+    private static void PlayOn(AudioSource source, AudioClip? clip)
+    {
+        source.Clip = clip;
+        source.Play();
+    }
+
+    public void playMainMenuSounds() => PlayOn(musicSource, mainMenuSound);
+
+    public void playMainMenuSounds(float temp)
+    {
+        PlayOn(musicSource, mainMenuSound);
+        musicSource.Volume = temp;
+    }
+
+    public void playGameplaySounds() => PlayOn(musicSource, gamePlaySound);
+
+    public void playGameplaySounds(float temp)
+    {
+        PlayOn(musicSource, gamePlaySound);
+        musicSource.Volume = temp;
+    }
+
+    public void playButtonClickSound() => PlayOn(sfxSource, buttonClick);
+
+    public void playHornSound() => PlayOn(sfxSource, hornsound);
+
+    public void playLevelFailedSound() => PlayOn(levelFail_CompleteSource, levelFailed);
+
+    public void playLevelCompleteSound() => PlayOn(levelFail_CompleteSource, levelComplete);
+
+    public void sfxVolume() => sfxSource.Volume = World.Prefs.GetFloat(PrefKeys.SfxVolume, 1f);
+
+    public void changeVolume() => World.Audio.MasterVolume = World.Prefs.GetFloat(PrefKeys.Volume, 1f);
+}
