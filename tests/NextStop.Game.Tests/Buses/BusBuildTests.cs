@@ -160,6 +160,8 @@ public sealed class BusBuildTests
             Assert.InRange(m.FrontAxleZ - m.Spec.WheelBase, -m.Length * 0.5f, m.Length * 0.5f);
             Assert.True(m.Spec.Track + 0.3f < m.Width + 0.05f);
         }
+        Assert.Equal("Top speed 90 km/h\n0–50 km/h 13.4 s\nHandling " + BusCatalog.Get(0).Handling.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "/10\nSeats 32",
+            BusCatalog.Get(0).SpecificationText);
         // The nimble midibus handles better than the tall double-decker.
         Assert.True(BusCatalog.Get(4).Handling > BusCatalog.Get(3).Handling);
     }

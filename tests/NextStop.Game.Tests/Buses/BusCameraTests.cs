@@ -124,6 +124,22 @@ public sealed class BusCameraTests
     }
 
     [Fact]
+    public void The_right_stick_looks_around_too()
+    {
+        var (host, scene) = Ground();
+        using var _ = host;
+        var bus = scene.Drive(0);
+        var rig = bus.FindChild(BusFactory.CameraRigName)!.GetComponent<BusCameraRig>()!;
+        var input = host.Input();
+        input.SetAxis(GamepadAxis.RightX, -1f);
+        host.StepSeconds(0.5);
+        Assert.True(rig.LookOffset.X < -40f, $"yaw {rig.LookOffset.X:F1}");
+        input.SetAxis(GamepadAxis.RightX, 0f);
+        host.StepSeconds(4);
+        Assert.Equal(0f, rig.LookOffset.X, 1);
+    }
+
+    [Fact]
     public void A_stop_camera_of_higher_priority_takes_over_while_active()
     {
         var (host, scene) = Ground();

@@ -177,8 +177,9 @@ public static class BusFactory
             // The stop arm folded against the driver's side.
             Box("StopArm", new Vector3(0.04f, 0.42f, 0.42f), new Vector3(HalfW + 0.04f, 1.8f, cab - 0.9f), _accent);
             Door(cab - 0.9f, 1.05f, 0.35f, 2.55f);
-            Collider("Collider", new Vector3(_w, _h - _clear, _l - hood), new Vector3(0, _clear + (_h - _clear) * 0.5f, -hood * 0.5f));
-            Collider("HoodCollider", new Vector3(_w - 0.3f, hoodTop - _clear, hood), new Vector3(0, _clear + (hoodTop - _clear) * 0.5f, cab + hood * 0.5f));
+            // One box over the bonnet too: every collider of a bus reports its own trigger entry, and route
+            // markers expect one entry per bus.
+            Collider("Collider", new Vector3(_w, _h - _clear, _l), new Vector3(0, _clear + (_h - _clear) * 0.5f, 0));
         }
 
         private void BuildCoach()
