@@ -82,6 +82,7 @@ public sealed class BusCameraTests
         var seat = bus.Transform.InverseTransformPoint(rig.Camera!.Position);
         Assert.True(seat.Z > BusCatalog.Get(0).Length * 0.5f - 1.5f && seat.Y > 1.5f && seat.X > 0f, $"seat at {seat}");
         Assert.All(rig.HiddenInCockpit, r => Assert.False(r.Enabled));
+        Assert.NotEmpty(rig.HiddenInCockpit);
         rig.NextCamera();
         host.Step(2);
         Assert.Equal(BusCameraMode.Chase, rig.Mode);
@@ -146,16 +147,22 @@ public sealed class BusCameraTests
         using var _ = host;
         var bus = scene.Drive(0);
         var busCam = bus.FindChild(BusFactory.CameraRigName)!.GetComponent<Camera>()!;
+        var rig = busCam.GetComponent<BusCameraRig>()!;
+        rig.SetMode(BusCameraMode.Cockpit);
         var stop = new SceneObject(host.World, "StopCamera");
         stop.AddComponent(new Camera { Priority = BusCameraRig.DefaultPriority + 10 });
         stop.SetActive(false);
         host.Frame();
         Assert.Same(busCam, host.World.MainCamera);
+        Assert.All(rig.HiddenInCockpit, r => Assert.False(r.Enabled));
         stop.SetActive(true);
         host.Frame();
         Assert.Same(stop.GetComponent<Camera>(), host.World.MainCamera);
+        // The stop camera sees the bus from outside, windscreen and all.
+        Assert.All(rig.HiddenInCockpit, r => Assert.True(r.Enabled));
         stop.SetActive(false);
         host.Frame();
         Assert.Same(busCam, host.World.MainCamera);
+        Assert.All(rig.HiddenInCockpit, r => Assert.False(r.Enabled));
     }
 }

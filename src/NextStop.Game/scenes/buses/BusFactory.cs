@@ -516,9 +516,10 @@ public static class BusFactory
         /// <summary>Dashboard and steering wheel, seen only from the driver's seat.</summary>
         private void Cockpit(Vector3 seat)
         {
-            float dashZ = seat.Z + 0.75f;
-            Part(_visual, "Dashboard", Mesh.Box(_w - 0.3f, 0.3f, 0.55f), Trim, new Vector3(0, seat.Y - 0.62f, dashZ));
-            Part(_visual, "Gauges", Mesh.Box(0.5f, 0.12f, 0.02f), SignText, new Vector3(seat.X, seat.Y - 0.45f, dashZ - 0.2f));
+            // Kept inside the body: from outside only the glass shows where the dashboard is.
+            float dashZ = seat.Z + 0.45f;
+            Part(_visual, "Dashboard", Mesh.Box(_w - 0.3f, 0.3f, 0.4f), Trim, new Vector3(0, seat.Y - 0.62f, dashZ));
+            Part(_visual, "Gauges", Mesh.Box(0.5f, 0.12f, 0.02f), SignText, new Vector3(seat.X, seat.Y - 0.45f, dashZ - 0.21f));
             var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f - 0.5f);
             Part(_visual, "SteeringWheel", Mesh.Cylinder(0.24f, 0.04f, 20), HubDark, new Vector3(seat.X, seat.Y - 0.5f, seat.Z + 0.42f), tilt);
         }
