@@ -545,7 +545,7 @@ public static class BusFactory
         private float DriverZ() => _m.Body switch
         {
             BusBody.School => Front - 1.55f - 0.75f,
-            BusBody.Coach => Front - 0.95f,
+            BusBody.Coach => Front - 1.15f,
             _ => Front - 0.7f,
         };
 
