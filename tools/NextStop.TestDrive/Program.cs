@@ -50,10 +50,10 @@ for (int i = 0; i < BusCatalog.Count; i++)
     rig.SetMode(BusCameraMode.Chase);
 
     // Pull away and ease into a gentle left curve, so the chase view shows the bus from behind and a side.
-    input.SetAction(InputBindings.Throttle, 0.7f);
-    Run(200);
+    input.SetAction(InputBindings.Throttle, 1f);
+    Run(400);
     input.SetAction(InputBindings.Steer, -0.8f);
-    Run(60);
+    Run(80);
     // Mid-curve: the damped camera lags and shows the bus's side.
     Shot($"bus{i}-chase");
     input.SetAction(InputBindings.Steer, 0f);

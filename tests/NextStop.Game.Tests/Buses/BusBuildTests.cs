@@ -32,6 +32,25 @@ public sealed class BusBuildTests
 
     [Theory]
     [MemberData(nameof(Buses))]
+    public void Nothing_of_the_body_sticks_out_beyond_the_bumpers_and_the_mirrors(int index)
+    {
+        using var host = new HeadlessHost();
+        var bus = Build(host, index);
+        var m = BusCatalog.Get(index);
+        var renderers = new List<MeshRenderer>();
+        bus.FindChild("Body")!.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+        {
+            var b = r.WorldBounds;
+            string name = r.SceneObject.Name;
+            float front = m.Length * 0.5f + (name.StartsWith("Mirror", StringComparison.Ordinal) ? 0.7f : 0.22f);
+            Assert.True(b.Max.Z <= front && b.Min.Z >= -m.Length * 0.5f - 0.3f, $"{name} reaches {b.Min.Z:F2}..{b.Max.Z:F2}");
+            Assert.True(b.Min.Y >= 0.05f, $"{name} goes down to {b.Min.Y:F2}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
     public void Every_collider_of_a_bus_is_tagged_Player_and_none_is_a_trigger(int index)
     {
         using var host = new HeadlessHost();
@@ -160,6 +179,8 @@ public sealed class BusBuildTests
             Assert.InRange(m.FrontAxleZ - m.Spec.WheelBase, -m.Length * 0.5f, m.Length * 0.5f);
             Assert.True(m.Spec.Track + 0.3f < m.Width + 0.05f);
         }
+        Assert.Equal("Top speed 90 km/h\n0–50 km/h 13.4 s\nHandling " + BusCatalog.Get(0).Handling.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "/10\nSeats 32",
+            BusCatalog.Get(0).SpecificationText);
         // The nimble midibus handles better than the tall double-decker.
         Assert.True(BusCatalog.Get(4).Handling > BusCatalog.Get(3).Handling);
     }

@@ -82,6 +82,7 @@ public sealed class BusCameraTests
         var seat = bus.Transform.InverseTransformPoint(rig.Camera!.Position);
         Assert.True(seat.Z > BusCatalog.Get(0).Length * 0.5f - 1.5f && seat.Y > 1.5f && seat.X > 0f, $"seat at {seat}");
         Assert.All(rig.HiddenInCockpit, r => Assert.False(r.Enabled));
+        Assert.NotEmpty(rig.HiddenInCockpit);
         rig.NextCamera();
         host.Step(2);
         Assert.Equal(BusCameraMode.Chase, rig.Mode);
@@ -124,22 +125,44 @@ public sealed class BusCameraTests
     }
 
     [Fact]
+    public void The_right_stick_looks_around_too()
+    {
+        var (host, scene) = Ground();
+        using var _ = host;
+        var bus = scene.Drive(0);
+        var rig = bus.FindChild(BusFactory.CameraRigName)!.GetComponent<BusCameraRig>()!;
+        var input = host.Input();
+        input.SetAxis(GamepadAxis.RightX, -1f);
+        host.StepSeconds(0.5);
+        Assert.True(rig.LookOffset.X < -40f, $"yaw {rig.LookOffset.X:F1}");
+        input.SetAxis(GamepadAxis.RightX, 0f);
+        host.StepSeconds(4);
+        Assert.Equal(0f, rig.LookOffset.X, 1);
+    }
+
+    [Fact]
     public void A_stop_camera_of_higher_priority_takes_over_while_active()
     {
         var (host, scene) = Ground();
         using var _ = host;
         var bus = scene.Drive(0);
         var busCam = bus.FindChild(BusFactory.CameraRigName)!.GetComponent<Camera>()!;
+        var rig = busCam.GetComponent<BusCameraRig>()!;
+        rig.SetMode(BusCameraMode.Cockpit);
         var stop = new SceneObject(host.World, "StopCamera");
         stop.AddComponent(new Camera { Priority = BusCameraRig.DefaultPriority + 10 });
         stop.SetActive(false);
         host.Frame();
         Assert.Same(busCam, host.World.MainCamera);
+        Assert.All(rig.HiddenInCockpit, r => Assert.False(r.Enabled));
         stop.SetActive(true);
         host.Frame();
         Assert.Same(stop.GetComponent<Camera>(), host.World.MainCamera);
+        // The stop camera sees the bus from outside, windscreen and all.
+        Assert.All(rig.HiddenInCockpit, r => Assert.True(r.Enabled));
         stop.SetActive(false);
         host.Frame();
         Assert.Same(busCam, host.World.MainCamera);
+        Assert.All(rig.HiddenInCockpit, r => Assert.False(r.Enabled));
     }
 }

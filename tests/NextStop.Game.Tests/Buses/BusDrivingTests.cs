@@ -1,3 +1,4 @@
+using System.Numerics;
 using NextStop.Engine;
 using Xunit.Abstractions;
 
@@ -32,6 +33,20 @@ public sealed class BusDrivingTests(ITestOutputHelper output)
         Assert.InRange(to50, 10.0, 20.0);
         Assert.InRange(to50, t.Model.Acceleration0To50Seconds - 0.4, t.Model.Acceleration0To50Seconds + 0.4);
         Assert.InRange(top, t.Model.TopSpeedKmh * 0.9f, t.Model.TopSpeedKmh * 1.1f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void Driving_into_a_trigger_box_reports_the_bus_once(int index)
+    {
+        using var host = new HeadlessHost(frameDuration: GameTime.FixedStep);
+        var scene = TestDriveScene.Build(host.World, index);
+        var bus = scene.Drive(index, new Vector3(8f, 0f, 0f));
+        var input = host.Input();
+        input.SetAction(InputBindings.Throttle, 0.7f);
+        host.StepUntil(() => bus.Transform.Position.Z > 60f, 3000, "the bus to pass the trigger box");
+        Assert.Equal(1, scene.Trigger.Entries);
+        Assert.True(bus.Transform.Up.Y > 0.95f);
     }
 
     [Theory]

@@ -83,10 +83,24 @@ public sealed class BusCameraRig : Behaviour
         _placed = false;
         _yaw = 0f;
         _pitch = 0f;
-        bool cockpit = mode == BusCameraMode.Cockpit;
-        foreach (var r in HiddenInCockpit)
-            if (r != null) r.Enabled = !cockpit;
+        UpdateHiddenParts();
     }
+
+    /// <summary>True while the windscreen is taken away: in the cockpit view, and only while this camera draws.</summary>
+    public bool CockpitPartsHidden { get; private set; }
+
+    // Another camera (a stop's) may draw while the rig is in the cockpit: it must see the glass.
+    private void UpdateHiddenParts()
+    {
+        var cam = GetComponent<Camera>();
+        bool hide = Mode == BusCameraMode.Cockpit && IsActiveAndEnabled && cam != null && World.MainCamera == cam;
+        if (hide == CockpitPartsHidden) return;
+        CockpitPartsHidden = hide;
+        foreach (var r in HiddenInCockpit)
+            if (r != null && r.IsAlive) r.Enabled = !hide;
+    }
+
+    protected override void OnDeactivate() => UpdateHiddenParts();
 
     /// <summary>Puts the camera where it belongs at once, without damping (after the bus was placed).</summary>
     public void Snap() => _placed = false;
@@ -140,6 +154,7 @@ public sealed class BusCameraRig : Behaviour
         var tt = target.Transform;
         if (Mode == BusCameraMode.Cockpit) PlaceCockpit(tt);
         else PlaceChase(tt, target, dt);
+        UpdateHiddenParts();
     }
 
     private void PlaceCockpit(Transform tt)

@@ -56,6 +56,11 @@ public sealed record BusModel(
 
     public float TopSpeedKmh => Spec.TopSpeedKmh;
 
+    /// <summary>The garage's specification panel, one line a figure.</summary>
+    public string SpecificationText =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Top speed {TopSpeedKmh:0} km/h\n0–50 km/h {Acceleration0To50Seconds:0.0} s\nHandling {Handling:0.0}/10\nSeats {Seats}");
+
     /// <summary>
     /// Handling on a 0 to 10 scale, from what makes a bus feel nimble: cornering grip, steering lock, low mass and
     /// a low centre of mass.

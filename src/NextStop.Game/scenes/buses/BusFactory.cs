@@ -177,8 +177,9 @@ public static class BusFactory
             // The stop arm folded against the driver's side.
             Box("StopArm", new Vector3(0.04f, 0.42f, 0.42f), new Vector3(HalfW + 0.04f, 1.8f, cab - 0.9f), _accent);
             Door(cab - 0.9f, 1.05f, 0.35f, 2.55f);
-            Collider("Collider", new Vector3(_w, _h - _clear, _l - hood), new Vector3(0, _clear + (_h - _clear) * 0.5f, -hood * 0.5f));
-            Collider("HoodCollider", new Vector3(_w - 0.3f, hoodTop - _clear, hood), new Vector3(0, _clear + (hoodTop - _clear) * 0.5f, cab + hood * 0.5f));
+            // One box over the bonnet too: every collider of a bus reports its own trigger entry, and route
+            // markers expect one entry per bus.
+            Collider("Collider", new Vector3(_w, _h - _clear, _l), new Vector3(0, _clear + (_h - _clear) * 0.5f, 0));
         }
 
         private void BuildCoach()
@@ -515,9 +516,10 @@ public static class BusFactory
         /// <summary>Dashboard and steering wheel, seen only from the driver's seat.</summary>
         private void Cockpit(Vector3 seat)
         {
-            float dashZ = seat.Z + 0.75f;
-            Part(_visual, "Dashboard", Mesh.Box(_w - 0.3f, 0.3f, 0.55f), Trim, new Vector3(0, seat.Y - 0.62f, dashZ));
-            Part(_visual, "Gauges", Mesh.Box(0.5f, 0.12f, 0.02f), SignText, new Vector3(seat.X, seat.Y - 0.45f, dashZ - 0.2f));
+            // Kept inside the body: from outside only the glass shows where the dashboard is.
+            float dashZ = seat.Z + 0.45f;
+            Part(_visual, "Dashboard", Mesh.Box(_w - 0.3f, 0.3f, 0.4f), Trim, new Vector3(0, seat.Y - 0.62f, dashZ));
+            Part(_visual, "Gauges", Mesh.Box(0.5f, 0.12f, 0.02f), SignText, new Vector3(seat.X, seat.Y - 0.45f, dashZ - 0.21f));
             var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f - 0.5f);
             Part(_visual, "SteeringWheel", Mesh.Cylinder(0.24f, 0.04f, 20), HubDark, new Vector3(seat.X, seat.Y - 0.5f, seat.Z + 0.42f), tilt);
         }
@@ -543,7 +545,7 @@ public static class BusFactory
         private float DriverZ() => _m.Body switch
         {
             BusBody.School => Front - 1.55f - 0.75f,
-            BusBody.Coach => Front - 0.95f,
+            BusBody.Coach => Front - 1.15f,
             _ => Front - 0.7f,
         };
 
