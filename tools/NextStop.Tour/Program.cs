@@ -55,7 +55,7 @@ Until(() => gsh.objDialoug.ActiveSelf, 60 * 20);
 Step(2);
 Shot("02-objective");
 Until(() => gsh.gpButtons[0].ActiveSelf, 200);
-Step(60 * 12);
+Step(60 * 6);
 Shot("03-driving");
 var stops = gsh.CurrentLevelModel!.GetComponent<RouteInfo>()!;
 if (Until(() => world.MainCamera?.SceneObject.Name.StartsWith("StopCamera", StringComparison.Ordinal) == true, 60 * 90))

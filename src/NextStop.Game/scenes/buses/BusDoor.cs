@@ -3,16 +3,16 @@ using NextStop.Engine;
 
 namespace NextStop.Game;
 
-/// <summary>Something that holds door clips by name (the bus door now; the engine's clip player later).</summary>
+/// <summary>Something that holds door clips by name.</summary>
 public interface IDoorClips
 {
     bool HasClip(string name);
 }
 
 /// <summary>
-/// The front door of a bus: two leaves that swing or slide open. It sits on the door object beside the
-/// <see cref="AnimationPlayer"/> that the stops play their clips on, and moves the leaves when a clip it holds
-/// is played there (or when <see cref="Open"/> / <see cref="Close"/> are called directly).
+/// The front door of a bus: two leaves that swing or slide open. Its open and close clips, made from the door's
+/// own motion, live on the <see cref="AnimationPlayer"/> beside it, which the stops play by name; the door reads
+/// how far open it is from that player.
 /// </summary>
 public sealed class BusDoor : Behaviour, IDoorClips
 {
@@ -42,63 +42,82 @@ public sealed class BusDoor : Behaviour, IDoorClips
     public string? CloseClip;
 
     private AnimationPlayer? _player;
-    private int _seenClips;
-    private float _target;
     private Vector3 _frontRest, _rearRest;
     private bool _restKnown;
+    private float _held;
 
     /// <summary>0 shut to 1 fully open.</summary>
-    public float OpenAmount { get; private set; }
+    public float OpenAmount
+    {
+        get
+        {
+            var p = _player;
+            var clip = p?.Playing;
+            if (clip == null || clip.Length <= 0f) return _held;
+            float k = Math.Clamp(p!.Time / clip.Length, 0f, 1f);
+            if (clip.Name == OpenClip) return k;
+            if (clip.Name == CloseClip) return 1f - k;
+            return _held;
+        }
+    }
 
     public bool IsOpen => OpenAmount >= 1f;
 
     public bool IsShut => OpenAmount <= 0f;
 
-    /// <summary>Whether the door opens or closes when asked now.</summary>
-    public bool Opening => _target > 0.5f;
-
     public bool HasClip(string name) =>
         name != null && ((OpenClip != null && name == OpenClip) || (CloseClip != null && name == CloseClip));
 
-    public void Open() => _target = 1f;
+    public void Open()
+    {
+        if (OpenClip != null) Player()?.Play(OpenClip);
+    }
 
-    public void Close() => _target = 0f;
+    public void Close()
+    {
+        if (CloseClip != null) Player()?.Play(CloseClip);
+    }
 
     /// <summary>Jumps to a pose at once (0 shut, 1 open), e.g. for a showroom.</summary>
     public void SetOpenAmount(float amount)
     {
-        OpenAmount = Math.Clamp(float.IsFinite(amount) ? amount : 0f, 0f, 1f);
-        _target = OpenAmount;
-        Pose();
+        Player()?.Stop();
+        _held = Math.Clamp(float.IsFinite(amount) ? amount : 0f, 0f, 1f);
+        Pose(_held, out var fp, out var fr, out var rp, out var rr);
+        if (FrontLeaf != null) { FrontLeaf.Transform.LocalPosition = fp; FrontLeaf.Transform.LocalRotation = fr; }
+        if (RearLeaf != null) { RearLeaf.Transform.LocalPosition = rp; RearLeaf.Transform.LocalRotation = rr; }
     }
 
-    protected override void OnCreate()
+    /// <summary>Gives the player the door's open and close clips, sampled from the leaves' motion.</summary>
+    public void AddClips(AnimationPlayer player)
     {
-        _player = GetComponent<AnimationPlayer>();
+        _player = player;
         RememberRest();
+        if (OpenClip != null) player.AddClip(MakeClip(OpenClip, opening: true));
+        if (CloseClip != null) player.AddClip(MakeClip(CloseClip, opening: false));
     }
 
-    protected override void OnTick()
-    {
-        ReadClips();
-        if (OpenAmount == _target) return;
-        float step = World.Time.DeltaTime / MathF.Max(0.05f, OpenSeconds);
-        OpenAmount = _target > OpenAmount ? MathF.Min(_target, OpenAmount + step) : MathF.Max(_target, OpenAmount - step);
-        Pose();
-    }
+    private AnimationPlayer? Player() => _player ??= GetComponent<AnimationPlayer>();
 
-    private void ReadClips()
+    private AnimationClip MakeClip(string name, bool opening)
     {
-        _player ??= GetComponent<AnimationPlayer>();
-        if (_player == null) return;
-        var played = _player.PlayedClips;
-        for (; _seenClips < played.Count; _seenClips++)
+        var clip = new AnimationClip(name) { Length = OpenSeconds };
+        var fPos = clip.AddTrack(FrontLeaf!.Name, AnimatedProperty.LocalPosition);
+        var fRot = clip.AddTrack(FrontLeaf.Name, AnimatedProperty.LocalRotation);
+        var rPos = clip.AddTrack(RearLeaf!.Name, AnimatedProperty.LocalPosition);
+        var rRot = clip.AddTrack(RearLeaf.Name, AnimatedProperty.LocalRotation);
+        const int keys = 12;
+        for (int i = 0; i <= keys; i++)
         {
-            var name = played[_seenClips];
-            if (name == null) continue;
-            if (OpenClip != null && name == OpenClip) _target = 1f;
-            else if (CloseClip != null && name == CloseClip) _target = 0f;
+            float u = i / (float)keys;
+            Pose(opening ? u : 1f - u, out var fp, out var fr, out var rp, out var rr);
+            float t = u * OpenSeconds;
+            fPos.AddKey(t, fp);
+            fRot.AddKey(t, fr);
+            rPos.AddKey(t, rp);
+            rRot.AddKey(t, rr);
         }
+        return clip;
     }
 
     private void RememberRest()
@@ -109,17 +128,19 @@ public sealed class BusDoor : Behaviour, IDoorClips
         _restKnown = true;
     }
 
-    private void Pose()
+    private void Pose(float t, out Vector3 frontPos, out Quaternion frontRot, out Vector3 rearPos, out Quaternion rearRot)
     {
         RememberRest();
-        float t = OpenAmount;
         float e = t * t * (3f - 2f * t);
+        frontPos = _frontRest;
+        rearPos = _rearRest;
+        frontRot = rearRot = Quaternion.Identity;
         if (Style == DoorStyle.Swing)
         {
             // The door is on the bus's right (-X): leaves turn outwards about their hinges.
             float a = SwingDegrees * e * MathF.PI / 180f;
-            if (FrontLeaf != null) FrontLeaf.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
-            if (RearLeaf != null) RearLeaf.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
+            frontRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
+            rearRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
         }
         else
         {
@@ -128,8 +149,8 @@ public sealed class BusDoor : Behaviour, IDoorClips
             float slideT = Math.Clamp((t - 0.2f) / 0.8f, 0f, 1f);
             slideT = slideT * slideT * (3f - 2f * slideT);
             var o = new Vector3(-SlideOut * outT, 0f, 0f);
-            if (FrontLeaf != null) FrontLeaf.Transform.LocalPosition = _frontRest + o + new Vector3(0f, 0f, SlideDistance * slideT);
-            if (RearLeaf != null) RearLeaf.Transform.LocalPosition = _rearRest + o - new Vector3(0f, 0f, SlideDistance * slideT);
+            frontPos = _frontRest + o + new Vector3(0f, 0f, SlideDistance * slideT);
+            rearPos = _rearRest + o - new Vector3(0f, 0f, SlideDistance * slideT);
         }
     }
 }

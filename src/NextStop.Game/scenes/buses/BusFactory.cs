@@ -446,7 +446,7 @@ public static class BusFactory
             float leaf = width * 0.5f;
             var front = Leaf(door, "FrontLeaf", new Vector3(-0.1f, 0f, leaf), -1f, leaf, bottom, top);
             var rear = Leaf(door, "RearLeaf", new Vector3(-0.1f, 0f, -leaf), 1f, leaf, bottom, top);
-            door.AddComponent<AnimationPlayer>();
+            var player = door.AddComponent<AnimationPlayer>();
             var bd = door.AddComponent(new BusDoor
             {
                 Style = m.Door,
@@ -456,7 +456,7 @@ public static class BusFactory
                 CloseClip = m.DoorCloseClip,
                 SlideDistance = leaf * 0.95f,
             });
-            _ = bd;
+            bd.AddClips(player);
         }
 
         /// <summary>A leaf hinged at <paramref name="hinge"/>; it reaches along Z in direction <paramref name="along"/>.</summary>

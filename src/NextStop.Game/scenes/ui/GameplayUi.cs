@@ -17,6 +17,7 @@ public static class GameplayUi
         var hud = UiKit.Canvas(w, "HudCanvas", 0);
         // The arrow keys steer the bus here; they must not wander the focus across the HUD.
         hud.GetComponent<Canvas>()!.Navigation = false;
+        hud.AddComponent(new HudControls { Gsh = gsh });
         var pause = UiKit.RoundButton(hud, "PauseButton", UiKit.At(0, 0, 120, 120, 40, 36), Icon.Pause, UiKit.Grey, gsh.pauseGameDialoug).SceneObject;
 
         var timerPanel = UiKit.Node(hud, "TimerPanel", UiKit.At(0.5f, 0, 360, 112, 0, 30));
@@ -65,8 +66,9 @@ public static class GameplayUi
 
     private static SceneObject BuildMinimap(SceneObject hud, GameplayScript_Handler gsh)
     {
-        const float size = 360f;
-        var frame = UiKit.Node(hud, "Minimap", UiKit.At(0, 1, size + 16, size + 16, 32, -32));
+        // Top left, under the pause button: the bottom corners belong to the on-screen driving controls.
+        const float size = 320f;
+        var frame = UiKit.Node(hud, "Minimap", UiKit.At(0, 0, size + 16, size + 16, 32, 180));
         UiKit.Image(frame, UiKit.PanelTop.WithAlpha(0.85f), Sprite.RoundedRect(22));
         var map = UiKit.Node(frame, "Map", UiRect.Stretch(8));
         UiKit.Image(map, Color.White, Minimap.TownSprite());

@@ -1,0 +1,18 @@
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>The on-screen driving controls show with the HUD: not during loading, cut scenes or dialogs.</summary>
+public sealed class HudControls : Behaviour
+{
+    public GameplayScript_Handler Gsh = null!;
+
+    protected override void OnLateTick()
+    {
+        bool hud = Alive(Gsh) && Gsh.gpButtons.Length > 0 && Gsh.gpButtons[0].ActiveSelf;
+        bool dialog = Alive(Gsh) && (Gsh.pauseScreen.ActiveSelf || Gsh.objDialoug.ActiveSelf || Gsh.rewardedAd.ActiveSelf);
+        World.Vehicles.OnScreenControlsEnabled = hud && !dialog;
+    }
+
+    protected override void OnDeactivate() => World.Vehicles.OnScreenControlsEnabled = false;
+}
