@@ -26,6 +26,7 @@ Console.WriteLine($"renderers: {city!.RendererCount}");
         Console.WriteLine($"  {g.Key}: {g.Sum(r => r.Mesh!.Data.VertexCount)} vertices in {g.Count()} meshes");
 }
 Console.WriteLine($"vertices: {city.VertexCount}");
+foreach (var (k, v) in city.VerticesByStep) Console.WriteLine($"  {k}: {v}");
 Console.WriteLine($"colliders: {city.Colliders.Count} (kerbs {city.Kerbs.Count}, buildings {city.Buildings.Count}, driving surfaces {city.DrivingSurfaces.Count})");
 
 // One bus in the town, full throttle along the first level's road, simulated as fast as possible.

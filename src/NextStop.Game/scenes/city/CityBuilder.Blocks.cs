@@ -149,8 +149,8 @@ public sealed partial class CityBuilder
         {
             // Roof clutter: a stair hut, air-conditioning boxes, sometimes a water tank.
             var hut = new Vector3(rng.Range(min.X + 2, max.X - 5), h, rng.Range(min.Y + 2, max.Y - 5));
-            plain.Box(hut, hut + new Vector3(3, 2.6f, 3), wall.Scaled(0.85f));
-            int ac = rng.Range(0, 3);
+            if (rng.Chance(0.6f)) plain.Box(hut, hut + new Vector3(3, 2.6f, 3), wall.Scaled(0.85f));
+            int ac = rng.Range(0, 2);
             for (int i = 0; i < ac; i++)
             {
                 var p = new Vector3(rng.Range(min.X + 1.5f, max.X - 2.5f), h, rng.Range(min.Y + 1.5f, max.Y - 2.5f));
@@ -204,7 +204,7 @@ public sealed partial class CityBuilder
             for (int f = firstFloor; f < floors && (f + 1) * s <= y1 + 0.01f; f++)
                 for (int i = 0; i < cells; i++)
                 {
-                    if (!rng.Chance(0.06f)) continue;
+                    if (!rng.Chance(0.035f)) continue;
                     var p0 = a + dir * (i * s + 0.64f) + n;
                     var p1 = a + dir * (i * s + 2.56f) + n;
                     glow.Wall(p0, p1, f * s + 0.64f, f * s + 2.4f, Color.White);
@@ -257,9 +257,9 @@ public sealed partial class CityBuilder
             placed++;
         }
         // Benches beside the paths, facing them.
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 2; i++)
         {
-            float d = 16 + i * 9;
+            float d = 18 + i * 14;
             Bench(plain, new Vector3(c.X + d, y, c.Y - pathHalf - 0.9f), 0);
             Bench(plain, new Vector3(c.X - d, y, c.Y + pathHalf + 0.9f), 180);
             Bench(plain, new Vector3(c.X + pathHalf + 0.9f, y, c.Y + d), -90);
@@ -383,7 +383,8 @@ public sealed partial class CityBuilder
             float y = l * 3.4f;
             for (float x = fMin.X; x <= fMax.X + 0.01f; x += 6)
                 for (float z = fMin.Y; z <= fMax.Y + 0.01f; z += 6)
-                    plain.Box(new Vector3(x - 0.25f, y, z - 0.25f), new Vector3(x + 0.25f, y + 3.4f, z + 0.25f), concrete);
+                    if (x < fMin.X + 0.1f || x > fMax.X - 0.1f || z < fMin.Y + 0.1f || z > fMax.Y - 0.1f || l == levels - 1)
+                        plain.Box(new Vector3(x - 0.25f, y, z - 0.25f), new Vector3(x + 0.25f, y + 3.4f, z + 0.25f), concrete);
             plain.Box(new Vector3(fMin.X - 0.4f, y + 3.4f, fMin.Y - 0.4f), new Vector3(fMax.X + 0.4f, y + 3.7f, fMax.Y + 0.4f), concrete);
         }
         BuildingFootprints.Add((fMin - new Vector2(0.4f), fMax + new Vector2(0.4f)));
@@ -399,7 +400,7 @@ public sealed partial class CityBuilder
             var o = new Vector3(k % 2 == 0 ? -0.8f : 0.8f, 0, k < 2 ? -0.8f : 0.8f);
             plain.Box(tb + o + new Vector3(-0.1f, 1, -0.1f), tb + o + new Vector3(0.1f, th, 0.1f), yellow);
         }
-        for (float y = 3; y < th; y += 3)
+        for (float y = 6; y < th; y += 6)
             plain.Box(tb + new Vector3(-0.85f, y, -0.85f), tb + new Vector3(0.85f, y + 0.12f, 0.85f), yellow);
         plain.Box(tb + new Vector3(-1.4f, th, -1.4f), tb + new Vector3(1.4f, th + 2.4f, 1.4f), Color.FromHex(0xD0D0C8));
         float jibYaw = rng.Range(0f, 360f);
@@ -422,7 +423,7 @@ public sealed partial class CityBuilder
         Color[] containers = { Color.FromHex(0x2A6A9A), Color.FromHex(0xA8402A), Color.FromHex(0x3A7A3A) };
         for (int i = 0; i < 2; i++)
             plain.Box(new Vector3(max.X - 14, i * 2.6f, min.Y + 8 + i * 0.5f), new Vector3(max.X - 8, 2.6f + i * 2.6f, min.Y + 8 + i * 0.5f + 2.4f), containers[i % 3]);
-        for (float x = gx0 - 3; x <= gx1 + 3; x += 1.5f)
+        for (float x = gx0 - 3; x <= gx1 + 3; x += 3f)
             Props.ConeGeometry(plain, new Vector3(x, Kerb, max.Y + 1.2f));
         // A car of the site crew.
         Car(plain, new Vector3(c.X + 12, 0.01f, max.Y - 8), 90, rng.Pick(CarColors));
@@ -475,7 +476,7 @@ public sealed partial class CityBuilder
     {
         var rng = new CityRng(99, 99);
         float lo = -Margin, hi = TownSize + Margin;
-        for (float s = lo + 8; s < hi - 8; s += 15)
+        for (float s = lo + 8; s < hi - 8; s += 19)
         {
             if (MathF.Abs(s - CityPlan.RiverCentreX) < 40) continue;
             foreach (float inset in new[] { 30f })
@@ -516,7 +517,7 @@ public sealed partial class CityBuilder
         var plain = G(CityMaterials.Plain, foot);
         var glow = G(CityMaterials.Glow, foot);
         const float h = 7f;
-        plain.Prism(foot, 0.11f, 0.07f, h, 4, Metal, cap: false);
+        plain.Prism(foot, 0.11f, 0.07f, h, 3, Metal, cap: false);
         var top = foot + new Vector3(0, h, 0);
         var end = top + towardsRoad * 1.8f;
         var min = Vector3.Min(top, end) - new Vector3(0.06f, 0.06f, 0.06f);
@@ -529,7 +530,7 @@ public sealed partial class CityBuilder
     private void SmallLamp(Vector3 foot)
     {
         var plain = G(CityMaterials.Plain, foot);
-        plain.Prism(foot, 0.07f, 0.05f, 3.6f, 4, Metal, cap: false);
+        plain.Prism(foot, 0.07f, 0.05f, 3.6f, 3, Metal, cap: false);
         G(CityMaterials.Glow, foot).Box(foot + new Vector3(-0.2f, 3.6f, -0.2f), foot + new Vector3(0.2f, 4.1f, 0.2f), Color.White);
         plain.Box(foot + new Vector3(-0.25f, 4.1f, -0.25f), foot + new Vector3(0.25f, 4.2f, 0.25f), Metal);
     }
@@ -542,12 +543,12 @@ public sealed partial class CityBuilder
         if (rng.Chance(0.25f))
         {
             // A conifer: stacked cones.
-            g.Prism(at, 0.2f, 0.14f, trunk * 0.6f, 4, Trunk, cap: false);
+            g.Prism(at, 0.2f, 0.14f, trunk * 0.6f, 3, Trunk, cap: false);
             float r = rng.Range(1.8f, 2.6f);
             g.Prism(at + new Vector3(0, trunk * 0.5f, 0), r, 0, r * 3.4f, 6, leaf.Scaled(0.85f));
             return;
         }
-        g.Prism(at, 0.24f, 0.16f, trunk + 0.6f, 4, Trunk, cap: false);
+        g.Prism(at, 0.24f, 0.16f, trunk + 0.6f, 3, Trunk, cap: false);
         float rad = rng.Range(2.0f, 3.2f);
         g.Blob(at + new Vector3(0, trunk + rad * 0.7f, 0), new Vector3(rad, rad * 0.85f, rad), leaf, rng.Range(0, 100));
         if (rng.Chance(0.2f))

@@ -119,7 +119,7 @@ public sealed partial class CityBuilder
         var up = new Vector3(0, RailHeight, 0);
         g.Box(Matrix4x4.CreateScale(len, 0.1f, 0.1f) * rot * Matrix4x4.CreateTranslation((a + b) / 2 + up), rail);
         g.Box(Matrix4x4.CreateScale(len, 0.06f, 0.06f) * rot * Matrix4x4.CreateTranslation((a + b) / 2 + up * 0.5f), rail);
-        int posts = Math.Max(1, (int)(len / 2.5f));
+        int posts = Math.Max(1, (int)(len / 4f));
         for (int i = 0; i <= posts; i++)
         {
             var p = Vector3.Lerp(a, b, i / (float)posts);
