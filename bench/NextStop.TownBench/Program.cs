@@ -35,6 +35,12 @@ Console.WriteLine($"colliders: {city.Colliders.Count} (kerbs {city.Kerbs.Count},
     host.World.Scenes.Register(0, "Town", w => Scene(w));
     host.World.Scenes.LoadScene(0);
     host.Frame();
+    {
+        host.Step(60);
+        var idle = Stopwatch.StartNew();
+        host.Step(600);
+        Console.WriteLine($"headless_frame_ms (town, no bus): {idle.Elapsed.TotalMilliseconds / 600:F3}");
+    }
     var bus = new SceneObject(host.World, "Bus") { Tag = "Player" };
     var plan = Levels.All[0];
     var start = plan.LanePoint(0, 0.1f);

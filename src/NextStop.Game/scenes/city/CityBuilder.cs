@@ -10,7 +10,10 @@ namespace NextStop.Game;
 /// </summary>
 public sealed partial class CityBuilder
 {
-    /// <summary>Geometry is grouped in squares of this size, so that the camera can skip what it cannot see.</summary>
+    /// <summary>
+    /// Heavy geometry is grouped in squares of this size, so that the camera can skip what it cannot see; on a
+    /// software renderer each draw call costs about as much as a few thousand vertices, so squares stay large.
+    /// </summary>
     public const float ChunkSize = 160f;
 
     /// <summary>Land beyond the outer roads, up to the town's outer wall.</summary>
@@ -121,10 +124,16 @@ public sealed partial class CityBuilder
 
     private int _tallied;
 
-    private void Tally(string step)
+    private int CountVertices()
     {
         int n = 0;
         foreach (var sink in _sinks.Values) n += sink.VertexCount;
+        return n;
+    }
+
+    private void Tally(string step)
+    {
+        int n = CountVertices();
         VerticesByStep[step] = n - _tallied;
         _tallied = n;
     }
@@ -152,13 +161,14 @@ public sealed partial class CityBuilder
     private GeometrySink G(Material m, Vector3 at) => G(m, at.X, at.Z);
 
     /// <summary>
-    /// Large surfaces are drawn untextured in a base colour: on a software renderer a textured pixel costs
-    /// several plain ones, and roads, pavements and grass fill most of the screen.
+    /// Large surfaces are drawn untextured in a base colour, in the plain material: on a software renderer a
+    /// textured pixel costs several plain ones, and every extra material in an area is one more draw call.
     /// </summary>
     private static Color? SurfaceColor(Material m) =>
         m == CityMaterials.Asphalt ? Color.FromHex(0x505154)
         : m == CityMaterials.Paving ? Color.FromHex(0xB0ACA4)
         : m == CityMaterials.Grass ? Color.FromHex(0x5E8C40)
+        : m == CityMaterials.Paint ? CityMaterials.Paint.Color
         : null;
 
     private void Emit()
