@@ -54,7 +54,7 @@ public static class TownPreview
         }
         var (eye, target) = i switch
         {
-            1 => (new Vector3(405, 4.8f, 222.6f), new Vector3(470, 2.6f, 222.6f)),
+            1 => (new Vector3(452, 4.6f, 222.6f), new Vector3(505, 3.2f, 222.6f)),
             2 => (new Vector3(352, 4.8f, 553), new Vector3(392, 1f, 605)),
             3 => (new Vector3(118, 7f, 124), new Vector3(55, 0f, 55)),
             4 => (new Vector3(128, 4.5f, 332.6f), new Vector3(170, 1.5f, 332.6f)),
