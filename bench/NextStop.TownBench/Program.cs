@@ -26,6 +26,7 @@ Console.WriteLine($"renderers: {city!.RendererCount}");
         Console.WriteLine($"  {g.Key}: {g.Sum(r => r.Mesh!.Data.VertexCount)} vertices in {g.Count()} meshes");
 }
 Console.WriteLine($"vertices: {city.VertexCount}");
+foreach (var (k, v) in city.VerticesByStep) Console.WriteLine($"  {k}: {v}");
 Console.WriteLine($"colliders: {city.Colliders.Count} (kerbs {city.Kerbs.Count}, buildings {city.Buildings.Count}, driving surfaces {city.DrivingSurfaces.Count})");
 
 // One bus in the town, full throttle along the first level's road, simulated as fast as possible.
@@ -34,6 +35,12 @@ Console.WriteLine($"colliders: {city.Colliders.Count} (kerbs {city.Kerbs.Count},
     host.World.Scenes.Register(0, "Town", w => Scene(w));
     host.World.Scenes.LoadScene(0);
     host.Frame();
+    {
+        host.Step(60);
+        var idle = Stopwatch.StartNew();
+        host.Step(600);
+        Console.WriteLine($"headless_frame_ms (town, no bus): {idle.Elapsed.TotalMilliseconds / 600:F3}");
+    }
     var bus = new SceneObject(host.World, "Bus") { Tag = "Player" };
     var plan = Levels.All[0];
     var start = plan.LanePoint(0, 0.1f);

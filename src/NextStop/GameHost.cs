@@ -72,6 +72,8 @@ internal static class GameHost
                 else log.Info("No screenshot was saved.");
             }
         }
+        if (o.Stats && backend.Renderer is { } r)
+            Console.WriteLine($"draw_calls: {r.DrawCalls} (merged batches {r.BatchCount})");
         world.Shutdown();
         if (o.Stats) stats.Print(Console.Out);
         if (pilot == null) return 0;

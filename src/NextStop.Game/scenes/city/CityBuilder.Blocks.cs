@@ -20,7 +20,16 @@ public sealed partial class CityBuilder
 
     private void BuildBlock(int col, int row)
     {
-        switch (CityPlan.KindOf(col, row))
+        int before = CountVertices();
+        var kind = CityPlan.KindOf(col, row);
+        BuildBlockOf(kind, col, row);
+        string key = $"blocks: {kind}";
+        VerticesByStep[key] = VerticesByStep.GetValueOrDefault(key) + CountVertices() - before;
+    }
+
+    private void BuildBlockOf(CityPlan.BlockKind kind, int col, int row)
+    {
+        switch (kind)
         {
             case CityPlan.BlockKind.Buildings: BuildingBlock(col, row); break;
             case CityPlan.BlockKind.Park: Park(col, row); break;
@@ -59,7 +68,7 @@ public sealed partial class CityBuilder
         var cMin = new Vector2(min.X + dW + 3, min.Y + dN + 3);
         var cMax = new Vector2(max.X - dE - 3, max.Y - dS - 3);
         if (cMax.X - cMin.X < 10 || cMax.Y - cMin.Y < 10) return;
-        if (rng.Chance(0.45f))
+        if (rng.Chance(0.3f))
         {
             G(CityMaterials.Asphalt, (cMin.X + cMax.X) / 2, (cMin.Y + cMax.Y) / 2).Flat(cMin.X, cMin.Y, cMax.X, cMax.Y, 0.01f, Color.White);
             var g = G(CityMaterials.Plain, cMin.X, cMin.Y);
@@ -122,15 +131,11 @@ public sealed partial class CityBuilder
         var plain = G(CityMaterials.Plain, cx, cz);
         var glow = G(CityMaterials.Glow, cx, cz);
 
-        // The walls run on past the roof as a parapet; only its inner faces need drawing besides.
+        // The walls run on past the roof as a parapet (its inner faces are left out: they cost vertices and
+        // are only seen from the air).
         const float ph = 0.5f;
         Walls(facade, glow, ref rng, min, max, -0.3f, h + ph, wall, floors);
         plain.Flat(min.X, min.Y, max.X, max.Y, h, roof);
-        var rim = wall.Scaled(0.75f);
-        plain.Wall(new(min.X, min.Y), new(max.X, min.Y), h, h + ph, rim);
-        plain.Wall(new(max.X, max.Y), new(min.X, max.Y), h, h + ph, rim);
-        plain.Wall(new(min.X, max.Y), new(min.X, min.Y), h, h + ph, rim);
-        plain.Wall(new(max.X, min.Y), new(max.X, max.Y), h, h + ph, rim);
 
         float top = h;
         // Tall buildings step back into a tower.
@@ -149,8 +154,8 @@ public sealed partial class CityBuilder
         {
             // Roof clutter: a stair hut, air-conditioning boxes, sometimes a water tank.
             var hut = new Vector3(rng.Range(min.X + 2, max.X - 5), h, rng.Range(min.Y + 2, max.Y - 5));
-            plain.Box(hut, hut + new Vector3(3, 2.6f, 3), wall.Scaled(0.85f));
-            int ac = rng.Range(0, 3);
+            if (rng.Chance(0.6f)) plain.Box(hut, hut + new Vector3(3, 2.6f, 3), wall.Scaled(0.85f));
+            int ac = rng.Range(0, 2);
             for (int i = 0; i < ac; i++)
             {
                 var p = new Vector3(rng.Range(min.X + 1.5f, max.X - 2.5f), h, rng.Range(min.Y + 1.5f, max.Y - 2.5f));
@@ -204,7 +209,7 @@ public sealed partial class CityBuilder
             for (int f = firstFloor; f < floors && (f + 1) * s <= y1 + 0.01f; f++)
                 for (int i = 0; i < cells; i++)
                 {
-                    if (!rng.Chance(0.06f)) continue;
+                    if (!rng.Chance(0.035f)) continue;
                     var p0 = a + dir * (i * s + 0.64f) + n;
                     var p1 = a + dir * (i * s + 2.56f) + n;
                     glow.Wall(p0, p1, f * s + 0.64f, f * s + 2.4f, Color.White);
@@ -249,7 +254,7 @@ public sealed partial class CityBuilder
 
         // Trees, clear of the paths and the fountain.
         int placed = 0;
-        for (int tries = 0; tries < 120 && placed < 34; tries++)
+        for (int tries = 0; tries < 120 && placed < 24; tries++)
         {
             var p = new Vector2(rng.Range(min.X + 4, max.X - 4), rng.Range(min.Y + 4, max.Y - 4));
             if (MathF.Abs(p.X - c.X) < 5 || MathF.Abs(p.Y - c.Y) < 5 || Vector2.Distance(p, c) < 12) continue;
@@ -257,9 +262,9 @@ public sealed partial class CityBuilder
             placed++;
         }
         // Benches beside the paths, facing them.
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 2; i++)
         {
-            float d = 16 + i * 9;
+            float d = 18 + i * 14;
             Bench(plain, new Vector3(c.X + d, y, c.Y - pathHalf - 0.9f), 0);
             Bench(plain, new Vector3(c.X - d, y, c.Y + pathHalf + 0.9f), 180);
             Bench(plain, new Vector3(c.X + pathHalf + 0.9f, y, c.Y + d), -90);
@@ -338,9 +343,8 @@ public sealed partial class CityBuilder
         var f = Frame(at, yaw);
         Part(g, f, new(-0.9f, 0.3f, -2.1f), new(0.9f, 1.0f, 2.1f), body);
         Part(g, f, new(-0.8f, 1.0f, -1.2f), new(0.8f, 1.5f, 0.9f), Color.FromHex(0x28323C));
-        // One box per axle stands for both wheels.
-        foreach (float z in new[] { -1.35f, 1.35f })
-            Part(g, f, new(-0.93f, 0, z - 0.33f), new(0.93f, 0.62f, z + 0.33f), Color.FromHex(0x1A1A1A));
+        // The wheels are one dark box under the body: at a distance that reads as tyres.
+        Part(g, f, new(-0.85f, 0, -1.7f), new(0.85f, 0.3f, 1.7f), Color.FromHex(0x1A1A1A));
     }
 
     // ---- building sites -----------------------------------------------------------------------------------
@@ -383,7 +387,8 @@ public sealed partial class CityBuilder
             float y = l * 3.4f;
             for (float x = fMin.X; x <= fMax.X + 0.01f; x += 6)
                 for (float z = fMin.Y; z <= fMax.Y + 0.01f; z += 6)
-                    plain.Box(new Vector3(x - 0.25f, y, z - 0.25f), new Vector3(x + 0.25f, y + 3.4f, z + 0.25f), concrete);
+                    if ((x < fMin.X + 0.1f || x > fMax.X - 0.1f) && (z < fMin.Y + 0.1f || z > fMax.Y - 0.1f || l == levels - 1))
+                        plain.Box(new Vector3(x - 0.25f, y, z - 0.25f), new Vector3(x + 0.25f, y + 3.4f, z + 0.25f), concrete);
             plain.Box(new Vector3(fMin.X - 0.4f, y + 3.4f, fMin.Y - 0.4f), new Vector3(fMax.X + 0.4f, y + 3.7f, fMax.Y + 0.4f), concrete);
         }
         BuildingFootprints.Add((fMin - new Vector2(0.4f), fMax + new Vector2(0.4f)));
@@ -394,13 +399,7 @@ public sealed partial class CityBuilder
         var tb = new Vector3(fMax.X + 6, 0, fMin.Y + 4);
         float th = 34 + rng.Range(0f, 10f);
         plain.Box(tb + new Vector3(-1.5f, 0, -1.5f), tb + new Vector3(1.5f, 1f, 1.5f), concrete);
-        for (int k = 0; k < 4; k++)
-        {
-            var o = new Vector3(k % 2 == 0 ? -0.8f : 0.8f, 0, k < 2 ? -0.8f : 0.8f);
-            plain.Box(tb + o + new Vector3(-0.1f, 1, -0.1f), tb + o + new Vector3(0.1f, th, 0.1f), yellow);
-        }
-        for (float y = 3; y < th; y += 3)
-            plain.Box(tb + new Vector3(-0.85f, y, -0.85f), tb + new Vector3(0.85f, y + 0.12f, 0.85f), yellow);
+        plain.Box(tb + new Vector3(-0.8f, 1, -0.8f), tb + new Vector3(0.8f, th, 0.8f), yellow);
         plain.Box(tb + new Vector3(-1.4f, th, -1.4f), tb + new Vector3(1.4f, th + 2.4f, 1.4f), Color.FromHex(0xD0D0C8));
         float jibYaw = rng.Range(0f, 360f);
         var jf = Frame(tb + new Vector3(0, th + 2.4f, 0), jibYaw);
@@ -417,12 +416,12 @@ public sealed partial class CityBuilder
         for (int i = 0; i < 3; i++)
         {
             var p = new Vector3(rng.Range(min.X + 8, max.X - 8), 0, rng.Range(max.Y - 26, max.Y - 8));
-            plain.Prism(p, rng.Range(2f, 3.5f), 0, rng.Range(1.2f, 2f), 9, Color.FromHex(0xC8A870));
+            plain.Prism(p, rng.Range(2f, 3.5f), 0, rng.Range(1.2f, 2f), 6, Color.FromHex(0xC8A870));
         }
         Color[] containers = { Color.FromHex(0x2A6A9A), Color.FromHex(0xA8402A), Color.FromHex(0x3A7A3A) };
         for (int i = 0; i < 2; i++)
             plain.Box(new Vector3(max.X - 14, i * 2.6f, min.Y + 8 + i * 0.5f), new Vector3(max.X - 8, 2.6f + i * 2.6f, min.Y + 8 + i * 0.5f + 2.4f), containers[i % 3]);
-        for (float x = gx0 - 3; x <= gx1 + 3; x += 1.5f)
+        for (float x = gx0 - 2; x <= gx1 + 2; x += 4.5f)
             Props.ConeGeometry(plain, new Vector3(x, Kerb, max.Y + 1.2f));
         // A car of the site crew.
         Car(plain, new Vector3(c.X + 12, 0.01f, max.Y - 8), 90, rng.Pick(CarColors));
@@ -451,7 +450,7 @@ public sealed partial class CityBuilder
                 z = zEnd;
             }
             float treeX = side < 0 ? min.X + 8 : max.X - 8;
-            for (float z = z0 + 6; z < z1 - 4; z += 11)
+            for (float z = z0 + 6; z < z1 - 4; z += 16)
             {
                 if (NearBridge(z, 14)) continue;
                 Tree(new Vector3(treeX + rng.Range(-1.5f, 1.5f), 0, z + rng.Range(-2f, 2f)), ref rng);
@@ -475,7 +474,7 @@ public sealed partial class CityBuilder
     {
         var rng = new CityRng(99, 99);
         float lo = -Margin, hi = TownSize + Margin;
-        for (float s = lo + 8; s < hi - 8; s += 15)
+        for (float s = lo + 8; s < hi - 8; s += 19)
         {
             if (MathF.Abs(s - CityPlan.RiverCentreX) < 40) continue;
             foreach (float inset in new[] { 30f })
@@ -516,20 +515,19 @@ public sealed partial class CityBuilder
         var plain = G(CityMaterials.Plain, foot);
         var glow = G(CityMaterials.Glow, foot);
         const float h = 7f;
-        plain.Prism(foot, 0.11f, 0.07f, h, 4, Metal, cap: false);
+        plain.Prism(foot, 0.11f, 0.07f, h, 3, Metal, cap: false);
         var top = foot + new Vector3(0, h, 0);
+        // The arm and the lamp at its end are one glowing box: half the vertices of two.
         var end = top + towardsRoad * 1.8f;
-        var min = Vector3.Min(top, end) - new Vector3(0.06f, 0.06f, 0.06f);
-        var max = Vector3.Max(top, end) + new Vector3(0.06f, 0.06f, 0.06f);
-        plain.Box(min, max, Metal);
-        var head = end - new Vector3(0, 0.1f, 0);
-        glow.Box(head - new Vector3(0.28f, 0.12f, 0.28f), head + new Vector3(0.28f, 0.04f, 0.28f), Color.White);
+        var min = Vector3.Min(top, end) - new Vector3(0.12f, 0.14f, 0.12f);
+        var max = Vector3.Max(top, end) + new Vector3(0.12f, 0.02f, 0.12f);
+        glow.Box(min, max, Color.White);
     }
 
     private void SmallLamp(Vector3 foot)
     {
         var plain = G(CityMaterials.Plain, foot);
-        plain.Prism(foot, 0.07f, 0.05f, 3.6f, 4, Metal, cap: false);
+        plain.Prism(foot, 0.07f, 0.05f, 3.6f, 3, Metal, cap: false);
         G(CityMaterials.Glow, foot).Box(foot + new Vector3(-0.2f, 3.6f, -0.2f), foot + new Vector3(0.2f, 4.1f, 0.2f), Color.White);
         plain.Box(foot + new Vector3(-0.25f, 4.1f, -0.25f), foot + new Vector3(0.25f, 4.2f, 0.25f), Metal);
     }
@@ -542,12 +540,12 @@ public sealed partial class CityBuilder
         if (rng.Chance(0.25f))
         {
             // A conifer: stacked cones.
-            g.Prism(at, 0.2f, 0.14f, trunk * 0.6f, 4, Trunk, cap: false);
+            g.Prism(at, 0.2f, 0.14f, trunk * 0.6f, 3, Trunk, cap: false);
             float r = rng.Range(1.8f, 2.6f);
             g.Prism(at + new Vector3(0, trunk * 0.5f, 0), r, 0, r * 3.4f, 6, leaf.Scaled(0.85f));
             return;
         }
-        g.Prism(at, 0.24f, 0.16f, trunk + 0.6f, 4, Trunk, cap: false);
+        g.Prism(at, 0.24f, 0.16f, trunk + 0.6f, 3, Trunk, cap: false);
         float rad = rng.Range(2.0f, 3.2f);
         g.Blob(at + new Vector3(0, trunk + rad * 0.7f, 0), new Vector3(rad, rad * 0.85f, rad), leaf, rng.Range(0, 100));
         if (rng.Chance(0.2f))

@@ -51,7 +51,9 @@ public sealed partial class CityBuilder
         // The deck: a slab between the banks, resting on a pier in mid-river.
         var deckMin = new Vector3(x0, h - DeckThickness, zc - w);
         var deckMax = new Vector3(x1, h, zc + w);
-        g.Box(Matrix4x4.CreateScale(deckMax - deckMin) * Matrix4x4.CreateTranslation((deckMin + deckMax) / 2), deckColor, bottom: true);
+        // The slab's top stays a little under the road surface drawn on it, so the two never fight.
+        var slabMax = deckMax - new Vector3(0, 0.02f, 0);
+        g.Box(Matrix4x4.CreateScale(slabMax - deckMin) * Matrix4x4.CreateTranslation((deckMin + slabMax) / 2), deckColor, bottom: true);
         var deck = new SceneObject(_world, "Bridge deck", _colliderRoot);
         AddBox(deck, deckMin, deckMax, _drivingSurfaces);
         g.Box(new Vector3(CityPlan.RiverCentreX - 1.2f, RiverBed, zc - w + 1), new Vector3(CityPlan.RiverCentreX + 1.2f, h - DeckThickness, zc + w - 1), Stone);
@@ -119,7 +121,7 @@ public sealed partial class CityBuilder
         var up = new Vector3(0, RailHeight, 0);
         g.Box(Matrix4x4.CreateScale(len, 0.1f, 0.1f) * rot * Matrix4x4.CreateTranslation((a + b) / 2 + up), rail);
         g.Box(Matrix4x4.CreateScale(len, 0.06f, 0.06f) * rot * Matrix4x4.CreateTranslation((a + b) / 2 + up * 0.5f), rail);
-        int posts = Math.Max(1, (int)(len / 2.5f));
+        int posts = Math.Max(1, (int)(len / 4f));
         for (int i = 0; i <= posts; i++)
         {
             var p = Vector3.Lerp(a, b, i / (float)posts);

@@ -10,7 +10,10 @@ namespace NextStop.Game;
 /// </summary>
 public sealed partial class CityBuilder
 {
-    /// <summary>Geometry is grouped in squares of this size, so that the camera can skip what it cannot see.</summary>
+    /// <summary>
+    /// Heavy geometry is grouped in squares of this size, so that the camera can skip what it cannot see; on a
+    /// software renderer each draw call costs about as much as a few thousand vertices, so squares stay large.
+    /// </summary>
     public const float ChunkSize = 160f;
 
     /// <summary>Land beyond the outer roads, up to the town's outer wall.</summary>
@@ -85,12 +88,16 @@ public sealed partial class CityBuilder
         _wallObject = new SceneObject(_world, "Walls", _colliderRoot);
 
         BuildGround();
+        Tally("ground");
         yield return 0.1f;
         BuildRoads();
+        Tally("roads");
         yield return 0.2f;
         BuildPavements();
+        Tally("pavements");
         yield return 0.3f;
         BuildRiverAndBridges();
+        Tally("river");
         yield return 0.4f;
         int blocks = 0;
         for (int row = 0; row < CityPlan.Rows - 1; row++)
@@ -102,11 +109,33 @@ public sealed partial class CityBuilder
             }
             yield return 0.4f + 0.4f * blocks / ((CityPlan.Rows - 1) * (CityPlan.Columns - 1));
         }
+        Tally("blocks");
         BuildOutskirts();
+        Tally("outskirts");
         BuildStreetLamps();
+        Tally("lamps");
         yield return 0.9f;
         Emit();
         yield return 1f;
+    }
+
+    /// <summary>Vertices each build step wrote (for tuning the town's cost on software renderers).</summary>
+    public Dictionary<string, int> VerticesByStep { get; } = new();
+
+    private int _tallied;
+
+    private int CountVertices()
+    {
+        int n = 0;
+        foreach (var sink in _sinks.Values) n += sink.VertexCount;
+        return n;
+    }
+
+    private void Tally(string step)
+    {
+        int n = CountVertices();
+        VerticesByStep[step] = n - _tallied;
+        _tallied = n;
     }
 
     // ---- plumbing -----------------------------------------------------------------------------------------
@@ -118,6 +147,7 @@ public sealed partial class CityBuilder
         {
             sink = new GeometrySink
             {
+                Tint = SurfaceColor(m) ?? Color.White,
                 WorldUvScale = m == CityMaterials.Asphalt ? 0.125f
                     : m == CityMaterials.Paving ? 0.25f
                     : m == CityMaterials.Water ? 0.08f
@@ -130,18 +160,28 @@ public sealed partial class CityBuilder
 
     private GeometrySink G(Material m, Vector3 at) => G(m, at.X, at.Z);
 
+    /// <summary>
+    /// Large surfaces are drawn untextured in a base colour, in the plain material: on a software renderer a
+    /// textured pixel costs several plain ones, and every extra material in an area is one more draw call.
+    /// </summary>
+    private static Color? SurfaceColor(Material m) =>
+        m == CityMaterials.Asphalt ? Color.FromHex(0x505154)
+        : m == CityMaterials.Paving ? Color.FromHex(0xB0ACA4)
+        : m == CityMaterials.Grass ? Color.FromHex(0x5E8C40)
+        : m == CityMaterials.Paint ? CityMaterials.Paint.Color
+        : null;
+
     private void Emit()
     {
         var meshes = new SceneObject(_world, "Meshes", Root);
-        var skip = Environment.GetEnvironmentVariable("TOWN_SKIP") ?? "";
         foreach (var ((mat, cx, cz), sink) in _sinks)
         {
-            if (skip.Contains(mat.Name, StringComparison.Ordinal)) continue;
             var parts = sink.Build();
+            var drawWith = SurfaceColor(mat) != null ? CityMaterials.Plain : mat;
             for (int i = 0; i < parts.Count; i++)
             {
                 var o = new SceneObject(_world, $"{mat.Name} {cx},{cz}", meshes);
-                o.AddComponent(new MeshRenderer { Mesh = Mesh.Custom(parts[i], mat.Name), Material = mat, IsStatic = true });
+                o.AddComponent(new MeshRenderer { Mesh = Mesh.Custom(parts[i], mat.Name), Material = drawWith, IsStatic = true });
                 RendererCount++;
                 VertexCount += parts[i].VertexCount;
             }
@@ -215,9 +255,9 @@ public sealed partial class CityBuilder
         float lo = -Margin, hi = TownSize + Margin;
         var xs = new List<float>();
         var zs = new List<float>();
-        for (float v = lo - 720; v < lo; v += 40) { xs.Add(v); zs.Add(v); }
-        for (float v = lo; v < hi; v += 55) { xs.Add(v); zs.Add(v); }
-        for (float v = hi; v <= hi + 720; v += 40) { xs.Add(v); zs.Add(v); }
+        for (float v = lo - 720; v < lo; v += 60) { xs.Add(v); zs.Add(v); }
+        for (float v = lo; v < hi; v += 110) { xs.Add(v); zs.Add(v); }
+        for (float v = hi; v <= hi + 720; v += 60) { xs.Add(v); zs.Add(v); }
         xs.Add(CityPlan.RiverMinX);
         xs.Add(CityPlan.RiverMaxX);
         xs.Sort();
@@ -233,17 +273,16 @@ public sealed partial class CityBuilder
                 bool flat = a.Y == 0 && b.Y == 0 && c.Y == 0 && d.Y == 0;
                 var mat = flat ? CityMaterials.Grass : CityMaterials.Plain;
                 var g = G(mat, (x0 + x1) / 2, (z0 + z1) / 2);
-                if (flat)
-                {
-                    const float y = -0.02f;
-                    g.Flat(x0, z0, x1, z1, y, Color.White);
-                }
-                else
+                // Flat land inside the wall is laid from the surface map below, never under roads.
+                if (flat) continue;
                 {
                     // Two triangles as a quad per cell, each vertex coloured by height.
                     g.Quad(a, b, c, d, HillColor((x0 + x1) / 2, (z0 + z1) / 2, (a.Y + b.Y + c.Y + d.Y) / 4));
                 }
             }
+
+        foreach (var (rx0, rz0, rx1, rz1) in Rectangles(SurfaceRaster(), 0))
+            G(CityMaterials.Grass, (rx0 + rx1) / 2f, (rz0 + rz1) / 2f).Flat(rx0, rz0, rx1, rz1, 0, Color.White);
 
         // The land the bus can reach, west and east of the river, and the riverbed.
         var ground = new SceneObject(_world, "Ground", _colliderRoot);
@@ -434,7 +473,7 @@ public sealed partial class CityBuilder
         foreach (int row in CityPlan.BridgeRows)
         {
             float z = row * CityPlan.Pitch;
-            Fill(CityPlan.RiverMinX - CityPlan.RampLength - 1, z - BridgeHalfWidth, CityPlan.RiverMaxX + CityPlan.RampLength + 1, z + BridgeHalfWidth, 3, true);
+            Fill(CityPlan.RiverMinX - CityPlan.RampLength, z - BridgeHalfWidth, CityPlan.RiverMaxX + CityPlan.RampLength, z + BridgeHalfWidth, 3, true);
         }
         Fill(CityPlan.RiverMinX, RasterLo, CityPlan.RiverMaxX, RasterLo + RasterSize, 4, true);
         return cells;

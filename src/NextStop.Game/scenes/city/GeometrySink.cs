@@ -19,6 +19,9 @@ public sealed class GeometrySink
     private readonly List<Color> _c = new();
     private readonly List<int> _i = new();
 
+    /// <summary>Multiplies every vertex colour written (a surface's base colour).</summary>
+    public Color Tint { get; set; } = Color.White;
+
     /// <summary>Texture units per metre for surfaces mapped from world position (roads, grass).</summary>
     public float WorldUvScale { get; set; } = 0.125f;
 
@@ -34,7 +37,7 @@ public sealed class GeometrySink
         _p.Add(p);
         _n.Add(n);
         _t.Add(uv);
-        _c.Add(c);
+        _c.Add(new Color(c.R * Tint.R, c.G * Tint.G, c.B * Tint.B, c.A * Tint.A));
         return _p.Count - 1;
     }
 

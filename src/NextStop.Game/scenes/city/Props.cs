@@ -277,9 +277,8 @@ public static class Props
     public static void ConeGeometry(GeometrySink g, Vector3 at)
     {
         g.Box(at + new Vector3(-0.22f, 0, -0.22f), at + new Vector3(0.22f, 0.05f, 0.22f), Color.FromHex(0xE05010));
-        g.Prism(at + new Vector3(0, 0.05f, 0), 0.17f, 0.1f, 0.28f, 8, Color.FromHex(0xE05010), cap: false);
-        g.Prism(at + new Vector3(0, 0.33f, 0), 0.1f, 0.07f, 0.12f, 8, White, cap: false);
-        g.Prism(at + new Vector3(0, 0.45f, 0), 0.07f, 0.0f, 0.22f, 8, Color.FromHex(0xE05010));
+        g.Prism(at + new Vector3(0, 0.05f, 0), 0.17f, 0.09f, 0.34f, 6, Color.FromHex(0xE05010), cap: false);
+        g.Prism(at + new Vector3(0, 0.39f, 0), 0.09f, 0.0f, 0.3f, 6, White);
     }
 
     /// <summary>A single traffic cone as its own object.</summary>

@@ -54,15 +54,21 @@ public static class TownPreview
         }
         var (eye, target) = i switch
         {
-            1 => (new Vector3(405, 4.8f, 222.6f), new Vector3(470, 2.6f, 222.6f)),
+            1 => (new Vector3(452, 4.6f, 222.6f), new Vector3(505, 3.2f, 222.6f)),
             2 => (new Vector3(352, 4.8f, 553), new Vector3(392, 1f, 605)),
             3 => (new Vector3(118, 7f, 124), new Vector3(55, 0f, 55)),
             4 => (new Vector3(128, 4.5f, 332.6f), new Vector3(170, 1.5f, 332.6f)),
-            5 => (new Vector3(385, 300f, 930f), new Vector3(385, 0f, 360f)),
+            5 => (new Vector3(385, 150f, 900f), new Vector3(385, 0f, 400f)),
             _ => (new Vector3(172, 4.5f, 222.6f), new Vector3(225, 1.8f, 222.6f)),
         };
         if (i == 4) PlaceProps(root);
-        if (i == 5) world.App.SetQualityLevel(3);
+        if (i == 5)
+        {
+            // Seen from above the whole town should show: the longest draw distance, thinner haze.
+            world.App.SetQualityLevel(3);
+            world.RenderSettings.Fog.Start = 300;
+            world.RenderSettings.Fog.End = 1000;
+        }
         var cam = new SceneObject(world, "Main Camera");
         cam.Transform.Position = eye;
         cam.Transform.Rotation = LookRotation(target - eye);
