@@ -57,6 +57,17 @@ Shot("02-objective");
 Until(() => gsh.gpButtons[0].ActiveSelf, 200);
 Step(60 * 6);
 Shot("03-driving");
+if (Environment.GetEnvironmentVariable("TOUR_PROFILE") == "1")
+{
+    using var sampler = new AllocationSampler();
+    var sw = System.Diagnostics.Stopwatch.StartNew();
+    long bytes = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < 1200; i++) world.Frame(Dt);
+    lock (sampler.Types)
+        foreach (var (t, c) in sampler.Types.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"alloc sample: {c} x {t}");
+    Console.WriteLine($"profile: {sw.Elapsed.TotalMilliseconds / 1200:F1} ms/frame, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1200} B/frame, " +
+                      $"draw calls {backend.Renderer!.DrawCalls}, batches {backend.Renderer.BatchCount}, dynamic {world.Rendering.DynamicRenderers.Count}, particles {backend.Renderer.ParticlesDrawn}, ui items {world.Ui.Items.Length}");
+}
 var stops = gsh.CurrentLevelModel!.GetComponent<RouteInfo>()!;
 if (Until(() => world.MainCamera?.SceneObject.Name.StartsWith("StopCamera", StringComparison.Ordinal) == true, 60 * 90))
 {
