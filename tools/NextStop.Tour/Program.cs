@@ -6,13 +6,13 @@ using NextStop.Game;
 // Usage: NextStop.Tour OUTDIR [level] [bus]
 string outDir = args.Length > 0 ? args[0] : "tour";
 int level = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2;
-int bus = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
+int bus0 = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
 Directory.CreateDirectory(outDir);
 
 using var log = new Log(Console.Error);
 var prefs = new MemoryPreferenceStore();
 prefs.SetInt(PrefKeys.SelectedLevel, level);
-prefs.SetInt(PrefKeys.CurrentSelectedPlayer, bus);
+prefs.SetInt(PrefKeys.CurrentSelectedPlayer, bus0);
 prefs.SetInt(PrefKeys.TotalLevelsUnlocked, level);
 using var backend = new RaylibBackend();
 if (!backend.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, RenderToTexture = true }, out var error))
@@ -59,14 +59,33 @@ Step(60 * 6);
 Shot("03-driving");
 if (Environment.GetEnvironmentVariable("TOUR_PROFILE") == "1")
 {
-    using var sampler = new AllocationSampler();
-    var sw = System.Diagnostics.Stopwatch.StartNew();
-    long bytes = GC.GetAllocatedBytesForCurrentThread();
-    for (int i = 0; i < 1200; i++) world.Frame(Dt);
-    lock (sampler.Types)
-        foreach (var (t, c) in sampler.Types.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"alloc sample: {c} x {t}");
-    Console.WriteLine($"profile: {sw.Elapsed.TotalMilliseconds / 1200:F1} ms/frame, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1200} B/frame, " +
-                      $"draw calls {backend.Renderer!.DrawCalls}, batches {backend.Renderer.BatchCount}, dynamic {world.Rendering.DynamicRenderers.Count}, particles {backend.Renderer.ParticlesDrawn}, ui items {world.Ui.Items.Length}");
+    double Measure(string what)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 240; i++) world.Frame(Dt);
+        double ms = sw.Elapsed.TotalMilliseconds / 240;
+        Console.WriteLine($"profile {what}: {ms:F1} ms/frame, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 240} B/frame, " +
+                          $"draw calls {backend.Renderer!.DrawCalls}, particles {backend.Renderer.ParticlesDrawn}, ui items {world.Ui.Items.Length}");
+        return ms;
+    }
+    string[] canvases = { "HudCanvas", "DialogCanvas", "LoadingCanvas" };
+    var rain = gsh.bus[bus0].FindChild("Rain")!;
+    var rs = new List<MeshRenderer>();
+    gsh.bus[bus0].GetComponentsInChildren(rs, includeInactive: false);
+    foreach (var g in rs.Where(r => r.Enabled).GroupBy(r => r.SceneObject.Parent?.Name ?? "-").OrderByDescending(g => g.Count()).Take(8))
+        Console.WriteLine($"bus renderers under {g.Key}: {g.Count()}");
+    Measure("all");
+    foreach (var name in canvases) world.Find(name)?.SetActive(false);
+    Measure("no UI");
+    bool rained = rain.ActiveSelf;
+    rain.SetActive(false);
+    Measure("no UI, no rain");
+    gsh.bus[bus0].SetActive(false);
+    Measure("no UI, no rain, no bus");
+    gsh.bus[bus0].SetActive(true);
+    rain.SetActive(rained);
+    foreach (var name in canvases) world.Find(name)?.SetActive(true);
 }
 var stops = gsh.CurrentLevelModel!.GetComponent<RouteInfo>()!;
 if (Until(() => world.MainCamera?.SceneObject.Name.StartsWith("StopCamera", StringComparison.Ordinal) == true, 60 * 90))

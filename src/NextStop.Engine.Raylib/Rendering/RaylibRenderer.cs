@@ -13,7 +13,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     public const float MergeCellSize = 50f;
 
     /// <summary>Vertices per merged mesh: big enough for few draw calls, small enough for culling to matter.</summary>
-    public const int MergeMaxVertices = MeshData.MaxVertices;
+    public const int MergeMaxVertices = 16384;
 
     private readonly RaylibBackend _backend;
     private readonly Dictionary<MeshKey, GpuMesh?> _meshes = new();

@@ -67,6 +67,18 @@ public static class RouteContent
         return level;
     }
 
+    /// <summary>
+    /// Marks a prop that never moves or hides during play as static, so the renderer merges it with the town
+    /// instead of drawing each of its parts on its own.
+    /// </summary>
+    private static SceneObject Fixed(SceneObject prop)
+    {
+        var renderers = new List<MeshRenderer>();
+        prop.GetComponentsInChildren(renderers);
+        foreach (var r in renderers) r.IsStatic = true;
+        return prop;
+    }
+
     public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 
     private static Vector3 Right(Vector3 dir) => new(-dir.Z, 0, dir.X);
@@ -90,7 +102,7 @@ public static class RouteContent
             a.Transform.Position = at;
             a.Transform.Rotation = Yaw(yaw);
             Trigger(a, size);
-            Props.DirectionArrow(a, at + new Vector3(0, 5.5f, 0), yaw);
+            Props.DirectionArrow(a, at + new Vector3(0, 2f, 0), yaw);
             if (arrows.Count > 0) a.SetActive(false);
             arrows.Add(a);
             return a;
@@ -135,7 +147,7 @@ public static class RouteContent
         var shelterAt = pos + right * kerbSide - dir * 4.5f;
         shelterAt.Y = CityPlan.GroundHeight(shelterAt.X, shelterAt.Z) + CityPlan.KerbHeight;
         // The shelter stands on the pavement with its open side to the road.
-        Props.BusShelter(stop, shelterAt, yaw - 90f);
+        Fixed(Props.BusShelter(stop, shelterAt, yaw - 90f));
         var waiting = new SceneObject(w, "Waiting", love);
         int seed = CityPlan.Hash(plan.Index, seg, 7);
         for (int i = 0; i < 3; i++)
@@ -189,7 +201,7 @@ public static class RouteContent
         Trigger(plaza, new Vector3(CityPlan.RoadWidth, 5f, 4f));
 
         var booth = at + right * (CityPlan.RoadWidth / 2 - CityPlan.LaneOffset + 1.6f);
-        Props.TollBooth(plaza, booth, yaw);
+        Fixed(Props.TollBooth(plaza, booth, yaw));
 
         var barrier = new SceneObject(w, "Barrier", plaza);
         barrier.Transform.Position = at;
@@ -227,7 +239,7 @@ public static class RouteContent
                 zone.Transform.Position = at;
                 zone.Transform.Rotation = Yaw(yaw);
                 Trigger(zone, new Vector3(CityPlan.RoadWidth, 4f, 3f));
-                Props.FailZoneMarker(zone, at + dir * 3f, yaw + 180f, CityPlan.RoadWidth);
+                Fixed(Props.FailZoneMarker(zone, at + dir * 3f, yaw + 180f, CityPlan.RoadWidth));
                 zone.AddComponent<levelfail>();
                 info.FailZones.Add(zone);
             }

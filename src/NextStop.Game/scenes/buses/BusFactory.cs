@@ -117,7 +117,55 @@ public static class BusFactory
             BuildWheels();
             BuildEffects();
             BuildCamera();
+            MergeBody();
             return _root;
+        }
+
+        /// <summary>
+        /// Joins the rigid body parts into one mesh per material: a bus is drawn in a handful of calls instead of
+        /// one per panel. Parts that move or hide (doors, wheels, the glass the cockpit view removes) stay apart.
+        /// </summary>
+        private void MergeBody()
+        {
+            var keep = new HashSet<MeshRenderer>(_root.FindChild(CameraRigName)?.GetComponent<BusCameraRig>()?.HiddenInCockpit ?? Array.Empty<MeshRenderer>());
+            Merge(_visual, keep);
+            // Tyres turn and door leaves swing as wholes: each is merged on its own.
+            var containers = new List<SceneObject>();
+            Collect(_root, containers);
+            foreach (var c in containers) Merge(c, keep);
+        }
+
+        private static void Collect(SceneObject o, List<SceneObject> into)
+        {
+            foreach (var c in o.Children)
+            {
+                if (c.Name is "Tyre" or "FrontLeaf" or "RearLeaf" or FrontDoorName) into.Add(c);
+                Collect(c, into);
+            }
+        }
+
+        private void Merge(SceneObject container, HashSet<MeshRenderer> keep)
+        {
+            Matrix4x4.Invert(container.Transform.LocalToWorld, out var toBody);
+            var groups = new Dictionary<Material, (MeshBuilder Builder, List<MeshRenderer> Parts)>();
+            foreach (var part in container.Children)
+            {
+                var r = part.GetComponent<MeshRenderer>();
+                // Mirrors reach out past the body; they keep bounds of their own.
+                if (r?.Mesh == null || r.Material == null || keep.Contains(r) || part.ChildCount > 0
+                    || part.Name.StartsWith("Mirror", StringComparison.Ordinal)) continue;
+                if (!groups.TryGetValue(r.Material, out var g)) groups[r.Material] = g = (new MeshBuilder(), new List<MeshRenderer>());
+                if (!g.Builder.Add(r.Mesh.Data, part.Transform.LocalToWorld * toBody, Color.White)) continue;
+                g.Parts.Add(r);
+            }
+            foreach (var (material, (builder, parts)) in groups)
+            {
+                if (parts.Count < 2) continue;
+                int n = 0;
+                foreach (var data in builder.Build())
+                    Part(container, $"Merged {material.Name} {n++}", Mesh.Custom(data, $"{_m.DisplayName} {container.Name} {material.Name}"), material, Vector3.Zero);
+                foreach (var r in parts) r.Enabled = false;
+            }
         }
 
         // ---- body styles ---------------------------------------------------------------------------------
