@@ -55,6 +55,19 @@ Until(() => gsh.objDialoug.ActiveSelf, 60 * 20);
 Step(2);
 Shot("02-objective");
 Until(() => gsh.gpButtons[0].ActiveSelf, 200);
+if (Environment.GetEnvironmentVariable("TOUR_ALLOC") == "1")
+{
+    using var sampler = new AllocationSampler();
+    for (int i = 0; i < 1500; i++)
+    {
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        world.Frame(Dt);
+        long a = GC.GetAllocatedBytesForCurrentThread() - b;
+        if (a > 2000 || (i > 50 && i < 58)) Console.WriteLine($"alloc frame {i}: {a} B, camera {world.MainCamera?.SceneObject.Name}, static v{world.Rendering.StaticVersion}, dyn {world.Rendering.DynamicRenderers.Count}, emitters {world.Rendering.Emitters.Count}");
+    }
+    lock (sampler.Types)
+        foreach (var (t, c) in sampler.Types.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"alloc sample: {c} x {t}");
+}
 Step(60 * 6);
 Shot("03-driving");
 if (Environment.GetEnvironmentVariable("TOUR_PROFILE") == "1")

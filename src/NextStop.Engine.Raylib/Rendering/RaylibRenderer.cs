@@ -106,7 +106,29 @@ public sealed unsafe class RaylibRenderer : WorldSystem
 
     protected override void OnSceneUnloaded(Scene scene) => ReleaseSceneResources();
 
-    protected override void OnSceneLoaded(Scene scene) => _mergedVersion = -1;
+    protected override void OnSceneLoaded(Scene scene)
+    {
+        _mergedVersion = -1;
+        Warm(scene);
+    }
+
+    /// <summary>
+    /// Uploads the meshes and textures of every renderer the scene holds, shown or not, while the scene loads:
+    /// the first sight of an arrow or a passenger would otherwise build and upload it in the middle of play.
+    /// </summary>
+    private void Warm(Scene scene)
+    {
+        var renderers = new List<MeshRenderer>();
+        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+        {
+            if (r.IsStatic && r.SceneObject.ActiveInHierarchy) continue; // merged instead
+            if (r.Mesh != null) GetMesh(r.Mesh);
+            if (r.Material?.Texture is { } pattern) GetTexture(pattern);
+        }
+        foreach (var sky in World.RenderSettings.PreparedSkies)
+            if (!_skies.ContainsKey(sky)) _skies[sky] = GpuMesh.Upload(SkyDomeBuilder.Build(sky));
+    }
 
     protected override void OnShutdown()
     {

@@ -80,6 +80,27 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
 
     protected override void OnSceneUnloaded(Scene scene) => _painter.ReleaseCustomSprites();
 
+    /// <summary>
+    /// Loads the font sizes the scene's texts ask for at the current window size while the scene loads, so that
+    /// a panel shown later in play does not build a font atlas in the middle of a frame.
+    /// </summary>
+    protected override void OnSceneLoaded(Scene scene)
+    {
+        var texts = new List<TextElement>();
+        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(texts);
+        float w = World.Backend.ScreenWidth, h = World.Backend.ScreenHeight;
+        if (w <= 0 || h <= 0) return;
+        foreach (var t in texts)
+        {
+            var canvas = UiSystem.RootCanvasOf(t.SceneObject);
+            if (canvas != null && t.FontSize > 0) _painter.Fonts.Get(t.Bold, t.FontSize * canvas.ScaleFor(w, h));
+        }
+        var images = new List<FillImage>();
+        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(images);
+        foreach (var i in images)
+            if (i.Sprite != null) _painter.TextureOf(i.Sprite);
+    }
+
     protected override void OnShutdown() => Dispose();
 
     public void Dispose() => _painter.Dispose();

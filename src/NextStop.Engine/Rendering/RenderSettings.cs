@@ -5,6 +5,9 @@ public sealed class RenderSettings
 {
     public SkyMaterial? Sky { get; set; }
 
+    /// <summary>Skies a scene will swap to while it runs; the renderer prepares them when the scene loads.</summary>
+    public List<SkyMaterial> PreparedSkies { get; } = new();
+
     /// <summary>
     /// Flat ambient light; it is multiplied by the sky's tint, so grey (0.5) reads as an overcast day and white
     /// as a bright one under the same sky.

@@ -77,9 +77,12 @@ public sealed class Autopilot : Behaviour
         Drive(gsh, model);
     }
 
+    private SceneObject? _ok;
+
     private void PressObjective()
     {
-        var ok = World.Find(OkButtonPath);
+        if (!SceneObject.Alive(_ok)) _ok = World.Find(OkButtonPath);
+        var ok = _ok;
         if (ok == null) return;
         var ui = World.Ui;
         ui.Layout();

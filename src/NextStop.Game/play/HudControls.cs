@@ -6,6 +6,10 @@ namespace NextStop.Game;
 public sealed class HudControls : Behaviour
 {
     public GameplayScript_Handler Gsh = null!;
+    public Minimap? Map;
+
+    // The HUD is hidden until the level opens; its map is drawn now, while the loading screen is up.
+    protected override void OnStart() => Map?.PrepareRoute();
 
     protected override void OnLateTick()
     {

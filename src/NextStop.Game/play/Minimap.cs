@@ -23,11 +23,15 @@ public sealed class Minimap : Behaviour
 
     public static Sprite TownSprite() => _town ??= DrawTown();
 
-    protected override void OnStart()
+    /// <summary>Draws the level's route; called as the level starts, before the HUD first shows.</summary>
+    public void PrepareRoute()
     {
+        if (Route.Sprite != null) return;
         var info = Gsh.CurrentLevelModel?.GetComponent<RouteInfo>();
         if (info != null) Route.Sprite = DrawRoute(info.Line);
     }
+
+    protected override void OnStart() => PrepareRoute();
 
     protected override void OnLateTick()
     {

@@ -118,6 +118,9 @@ public sealed class TimerScript : Behaviour
 
     private const int MinutesTabled = 30;
 
+    /// <summary>Makes the table of displays now (with the scene) rather than at the countdown's first tick.</summary>
+    public static void PrepareDisplays() => _ = Table.Length;
+
     // Every display up to half an hour, made once, so that the countdown builds no strings while it runs.
     private static readonly string[] Table = MakeTable();
 

@@ -23,6 +23,8 @@ public static class GameplayScene
         env.AddComponent(new SkyLight { Sun = sun });
         var skies = Skies.All();
         w.RenderSettings.Sky = skies[0];
+        w.RenderSettings.PreparedSkies.Clear();
+        w.RenderSettings.PreparedSkies.AddRange(skies);
         w.RenderSettings.AmbientColor = GameplayScript_Handler.AmbientWhite;
 
         var root = new SceneObject(w, "GameplayController");
@@ -49,6 +51,7 @@ public static class GameplayScene
         var town = new SceneObject(w, "Town");
         foreach (var p in new CityBuilder(w, town).Build()) yield return 0.2f + 0.6f * p;
 
+        TimerScript.PrepareDisplays();
         var levelsRoot = new SceneObject(w, "Levels");
         gsh.Levels = new SceneObject[Levels.Count];
         for (int i = 0; i < Levels.Count; i++)

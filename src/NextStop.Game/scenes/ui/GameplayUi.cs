@@ -17,7 +17,7 @@ public static class GameplayUi
         var hud = UiKit.Canvas(w, "HudCanvas", 0);
         // The arrow keys steer the bus here; they must not wander the focus across the HUD.
         hud.GetComponent<Canvas>()!.Navigation = false;
-        hud.AddComponent(new HudControls { Gsh = gsh });
+        var controls = hud.AddComponent(new HudControls { Gsh = gsh });
         var pause = UiKit.RoundButton(hud, "PauseButton", UiKit.At(0, 0, 120, 120, 40, 36), Icon.Pause, UiKit.Grey, gsh.pauseGameDialoug).SceneObject;
 
         var timerPanel = UiKit.Node(hud, "TimerPanel", UiKit.At(0.5f, 0, 360, 112, 0, 30));
@@ -60,6 +60,7 @@ public static class GameplayUi
         hudScript.Gsh = gsh;
 
         var map = BuildMinimap(hud, gsh);
+        controls.Map = map.GetComponentInChildren<Minimap>();
 
         gsh.gpButtons = new[] { pause, timerPanel, camera, horn, gauges, hudScript.Distance.SceneObject, map };
     }
