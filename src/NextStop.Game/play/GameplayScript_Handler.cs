@@ -171,7 +171,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
         SoundManager_playButtonClickSound();
         loadingScreen.SetActive(true);
         World.Time.TimeScale = 1f;
-        World.Scenes.LoadSceneAsync(GameScenes.MainMenu);
+        // A refused load (no main menu in this build) must not leave the player behind a loading screen.
+        if (World.Scenes.LoadSceneAsync(GameScenes.MainMenu).Failed) loadingScreen.SetActive(false);
     }
 
     public void next()
