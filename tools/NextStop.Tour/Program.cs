@@ -55,6 +55,50 @@ Until(() => gsh.objDialoug.ActiveSelf, 60 * 20);
 Step(2);
 Shot("02-objective");
 Until(() => gsh.gpButtons[0].ActiveSelf, 200);
+if (args.Length > 3 && args[3] == "extras")
+{
+    var info = gsh.CurrentLevelModel!.GetComponent<RouteInfo>()!;
+    var busObj = gsh.bus[bus0];
+    var rig = busObj.FindChild(BusFactory.CameraRigName)?.GetComponent<BusCameraRig>();
+    void Place(System.Numerics.Vector3 at, System.Numerics.Quaternion rot)
+    {
+        busObj.Transform.SetPositionAndRotation(at, rot);
+        rig?.Snap();
+    }
+    // A toll barrier rising: put the bus before the plaza and let the autopilot drive in.
+    if (info.Tolls.Count > 0)
+    {
+        var plaza = info.Tolls[0];
+        var back = plaza.Transform.Rotation;
+        Place(plaza.Transform.Position - System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, back) * 30f, back);
+        var animator = plaza.FindChild("Barrier")!.GetComponent<Animator>()!;
+        Until(() => animator.Enabled, 60 * 20);
+        Step(50);
+        Shot("10-toll-rising");
+    }
+    // A fail zone ahead of the bus.
+    if (info.FailZones.Count > 0)
+    {
+        var zone = info.FailZones[0];
+        var rot = zone.Transform.Rotation;
+        Place(zone.Transform.Position - System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, rot) * 26f, rot);
+        pilot.Enabled = false;
+        Step(30);
+        Shot("11-fail-zone");
+    }
+    // Every sky, with the weather its preset starts with.
+    for (int p = 0; p < 8; p++)
+    {
+        world.RenderSettings.Sky = gsh.sky[p];
+        world.RenderSettings.AmbientColor = p % 2 == 0 ? GameplayScript_Handler.AmbientGrey : GameplayScript_Handler.AmbientWhite;
+        busObj.FindChild("Rain")!.SetActive(p is 2 or 3 or 5);
+        busObj.FindChild("DustStorm")!.SetActive(p is 1 or 3 or 6);
+        Step(20);
+        Shot($"20-sky-{p}-{gsh.sky[p].Name.Replace(' ', '-')}");
+    }
+    world.Shutdown();
+    return 0;
+}
 if (Environment.GetEnvironmentVariable("TOUR_ALLOC") == "1")
 {
     using var sampler = new AllocationSampler();
