@@ -61,8 +61,8 @@ public static class Skies
 public sealed class SkyLight : Behaviour
 {
     public DirectionalLight? Sun;
-    public float FogStart = 150f;
-    public float FogEnd = 650f;
+    public float FogStart = 90f;
+    public float FogEnd = 300f;
     private SkyMaterial? _applied;
     private Color _appliedAmbient;
 
