@@ -136,7 +136,7 @@ public static class GameplayUi
         });
 
         gsh.pauseScreen = UiKit.Dimmer(dialogs, "PauseDialog");
-        var pause = UiKit.Panel(gsh.pauseScreen, "Panel", 760, 700, "Paused", Icon.Pause, UiKit.Grey);
+        var pause = UiKit.Panel(gsh.pauseScreen, "Panel", 760, 640, "Paused", Icon.Pause, UiKit.Grey);
         UiKit.Button(pause, "ResumeButton", UiKit.At(0.5f, 0, 520, 110, 0, 190), "Resume", Icon.Play, UiKit.Green, gsh.resumeGameplay);
         UiKit.Button(pause, "RestartButton", UiKit.At(0.5f, 0, 520, 110, 0, 330), "Restart", Icon.Restart, UiKit.Blue, gsh.restartGame);
         UiKit.Button(pause, "HomeButton", UiKit.At(0.5f, 0, 520, 110, 0, 470), "Home", Icon.Home, UiKit.Grey, gsh.home);
