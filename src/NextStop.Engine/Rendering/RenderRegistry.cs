@@ -6,8 +6,9 @@ namespace NextStop.Engine;
 /// </summary>
 public sealed class RenderRegistry
 {
-    private readonly List<MeshRenderer> _static = new();
-    private readonly List<MeshRenderer> _dynamic = new();
+    // Sized up front so that objects shown mid-play do not grow the lists in the middle of a frame.
+    private readonly List<MeshRenderer> _static = new(1024);
+    private readonly List<MeshRenderer> _dynamic = new(512);
     private readonly List<Camera> _cameras = new();
     private readonly List<DirectionalLight> _lights = new();
     private readonly List<ParticleEmitter> _emitters = new();

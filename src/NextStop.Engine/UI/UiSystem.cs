@@ -22,10 +22,11 @@ public sealed class UiSystem : WorldSystem
     /// <summary>After the input poll and the immediate-mode GUI's bookkeeping.</summary>
     public const int UiOrder = InputSystem.InputOrder + 100;
 
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<Canvas> _sorted = new();
-    private readonly List<UiDrawItem> _items = new();
-    private readonly List<Button> _candidates = new();
+    // Sized for a full game screen up front: a panel shown mid-play must not grow them in the middle of a frame.
+    private readonly List<Canvas> _canvases = new(16);
+    private readonly List<Canvas> _sorted = new(16);
+    private readonly List<UiDrawItem> _items = new(512);
+    private readonly List<Button> _candidates = new(64);
     private Button? _hover;
     private Button? _pressed;
     private bool _stickWasDeflected;
