@@ -8,7 +8,7 @@ public class RouteTests
     private static readonly Vector3 StopAt = new(500, 0, 500);
 
     private static (LevelFixture F, SceneObject Stop, SceneObject[] Cameras, SceneObject[] Passengers, SceneObject Love) Stop<T>(int bus)
-        where T : Behaviour, new()
+        where T : StopBehaviour, new()
     {
         var f = new LevelFixture(bus: bus).Load();
         f.Host.Step(2);
@@ -18,15 +18,7 @@ public class RouteTests
         var pax = Enumerable.Range(0, 5).Select(i => Inactive(f, $"pax{i}", stop)).ToArray();
         var love = new SceneObject(f.World, "love", stop);
         var s = stop.AddComponent<T>();
-        switch (s)
-        {
-            case PickPassenger p:
-                (p.pickcamera, p.pickpassenger, p.love, p.frontdoor, p.frontdoor1, p.frontdoor2) = (cams, pax, love, f.Doors[0], f.Doors[1], f.Doors[2]);
-                break;
-            case levelcomplete c:
-                (c.pickcamera, c.pickpassenger, c.love, c.frontdoor, c.frontdoor1, c.frontdoor2) = (cams, pax, love, f.Doors[0], f.Doors[1], f.Doors[2]);
-                break;
-        }
+        (s.pickcamera, s.pickpassenger, s.love, s.frontdoor, s.frontdoor1, s.frontdoor2) = (cams, pax, love, f.Doors[0], f.Doors[1], f.Doors[2]);
         return (f, stop, cams, pax, love);
     }
 

@@ -16,10 +16,9 @@ internal static class StopSequence
     /// <summary>Bus 0 plays "_0" clips, bus 1 "_2" and bus 2 "_8"; later buses have no door clip.</summary>
     public static void PlayDoor(int busIndex, bool open, AnimationPlayer? door0, AnimationPlayer? door1, AnimationPlayer? door2)
     {
-        string verb = open ? "DoorOpen_" : "DoorClose_";
-        if (busIndex == 0) door0?.Play(verb + "0");
-        if (busIndex == 1) door1?.Play(verb + "2");
-        if (busIndex == 2) door2?.Play(verb + "8");
+        if (busIndex == 0) door0?.Play(open ? "DoorOpen_0" : "DoorClose_0");
+        if (busIndex == 1) door1?.Play(open ? "DoorOpen_2" : "DoorClose_2");
+        if (busIndex == 2) door2?.Play(open ? "DoorOpen_8" : "DoorClose_8");
     }
 
     /// <summary>Turns the bus to the stop's heading and takes it out of the player's hands.</summary>

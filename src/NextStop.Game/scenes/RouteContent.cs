@@ -125,7 +125,7 @@ public static class RouteContent
     }
 
     private static T BuildStop<T>(World w, SceneObject level, LevelPlan plan, int seg, float at, GameplayScript_Handler gsh,
-        AnimationPlayer?[] doors, string name) where T : Behaviour, new()
+        AnimationPlayer?[] doors, string name) where T : StopBehaviour, new()
     {
         var dir = plan.Direction(seg);
         var right = Right(dir);
@@ -177,15 +177,8 @@ public static class RouteContent
         }
 
         var script = stop.AddComponent<T>();
-        switch (script)
-        {
-            case PickPassenger p:
-                (p.love, p.pickcamera, p.pickpassenger, p.frontdoor, p.frontdoor1, p.frontdoor2) = (love, cams, pax, doors[0], doors[1], doors[2]);
-                break;
-            case levelcomplete c:
-                (c.love, c.pickcamera, c.pickpassenger, c.frontdoor, c.frontdoor1, c.frontdoor2) = (love, cams, pax, doors[0], doors[1], doors[2]);
-                break;
-        }
+        (script.love, script.pickcamera, script.pickpassenger, script.frontdoor, script.frontdoor1, script.frontdoor2) =
+            (love, cams, pax, doors[0], doors[1], doors[2]);
         return script;
     }
 

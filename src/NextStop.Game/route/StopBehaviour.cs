@@ -1,0 +1,40 @@
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>
+/// What a passenger stop and the final stop share: their six scene fields and the eight-second hold of the
+/// bus with its door clips, stop camera and boarding passengers.
+/// </summary>
+public abstract class StopBehaviour : Behaviour
+{
+    public SceneObject? love;
+    public SceneObject[] pickcamera = Array.Empty<SceneObject>();
+    public SceneObject[] pickpassenger = Array.Empty<SceneObject>();
+    public AnimationPlayer? frontdoor;
+    public AnimationPlayer? frontdoor1;
+    public AnimationPlayer? frontdoor2;
+
+    /// <summary>Turns and freezes the bus, shows the stop camera.</summary>
+    protected void TakeBus()
+    {
+        StopSequence.Hold(StopSequence.Bus(World), Transform);
+        StopSequence.SetAt(pickcamera, StopSequence.BusIndex(World), true);
+    }
+
+    /// <summary>The door opens and the passengers come.</summary>
+    protected void OpenDoor()
+    {
+        StopSequence.PlayDoor(StopSequence.BusIndex(World), open: true, frontdoor, frontdoor1, frontdoor2);
+        StopSequence.SetAt(pickpassenger, StopSequence.BusIndex(World), true);
+    }
+
+    /// <summary>The door closes, camera and passengers go, and the bus is given back.</summary>
+    protected void GiveBack()
+    {
+        StopSequence.PlayDoor(StopSequence.BusIndex(World), open: false, frontdoor, frontdoor1, frontdoor2);
+        StopSequence.SetAt(pickcamera, StopSequence.BusIndex(World), false);
+        StopSequence.SetAt(pickpassenger, StopSequence.BusIndex(World), false);
+        StopSequence.Release(StopSequence.Bus(World));
+    }
+}
