@@ -6,16 +6,17 @@ namespace NextStop.Game;
 /// <summary>The game's look for UI: panels, titles, buttons with icons, texts. Reference size 1920×1080.</summary>
 public static class UiKit
 {
-    public static readonly Color PanelTop = Color.FromHex(0x1E2A44, 0.97f);
-    public static readonly Color PanelBottom = Color.FromHex(0x121A2C, 0.97f);
-    public static readonly Color Accent = Color.FromHex(0xFFC629);
-    public static readonly Color Green = Color.FromHex(0x2FB45A);
-    public static readonly Color Blue = Color.FromHex(0x2F7BDE);
-    public static readonly Color Red = Color.FromHex(0xD9453B);
-    public static readonly Color Grey = Color.FromHex(0x56627A);
-    public static readonly Color TextLight = Color.FromHex(0xF3F6FB);
-    public static readonly Color TextDim = Color.FromHex(0xB7C2D6);
-    public static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.62f);
+    // One palette for the whole game: the engine's theme, under the names the game's screens use.
+    public static readonly Color PanelTop = UiTheme.PanelTop.WithAlpha(0.97f);
+    public static readonly Color PanelBottom = UiTheme.PanelBottom.WithAlpha(0.97f);
+    public static readonly Color Accent = UiTheme.Gold;
+    public static readonly Color Green = UiTheme.Primary;
+    public static readonly Color Blue = UiTheme.Secondary;
+    public static readonly Color Red = UiTheme.Danger;
+    public static readonly Color Grey = UiTheme.Neutral;
+    public static readonly Color TextLight = UiTheme.Text;
+    public static readonly Color TextDim = UiTheme.TextDim;
+    public static readonly Color Dim = UiTheme.Backdrop;
 
     public static SceneObject Canvas(World w, string name, int sort)
     {
