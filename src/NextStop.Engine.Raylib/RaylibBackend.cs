@@ -87,6 +87,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             return false;
         }
         _open = true;
+        GlFlush.Resolve();
         // The host holds the frame rate; raylib must not wait on its own.
         Raylib_cs.Raylib.SetTargetFPS(0);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -146,6 +147,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
 
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+
         if (!_useTarget) return;
         int w = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth()), h = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
         if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)

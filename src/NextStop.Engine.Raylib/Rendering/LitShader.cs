@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace NextStop.Engine.Raylib;
 
 /// <summary>
-/// The lit shader for every surface, built in two variants: with a texture read and without one (most city
-/// surfaces are plain colours). Light is worked out per vertex (directional light on flat-shaded geometry loses
+/// The lit shader for every surface, built in variants: with a texture read and without one (most city surfaces
+/// are plain colours), and for meshes already in world space (the joined static geometry, most of the vertices
+/// drawn; on a software renderer every instruction of the vertex stage counts there). Light is worked out per vertex (directional light on flat-shaded geometry loses
 /// nothing). Fog goes by depth in front of the camera: that is affine in position, so one interpolated float is
 /// exact per pixel and the fragment stage stays a texture read, a multiply-add, a clamp and a mix. On a software
 /// renderer the fragment stage is the frame.
@@ -33,9 +34,15 @@ internal sealed class LitShader
         out float fogDepth;
         void main()
         {
+        #ifdef WORLD_SPACE
+            // Joined static geometry is stored in world space with unit normals: no model transform to apply.
+            vec3 worldPos = vertexPosition;
+            vec3 n = vertexNormal;
+        #else
             vec3 worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fogDepth = dot(worldPos - viewPos, viewDir);
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
+        #endif
+            fogDepth = dot(worldPos - viewPos, viewDir);
             vec3 l = ambient + lightColor * max(dot(n, lightDir), 0.0);
             // A soft shoulder: white ambient under a bright sun still keeps its shading.
             l = l * 1.5 / (1.0 + 0.5 * l);
@@ -101,11 +108,16 @@ internal sealed class LitShader
 
     public bool IsValid => Shader.Id != 0 && _fogParams >= 0 && _lightDir >= 0;
 
-    public static LitShader Load(bool textured)
+    /// <summary>A variant: with a texture read or without; for world-space (joined static) meshes or for any.</summary>
+    public static LitShader Load(bool textured, bool worldSpace)
     {
-        string fs = textured ? FragmentSource.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal) : FragmentSource;
-        return new(Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, fs));
+        string fs = textured ? Define(FragmentSource, "TEXTURED") : FragmentSource;
+        string vs = worldSpace ? Define(VertexSource, "WORLD_SPACE") : VertexSource;
+        return new(Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs));
     }
+
+    private static string Define(string source, string name) =>
+        source.Replace("#version 330\n", $"#version 330\n#define {name}\n", StringComparison.Ordinal);
 
     public void SetScene(Vector3 towardsLight, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 viewDir, Vector3 fogColor, Vector4 fogParams)
     {

@@ -9,11 +9,12 @@ namespace NextStop.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : WorldSystem
 {
-    /// <summary>Cell size of the order in which static parts are merged (see <see cref="Merge"/>).</summary>
-    public const float MergeCellSize = 50f;
-
-    /// <summary>Vertices per merged mesh: big enough for few draw calls, small enough for culling to matter.</summary>
-    public const int MergeMaxVertices = 16384;
+    /// <summary>
+    /// Opaque vertices sent between two flushes: each flush hands what came before to the rasteriser threads, so
+    /// they shade while this thread goes on; flushing much more often costs more in per-flush tile work than the
+    /// overlap gains.
+    /// </summary>
+    public const int FlushEveryVertices = 16000;
 
     private readonly RaylibBackend _backend;
     private readonly Dictionary<MeshKey, GpuMesh?> _meshes = new();
@@ -26,6 +27,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private readonly List<float> _transparentDepth = new();
     private Pass? _plain;
     private Pass? _textured;
+    private Pass? _plainWorld;
+    private Pass? _texturedWorld;
     private Raylib_cs.Material _skyMaterial;
     private SkyShader? _skyShader;
     private bool _ready;
@@ -81,16 +84,18 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     {
         if (_ready) return;
         _ready = true;
-        _plain = LoadPass(textured: false);
-        _textured = LoadPass(textured: true);
+        _plain = LoadPass(textured: false, worldSpace: false);
+        _textured = LoadPass(textured: true, worldSpace: false);
+        _plainWorld = LoadPass(textured: false, worldSpace: true);
+        _texturedWorld = LoadPass(textured: true, worldSpace: true);
         _skyMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _skyShader = SkyShader.Load();
         if (_skyShader.IsValid) _skyMaterial.Shader = _skyShader.Shader;
     }
 
-    private Pass LoadPass(bool textured)
+    private Pass LoadPass(bool textured, bool worldSpace)
     {
-        var pass = new Pass { Shader = LitShader.Load(textured), Material = Raylib_cs.Raylib.LoadMaterialDefault() };
+        var pass = new Pass { Shader = LitShader.Load(textured, worldSpace), Material = Raylib_cs.Raylib.LoadMaterialDefault() };
         if (pass.Shader.IsValid) pass.Material.Shader = pass.Shader.Shader;
         else World.Log.Info("The lit shader did not compile; surfaces are drawn with raylib's default shader.");
         return pass;
@@ -136,8 +141,10 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         if (!_ready) return;
         Unload(ref _plain!.Material);
         Unload(ref _textured!.Material);
+        Unload(ref _plainWorld!.Material);
+        Unload(ref _texturedWorld!.Material);
         Unload(ref _skyMaterial);
-        _plain = _textured = null;
+        _plain = _textured = _plainWorld = _texturedWorld = null;
         _skyShader = null;
         _ready = false;
     }
@@ -231,8 +238,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         ParticlesDrawn = 0;
         _currentMaterial = null;
         _currentPass = null;
-        if (_plain!.Shader.IsValid) _plain.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams);
-        if (_textured!.Shader.IsValid) _textured.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams);
+        foreach (var pass in (ReadOnlySpan<Pass>)[_plain!, _textured!, _plainWorld!, _texturedWorld!])
+            if (pass.Shader.IsValid) pass.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -250,6 +257,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         DrawSky(sky, far, fogColor, haze);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
+        GlFlush.Flush();
 
         Raylib_cs.Raylib.EndMode3D();
     }
@@ -275,16 +283,25 @@ public sealed unsafe class RaylibRenderer : WorldSystem
 
     private void DrawOpaque()
     {
+        int sinceFlush = 0;
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
             if (!_frustum.Intersects(b.Mesh.Bounds)) continue;
-            Draw(b.Mesh, b.Material, Matrix4x4.Identity);
+            sinceFlush += b.Mesh.VertexCount;
+            if (sinceFlush > FlushEveryVertices)
+            {
+                GlFlush.Flush();
+                sinceFlush = 0;
+            }
+            Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
         }
         _transparent.Clear();
         _transparentDepth.Clear();
         DrawRenderers(World.Rendering.DynamicRenderers);
         DrawRenderers(_looseStatic);
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Flush();
     }
 
     private void DrawRenderers(IReadOnlyList<MeshRenderer> list)
@@ -359,9 +376,10 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Rlgl.EnableDepthMask();
     }
 
-    private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform)
+    private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform, bool worldSpace = false)
     {
-        var pass = mat.Texture != null ? _textured! : _plain!;
+        var pass = worldSpace ? mat.Texture != null ? _texturedWorld! : _plainWorld!
+            : mat.Texture != null ? _textured! : _plain!;
         if (!ReferenceEquals(mat, _currentMaterial) || !ReferenceEquals(pass, _currentPass))
         {
             _currentMaterial = mat;
@@ -414,12 +432,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    /// <summary>
-    /// Joins the active static renderers by material into as few meshes as the vertex limit allows. Within a
-    /// material the parts go in by cell along a Z-order curve, so every mesh cut at the limit covers a compact
-    /// patch of the city and culling still skips the patches out of view. Draw calls cost more than vertices on
-    /// a software renderer, so fewer, fuller meshes win.
-    /// </summary>
+    /// <summary>Joins the active static renderers into patches that culling can skip (see <see cref="StaticBatcher"/>).</summary>
     private void Merge()
     {
         var reg = World.Rendering;
@@ -427,48 +440,10 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         foreach (var b in _batches) b.Mesh.Dispose();
         _batches.Clear();
         _looseStatic.Clear();
-        var groups = new Dictionary<Material, List<(ulong Order, MeshRenderer Renderer)>>(ReferenceEqualityComparer.Instance);
-        var statics = reg.StaticRenderers;
-        for (int i = 0; i < statics.Count; i++)
+        foreach (var batch in StaticBatcher.Build(reg.StaticRenderers, _looseStatic))
         {
-            var r = statics[i];
-            var mesh = r.Mesh;
-            var mat = r.Material;
-            if (mesh == null || mat == null) continue;
-            if (mat.IsTransparent || mesh.Data.Validate() != null)
-            {
-                _looseStatic.Add(r);
-                continue;
-            }
-            var c = r.WorldBounds.Center;
-            ulong order = ZOrder((int)MathF.Floor(c.X / MergeCellSize), (int)MathF.Floor(c.Z / MergeCellSize));
-            if (!groups.TryGetValue(mat, out var list)) groups[mat] = list = new();
-            list.Add((order, r));
+            _batches.Add(new Batch { Mesh = GpuMesh.Upload(batch.Data), Material = batch.Material });
         }
-        var builder = new MeshBuilder(MergeMaxVertices);
-        foreach (var (mat, list) in groups)
-        {
-            list.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-            foreach (var (_, r) in list) builder.Add(r.Mesh!.Data, r.Transform.LocalToWorld, Color.White);
-            foreach (var data in builder.Build())
-                _batches.Add(new Batch { Mesh = GpuMesh.Upload(data), Material = mat });
-        }
-    }
-
-    // Interleaves the bits of two cell coordinates (offset to be positive) so that near cells sort together.
-    private static ulong ZOrder(int x, int z)
-    {
-        static ulong Spread(uint v)
-        {
-            ulong r = v;
-            r = (r | (r << 16)) & 0x0000FFFF0000FFFFUL;
-            r = (r | (r << 8)) & 0x00FF00FF00FF00FFUL;
-            r = (r | (r << 4)) & 0x0F0F0F0F0F0F0F0FUL;
-            r = (r | (r << 2)) & 0x3333333333333333UL;
-            r = (r | (r << 1)) & 0x5555555555555555UL;
-            return r;
-        }
-        return Spread((uint)(x + int.MaxValue / 2 + 1)) | (Spread((uint)(z + int.MaxValue / 2 + 1)) << 1);
     }
 
     /// <summary>Frees what the unloaded scene used; what persistent objects draw is kept.</summary>

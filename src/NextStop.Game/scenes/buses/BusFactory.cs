@@ -122,8 +122,8 @@ public static class BusFactory
         }
 
         /// <summary>
-        /// Joins the rigid body parts into one mesh per material: a bus is drawn in a handful of calls instead of
-        /// one per panel. Parts that move or hide (doors, wheels, the glass the cockpit view removes) stay apart.
+        /// Joins the rigid body parts into one mesh per surface, their colours in the vertices: a bus is drawn in a
+        /// handful of calls instead of one per panel. Parts that move or hide (doors, wheels, the glass the cockpit view removes) stay apart.
         /// </summary>
         private void MergeBody()
         {
@@ -154,8 +154,9 @@ public static class BusFactory
                 // Mirrors reach out past the body; they keep bounds of their own.
                 if (r?.Mesh == null || r.Material == null || keep.Contains(r) || part.ChildCount > 0
                     || part.Name.StartsWith("Mirror", StringComparison.Ordinal)) continue;
-                if (!groups.TryGetValue(r.Material, out var g)) groups[r.Material] = g = (new MeshBuilder(), new List<MeshRenderer>());
-                if (!g.Builder.Add(r.Mesh.Data, part.Transform.LocalToWorld * toBody, Color.White)) continue;
+                var shared = SurfaceKey.SharedMaterial(r.Material);
+                if (!groups.TryGetValue(shared, out var g)) groups[shared] = g = (new MeshBuilder(), new List<MeshRenderer>());
+                if (!g.Builder.Add(r.Mesh.Data, part.Transform.LocalToWorld * toBody, r.Material.Color)) continue;
                 g.Parts.Add(r);
             }
             foreach (var (material, (builder, parts)) in groups)

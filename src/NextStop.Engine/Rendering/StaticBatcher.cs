@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace NextStop.Engine;
+
+/// <summary>One joined mesh of static geometry and the shared material it is drawn with.</summary>
+public readonly record struct StaticBatch(MeshData Data, Material Material);
+
+/// <summary>
+/// Joins static renderers into few meshes that culling can still skip. Parts are grouped by surface (a material
+/// less its colour, which goes into the vertices); then every triangle goes to the square cell of the ground plan
+/// its centre lies in, the cells sized so that each holds about <see cref="TargetVertices"/> of its surface.
+/// Cutting by triangle rather than by part matters: a town's parts are themselves joined strips and blocks that
+/// run for hundreds of metres, and one of them would stretch a cell over half the map. A software renderer pays
+/// per draw call and per vertex, so patches of a few thousand vertices keep both low.
+/// </summary>
+public static class StaticBatcher
+{
+    /// <summary>Vertices a cell aims to hold.</summary>
+    public const int TargetVertices = 4096;
+
+    /// <summary>A mesh never grows past this; a full cell is cut into several.</summary>
+    public const int MaxVertices = 16384;
+
+    /// <summary>Cells are never smaller than this, so thin surfaces do not crumble into many calls.</summary>
+    public const float MinCellSize = 40f;
+
+    /// <summary>
+    /// Joins the drawable, opaque renderers; the others (transparent, or with meshes that cannot be drawn) go to
+    /// <paramref name="loose"/> to be drawn one by one.
+    /// </summary>
+    public static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> loose,
+        int targetVertices = TargetVertices, int maxVertices = MaxVertices)
+    {
+        maxVertices = Math.Clamp(maxVertices, 3, MeshData.MaxVertices);
+        var surfaces = new Dictionary<Material, List<MeshRenderer>>(ReferenceEqualityComparer.Instance);
+        var order = new List<Material>();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh == null || r.Material == null) continue;
+            if (r.Material.IsTransparent || r.Mesh.Data.Validate() != null)
+            {
+                loose.Add(r);
+                continue;
+            }
+            var shared = SurfaceKey.SharedMaterial(r.Material);
+            if (!surfaces.TryGetValue(shared, out var list))
+            {
+                surfaces[shared] = list = new();
+                order.Add(shared);
+            }
+            list.Add(r);
+        }
+
+        var result = new List<StaticBatch>();
+        foreach (var mat in order)
+        {
+            var parts = surfaces[mat];
+            var placed = new List<Placed>(parts.Count);
+            foreach (var r in parts) placed.Add(Place(r));
+            float cell = CellSize(placed, targetVertices);
+            // Cells in a fixed order, so the same town gives the same batches. A triangle wider than a cell (the
+            // ground, a long kerb) goes to a coarser grid, four times the side per level, where it is no wider
+            // than its cell: no batch stretches much past the cell it stands for.
+            var cells = new SortedDictionary<(int Level, int X, int Z), CellMesh>();
+            foreach (var p in placed)
+            {
+                var data = p.Renderer.Mesh!.Data;
+                var tint = p.Renderer.Material!.Color;
+                var idx = p.Indices;
+                // A part that fits in a cell stays whole, in the cell of its middle: cutting it would only copy
+                // the vertices its faces share and add draw calls.
+                bool whole = p.Extent.Length > 0 && p.Size <= cell;
+                for (int k = 0, t = 0; k + 2 < idx.Length; k += 3, t++)
+                {
+                    int level = 0;
+                    float side = cell;
+                    float extent = whole ? p.Size : p.Extent[t];
+                    var centre = whole ? p.Middle : p.Centre[t];
+                    while (extent > side && level < 8)
+                    {
+                        level++;
+                        side *= 4;
+                    }
+                    var key = (level, (int)MathF.Floor(centre.X / side), (int)MathF.Floor(centre.Y / side));
+                    if (!cells.TryGetValue(key, out var target)) cells[key] = target = new CellMesh(maxVertices);
+                    target.Triangle(data, p.World, p.NormalMatrix, tint, idx[k], idx[k + 1], idx[k + 2]);
+                }
+                foreach (var c in cells.Values) c.EndPart();
+            }
+            foreach (var c in cells.Values) c.Finish(mat, result);
+        }
+        return result;
+    }
+
+    /// <summary>A part in world space: its vertices, its triangles' corners (in front-facing order), their
+    /// centres on the ground plan and their widths there; the whole part's middle and width there.</summary>
+    private sealed record Placed(MeshRenderer Renderer, Vector3[] World, Matrix4x4 NormalMatrix, int[] Indices, Vector2[] Centre, float[] Extent,
+        Vector2 Middle, float Size);
+
+    private static Placed Place(MeshRenderer r)
+    {
+        var data = r.Mesh!.Data;
+        var toWorld = r.Transform.LocalToWorld;
+        Matrix4x4.Invert(toWorld, out var inv);
+        // A mirroring transform turns the winding over; two corners swap to keep the front outside.
+        bool mirrored = toWorld.GetDeterminant() < 0;
+        var world = new Vector3[data.VertexCount];
+        for (int v = 0; v < world.Length; v++) world[v] = Vector3.Transform(data.Positions[v], toWorld);
+        var src = data.Indices;
+        int triangles = src.Length / 3;
+        var idx = new int[triangles * 3];
+        var centre = new Vector2[triangles];
+        var extent = new float[triangles];
+        var all = Bounds.FromCenterSize(world.Length > 0 ? world[0] : Vector3.Zero, Vector3.Zero);
+        foreach (var w in world) all = all.Encapsulate(w);
+        for (int t = 0; t < triangles; t++)
+        {
+            int a = src[3 * t], b = src[3 * t + (mirrored ? 2 : 1)], c = src[3 * t + (mirrored ? 1 : 2)];
+            idx[3 * t] = a;
+            idx[3 * t + 1] = b;
+            idx[3 * t + 2] = c;
+            Vector3 pa = world[a], pb = world[b], pc = world[c];
+            var lo = Vector3.Min(pa, Vector3.Min(pb, pc));
+            var hi = Vector3.Max(pa, Vector3.Max(pb, pc));
+            centre[t] = new Vector2(pa.X + pb.X + pc.X, pa.Z + pb.Z + pc.Z) / 3f;
+            extent[t] = MathF.Max(hi.X - lo.X, hi.Z - lo.Z);
+        }
+        // Normals go through the inverse transpose, so scaled parts keep their shading.
+        return new Placed(r, world, Matrix4x4.Transpose(inv), idx, centre, extent,
+            new Vector2(all.Center.X, all.Center.Z), MathF.Max(all.Size.X, all.Size.Z));
+    }
+
+    /// <summary>
+    /// The smallest cell side (doubling from <see cref="MinCellSize"/>) at which a triangle's cell holds, on
+    /// average over the triangles, half the target or more. Averaged over triangles rather than cells, so a few
+    /// trees scattered over far-off hills do not make the town's cells as big as districts.
+    /// </summary>
+    private static float CellSize(List<Placed> parts, int targetVertices)
+    {
+        long triangles = 0, vertices = 0;
+        foreach (var p in parts)
+        {
+            triangles += p.Centre.Length;
+            vertices += p.World.Length;
+        }
+        if (triangles == 0) return MinCellSize;
+        double verticesPerTriangle = (double)vertices / triangles;
+        var counts = new Dictionary<(int, int), int>();
+        float cell = MinCellSize;
+        for (int round = 0; round < 12; round++, cell *= 2)
+        {
+            counts.Clear();
+            foreach (var p in parts)
+                for (int t = 0; t < p.Centre.Length; t++)
+                {
+                    var key = ((int)MathF.Floor(p.Centre[t].X / cell), (int)MathF.Floor(p.Centre[t].Y / cell));
+                    counts[key] = counts.GetValueOrDefault(key) + 1;
+                }
+            double sumSquares = 0;
+            foreach (int n in counts.Values) sumSquares += (double)n * n;
+            double perCell = sumSquares / triangles * verticesPerTriangle;
+            if (perCell >= targetVertices * 0.5) break;
+        }
+        return cell;
+    }
+
+    /// <summary>The triangles of one cell, with each part's vertices copied once however many triangles use them.</summary>
+    private sealed class CellMesh
+    {
+        private readonly int _max;
+        private readonly List<MeshData> _done = new();
+        private readonly List<Vector3> _p = new();
+        private readonly List<Vector3> _n = new();
+        private readonly List<Vector2> _t = new();
+        private readonly List<Color> _c = new();
+        private readonly List<int> _i = new();
+        // Where the current part's vertices landed in this cell.
+        private readonly Dictionary<int, int> _remap = new();
+
+        public CellMesh(int max) => _max = max;
+
+        public void Triangle(MeshData part, Vector3[] world, in Matrix4x4 normalMatrix, Color tint, int a, int b, int c)
+        {
+            if (_p.Count + 3 > _max)
+            {
+                Flush();
+                _remap.Clear();
+            }
+            _i.Add(Vertex(part, world, normalMatrix, tint, a));
+            _i.Add(Vertex(part, world, normalMatrix, tint, b));
+            _i.Add(Vertex(part, world, normalMatrix, tint, c));
+        }
+
+        public void EndPart() => _remap.Clear();
+
+        private int Vertex(MeshData part, Vector3[] world, in Matrix4x4 normalMatrix, Color tint, int v)
+        {
+            if (_remap.TryGetValue(v, out int at)) return at;
+            at = _p.Count;
+            _remap[v] = at;
+            _p.Add(world[v]);
+            // Normals through the inverse transpose, so scaled parts keep their shading.
+            var nn = Vector3.TransformNormal(part.Normals[v], normalMatrix);
+            float len = nn.Length();
+            _n.Add(len > 1e-12f ? nn / len : Vector3.UnitY);
+            _t.Add(part.TexCoords != null ? part.TexCoords[v] : Vector2.Zero);
+            var col = part.Colors != null ? part.Colors[v] : Color.White;
+            _c.Add(new Color(col.R * tint.R, col.G * tint.G, col.B * tint.B, col.A * tint.A));
+            return at;
+        }
+
+        private void Flush()
+        {
+            if (_i.Count == 0) return;
+            _done.Add(new MeshData(_p.ToArray(), _n.ToArray(), _i.ToArray(), _t.ToArray(), _c.ToArray()));
+            _p.Clear();
+            _n.Clear();
+            _t.Clear();
+            _c.Clear();
+            _i.Clear();
+        }
+
+        public void Finish(Material shared, List<StaticBatch> into)
+        {
+            Flush();
+            foreach (var d in _done) into.Add(new StaticBatch(d, shared));
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace NextStop.Engine;
+
+/// <summary>
+/// Everything about a material except its colour. Parts whose materials share a key can be joined into one mesh
+/// with each material's colour carried in the vertex colours: one draw call instead of one per colour.
+/// </summary>
+public readonly record struct SurfaceKey(TexturePattern? Texture, Vector2 TextureTiling, Color Emissive, bool Unlit, bool Transparent, bool DoubleSided)
+{
+    private static readonly ConcurrentDictionary<SurfaceKey, Material> Shared = new();
+
+    public static SurfaceKey Of(Material m) => new(m.Texture, m.TextureTiling, m.Emissive, m.Unlit, m.IsTransparent, m.DoubleSided);
+
+    /// <summary>
+    /// One white material per key, shared by every joined mesh of that key; its parts' colours (alpha included)
+    /// must be baked into the vertices. Only for materials that do not change after the join.
+    /// </summary>
+    public static Material SharedMaterial(Material m) => Shared.GetOrAdd(Of(m), static k => new Material(k.Describe())
+    {
+        Color = Color.White,
+        Emissive = k.Emissive,
+        Texture = k.Texture,
+        TextureTiling = k.TextureTiling,
+        Unlit = k.Unlit,
+        Transparent = k.Transparent,
+        DoubleSided = k.DoubleSided,
+    });
+
+    private string Describe()
+    {
+        var parts = new List<string> { "Joined" };
+        if (Texture != null) parts.Add(Texture.Kind.ToString());
+        if (Emissive != Color.Black) parts.Add("glowing");
+        if (Unlit) parts.Add("unlit");
+        if (Transparent) parts.Add("transparent");
+        if (DoubleSided) parts.Add("double-sided");
+        return string.Join(' ', parts);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using NextStop.Engine;
+
+namespace NextStop.Engine.Tests.Rendering;
+
+public class StaticBatcherTests
+{
+    private static MeshRenderer Part(HeadlessHost host, Mesh mesh, Material mat, Vector3 at, Matrix4x4? extra = null)
+    {
+        var o = new SceneObject(host.World, "Part");
+        o.Transform.Position = at;
+        if (extra is { } m)
+        {
+            Matrix4x4.Decompose(m, out var scale, out var rot, out _);
+            o.Transform.LocalScale = scale;
+            o.Transform.Rotation = rot;
+        }
+        return o.AddComponent(new MeshRenderer { Mesh = mesh, Material = mat, IsStatic = true });
+    }
+
+    private static double Area(MeshData d)
+    {
+        double sum = 0;
+        for (int t = 0; t < d.Indices.Length; t += 3)
+        {
+            var a = d.Positions[d.Indices[t]];
+            sum += Vector3.Cross(d.Positions[d.Indices[t + 1]] - a, d.Positions[d.Indices[t + 2]] - a).Length() / 2;
+        }
+        return sum;
+    }
+
+    [Fact]
+    public void Colours_go_into_the_vertices_and_only_the_rest_of_a_material_keeps_surfaces_apart()
+    {
+        using var host = new HeadlessHost();
+        var red = new Material("Red", new Color(1, 0, 0));
+        var blue = new Material("Blue", new Color(0, 0, 1));
+        var lamp = new Material("Lamp", new Color(1, 1, 0)) { Emissive = new Color(0.5f, 0.5f, 0) };
+        var glass = new Material("Glass", new Color(0.5f, 0.7f, 1f, 0.4f));
+        var parts = new[]
+        {
+            Part(host, Mesh.Box(1, 1, 1), red, new Vector3(0, 0, 0)),
+            Part(host, Mesh.Box(1, 1, 1), blue, new Vector3(3, 0, 0)),
+            Part(host, Mesh.Box(1, 1, 1), lamp, new Vector3(6, 0, 0)),
+            Part(host, Mesh.Box(1, 1, 1), glass, new Vector3(9, 0, 0)),
+        };
+        var loose = new List<MeshRenderer>();
+        var batches = StaticBatcher.Build(parts, loose);
+
+        Assert.Equal([parts[3]], loose);
+        Assert.Equal(2, batches.Count);
+        var plain = Assert.Single(batches, b => b.Material.Emissive == Color.Black);
+        Assert.Equal(Color.White, plain.Material.Color);
+        Assert.Same(SurfaceKey.SharedMaterial(red), plain.Material);
+        var colours = plain.Data.Colors!;
+        for (int v = 0; v < plain.Data.VertexCount; v++)
+            Assert.Equal(plain.Data.Positions[v].X < 1.5f ? red.Color : blue.Color, colours[v]);
+        Assert.Equal(lamp.Emissive, Assert.Single(batches, b => b.Material.Emissive != Color.Black).Material.Emissive);
+    }
+
+    [Fact]
+    public void A_long_joined_strip_is_cut_into_compact_patches_and_loses_no_triangle()
+    {
+        using var host = new HeadlessHost();
+        // One part 2 km long made of 4 m quads: a town's kerb or road strip, already joined by its builder.
+        var builder = new MeshBuilder(MeshData.MaxVertices);
+        var quad = Mesh.Plane(4, 4).Data;
+        for (int i = 0; i < 500; i++) builder.Add(quad, Matrix4x4.CreateTranslation(i * 4, 0, 0), Color.White);
+        var strip = builder.Build().Single();
+        var mat = new Material("Kerb", Color.Grey);
+        var part = Part(host, Mesh.Custom(strip), mat, Vector3.Zero);
+
+        var batches = StaticBatcher.Build([part], new List<MeshRenderer>(), targetVertices: 200);
+
+        Assert.True(batches.Count >= 5, $"{batches.Count} batches");
+        Assert.All(batches, b => Assert.True(b.Data.Bounds.Size.X < 2000 / 4f, $"a patch {b.Data.Bounds.Size.X} m long"));
+        Assert.Equal(strip.TriangleCount, batches.Sum(b => b.Data.TriangleCount));
+        Assert.Equal(Area(strip), batches.Sum(b => Area(b.Data)), 3);
+        Assert.All(batches, b => Assert.Null(b.Data.Validate()));
+    }
+
+    [Fact]
+    public void A_triangle_wider_than_a_cell_does_not_stretch_the_cell_of_small_parts_beside_it()
+    {
+        using var host = new HeadlessHost();
+        var mat = new Material("Town", Color.Grey);
+        var parts = new List<MeshRenderer> { Part(host, Mesh.Plane(3000, 3000), mat, Vector3.Zero) };
+        for (int i = 0; i < 400; i++) parts.Add(Part(host, Mesh.Box(2, 2, 2), mat, new Vector3(i % 20 * 10, 1, i / 20 * 10)));
+
+        var batches = StaticBatcher.Build(parts, new List<MeshRenderer>(), targetVertices: 1000);
+
+        var ground = batches.Where(b => b.Data.Bounds.Size.X > 1000).ToList();
+        Assert.Equal(2, ground.Sum(b => b.Data.TriangleCount));
+        Assert.All(batches.Except(ground), b => Assert.True(b.Data.Bounds.Size.X < 200, $"{b.Data.Bounds.Size}"));
+        Assert.Equal(2 + 400 * 12, batches.Sum(b => b.Data.TriangleCount));
+    }
+
+    [Fact]
+    public void Batches_keep_to_the_vertex_limit_and_face_outwards_under_a_mirroring_transform()
+    {
+        using var host = new HeadlessHost();
+        var mat = new Material("Town", Color.Grey);
+        var parts = new List<MeshRenderer>();
+        for (int i = 0; i < 30; i++)
+            parts.Add(Part(host, Mesh.Box(1, 1, 1), mat, new Vector3(i * 0.5f, 0, 0), Matrix4x4.CreateScale(-1, 1, 1)));
+
+        var batches = StaticBatcher.Build(parts, new List<MeshRenderer>(), targetVertices: 4096, maxVertices: 100);
+
+        Assert.All(batches, b => Assert.InRange(b.Data.VertexCount, 1, 100));
+        Assert.Equal(30 * 12, batches.Sum(b => b.Data.TriangleCount));
+        foreach (var d in batches.Select(b => b.Data))
+            for (int t = 0; t < d.Indices.Length; t += 3)
+            {
+                var pa = d.Positions[d.Indices[t]];
+                var face = Vector3.Cross(d.Positions[d.Indices[t + 1]] - pa, d.Positions[d.Indices[t + 2]] - pa);
+                Assert.True(Vector3.Dot(face, d.Normals[d.Indices[t]]) > 0);
+            }
+    }
+
+    [Theory]
+    [InlineData("emissive")]
+    [InlineData("texture")]
+    [InlineData("unlit")]
+    [InlineData("transparent")]
+    [InlineData("double-sided")]
+    [InlineData("tiling")]
+    public void Materials_that_differ_in_more_than_colour_have_surfaces_of_their_own(string what)
+    {
+        var a = new Material("A", new Color(0.2f, 0.3f, 0.4f));
+        var b = new Material("B", new Color(0.9f, 0.1f, 0.1f));
+        Assert.Same(SurfaceKey.SharedMaterial(a), SurfaceKey.SharedMaterial(b));
+        switch (what)
+        {
+            case "emissive": b.Emissive = new Color(1, 1, 1); break;
+            case "texture": b.Texture = new TexturePattern(TexturePatternKind.Noise, Color.White, Color.Grey); break;
+            case "unlit": b.Unlit = true; break;
+            case "transparent": b.Color = b.Color with { A = 0.5f }; break;
+            case "double-sided": b.DoubleSided = true; break;
+            default: b.TextureTiling = new Vector2(4, 4); break;
+        }
+        var shared = SurfaceKey.SharedMaterial(b);
+        Assert.NotSame(SurfaceKey.SharedMaterial(a), shared);
+        Assert.Equal(b.IsTransparent, shared.IsTransparent);
+        Assert.Equal(Color.White, shared.Color);
+    }
+}
