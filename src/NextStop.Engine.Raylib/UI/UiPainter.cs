@@ -16,9 +16,10 @@ internal sealed unsafe class UiPainter : IDisposable
     private const int RlQuads = 0x0007;
 
     private readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
-    private byte[] _utf8 = new byte[256];
-    private byte[] _segment = new byte[256];
-    private readonly List<(int Start, int Length, float Width)> _lines = new();
+    // Room for the longest texts (dialogs of several lines), so that showing one does not grow a buffer.
+    private byte[] _utf8 = new byte[2048];
+    private byte[] _segment = new byte[2048];
+    private readonly List<(int Start, int Length, float Width)> _lines = new(32);
 
     public UiPainter(Log log) => Fonts = new FontCache(log);
 

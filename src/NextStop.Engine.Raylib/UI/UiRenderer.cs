@@ -99,6 +99,10 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(images);
         foreach (var i in images)
             if (i.Sprite != null) _painter.TextureOf(i.Sprite);
+        // The ring a focused button wears, made before any button takes the focus in play.
+        var buttons = new List<Button>();
+        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(buttons);
+        foreach (var b in buttons) _painter.TextureOf(FocusRing(b));
     }
 
     protected override void OnShutdown() => Dispose();
@@ -108,9 +112,14 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     private void DrawFocus(Button b, Rect r, float scale)
     {
         float pad = 7f * scale;
+        _painter.DrawSprite(FocusRing(b), Grow(r, pad), UiTheme.Focus, scale);
+    }
+
+    private Sprite FocusRing(Button b)
+    {
         float radius = b.Image?.Sprite is { Border: > 0 } s ? s.BorderSize + 7f : 14f;
         if (!_focusRings.TryGetValue(radius, out var ring)) _focusRings[radius] = ring = Sprite.RoundedOutline(radius, 5f);
-        _painter.DrawSprite(ring, Grow(r, pad), UiTheme.Focus, scale);
+        return ring;
     }
 
     private static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);

@@ -36,7 +36,7 @@ public sealed class AnimationSystem : WorldSystem
         if (item.Listed) return;
         item.Listed = true;
         // Still in the list when it was removed and added back within one frame.
-        if (!_items.Contains(item)) _items.Add(item);
+        if (!_items.ContainsSame(item)) _items.Add(item);
     }
 
     internal void Remove(IAnimated item)

@@ -86,7 +86,7 @@ public sealed class AudioSystem : WorldSystem
 
     internal void Untrack(AudioSource source)
     {
-        if (_sources.Remove(source)) _output?.ReleaseSource(source);
+        if (_sources.RemoveSame(source)) _output?.ReleaseSource(source);
     }
 
     internal void Record(AudioClip clip, AudioSource source, float volume, bool oneShot)

@@ -20,6 +20,19 @@ internal sealed class Lifecycle
 
     private static readonly ConcurrentDictionary<Type, Overrides> OverrideCache = new();
 
+    // Made with the type rather than at a lambda's first use: the first object ever hidden in play would
+    // otherwise allocate its call's delegate in that frame.
+    private static readonly Action<Component> CreateCall = static x => x.OnCreate();
+    private static readonly Action<Component> ActivateCall = static x => x.OnActivate();
+    private static readonly Action<Component> DeactivateCall = static x => x.OnDeactivate();
+    private static readonly Action<Component> StartCall = static x => x.OnStart();
+    private static readonly Action<Component> DestroyCall = static x => x.OnDestroy();
+    private static readonly Action<Behaviour> PhysicsTickCall = static b => b.OnPhysicsTick();
+    private static readonly Action<Behaviour> TickCall = static b => b.OnTick();
+    private static readonly Action<Behaviour> LateTickCall = static b => b.OnLateTick();
+    private static readonly Action<Behaviour> GuiCall = static b => b.OnGui();
+    private static readonly Predicate<Behaviour> IsDead = static b => !b.IsAlive;
+
     public Lifecycle(World world) => _world = world;
 
     [Flags]
@@ -56,7 +69,38 @@ internal sealed class Lifecycle
     {
         // A snapshot: creation calls may move objects out (survivors) or add new roots.
         var roots = scene.Roots.ToArray();
+        Reserve(roots);
         for (int i = 0; i < roots.Length; i++) Walk(roots[i]);
+    }
+
+    /// <summary>
+    /// Sizes the tick lists and start queue for every behaviour of the scene, shown or hidden, and learns which
+    /// ticks each of their types has: a panel or camera first shown in play then registers without growing a list
+    /// or reflecting over its type in the middle of a frame.
+    /// </summary>
+    private void Reserve(SceneObject[] roots)
+    {
+        int physics = 0, ticks = 0, late = 0, guis = 0, all = 0;
+        void Count(SceneObject o)
+        {
+            foreach (var c in o.ComponentList)
+            {
+                all++;
+                if (c is not Behaviour b || c.State != LifeState.Uncreated) continue;
+                var ov = OverrideCache.GetOrAdd(b.GetType(), Detect);
+                if ((ov & Overrides.Physics) != 0) physics++;
+                if ((ov & Overrides.Tick) != 0) ticks++;
+                if ((ov & Overrides.Late) != 0) late++;
+                if ((ov & Overrides.Gui) != 0) guis++;
+            }
+            foreach (var child in o.ChildList) Count(child);
+        }
+        foreach (var r in roots) Count(r);
+        _physicsTicks.EnsureCapacity(_physicsTicks.Count + physics);
+        _ticks.EnsureCapacity(_ticks.Count + ticks);
+        _lateTicks.EnsureCapacity(_lateTicks.Count + late);
+        _guis.EnsureCapacity(_guis.Count + guis);
+        _startQueue.EnsureCapacity(all);
     }
 
     private void Walk(SceneObject o)
@@ -79,7 +123,7 @@ internal sealed class Lifecycle
         {
             c.State = LifeState.Inactive;
             Register(c);
-            Invoke(c, static x => x.OnCreate());
+            Invoke(c, CreateCall);
             if (c.State == LifeState.Destroyed) return;
             inHierarchy = o.IsAlive && o.ActiveInHierarchy;
         }
@@ -93,12 +137,12 @@ internal sealed class Lifecycle
                 c.StartQueued = true;
                 _startQueue.Add(c);
             }
-            Invoke(c, static x => x.OnActivate());
+            Invoke(c, ActivateCall);
         }
         else if (!wanted && c.State == LifeState.Active)
         {
             c.State = LifeState.Inactive;
-            Invoke(c, static x => x.OnDeactivate());
+            Invoke(c, DeactivateCall);
         }
     }
 
@@ -136,18 +180,18 @@ internal sealed class Lifecycle
             c.StartQueued = false;
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            Invoke(c, static x => x.OnStart());
+            Invoke(c, StartCall);
         }
         _startQueue.Clear();
     }
 
-    public void PhysicsTicks() => RunTicks(_physicsTicks, static b => b.OnPhysicsTick());
+    public void PhysicsTicks() => RunTicks(_physicsTicks, PhysicsTickCall);
 
-    public void Ticks() => RunTicks(_ticks, static b => b.OnTick());
+    public void Ticks() => RunTicks(_ticks, TickCall);
 
-    public void LateTicks() => RunTicks(_lateTicks, static b => b.OnLateTick());
+    public void LateTicks() => RunTicks(_lateTicks, LateTickCall);
 
-    public void GuiPass() => RunTicks(_guis, static b => b.OnGui());
+    public void GuiPass() => RunTicks(_guis, GuiCall);
 
     private void RunTicks(List<Behaviour> list, Action<Behaviour> call)
     {
@@ -204,7 +248,7 @@ internal sealed class Lifecycle
             if (c.State == LifeState.Active)
             {
                 c.State = LifeState.Inactive;
-                Invoke(c, static x => x.OnDeactivate());
+                Invoke(c, DeactivateCall);
             }
         }
         _world.Routines.StopForObject(o);
@@ -221,7 +265,7 @@ internal sealed class Lifecycle
             if (c.State == LifeState.Destroyed) continue;
             bool created = c.State != LifeState.Uncreated;
             c.State = LifeState.Destroyed;
-            if (created) Invoke(c, static x => x.OnDestroy());
+            if (created) Invoke(c, DestroyCall);
         }
         o.IsAlive = false;
         _dirtyLists = true;
@@ -233,9 +277,9 @@ internal sealed class Lifecycle
     {
         if (!_dirtyLists) return;
         _dirtyLists = false;
-        _physicsTicks.RemoveAll(static b => !b.IsAlive);
-        _ticks.RemoveAll(static b => !b.IsAlive);
-        _lateTicks.RemoveAll(static b => !b.IsAlive);
-        _guis.RemoveAll(static b => !b.IsAlive);
+        _physicsTicks.RemoveAll(IsDead);
+        _ticks.RemoveAll(IsDead);
+        _lateTicks.RemoveAll(IsDead);
+        _guis.RemoveAll(IsDead);
     }
 }

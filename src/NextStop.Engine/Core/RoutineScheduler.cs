@@ -4,8 +4,9 @@ namespace NextStop.Engine;
 internal sealed class RoutineScheduler
 {
     private readonly World _world;
-    private readonly List<RoutineState> _routines = new();
-    private readonly Stack<RoutineState> _free = new();
+    // Sized for a busy level, so that routines ending in play do not grow the lists.
+    private readonly List<RoutineState> _routines = new(256);
+    private readonly Stack<RoutineState> _free = new(256);
     private bool _dirty;
 
     public RoutineScheduler(World world) => _world = world;

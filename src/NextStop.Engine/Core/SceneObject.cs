@@ -76,15 +76,27 @@ public sealed class SceneObject
     }
 
     /// <summary>A descendant found by a path of names separated by '/'.</summary>
-    public SceneObject? FindPath(string path)
+    public SceneObject? FindPath(string path) => FindPath(path.AsSpan());
+
+    /// <summary>As <see cref="FindPath(string)"/>, without cutting the path into strings.</summary>
+    public SceneObject? FindPath(ReadOnlySpan<char> path)
     {
-        var o = this;
-        foreach (var part in path.Split('/'))
+        SceneObject? o = this;
+        while (true)
         {
+            int slash = path.IndexOf('/');
+            var part = slash < 0 ? path : path[..slash];
             o = o.FindChild(part);
-            if (o == null) return null;
+            if (o == null || slash < 0) return o;
+            path = path[(slash + 1)..];
         }
-        return o;
+    }
+
+    private SceneObject? FindChild(ReadOnlySpan<char> name)
+    {
+        foreach (var c in _children)
+            if (name.SequenceEqual(c.Name)) return c;
+        return null;
     }
 
     public void SetActive(bool value)
@@ -104,7 +116,7 @@ public sealed class SceneObject
         var pos = Transform.Position;
         var rot = Transform.Rotation;
         bool before = ActiveInHierarchy;
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) _parent._children.RemoveSame(this);
         else Scene.RemoveRoot(this);
         _parent = parent;
         if (parent != null)
@@ -189,7 +201,7 @@ public sealed class SceneObject
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) _parent._children.RemoveSame(this);
         else Scene.RemoveRoot(this);
         _parent = null;
     }

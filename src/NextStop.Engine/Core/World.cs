@@ -155,15 +155,22 @@ public sealed partial class World
     /// <summary>Finds a loaded object by a path of names from a root ("Canvas/Pause/Resume").</summary>
     public SceneObject? Find(string path)
     {
-        int slash = path.IndexOf('/', StringComparison.Ordinal);
-        string root = slash < 0 ? path : path[..slash];
-        foreach (var scene in new[] { Scenes.ActiveScene, PersistentScene })
-            foreach (var r in scene.Roots)
-                if (r.Name == root)
-                {
-                    var found = slash < 0 ? r : r.FindPath(path[(slash + 1)..]);
-                    if (found != null) return found;
-                }
+        // Spans, not substrings: scripts look objects up by path in play.
+        var span = path.AsSpan();
+        int slash = span.IndexOf('/');
+        var root = slash < 0 ? span : span[..slash];
+        var rest = slash < 0 ? ReadOnlySpan<char>.Empty : span[(slash + 1)..];
+        return FindIn(Scenes.ActiveScene, root, rest, slash >= 0) ?? FindIn(PersistentScene, root, rest, slash >= 0);
+    }
+
+    private static SceneObject? FindIn(Scene scene, ReadOnlySpan<char> root, ReadOnlySpan<char> rest, bool deeper)
+    {
+        foreach (var r in scene.Roots)
+            if (root.SequenceEqual(r.Name))
+            {
+                var found = deeper ? r.FindPath(rest) : r;
+                if (found != null) return found;
+            }
         return null;
     }
 }

@@ -29,12 +29,25 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
     private readonly List<CarController> _cars = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new();
     private readonly List<Collider> _scratchColliders = new();
-    private readonly List<Behaviour> _scratchBehaviours = new();
+    private readonly List<Behaviour> _scratchBehaviours = new(16);
     private readonly List<Transform> _movedStatics = new();
     private readonly HashSet<Transform> _movedStaticSet = new();
-    private HashSet<(Collider Trigger, Collider Other)> _overlaps = new();
-    private HashSet<(Collider Trigger, Collider Other)> _overlapsNext = new();
-    private readonly List<(Collider Trigger, Collider Other)> _entries = new();
+    // Sized up front and compared by reference, so the first trigger the bus drives into allocates nothing.
+    private HashSet<(Collider Trigger, Collider Other)> _overlaps = new(64, SamePair.Instance);
+    private HashSet<(Collider Trigger, Collider Other)> _overlapsNext = new(64, SamePair.Instance);
+    private readonly List<(Collider Trigger, Collider Other)> _entries = new(64);
+
+    private sealed class SamePair : IEqualityComparer<(Collider Trigger, Collider Other)>
+    {
+        public static readonly SamePair Instance = new();
+
+        public bool Equals((Collider Trigger, Collider Other) a, (Collider Trigger, Collider Other) b) =>
+            ReferenceEquals(a.Trigger, b.Trigger) && ReferenceEquals(a.Other, b.Other);
+
+        public int GetHashCode((Collider Trigger, Collider Other) p) =>
+            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(p.Trigger),
+                System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(p.Other));
+    }
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private JBody? _rayIgnore;
     private bool _disposed;
@@ -93,10 +106,10 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
 
     internal void Register(CarController car)
     {
-        if (!_cars.Contains(car)) _cars.Add(car);
+        if (!_cars.ContainsSame(car)) _cars.Add(car);
     }
 
-    internal void Unregister(CarController car) => _cars.Remove(car);
+    internal void Unregister(CarController car) => _cars.RemoveSame(car);
 
     /// <summary>Applies what changed since the last step (activation, enabling, shape edits).</summary>
     internal void ApplyPendingChanges()
@@ -168,7 +181,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
         if (trigger != c.InTriggerList)
         {
             if (trigger) _triggers.Add(c);
-            else _triggers.Remove(c);
+            else _triggers.RemoveSame(c);
             c.InTriggerList = trigger;
         }
 
@@ -248,7 +261,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
         var body = c.Body!;
         var shape = (RigidBodyShape)c.Shape!;
         _shapeOwners.Remove(shape);
-        body.Colliders.Remove(c);
+        body.Colliders.RemoveSame(c);
         c.Body = null;
         c.Shape = null;
         // Whatever touched it is woken: a sleeping box must not stay hanging on a barrier that is gone.

@@ -81,22 +81,22 @@ public sealed class RenderRegistry
     internal void Add(Camera c)
     {
         c.ActivationOrder = ++_activations;
-        if (!_cameras.Contains(c)) _cameras.Add(c);
+        if (!_cameras.ContainsSame(c)) _cameras.Add(c);
     }
 
-    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Remove(Camera c) => _cameras.RemoveSame(c);
 
     internal void Add(DirectionalLight l)
     {
-        if (!_lights.Contains(l)) _lights.Add(l);
+        if (!_lights.ContainsSame(l)) _lights.Add(l);
     }
 
-    internal void Remove(DirectionalLight l) => _lights.Remove(l);
+    internal void Remove(DirectionalLight l) => _lights.RemoveSame(l);
 
     internal void Add(ParticleEmitter e)
     {
-        if (!_emitters.Contains(e)) _emitters.Add(e);
+        if (!_emitters.ContainsSame(e)) _emitters.Add(e);
     }
 
-    internal void Remove(ParticleEmitter e) => _emitters.Remove(e);
+    internal void Remove(ParticleEmitter e) => _emitters.RemoveSame(e);
 }

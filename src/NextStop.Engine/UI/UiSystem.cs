@@ -62,10 +62,10 @@ public sealed class UiSystem : WorldSystem
 
     internal void Register(Canvas c)
     {
-        if (!_canvases.Contains(c)) _canvases.Add(c);
+        if (!_canvases.ContainsSame(c)) _canvases.Add(c);
     }
 
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Unregister(Canvas c) => _canvases.RemoveSame(c);
 
     /// <summary>Gives the focus to a button (or takes it away), with the outline shown.</summary>
     public void SetFocus(Button? button)
@@ -238,7 +238,10 @@ public sealed class UiSystem : WorldSystem
         }
     }
 
-    private void Deliver(Button b) => World.Lifecycle.Invoke(b, static x => x.Click());
+    // Made with the system: a static one would be made (allocated) by the first click of the run.
+    private readonly Action<Button> _click = static x => x.Click();
+
+    private void Deliver(Button b) => World.Lifecycle.Invoke(b, _click);
 
     private void Navigate(InputSystem input)
     {

@@ -15,6 +15,9 @@ public sealed class DrivingHud : Behaviour
     // Numbers are drawn from tables so that a frame builds no strings.
     private static readonly string[] Numbers = Enumerable.Range(0, 241).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     private static readonly string[] Metres = Enumerable.Range(0, 400).Select(i => $"Next stop  {i * 10} m").ToArray();
+    /// <summary>Builds the tables while the scene loads rather than in the first frame the HUD shows.</summary>
+    public static void PrepareTables() => _ = Numbers.Length + Metres.Length;
+
     private static readonly Color FuelLow = Color.FromHex(0xD9453B);
     private static readonly Color FuelOk = Color.FromHex(0x2FB45A);
 

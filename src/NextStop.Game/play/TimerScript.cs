@@ -20,10 +20,18 @@ public sealed class TimerScript : Behaviour
 
     protected override void OnStart() => StartRoutine(StartCoundownTimer());
 
+    // The chain holds at most two cycles at once (the one ending starts the next): both are made with the
+    // script, while the scene is built, not when the countdown first shows.
+    public TimerScript()
+    {
+        _cycles.Push(new Cycle(this));
+        _cycles.Push(new Cycle(this));
+    }
+
     /// <summary>One cycle of the countdown.</summary>
     public IEnumerator<Wait> StartCoundownTimer() => _cycles.Count > 0 ? _cycles.Pop().Begin() : new Cycle(this).Begin();
 
-    private readonly Stack<Cycle> _cycles = new();
+    private readonly Stack<Cycle> _cycles = new(4);
 
     // A cycle written by hand rather than as an iterator method: one starts every frame, and these are reused.
     private sealed class Cycle : IEnumerator<Wait>

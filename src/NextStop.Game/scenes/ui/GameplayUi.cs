@@ -46,6 +46,7 @@ public static class GameplayUi
         var gauges = UiKit.Node(hud, "Gauges", UiKit.At(0.5f, 1, 420, 150, 0, -24));
         UiKit.Image(gauges, UiKit.PanelTop.WithAlpha(0.8f), Sprite.RoundedRect(40));
         var hudScript = gauges.AddComponent<DrivingHud>();
+        DrivingHud.PrepareTables();
         hudScript.Speed = UiKit.Label(gauges, "Speed", UiKit.At(0, 0.5f, 200, 110, 20, -6), "0", 88, UiKit.TextLight, bold: true);
         UiKit.Label(gauges, "Unit", UiKit.At(0, 1, 200, 40, 20, -4), "km/h", 30, UiKit.TextDim);
         hudScript.Gear = UiKit.Label(gauges, "Gear", UiKit.At(0.5f, 0.5f, 90, 110, 20, 0), "D", 76, UiKit.Accent, bold: true);
