@@ -13,6 +13,15 @@ internal sealed class ParticleField
 
     public int Count { get; private set; }
 
+    /// <summary>Room for this many particles, made while the scene loads rather than when the weather turns.</summary>
+    public void Reserve(int count)
+    {
+        if (_p.Length >= count) return;
+        Array.Resize(ref _p, count);
+        Array.Resize(ref _phase, count);
+        _placed = false;
+    }
+
     public void Update(ParticleEmitter e, int count, float dt)
     {
         var area = Vector3.Max(e.Area, new Vector3(0.1f));

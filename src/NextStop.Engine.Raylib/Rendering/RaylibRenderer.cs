@@ -16,6 +16,12 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     /// </summary>
     public const int FlushEveryVertices = 16000;
 
+    private const int MaxParticles = 20000;
+
+    // The most particles any quality level asks for, per emitter count.
+    private static readonly float MaxParticleScale =
+        Enum.GetValues<QualityLevel>().Max(l => QualityProfile.For(l).ParticleScale);
+
     private readonly RaylibBackend _backend;
     private readonly Dictionary<MeshKey, GpuMesh?> _meshes = new();
     private readonly Dictionary<TexturePattern, Texture2D> _textures = new();
@@ -130,6 +136,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             if (r.IsStatic && r.SceneObject.ActiveInHierarchy) continue; // merged instead
             if (r.Mesh != null) GetMesh(r.Mesh);
             if (r.Material?.Texture is { } pattern) GetTexture(pattern);
+        }
+        // Weather shown later (rain, dust) gets its particles now.
+        var emitters = new List<ParticleEmitter>();
+        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(emitters);
+        foreach (var e in emitters)
+        {
+            if (!_particles.TryGetValue(e, out var field)) _particles[e] = field = new ParticleField();
+            field.Reserve(Math.Clamp((int)(e.Count * MaxParticleScale), 0, MaxParticles));
         }
         foreach (var sky in World.RenderSettings.PreparedSkies)
             if (!_skies.ContainsKey(sky)) _skies[sky] = GpuMesh.Upload(SkyDomeBuilder.Build(sky));
@@ -360,7 +374,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         {
             var e = emitters[i];
             if (!e.IsActiveAndEnabled) continue;
-            int count = Math.Clamp((int)(e.Count * q.ParticleScale), 0, 20000);
+            int count = Math.Clamp((int)(e.Count * q.ParticleScale), 0, MaxParticles);
             if (count == 0) continue;
             if (!_particles.TryGetValue(e, out var field))
             {

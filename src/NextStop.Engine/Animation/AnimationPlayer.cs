@@ -17,7 +17,7 @@ public sealed class AnimationPlayer : Component, IAnimated
     public string? CurrentClip { get; private set; }
 
     /// <summary>Every name asked for with <see cref="Play"/>, in order, held or not.</summary>
-    public List<string> PlayedClips { get; } = new();
+    public List<string> PlayedClips { get; } = new(32);
 
     /// <summary>The clip that runs or ran last; null before any held clip was played.</summary>
     public AnimationClip? Playing => _playback.Clip;
@@ -44,6 +44,7 @@ public sealed class AnimationPlayer : Component, IAnimated
     {
         ArgumentNullException.ThrowIfNull(clip);
         _clips[clip.Name] = clip;
+        _playback.Reserve(clip.Tracks.Count);
         return this;
     }
 

@@ -18,6 +18,12 @@ internal sealed class ClipPlayback
     public bool IsPlaying { get; private set; }
 
     /// <summary>Starts the clip at 0 on the object and applies its first frame at once.</summary>
+    /// <summary>Room for a clip of this many tracks, made before it first plays.</summary>
+    public void Reserve(int tracks)
+    {
+        if (_targets.Length < tracks) _targets = new SceneObject?[tracks];
+    }
+
     public void Start(SceneObject root, AnimationClip clip, HashSet<string> loggedMissing)
     {
         Clip = clip;

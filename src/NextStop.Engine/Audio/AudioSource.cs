@@ -11,7 +11,7 @@ public sealed class AudioSource : Component
     public const float MinPitch = 0.05f;
     public const float MaxPitch = 4f;
 
-    private readonly List<OneShot> _oneShots = new();
+    private readonly List<OneShot> _oneShots = new(8);
     private AudioClip? _clip;
     private float _volume = 1f;
     private float _pitch = 1f;

@@ -11,8 +11,9 @@ public sealed class AudioSystem : WorldSystem
     /// <summary>History keeps at most this many entries (oldest dropped).</summary>
     public const int HistoryLimit = 1024;
 
-    private readonly List<AudioSource> _sources = new();
-    private readonly List<AudioPlayRecord> _history = new();
+    // Sized up front: the first sounds of a level are heard in play, not while it loads.
+    private readonly List<AudioSource> _sources = new(64);
+    private readonly List<AudioPlayRecord> _history = new(HistoryLimit);
     private float _masterVolume = 1f;
     private IAudioOutput? _output;
 
@@ -81,7 +82,7 @@ public sealed class AudioSystem : WorldSystem
 
     internal void Track(AudioSource source)
     {
-        if (!_sources.Contains(source)) _sources.Add(source);
+        if (!_sources.ContainsSame(source)) _sources.Add(source);
     }
 
     internal void Untrack(AudioSource source)

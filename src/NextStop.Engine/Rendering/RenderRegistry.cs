@@ -9,9 +9,10 @@ public sealed class RenderRegistry
     // Sized up front so that objects shown mid-play do not grow the lists in the middle of a frame.
     private readonly List<MeshRenderer> _static = new(1024);
     private readonly List<MeshRenderer> _dynamic = new(512);
-    private readonly List<Camera> _cameras = new();
-    private readonly List<DirectionalLight> _lights = new();
-    private readonly List<ParticleEmitter> _emitters = new();
+    // Sized up front: stop cameras and weather are first shown in play.
+    private readonly List<Camera> _cameras = new(32);
+    private readonly List<DirectionalLight> _lights = new(8);
+    private readonly List<ParticleEmitter> _emitters = new(16);
     private long _activations;
 
     /// <summary>Active static renderers; their geometry is merged.</summary>

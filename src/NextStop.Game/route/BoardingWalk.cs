@@ -13,13 +13,15 @@ public sealed class BoardingWalk : Behaviour
     public float WalkSpeed = 1.6f;
     public float Spacing = 1.1f;
 
-    private readonly List<(SceneObject Person, Vector3 From)> _people = new();
+    private readonly List<(SceneObject Person, Vector3 From)> _people = new(16);
     private Vector3 _door;
     private float _t;
 
     protected override void OnCreate()
     {
-        foreach (var c in SceneObject.Children) _people.Add((c, c.Transform.LocalPosition));
+        // By index: the children's list seen through its interface would box an enumerator.
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++) _people.Add((children[i], children[i].Transform.LocalPosition));
     }
 
     protected override void OnActivate()

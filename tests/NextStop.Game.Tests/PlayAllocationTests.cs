@@ -1,0 +1,57 @@
+using NextStop.Engine;
+using Xunit.Abstractions;
+
+namespace NextStop.Game.Tests;
+
+/// <summary>
+/// Driving a level makes next to no garbage, so the collector never pauses play. Level 5 turns the rain on and
+/// has stops with boarding passengers, stop cameras and door clips, and a countdown: the things first shown in
+/// the middle of a drive. A routine started at a stop costs its iterator, tens of bytes; a list grown, a table
+/// built or a comparer made in play costs far more, and that is what this catches.
+/// </summary>
+public sealed class PlayAllocationTests : IDisposable
+{
+    private readonly ITestOutputHelper _out;
+
+    public PlayAllocationTests(ITestOutputHelper output)
+    {
+        _out = output;
+        GameplayScript_Handler.gsh = null;
+    }
+
+    public void Dispose() => GameplayScript_Handler.gsh = null;
+
+    [Fact]
+    public void A_level_driven_from_the_objective_dialog_to_its_end_allocates_next_to_nothing()
+    {
+        using var host = new HeadlessHost();
+        host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 5);
+        host.World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, 5);
+        GameScenes.RegisterAll(host.World);
+        Autopilot.Install(host.World);
+        host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        host.StepUntil(() => GameplayScript_Handler.gsh?.objDialoug.ActiveSelf == true, 60 * 60, "the objective dialog");
+        var gsh = GameplayScript_Handler.gsh!;
+        var info = gsh.CurrentLevelModel!.GetComponent<RouteInfo>()!;
+
+        var allocating = new List<string>();
+        long total = 0, largest = 0;
+        for (int frame = 0; frame < 60 * 400 && !gsh.LevelEnded; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0 || gsh.LevelEnded) continue;
+            total += bytes;
+            largest = Math.Max(largest, bytes);
+            if (allocating.Count < 20) allocating.Add($"frame {frame}: {bytes} B");
+        }
+        foreach (var line in allocating) _out.WriteLine(line);
+
+        Assert.True(gsh.LevelEnded, "the level ended");
+        Assert.True(info.ServedStops > 0, "a stop was served on the way");
+        string where = string.Join("; ", allocating);
+        Assert.True(largest <= 128, $"a frame allocated {largest} B: {where}");
+        Assert.True(total <= 1024, $"{total} B allocated in play: {where}");
+    }
+}
