@@ -8,12 +8,7 @@ namespace NextStop.Engine;
 /// </summary>
 public sealed class MeshBuilder
 {
-    private readonly List<MeshData> _done = new();
-    private readonly List<Vector3> _p = new();
-    private readonly List<Vector3> _n = new();
-    private readonly List<Vector2> _t = new();
-    private readonly List<Color> _c = new();
-    private readonly List<int> _i = new();
+    private readonly MeshAccumulator _mesh = new();
     private readonly int _maxVertices;
 
     public MeshBuilder(int maxVertices = MeshData.MaxVertices) => _maxVertices = Math.Clamp(maxVertices, 3, MeshData.MaxVertices);
@@ -25,31 +20,29 @@ public sealed class MeshBuilder
     {
         int n = part.VertexCount;
         if (n == 0 || n > _maxVertices) return false;
-        if (_p.Count + n > _maxVertices) Flush();
+        if (_mesh.VertexCount + n > _maxVertices) _mesh.Flush();
         // Normals go through the inverse transpose so that scaled parts keep their shading.
         Matrix4x4.Invert(transform, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
-        int baseIndex = _p.Count;
+        int baseIndex = _mesh.VertexCount;
         var colors = part.Colors;
         var uvs = part.TexCoords;
         for (int v = 0; v < n; v++)
         {
-            _p.Add(Vector3.Transform(part.Positions[v], transform));
             var nn = Vector3.TransformNormal(part.Normals[v], normalMatrix);
             float len = nn.Length();
-            _n.Add(len > 1e-12f ? nn / len : Vector3.UnitY);
-            _t.Add(uvs != null ? uvs[v] : Vector2.Zero);
             var c = colors != null ? colors[v] : Color.White;
-            _c.Add(new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+            _mesh.Vertex(Vector3.Transform(part.Positions[v], transform), len > 1e-12f ? nn / len : Vector3.UnitY,
+                uvs != null ? uvs[v] : Vector2.Zero, new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
         }
         // A mirroring transform turns the winding over; swap two corners to keep the front outside.
         bool mirrored = transform.GetDeterminant() < 0;
         var idx = part.Indices;
         for (int k = 0; k + 2 < idx.Length; k += 3)
         {
-            _i.Add(baseIndex + idx[k]);
-            _i.Add(baseIndex + (mirrored ? idx[k + 2] : idx[k + 1]));
-            _i.Add(baseIndex + (mirrored ? idx[k + 1] : idx[k + 2]));
+            _mesh.Index(baseIndex + idx[k]);
+            _mesh.Index(baseIndex + (mirrored ? idx[k + 2] : idx[k + 1]));
+            _mesh.Index(baseIndex + (mirrored ? idx[k + 1] : idx[k + 2]));
         }
         PartCount++;
         return true;
@@ -58,21 +51,7 @@ public sealed class MeshBuilder
     /// <summary>The meshes built so far; the builder starts empty again.</summary>
     public List<MeshData> Build()
     {
-        Flush();
-        var result = new List<MeshData>(_done);
-        _done.Clear();
         PartCount = 0;
-        return result;
-    }
-
-    private void Flush()
-    {
-        if (_p.Count == 0) return;
-        _done.Add(new MeshData(_p.ToArray(), _n.ToArray(), _i.ToArray(), _t.ToArray(), _c.ToArray()));
-        _p.Clear();
-        _n.Clear();
-        _t.Clear();
-        _c.Clear();
-        _i.Clear();
+        return _mesh.Build();
     }
 }

@@ -169,12 +169,7 @@ public static class StaticBatcher
     private sealed class CellMesh
     {
         private readonly int _max;
-        private readonly List<MeshData> _done = new();
-        private readonly List<Vector3> _p = new();
-        private readonly List<Vector3> _n = new();
-        private readonly List<Vector2> _t = new();
-        private readonly List<Color> _c = new();
-        private readonly List<int> _i = new();
+        private readonly MeshAccumulator _mesh = new();
         // Where the current part's vertices landed in this cell.
         private readonly Dictionary<int, int> _remap = new();
 
@@ -182,14 +177,14 @@ public static class StaticBatcher
 
         public void Triangle(MeshData part, Vector3[] world, in Matrix4x4 normalMatrix, Color tint, int a, int b, int c)
         {
-            if (_p.Count + 3 > _max)
+            if (_mesh.VertexCount + 3 > _max)
             {
-                Flush();
+                _mesh.Flush();
                 _remap.Clear();
             }
-            _i.Add(Vertex(part, world, normalMatrix, tint, a));
-            _i.Add(Vertex(part, world, normalMatrix, tint, b));
-            _i.Add(Vertex(part, world, normalMatrix, tint, c));
+            _mesh.Index(Vertex(part, world, normalMatrix, tint, a));
+            _mesh.Index(Vertex(part, world, normalMatrix, tint, b));
+            _mesh.Index(Vertex(part, world, normalMatrix, tint, c));
         }
 
         public void EndPart() => _remap.Clear();
@@ -197,34 +192,20 @@ public static class StaticBatcher
         private int Vertex(MeshData part, Vector3[] world, in Matrix4x4 normalMatrix, Color tint, int v)
         {
             if (_remap.TryGetValue(v, out int at)) return at;
-            at = _p.Count;
-            _remap[v] = at;
-            _p.Add(world[v]);
             // Normals through the inverse transpose, so scaled parts keep their shading.
             var nn = Vector3.TransformNormal(part.Normals[v], normalMatrix);
             float len = nn.Length();
-            _n.Add(len > 1e-12f ? nn / len : Vector3.UnitY);
-            _t.Add(part.TexCoords != null ? part.TexCoords[v] : Vector2.Zero);
             var col = part.Colors != null ? part.Colors[v] : Color.White;
-            _c.Add(new Color(col.R * tint.R, col.G * tint.G, col.B * tint.B, col.A * tint.A));
+            at = _mesh.Vertex(world[v], len > 1e-12f ? nn / len : Vector3.UnitY,
+                part.TexCoords != null ? part.TexCoords[v] : Vector2.Zero,
+                new Color(col.R * tint.R, col.G * tint.G, col.B * tint.B, col.A * tint.A));
+            _remap[v] = at;
             return at;
-        }
-
-        private void Flush()
-        {
-            if (_i.Count == 0) return;
-            _done.Add(new MeshData(_p.ToArray(), _n.ToArray(), _i.ToArray(), _t.ToArray(), _c.ToArray()));
-            _p.Clear();
-            _n.Clear();
-            _t.Clear();
-            _c.Clear();
-            _i.Clear();
         }
 
         public void Finish(Material shared, List<StaticBatch> into)
         {
-            Flush();
-            foreach (var d in _done) into.Add(new StaticBatch(d, shared));
+            foreach (var d in _mesh.Build()) into.Add(new StaticBatch(d, shared));
         }
     }
 }

@@ -12,12 +12,7 @@ public sealed class GeometrySink
 {
     private const int Limit = MeshData.MaxVertices;
 
-    private readonly List<MeshData> _done = new();
-    private readonly List<Vector3> _p = new();
-    private readonly List<Vector3> _n = new();
-    private readonly List<Vector2> _t = new();
-    private readonly List<Color> _c = new();
-    private readonly List<int> _i = new();
+    private readonly MeshAccumulator _mesh = new();
 
     /// <summary>Multiplies every vertex colour written (a surface's base colour).</summary>
     public Color Tint { get; set; } = Color.White;
@@ -25,20 +20,16 @@ public sealed class GeometrySink
     /// <summary>Texture units per metre for surfaces mapped from world position (roads, grass).</summary>
     public float WorldUvScale { get; set; } = 0.125f;
 
-    public int VertexCount => _p.Count + _done.Sum(d => d.VertexCount);
+    public int VertexCount => _mesh.TotalVertexCount;
 
     private void Reserve(int vertices)
     {
-        if (_p.Count + vertices > Limit) Flush();
+        if (_mesh.VertexCount + vertices > Limit) _mesh.Flush();
     }
 
     private int Vertex(Vector3 p, Vector3 n, Vector2 uv, Color c)
     {
-        _p.Add(p);
-        _n.Add(n);
-        _t.Add(uv);
-        _c.Add(new Color(c.R * Tint.R, c.G * Tint.G, c.B * Tint.B, c.A * Tint.A));
-        return _p.Count - 1;
+        return _mesh.Vertex(p, n, uv, new Color(c.R * Tint.R, c.G * Tint.G, c.B * Tint.B, c.A * Tint.A));
     }
 
     /// <summary>A quad a, b, c, d counter-clockwise seen from the front, with its own texture coordinates.</summary>
@@ -52,8 +43,8 @@ public sealed class GeometrySink
         Vertex(b, n, tb, color);
         Vertex(c, n, tc, color);
         Vertex(d, n, td, color);
-        _i.Add(i0); _i.Add(i0 + 1); _i.Add(i0 + 2);
-        _i.Add(i0); _i.Add(i0 + 2); _i.Add(i0 + 3);
+        _mesh.Index(i0); _mesh.Index(i0 + 1); _mesh.Index(i0 + 2);
+        _mesh.Index(i0); _mesh.Index(i0 + 2); _mesh.Index(i0 + 3);
     }
 
     /// <summary>A quad whose texture coordinates follow world X and Z.</summary>
@@ -121,8 +112,8 @@ public sealed class GeometrySink
             Vertex(baseCentre + d1 * rBottom, mid, default, color);
             Vertex(top + d1 * rTop, mid, default, color);
             Vertex(top + d0 * rTop, mid, default, color);
-            _i.Add(i0); _i.Add(i0 + 1); _i.Add(i0 + 2);
-            if (rTop > 0) { _i.Add(i0); _i.Add(i0 + 2); _i.Add(i0 + 3); }
+            _mesh.Index(i0); _mesh.Index(i0 + 1); _mesh.Index(i0 + 2);
+            if (rTop > 0) { _mesh.Index(i0); _mesh.Index(i0 + 2); _mesh.Index(i0 + 3); }
         }
         if (!cap || rTop <= 0) return;
         var c = baseCentre + new Vector3(0, height, 0);
@@ -132,7 +123,7 @@ public sealed class GeometrySink
             float a = MathF.Tau * s / sides;
             Vertex(c + new Vector3(MathF.Cos(a), 0, -MathF.Sin(a)) * rTop, Vector3.UnitY, default, color);
         }
-        for (int s = 0; s < sides; s++) { _i.Add(ci); _i.Add(ci + 1 + s); _i.Add(ci + 2 + s); }
+        for (int s = 0; s < sides; s++) { _mesh.Index(ci); _mesh.Index(ci + 1 + s); _mesh.Index(ci + 2 + s); }
     }
 
     /// <summary>A low-poly ball (a flattened or stretched one through the scale), for tree crowns and bushes.</summary>
@@ -140,7 +131,7 @@ public sealed class GeometrySink
     {
         const int seg = 5, rings = 3;
         Reserve((seg + 1) * (rings + 1));
-        int start = _p.Count;
+        int start = _mesh.VertexCount;
         for (int j = 0; j <= rings; j++)
         {
             float phi = MathF.PI * j / rings;
@@ -159,8 +150,8 @@ public sealed class GeometrySink
             for (int i = 0; i < seg; i++)
             {
                 int a = start + j * w + i, b = a + 1, c = a + w, d = c + 1;
-                if (j > 0) { _i.Add(a); _i.Add(c); _i.Add(b); }
-                if (j < rings - 1) { _i.Add(b); _i.Add(c); _i.Add(d); }
+                if (j > 0) { _mesh.Index(a); _mesh.Index(c); _mesh.Index(b); }
+                if (j < rings - 1) { _mesh.Index(b); _mesh.Index(c); _mesh.Index(d); }
             }
     }
 
@@ -168,7 +159,7 @@ public sealed class GeometrySink
     public void HeightGrid(float x0, float z0, float cell, int nx, int nz, Func<float, float, float> height, Func<float, float, float, Color> color)
     {
         Reserve((nx + 1) * (nz + 1));
-        int start = _p.Count;
+        int start = _mesh.VertexCount;
         for (int j = 0; j <= nz; j++)
             for (int i = 0; i <= nx; i++)
             {
@@ -184,8 +175,8 @@ public sealed class GeometrySink
             for (int i = 0; i < nx; i++)
             {
                 int a = start + j * w + i, b = a + 1, c = a + w, d = c + 1;
-                _i.Add(a); _i.Add(c); _i.Add(d);
-                _i.Add(a); _i.Add(d); _i.Add(b);
+                _mesh.Index(a); _mesh.Index(c); _mesh.Index(d);
+                _mesh.Index(a); _mesh.Index(d); _mesh.Index(b);
             }
     }
 
@@ -195,7 +186,7 @@ public sealed class GeometrySink
         Reserve(part.VertexCount);
         Matrix4x4.Invert(m, out var inv);
         var nm = Matrix4x4.Transpose(inv);
-        int start = _p.Count;
+        int start = _mesh.VertexCount;
         for (int v = 0; v < part.VertexCount; v++)
         {
             var n = Vector3.TransformNormal(part.Normals[v], nm);
@@ -205,26 +196,9 @@ public sealed class GeometrySink
                 part.TexCoords != null ? part.TexCoords[v] : default,
                 new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
         }
-        foreach (int i in part.Indices) _i.Add(start + i);
+        foreach (int i in part.Indices) _mesh.Index(start + i);
     }
 
     /// <summary>The meshes written so far; the sink starts empty again.</summary>
-    public List<MeshData> Build()
-    {
-        Flush();
-        var result = new List<MeshData>(_done);
-        _done.Clear();
-        return result;
-    }
-
-    private void Flush()
-    {
-        if (_p.Count == 0) return;
-        _done.Add(new MeshData(_p.ToArray(), _n.ToArray(), _i.ToArray(), _t.ToArray(), _c.ToArray()));
-        _p.Clear();
-        _n.Clear();
-        _t.Clear();
-        _c.Clear();
-        _i.Clear();
-    }
+    public List<MeshData> Build() => _mesh.Build();
 }
