@@ -27,6 +27,23 @@ Console.WriteLine($"renderers: {city!.RendererCount}");
 }
 Console.WriteLine($"vertices: {city.VertexCount}");
 foreach (var (k, v) in city.VerticesByStep) Console.WriteLine($"  {k}: {v}");
+// Joining the town's static geometry into culling patches, as the renderer does when a level opens.
+{
+    using var host = new HeadlessHost();
+    var town = CityBuilder.BuildNow(host.World, new SceneObject(host.World, "Root"));
+    var statics = new List<MeshRenderer>();
+    town.Root!.GetComponentsInChildren(statics);
+    var joinTimes = new List<double>();
+    List<StaticBatch>? batches = null;
+    for (int i = 0; i < Builds; i++)
+    {
+        var sw = Stopwatch.StartNew();
+        batches = StaticBatcher.Build(statics, new List<MeshRenderer>());
+        joinTimes.Add(sw.Elapsed.TotalMilliseconds);
+    }
+    joinTimes.Sort();
+    Console.WriteLine($"static_join_ms_median: {joinTimes[Builds / 2]:F1} ({batches!.Count} batches, largest {batches.Max(b => b.Data.VertexCount)} vertices)");
+}
 Console.WriteLine($"colliders: {city.Colliders.Count} (kerbs {city.Kerbs.Count}, buildings {city.Buildings.Count}, driving surfaces {city.DrivingSurfaces.Count})");
 
 // One bus in the town, full throttle along the first level's road, simulated as fast as possible.

@@ -62,7 +62,8 @@ public static class StaticBatcher
             // Cells in a fixed order, so the same town gives the same batches. A triangle wider than a cell (the
             // ground, a long kerb) goes to a coarser grid, four times the side per level, where it is no wider
             // than its cell: no batch stretches much past the cell it stands for.
-            var cells = new SortedDictionary<(int Level, int X, int Z), CellMesh>();
+            var cells = new Dictionary<(int Level, int X, int Z), CellMesh>();
+            var touched = new List<CellMesh>();
             foreach (var p in placed)
             {
                 var data = p.Renderer.Mesh!.Data;
@@ -84,11 +85,14 @@ public static class StaticBatcher
                     }
                     var key = (level, (int)MathF.Floor(centre.X / side), (int)MathF.Floor(centre.Y / side));
                     if (!cells.TryGetValue(key, out var target)) cells[key] = target = new CellMesh(maxVertices);
-                    target.Triangle(data, p.World, p.NormalMatrix, tint, idx[k], idx[k + 1], idx[k + 2]);
+                    if (target.Triangle(data, p.World, p.NormalMatrix, tint, idx[k], idx[k + 1], idx[k + 2])) touched.Add(target);
                 }
-                foreach (var c in cells.Values) c.EndPart();
+                foreach (var c in touched) c.EndPart();
+                touched.Clear();
             }
-            foreach (var c in cells.Values) c.Finish(mat, result);
+            var keys = new List<(int Level, int X, int Z)>(cells.Keys);
+            keys.Sort();
+            foreach (var key in keys) cells[key].Finish(mat, result);
         }
         return result;
     }
@@ -172,11 +176,15 @@ public static class StaticBatcher
         private readonly MeshAccumulator _mesh = new();
         // Where the current part's vertices landed in this cell.
         private readonly Dictionary<int, int> _remap = new();
+        private bool _inPart;
 
         public CellMesh(int max) => _max = max;
 
-        public void Triangle(MeshData part, Vector3[] world, in Matrix4x4 normalMatrix, Color tint, int a, int b, int c)
+        /// <summary>Adds a triangle; true when it is the current part's first in this cell.</summary>
+        public bool Triangle(MeshData part, Vector3[] world, in Matrix4x4 normalMatrix, Color tint, int a, int b, int c)
         {
+            bool first = !_inPart;
+            _inPart = true;
             if (_mesh.VertexCount + 3 > _max)
             {
                 _mesh.Flush();
@@ -185,9 +193,14 @@ public static class StaticBatcher
             _mesh.Index(Vertex(part, world, normalMatrix, tint, a));
             _mesh.Index(Vertex(part, world, normalMatrix, tint, b));
             _mesh.Index(Vertex(part, world, normalMatrix, tint, c));
+            return first;
         }
 
-        public void EndPart() => _remap.Clear();
+        public void EndPart()
+        {
+            _remap.Clear();
+            _inPart = false;
+        }
 
         private int Vertex(MeshData part, Vector3[] world, in Matrix4x4 normalMatrix, Color tint, int v)
         {
