@@ -14,16 +14,16 @@ internal sealed class SimBenchmark : IBenchmark
     public int Run(TextWriter output, string[] args)
     {
         // A first level, unreported, lets the JIT reach its optimised code.
-        Play(LevelsRun[0], out _, out _, out _);
+        Play(LevelsRun[0], out _, out _, out _, out _);
         double worst = double.MaxValue;
         foreach (int level in LevelsRun)
         {
-            double wall = Play(level, out long frames, out string summary, out double buildMs);
+            double wall = Play(level, out long frames, out string summary, out double buildMs, out double drivingUs);
             double simulated = frames * (double)Engine.HeadlessHost.DefaultFrameDuration;
             double factor = simulated / wall;
             worst = Math.Min(worst, factor);
             output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"  level {level}: {frames} frames, {simulated:F0} s simulated in {wall:F2} s (scene build {buildMs:F0} ms, left out); {summary}"));
+                $"  level {level}: {frames} frames, {simulated:F0} s simulated in {wall:F2} s (scene build {buildMs:F0} ms, left out; {drivingUs:F0} us a frame while driving); {summary}"));
             Figures.Line(output, $"level_{level}_realtime_factor", factor, "F0");
         }
         Figures.Line(output, "realtime_factor", worst, "F0");
@@ -31,7 +31,7 @@ internal sealed class SimBenchmark : IBenchmark
     }
 
     /// <returns>Wall seconds from the first frame after the scene was built to the level's end.</returns>
-    private static double Play(int level, out long frames, out string summary, out double buildMs)
+    private static double Play(int level, out long frames, out string summary, out double buildMs, out double drivingUs)
     {
         using var game = GameRun.Headless();
         var op = game.LoadLevel(level, async: false);
@@ -42,11 +42,19 @@ internal sealed class SimBenchmark : IBenchmark
         frames = 0;
         long limit = (long)((Game.Levels.All[level].TimeLimit + 60) * 60);
         sw.Restart();
+        double openedAt = -1;
+        long openedFrame = 0;
         while (game.Pilot.Outcome == Game.AutopilotOutcome.Running && frames < limit)
         {
+            if (openedAt < 0 && game.Driving)
+            {
+                openedAt = sw.Elapsed.TotalSeconds;
+                openedFrame = frames;
+            }
             game.Frame();
             frames++;
         }
+        drivingUs = (sw.Elapsed.TotalSeconds - openedAt) * 1e6 / Math.Max(1, frames - openedFrame);
         double wall = sw.Elapsed.TotalSeconds;
         summary = game.Pilot.Summary;
         return wall;
