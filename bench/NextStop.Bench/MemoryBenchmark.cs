@@ -27,7 +27,7 @@ internal sealed class MemoryBenchmark : IBenchmark
             bool menu = game.World.Scenes.NameOf(GameScenes.MainMenu) != null;
             if (!menu) output.WriteLine("(the game has no menu scene yet: level to level)");
             var first = new Dictionary<int, double>();
-            double growth = 0;
+            double growth = double.MinValue;
             for (int round = 0; round < 2; round++)
             {
                 foreach (int level in LevelsVisited)

@@ -97,14 +97,6 @@ internal sealed class RenderBenchmark : IBenchmark
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"  frames with {(k < 2 ? k.ToString() : "2+")} physics steps: {withK.Count}, median {Figures.Median(withK):F2} ms, p99 {Figures.Percentile(withK, 0.99):F2} ms"));
             }
-            output.WriteLine("slowest frames (index, ms, before/scene/after ms, physics steps, draw calls, vertices, bytes, GCs):");
-            foreach (int i in Enumerable.Range(0, measured).OrderByDescending(i => info[i].Ms).Take(SlowFramesShown))
-            {
-                var f = info[i];
-                output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"  {i,5} {f.Ms,7:F2}  {f.BeforeSceneMs,6:F2} {f.SceneMs,6:F2} {f.Ms - f.BeforeSceneMs - f.SceneMs,6:F2}  {f.PhysicsSteps}  {rec.Frames[i].DrawCount,4} {rec.Frames[i].Vertices,7}  {f.Allocated} {f.Collections}"));
-            }
-
             using var floor = new FloorLoop(rec);
             floor.Run(60);
             var floorMs = floor.Run();
@@ -113,6 +105,13 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "floor_frame_ms_median", floorMedian);
             Figures.Line(output, "floor_frame_ms_p99", Figures.Percentile(floorMs, 0.99));
             Figures.Line(output, "floor_ratio", Figures.Median(ms) / Math.Max(floorMedian, 1e-6));
+            output.WriteLine("slowest frames (index, ms, before/scene/after ms, physics steps, draw calls, vertices, bytes, GCs, the floor's ms for the same frame):");
+            foreach (int i in Enumerable.Range(0, measured).OrderByDescending(i => info[i].Ms).Take(SlowFramesShown))
+            {
+                var f = info[i];
+                output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"  {i,5} {f.Ms,7:F2}  {f.BeforeSceneMs,6:F2} {f.SceneMs,6:F2} {f.Ms - f.BeforeSceneMs - f.SceneMs,6:F2}  {f.PhysicsSteps}  {rec.Frames[i].DrawCount,4} {rec.Frames[i].Vertices,7}  {f.Allocated} {f.Collections}  {floorMs[i],6:F2}"));
+            }
         }
         return 0;
     }

@@ -27,13 +27,15 @@ internal sealed class StartupBenchmark : IBenchmark
             return 1;
         }
         var launches = new List<double>();
-        for (int i = 0; i <= Runs; i++)
+        int failed = 0;
+        // The first launch warms the disk cache and is not counted.
+        for (int i = 0; launches.Count < Runs; i++)
         {
             double? ms = Launch(game, output);
-            if (ms == null) return 1;
-            // The first launch warms the disk cache and is not counted.
-            if (i > 0) launches.Add(ms.Value);
+            if (ms == null && ++failed > 2) return 1;
+            if (ms != null && i > 0) launches.Add(ms.Value);
         }
+        if (failed > 0) output.WriteLine($"failed_launches: {failed}");
         output.WriteLine($"launches: {launches.Count} (after one uncounted), {string.Join(", ", launches.Select(l => l.ToString("F0")))} ms");
         Figures.Line(output, "startup_ms", Figures.Median(launches), "F0");
 
@@ -88,13 +90,14 @@ internal sealed class StartupBenchmark : IBenchmark
             foreach (var a in new[] { "--prefs", Path.Combine(dir, "prefs.json"), "--frames", "3", "--stats" }) psi.ArgumentList.Add(a);
             var sw = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
+            var errors = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
             p.BeginErrorReadLine();
             double? ms = null;
             while (p.StandardOutput.ReadLine() is { } line)
                 if (ms == null && line.StartsWith("startup_ms:", StringComparison.Ordinal)) ms = sw.Elapsed.TotalMilliseconds;
             p.WaitForExit();
-            if (ms == null) output.WriteLine($"the game exited with code {p.ExitCode} before its first frame");
+            if (ms == null) output.WriteLine($"the game exited with code {p.ExitCode} before its first frame: {errors.ToString().Trim()}");
             return ms;
         }
         finally
