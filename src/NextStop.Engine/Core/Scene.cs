@@ -22,6 +22,9 @@ public sealed class Scene
 
     internal List<SceneObject> Roots => _roots;
 
+    /// <summary>Run when the scene replaces the old one, before its objects wake: its look (sky, fog, ambient).</summary>
+    internal List<Action<World>> InstallActions { get; } = new();
+
     internal void AddRoot(SceneObject o)
     {
         if (!_roots.Contains(o)) _roots.Add(o);

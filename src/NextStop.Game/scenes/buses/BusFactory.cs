@@ -12,8 +12,8 @@ namespace NextStop.Game;
 /// </summary>
 public static class BusFactory
 {
-    public const string PlayerTag = "Player";
-    public const string FrontDoorName = "FrontDoor";
+    public const string PlayerTag = GameNames.PlayerTag;
+    public const string FrontDoorName = GameNames.FrontDoor;
     public const string CameraRigName = "CameraRig";
 
     private static readonly Material Glass = new("BusGlass", new Color(0.1f, 0.13f, 0.17f));
@@ -554,10 +554,10 @@ public static class BusFactory
 
         private void BuildEffects()
         {
-            var rain = new SceneObject(_world, "Rain", _root);
+            var rain = new SceneObject(_world, GameNames.Rain, _root);
             rain.AddComponent(ParticleEmitter.Rain());
             rain.SetActive(false);
-            var dust = new SceneObject(_world, "DustStorm", _root);
+            var dust = new SceneObject(_world, GameNames.DustStorm, _root);
             dust.AddComponent(ParticleEmitter.DustStorm());
             dust.SetActive(false);
         }
