@@ -68,7 +68,7 @@ public class GameScenesTests
 
     private static IEnumerable<float> Look(World w, SkyMaterial? sky, int steps)
     {
-        if (sky != null) w.Scenes.WhenInstalled(x => x.RenderSettings.Sky = sky);
+        if (sky != null) w.RenderSettings.Sky = sky;
         _ = new SceneObject(w, "thing");
         for (int i = 0; i < steps; i++) yield return (i + 1f) / steps;
     }

@@ -22,8 +22,11 @@ public sealed class Scene
 
     internal List<SceneObject> Roots => _roots;
 
-    /// <summary>Run when the scene replaces the old one, before its objects wake: its look (sky, fog, ambient).</summary>
-    internal List<Action<World>> InstallActions { get; } = new();
+    /// <summary>
+    /// The scene's look (sky, fog, ambient). While the scene is being built its builder writes here, not into
+    /// the look of the scene on screen; it becomes the world's look when the scene takes over.
+    /// </summary>
+    internal RenderSettings RenderSettings { get; } = new();
 
     internal void AddRoot(SceneObject o)
     {

@@ -24,15 +24,6 @@ public sealed class FogSettings
 
     public float Density { get; set; } = 0.004f;
 
-    public void Reset()
-    {
-        Mode = FogMode.Linear;
-        Color = null;
-        Start = 120f;
-        End = 600f;
-        Density = 0.004f;
-    }
-
     /// <summary>How much fog covers a point at this depth in front of the camera, 0 to 1.</summary>
     public float Amount(float distance)
     {

@@ -20,13 +20,4 @@ public sealed class RenderSettings
     public static SkyMaterial DefaultSky { get; } = new() { Name = "Default sky" };
 
     public SkyMaterial EffectiveSky => Sky ?? DefaultSky;
-
-    /// <summary>Back to the look of a scene that sets nothing.</summary>
-    public void Reset()
-    {
-        Sky = null;
-        PreparedSkies.Clear();
-        AmbientColor = new Color(0.5f, 0.5f, 0.5f);
-        Fog.Reset();
-    }
 }

@@ -49,16 +49,6 @@ public sealed class SceneManager
 
     public bool IsLoading => _pending != null;
 
-    /// <summary>
-    /// Called from a scene builder: runs the action when the scene being built replaces the old one, so the old
-    /// scene keeps its own look while the new one loads. Outside a builder it runs at once.
-    /// </summary>
-    public void WhenInstalled(Action<World> action)
-    {
-        if (Building is { } scene) scene.InstallActions.Add(action);
-        else action(_world);
-    }
-
     public int SceneCount => _registry.Count;
 
     public void Register(int buildIndex, string name, SceneBuilder builder)
@@ -137,7 +127,9 @@ public sealed class SceneManager
     private bool RunStep(PendingLoad p)
     {
         var previous = Building;
+        var look = _world.RenderSettings;
         Building = p.Scene;
+        _world.RenderSettings = p.Scene.RenderSettings;
         try
         {
             p.Steps ??= p.Builder(_world).GetEnumerator();
@@ -157,6 +149,7 @@ public sealed class SceneManager
         finally
         {
             Building = previous;
+            _world.RenderSettings = look;
         }
     }
 
@@ -181,10 +174,7 @@ public sealed class SceneManager
 
         ActiveScene = next;
         next.IsLoaded = true;
-        // Every scene starts from the default look; its own settings follow.
-        _world.RenderSettings.Reset();
-        foreach (var a in next.InstallActions) a(_world);
-        next.InstallActions.Clear();
+        _world.RenderSettings = next.RenderSettings;
         _world.NotifySceneLoaded(next);
         _world.Lifecycle.Install(next);
     }

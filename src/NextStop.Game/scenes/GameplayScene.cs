@@ -22,12 +22,9 @@ public static class GameplayScene
         var sun = sunObj.AddComponent<DirectionalLight>();
         env.AddComponent(new SkyLight { Sun = sun });
         var skies = Skies.All();
-        w.Scenes.WhenInstalled(world =>
-        {
-            world.RenderSettings.Sky = skies[0];
-            world.RenderSettings.PreparedSkies.AddRange(skies);
-            world.RenderSettings.AmbientColor = GameplayScript_Handler.AmbientWhite;
-        });
+        w.RenderSettings.Sky = skies[0];
+        w.RenderSettings.PreparedSkies.AddRange(skies);
+        w.RenderSettings.AmbientColor = GameplayScript_Handler.AmbientWhite;
 
         var root = new SceneObject(w, "GameplayController");
         var gsh = root.AddComponent<GameplayScript_Handler>();

@@ -33,14 +33,11 @@ public static class TownPreview
 
     public static IEnumerable<float> Build(World world, string view)
     {
-        world.Scenes.WhenInstalled(w =>
-        {
-            w.RenderSettings.Sky = Sky;
-            w.RenderSettings.AmbientColor = new Color(0.55f, 0.55f, 0.55f);
-            w.RenderSettings.Fog.Mode = FogMode.Linear;
-            w.RenderSettings.Fog.Start = 160;
-            w.RenderSettings.Fog.End = 700;
-        });
+        world.RenderSettings.Sky = Sky;
+        world.RenderSettings.AmbientColor = new Color(0.55f, 0.55f, 0.55f);
+        world.RenderSettings.Fog.Mode = FogMode.Linear;
+        world.RenderSettings.Fog.Start = 160;
+        world.RenderSettings.Fog.End = 700;
 
         var sun = new SceneObject(world, "Sun");
         sun.Transform.Rotation = LookRotation(-Sky.SunDirection);
@@ -71,11 +68,8 @@ public static class TownPreview
         {
             // Seen from above the whole town should show: the longest draw distance, thinner haze.
             world.App.SetQualityLevel(3);
-            world.Scenes.WhenInstalled(w =>
-            {
-                w.RenderSettings.Fog.Start = 300;
-                w.RenderSettings.Fog.End = 1000;
-            });
+            world.RenderSettings.Fog.Start = 300;
+            world.RenderSettings.Fog.End = 1000;
         }
         var cam = new SceneObject(world, "Main Camera");
         cam.Transform.Position = eye;
