@@ -1,7 +1,8 @@
 using System.Numerics;
 using NextStop.Engine;
 using NextStop.Engine.Raylib;
-using static NextStop.Engine.UiBuilder;
+using NextStop.Game;
+using static NextStop.Game.UiKit;
 
 // Draws a sample of every UI piece through the real backend and saves a PNG, to look at the result:
 //   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet run --project tools/NextStop.UiDemo -- 1280 720 out.png
@@ -32,13 +33,13 @@ var hud = Canvas(world, "Hud", 0);
 IconButton(hud, "Pause", Icon.Pause, TopLeft, 120, new(36, 36));
 var coins = Element(hud, "Coins", TopRight, new(330, 96), new(-36, 48));
 coins.AddComponent(new FillImage { Sprite = Sprite.RoundedRect(48), Color = new Color(0.06f, 0.09f, 0.15f, 0.75f) });
-Image(coins, "Coin", Sprite.ForIcon(Icon.Coin), UiTheme.Gold, Left, new(64, 64), new(18, 0));
+Image(coins, "Coin", Icons.For(world, Icon.Coin), UiTheme.Gold, Left, new(64, 64), new(18, 0));
 Text(coins, "Amount", "12 500", 48, Right, new(220, 80), new(-26, 0), HorizontalAlign.Right, bold: true);
 var timer = Element(hud, "Timer", Top, new(300, 100), new(0, 36));
 timer.AddComponent(new FillImage { Sprite = Sprite.RoundedRect(50), Color = new Color(0.06f, 0.09f, 0.15f, 0.75f) });
-Image(timer, "Clock", Sprite.ForIcon(Icon.Clock), UiTheme.Text, Left, new(60, 60), new(24, 0));
+Image(timer, "Clock", Icons.For(world, Icon.Clock), UiTheme.Text, Left, new(60, 60), new(24, 0));
 Text(timer, "Time", "01:15", 56, Right, new(190, 90), new(-28, 0), HorizontalAlign.Center, bold: true);
-Image(hud, "FuelIcon", Sprite.ForIcon(Icon.Fuel), UiTheme.Text, BottomLeft, new(64, 64), new(36, -40));
+Image(hud, "FuelIcon", Icons.For(world, Icon.Fuel), UiTheme.Text, BottomLeft, new(64, 64), new(36, -40));
 Bar(hud, "Fuel", BottomLeft, new(420, 44), new(116, -50), UiTheme.Primary, 0.62f);
 RadialFill(hud, "Spinner", BottomLeft, 150, new(560, -24), UiTheme.Gold, 0.5f);
 Text(hud, "SpinnerText", "50 %", 34, BottomLeft, new(150, 150), new(560, -24), bold: true);
@@ -50,7 +51,7 @@ var menu = Canvas(world, "Menu", 10);
 var dialog = Dialog(menu, "LevelComplete", "Level Complete", new(1000, 640), Icon.Star);
 var content = dialog.FindPath("Panel/Content")!;
 for (int i = 0; i < 3; i++)
-    Image(content, $"Star{i}", Sprite.ForIcon(Icon.Star), i < 2 ? UiTheme.Gold : new Color(1, 1, 1, 0.25f), Top,
+    Image(content, $"Star{i}", Icons.For(world, Icon.Star), i < 2 ? UiTheme.Gold : new Color(1, 1, 1, 0.25f), Top,
         i == 1 ? new(130, 130) : new(104, 104), new((i - 1) * 150, i == 1 ? 0 : 22));
 Text(content, "Reward", "Reward: 1 500 € … Straße, Bär, 25 °C", 40, Top, new(880, 60), new(0, 160));
 Text(content, "Hint", "Complete the route before the time runs out.", 30, Top, new(880, 50), new(0, 225),
