@@ -21,7 +21,7 @@ if (!backend.Open(width, height, "Next Stop UI demo", hidden: false, out var err
 }
 var world = new World(backend, new MemoryPreferenceStore(), log);
 backend.Attach(world);
-var screenshot = world.AddSystem(new ScreenshotSystem(world, Path.GetFullPath(output), frame: 5));
+var screenshot = world.AddSystem(new ScreenshotSystem(world, backend, Path.GetFullPath(output), frame: 5));
 
 var sky = Canvas(world, "Backdrop", -10);
 sky.AddComponent(new FillImage { Sprite = Sprite.Gradient(Color.FromHex(0x6BB7F0), Color.FromHex(0xCFE8F7)), RaycastTarget = false });
@@ -103,7 +103,7 @@ if (interactive)
     var clock = System.Diagnostics.Stopwatch.StartNew();
     Button? focused = null;
     double last = 0;
-    while (clock.Elapsed.TotalSeconds < 20 && !Raylib_cs.Raylib.WindowShouldClose())
+    while (clock.Elapsed.TotalSeconds < 20 && !backend.CloseRequested)
     {
         double now = clock.Elapsed.TotalSeconds;
         world.Frame((float)(now - last));
@@ -126,7 +126,7 @@ if (interactive)
 const int Frames = 60, Measured = 30;
 long before = 0;
 var frameMs = new List<double>(Measured);
-for (int f = 0; f < Frames && !Raylib_cs.Raylib.WindowShouldClose(); f++)
+for (int f = 0; f < Frames && !backend.CloseRequested; f++)
 {
     long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
     if (f == 2) world.Ui.SetFocus(next);
@@ -169,15 +169,17 @@ internal sealed class GuiSample : Behaviour
     }
 }
 
-/// <summary>Reads the back buffer just before it is presented and saves it.</summary>
+/// <summary>Saves one frame as it is presented and checks a few of its pixels just before.</summary>
 internal sealed class ScreenshotSystem : WorldSystem
 {
+    private readonly RaylibBackend _backend;
     private readonly string _path;
     private readonly int _frame;
     private int _count;
 
-    public ScreenshotSystem(World world, string path, int frame) : base(world)
+    public ScreenshotSystem(World world, RaylibBackend backend, string path, int frame) : base(world)
     {
+        _backend = backend;
         _path = path;
         _frame = frame;
     }
@@ -187,12 +189,9 @@ internal sealed class ScreenshotSystem : WorldSystem
     protected override void OnAfterGui()
     {
         if (_count++ != _frame) return;
-        // What is still batched is not in the back buffer yet.
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        Raylib_cs.Raylib.ExportImage(image, _path);
-        Check(image);
-        Raylib_cs.Raylib.UnloadImage(image);
+        _backend.RequestScreenshot(_path);
+        if (_backend.CaptureFrame() is { } frame) Check(frame);
+        else Failures.Add("the frame could not be read back");
     }
 
     public List<string> Failures { get; } = new();
@@ -200,20 +199,20 @@ internal sealed class ScreenshotSystem : WorldSystem
     public int Checks { get; private set; }
 
     /// <summary>A few pixels that must show what the scene asked for, so the demo doubles as a smoke test.</summary>
-    private void Check(Raylib_cs.Image image)
+    private void Check(FrameCapture image)
     {
         var ui = World.Ui;
         Rect RectOf(string path) => ui.ScreenRectOf(World.Find(path) ?? throw new InvalidOperationException(path));
-        Raylib_cs.Color At(Vector2 p) => Raylib_cs.Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
-        void Expect(string what, Vector2 p, Func<Raylib_cs.Color, bool> ok)
+        (byte R, byte G, byte B, byte A) At(Vector2 p) => image.At((int)p.X, (int)p.Y);
+        void Expect(string what, Vector2 p, Func<(byte R, byte G, byte B, byte A), bool> ok)
         {
             Checks++;
             var c = At(p);
             if (!ok(c)) Failures.Add($"{what} at {p}: got ({c.R}, {c.G}, {c.B})");
         }
         // Relative tests: the HUD lies under the dialog's dimmed backdrop.
-        static bool Greenish(Raylib_cs.Color c) => c.G > c.R + 30 && c.G > c.B + 15;
-        static bool Goldish(Raylib_cs.Color c) => c.R > c.B + 60 && c.G > c.B + 40;
+        static bool Greenish((byte R, byte G, byte B, byte A) c) => c.G > c.R + 30 && c.G > c.B + 15;
+        static bool Goldish((byte R, byte G, byte B, byte A) c) => c.R > c.B + 60 && c.G > c.B + 40;
 
         // The Next button, clear of its icon and label, is green; the pressed Restart button is darker than at rest.
         var next = RectOf("Menu/LevelComplete/Panel/Content/Next");
