@@ -52,6 +52,7 @@ public static class GameScenes
     public static void RegisterAll(World world)
     {
         GameSession.Of(world);
+        UiTheme.Apply(world);
         foreach (var e in _table) world.Scenes.Register(e.BuildIndex, e.Name, e.Build);
     }
 }
