@@ -327,6 +327,8 @@ public sealed class UiSystem : WorldSystem
         {
             var it = _items[i];
             if (it.Button == null || !it.Button.CanClick || !it.Canvas.Navigation) continue;
+            // A button that a dialog above covers is out of reach of the keys as it is of the pointer.
+            if (HitTest(it.Rect.Center).Button != it.Button) continue;
             if (top == null) top = it.Canvas;
             if (it.Canvas == top) _candidates.Add(it.Button);
         }

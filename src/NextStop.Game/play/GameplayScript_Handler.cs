@@ -48,6 +48,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
     // A level ends once: the first end report is acted on and later ones are ignored.
     private bool levelEnded;
 
+    // Set by restart, next and home: the scene is on its way out and can no longer be paused.
+    private bool leaving;
+
     /// <summary>True once the level was reported complete or failed.</summary>
     public bool LevelEnded => levelEnded;
 
@@ -147,6 +150,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     public void pauseGameDialoug()
     {
+        // A pause behind the loading screen of a restart or of the way home would only hold the load up.
+        if (leaving) return;
         SoundManager_playButtonClickSound();
         StartRoutine(levelpauseads());
     }
@@ -161,6 +166,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
     public void restartGame()
     {
         SoundManager_playButtonClickSound();
+        Leave();
         loadingScreen.SetActive(true);
         World.Time.TimeScale = 1f;
         StartRoutine(levelrestartads());
@@ -169,10 +175,22 @@ public sealed partial class GameplayScript_Handler : Behaviour
     public void home()
     {
         SoundManager_playButtonClickSound();
+        Leave();
         loadingScreen.SetActive(true);
         World.Time.TimeScale = 1f;
         // A refused load (no main menu in this build) must not leave the player behind a loading screen.
-        if (World.Scenes.LoadSceneAsync(GameScenes.MainMenu).Failed) loadingScreen.SetActive(false);
+        if (World.Scenes.LoadSceneAsync(GameScenes.MainMenu).Failed)
+        {
+            loadingScreen.SetActive(false);
+            leaving = false;
+        }
+    }
+
+    // The pause dialog draws above the loading screen, so a way out chosen on it closes it.
+    private void Leave()
+    {
+        leaving = true;
+        pauseScreen.SetActive(false);
     }
 
     public void next()
@@ -186,6 +204,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
             return;
         }
         World.Prefs.SetInt(PrefKeys.SelectedLevel, s + 1);
+        Leave();
         World.Scenes.LoadScene(World.Scenes.ActiveSceneName);
     }
 
@@ -216,6 +235,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     private IEnumerator<Wait> levelpauseads() => AdSequence(AdCall.LevelComplete, () =>
     {
+        // Above every other dialog, the complete and failed ones included, so that Resume is within reach.
+        pauseScreen.SetAsLastSibling();
+        if (adsloadingpanel.Parent == pauseScreen.Parent) adsloadingpanel.SetAsLastSibling();
         pauseScreen.SetActive(true);
         World.Time.TimeScale = 0.01f;
     });
