@@ -86,19 +86,18 @@ public sealed class UiSystem : WorldSystem
         pointer.OverUi = overGui || hit.Over != null;
         _hover = hit.Button != null && hit.Button.CanClick ? hit.Button : null;
 
+        // Presses and releases since the last frame, in the order they came: a press held from before ends
+        // first; a press that began since may have ended too (a quick tap), which is a click all the same.
+        bool earlierPressEnds = pointer.Released && pointer.HeldBefore;
+        if (earlierPressEnds) ReleasePointer();
         if (pointer.Pressed)
         {
             _pressed = _hover;
             FocusVisible = false;
             if (_hover != null) Focused = _hover;
+            if (!pointer.Held) ReleasePointer();
         }
-        if (pointer.Released)
-        {
-            var b = _pressed;
-            _pressed = null;
-            if (b != null && b == _hover && b.CanClick) Deliver(b);
-        }
-        else if (!pointer.Held) _pressed = null;
+        else if (!earlierPressEnds && !pointer.Held) _pressed = null;
 
         Navigate(input);
         UpdateStates();
@@ -236,6 +235,13 @@ public sealed class UiSystem : WorldSystem
                 : ButtonVisualState.Normal;
             if (it.Image != null && b.Image == it.Image) _items[i] = it with { Tint = b.StateColor };
         }
+    }
+
+    private void ReleasePointer()
+    {
+        var b = _pressed;
+        _pressed = null;
+        if (b != null && b == _hover && b.CanClick) Deliver(b);
     }
 
     // Made with the system: a static one would be made (allocated) by the first click of the run.
