@@ -51,6 +51,22 @@ public sealed partial class GameplayScript_Handler : Behaviour
     // Set by restart, next and home: the scene is on its way out and can no longer be paused.
     private bool leaving;
 
+    // Set once the countdown has been started from the objective dialog: the level is open for driving.
+    private bool opened;
+
+    private Func<bool>? driverGate;
+
+    /// <summary>
+    /// The player's hands reach the bus: the level is open (Drive was pressed), has not ended, and neither a
+    /// loading screen nor a dialog nor a panel is up. Otherwise the bus stands on its brakes.
+    /// </summary>
+    public bool PlayerHasControl =>
+        opened && !levelEnded && !leaving
+        && !Up(loadingScreen) && !Up(objDialoug) && !Up(adsloadingpanel) && !Up(pauseScreen)
+        && !Up(rewardedAd) && !Up(completeScreen) && !Up(failedScreen);
+
+    private static bool Up(SceneObject? o) => o is { ActiveSelf: true };
+
     /// <summary>True once the level was reported complete or failed.</summary>
     public bool LevelEnded => levelEnded;
 
@@ -64,6 +80,16 @@ public sealed partial class GameplayScript_Handler : Behaviour
         World.Time.TimeScale = 1f;
         if (!Alive(gsh)) gsh = this;
         hideButtons();
+        if (gsh == this)
+        {
+            driverGate = () => PlayerHasControl;
+            World.Vehicles.DriverInputAllowed = driverGate;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (driverGate != null && World.Vehicles.DriverInputAllowed == driverGate) World.Vehicles.DriverInputAllowed = null;
     }
 
     protected override void OnStart()
@@ -132,7 +158,11 @@ public sealed partial class GameplayScript_Handler : Behaviour
     }
 
     /// <summary>Activating the timer's object starts the countdown.</summary>
-    public void displayTimerScript() => currentLevelModel!.timerScript.SceneObject.SetActive(true);
+    public void displayTimerScript()
+    {
+        opened = true;
+        currentLevelModel!.timerScript.SceneObject.SetActive(true);
+    }
 
     public LevelModel_Handler? returnLevelModelHandler() => currentLevelModel;
 
