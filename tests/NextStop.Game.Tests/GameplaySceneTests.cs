@@ -9,14 +9,12 @@ public sealed class GameplaySceneTests : IDisposable
 
     public GameplaySceneTests()
     {
-        GameplayScript_Handler.gsh = null;
         _host = new HeadlessHost();
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        GameplayScript_Handler.gsh = null;
     }
 
     private GameplayScript_Handler Load(int level, int bus = 0)
@@ -29,7 +27,7 @@ public sealed class GameplaySceneTests : IDisposable
         _host.StepUntil(() => { progress.Add(op.Progress); return op.IsDone; }, 120, "the gameplay scene to load");
         Assert.True(progress.Distinct().Count() > 5, "the load reports its progress in steps");
         _host.Frame();
-        return GameplayScript_Handler.gsh!;
+        return GameplayScript_Handler.Of(_host.World)!;
     }
 
     [Fact]
@@ -93,6 +91,54 @@ public sealed class GameplaySceneTests : IDisposable
 
         Assert.False(gsh.pauseScreen.ActiveSelf);
         Assert.Equal(1f, _host.World.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(true, Key.Escape)]
+    [InlineData(false, Key.Escape)]
+    [InlineData(true, Key.Back)]
+    public void Escape_over_an_end_dialog_puts_a_usable_pause_dialog_on_top_and_Resume_goes_back_to_it(bool complete, Key key)
+    {
+        var gsh = Load(level: 0);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        gsh.levelFail_CompleteStatusEvent(complete);
+        var end = complete ? gsh.completeScreen : gsh.failedScreen;
+        _host.StepUntil(() => end.ActiveSelf, 4 * 60, "the end dialog");
+        string reward = gsh.rewardText!.Text;
+        int unlocked = _host.World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked);
+
+        _host.PressKey(key);
+        _host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 70, "the pause dialog");
+        Assert.Equal(0.01f, _host.World.Time.TimeScale);
+        // The end dialog's buttons lie beneath: neither the pointer nor the keys reach them.
+        Assert.Throws<InvalidOperationException>(() => _host.ClickButton(end + "/Panel/HomeButton"));
+        _host.PressKey(Key.Tab);
+        Assert.Equal("ResumeButton", _host.World.Ui.Focused?.SceneObject.Name);
+
+        _host.ClickButton("DialogCanvas/PauseDialog/Panel/ResumeButton");
+
+        Assert.False(gsh.pauseScreen.ActiveSelf);
+        Assert.True(end.ActiveSelf);
+        Assert.Equal(1f, _host.World.Time.TimeScale);
+        Assert.Equal(reward, gsh.rewardText.Text);
+        Assert.Equal(unlocked, _host.World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked));
+        _host.ClickButton(end + "/Panel/RestartButton");
+        Assert.True(gsh.loadingScreen.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_during_the_loading_screen_shows_the_pause_dialog_above_it_and_Resume_lets_the_level_open()
+    {
+        var gsh = Load(level: 0);
+        Assert.True(gsh.loadingScreen.ActiveSelf);
+        _host.PressKey(Key.Escape);
+        _host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 70, "the pause dialog");
+        Assert.True(gsh.loadingScreen.ActiveSelf);
+
+        _host.ClickButton("DialogCanvas/PauseDialog/Panel/ResumeButton");
+
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 3 * 60, "the objective dialog");
     }
 
     [Fact]
@@ -175,20 +221,17 @@ public sealed class GameplaySceneTests : IDisposable
     }
 }
 
-public sealed class BusAudioTests : IDisposable
+public sealed class BusAudioTests
 {
-    public void Dispose() => GameplayScript_Handler.gsh = null;
-
     [Fact]
     public void The_driven_bus_runs_its_engine_the_horn_button_sounds_and_rain_brings_its_sound()
     {
-        GameplayScript_Handler.gsh = null;
         using var host = new HeadlessHost();
         host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 2);
         GameScenes.RegisterAll(host.World);
         host.World.Scenes.LoadScene(GameScenes.Gameplay);
         host.Step(2);
-        var gsh = GameplayScript_Handler.gsh!;
+        var gsh = GameplayScript_Handler.Of(host.World)!;
         host.StepUntil(() => gsh.objDialoug.ActiveSelf, 20 * 60, "the objective");
         host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
 

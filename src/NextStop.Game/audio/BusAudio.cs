@@ -22,8 +22,8 @@ public sealed class BusAudio : Behaviour
     {
         _car = GetComponent<CarController>();
         _door = SceneObject.GetComponentInChildren<AnimationPlayer>();
-        _rain = SceneObject.FindChild("Rain");
-        _dust = SceneObject.FindChild("DustStorm");
+        _rain = SceneObject.FindChild(GameNames.Rain);
+        _dust = SceneObject.FindChild(GameNames.DustStorm);
         _engine = Source("EngineSound", GameSounds.Get(SoundBank.EngineLoop), loop: true, volume: 0.35f);
         _effects = Source("EffectSound", null, loop: false, volume: 0.9f);
         _ambience = Source("Ambience", null, loop: true, volume: 0.3f);
@@ -58,7 +58,7 @@ public sealed class BusAudio : Behaviour
         {
             _engine.Pitch = SoundBank.EnginePitch(_car.EngineRpm);
             _engine.Volume = 0.22f + 0.3f * Math.Clamp(_car.EngineLoad, 0f, 1f);
-            if (_car.ControlEnabled && World.Input.ActionDown(InputBindings.Horn)) Honk();
+            if (_car.ControlEnabled && World.Vehicles.PlayerDrives && World.Input.ActionDown(InputBindings.Horn)) Honk();
         }
         if (_door != null && _door.PlayedClips.Count != _doorClips)
         {
