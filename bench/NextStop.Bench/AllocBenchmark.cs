@@ -1,5 +1,3 @@
-using NextStop.Engine;
-
 namespace NextStop.Bench;
 
 /// <summary>Managed allocation and collections over steady gameplay frames, headless and in a window.</summary>

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using NextStop.Engine;
+using NextStop.Engine.Raylib;
 
 namespace NextStop.Bench;
 
@@ -40,9 +40,12 @@ internal sealed class RenderBenchmark : IBenchmark
             game.UntilDriving();
             for (int i = 0; i < WarmUpFrames; i++) game.Frame();
 
-            var rec = new DrawRecorder(frames);
+            var rec = new DrawRecording(frames);
+            long sceneBegan = 0, sceneEnded = 0;
+            rec.SceneBegan = () => sceneBegan = Stopwatch.GetTimestamp();
+            rec.SceneEnded = () => sceneEnded = Stopwatch.GetTimestamp();
             var renderer = game.Renderer!;
-            renderer.Listener = rec;
+            renderer.Recording = rec;
             var info = new FrameInfo[frames];
             var time = game.World.Time;
             int measured = 0;
@@ -58,23 +61,22 @@ internal sealed class RenderBenchmark : IBenchmark
                 f.PhysicsSteps = time.PhysicsStepCount - steps;
                 f.Allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 f.Collections = GC.CollectionCount(0) - gc;
-                if (rec.Frames.Count == measured + 1)
+                if (rec.FrameCount == measured + 1)
                 {
-                    var r = rec.Frames[measured];
-                    f.BeforeSceneMs = (r.SceneBegin - t0) * 1000.0 / Stopwatch.Frequency;
-                    f.SceneMs = (r.SceneEnd - r.SceneBegin) * 1000.0 / Stopwatch.Frequency;
+                    f.BeforeSceneMs = (sceneBegan - t0) * 1000.0 / Stopwatch.Frequency;
+                    f.SceneMs = (sceneEnded - sceneBegan) * 1000.0 / Stopwatch.Frequency;
                 }
             }
-            renderer.Listener = null;
-            if (rec.Frames.Count != measured)
+            renderer.Recording = null;
+            if (rec.FrameCount != measured)
             {
-                output.WriteLine($"the renderer drew {rec.Frames.Count} scenes in {measured} frames; the floor needs one a frame");
+                output.WriteLine($"the renderer drew {rec.FrameCount} scenes in {measured} frames; the floor needs one a frame");
                 return 1;
             }
 
             var ms = info.Take(measured).Select(f => f.Ms).ToList();
-            var calls = rec.Frames.Select(f => (double)f.DrawCount).ToList();
-            var verts = rec.Frames.Select(f => (double)f.Vertices).ToList();
+            var calls = Enumerable.Range(0, measured).Select(i => (double)rec.DrawCalls(i)).ToList();
+            var verts = Enumerable.Range(0, measured).Select(i => (double)rec.Vertices(i)).ToList();
             output.WriteLine($"frames: {measured} (after {WarmUpFrames} warm-up frames of driving), {Environment.ProcessorCount} cores");
             Figures.Line(output, "frame_ms_median", Figures.Median(ms));
             Figures.Line(output, "frame_ms_p99", Figures.Percentile(ms, 0.99));
@@ -97,9 +99,15 @@ internal sealed class RenderBenchmark : IBenchmark
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"  frames with {(k < 2 ? k.ToString() : "2+")} physics steps: {withK.Count}, median {Figures.Median(withK):F2} ms, p99 {Figures.Percentile(withK, 0.99):F2} ms"));
             }
-            using var floor = new FloorLoop(rec);
-            floor.Run(60);
-            var floorMs = floor.Run();
+            using var floor = new DrawReplay(rec);
+            for (int i = 0; i < 60; i++) floor.DrawFrame(i);
+            var floorMs = new List<double>(measured);
+            for (int i = 0; i < measured; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                floor.DrawFrame(i);
+                floorMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
             double floorMedian = Figures.Median(floorMs);
             output.WriteLine($"floor_frames: {floorMs.Count} (the same meshes and cameras, raylib alone)");
             Figures.Line(output, "floor_frame_ms_median", floorMedian);
@@ -110,7 +118,7 @@ internal sealed class RenderBenchmark : IBenchmark
             {
                 var f = info[i];
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"  {i,5} {f.Ms,7:F2}  {f.BeforeSceneMs,6:F2} {f.SceneMs,6:F2} {f.Ms - f.BeforeSceneMs - f.SceneMs,6:F2}  {f.PhysicsSteps}  {rec.Frames[i].DrawCount,4} {rec.Frames[i].Vertices,7}  {f.Allocated} {f.Collections}  {floorMs[i],6:F2}"));
+                    $"  {i,5} {f.Ms,7:F2}  {f.BeforeSceneMs,6:F2} {f.SceneMs,6:F2} {f.Ms - f.BeforeSceneMs - f.SceneMs,6:F2}  {f.PhysicsSteps}  {rec.DrawCalls(i),4} {rec.Vertices(i),7}  {f.Allocated} {f.Collections}  {floorMs[i],6:F2}"));
             }
         }
         return 0;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using NextStop.Game;
 
 namespace NextStop.Bench;
 

@@ -86,8 +86,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
 
     public QualityProfile Quality => QualityProfile.For(World.App.Quality);
 
-    /// <summary>Told about every mesh drawn (benchmarks); null in play.</summary>
-    public IDrawListener? Listener { get; set; }
+    /// <summary>Keeps every mesh drawn (benchmarks); null in play.</summary>
+    public DrawRecording? Recording { get; set; }
 
     private void EnsureReady()
     {
@@ -267,7 +267,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Rlgl.LoadIdentity();
         RaylibMath.MultiplyRlgl(view);
         Rlgl.EnableDepthTest();
-        Listener?.BeginScene(view, proj);
+        Recording?.Begin(view, proj);
 
         // Opaque first, then the sky only where nothing covers it: on a software renderer each pixel shaded
         // once matters more than anything else.
@@ -276,7 +276,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
         GlFlush.Flush();
-        Listener?.EndScene();
+        Recording?.End();
 
         Raylib_cs.Raylib.EndMode3D();
     }
@@ -296,7 +296,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         var transform = RaylibMath.ToRaylib(m);
         Raylib_cs.Raylib.DrawMesh(dome.Native, _skyMaterial, transform);
         DrawCalls++;
-        Listener?.Drawn(new DrawnMesh
+        Recording?.Drawn(new DrawnMesh
         {
             Mesh = dome.Native, Shader = _skyMaterial.Shader, Texture = DefaultTexture, Color = Raylib_cs.Color.White,
             Transform = transform, Flags = DrawnMeshFlags.DoubleSided | DrawnMeshFlags.NoDepthWrite,
@@ -418,13 +418,13 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Raylib_cs.Raylib.DrawMesh(mesh.Native, pass.Material, model);
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
-        if (Listener != null) Tell(mesh, mat, pass, model, depthWrite);
+        if (Recording != null) Tell(mesh, mat, pass, model, depthWrite);
     }
 
     private void Tell(GpuMesh mesh, Material mat, Pass pass, in Matrix4x4 model, bool depthWrite)
     {
         var maps = pass.Material.Maps[(int)MaterialMapIndex.Albedo];
-        Listener!.Drawn(new DrawnMesh
+        Recording!.Drawn(new DrawnMesh
         {
             Mesh = mesh.Native, Shader = pass.Material.Shader, Texture = maps.Texture, Color = maps.Color, Transform = model,
             Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.Emissive),
