@@ -21,6 +21,10 @@ public sealed class SoundBank
     public const string EngineLoop = "EngineLoop";
     public const string Rain = "Rain";
     public const string Wind = "Wind";
+    public const string Impact = "Impact";
+    public const string AirBrake = "AirBrake";
+    public const string StopBell = "StopBell";
+    public const string KerbBump = "KerbBump";
 
     /// <summary>Engine speed the engine loop was made at; <see cref="EnginePitch"/> is relative to it.</summary>
     public const float EngineClipRpm = 800f;
@@ -39,7 +43,8 @@ public sealed class SoundBank
     }
 
     public static IReadOnlyList<string> Names { get; } =
-        [MenuMusic, GameplayMusic, ButtonClick, BusHorn, LevelComplete, LevelFailed, DoorHiss, EngineLoop, Rain, Wind];
+        [MenuMusic, GameplayMusic, ButtonClick, BusHorn, LevelComplete, LevelFailed, DoorHiss, EngineLoop, Rain, Wind,
+         Impact, AirBrake, StopBell, KerbBump];
 
     public int SampleRate { get; }
 
@@ -97,6 +102,10 @@ public sealed class SoundBank
         EngineLoop => MakeEngineLoop(sampleRate),
         Rain => MakeRain(sampleRate),
         Wind => MakeWind(sampleRate),
+        Impact => MakeImpact(sampleRate),
+        AirBrake => MakeAirBrake(sampleRate),
+        StopBell => MakeStopBell(sampleRate),
+        KerbBump => MakeKerbBump(sampleRate),
         _ => null,
     };
 
@@ -426,5 +435,102 @@ public sealed class SoundBank
         bed.CrossfadeLoop(0.5);
         bed.Normalize(BedPeak);
         return bed.ToClip(Wind);
+    }
+
+    /// <summary>
+    /// A heavy body striking something: a low thud falling in pitch, a crunch of noise and the ring of sheet
+    /// metal, ~0.9 s. Played louder and lower for faster hits.
+    /// </summary>
+    public static AudioClip MakeImpact(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 0.9);
+        var thud = new SynthInstrument(SynthWaveform.Sine, new SynthEnvelope(0.002f, 0.28f, 0f, 0.12f), 0.9f)
+        {
+            PitchDrop = 14f,
+            PitchDropTime = 0.06f,
+        };
+        var crunch = new SynthInstrument(SynthWaveform.Noise, new SynthEnvelope(0.001f, 0.16f, 0f, 0.08f), 0.55f)
+        {
+            LowPass = 2600f,
+            HighPass = 180f,
+            Seed = 71,
+        };
+        var panel = new SynthInstrument(SynthWaveform.Square, SynthEnvelope.Pluck(0.35f), 0.1f)
+        {
+            Wave2 = SynthWaveform.Saw,
+            Detune = 37f,
+            LowPass = 1800f,
+        };
+        buf.AddNote(thud, 0, 0.02, 62f);
+        buf.AddNote(thud with { Gain = 0.5f }, 0.018, 0.02, 95f);
+        buf.AddNote(crunch, 0, 0.05, 1000f);
+        buf.AddNote(panel, 0.004, 0.01, 233f);
+        buf.AddNote(panel with { Gain = 0.06f }, 0.01, 0.01, 347f);
+        buf.SoftClip(1.4f);
+        buf.FadeOut(0.1);
+        buf.Normalize(0.9f);
+        return buf.ToClip(Impact);
+    }
+
+    /// <summary>Air brakes let go as the bus comes to rest: a sharp burst of hiss that dies away, ~1 s.</summary>
+    public static AudioClip MakeAirBrake(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 1.05);
+        var burst = new SynthInstrument(SynthWaveform.Noise, new SynthEnvelope(0.004f, 0.55f, 0.1f, 0.3f), 0.7f)
+        {
+            HighPass = 2600f,
+            LowPass = 10000f,
+            Seed = 83,
+        };
+        var body = new SynthInstrument(SynthWaveform.Noise, new SynthEnvelope(0.01f, 0.3f, 0f, 0.1f), 0.35f)
+        {
+            HighPass = 700f,
+            LowPass = 2500f,
+            Seed = 89,
+        };
+        var valve = new SynthInstrument(SynthWaveform.Sine, SynthEnvelope.Pluck(0.05f), 0.35f) { PitchDrop = 8f, PitchDropTime = 0.015f };
+        buf.AddNote(valve, 0, 0.005, 140f);
+        buf.AddNote(burst, 0.01, 0.35, 1000f);
+        buf.AddNote(body, 0.01, 0.1, 1000f);
+        buf.FadeOut(0.08);
+        buf.Normalize(0.75f);
+        return buf.ToClip(AirBrake);
+    }
+
+    /// <summary>The ding-ding of the bell cord: two strikes of a small bell, ~1.2 s.</summary>
+    public static AudioClip MakeStopBell(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 1.2);
+        var bell = new SynthInstrument(SynthWaveform.Sine, new SynthEnvelope(0.001f, 0.5f, 0f, 0.25f), 0.5f);
+        var partial = new SynthInstrument(SynthWaveform.Sine, new SynthEnvelope(0.001f, 0.18f, 0f, 0.1f), 0.22f);
+        var strike = new SynthInstrument(SynthWaveform.Noise, SynthEnvelope.Pluck(0.008f), 0.2f) { HighPass = 4000f, Seed = 97 };
+        foreach (double at in new[] { 0.0, 0.32 })
+        {
+            buf.AddNote(bell, at, 0.01, 1318.5f);
+            buf.AddNote(partial, at, 0.01, 1318.5f * 2.76f);
+            buf.AddNote(partial with { Gain = 0.12f }, at, 0.01, 1318.5f * 5.4f);
+            buf.AddNote(strike, at, 0.001, 1000f);
+        }
+        buf.FadeOut(0.1);
+        buf.Normalize(0.7f);
+        return buf.ToClip(StopBell);
+    }
+
+    /// <summary>A wheel climbing a kerb: a short, dull knock with a rattle, ~0.3 s.</summary>
+    public static AudioClip MakeKerbBump(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 0.3);
+        var knock = new SynthInstrument(SynthWaveform.Sine, new SynthEnvelope(0.002f, 0.12f, 0f, 0.05f), 0.9f)
+        {
+            PitchDrop = 10f,
+            PitchDropTime = 0.03f,
+        };
+        var rattle = new SynthInstrument(SynthWaveform.Noise, SynthEnvelope.Pluck(0.06f), 0.3f) { LowPass = 1500f, HighPass = 150f, Seed = 101 };
+        buf.AddNote(knock, 0, 0.01, 78f);
+        buf.AddNote(rattle, 0.005, 0.01, 1000f);
+        buf.AddNote(knock with { Gain = 0.35f }, 0.07, 0.01, 70f);
+        buf.FadeOut(0.04);
+        buf.Normalize(0.75f);
+        return buf.ToClip(KerbBump);
     }
 }
