@@ -42,7 +42,6 @@ public static class GameplayScene
         for (int i = 0; i < BusCatalog.Count; i++)
         {
             var bus = BusFactory.Build(w, i, busRoot);
-            bus.AddComponent<BusAudio>();
             bus.SetActive(false);
             gsh.bus[i] = bus;
         }
