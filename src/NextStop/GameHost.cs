@@ -34,11 +34,11 @@ internal static class GameHost
         GameScenes.RegisterAll(world);
         int index = o.SceneIndex;
         if (o.Scene == "town") TownPreview.Register(world, index, o.View);
-        if (world.Scenes.NameOf(index) == null && world.Scenes.NameOf(GameScenes.Gameplay) != null)
+        if (world.Scenes.NameOf(index) == null && world.Scenes.NameOf(GameScenes.MainMenu) != null)
         {
-            // The splash and the menu are still to come: start the player on a level.
-            log.Info($"No game scene '{o.Scene}' yet; starting the gameplay scene.");
-            index = GameScenes.Gameplay;
+            // The splash is still to come: start the player in the main menu.
+            log.Info($"No game scene '{o.Scene}' yet; starting the main menu.");
+            index = GameScenes.MainMenu;
         }
         if (world.Scenes.NameOf(index) == null)
         {

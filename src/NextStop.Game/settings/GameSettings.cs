@@ -21,6 +21,7 @@ public sealed class GameSettings : WorldSystem
     public const int DefaultQuality = (int)QualityLevel.High;
 
     private bool _hadFocus = true;
+    private bool _volumesApplied;
 
     private GameSettings(World world, IPreferenceStore store) : base(world) => Store = store;
 
@@ -96,6 +97,20 @@ public sealed class GameSettings : WorldSystem
         if (sounds != null && Component.Alive(sounds.musicSource)) sounds.musicSource.Gain = MusicVolume;
     }
 
+    /// <summary>
+    /// The stored "Vol" and "SFXVol" reach the master volume and the effects once a run, when the sound manager
+    /// first exists; after that the menu's mute switches own the master volume as they left it.
+    /// </summary>
+    public void ApplyStoredVolumesOnce(GameSession session)
+    {
+        var sounds = session.Sounds;
+        if (_volumesApplied || sounds == null) return;
+        _volumesApplied = true;
+        sounds.changeVolume();
+        sounds.sfxVolume();
+        ApplyMusicVolume();
+    }
+
     public void SetPauseOnFocusLoss(bool on)
     {
         PauseOnFocusLoss = on;
@@ -108,6 +123,12 @@ public sealed class GameSettings : WorldSystem
     {
         World.Input.Bindings.ResetToDefaults();
         SaveBindings();
+    }
+
+    // The first frame after the sound manager registered: before any sound of that frame is heard.
+    protected override void OnInput()
+    {
+        if (!_volumesApplied) ApplyStoredVolumesOnce(GameSession.Of(World));
     }
 
     /// <summary>Losing the window's focus pauses a level being driven, when the player wants it.</summary>
