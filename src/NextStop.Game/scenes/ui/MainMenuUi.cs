@@ -55,7 +55,7 @@ public static class MainMenuUi
         UiKit.Image(pill, UiKit.PanelTop.WithAlpha(0.88f), Sprite.RoundedRect(40));
         float h = rect.SizeDelta.Y;
         var coin = UiKit.Node(pill, "Coin", UiKit.At(0, 0.5f, h * 0.72f, h * 0.72f, h * 0.16f, 0));
-        UiKit.Image(coin, UiKit.Accent, Sprite.ForIcon(Icon.Coin));
+        UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
         coins.Add(UiKit.Label(pill, "CoinsText", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(h * 0.4f, 0), SizeDelta = new(-h * 1.1f, 0) },
             "0", h * 0.5f, UiKit.TextLight, bold: true));
         return pill;
@@ -69,7 +69,7 @@ public static class MainMenuUi
         UiKit.Image(shade, Color.White, Sprite.Gradient(new Color(0.03f, 0.05f, 0.09f, 0.92f), new Color(0.03f, 0.05f, 0.09f, 0f), horizontal: true));
 
         var logo = UiKit.Node(panel, "Logo", UiKit.At(0, 0, 150, 150, 110, 90));
-        UiKit.Image(logo, UiKit.Accent, Sprite.ForIcon(Icon.Bus));
+        UiKit.IconImage(logo, UiKit.Accent, Icon.Bus);
         UiKit.Label(panel, "Title", UiKit.At(0, 0, 760, 130, 280, 88), "NEXT STOP", 118, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
         UiKit.Label(panel, "Subtitle", UiKit.At(0, 0, 760, 60, 286, 208), "City bus missions", 44, UiKit.Accent, align: HorizontalAlign.Left);
 
@@ -83,12 +83,12 @@ public static class MainMenuUi
         var row = UiKit.Node(panel, "Extras", UiKit.At(0, 1, 760, 170, 110, -40));
         var sound = UiKit.RoundButton(row, "SoundButton", UiKit.At(0, 0, 110, 110, 0, 0), Icon.SoundOn, UiKit.Blue, click(mmsh.SoundToggle));
         mmsh.soundButton = sound.SceneObject.FindChild("Icon")!.GetComponent<FillImage>()!;
-        mmsh.soundOn = Sprite.ForIcon(Icon.SoundOn);
-        mmsh.SoundOff = Sprite.ForIcon(Icon.SoundOff);
+        mmsh.soundOn = Icons.For(panel.World, Icon.SoundOn);
+        mmsh.SoundOff = Icons.For(panel.World, Icon.SoundOff);
         var music = UiKit.RoundButton(row, "MusicButton", UiKit.At(0, 0, 110, 110, 150, 0), Icon.Music, UiKit.Blue, click(mmsh.musicToggle));
         mmsh.musicButton = music.SceneObject.FindChild("Icon")!.GetComponent<FillImage>()!;
-        mmsh.musicOn = Sprite.ForIcon(Icon.Music);
-        mmsh.musicOff = Sprite.ForIcon(Icon.MusicOff);
+        mmsh.musicOn = Icons.For(panel.World, Icon.Music);
+        mmsh.musicOff = Icons.For(panel.World, Icon.MusicOff);
         UiKit.RoundButton(row, "RateButton", UiKit.At(0, 0, 110, 110, 300, 0), Icon.Star, UiKit.Accent.Scaled(0.8f), click(mmsh.rateUsApp));
         UiKit.RoundButton(row, "MoreGamesButton", UiKit.At(0, 0, 110, 110, 450, 0), Icon.Globe, UiKit.Grey, click(mmsh.OpenMoreapps));
         UiKit.RoundButton(row, "PrivacyButton", UiKit.At(0, 0, 110, 110, 600, 0), Icon.Shield, UiKit.Grey, click(mmsh.OpenPrivacyLink));
@@ -132,7 +132,7 @@ public static class MainMenuUi
         garage.costOfPlayer = UiKit.Node(actions, "Price", UiKit.At(0, 0.5f, 330, 110, 0, 0));
         UiKit.Image(garage.costOfPlayer, UiKit.PanelTop.WithAlpha(0.9f), Sprite.RoundedRect(40));
         var coin = UiKit.Node(garage.costOfPlayer, "Coin", UiKit.At(0, 0.5f, 74, 74, 22, 0));
-        UiKit.Image(coin, UiKit.Accent, Sprite.ForIcon(Icon.Coin));
+        UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
         garage.costOfPlayerText = UiKit.Label(garage.costOfPlayer, "PriceText",
             new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(45, 0), SizeDelta = new(-110, 0) }, "0", 58, UiKit.Accent, bold: true);
         garage.buyPlayer = UiKit.Button(actions, "BuyButton", UiKit.At(1, 0.5f, 400, 120, 0, 0), "Buy", Icon.Cart, UiKit.Accent.Scaled(0.85f),
@@ -210,7 +210,7 @@ public static class MainMenuUi
         mmsh.loadingPanel = UiKit.Node(canvas, "LoadingPanel", UiRect.Stretch(), active: false);
         UiKit.Image(mmsh.loadingPanel, Color.White, Sprite.Gradient(Color.FromHex(0x1C3B6E), Color.FromHex(0x0B1426)), takesPointer: true);
         var logo = UiKit.Node(mmsh.loadingPanel, "Logo", UiKit.At(0.5f, 0.5f, 240, 240, 0, -200));
-        UiKit.Image(logo, UiKit.Accent, Sprite.ForIcon(Icon.Bus));
+        UiKit.IconImage(logo, UiKit.Accent, Icon.Bus);
         UiKit.Label(mmsh.loadingPanel, "Title", UiKit.At(0.5f, 0.5f, 1200, 130, 0, -20), "NEXT STOP", 110, UiKit.TextLight, bold: true);
         var barBack = UiKit.Node(mmsh.loadingPanel, "BarBack", UiKit.At(0.5f, 0.5f, 900, 36, 0, 150));
         UiKit.Image(barBack, new Color(1, 1, 1, 0.15f), Sprite.RoundedRect(18));

@@ -32,7 +32,7 @@ public static class ShopUi
             for (int c = 0; c <= i; c++)
             {
                 var coin = UiKit.Node(card, "Coin" + c, UiKit.At(0.5f, 0, 120, 120, (c - i * 0.5f) * 70, 40 - c * 6));
-                UiKit.Image(coin, UiKit.Accent, Sprite.ForIcon(Icon.Coin));
+                UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
             }
             UiKit.Label(card, "Amount", UiKit.At(0.5f, 0, 400, 70, 0, 178), Packs[i].Coins.ToString("N0", inv) + " coins", 52, UiKit.Accent, bold: true);
             UiKit.Label(card, "Name", UiKit.At(0.5f, 0, 400, 50, 0, 242), Packs[i].Name, 34, UiKit.TextLight);
