@@ -33,18 +33,7 @@ internal static class GameHost
         world.App.Window.FrameCap = fps;
         GameScenes.RegisterAll(world);
         int index = o.SceneIndex;
-        if (o.Scene == "town") TownPreview.Register(world, index, o.View);
-        if (world.Scenes.NameOf(index) == null && world.Scenes.NameOf(GameScenes.MainMenu) != null)
-        {
-            // The splash is still to come: start the player in the main menu.
-            log.Info($"No game scene '{o.Scene}' yet; starting the main menu.");
-            index = GameScenes.MainMenu;
-        }
-        if (world.Scenes.NameOf(index) == null)
-        {
-            log.Info($"No game scene at build index {index} ('{o.Scene}'); showing the renderer demo instead.");
-            DemoScene.Register(world, index);
-        }
+        if (index == TownPreview.BuildIndex) TownPreview.Register(world, index, o.View);
 
         if (!o.Headless)
         {

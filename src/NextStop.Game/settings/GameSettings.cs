@@ -137,8 +137,8 @@ public sealed class GameSettings : WorldSystem
         bool focus = World.App.HasFocus;
         if (_hadFocus && !focus && PauseOnFocusLoss)
         {
-            var gsh = GameplayScript_Handler.gsh;
-            if (Component.Alive(gsh) && gsh!.World == World && gsh.gpButtons.Length > 0 && gsh.gpButtons[0].ActiveSelf
+            var gsh = GameSession.Of(World).Controller;
+            if (Component.Alive(gsh) && gsh!.gpButtons.Length > 0 && gsh.gpButtons[0].ActiveSelf
                 && !gsh.pauseScreen.ActiveSelf && !gsh.LevelEnded)
                 gsh.pauseGameDialoug();
         }
