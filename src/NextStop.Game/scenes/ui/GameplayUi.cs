@@ -60,6 +60,7 @@ public static class GameplayUi
         hudScript.Fuel.FillMethod = FillMethod.Horizontal;
         hudScript.Distance = UiKit.Label(hud, "NextStopDistance", UiKit.At(0.5f, 0, 600, 50, 0, 150), "", 36, UiKit.TextLight);
         hudScript.Gsh = gsh;
+        controls.Gauges = gauges;
 
         // Driving messages: over the road, under the timer, never in the way of the controls.
         var notice = UiKit.Node(hud, "Notice", UiKit.At(0.5f, 0, 640, 96, 0, 230));
