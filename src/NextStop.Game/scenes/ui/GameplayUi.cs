@@ -64,7 +64,7 @@ public static class GameplayUi
         var distancePanel = UiKit.Node(hud, "NextStopPanel", UiKit.At(0.5f, 0, 420, 62, 0, 150));
         UiKit.Image(distancePanel, UiKit.PanelTop.WithAlpha(0.85f), Sprite.RoundedRect(31));
         var stopIcon = UiKit.Node(distancePanel, "StopIcon", UiKit.At(0, 0.5f, 40, 40, 18, 0));
-        UiKit.Image(stopIcon, UiKit.Blue.Scaled(1.25f), Sprite.ForIcon(Icon.Bus));
+        UiKit.IconImage(stopIcon, UiKit.Blue.Scaled(1.25f), Icon.Bus);
         hudScript.Distance = UiKit.Label(distancePanel, "NextStopDistance", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(24, 0), SizeDelta = new(-60, 0) },
             "", 36, UiKit.TextLight, bold: true);
         hudScript.DistancePanel = distancePanel;
@@ -102,8 +102,8 @@ public static class GameplayUi
         UiKit.Label(north.SceneObject, "N", UiRect.Stretch(), "N", 22, UiKit.TextLight, bold: true);
         script.NorthMarker = north;
         // The bus: a hollow heading arrow over a dark shadow, so the route under it still shows.
-        var bus = Marker("Bus", 52, new Color(0, 0, 0, 0.55f), Sprite.ForIcon(Icon.Heading));
-        UiKit.Image(UiKit.Node(bus.SceneObject, "Arrow", UiRect.Stretch(4)), UiKit.Red, Sprite.ForIcon(Icon.Heading));
+        var bus = Marker("Bus", 52, new Color(0, 0, 0, 0.55f), Icons.For(hud.World, Icon.Heading));
+        UiKit.IconImage(UiKit.Node(bus.SceneObject, "Arrow", UiRect.Stretch(4)), UiKit.Red, Icon.Heading);
         script.BusMarker = bus;
         return frame;
     }
