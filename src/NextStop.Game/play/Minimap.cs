@@ -49,7 +49,7 @@ public sealed class Minimap : Behaviour
     protected override void OnLateTick()
     {
         if (!Alive(Gsh) || Gsh.bus.Length == 0) return;
-        var bus = Gsh.bus[PrefKeys.ReadIndex(World, PrefKeys.CurrentSelectedPlayer, Gsh.bus.Length)];
+        var bus = Gsh.SelectedBusObject!;
         var f = bus.Transform.Forward;
         var heading = new Vector2(f.X, f.Z);
         heading = heading.LengthSquared() > 1e-6f ? Vector2.Normalize(heading) : new Vector2(0, 1);

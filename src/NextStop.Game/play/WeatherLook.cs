@@ -61,7 +61,7 @@ public sealed class WeatherLook : Behaviour
     private void FindEffects()
     {
         if (Gsh == null || Gsh.bus == null || Gsh.bus.Length == 0) return;
-        var bus = Gsh.bus[PrefKeys.ReadIndex(World, PrefKeys.CurrentSelectedPlayer, Gsh.bus.Length)];
+        var bus = Gsh.SelectedBusObject!;
         if (ReferenceEquals(bus, _bus)) return;
         _bus = bus;
         _rain = bus.FindChild("Rain")?.GetComponent<ParticleEmitter>();
