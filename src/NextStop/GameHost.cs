@@ -16,12 +16,32 @@ internal static class GameHost
     public static int Run(GameOptions o)
     {
         string dir = o.Directory;
-        using var log = new Log(Console.Error, Path.Combine(dir, "next-stop.log"));
-        var prefs = new FilePreferenceStore(o.PrefsPath, log);
+        using var log = new Log(Console.Error);
+        // Whatever ends the process from here on, the reason reaches the log file first.
+        UnhandledExceptionEventHandler crash = (_, e) => log.Crash(e.ExceptionObject);
+        AppDomain.CurrentDomain.UnhandledException += crash;
+        try
+        {
+            return Run(o, dir, log);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= crash;
+        }
+    }
+
+    private static int Run(GameOptions o, string dir, Log log)
+    {
+        // The store first: its lock says whether this instance owns the files beside it, the log among them.
+        using var prefs = new FilePreferenceStore(o.PrefsPath, log);
+        string logFile = Path.Combine(dir, "next-stop.log");
+        if (!prefs.LockedByAnother) log.OpenFile(logFile);
+        else log.Info($"The log file '{logFile}' is left to the Next Stop that holds the save; logging to the console only.");
         if (o.Level is { } level) prefs.SetInt("SelectedLevel", level);
         if (o.Bus is { } bus) prefs.SetInt("currentSelectedPlayer", bus);
 
         string windowFile = Path.Combine(dir, "window.json");
+        if (prefs.HoldsLock) OwnFiles.SweepTemporaries(windowFile);
         var windowSettings = o.Headless ? new WindowSettings() : WindowSettings.Load(windowFile, log);
         int fps = o.Fps ?? windowSettings.Fps;
 
@@ -71,7 +91,7 @@ internal static class GameHost
         if (!o.Headless)
         {
             backend.StoreInto(windowSettings);
-            windowSettings.Save(windowFile, log);
+            if (!prefs.LockedByAnother) windowSettings.Save(windowFile, log);
             if (o.Screenshot != null)
             {
                 if (backend.LastScreenshot != null) log.Info($"Screenshot saved to {backend.LastScreenshot}.");
