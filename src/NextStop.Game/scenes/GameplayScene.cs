@@ -1,4 +1,3 @@
-using System.Numerics;
 using NextStop.Engine;
 
 namespace NextStop.Game;
