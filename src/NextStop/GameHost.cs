@@ -13,6 +13,13 @@ internal static class GameHost
 {
     private const int WarmUpFrames = 300;
 
+    /// <summary>The whole executable: options (bad ones exit 2 before anything is read or stored), then the game.</summary>
+    public static int Start(string[] args, TextWriter output, TextWriter errors)
+    {
+        var options = GameOptions.Parse(args, output, errors, out int exitCode);
+        return options == null ? exitCode : Run(options);
+    }
+
     public static int Run(GameOptions o)
     {
         string dir = o.Directory;

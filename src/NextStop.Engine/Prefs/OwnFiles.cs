@@ -165,7 +165,7 @@ public static partial class OwnFiles
         int code = e.HResult & 0xFFFF;
         return e switch
         {
-            UnauthorizedAccessException => reading ? "no permission to read it" : "no permission to write there",
+            UnauthorizedAccessException => reading ? "no permission to read it" : "no permission to write in its folder",
             DirectoryNotFoundException => "its folder cannot be created",
             IOException when code is NoSpace or QuotaExceeded or WinDiskFull or WinHandleDiskFull
                              || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) => "the disk is full",

@@ -38,11 +38,13 @@ public sealed class SavingNotice : WorldSystem
         float w = World.Backend.ScreenWidth, h = World.Backend.ScreenHeight;
         if (w <= 0 || h <= 0) return;
         float scale = MathF.Max(0.5f, h / 1080f);
-        float height = 54 * scale;
-        float width = MathF.Min(w - 24 * scale, 1500 * scale);
-        // Low on the screen, between the driving controls' corners, clear of the HUD's top row and the dialogs' buttons.
-        var rect = new Rect((w - width) / 2, h - height - 14 * scale, width, height);
+        float font = 28 * scale;
+        float height = 50 * scale;
+        // About half an em a character: wide enough for the sentence, no wider than the screen.
+        float width = MathF.Min(w - 24 * scale, text.Length * font * 0.52f + 48 * scale);
+        // High and central, under the countdown, clear of the corner buttons, the dashboard and the dialogs' buttons.
+        var rect = new Rect((w - width) / 2, 222 * scale, width, height);
         World.Gui.Box(rect, takesPointer: false, color: new Color(0.35f, 0.05f, 0.04f, 0.88f));
-        World.Gui.Label(rect.Inset(10 * scale), text, 30 * scale, HorizontalAlign.Center, Color.White);
+        World.Gui.Label(rect.Inset(8 * scale), text, font, HorizontalAlign.Center, Color.White);
     }
 }
