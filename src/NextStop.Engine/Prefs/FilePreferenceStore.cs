@@ -26,11 +26,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private readonly Log _log;
     private FileStream? _lock;
     private bool _lockedByOther;
+    private readonly string _what;
 
-    public FilePreferenceStore(string path, Log log)
+    /// <param name="what">What the file holds, for its log lines ("Preferences", "Settings").</param>
+    public FilePreferenceStore(string path, Log log, string what = "Preferences")
     {
         Path = System.IO.Path.GetFullPath(path);
         _log = log;
+        _what = what;
         if (TryLock()) OwnFiles.SweepTemporaries(Path);
         Load();
     }
@@ -119,7 +122,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     {
         if (ReadOnlyReason != null) return;
         ReadOnlyReason = reason;
-        _log.Info($"Preferences '{Path}' will not be saved this run: {reason}.");
+        _log.Info($"{_what} '{Path}' will not be saved this run: {reason}.");
     }
 
     private void Load()
@@ -151,13 +154,13 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             }
             if (ReadOnlyReason != null)
             {
-                _log.Info($"Preferences '{Path}' could not be read ({e.Message}); starting with defaults.");
+                _log.Info($"{_what} '{Path}' could not be read ({e.Message}); starting with defaults.");
                 return;
             }
             string? aside = SetAside();
             if (aside != null)
             {
-                _log.Info($"Preferences '{Path}' could not be read ({e.Message}); kept as '{aside}', starting with defaults.");
+                _log.Info($"{_what} '{Path}' could not be read ({e.Message}); kept as '{aside}', starting with defaults.");
                 return;
             }
             GoReadOnly($"the damaged save could not be set aside ({e.Message}); it is left as it is");
@@ -226,7 +229,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             if (WriteFailure != null)
             {
                 WriteFailure = null;
-                _log.Info($"Preferences are being saved to '{Path}' again.");
+                _log.Info($"{_what} are being saved to '{Path}' again.");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -234,7 +237,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             string reason = OwnFiles.Reason(e);
             bool fresh = WriteFailure != reason;
             WriteFailure = reason;
-            if (fresh) _log.Once($"prefs-write:{Path}:{reason}", $"Preferences could not be written to '{Path}': {reason}.");
+            if (fresh) _log.Once($"prefs-write:{Path}:{reason}", $"{_what} could not be written to '{Path}': {reason}.");
         }
     }
 
