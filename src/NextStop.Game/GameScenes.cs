@@ -19,6 +19,7 @@ public static class GameScenes
 
     private static readonly List<SceneEntry> _table =
     [
+        new(MainMenu, MainMenuScene.Name, "menu", MainMenuScene.Build),
         new(Gameplay, GameplayScene.Name, "gameplay", GameplayScene.Build),
         new(Showcase, ShowcaseScene.Name, "showcase", ShowcaseScene.Build),
         // A look at the town alone (screenshots, frame times), not a scene of the game.

@@ -28,6 +28,9 @@ internal static class GameHost
         using var backend = new RaylibBackend();
         IPlatformBackend platform = o.Headless ? new HeadlessBackend() : backend;
         var world = new World(platform, prefs, log);
+        // The player's settings that are not preference keys live in their own file beside the preferences.
+        GameSettings.Install(world, new FilePreferenceStore(Path.Combine(dir, GameSettings.FileName), log, "Settings"));
+        world.App.Window.FrameCap = fps;
         GameScenes.RegisterAll(world);
         int index = o.SceneIndex;
         if (index == TownPreview.BuildIndex) TownPreview.Register(world, index, o.View);
@@ -50,16 +53,19 @@ internal static class GameHost
                 return 1;
             }
             backend.Attach(world);
+            world.App.Window.Fullscreen = backend.IsFullscreen;
             world.AddSystem(new DemoOverlay(world, backend));
         }
 
         var pilot = o.Autopilot ? Autopilot.Install(world) : null;
         world.Scenes.LoadScene(index);
-        var stats = Loop(world, backend, o, fps, pilot);
+        var stats = Loop(world, backend, o, pilot);
 
         if (!o.Headless)
         {
             backend.StoreInto(windowSettings);
+            // A cap given on the command line is for this run; one chosen in the settings is remembered.
+            if (world.App.Window.FrameCap != fps) windowSettings.Fps = world.App.Window.FrameCap;
             windowSettings.Save(windowFile, log);
             if (o.Screenshot != null)
             {
@@ -76,12 +82,11 @@ internal static class GameHost
         return pilot.Outcome == AutopilotOutcome.Complete ? 0 : 3;
     }
 
-    private static FrameStats Loop(World world, RaylibBackend backend, GameOptions o, int fps, Autopilot? pilot)
+    private static FrameStats Loop(World world, RaylibBackend backend, GameOptions o, Autopilot? pilot)
     {
         var stats = new FrameStats(o.Frames > 0 ? o.Frames : 1 << 16);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        double framePeriod = fps > 0 ? 1.0 / fps : 0;
         double nextFrame = 0;
         bool screenshotPending = o.Screenshot != null;
         while (true)
@@ -114,6 +119,8 @@ internal static class GameHost
                 stats.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency, allocated, gc, GC.CollectionCount(0));
             if (closing) break;
 
+            int cap = world.App.Window.FrameCap;
+            double framePeriod = cap > 0 ? 1.0 / cap : 0;
             if (!o.Headless && framePeriod > 0)
             {
                 nextFrame = Math.Max(nextFrame + framePeriod, clock.Elapsed.TotalSeconds - framePeriod);
