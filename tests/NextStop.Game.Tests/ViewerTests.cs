@@ -137,12 +137,13 @@ public sealed class ViewerTests : IDisposable
     }
 
     [Fact]
-    public void The_showroom_scene_presents_every_bus_with_its_name_and_escape_leads_to_the_menu()
+    public void The_menu_opens_the_showroom_which_presents_every_bus_with_its_name_and_escape_leads_back()
     {
         GameScenes.RegisterAll(_host.World);
-        bool menu = false;
-        _host.World.Scenes.Register(GameScenes.MainMenu, "MainMenu", w => { menu = true; _ = new SceneObject(w, "menu"); return [1f]; });
-        _host.World.Scenes.LoadScene(GameScenes.Showcase);
+        _host.World.Scenes.LoadScene(GameScenes.MainMenu);
+        _host.Step(5);
+        _host.ClickButton("ShowroomButton");
+        _host.StepUntil(() => _host.World.Scenes.ActiveSceneName == ShowcaseScene.Name, 10, "the showroom");
         _host.Step(3);
         var viewer = _host.World.FindComponents<Viewer>()[0];
         var title = _host.World.Find("ShowroomCanvas/Caption/Title")!.GetComponent<TextElement>()!;
@@ -162,9 +163,9 @@ public sealed class ViewerTests : IDisposable
         Assert.All(bus.Tyres, t => Assert.NotEqual(0f, t.Speed));
 
         _host.PressKey(Key.Escape);
-        _host.Step(2);
-        Assert.True(menu);
-        Assert.Equal("MainMenu", _host.World.Scenes.ActiveSceneName);
+        _host.StepUntil(() => _host.World.Scenes.ActiveSceneName == "MainMenu", 10, "the menu again");
+        _host.Step(5);
+        Assert.Empty(_host.World.Errors);
     }
 
     private static Quaternion Pose(float x) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, x * 0.01f);
