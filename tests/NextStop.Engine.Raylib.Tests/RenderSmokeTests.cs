@@ -7,7 +7,8 @@ namespace NextStop.Engine.Raylib.Tests;
 /// The real backend draws a known scene into a hidden window; the screenshot's pixels must show the sky, the lit
 /// static box in the middle and the dynamic box on its side. Without a display the tests say why and pass.
 /// </summary>
-public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisposable
+[Collection(RaylibWindowCollection.Name)]
+public sealed class RenderSmokeTests : IDisposable
 {
     private static readonly Color SkyBlue = new(0.2f, 0.4f, 0.9f);
     private readonly RaylibWindowFixture _window;
