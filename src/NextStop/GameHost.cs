@@ -28,20 +28,12 @@ internal static class GameHost
         using var backend = new RaylibBackend();
         IPlatformBackend platform = o.Headless ? new HeadlessBackend() : backend;
         var world = new World(platform, prefs, log);
+        // The player's settings that are not preference keys live in their own file beside the preferences.
+        GameSettings.Install(world, new FilePreferenceStore(Path.Combine(dir, GameSettings.FileName), log, "Settings"));
+        world.App.Window.FrameCap = fps;
         GameScenes.RegisterAll(world);
         int index = o.SceneIndex;
-        if (o.Scene == "town") TownPreview.Register(world, index, o.View);
-        if (world.Scenes.NameOf(index) == null && world.Scenes.NameOf(GameScenes.Gameplay) != null)
-        {
-            // The splash and the menu are still to come: start the player on a level.
-            log.Info($"No game scene '{o.Scene}' yet; starting the gameplay scene.");
-            index = GameScenes.Gameplay;
-        }
-        if (world.Scenes.NameOf(index) == null)
-        {
-            log.Info($"No game scene at build index {index} ('{o.Scene}'); showing the renderer demo instead.");
-            DemoScene.Register(world, index);
-        }
+        if (index == TownPreview.BuildIndex) TownPreview.Register(world, index, o.View);
 
         if (!o.Headless)
         {
@@ -61,16 +53,19 @@ internal static class GameHost
                 return 1;
             }
             backend.Attach(world);
+            world.App.Window.Fullscreen = backend.IsFullscreen;
             world.AddSystem(new DemoOverlay(world, backend));
         }
 
         var pilot = o.Autopilot ? Autopilot.Install(world) : null;
         world.Scenes.LoadScene(index);
-        var stats = Loop(world, backend, o, fps, pilot);
+        var stats = Loop(world, backend, o, pilot);
 
         if (!o.Headless)
         {
             backend.StoreInto(windowSettings);
+            // A cap given on the command line is for this run; one chosen in the settings is remembered.
+            if (world.App.Window.FrameCap != fps) windowSettings.Fps = world.App.Window.FrameCap;
             windowSettings.Save(windowFile, log);
             if (o.Screenshot != null)
             {
@@ -87,12 +82,11 @@ internal static class GameHost
         return pilot.Outcome == AutopilotOutcome.Complete ? 0 : 3;
     }
 
-    private static FrameStats Loop(World world, RaylibBackend backend, GameOptions o, int fps, Autopilot? pilot)
+    private static FrameStats Loop(World world, RaylibBackend backend, GameOptions o, Autopilot? pilot)
     {
         var stats = new FrameStats(o.Frames > 0 ? o.Frames : 1 << 16);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        double framePeriod = fps > 0 ? 1.0 / fps : 0;
         double nextFrame = 0;
         bool screenshotPending = o.Screenshot != null;
         while (true)
@@ -121,10 +115,20 @@ internal static class GameHost
             long t1 = Stopwatch.GetTimestamp();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
             stats.Frames++;
+            if (o.Stats && !stats.StartupReported && !o.Headless && world.Scenes.ActiveScene.BuildIndex >= 0)
+            {
+                // The first frame of the first scene is on screen: what a player waits for at launch.
+                stats.StartupReported = true;
+                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"startup_ms: {ms:F0}"));
+                Console.Out.Flush();
+            }
             if (stats.Frames > WarmUpFrames && !loading && !world.Scenes.IsLoading && scene == world.Scenes.ActiveScene)
                 stats.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency, allocated, gc, GC.CollectionCount(0));
             if (closing) break;
 
+            int cap = world.App.Window.FrameCap;
+            double framePeriod = cap > 0 ? 1.0 / cap : 0;
             if (!o.Headless && framePeriod > 0)
             {
                 nextFrame = Math.Max(nextFrame + framePeriod, clock.Elapsed.TotalSeconds - framePeriod);

@@ -13,17 +13,9 @@ public sealed class InputOwnershipTests : IDisposable
     private readonly HeadlessHost _host;
     private GameplayScript_Handler _gsh = null!;
 
-    public InputOwnershipTests()
-    {
-        GameplayScript_Handler.gsh = null;
-        _host = new HeadlessHost();
-    }
+    public InputOwnershipTests() => _host = new HeadlessHost();
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        GameplayScript_Handler.gsh = null;
-    }
+    public void Dispose() => _host.Dispose();
 
     private void Load(int level = 0)
     {
@@ -31,7 +23,7 @@ public sealed class InputOwnershipTests : IDisposable
         GameScenes.RegisterAll(_host.World);
         _host.World.Scenes.LoadScene(GameScenes.Gameplay);
         _host.Step(2);
-        _gsh = GameplayScript_Handler.gsh!;
+        _gsh = GameplayScript_Handler.Of(_host.World)!;
     }
 
     private SceneObject Bus => _gsh.bus[0];
@@ -233,7 +225,7 @@ public sealed class InputOwnershipTests : IDisposable
         Assert.True(_gsh.PlayerHasControl);
 
         int adCalls = 0;
-        GameManagers.Ads = new CountingAds(() => adCalls++);
+        GameSession.Of(_host.World).Ads = new CountingAds(() => adCalls++);
         try
         {
             input.Hold(Key.Escape);
@@ -250,7 +242,7 @@ public sealed class InputOwnershipTests : IDisposable
         }
         finally
         {
-            GameManagers.Ads = null;
+            GameSession.Of(_host.World).Ads = null;
         }
     }
 

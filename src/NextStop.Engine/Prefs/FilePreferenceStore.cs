@@ -11,11 +11,14 @@ namespace NextStop.Engine;
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
     private readonly Log _log;
+    private readonly string _what;
 
-    public FilePreferenceStore(string path, Log log)
+    /// <param name="what">What the file holds, for its log lines ("Preferences", "Settings").</param>
+    public FilePreferenceStore(string path, Log log, string what = "Preferences")
     {
         Path = System.IO.Path.GetFullPath(path);
         _log = log;
+        _what = what;
         Load();
     }
 
@@ -69,7 +72,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             Ints.Clear();
             Floats.Clear();
             string aside = SetAside();
-            _log.Info($"Preferences '{Path}' could not be read ({e.Message}); kept as '{aside}', starting with defaults.");
+            _log.Info($"{_what} '{Path}' could not be read ({e.Message}); kept as '{aside}', starting with defaults.");
         }
     }
 
@@ -116,7 +119,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Once($"prefs-write:{Path}", $"Preferences could not be written to '{Path}': {e.Message}");
+            _log.Once($"prefs-write:{Path}", $"{_what} could not be written to '{Path}': {e.Message}");
             TryDelete(temp);
         }
     }
