@@ -168,7 +168,7 @@ internal sealed class AdOverlay
             _laidOut = r;
             _shown = creative;
             _hasShown = true;
-            Layout(r, creative!, AdSdk.PixelsPerPoint(screenHeight));
+            Layout(r, creative ?? AdStage.PlainCreative, AdSdk.PixelsPerPoint(screenHeight));
         }
 
         private static void Place(UiRect u, float x, float y, float w, float h)

@@ -142,8 +142,11 @@ internal sealed class AdStage : WorldSystem
         return _creativeCursor;
     }
 
-    public HouseAd? CreativeAt(int index) =>
-        index >= 0 && index < Settings.HouseAds.Count ? Settings.HouseAds[index] : null;
+    /// <summary>What a network serves when it has no house ads: a plain card.</summary>
+    public static readonly HouseAd PlainCreative = new() { Headline = "Advertisement", Body = "Your game's ads appear here", Action = "Learn more" };
+
+    public HouseAd CreativeAt(int index) =>
+        index >= 0 && index < Settings.HouseAds.Count ? Settings.HouseAds[index] : PlainCreative;
 
     public void ShowFullScreen(object source, FullScreenKind kind, HouseAd? creative, bool test)
     {

@@ -77,7 +77,7 @@ public sealed class BannerView : AdUnitAd
     public bool Hidden { get; private set; }
 
     /// <summary>On screen: loaded, not hidden, not destroyed.</summary>
-    public bool Visible => !Hidden && (State == AdLoadState.Loaded) && Creative != null;
+    public bool Visible => !Hidden && State == AdLoadState.Loaded;
 
     internal double NextRefreshAt;
     internal int CreativeIndex = -1;

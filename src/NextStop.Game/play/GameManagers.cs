@@ -16,6 +16,18 @@ public interface IGameAds
     void LevelComplete();
     void LevelFail();
     void ShowRewardedVideo();
+
+    /// <summary>A rewarded video is loaded and would show now.</summary>
+    bool RewardedVideoReady { get; }
+
+    /// <summary>A rewarded video came on screen.</summary>
+    event Action? RewardedVideoOpened;
+
+    /// <summary>A rewarded video was watched to the end.</summary>
+    event Action<NextStop.Engine.Reward>? RewardEarned;
+
+    /// <summary>A rewarded video went off screen, watched or not.</summary>
+    event Action? RewardedVideoClosed;
 }
 
 /// <summary>
