@@ -108,7 +108,7 @@ IEnumerable<float> Scene(World w)
     foreach (var p in TownScene.Last.Build()) yield return p;
 }
 
-static class TownScene
+internal static class TownScene
 {
     public static CityBuilder? Last;
 }

@@ -118,6 +118,30 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>Saves the frame being drawn as a PNG when it is presented.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
 
+    /// <summary>
+    /// Reads back what this frame has drawn so far (call it while the frame is drawn, e.g. after the GUI pass),
+    /// for tools that check pixels; null without a window.
+    /// </summary>
+    public unsafe FrameCapture? CaptureFrame()
+    {
+        if (!_open) return null;
+        // What is still batched is not in the frame yet.
+        Rlgl.DrawRenderBatchActive();
+        bool target = _useTarget && _target.Id != 0;
+        var image = target ? Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture) : Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (target) Raylib_cs.Raylib.ImageFlipVertical(ref image);
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            return new FrameCapture(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>Borderless full screen on the current monitor, or back to the remembered window.</summary>
     public void ToggleFullscreen()
     {

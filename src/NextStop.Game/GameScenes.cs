@@ -12,6 +12,7 @@ public static class GameScenes
 
     public static void RegisterAll(World world)
     {
+        UiTheme.Apply(world);
         world.Scenes.Register(Gameplay, GameplayScene.Name, GameplayScene.Build);
     }
 }

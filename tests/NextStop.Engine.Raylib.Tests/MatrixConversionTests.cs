@@ -1,5 +1,4 @@
 using System.Numerics;
-using NextStop.Engine.Raylib;
 using Raylib_cs;
 
 namespace NextStop.Engine.Raylib.Tests;

@@ -1,5 +1,3 @@
-using NextStop.Engine.Raylib;
-
 namespace NextStop.Engine.Raylib.Tests;
 
 /// <summary>One hidden window for the whole test class: raylib has a single window per process.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using NextStop.Engine.Raylib;
 using Xunit.Abstractions;
 
 namespace NextStop.Engine.Raylib.Tests;
@@ -237,7 +236,7 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
 
     private static void AssertNear(Color expected, Raylib_cs.Color actual, string what)
     {
-        int Diff(float e, byte a) => Math.Abs((int)MathF.Round(e * 255) - a);
+        static int Diff(float e, byte a) => Math.Abs((int)MathF.Round(e * 255) - a);
         Assert.True(Diff(expected.R, actual.R) <= 6 && Diff(expected.G, actual.G) <= 6 && Diff(expected.B, actual.B) <= 6,
             $"{what}: expected {expected}, got {actual}");
     }

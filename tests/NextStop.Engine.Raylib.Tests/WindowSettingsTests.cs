@@ -1,5 +1,3 @@
-using NextStop.Engine.Raylib;
-
 namespace NextStop.Engine.Raylib.Tests;
 
 public sealed class WindowSettingsTests : IDisposable

@@ -41,7 +41,7 @@ public sealed class AutopilotTests : IDisposable
         host.StepUntil(() =>
         {
             info ??= GameplayScript_Handler.gsh?.CurrentLevelModel?.GetComponent<RouteInfo>();
-            if (info != null) tolls = info.Tolls.Count(t => t.FindChild("Barrier")!.GetComponent<BoxCollider>()!.Enabled == false);
+            if (info != null) tolls = info.Tolls.Count(t => !t.FindChild("Barrier")!.GetComponent<BoxCollider>()!.Enabled);
             return pilot.Outcome != AutopilotOutcome.Running;
         }, (int)((plan.TimeLimit + 30) * 30), $"the autopilot to finish level {level}");
 

@@ -72,7 +72,7 @@ public class WeatherTests
         for (int b = 0; b < LevelFixture.BusCount; b++)
         {
             bool chosen = b == 2;
-            Assert.Equal(chosen, f.Gsh.bus[b].FindChild("Rain")!.ActiveSelf == true && chosen);
+            Assert.Equal(chosen, f.Gsh.bus[b].FindChild("Rain")!.ActiveSelf && chosen);
             Assert.True(f.Gsh.bus[b].FindChild("Rain")!.ActiveSelf, "authored shown; only bus 2 may change it");
         }
         f.Host.StepSeconds(10.1);

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using NextStop.Engine;
 using NextStop.Engine.Raylib;
 
@@ -14,14 +12,8 @@ namespace NextStop.AudioProbe;
 ///   wav DIR [RATE]   write every bank clip to DIR as WAV
 ///   play [SECONDS]   play music, engine, horn and clicks on the device and report what was mixed
 /// </summary>
-public static unsafe class Program
+public static class Program
 {
-    private static long _mixedFrames;
-    private static long _callbacks;
-    private static double _sumSquares;
-    private static float _peak;
-    private static readonly object Gate = new();
-
     public static int Main(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "bench";
@@ -83,39 +75,6 @@ public static unsafe class Program
         return 0;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void Mixed(void* buffer, uint frames)
-    {
-        // The device mixes stereo float frames.
-        var s = new ReadOnlySpan<float>(buffer, (int)frames * 2);
-        double sum = 0;
-        float peak = 0;
-        foreach (var x in s)
-        {
-            sum += (double)x * x;
-            peak = MathF.Max(peak, MathF.Abs(x));
-        }
-        lock (Gate)
-        {
-            _callbacks++;
-            _mixedFrames += frames;
-            _sumSquares += sum;
-            _peak = MathF.Max(_peak, peak);
-        }
-    }
-
-    private static (long frames, double rms, float peak) TakeMix()
-    {
-        lock (Gate)
-        {
-            var r = (_mixedFrames, _mixedFrames == 0 ? 0 : Math.Sqrt(_sumSquares / (_mixedFrames * 2)), _peak);
-            _mixedFrames = 0;
-            _sumSquares = 0;
-            _peak = 0;
-            return r;
-        }
-    }
-
     private static int Play(double seconds)
     {
         using var log = new Log(Console.Error);
@@ -129,7 +88,7 @@ public static unsafe class Program
             RunModelOnly(host);
             return 0;
         }
-        Raylib_cs.Raylib.AttachAudioMixedProcessor(&Mixed);
+        using var meter = MixMeter.Attach(audio)!;
 
         var bank = new SoundBank();
         var musicSource = new SceneObject(world, "Music").AddComponent(new AudioSource { Loop = true, Volume = 0.65f });
@@ -143,7 +102,7 @@ public static unsafe class Program
         var clock = Stopwatch.StartNew();
         double last = 0, nextClick = 0.5, report = 1.0;
         bool horn = false, muted = false, unmuted = false;
-        TakeMix();
+        meter.Take();
         while (clock.Elapsed.TotalSeconds < seconds + 1.5)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -151,16 +110,16 @@ public static unsafe class Program
             engine.Pitch = SoundBank.EnginePitch(rpm);
             if (now >= nextClick) { sfx.PlayOneShot(bank.Get(SoundBank.ButtonClick)); nextClick += 0.5; }
             if (!horn && now >= 1.0) { sfx.Clip = bank.Get(SoundBank.BusHorn); sfx.Play(); horn = true; }
-            if (!muted && now >= seconds) { ReportMix("before mute", TakeMix()); world.Audio.MasterVolume = 0f; muted = true; }
-            if (muted && !unmuted && now >= seconds + 1.0) { ReportMix("muted (master 0)", TakeMix()); world.Audio.MasterVolume = 1f; unmuted = true; }
-            if (now >= report && !muted) { ReportMix($"t={now:F1}s", Peek()); report += 1.0; }
+            if (!muted && now >= seconds) { ReportMix("before mute", meter.Take()); world.Audio.MasterVolume = 0f; muted = true; }
+            if (muted && !unmuted && now >= seconds + 1.0) { ReportMix("muted (master 0)", meter.Take()); world.Audio.MasterVolume = 1f; unmuted = true; }
+            if (now >= report && !muted) { ReportMix($"t={now:F1}s", meter.Peek()); report += 1.0; }
             world.Frame((float)(now - last));
             last = now;
             Thread.Sleep(16);
         }
-        Console.WriteLine($"callbacks {_callbacks}; device voices {audio.Voices}, one-shots {audio.OneShotVoices}, uploaded clips {audio.UploadedClips}");
+        Console.WriteLine($"callbacks {meter.Callbacks}; device voices {audio.Voices}, one-shots {audio.OneShotVoices}, uploaded clips {audio.UploadedClips}");
         Console.WriteLine($"model: music playing {musicSource.IsPlaying} at {musicSource.Time:F2} s, engine pitch {engine.Pitch:F2}, history {world.Audio.History.Count} starts");
-        Raylib_cs.Raylib.DetachAudioMixedProcessor(&Mixed);
+        meter.Dispose();
         host.World.Shutdown();
         Console.WriteLine($"after shutdown: device voices {audio.Voices}, uploaded clips {audio.UploadedClips}, device ready {audio.DeviceReady}");
         return 0;
@@ -192,13 +151,8 @@ public static unsafe class Program
         return 0;
     }
 
-    private static (long frames, double rms, float peak) Peek()
-    {
-        lock (Gate) return (_mixedFrames, _mixedFrames == 0 ? 0 : Math.Sqrt(_sumSquares / (_mixedFrames * 2)), _peak);
-    }
-
-    private static void ReportMix(string label, (long frames, double rms, float peak) m) =>
-        Console.WriteLine($"{label}: {m.frames} frames mixed, RMS {m.rms:F4}, peak {m.peak:F4}");
+    private static void ReportMix(string label, MixReading m) =>
+        Console.WriteLine($"{label}: {m.Frames} frames mixed, RMS {m.Rms:F4}, peak {m.Peak:F4}");
 
     private static void RunModelOnly(HeadlessHost host)
     {

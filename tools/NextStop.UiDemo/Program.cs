@@ -1,7 +1,8 @@
 using System.Numerics;
 using NextStop.Engine;
 using NextStop.Engine.Raylib;
-using static NextStop.Engine.UiBuilder;
+using NextStop.Game;
+using static NextStop.Game.UiKit;
 
 // Draws a sample of every UI piece through the real backend and saves a PNG, to look at the result:
 //   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet run --project tools/NextStop.UiDemo -- 1280 720 out.png
@@ -20,7 +21,7 @@ if (!backend.Open(width, height, "Next Stop UI demo", hidden: false, out var err
 }
 var world = new World(backend, new MemoryPreferenceStore(), log);
 backend.Attach(world);
-var screenshot = world.AddSystem(new ScreenshotSystem(world, Path.GetFullPath(output), frame: 5));
+var screenshot = world.AddSystem(new ScreenshotSystem(world, backend, Path.GetFullPath(output), frame: 5));
 
 var sky = Canvas(world, "Backdrop", -10);
 sky.AddComponent(new FillImage { Sprite = Sprite.Gradient(Color.FromHex(0x6BB7F0), Color.FromHex(0xCFE8F7)), RaycastTarget = false });
@@ -32,13 +33,13 @@ var hud = Canvas(world, "Hud", 0);
 IconButton(hud, "Pause", Icon.Pause, TopLeft, 120, new(36, 36));
 var coins = Element(hud, "Coins", TopRight, new(330, 96), new(-36, 48));
 coins.AddComponent(new FillImage { Sprite = Sprite.RoundedRect(48), Color = new Color(0.06f, 0.09f, 0.15f, 0.75f) });
-Image(coins, "Coin", Sprite.ForIcon(Icon.Coin), UiTheme.Gold, Left, new(64, 64), new(18, 0));
+Image(coins, "Coin", Icons.For(world, Icon.Coin), UiTheme.Gold, Left, new(64, 64), new(18, 0));
 Text(coins, "Amount", "12 500", 48, Right, new(220, 80), new(-26, 0), HorizontalAlign.Right, bold: true);
 var timer = Element(hud, "Timer", Top, new(300, 100), new(0, 36));
 timer.AddComponent(new FillImage { Sprite = Sprite.RoundedRect(50), Color = new Color(0.06f, 0.09f, 0.15f, 0.75f) });
-Image(timer, "Clock", Sprite.ForIcon(Icon.Clock), UiTheme.Text, Left, new(60, 60), new(24, 0));
+Image(timer, "Clock", Icons.For(world, Icon.Clock), UiTheme.Text, Left, new(60, 60), new(24, 0));
 Text(timer, "Time", "01:15", 56, Right, new(190, 90), new(-28, 0), HorizontalAlign.Center, bold: true);
-Image(hud, "FuelIcon", Sprite.ForIcon(Icon.Fuel), UiTheme.Text, BottomLeft, new(64, 64), new(36, -40));
+Image(hud, "FuelIcon", Icons.For(world, Icon.Fuel), UiTheme.Text, BottomLeft, new(64, 64), new(36, -40));
 Bar(hud, "Fuel", BottomLeft, new(420, 44), new(116, -50), UiTheme.Primary, 0.62f);
 RadialFill(hud, "Spinner", BottomLeft, 150, new(560, -24), UiTheme.Gold, 0.5f);
 Text(hud, "SpinnerText", "50 %", 34, BottomLeft, new(150, 150), new(560, -24), bold: true);
@@ -50,7 +51,7 @@ var menu = Canvas(world, "Menu", 10);
 var dialog = Dialog(menu, "LevelComplete", "Level Complete", new(1000, 640), Icon.Star);
 var content = dialog.FindPath("Panel/Content")!;
 for (int i = 0; i < 3; i++)
-    Image(content, $"Star{i}", Sprite.ForIcon(Icon.Star), i < 2 ? UiTheme.Gold : new Color(1, 1, 1, 0.25f), Top,
+    Image(content, $"Star{i}", Icons.For(world, Icon.Star), i < 2 ? UiTheme.Gold : new Color(1, 1, 1, 0.25f), Top,
         i == 1 ? new(130, 130) : new(104, 104), new((i - 1) * 150, i == 1 ? 0 : 22));
 Text(content, "Reward", "Reward: 1 500 € … Straße, Bär, 25 °C", 40, Top, new(880, 60), new(0, 160));
 Text(content, "Hint", "Complete the route before the time runs out.", 30, Top, new(880, 50), new(0, 225),
@@ -102,7 +103,7 @@ if (interactive)
     var clock = System.Diagnostics.Stopwatch.StartNew();
     Button? focused = null;
     double last = 0;
-    while (clock.Elapsed.TotalSeconds < 20 && !Raylib_cs.Raylib.WindowShouldClose())
+    while (clock.Elapsed.TotalSeconds < 20 && !backend.CloseRequested)
     {
         double now = clock.Elapsed.TotalSeconds;
         world.Frame((float)(now - last));
@@ -125,7 +126,7 @@ if (interactive)
 const int Frames = 60, Measured = 30;
 long before = 0;
 var frameMs = new List<double>(Measured);
-for (int f = 0; f < Frames && !Raylib_cs.Raylib.WindowShouldClose(); f++)
+for (int f = 0; f < Frames && !backend.CloseRequested; f++)
 {
     long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
     if (f == 2) world.Ui.SetFocus(next);
@@ -168,15 +169,17 @@ internal sealed class GuiSample : Behaviour
     }
 }
 
-/// <summary>Reads the back buffer just before it is presented and saves it.</summary>
+/// <summary>Saves one frame as it is presented and checks a few of its pixels just before.</summary>
 internal sealed class ScreenshotSystem : WorldSystem
 {
+    private readonly RaylibBackend _backend;
     private readonly string _path;
     private readonly int _frame;
     private int _count;
 
-    public ScreenshotSystem(World world, string path, int frame) : base(world)
+    public ScreenshotSystem(World world, RaylibBackend backend, string path, int frame) : base(world)
     {
+        _backend = backend;
         _path = path;
         _frame = frame;
     }
@@ -186,12 +189,9 @@ internal sealed class ScreenshotSystem : WorldSystem
     protected override void OnAfterGui()
     {
         if (_count++ != _frame) return;
-        // What is still batched is not in the back buffer yet.
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        Raylib_cs.Raylib.ExportImage(image, _path);
-        Check(image);
-        Raylib_cs.Raylib.UnloadImage(image);
+        _backend.RequestScreenshot(_path);
+        if (_backend.CaptureFrame() is { } frame) Check(frame);
+        else Failures.Add("the frame could not be read back");
     }
 
     public List<string> Failures { get; } = new();
@@ -199,20 +199,20 @@ internal sealed class ScreenshotSystem : WorldSystem
     public int Checks { get; private set; }
 
     /// <summary>A few pixels that must show what the scene asked for, so the demo doubles as a smoke test.</summary>
-    private void Check(Raylib_cs.Image image)
+    private void Check(FrameCapture image)
     {
         var ui = World.Ui;
         Rect RectOf(string path) => ui.ScreenRectOf(World.Find(path) ?? throw new InvalidOperationException(path));
-        Raylib_cs.Color At(Vector2 p) => Raylib_cs.Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
-        void Expect(string what, Vector2 p, Func<Raylib_cs.Color, bool> ok)
+        (byte R, byte G, byte B, byte A) At(Vector2 p) => image.At((int)p.X, (int)p.Y);
+        void Expect(string what, Vector2 p, Func<(byte R, byte G, byte B, byte A), bool> ok)
         {
             Checks++;
             var c = At(p);
             if (!ok(c)) Failures.Add($"{what} at {p}: got ({c.R}, {c.G}, {c.B})");
         }
         // Relative tests: the HUD lies under the dialog's dimmed backdrop.
-        static bool Greenish(Raylib_cs.Color c) => c.G > c.R + 30 && c.G > c.B + 15;
-        static bool Goldish(Raylib_cs.Color c) => c.R > c.B + 60 && c.G > c.B + 40;
+        static bool Greenish((byte R, byte G, byte B, byte A) c) => c.G > c.R + 30 && c.G > c.B + 15;
+        static bool Goldish((byte R, byte G, byte B, byte A) c) => c.R > c.B + 60 && c.G > c.B + 40;
 
         // The Next button, clear of its icon and label, is green; the pressed Restart button is darker than at rest.
         var next = RectOf("Menu/LevelComplete/Panel/Content/Next");

@@ -138,7 +138,7 @@ internal static class SkyDomeBuilder
         var t = q - f;
         t = t * t * (new Vector3(3) - 2 * t);
         int x = (int)f.X, y = (int)f.Y, z = (int)f.Z;
-        float Lerp(float a, float b, float k) => a + (b - a) * k;
+        static float Lerp(float a, float b, float k) => a + (b - a) * k;
         float c00 = Lerp(Hash(x, y, z), Hash(x + 1, y, z), t.X);
         float c10 = Lerp(Hash(x, y + 1, z), Hash(x + 1, y + 1, z), t.X);
         float c01 = Lerp(Hash(x, y, z + 1), Hash(x + 1, y, z + 1), t.X);

@@ -51,11 +51,11 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
             switch (c.Kind)
             {
                 case GuiCommandKind.Box:
-                    _painter.DrawSprite(UiTheme.ShadowSprite, Grow(c.Rect, 14 * scale), UiTheme.ShadowColor, scale);
-                    _painter.DrawSprite(UiTheme.PanelSprite, c.Rect, c.Color, scale);
+                    _painter.DrawSprite(gui.ShadowSprite, Grow(c.Rect, 14 * scale), gui.ShadowColor, scale);
+                    _painter.DrawSprite(gui.BoxSprite, c.Rect, c.Color, scale);
                     if (c.Text.Length > 0)
                         _painter.DrawText(c.Text, new Rect(c.Rect.X, c.Rect.Y + 8 * scale, c.Rect.Width, 56 * scale), 40 * scale,
-                            UiTheme.Text, true, HorizontalAlign.Center, VerticalAlign.Middle, false, true, 1.2f, Color.Clear, default);
+                            gui.TitleColor, true, HorizontalAlign.Center, VerticalAlign.Middle, false, true, 1.2f, Color.Clear, default);
                     break;
                 case GuiCommandKind.Button:
                 {
@@ -65,14 +65,14 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
                         ButtonVisualState.Hover => new Color(1.12f, 1.12f, 1.12f),
                         _ => Color.White,
                     };
-                    _painter.DrawSprite(UiTheme.ButtonSprite, c.Rect, UiPainter.Multiply(c.Color, tint), scale);
-                    _painter.DrawText(c.Text, c.Rect.Inset(4 * scale), c.Rect.Height * 0.46f, UiTheme.Text, true,
-                        HorizontalAlign.Center, VerticalAlign.Middle, false, true, 1.2f, UiTheme.TextShadow, new Vector2(0, 2 * scale));
+                    _painter.DrawSprite(gui.ButtonSprite, c.Rect, UiPainter.Multiply(c.Color, tint), scale);
+                    _painter.DrawText(c.Text, c.Rect.Inset(4 * scale), c.Rect.Height * 0.46f, gui.TitleColor, true,
+                        HorizontalAlign.Center, VerticalAlign.Middle, false, true, 1.2f, gui.TextShadowColor, new Vector2(0, 2 * scale));
                     break;
                 }
                 default:
                     _painter.DrawText(c.Text, c.Rect, c.FontSize > 0 ? c.FontSize : c.Rect.Height * 0.6f, c.Color, false, c.Align,
-                        VerticalAlign.Middle, false, false, 1.2f, UiTheme.TextShadow, new Vector2(0, 2 * scale));
+                        VerticalAlign.Middle, false, false, 1.2f, gui.TextShadowColor, new Vector2(0, 2 * scale));
                     break;
             }
         }
@@ -112,7 +112,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     private void DrawFocus(Button b, Rect r, float scale)
     {
         float pad = 7f * scale;
-        _painter.DrawSprite(FocusRing(b), Grow(r, pad), UiTheme.Focus, scale);
+        _painter.DrawSprite(FocusRing(b), Grow(r, pad), World.Ui.FocusColor, scale);
     }
 
     private Sprite FocusRing(Button b)

@@ -93,7 +93,7 @@ public sealed class AudioSystem : WorldSystem
     internal void Record(AudioClip clip, AudioSource source, float volume, bool oneShot)
     {
         if (_history.Count >= HistoryLimit) _history.RemoveRange(0, HistoryLimit / 4);
-        _history.Add(new AudioPlayRecord(clip.Name, source.SceneObject, World.Time.UnscaledClock, volume,
+        _history.Add(new AudioPlayRecord(clip.Name, source.SceneObject.Name, World.Time.UnscaledClock, volume,
             volume * _masterVolume, oneShot));
     }
 

@@ -233,10 +233,19 @@ internal sealed class Lifecycle
     public void DestroyNow(SceneObject o)
     {
         if (!o.IsAlive) return;
-        o.IsDestroyPending = true;
+        // The whole subtree first: a deactivation call that enables a component or shows an object elsewhere in
+        // it (a camera rig giving back the windscreen it hid) must not activate, and so register, anything again.
+        MarkDestroyPending(o);
         Deactivate(o);
         DestroyComponents(o);
         o.DetachForDestroy();
+    }
+
+    private static void MarkDestroyPending(SceneObject o)
+    {
+        o.IsDestroyPending = true;
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) MarkDestroyPending(children[i]);
     }
 
     private void Deactivate(SceneObject o)
@@ -263,6 +272,12 @@ internal sealed class Lifecycle
         {
             var c = comps[i];
             if (c.State == LifeState.Destroyed) continue;
+            if (c.State == LifeState.Active)
+            {
+                // Activated again after its deactivation (by a sibling's call): it still hears the end of it.
+                c.State = LifeState.Inactive;
+                Invoke(c, DeactivateCall);
+            }
             bool created = c.State != LifeState.Uncreated;
             c.State = LifeState.Destroyed;
             if (created) Invoke(c, DestroyCall);

@@ -39,6 +39,21 @@ public sealed class ImmediateGui : WorldSystem
 
     public Color BoxColor { get; set; } = Color.FromHex(0x101826, 0.85f);
 
+    /// <summary>Colour of button labels and box titles.</summary>
+    public Color TitleColor { get; set; } = Color.FromHex(0xF4F7FB);
+
+    public Color TextShadowColor { get; set; } = new(0, 0, 0, 0.45f);
+
+    /// <summary>Colour of the soft shadow under a box.</summary>
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 0.45f);
+
+    /// <summary>White shapes tinted by the colours above: a button, a box and the shadow under a box.</summary>
+    public Sprite ButtonSprite { get; set; } = Sprite.RoundedGradient(20f, Color.White, new Color(0.82f, 0.82f, 0.82f));
+
+    public Sprite BoxSprite { get; set; } = Sprite.RoundedRect(28f);
+
+    public Sprite ShadowSprite { get; set; } = Sprite.Shadow(28f, 18f);
+
     /// <summary>What this frame's pass recorded, in call order.</summary>
     public ReadOnlySpan<GuiCommand> Commands => CollectionsMarshal.AsSpan(_commands);
 

@@ -56,8 +56,6 @@ public sealed class Sprite
     /// <summary>How large the border is drawn, in reference pixels (scaled with the canvas).</summary>
     public float BorderSize { get; }
 
-    public Icon Icon { get; private init; }
-
     /// <summary>Colour at the top of the drawn rectangle, multiplied with the image colour (white for plain shapes).</summary>
     public Color GradientTop { get; private init; } = Color.White;
 
@@ -195,13 +193,17 @@ public sealed class Sprite
         });
     }
 
-    /// <summary>A white icon drawn from shapes.</summary>
-    public static Sprite ForIcon(Icon icon) => Cache.GetOrAdd($"icon:{icon}", k =>
+    /// <summary>
+    /// A white icon drawn from shapes on a unit square (Y down), readable from 24 px up. Not cached: the
+    /// caller keeps it (see <see cref="IconRegistry"/>).
+    /// </summary>
+    public static Sprite FromShape(string name, Action<ShapeRaster> draw)
     {
+        ArgumentNullException.ThrowIfNull(draw);
         var r = new ShapeRaster(IconSize);
-        Icons.Draw(icon, r);
-        return FromMask(k, SpriteKind.Icon, r, icon);
-    });
+        draw(r);
+        return FromMask(name, SpriteKind.Icon, r);
+    }
 
     /// <summary>A sprite from pixels made elsewhere (copied); a wrong size gives a clear error.</summary>
     public static Sprite FromPixels(string name, int width, int height, ReadOnlySpan<byte> rgba, int border = 0, float borderSize = 0f)
@@ -218,7 +220,7 @@ public sealed class Sprite
 
     public override string ToString() => Name;
 
-    private static Sprite FromMask(string name, SpriteKind kind, ShapeRaster r, Icon icon = default)
+    private static Sprite FromMask(string name, SpriteKind kind, ShapeRaster r)
     {
         int n = r.Size;
         var px = new byte[n * n * 4];
@@ -228,7 +230,7 @@ public sealed class Sprite
             px[i * 4] = px[i * 4 + 1] = px[i * 4 + 2] = 255;
             px[i * 4 + 3] = (byte)MathF.Round(Math.Clamp(mask[i], 0f, 1f) * 255f);
         }
-        return new Sprite(name, kind, n, n, px, 0, 0f) { Icon = icon };
+        return new Sprite(name, kind, n, n, px, 0, 0f);
     }
 
     private static float Coverage(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);

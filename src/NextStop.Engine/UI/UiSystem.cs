@@ -38,9 +38,15 @@ public sealed class UiSystem : WorldSystem
 
     public const float RepeatInterval = 0.11f;
 
-    public UiSystem(World world) : base(world) { }
+    public UiSystem(World world) : base(world) => Icons = new IconRegistry(world.Log);
 
     public override int Order => UiOrder;
+
+    /// <summary>The icons this world's UI can show, registered by the game.</summary>
+    public IconRegistry Icons { get; }
+
+    /// <summary>Colour of the outline a focused button wears.</summary>
+    public Color FocusColor { get; set; } = Color.FromHex(0xFFD23F);
 
     /// <summary>The button that has the keyboard and gamepad focus, or null.</summary>
     public Button? Focused { get; private set; }

@@ -38,6 +38,19 @@ internal sealed class DrivingControlsView
     private static readonly Color BrakeColor = new(0.85f, 0.22f, 0.2f, 0.55f);
     private static readonly Color BrakePressed = new(1f, 0.35f, 0.3f, 0.85f);
 
+    // The steering arrows: a shaft and a head on the unit square.
+    private static readonly Sprite LeftArrow = Sprite.FromShape("steer-left", r =>
+    {
+        r.Line(0.4f, 0.5f, 0.84f, 0.5f, 0.14f);
+        r.Polygon(0.03f, 0.52f, 0.2f, 0.14f, 0.5f, 0.52f, 0.8f);
+    });
+
+    private static readonly Sprite RightArrow = Sprite.FromShape("steer-right", r =>
+    {
+        r.Line(0.16f, 0.5f, 0.6f, 0.5f, 0.14f);
+        r.Polygon(0.03f, 0.48f, 0.2f, 0.86f, 0.5f, 0.48f, 0.8f);
+    });
+
     private readonly SceneObject[] _controls = new SceneObject[7];
     private readonly FillImage[] _faces = new FillImage[7];
     private readonly SceneObject[] _wheelDots = new SceneObject[3 * DotsPerSpoke + 1];
@@ -70,9 +83,9 @@ internal sealed class DrivingControlsView
 
         v.ArrowGroup = Group(world, root, "Arrows");
         v.Add(DrivingControl.SteerLeft, Pad(world, v.ArrowGroup, "SteerLeft", new(0, 1), new(210, 210),
-            new(Margin, -Margin), Icon.Previous, out v._faces[(int)DrivingControl.SteerLeft]));
+            new(Margin, -Margin), LeftArrow, out v._faces[(int)DrivingControl.SteerLeft]));
         v.Add(DrivingControl.SteerRight, Pad(world, v.ArrowGroup, "SteerRight", new(0, 1), new(210, 210),
-            new(Margin + 250, -Margin), Icon.Next, out v._faces[(int)DrivingControl.SteerRight]));
+            new(Margin + 250, -Margin), RightArrow, out v._faces[(int)DrivingControl.SteerRight]));
 
         v.PedalGroup = Group(world, root, "Pedals");
         v.Add(DrivingControl.Brake, Pedal(world, v.PedalGroup, "Brake", new(180, 240), new(-Margin - 220, -Margin), BrakeColor,
@@ -221,12 +234,12 @@ internal sealed class DrivingControlsView
     }
 
     private static SceneObject Pad(World world, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset,
-        Icon icon, out FillImage face)
+        Sprite arrow, out FillImage face)
     {
         var o = Panelled(world, parent, name, UiRect.At(anchor, size, offset), 40f, out face);
         var ic = new SceneObject(world, "Icon", o);
         ic.AddComponent(UiRect.Stretch(size.X * 0.22f));
-        ic.AddComponent(new FillImage { Sprite = Sprite.ForIcon(icon), Color = IconColor, PreserveAspect = true, RaycastTarget = false });
+        ic.AddComponent(new FillImage { Sprite = arrow, Color = IconColor, PreserveAspect = true, RaycastTarget = false });
         return o;
     }
 

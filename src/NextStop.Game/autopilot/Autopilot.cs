@@ -65,7 +65,7 @@ public sealed class Autopilot : Behaviour
         if (gsh.failedScreen.ActiveSelf) { Outcome = AutopilotOutcome.Failed; return; }
         var model = gsh.CurrentLevelModel;
         if (model == null) return;
-        if (gsh.LevelEnded && gsh.completeScreen.ActiveSelf == false && TimeLeft == 0) TimeLeft = model.timerScript.time;
+        if (gsh.LevelEnded && !gsh.completeScreen.ActiveSelf && TimeLeft == 0) TimeLeft = model.timerScript.time;
 
         if (gsh.objDialoug.ActiveSelf)
         {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using NextStop.Engine;
 
 namespace NextStop.Game;
@@ -42,7 +41,6 @@ public static class GameplayScene
         for (int i = 0; i < BusCatalog.Count; i++)
         {
             var bus = BusFactory.Build(w, i, busRoot);
-            bus.AddComponent<BusAudio>();
             bus.SetActive(false);
             gsh.bus[i] = bus;
         }

@@ -1,5 +1,3 @@
-using NextStop.Engine;
-
 namespace NextStop.Engine.Tests.Audio;
 
 public class AudioSourceTests
@@ -247,7 +245,7 @@ public class AudioSourceTests
     public void A_persistent_source_keeps_playing_across_a_scene_load()
     {
         using var host = new HeadlessHost();
-        IEnumerable<float> Empty(World w) { _ = new SceneObject(w, "Thing"); yield break; }
+        static IEnumerable<float> Empty(World w) { _ = new SceneObject(w, "Thing"); yield break; }
         host.World.Scenes.Register(0, "A", Empty);
         host.World.Scenes.Register(1, "B", Empty);
         host.World.Scenes.LoadScene(0);

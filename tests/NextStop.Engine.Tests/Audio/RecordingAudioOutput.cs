@@ -1,5 +1,3 @@
-using NextStop.Engine;
-
 namespace NextStop.Engine.Tests.Audio;
 
 /// <summary>An output that writes down what it was asked to do, one line per call.</summary>

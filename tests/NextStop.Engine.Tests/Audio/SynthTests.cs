@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using NextStop.Engine;
 
 namespace NextStop.Engine.Tests.Audio;
 

@@ -159,4 +159,66 @@ public class SceneLoadTests
             while (true) yield return Wait.Frame;
         }
     }
+
+    /// <summary>Gives back what it hid when it stops, as the bus camera rig gives back the windscreen.</summary>
+    private sealed class GivesBackOnStop : Behaviour
+    {
+        public MeshRenderer Hidden = null!;
+        public SceneObject HiddenObject = null!;
+
+        protected internal override void OnDeactivate()
+        {
+            Hidden.Enabled = true;
+            HiddenObject.SetActive(true);
+        }
+    }
+
+    // Out of line, so that no temporary of the test method keeps the scene alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference WeakOf(World world) => new(world.Scenes.ActiveScene.Roots[0]);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_deactivation_that_shows_parts_while_the_scene_unloads_leaves_nothing_registered(bool rigFirst)
+    {
+        using var host = new HeadlessHost();
+        var mesh = Mesh.Box(1, 1, 1);
+        host.World.Scenes.Register(0, "A", Build);
+        host.World.Scenes.LoadScene("A");
+        host.Frame();
+        var firstScene = WeakOf(host.World);
+        var rendering = host.World.Rendering;
+        // Counts, not the elements: a returned element would stay alive in a temporary of this method.
+        Assert.Equal((1, 1), (rendering.DynamicRenderers.Count, rendering.StaticRenderers.Count));
+
+        for (int i = 0; i < 3; i++)
+        {
+            host.World.Scenes.LoadScene("A");
+            host.Frame();
+            Assert.Equal((1, 1), (rendering.DynamicRenderers.Count, rendering.StaticRenderers.Count));
+            Assert.True(rendering.DynamicRenderers[0].IsAlive && rendering.StaticRenderers[0].IsAlive);
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(firstScene.IsAlive, "the first scene's objects are still reachable after three loads");
+
+        IEnumerable<float> Build(World w)
+        {
+            // The rig comes before the parts it hides in one case, after them in the other.
+            var bus = new SceneObject(w, "Bus");
+            var rig = rigFirst ? new SceneObject(w, "Rig", bus) : null;
+            new SceneObject(w, "Body", bus).AddComponent(new MeshRenderer { Mesh = mesh });
+            var glass = new SceneObject(w, "Windscreen", bus).AddComponent(new MeshRenderer { Mesh = mesh });
+            glass.Enabled = false;
+            var lamp = new SceneObject(w, "Lamp", bus);
+            lamp.AddComponent(new MeshRenderer { Mesh = mesh, IsStatic = true });
+            lamp.SetActive(false);
+            new SceneObject(w, "Ground").AddComponent(new MeshRenderer { Mesh = mesh, IsStatic = true });
+            rig ??= new SceneObject(w, "Rig", bus);
+            rig.AddComponent(new GivesBackOnStop { Hidden = glass, HiddenObject = lamp });
+            yield return 1f;
+        }
+    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using NextStop.Engine;
 
 namespace NextStop.Engine.Tests.Rendering;
 

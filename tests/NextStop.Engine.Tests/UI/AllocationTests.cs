@@ -20,11 +20,37 @@ public class AllocationTests
     {
         using var f = new UiFixture(1280, 720);
         var menu = f.Canvas("Menu");
-        var dialog = UiBuilder.Dialog(menu, "Pause", "Paused", new Vector2(900, 600));
-        var content = dialog.FindPath("Panel/Content")!;
-        UiBuilder.Button(content, "Resume", "Resume", Icon.Play, UiBuilder.Bottom, new(260, 100), new(-150, 0));
-        UiBuilder.Button(content, "Home", "Home", Icon.Home, UiBuilder.Bottom, new(260, 100), new(150, 0));
-        UiBuilder.Bar(content, "Bar", UiBuilder.Top, new(600, 40), default, UiTheme.Primary, 0.5f);
+        // A modal dialog: a backdrop that takes the pointer, a panel with a title, two buttons with icons and
+        // labels, and a horizontal bar.
+        var dialog = new SceneObject(f.World, "Pause", menu);
+        dialog.AddComponent(UiRect.Stretch());
+        dialog.AddComponent(new FillImage { Color = new Color(0, 0, 0, 0.6f) });
+        var panel = new SceneObject(f.World, "Panel", dialog);
+        panel.AddComponent(UiRect.At(new(0.5f, 0.5f), new(900, 600)));
+        panel.AddComponent(new FillImage { Sprite = Sprite.RoundedGradient(28, Color.White, Color.Black) });
+        var title = new SceneObject(f.World, "Title", panel);
+        title.AddComponent(UiRect.At(new(0.5f, 0f), new(900, 110), new(0, 55)));
+        title.AddComponent(new TextElement { Text = "Paused", FontSize = 54, Bold = true, ShadowColor = new Color(0, 0, 0, 0.45f) });
+        var icon = Sprite.FromShape("dot", r => r.Circle(0.5f, 0.5f, 0.3f));
+        foreach (var (name, x) in new[] { ("Resume", -150f), ("Home", 150f) })
+        {
+            var o = new SceneObject(f.World, name, panel);
+            o.AddComponent(UiRect.At(new(0.5f, 1f), new(260, 100), new(x, -80)));
+            o.AddComponent(new FillImage { Sprite = Sprite.RoundedRect(20) });
+            o.AddComponent(new Button());
+            var iconObject = new SceneObject(f.World, "Icon", o);
+            iconObject.AddComponent(UiRect.At(new(0f, 0.5f), new(56, 56), new(30, 0)));
+            iconObject.AddComponent(new FillImage { Sprite = icon, RaycastTarget = false });
+            var label = new SceneObject(f.World, "Label", o);
+            label.AddComponent(UiRect.Stretch(12));
+            label.AddComponent(new TextElement { Text = name, FontSize = 42, Bold = true });
+        }
+        var bar = new SceneObject(f.World, "Bar", panel);
+        bar.AddComponent(UiRect.At(new(0.5f, 0f), new(600, 40), new(0, 200)));
+        bar.AddComponent(new FillImage { Sprite = Sprite.RoundedRect(20), RaycastTarget = false });
+        var fill = new SceneObject(f.World, "Fill", bar);
+        fill.AddComponent(UiRect.Stretch(4));
+        fill.AddComponent(new FillImage { FillMethod = FillMethod.Horizontal, FillAmount = 0.5f, RaycastTarget = false });
         new SceneObject(f.World, "Gui").AddComponent(new GuiUser());
         var input = f.Host.Input();
         input.MovePointer(new Vector2(640, 500));

@@ -120,7 +120,7 @@ public class ButtonTests
         label.AddComponent(UiRect.Stretch());
         label.AddComponent(new TextElement { Text = "Next" });
         var icon = UiFixture.Element(b.SceneObject, "Icon", 10, 10, 80, 80);
-        icon.AddComponent(new FillImage { Sprite = Sprite.ForIcon(Icon.Next) });
+        icon.AddComponent(new FillImage { Sprite = Sprite.Circle() });
         f.Host.Step(1);
 
         f.Host.ClickAt(new Vector2(140, 140)); // over the icon: a child of the button

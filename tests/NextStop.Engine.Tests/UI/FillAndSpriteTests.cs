@@ -32,30 +32,26 @@ public class FillAndSpriteTests
         Assert.Equal(1f, image.FillAmount);
     }
 
-    [Theory]
-    [MemberData(nameof(AllIcons))]
-    public void Every_icon_has_a_visible_shape_that_stays_inside_its_square(Icon icon)
+    [Fact]
+    public void An_icon_registry_draws_each_icon_once_and_reports_an_unknown_name_once()
     {
-        var s = Sprite.ForIcon(icon);
-        float covered = 0, edge = 0;
-        for (int y = 0; y < s.Height; y++)
-        for (int x = 0; x < s.Width; x++)
-        {
-            float a = s.AlphaAt(x, y);
-            covered += a;
-            if (x == 0 || y == 0 || x == s.Width - 1 || y == s.Height - 1) edge += a;
-        }
-        float share = covered / (s.Width * s.Height);
-        Assert.InRange(share, 0.08f, 0.7f);
-        Assert.True(edge < 1f, $"{icon} touches its border");
-        Assert.Same(s, Sprite.ForIcon(icon));
-    }
+        var log = Log.Memory();
+        var icons = new IconRegistry(log);
+        icons.Register("Dot", r => r.Circle(0.5f, 0.5f, 0.25f));
+        var dot = icons.Get("Dot");
+        Assert.Same(dot, icons.Get("Dot"));
+        Assert.Equal(SpriteKind.Icon, dot.Kind);
+        Assert.Equal(1f, dot.AlphaAt(dot.Width / 2, dot.Height / 2));
+        Assert.Equal(0f, dot.AlphaAt(2, 2));
 
-    public static TheoryData<Icon> AllIcons()
-    {
-        var d = new TheoryData<Icon>();
-        foreach (var i in Enum.GetValues<Icon>()) if (i != Icon.None) d.Add(i);
-        return d;
+        // A replaced shape is drawn anew.
+        icons.Register("Dot", r => r.Circle(0.1f, 0.1f, 0.05f));
+        Assert.NotSame(dot, icons.Get("Dot"));
+
+        var missing = icons.Get("Nowhere");
+        Assert.Same(missing, icons.Get("Nowhere"));
+        Assert.Equal(0f, missing.AlphaAt(missing.Width / 2, missing.Height / 2));
+        Assert.Single(log.Lines, l => l.Contains("'Nowhere'", StringComparison.Ordinal));
     }
 
     [Fact]

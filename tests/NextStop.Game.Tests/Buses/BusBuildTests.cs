@@ -32,6 +32,59 @@ public sealed class BusBuildTests
 
     [Theory]
     [MemberData(nameof(Buses))]
+    public void A_bare_model_is_drawn_and_its_wheels_and_door_move_but_nothing_drives_looks_or_sounds(int index)
+    {
+        using var host = new HeadlessHost();
+        var model = BusFactory.BuildModel(host.World, index);
+        var renderers = new List<MeshRenderer>();
+        model.GetComponentsInChildren(renderers);
+        Assert.Contains(renderers, r => r.Enabled && r.Mesh != null);
+        Assert.Empty(Components<Rigidbody>(model));
+        Assert.Empty(Components<Collider>(model));
+        Assert.Empty(Components<CarController>(model));
+        Assert.Empty(Components<PlayerVehicleInput>(model));
+        Assert.Empty(Components<Camera>(model));
+        Assert.Empty(Components<AudioSource>(model));
+        Assert.Empty(Components<ParticleEmitter>(model));
+        Assert.NotEqual("Player", model.Tag);
+        host.Frame();
+        Assert.Empty(Components<AudioSource>(model));
+        Assert.Null(host.World.MainCamera);
+
+        // A showroom turns the wheels and opens the door of a model standing still.
+        var visual = model.GetComponent<BusVisual>()!;
+        Assert.Equal(BusCatalog.Get(index), visual.Model);
+        Assert.Equal(4, visual.Tyres.Length);
+        var before = visual.Tyres.Select(t => t.Transform.LocalRotation).ToArray();
+        visual.RollWheels(5f);
+        visual.SteerWheels(0.3f);
+        host.StepSeconds(0.5f);
+        for (int i = 0; i < 4; i++)
+            Assert.True(Quaternion.Dot(before[i], visual.Tyres[i].Transform.LocalRotation) < 0.99f, $"wheel {i} did not turn");
+        Assert.True(MathF.Abs(visual.WheelPivots[0].Transform.LocalRotation.Y) > 0.1f);
+        Assert.Equal(Vector3.Zero, model.Transform.Position);
+        var door = BusFactory.DoorOf(model)!;
+        door.SetOpenAmount(1f);
+        Assert.False(door.IsShut);
+
+        // The rig makes the same model drivable.
+        BusFactory.AttachRig(model);
+        Assert.Equal("Player", model.Tag);
+        Assert.NotNull(model.GetComponent<CarController>());
+        Assert.NotEmpty(Components<Collider>(model));
+        Assert.NotNull(model.FindChild(BusFactory.CameraRigName)?.GetComponent<Camera>());
+        Assert.NotNull(model.GetComponent<BusAudio>());
+    }
+
+    private static List<T> Components<T>(SceneObject root) where T : Component
+    {
+        var list = new List<T>();
+        root.GetComponentsInChildren(list);
+        return list;
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
     public void Nothing_of_the_body_sticks_out_beyond_the_bumpers_and_the_mirrors(int index)
     {
         using var host = new HeadlessHost();

@@ -4,17 +4,22 @@ using NextStop.Engine;
 namespace NextStop.Game;
 
 /// <summary>
-/// Builds the drivable buses of <see cref="BusCatalog"/> from primitives. Each bus object faces +Z with its
-/// origin on the road under the middle of its length, and carries the vehicle, its body, colliders tagged
-/// "Player", the player's input, the camera rig, the wheels, the front door ("FrontDoor", with its
-/// <see cref="AnimationPlayer"/>) and the weather effects "Rain" and "DustStorm" (both inactive). Whether the
-/// bus itself starts active is the caller's choice.
+/// Builds the buses of <see cref="BusCatalog"/> from primitives, in two layers. <see cref="BuildModel"/> makes
+/// what a garage turntable or a showroom shows: the body, the front door ("FrontDoor", with its
+/// <see cref="AnimationPlayer"/>), the wheels, the lights and the destination board, described by a
+/// <see cref="BusVisual"/> on the root, with no physics, input, camera or sound. <see cref="AttachRig"/> makes
+/// that model drivable: the vehicle and its body, colliders tagged "Player", the player's input, the wheels
+/// following the suspension, the cockpit, the camera rig, the weather effects "Rain" and "DustStorm" (both
+/// inactive) and the bus's sounds. Each bus faces +Z with its origin on the road under the middle of its length.
+/// Whether the bus itself starts active is the caller's choice.
 /// </summary>
 public static class BusFactory
 {
     public const string PlayerTag = "Player";
     public const string FrontDoorName = "FrontDoor";
     public const string CameraRigName = "CameraRig";
+    public const string BodyName = "Body";
+    public const string CockpitName = "Cockpit";
 
     private static readonly Material Glass = new("BusGlass", new Color(0.1f, 0.13f, 0.17f));
     private static readonly Material WindscreenGlass = new("BusWindscreen", new Color(0.15f, 0.21f, 0.27f));
@@ -40,15 +45,23 @@ public static class BusFactory
         Emissive = new Color(1f, 0.6f, 0.05f),
     };
 
-    /// <summary>Builds bus <paramref name="index"/> (clamped to the catalogue) under an optional parent.</summary>
-    public static SceneObject Build(World world, int index, SceneObject? parent = null)
+    /// <summary>
+    /// The visual model of bus <paramref name="busIndex"/> (clamped to the catalogue) under an optional parent:
+    /// nothing on it moves the bus, takes input, looks through it or sounds. Its wheels turn through
+    /// <see cref="BusVisual.SpinWheels"/>.
+    /// </summary>
+    public static SceneObject BuildModel(World world, int busIndex, SceneObject? parent = null) =>
+        new Builder(world, BusCatalog.Get(busIndex)).Build(parent);
+
+    /// <summary>The drivable bus <paramref name="busIndex"/>: its model with the driving rig attached.</summary>
+    public static SceneObject Build(World world, int busIndex, SceneObject? parent = null)
     {
-        var model = BusCatalog.Get(index);
-        var b = new Builder(world, model);
-        return b.Build(parent);
+        var bus = BuildModel(world, busIndex, parent);
+        AttachRig(bus);
+        return bus;
     }
 
-    /// <summary>Every bus in catalogue order, all under one parent.</summary>
+    /// <summary>Every drivable bus in catalogue order, all under one parent.</summary>
     public static SceneObject[] BuildAll(World world, SceneObject? parent = null)
     {
         var all = new SceneObject[BusCatalog.Count];
@@ -56,8 +69,81 @@ public static class BusFactory
         return all;
     }
 
-    /// <summary>The door of a built bus.</summary>
+    /// <summary>The door of a built bus or model.</summary>
     public static BusDoor? DoorOf(SceneObject bus) => bus.FindChild(FrontDoorName)?.GetComponent<BusDoor>();
+
+    /// <summary>
+    /// Makes a model from <see cref="BuildModel"/> drivable. A model that already has its rig is left as it is.
+    /// </summary>
+    public static void AttachRig(SceneObject model)
+    {
+        var visual = model.GetComponent<BusVisual>()
+            ?? throw new ArgumentException($"{model.Name} is not a bus model", nameof(model));
+        if (model.GetComponent<CarController>() != null) return;
+        var m = visual.Model;
+        var world = model.World;
+        model.Tag = PlayerTag;
+
+        var rb = model.AddComponent<Rigidbody>();
+        rb.Mass = m.Spec.MassKg;
+        var car = model.AddComponent<CarController>();
+        car.Spec = m.Spec;
+        model.AddComponent<PlayerVehicleInput>();
+
+        // One box from the road clearance to the roof, over the bonnet too: every collider of a bus reports its
+        // own trigger entry, and route markers expect one entry per bus.
+        var box = new SceneObject(world, "Collider", model) { Tag = PlayerTag };
+        var c = box.AddComponent<BoxCollider>();
+        c.Size = new Vector3(m.Width, m.Height - visual.Clearance, m.Length);
+        c.Center = new Vector3(0, visual.Clearance + (m.Height - visual.Clearance) * 0.5f, 0);
+
+        var wheels = model.AddComponent<BusWheels>();
+        wheels.Pivots = visual.WheelPivots;
+        wheels.Tyres = visual.Tyres;
+
+        var rain = new SceneObject(world, "Rain", model);
+        rain.AddComponent(ParticleEmitter.Rain());
+        rain.SetActive(false);
+        var dust = new SceneObject(world, "DustStorm", model);
+        dust.AddComponent(ParticleEmitter.DustStorm());
+        dust.SetActive(false);
+
+        BuildCockpit(model, visual);
+        var rigObj = new SceneObject(world, CameraRigName, model);
+        rigObj.AddComponent(new Camera { FieldOfView = 62f, Near = 0.15f, Far = 900f, Priority = BusCameraRig.DefaultPriority });
+        var rig = rigObj.AddComponent<BusCameraRig>();
+        rig.Target = model;
+        rig.SeatPosition = visual.SeatPosition;
+        // The glass in front of the driver is opaque from outside; the cockpit view takes it away.
+        rig.HiddenInCockpit = visual.Windscreens;
+        rig.ChaseHeight = m.Height + 1.6f;
+        rig.ChaseDistance = m.Length * 0.5f + 7.5f;
+
+        model.AddComponent<BusAudio>();
+    }
+
+    /// <summary>Dashboard and steering wheel, seen only from the driver's seat.</summary>
+    private static void BuildCockpit(SceneObject model, BusVisual visual)
+    {
+        var world = model.World;
+        var seat = visual.SeatPosition;
+        var cockpit = new SceneObject(world, CockpitName, model);
+        // Kept inside the body: from outside only the glass shows where the dashboard is.
+        float dashZ = seat.Z + 0.45f;
+        Part(world, cockpit, "Dashboard", Mesh.Box(visual.Model.Width - 0.3f, 0.3f, 0.4f), Trim, new Vector3(0, seat.Y - 0.62f, dashZ));
+        Part(world, cockpit, "Gauges", Mesh.Box(0.5f, 0.12f, 0.02f), SignText, new Vector3(seat.X, seat.Y - 0.45f, dashZ - 0.21f));
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f - 0.5f);
+        Part(world, cockpit, "SteeringWheel", Mesh.Cylinder(0.24f, 0.04f, 20), HubDark, new Vector3(seat.X, seat.Y - 0.5f, seat.Z + 0.42f), tilt);
+    }
+
+    private static SceneObject Part(World world, SceneObject parent, string name, Mesh mesh, Material mat, Vector3 pos, Quaternion? rot = null)
+    {
+        var o = new SceneObject(world, name, parent);
+        o.Transform.LocalPosition = pos;
+        if (rot is { } q) o.Transform.LocalRotation = q;
+        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = mat });
+        return o;
+    }
 
     private sealed class Builder
     {
@@ -97,15 +183,8 @@ public static class BusFactory
         public SceneObject Build(SceneObject? parent)
         {
             var m = _m;
-            _root = new SceneObject(_world, $"Bus{m.Index} {m.DisplayName}", parent) { Tag = PlayerTag };
-            _visual = new SceneObject(_world, "Body", _root);
-
-            var rb = _root.AddComponent<Rigidbody>();
-            rb.Mass = m.Spec.MassKg;
-            var car = _root.AddComponent<CarController>();
-            car.Spec = m.Spec;
-            _root.AddComponent<PlayerVehicleInput>();
-
+            _root = new SceneObject(_world, $"Bus{m.Index} {m.DisplayName}", parent);
+            _visual = new SceneObject(_world, BodyName, _root);
             switch (m.Body)
             {
                 case BusBody.School: BuildSchool(); break;
@@ -114,10 +193,24 @@ public static class BusFactory
                 case BusBody.Midibus: BuildMidibus(); break;
                 default: BuildCity(); break;
             }
-            BuildWheels();
-            BuildEffects();
-            BuildCamera();
-            MergeBody();
+            var (pivots, tyres) = BuildWheels();
+            // The glass in front of the driver stays a part of its own, for the cockpit view to take away.
+            var windscreens = new List<MeshRenderer>();
+            foreach (var c in _visual.Children)
+                if (c.Name is "Windscreen" or "UpperFrontGlass")
+                    windscreens.Add(c.GetComponent<MeshRenderer>()!);
+            MergeBody(new HashSet<MeshRenderer>(windscreens));
+            _root.AddComponent(new BusVisual
+            {
+                Model = m,
+                Body = _visual,
+                WheelPivots = pivots,
+                Tyres = tyres,
+                Windscreens = windscreens.ToArray(),
+                Door = DoorOf(_root),
+                SeatPosition = new Vector3(HalfW - 0.65f, m.Body == BusBody.Coach ? 2.35f : 1.95f, DriverZ()),
+                Clearance = _clear,
+            });
             return _root;
         }
 
@@ -125,9 +218,8 @@ public static class BusFactory
         /// Joins the rigid body parts into one mesh per surface, their colours in the vertices: a bus is drawn in a
         /// handful of calls instead of one per panel. Parts that move or hide (doors, wheels, the glass the cockpit view removes) stay apart.
         /// </summary>
-        private void MergeBody()
+        private void MergeBody(HashSet<MeshRenderer> keep)
         {
-            var keep = new HashSet<MeshRenderer>(_root.FindChild(CameraRigName)?.GetComponent<BusCameraRig>()?.HiddenInCockpit ?? Array.Empty<MeshRenderer>());
             Merge(_visual, keep);
             // Tyres turn and door leaves swing as wholes: each is merged on its own.
             var containers = new List<SceneObject>();
@@ -186,7 +278,6 @@ public static class BusFactory
             // Air-conditioning pod on the roof.
             Box("RoofPod", new Vector3(_w - 0.7f, 0.28f, 2.8f), new Vector3(0, _h + 0.14f, -0.8f), _roof);
             Box("RoofPodGrille", new Vector3(_w - 0.9f, 0.04f, 2.4f), new Vector3(0, _h + 0.3f, -0.8f), Trim);
-            Collider("Collider", new Vector3(_w, _h - _clear, _l), new Vector3(0, _clear + (_h - _clear) * 0.5f, 0));
         }
 
         private void BuildSchool()
@@ -226,9 +317,6 @@ public static class BusFactory
             // The stop arm folded against the driver's side.
             Box("StopArm", new Vector3(0.04f, 0.42f, 0.42f), new Vector3(HalfW + 0.04f, 1.8f, cab - 0.9f), _accent);
             Door(cab - 0.9f, 1.05f, 0.35f, 2.55f);
-            // One box over the bonnet too: every collider of a bus reports its own trigger entry, and route
-            // markers expect one entry per bus.
-            Collider("Collider", new Vector3(_w, _h - _clear, _l), new Vector3(0, _clear + (_h - _clear) * 0.5f, 0));
         }
 
         private void BuildCoach()
@@ -263,7 +351,6 @@ public static class BusFactory
             RearFace();
             Mirrors(Front - 0.1f, 2.6f, hanging: true);
             Door(Front - 1.25f, 0.95f, 0.45f, 3.1f);
-            Collider("Collider", new Vector3(_w, _h - _clear, _l), new Vector3(0, _clear + (_h - _clear) * 0.5f, 0));
         }
 
         private void BuildDoubleDecker()
@@ -285,7 +372,6 @@ public static class BusFactory
             RearFace();
             Mirrors(Front, 2.0f, hanging: true);
             Door(Front - 1.25f, 1.15f, 0.35f, 2.05f);
-            Collider("Collider", new Vector3(_w, _h - _clear, _l), new Vector3(0, _clear + (_h - _clear) * 0.5f, 0));
         }
 
         private void BuildMidibus()
@@ -309,7 +395,6 @@ public static class BusFactory
                 Box("Battery", new Vector3(0.75f, 0.3f, _l * 0.55f), new Vector3(s * 0.48f, _h + 0.15f, -0.6f), _roof);
                 Box("BatteryCap", new Vector3(0.55f, 0.05f, _l * 0.5f), new Vector3(s * 0.48f, _h + 0.32f, -0.6f), _stripe);
             }
-            Collider("Collider", new Vector3(_w, _h - _clear, _l), new Vector3(0, _clear + (_h - _clear) * 0.5f, 0));
         }
 
         // ---- shared parts ---------------------------------------------------------------------------------
@@ -523,12 +608,11 @@ public static class BusFactory
             return o;
         }
 
-        private void BuildWheels()
+        private (SceneObject[] Pivots, rotatetyre[] Tyres) BuildWheels()
         {
             var s = _m.Spec;
-            var wheels = _root.AddComponent<BusWheels>();
-            wheels.Pivots = new SceneObject[4];
-            wheels.Tyres = new rotatetyre[4];
+            var pivots = new SceneObject[4];
+            var tyres = new rotatetyre[4];
             string[] names = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
             float tyreWidth = 0.32f;
             for (int i = 0; i < 4; i++)
@@ -547,48 +631,10 @@ public static class BusFactory
                 // Spokes across the rim show the wheel turning.
                 Part(tyre, "Spoke", Mesh.Box(_r * 1.2f, 0.09f, tyreWidth + 0.04f), HubDark, Vector3.Zero);
                 Part(tyre, "Spoke", Mesh.Box(0.09f, _r * 1.2f, tyreWidth + 0.04f), HubDark, Vector3.Zero);
-                wheels.Pivots[i] = pivot;
-                wheels.Tyres[i] = spin;
+                pivots[i] = pivot;
+                tyres[i] = spin;
             }
-        }
-
-        private void BuildEffects()
-        {
-            var rain = new SceneObject(_world, "Rain", _root);
-            rain.AddComponent(ParticleEmitter.Rain());
-            rain.SetActive(false);
-            var dust = new SceneObject(_world, "DustStorm", _root);
-            dust.AddComponent(ParticleEmitter.DustStorm());
-            dust.SetActive(false);
-        }
-
-        /// <summary>Dashboard and steering wheel, seen only from the driver's seat.</summary>
-        private void Cockpit(Vector3 seat)
-        {
-            // Kept inside the body: from outside only the glass shows where the dashboard is.
-            float dashZ = seat.Z + 0.45f;
-            Part(_visual, "Dashboard", Mesh.Box(_w - 0.3f, 0.3f, 0.4f), Trim, new Vector3(0, seat.Y - 0.62f, dashZ));
-            Part(_visual, "Gauges", Mesh.Box(0.5f, 0.12f, 0.02f), SignText, new Vector3(seat.X, seat.Y - 0.45f, dashZ - 0.21f));
-            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f - 0.5f);
-            Part(_visual, "SteeringWheel", Mesh.Cylinder(0.24f, 0.04f, 20), HubDark, new Vector3(seat.X, seat.Y - 0.5f, seat.Z + 0.42f), tilt);
-        }
-
-        private void BuildCamera()
-        {
-            var rig = new SceneObject(_world, CameraRigName, _root);
-            rig.AddComponent(new Camera { FieldOfView = 62f, Near = 0.15f, Far = 900f, Priority = BusCameraRig.DefaultPriority });
-            var r = rig.AddComponent<BusCameraRig>();
-            r.Target = _root;
-            r.SeatPosition = new Vector3(HalfW - 0.65f, _m.Body == BusBody.Coach ? 2.35f : 1.95f, DriverZ());
-            Cockpit(r.SeatPosition);
-            // The glass in front of the driver is opaque from outside; the cockpit view takes it away.
-            var hidden = new List<MeshRenderer>();
-            foreach (var c in _visual.Children)
-                if (c.Name == "Windscreen" || c.Name == "UpperFrontGlass")
-                    hidden.Add(c.GetComponent<MeshRenderer>()!);
-            r.HiddenInCockpit = hidden.ToArray();
-            r.ChaseHeight = _h + 1.6f;
-            r.ChaseDistance = _l * 0.5f + 7.5f;
+            return (pivots, tyres);
         }
 
         private float DriverZ() => _m.Body switch
@@ -609,14 +655,6 @@ public static class BusFactory
             if (rot is { } q) o.Transform.LocalRotation = q;
             o.AddComponent(new MeshRenderer { Mesh = mesh, Material = mat });
             return o;
-        }
-
-        private void Collider(string name, Vector3 size, Vector3 centre)
-        {
-            var o = new SceneObject(_world, name, _root) { Tag = PlayerTag };
-            var c = o.AddComponent<BoxCollider>();
-            c.Size = size;
-            c.Center = centre;
         }
     }
 }

@@ -23,7 +23,7 @@ public static class GameplayUi
         var timerPanel = UiKit.Node(hud, "TimerPanel", UiKit.At(0.5f, 0, 360, 112, 0, 30));
         UiKit.Image(timerPanel, UiKit.PanelTop.WithAlpha(0.82f), Sprite.RoundedRect(40));
         var clock = UiKit.Node(timerPanel, "Clock", UiKit.At(0, 0.5f, 70, 70, 30, 0));
-        UiKit.Image(clock, UiKit.Accent, Sprite.ForIcon(Icon.Clock));
+        UiKit.IconImage(clock, UiKit.Accent, Icon.Clock);
         gsh.timerText = UiKit.Label(timerPanel, "TimerText", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(40, 0), SizeDelta = new(-100, 0) },
             "00:00", 72, UiKit.TextLight, bold: true);
 
@@ -51,7 +51,7 @@ public static class GameplayUi
         UiKit.Label(gauges, "Unit", UiKit.At(0, 1, 200, 40, 20, -4), "km/h", 30, UiKit.TextDim);
         hudScript.Gear = UiKit.Label(gauges, "Gear", UiKit.At(0.5f, 0.5f, 90, 110, 20, 0), "D", 76, UiKit.Accent, bold: true);
         var fuelIcon = UiKit.Node(gauges, "FuelIcon", UiKit.At(1, 0.5f, 48, 48, -120, -22));
-        UiKit.Image(fuelIcon, UiKit.TextDim, Sprite.ForIcon(Icon.Fuel));
+        UiKit.IconImage(fuelIcon, UiKit.TextDim, Icon.Fuel);
         var fuelBack = UiKit.Node(gauges, "FuelBack", UiKit.At(1, 0.5f, 110, 20, -24, 26));
         UiKit.Image(fuelBack, new Color(1, 1, 1, 0.18f), Sprite.RoundedRect(10));
         var fuel = UiKit.Node(fuelBack, "Fuel", UiRect.Stretch());
@@ -135,7 +135,7 @@ public static class GameplayUi
         gsh.spinnerImage.FillOrigin = FillOrigin.Top;
         gsh.spinnerImage.FillAmount = 0f;
         var clock = UiKit.Node(ringBack, "Clock", UiKit.At(0.5f, 0.5f, 100, 100));
-        UiKit.Image(clock, UiKit.TextLight, Sprite.ForIcon(Icon.Clock));
+        UiKit.IconImage(clock, UiKit.TextLight, Icon.Clock);
         UiKit.Label(offer, "Offer", UiKit.At(0.5f, 0, 780, 70, 0, 410), $"Watch a video for +{(int)GameplayScene.RewardSeconds} seconds", 44, UiKit.TextLight);
         var route = gsh.rewardedAd.AddComponent(new RewardedVideoRoute { Gsh = gsh });
         var watch = UiKit.Button(offer, "WatchVideoButton", UiKit.At(0.5f, 1, 460, 110, 0, -50), RewardedVideoRoute.WatchLabel, Icon.Play,
@@ -153,12 +153,12 @@ public static class GameplayUi
         for (int i = 0; i < 3; i++)
         {
             var star = UiKit.Node(done, $"Star{i}", UiKit.At(0.5f, 0, i == 1 ? 150 : 120, i == 1 ? 150 : 120, (i - 1) * 170, i == 1 ? 150 : 170));
-            UiKit.Image(star, UiKit.Accent, Sprite.ForIcon(Icon.Star));
+            UiKit.IconImage(star, UiKit.Accent, Icon.Star);
         }
         gsh.rewardText = UiKit.Label(done, "Reward", UiKit.At(0.5f, 0, 800, 70, 0, 330), "", 52, UiKit.Accent, bold: true);
         var balance = UiKit.Node(done, "Balance", UiKit.At(0.5f, 0, 500, 64, 0, 410));
         var coin = UiKit.Node(balance, "Coin", UiKit.At(0, 0.5f, 56, 56, 60, 0));
-        UiKit.Image(coin, UiKit.Accent, Sprite.ForIcon(Icon.Coin));
+        UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
         gsh.totalCoinsEarned = UiKit.Label(balance, "Coins", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(40, 0), SizeDelta = new(-80, 0) },
             "", 46, UiKit.TextLight);
         UiKit.Button(done, "HomeButton", UiKit.At(0.5f, 1, 270, 110, -300, -50), "Home", Icon.Home, UiKit.Grey, gsh.home);
@@ -181,7 +181,7 @@ public static class GameplayUi
         gsh.loadingScreen = UiKit.Node(canvas, "LoadingScreen", UiRect.Stretch(), active: false);
         UiKit.Image(gsh.loadingScreen, Color.White, Sprite.Gradient(Color.FromHex(0x1C3B6E), Color.FromHex(0x0B1426)), takesPointer: true);
         var logo = UiKit.Node(gsh.loadingScreen, "Logo", UiKit.At(0.5f, 0.5f, 240, 240, 0, -200));
-        UiKit.Image(logo, UiKit.Accent, Sprite.ForIcon(Icon.Bus));
+        UiKit.IconImage(logo, UiKit.Accent, Icon.Bus);
         UiKit.Label(gsh.loadingScreen, "Title", UiKit.At(0.5f, 0.5f, 1200, 130, 0, -20), "NEXT STOP", 110, UiKit.TextLight, bold: true);
         var barBack = UiKit.Node(gsh.loadingScreen, "BarBack", UiKit.At(0.5f, 0.5f, 900, 36, 0, 150));
         UiKit.Image(barBack, new Color(1, 1, 1, 0.15f), Sprite.RoundedRect(18));

@@ -1,4 +1,6 @@
-namespace NextStop.Engine;
+using NextStop.Engine;
+
+namespace NextStop.Game;
 
 /// <summary>The game's look: one palette and a few shared sprites, so every dialog and button matches.</summary>
 public static class UiTheme
@@ -34,4 +36,19 @@ public static class UiTheme
     public static Sprite PanelGradientSprite { get; } = Sprite.RoundedGradient(PanelRadius, PanelTop, PanelBottom);
 
     public static Sprite ShadowSprite { get; } = Sprite.Shadow(PanelRadius, 18f);
+
+    /// <summary>Gives a world's UI this look: the focus outline, the immediate-mode GUI and the icon set.</summary>
+    public static void Apply(World world)
+    {
+        world.Ui.FocusColor = Focus;
+        var gui = world.Gui;
+        gui.ButtonColor = Secondary;
+        gui.TitleColor = Text;
+        gui.TextShadowColor = TextShadow;
+        gui.ShadowColor = ShadowColor;
+        gui.ButtonSprite = ButtonSprite;
+        gui.BoxSprite = PanelSprite;
+        gui.ShadowSprite = ShadowSprite;
+        Icons.Register(world.Ui.Icons);
+    }
 }

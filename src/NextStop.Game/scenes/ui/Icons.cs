@@ -1,4 +1,6 @@
-namespace NextStop.Engine;
+using NextStop.Engine;
+
+namespace NextStop.Game;
 
 public enum Icon
 {
@@ -25,12 +27,28 @@ public enum Icon
     Bus,
 }
 
-/// <summary>The icons, each a few shapes on a unit square (Y down), readable from 24 px up.</summary>
-internal static class Icons
+/// <summary>The game's icons, each a few shapes on a unit square (Y down), readable from 24 px up.</summary>
+public static class Icons
 {
     private const float Stroke = 0.11f;
 
-    public static void Draw(Icon icon, ShapeRaster r)
+    /// <summary>Registers every icon with a world's UI under its name ("None" draws nothing).</summary>
+    public static void Register(IconRegistry registry)
+    {
+        foreach (var icon in Enum.GetValues<Icon>())
+            registry.Register(icon.ToString(), r => Draw(icon, r));
+    }
+
+    /// <summary>The icon's sprite in this world (the set is registered at the first request if it is not yet).</summary>
+    public static Sprite For(World world, Icon icon)
+    {
+        var registry = world.Ui.Icons;
+        string name = icon.ToString();
+        if (!registry.Contains(name)) Register(registry);
+        return registry.Get(name);
+    }
+
+    internal static void Draw(Icon icon, ShapeRaster r)
     {
         switch (icon)
         {
