@@ -20,6 +20,22 @@ internal sealed class AdOverlay
     private static readonly string[] SkipIn =
         Enumerable.Range(0, 61).Select(i => $"Skip in {i.ToString(CultureInfo.InvariantCulture)}").ToArray();
 
+    // The networks' own look, the same whatever game they run in.
+    internal static readonly Color Text = Color.FromHex(0xF4F7FB);
+    internal static readonly Color TextDim = Color.FromHex(0xB9C4D4);
+    internal static readonly Color TextDark = Color.FromHex(0x14202E);
+    internal static readonly Color Gold = Color.FromHex(0xF5B700);
+    internal static readonly Color Go = Color.FromHex(0x2F9E44);
+    internal static readonly Color Grey = Color.FromHex(0x4A5A70);
+    internal static readonly Color PanelTop = Color.FromHex(0x24344C);
+    internal static readonly Color PanelBottom = Color.FromHex(0x16202F);
+
+    private static Sprite CrossSprite => Sprite.FromShape("ad-close-cross", r =>
+    {
+        r.Line(0.22f, 0.22f, 0.78f, 0.78f, 0.13f);
+        r.Line(0.78f, 0.22f, 0.22f, 0.78f, 0.13f);
+    });
+
     private readonly AdStage _stage;
     private readonly SceneObject _bannerRoot;
     private readonly List<BannerSlot> _slots = new(12);
@@ -137,15 +153,15 @@ internal sealed class AdOverlay
             _picture.PreserveAspect = true;
             var headline = Node(Root, "Headline", Pixels());
             _headlineRect = headline.GetComponent<UiRect>()!;
-            _headline = AddText(headline, "", 20, UiTheme.Text, bold: true);
+            _headline = AddText(headline, "", 20, Text, bold: true);
             var body = Node(Root, "Body", Pixels());
             _bodyRect = body.GetComponent<UiRect>()!;
-            _body = AddText(body, "", 16, UiTheme.TextDim);
+            _body = AddText(body, "", 16, TextDim);
             var action = Node(Root, "Action", Pixels());
             _actionRect = action.GetComponent<UiRect>()!;
-            _action = AddImage(action, UiTheme.Gold, Sprite.RoundedRect(14));
+            _action = AddImage(action, Gold, Sprite.RoundedRect(14));
             var actionLabel = Node(action, "Label", UiRect.Stretch(2));
-            _actionText = AddText(actionLabel, "", 16, UiTheme.TextDark, bold: true, HorizontalAlign.Center);
+            _actionText = AddText(actionLabel, "", 16, TextDark, bold: true, HorizontalAlign.Center);
             _actionText.ShadowColor = Color.Clear;
             var badge = Node(Root, "Badge", Pixels());
             _badgeRect = badge.GetComponent<UiRect>()!;
@@ -250,7 +266,7 @@ internal sealed class AdOverlay
             _back = AddImage(Root, Color.White, null, takesPointer: true);
 
             var kind = Node(Root, "Kind", UiRect.At(new(0, 0), new(700, 60), new(48, 34)));
-            _kindLabel = AddText(kind, "", 34, UiTheme.TextDim, bold: true);
+            _kindLabel = AddText(kind, "", 34, TextDim, bold: true);
 
             _testBadge = Node(Root, "TestAd", UiRect.At(new(0.5f, 0), new(260, 64), new(0, 28)));
             AddImage(_testBadge, new Color(0, 0, 0, 0.6f), Sprite.RoundedRect(16));
@@ -264,15 +280,15 @@ internal sealed class AdOverlay
             _picture = AddImage(picture, Color.White, null);
 
             var headline = Node(Root, "Headline", UiRect.At(new(0.5f, 0.5f), new(1500, 90), new(0, 240)));
-            _headline = AddText(headline, "", 72, UiTheme.Text, bold: true, HorizontalAlign.Center);
+            _headline = AddText(headline, "", 72, Text, bold: true, HorizontalAlign.Center);
             var body = Node(Root, "Body", UiRect.At(new(0.5f, 0.5f), new(1500, 60), new(0, 320)));
-            _body = AddText(body, "", 40, UiTheme.TextDim, align: HorizontalAlign.Center);
+            _body = AddText(body, "", 40, TextDim, align: HorizontalAlign.Center);
             var action = Node(Root, "Action", UiRect.At(new(0.5f, 1), new(520, 110), new(0, -90)));
-            _action = AddImage(action, UiTheme.Gold, Sprite.RoundedGradient(30, Color.White, new Color(0.85f, 0.85f, 0.85f)), takesPointer: true);
+            _action = AddImage(action, Gold, Sprite.RoundedGradient(30, Color.White, new Color(0.85f, 0.85f, 0.85f)), takesPointer: true);
             var actionButton = action.AddComponent(new Button { TargetImage = _action });
             actionButton.OnClick.Add(() => _show?.PressAction());
             var actionLabel = Node(action, "Label", UiRect.Stretch(6));
-            _actionText = AddText(actionLabel, "", 46, UiTheme.TextDark, bold: true, HorizontalAlign.Center);
+            _actionText = AddText(actionLabel, "", 46, TextDark, bold: true, HorizontalAlign.Center);
             _actionText.ShadowColor = Color.Clear;
 
             // Top right: a ring that counts down to the close control, then the control itself.
@@ -289,7 +305,7 @@ internal sealed class AdOverlay
             var closeButton = _close.AddComponent(new Button { TargetImage = closeImage });
             closeButton.OnClick.Add(() => _show?.PressClose());
             var cross = Node(_close, "Icon", UiRect.At(new(0.5f, 0.5f), new(56, 56)));
-            AddImage(cross, Color.White, Sprite.ForIcon(Icon.Cross));
+            AddImage(cross, Color.White, CrossSprite);
 
             // The second network's skip control, bottom right like a video player's.
             _skip = Node(Root, "Skip", UiRect.At(new(1, 1), new(300, 96), new(-40, -250)));
@@ -310,34 +326,34 @@ internal sealed class AdOverlay
             });
             AddImage(track, new Color(1, 1, 1, 0.25f), Sprite.RoundedRect(8));
             var fill = Node(track, "Fill", UiRect.Stretch());
-            _progressFill = AddImage(fill, UiTheme.Gold, Sprite.RoundedRect(8));
+            _progressFill = AddImage(fill, Gold, Sprite.RoundedRect(8));
             _progressFill.FillMethod = FillMethod.Horizontal;
             var progressLabel = Node(_progress, "Label", new UiRect
             {
                 AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), SizeDelta = new(0, 40),
             });
-            _progressText = AddText(progressLabel, "", 32, UiTheme.Text, bold: true);
+            _progressText = AddText(progressLabel, "", 32, Text, bold: true);
 
             // A rewarded video closed early asks first: the reward would be lost.
             _question = Node(Root, "CloseQuestion", UiRect.Stretch());
             AddImage(_question, new Color(0, 0, 0, 0.6f), null, takesPointer: true);
             var panel = Node(_question, "Panel", UiRect.At(new(0.5f, 0.5f), new(900, 420)));
-            AddImage(panel, Color.White, UiTheme.PanelGradientSprite, takesPointer: true);
+            AddImage(panel, Color.White, Sprite.RoundedGradient(28, PanelTop, PanelBottom), takesPointer: true);
             var title = Node(panel, "Title", UiRect.At(new(0.5f, 0), new(820, 80), new(0, 40)));
-            AddText(title, "Close the video?", 56, UiTheme.Text, bold: true, HorizontalAlign.Center);
+            AddText(title, "Close the video?", 56, Text, bold: true, HorizontalAlign.Center);
             var lose = Node(panel, "Text", UiRect.At(new(0.5f, 0), new(820, 60), new(0, 140)));
-            AddText(lose, "You will lose the reward.", 40, UiTheme.TextDim, align: HorizontalAlign.Center);
-            Choice(panel, "Resume", "Resume video", -210, UiTheme.Primary, () => _show?.Resume());
-            Choice(panel, "CloseVideo", "Close video", 210, UiTheme.Neutral, () => _show?.ConfirmClose());
+            AddText(lose, "You will lose the reward.", 40, TextDim, align: HorizontalAlign.Center);
+            Choice(panel, "Resume", "Resume video", -210, Go, () => _show?.Resume());
+            Choice(panel, "CloseVideo", "Close video", 210, Grey, () => _show?.ConfirmClose());
         }
 
         private static void Choice(SceneObject panel, string name, string label, float x, Color color, Action click)
         {
             var o = Node(panel, name, UiRect.At(new(0.5f, 1), new(380, 110), new(x, -50)));
-            var img = AddImage(o, color, UiTheme.ButtonSprite, takesPointer: true);
+            var img = AddImage(o, color, Sprite.RoundedGradient(20, Color.White, new Color(0.82f, 0.82f, 0.82f)), takesPointer: true);
             o.AddComponent(new Button { TargetImage = img }).OnClick.Add(click);
             var l = Node(o, "Label", UiRect.Stretch(6));
-            AddText(l, label, 42, UiTheme.Text, bold: true, HorizontalAlign.Center);
+            AddText(l, label, 42, Text, bold: true, HorizontalAlign.Center);
         }
 
         public SceneObject Root { get; }
@@ -352,7 +368,7 @@ internal sealed class AdOverlay
             _headline.Text = ad?.Headline ?? "Next Stop";
             _body.Text = ad?.Body ?? "";
             _actionText.Text = ad?.Action ?? "Play now";
-            _action.Color = ad?.Accent ?? UiTheme.Gold;
+            _action.Color = ad?.Accent ?? Gold;
             _testBadge.SetActive(show.IsTest);
             _badge.Text = "Test Ad";
             _kindLabel.Text = show.Kind switch
@@ -400,7 +416,7 @@ internal sealed class AdOverlay
                     Set(_progress, true);
                     _progressFill.FillAmount = show.Progress;
                     _progressText.Text = show.RewardGranted ? "Reward granted" : RewardInText(left);
-                    _progressFill.Color = show.RewardGranted ? UiTheme.Primary : UiTheme.Gold;
+                    _progressFill.Color = show.RewardGranted ? Go : Gold;
                     Set(_skip, false);
                     Set(_question, show.AskingToClose);
                     break;

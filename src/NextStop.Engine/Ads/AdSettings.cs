@@ -75,7 +75,7 @@ public sealed class HouseAd
     /// <summary>A landscape picture (about 2:1); null draws the card without one.</summary>
     public Sprite? Picture { get; init; }
 
-    public Color Accent { get; init; } = UiTheme.Gold;
+    public Color Accent { get; init; } = Color.FromHex(0xF5B700);
 
     public Color BackgroundTop { get; init; } = Color.FromHex(0x1E3A66);
 
