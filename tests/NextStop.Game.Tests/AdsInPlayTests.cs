@@ -91,4 +91,32 @@ public sealed class AdsInPlayTests : IDisposable
         Assert.False(gsh.pauseScreen.ActiveSelf);
         Assert.Equal(1f, _host.World.Time.TimeScale);
     }
+
+    [Fact]
+    public void The_banner_turning_to_new_creatives_in_play_adds_no_allocation()
+    {
+        // The same stretch of play twice: the banner up and turning every 2 s, then hidden. The difference is
+        // what the ads cost a frame.
+        _host.World.Ads.Settings.BannerRefreshSeconds = 2f;
+        Play(level: 1);
+        var banner = _host.World.Ads.Banners.Single();
+        _host.Step(120);
+        var shown = new HashSet<HouseAd>(64); // sized up front: the count must not grow it while measuring
+        long Measure(int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                _host.Frame();
+                if (banner.Visible) shown.Add(banner.Creative!);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long withBanner = Measure(60 * 20);
+        AdsScript.instance!.HideTopCenterBanner();
+        _host.Step(2);
+        long without = Measure(60 * 20);
+        Assert.True(shown.Count >= 8, $"the banner showed {shown.Count} creatives");
+        Assert.True(withBanner - without <= 256, $"{withBanner} B with the banner, {without} B without");
+    }
 }

@@ -49,6 +49,7 @@ internal sealed class AdOverlay
         var fullRoot = Root(w, "AdFullScreen", FullScreenSortOrder, CanvasScaleMode.Shrink);
         _full = new FullScreenView(fullRoot);
         _full.Root.SetActive(false);
+        Prepare();
     }
 
     private static SceneObject Root(World w, string name, int sort, CanvasScaleMode mode)
@@ -58,6 +59,13 @@ internal sealed class AdOverlay
         o.MarkSurvivesSceneLoad();
         o.AddComponent(new Canvas { SortOrder = sort, ScaleMode = mode, Navigation = false });
         return o;
+    }
+
+    /// <summary>Makes the creatives' backdrops now, not when a banner first turns to one in play.</summary>
+    public void Prepare()
+    {
+        _ = AdStage.PlainCreative.Background;
+        foreach (var ad in _stage.Settings.HouseAds) _ = ad.Background;
     }
 
     /// <summary>The full-screen layer's objects, for tests and tools that look at what is shown.</summary>
@@ -196,7 +204,7 @@ internal sealed class AdOverlay
         private void Layout(Rect r, HouseAd ad, float k)
         {
             Place(_rect, r.X, r.Y, r.Width, r.Height);
-            _back.Sprite = Sprite.Gradient(ad.BackgroundTop, ad.BackgroundBottom);
+            _back.Sprite = ad.Background;
             _picture.Sprite = ad.Picture;
             _picture.Enabled = ad.Picture != null;
             _headline.Text = ad.Headline;
@@ -362,7 +370,7 @@ internal sealed class AdOverlay
         {
             _show = show;
             var ad = show.Creative;
-            _back.Sprite = Sprite.Gradient(ad?.BackgroundTop ?? Color.FromHex(0x1E3A66), ad?.BackgroundBottom ?? Color.FromHex(0x0C1628));
+            _back.Sprite = (ad ?? AdStage.PlainCreative).Background;
             _picture.Sprite = ad?.Picture;
             _pictureFrame.SetActive(ad?.Picture != null);
             _headline.Text = ad?.Headline ?? "Next Stop";

@@ -61,6 +61,7 @@ public sealed class AdSdk
             Initialized = true;
             _initDueAt = _stage.Now + Settings.InitDelaySeconds;
             _stage.World.Log.Info("Ads: primary SDK initialising.");
+            _stage.Overlay.Prepare();
         }
         if (onComplete == null) return;
         if (_initReported) _stage.Post(() => onComplete(InitStatus!));

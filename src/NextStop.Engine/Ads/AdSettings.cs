@@ -80,4 +80,9 @@ public sealed class HouseAd
     public Color BackgroundTop { get; init; } = Color.FromHex(0x1E3A66);
 
     public Color BackgroundBottom { get; init; } = Color.FromHex(0x0C1628);
+
+    private Sprite? _background;
+
+    /// <summary>The backdrop gradient, made once (a banner turning to this creative in play makes nothing).</summary>
+    public Sprite Background => _background ??= Sprite.Gradient(BackgroundTop, BackgroundBottom);
 }
