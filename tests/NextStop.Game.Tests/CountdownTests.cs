@@ -7,13 +7,20 @@ public class CountdownTests
     [Theory]
     [InlineData(75.2f, "01:15")]
     [InlineData(59.4f, "00:59")]
-    [InlineData(59.5f, "00:60")]
+    [InlineData(59.5f, "01:00")]
+    [InlineData(119.5f, "02:00")]
+    [InlineData(599.5f, "10:00")]
+    [InlineData(60.4f, "01:00")]
+    [InlineData(119.49f, "01:59")]
     [InlineData(9.9f, "00:10")]
-    [InlineData(0.3f, "00:00")]
+    [InlineData(0.49f, "00:00")]
+    [InlineData(0.5f, "00:01")]
     [InlineData(-0.2f, "00:00")]
+    [InlineData(float.NaN, "00:00")]
     [InlineData(600f, "10:00")]
+    [InlineData(1799.5f, "30:00")]
     [InlineData(6000f, "100:00")]
-    public void The_display_shows_minutes_and_rounded_seconds(float seconds, string shown)
+    public void The_display_shows_the_time_rounded_to_whole_seconds_as_minutes_and_seconds(float seconds, string shown)
     {
         Assert.Equal(shown, TimerScript.Format(seconds));
     }
@@ -26,6 +33,19 @@ public class CountdownTests
         f.StepUntil(() => f.Gsh.objDialoug.ActiveSelf, 4, "the objective dialog");
         f.PressOk();
         return f;
+    }
+
+    [Fact]
+    public void The_running_countdown_passes_a_whole_minute_without_a_sixtieth_second()
+    {
+        using var f = Started(121.2f);
+        var shown = new List<string>();
+        for (int i = 0; i < 4 * 60; i++)
+        {
+            f.Host.Frame();
+            if (shown.Count == 0 || shown[^1] != f.Gsh.timerText.Text) shown.Add(f.Gsh.timerText.Text);
+        }
+        Assert.Equal(new[] { "02:01", "02:00", "01:59", "01:58", "01:57" }, shown.Where(t => t != "").Take(5));
     }
 
     [Fact]

@@ -95,6 +95,54 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal(1f, _host.World.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(true, Key.Escape)]
+    [InlineData(false, Key.Escape)]
+    [InlineData(true, Key.Back)]
+    public void Escape_over_an_end_dialog_puts_a_usable_pause_dialog_on_top_and_Resume_goes_back_to_it(bool complete, Key key)
+    {
+        var gsh = Load(level: 0);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        gsh.levelFail_CompleteStatusEvent(complete);
+        var end = complete ? gsh.completeScreen : gsh.failedScreen;
+        _host.StepUntil(() => end.ActiveSelf, 4 * 60, "the end dialog");
+        string reward = gsh.rewardText!.Text;
+        int unlocked = _host.World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked);
+
+        _host.PressKey(key);
+        _host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 70, "the pause dialog");
+        Assert.Equal(0.01f, _host.World.Time.TimeScale);
+        // The end dialog's buttons lie beneath: neither the pointer nor the keys reach them.
+        Assert.Throws<InvalidOperationException>(() => _host.ClickButton(end + "/Panel/HomeButton"));
+        _host.PressKey(Key.Tab);
+        Assert.Equal("ResumeButton", _host.World.Ui.Focused?.SceneObject.Name);
+
+        _host.ClickButton("DialogCanvas/PauseDialog/Panel/ResumeButton");
+
+        Assert.False(gsh.pauseScreen.ActiveSelf);
+        Assert.True(end.ActiveSelf);
+        Assert.Equal(1f, _host.World.Time.TimeScale);
+        Assert.Equal(reward, gsh.rewardText.Text);
+        Assert.Equal(unlocked, _host.World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked));
+        _host.ClickButton(end + "/Panel/RestartButton");
+        Assert.True(gsh.loadingScreen.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_during_the_loading_screen_shows_the_pause_dialog_above_it_and_Resume_lets_the_level_open()
+    {
+        var gsh = Load(level: 0);
+        Assert.True(gsh.loadingScreen.ActiveSelf);
+        _host.PressKey(Key.Escape);
+        _host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 70, "the pause dialog");
+        Assert.True(gsh.loadingScreen.ActiveSelf);
+
+        _host.ClickButton("DialogCanvas/PauseDialog/Panel/ResumeButton");
+
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 3 * 60, "the objective dialog");
+    }
+
     [Fact]
     public void Restart_from_the_pause_dialog_reloads_the_scene_with_a_new_controller()
     {

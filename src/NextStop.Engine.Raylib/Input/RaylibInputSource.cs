@@ -48,12 +48,13 @@ internal sealed class RaylibInputSource : IInputSource
             var (key, rk) = KeyMap[i];
             feed.SetKey(key, RL.IsKeyDown(rk));
         }
-        // A key pressed and released between two polls is only in raylib's queue of presses.
+        // A key pressed and released between two polls, or released and pressed again, is only in raylib's
+        // queue of presses.
         for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
         {
             if ((uint)code >= (uint)FromRaylib.Length) continue;
             var key = FromRaylib[code];
-            if (key != Key.None && !RL.IsKeyDown((KeyboardKey)code)) feed.NoteKeyTapped(key);
+            if (key != Key.None) feed.NoteKeyPressed(key);
         }
 
         // Window coordinates are the screen pixels the UI lays out in (the backend reports the same size).

@@ -130,6 +130,14 @@ public sealed class SceneObject
         if (before != ActiveInHierarchy) World.Lifecycle.HierarchyActivityChanged(this);
     }
 
+    /// <summary>Moves the object to the end of its parent's children: under a canvas it then draws on top of its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent == null || _parent._children.Count == 0 || ReferenceEquals(_parent._children[^1], this)) return;
+        _parent._children.RemoveSame(this);
+        _parent._children.Add(this);
+    }
+
     /// <summary>Keeps this object (made a root object) alive across scene loads.</summary>
     public void MarkSurvivesSceneLoad()
     {

@@ -23,11 +23,17 @@ public sealed class InputFeed
         if (key > Key.None && (int)key < InputSystem.KeyCount) _input.KeysNow[(int)key] = held;
     }
 
-    /// <summary>The key went down and up again within the frame: still reads as down for this one frame.</summary>
-    public void NoteKeyTapped(Key key)
+    /// <summary>
+    /// The key went down since the last poll, whether or not it is still held: it reads as down for this frame,
+    /// so a press and release between two polls is one press.
+    /// </summary>
+    public void NoteKeyPressed(Key key)
     {
         if (key > Key.None && (int)key < InputSystem.KeyCount) _input.KeysTapped[(int)key] = true;
     }
+
+    /// <summary>The key went down and up again within the frame: still reads as down for this one frame.</summary>
+    public void NoteKeyTapped(Key key) => NoteKeyPressed(key);
 
     /// <summary>The pointer's position (screen pixels) and whether its button or finger is down.</summary>
     public void SetPointer(Vector2 position, bool held)
@@ -38,11 +44,17 @@ public sealed class InputFeed
         p.HeldNow = held;
     }
 
+    /// <summary>The pointer went down since the last poll (it may be up again by now).</summary>
+    public void NotePointerPressed() => _input.Pointer.PressNoted = true;
+
+    /// <summary>The pointer went up since the last poll (it may be down again by now).</summary>
+    public void NotePointerReleased() => _input.Pointer.ReleaseNoted = true;
+
     /// <summary>A press that began and ended within the frame.</summary>
     public void NotePointerTapped()
     {
-        _input.Pointer.PressNoted = true;
-        _input.Pointer.ReleaseNoted = true;
+        NotePointerPressed();
+        NotePointerReleased();
     }
 
     /// <summary>A finger on the screen this frame, by the platform's id for it (up to ten).</summary>

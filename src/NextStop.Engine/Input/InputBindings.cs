@@ -43,7 +43,9 @@ public sealed class InputBindings
             InputBinding.OfAxis(GamepadAxis.LeftTrigger, 1f, 0.05f));
         Set(Handbrake, InputBinding.OfKey(Key.Space), InputBinding.OfButton(GamepadButton.East));
         Set(Horn, InputBinding.OfKey(Key.H), InputBinding.OfButton(GamepadButton.West));
-        Set(Pause, InputBinding.OfKey(Key.Escape), InputBinding.OfKey(Key.P), InputBinding.OfButton(GamepadButton.Start));
+        // A device's Back key pauses as Escape does.
+        Set(Pause, InputBinding.OfKey(Key.Escape), InputBinding.OfKey(Key.Back), InputBinding.OfKey(Key.P),
+            InputBinding.OfButton(GamepadButton.Start));
         Set(Camera, InputBinding.OfKey(Key.C), InputBinding.OfButton(GamepadButton.North));
         Set(Submit, InputBinding.OfKey(Key.Enter), InputBinding.OfKey(Key.KeypadEnter),
             InputBinding.OfButton(GamepadButton.South));

@@ -22,6 +22,7 @@ public sealed class InputSystem : WorldSystem
     private float[] _actionValue = Array.Empty<float>();
     private bool[] _actionHeld = Array.Empty<bool>();
     private bool[] _actionHeldBefore = Array.Empty<bool>();
+    private bool[] _actionPressed = Array.Empty<bool>();
     private float[] _override = Array.Empty<float>();
     private bool[] _hasOverride = Array.Empty<bool>();
     private int _bindingsVersion = -1;
@@ -68,8 +69,9 @@ public sealed class InputSystem : WorldSystem
 
     public bool KeyHeld(Key key) => !_blocked && Valid(key) && KeysNow[(int)key];
 
-    /// <summary>The key went up this frame.</summary>
-    public bool KeyUp(Key key) => !_blocked && Valid(key) && ((!KeysNow[(int)key] && _keysBefore[(int)key]) || KeysTapped[(int)key]);
+    /// <summary>The key went up this frame (also when it went down again: a press noted while it was held).</summary>
+    public bool KeyUp(Key key) => !_blocked && Valid(key)
+        && ((!KeysNow[(int)key] && _keysBefore[(int)key]) || (KeysTapped[(int)key] && (!KeysNow[(int)key] || _keysBefore[(int)key])));
 
     /// <summary>The key went down this frame, whether or not the keys are blocked (for what blocks them).</summary>
     internal bool RawKeyDown(Key key) => Valid(key) && ((KeysNow[(int)key] && !_keysBefore[(int)key]) || KeysTapped[(int)key]);
@@ -102,12 +104,12 @@ public sealed class InputSystem : WorldSystem
         return i >= 0 && i < _actionHeld.Length && _actionHeld[i];
     }
 
-    /// <summary>The action became held this frame.</summary>
+    /// <summary>The action became held this frame, or one of its keys was pressed anew since the last frame.</summary>
     public bool ActionDown(string action)
     {
         if (_blocked) return false;
         int i = Bindings.IndexOf(action);
-        return i >= 0 && i < _actionHeld.Length && _actionHeld[i] && !_actionHeldBefore[i];
+        return i >= 0 && i < _actionHeld.Length && ((_actionHeld[i] && !_actionHeldBefore[i]) || _actionPressed[i]);
     }
 
     /// <summary>The action stopped being held this frame.</summary>
@@ -175,6 +177,7 @@ public sealed class InputSystem : WorldSystem
         Array.Resize(ref _actionValue, n);
         Array.Resize(ref _actionHeld, n);
         Array.Resize(ref _actionHeldBefore, n);
+        Array.Resize(ref _actionPressed, n);
         Array.Resize(ref _override, n);
         Array.Resize(ref _hasOverride, n);
     }
@@ -185,7 +188,7 @@ public sealed class InputSystem : WorldSystem
         {
             _actionHeldBefore[a] = _actionHeld[a];
             float digital = 0f, analogue = 0f;
-            bool held = false;
+            bool held = false, pressed = false;
             var list = Bindings.At(a);
             for (int b = 0; b < list.Count; b++)
             {
@@ -193,8 +196,11 @@ public sealed class InputSystem : WorldSystem
                 switch (bind.Kind)
                 {
                     case InputBindingKind.Key:
+                        // A key pressed and released between two polls holds the action for this one frame. Read
+                        // raw: the actions follow the devices while blocked, so nothing reads as pressed after.
                         if (Valid(bind.Key) && KeysNow[(int)bind.Key]) { digital += bind.Scale; held = true; }
                         else if (RawKeyDown(bind.Key)) held = true;
+                        if (RawKeyDown(bind.Key)) pressed = true;
                         break;
                     case InputBindingKind.GamepadButton:
                         if (Gamepad.Connected && Gamepad.RawHeld(bind.Button)) { digital += bind.Scale; held = true; }
@@ -215,6 +221,7 @@ public sealed class InputSystem : WorldSystem
             if (_hasOverride[a]) value = _override[a];
             _actionValue[a] = value;
             _actionHeld[a] = (held && !_hasOverride[a]) || MathF.Abs(value) >= 0.5f;
+            _actionPressed[a] = pressed && !_hasOverride[a];
         }
     }
 

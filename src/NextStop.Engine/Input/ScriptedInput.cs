@@ -15,16 +15,36 @@ public sealed class ScriptedInput : IInputSource
     private readonly Dictionary<string, float> _actions = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Vector2> _touches = new();
 
+    private bool _pointerHeld, _pointerPressNoted, _pointerReleaseNoted;
+
     public Vector2 PointerPosition { get; set; } = new(-1, -1);
 
-    public bool PointerHeld { get; set; }
+    /// <summary>
+    /// Whether the pointer is down. Each change counts as an event of its own, as a device reports it: a press
+    /// and a release set between two frames reach the next frame as one click.
+    /// </summary>
+    public bool PointerHeld
+    {
+        get => _pointerHeld;
+        set
+        {
+            if (value == _pointerHeld) return;
+            _pointerHeld = value;
+            if (value) _pointerPressNoted = true;
+            else _pointerReleaseNoted = true;
+        }
+    }
 
     /// <summary>Before the first move the pointer is absent, like a touch screen with no finger down.</summary>
     public bool PointerPresent { get; set; }
 
     public bool GamepadConnected { get; set; }
 
-    public void Hold(Key key) => _keys.Add(key);
+    /// <summary>Puts a key down; held and released again before the next frame, it reaches that frame as one press.</summary>
+    public void Hold(Key key)
+    {
+        if (_keys.Add(key)) _taps.Add(key);
+    }
 
     public void Release(Key key) => _keys.Remove(key);
 
@@ -69,15 +89,21 @@ public sealed class ScriptedInput : IInputSource
         _axes.Clear();
         _actions.Clear();
         _touches.Clear();
-        PointerHeld = false;
+        _pointerHeld = _pointerPressNoted = _pointerReleaseNoted = false;
     }
 
     public void Poll(InputFeed feed)
     {
         foreach (var k in _keys) feed.SetKey(k, true);
-        foreach (var k in _taps) feed.NoteKeyTapped(k);
+        foreach (var k in _taps) feed.NoteKeyPressed(k);
         _taps.Clear();
-        if (PointerPresent) feed.SetPointer(PointerPosition, PointerHeld);
+        if (PointerPresent)
+        {
+            feed.SetPointer(PointerPosition, _pointerHeld);
+            if (_pointerPressNoted) feed.NotePointerPressed();
+            if (_pointerReleaseNoted) feed.NotePointerReleased();
+        }
+        _pointerPressNoted = _pointerReleaseNoted = false;
         feed.SetGamepadConnected(GamepadConnected, GamepadConnected ? "scripted" : "");
         foreach (var b in _buttons) feed.SetGamepadButton(b, true);
         foreach (var (axis, v) in _axes) feed.SetGamepadAxis(axis, v);

@@ -92,19 +92,18 @@ public sealed class UiSystem : WorldSystem
         pointer.OverUi = overGui || hit.Over != null;
         _hover = hit.Button != null && hit.Button.CanClick ? hit.Button : null;
 
+        // Presses and releases since the last frame, in the order they came: a press held from before ends
+        // first; a press that began since may have ended too (a quick tap), which is a click all the same.
+        bool earlierPressEnds = pointer.Released && pointer.HeldBefore;
+        if (earlierPressEnds) ReleasePointer();
         if (pointer.Pressed)
         {
             _pressed = _hover;
             FocusVisible = false;
             if (_hover != null) Focused = _hover;
+            if (!pointer.Held) ReleasePointer();
         }
-        if (pointer.Released)
-        {
-            var b = _pressed;
-            _pressed = null;
-            if (b != null && b == _hover && b.CanClick) Deliver(b);
-        }
-        else if (!pointer.Held) _pressed = null;
+        else if (!earlierPressEnds && !pointer.Held) _pressed = null;
 
         Navigate(input);
         UpdateStates();
@@ -244,6 +243,13 @@ public sealed class UiSystem : WorldSystem
         }
     }
 
+    private void ReleasePointer()
+    {
+        var b = _pressed;
+        _pressed = null;
+        if (b != null && b == _hover && b.CanClick) Deliver(b);
+    }
+
     // Made with the system: a static one would be made (allocated) by the first click of the run.
     private readonly Action<Button> _click = static x => x.Click();
 
@@ -333,6 +339,8 @@ public sealed class UiSystem : WorldSystem
         {
             var it = _items[i];
             if (it.Button == null || !it.Button.CanClick || !it.Canvas.Navigation) continue;
+            // A button that a dialog above covers is out of reach of the keys as it is of the pointer.
+            if (HitTest(it.Rect.Center).Button != it.Button) continue;
             if (top == null) top = it.Canvas;
             if (it.Canvas == top) _candidates.Add(it.Button);
         }

@@ -79,11 +79,23 @@ public sealed class PlayerVehicleInput : Behaviour
         ControlsVisible = false;
     }
 
+    /// <summary>
+    /// What the bus gets while the player's hands are withheld: the brakes on, so that it stands still or comes
+    /// to a stop, and drive selected, so that the brake pedal cannot select reverse at a standstill.
+    /// </summary>
+    public static readonly VehicleInput Withheld = new() { Brake = 0.5f, GearRequest = VehicleGear.Drive };
+
     protected internal override void OnPhysicsTick()
     {
         UpdateFrame();
         var car = Car;
         if (car == null) return;
+        if (!World.Vehicles.PlayerDrives)
+        {
+            car.Input = Withheld;
+            LastInput = Withheld;
+            return;
+        }
         var input = World.Input;
         float steer = input.ActionValue(InputBindings.Steer);
         var v = new VehicleInput
@@ -124,7 +136,7 @@ public sealed class PlayerVehicleInput : Behaviour
         EnsureView();
         var car = Car;
         bool visible = _view != null && ShowOnScreenControls && World.Vehicles.OnScreenControlsEnabled
-                       && car != null && car.ControlEnabled;
+                       && World.Vehicles.PlayerDrives && car != null && car.ControlEnabled;
         if (_view != null && _view.Root.ActiveSelf != visible) _view.Root.SetActive(visible);
         ControlsVisible = visible;
         float dt = World.Time.UnscaledDeltaTime;

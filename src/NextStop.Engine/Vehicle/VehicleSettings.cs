@@ -31,4 +31,14 @@ public sealed class VehicleSettings
 
     /// <summary>The game shows its driving HUD: on-screen controls may appear.</summary>
     public bool OnScreenControlsEnabled { get; set; }
+
+    /// <summary>
+    /// Asked every physics step and frame whether the player's hands (keys, pad, on-screen controls, and an
+    /// autopilot that works them) reach the vehicles now; null means always. The game withholds them while a
+    /// dialog or a loading screen owns the input.
+    /// </summary>
+    public Func<bool>? DriverInputAllowed { get; set; }
+
+    /// <summary>The player's driving input reaches the vehicles now.</summary>
+    public bool PlayerDrives => DriverInputAllowed?.Invoke() ?? true;
 }

@@ -7,7 +7,7 @@ namespace NextStop.Game;
 /// video and the interstitial its flags ask for, logs every network event, and serves the placements the rest
 /// of the game calls (in AdsScript.Placements.cs). Lives for the whole run.
 /// </summary>
-public sealed partial class AdsScript : Behaviour, IGameAds
+public sealed partial class AdsScript : Behaviour, IGameAds, IRewardedVideos
 {
     /// <summary>The registered ad manager: the one created last.</summary>
     public static AdsScript? instance;

@@ -58,7 +58,7 @@ public sealed class BusAudio : Behaviour
         {
             _engine.Pitch = SoundBank.EnginePitch(_car.EngineRpm);
             _engine.Volume = 0.22f + 0.3f * Math.Clamp(_car.EngineLoad, 0f, 1f);
-            if (_car.ControlEnabled && World.Input.ActionDown(InputBindings.Horn)) Honk();
+            if (_car.ControlEnabled && World.Vehicles.PlayerDrives && World.Input.ActionDown(InputBindings.Horn)) Honk();
         }
         if (_door != null && _door.PlayedClips.Count != _doorClips)
         {

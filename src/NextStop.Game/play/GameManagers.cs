@@ -16,7 +16,11 @@ public interface IGameAds
     void LevelComplete();
     void LevelFail();
     void ShowRewardedVideo();
+}
 
+/// <summary>What the countdown's offer follows of the rewarded video (the ad manager provides it).</summary>
+public interface IRewardedVideos
+{
     /// <summary>A rewarded video is loaded and would show now.</summary>
     bool RewardedVideoReady { get; }
 

@@ -48,6 +48,25 @@ public sealed partial class GameplayScript_Handler : Behaviour
     // A level ends once: the first end report is acted on and later ones are ignored.
     private bool levelEnded;
 
+    // Set by restart, next and home: the scene is on its way out and can no longer be paused.
+    private bool leaving;
+
+    // Set once the countdown has been started from the objective dialog: the level is open for driving.
+    private bool opened;
+
+    private Func<bool>? driverGate;
+
+    /// <summary>
+    /// The player's hands reach the bus: the level is open (Drive was pressed), has not ended, and neither a
+    /// loading screen nor a dialog nor a panel is up. Otherwise the bus stands on its brakes.
+    /// </summary>
+    public bool PlayerHasControl =>
+        opened && !levelEnded && !leaving
+        && !Up(loadingScreen) && !Up(objDialoug) && !Up(adsloadingpanel) && !Up(pauseScreen)
+        && !Up(rewardedAd) && !Up(completeScreen) && !Up(failedScreen);
+
+    private static bool Up(SceneObject? o) => o is { ActiveSelf: true };
+
     /// <summary>True once the level was reported complete or failed.</summary>
     public bool LevelEnded => levelEnded;
 
@@ -61,6 +80,16 @@ public sealed partial class GameplayScript_Handler : Behaviour
         World.Time.TimeScale = 1f;
         if (!Alive(gsh)) gsh = this;
         hideButtons();
+        if (gsh == this)
+        {
+            driverGate = () => PlayerHasControl;
+            World.Vehicles.DriverInputAllowed = driverGate;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (driverGate != null && World.Vehicles.DriverInputAllowed == driverGate) World.Vehicles.DriverInputAllowed = null;
     }
 
     protected override void OnStart()
@@ -129,7 +158,11 @@ public sealed partial class GameplayScript_Handler : Behaviour
     }
 
     /// <summary>Activating the timer's object starts the countdown.</summary>
-    public void displayTimerScript() => currentLevelModel!.timerScript.SceneObject.SetActive(true);
+    public void displayTimerScript()
+    {
+        opened = true;
+        currentLevelModel!.timerScript.SceneObject.SetActive(true);
+    }
 
     public LevelModel_Handler? returnLevelModelHandler() => currentLevelModel;
 
@@ -147,6 +180,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     public void pauseGameDialoug()
     {
+        // A pause behind the loading screen of a restart or of the way home would only hold the load up.
+        if (leaving) return;
         SoundManager_playButtonClickSound();
         StartRoutine(levelpauseads());
     }
@@ -161,6 +196,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
     public void restartGame()
     {
         SoundManager_playButtonClickSound();
+        Leave();
         loadingScreen.SetActive(true);
         World.Time.TimeScale = 1f;
         StartRoutine(levelrestartads());
@@ -169,10 +205,22 @@ public sealed partial class GameplayScript_Handler : Behaviour
     public void home()
     {
         SoundManager_playButtonClickSound();
+        Leave();
         loadingScreen.SetActive(true);
         World.Time.TimeScale = 1f;
         // A refused load (no main menu in this build) must not leave the player behind a loading screen.
-        if (World.Scenes.LoadSceneAsync(GameScenes.MainMenu).Failed) loadingScreen.SetActive(false);
+        if (World.Scenes.LoadSceneAsync(GameScenes.MainMenu).Failed)
+        {
+            loadingScreen.SetActive(false);
+            leaving = false;
+        }
+    }
+
+    // The pause dialog draws above the loading screen, so a way out chosen on it closes it.
+    private void Leave()
+    {
+        leaving = true;
+        pauseScreen.SetActive(false);
     }
 
     public void next()
@@ -186,6 +234,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
             return;
         }
         World.Prefs.SetInt(PrefKeys.SelectedLevel, s + 1);
+        Leave();
         World.Scenes.LoadScene(World.Scenes.ActiveSceneName);
     }
 
@@ -216,6 +265,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     private IEnumerator<Wait> levelpauseads() => AdSequence(AdCall.LevelComplete, () =>
     {
+        // Above every other dialog, the complete and failed ones included, so that Resume is within reach.
+        pauseScreen.SetAsLastSibling();
+        if (adsloadingpanel.Parent == pauseScreen.Parent) adsloadingpanel.SetAsLastSibling();
         pauseScreen.SetActive(true);
         World.Time.TimeScale = 0.01f;
     });

@@ -14,8 +14,7 @@ public sealed class HudControls : Behaviour
     protected override void OnLateTick()
     {
         bool hud = Alive(Gsh) && Gsh.gpButtons.Length > 0 && Gsh.gpButtons[0].ActiveSelf;
-        bool dialog = Alive(Gsh) && (Gsh.pauseScreen.ActiveSelf || Gsh.objDialoug.ActiveSelf || Gsh.rewardedAd.ActiveSelf);
-        World.Vehicles.OnScreenControlsEnabled = hud && !dialog;
+        World.Vehicles.OnScreenControlsEnabled = hud && Gsh.PlayerHasControl;
     }
 
     protected override void OnDeactivate() => World.Vehicles.OnScreenControlsEnabled = false;

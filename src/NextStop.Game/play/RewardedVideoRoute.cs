@@ -17,7 +17,7 @@ public sealed class RewardedVideoRoute : Behaviour
     /// <summary>The watch button's label: it says so while no video is ready yet.</summary>
     public TextElement? ButtonLabel;
 
-    private IGameAds? _ads;
+    private IRewardedVideos? _ads;
     private readonly Action _opened;
     private readonly Action<Reward> _earned;
     private readonly Action _closed;
@@ -38,7 +38,7 @@ public sealed class RewardedVideoRoute : Behaviour
 
     protected override void OnActivate()
     {
-        _ads = GameManagers.Ads;
+        _ads = GameManagers.Ads as IRewardedVideos;
         if (_ads == null) return;
         _ads.RewardedVideoOpened += _opened;
         _ads.RewardEarned += _earned;
@@ -57,7 +57,7 @@ public sealed class RewardedVideoRoute : Behaviour
     protected override void OnLateTick()
     {
         if (ButtonLabel == null) return;
-        ButtonLabel.Text = GameManagers.Ads is { RewardedVideoReady: true } ? WatchLabel : LoadingLabel;
+        ButtonLabel.Text = GameManagers.Ads is IRewardedVideos { RewardedVideoReady: true } ? WatchLabel : LoadingLabel;
     }
 
     private TimerScript? Timer => Alive(Gsh) ? Gsh.CurrentLevelModel?.timerScript : null;

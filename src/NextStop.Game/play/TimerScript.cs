@@ -121,7 +121,7 @@ public sealed class TimerScript : Behaviour
         if (m == _shownMinutes && s == _shownSeconds && timerText.Text.Length > 0) return;
         _shownMinutes = m;
         _shownSeconds = s;
-        timerText.Text = m < MinutesTabled ? Table[m * 61 + s] : Format(time);
+        timerText.Text = m < MinutesTabled ? Table[m * 60 + s] : Format(time);
     }
 
     private const int MinutesTabled = 30;
@@ -134,13 +134,13 @@ public sealed class TimerScript : Behaviour
 
     private static string[] MakeTable()
     {
-        var t = new string[MinutesTabled * 61];
+        var t = new string[MinutesTabled * 60];
         for (int m = 0; m < MinutesTabled; m++)
-            for (int s = 0; s <= 60; s++) t[m * 61 + s] = $"{m:00}:{s:00}";
+            for (int s = 0; s < 60; s++) t[m * 60 + s] = $"{m:00}:{s:00}";
         return t;
     }
 
-    /// <summary>Minutes and seconds, each at least two digits; 59.5 s and above round to 60.</summary>
+    /// <summary>Minutes and seconds, each at least two digits, of the time rounded to whole seconds (halves up).</summary>
     public static string Format(float seconds)
     {
         Split(seconds, out int minutes, out int secs);
@@ -151,8 +151,9 @@ public sealed class TimerScript : Behaviour
     {
         // A long last frame can take the time just below zero; the display stops at 00:00.
         if (!(seconds > 0f)) seconds = 0f;
-        minutes = (int)MathF.Floor(seconds / 60f);
-        float rest = seconds - minutes * 60f;
-        secs = (int)MathF.Floor(rest + 0.5f);
+        // Round the whole time first: rounding the seconds alone would write 119.5 s as "01:60".
+        long total = (long)Math.Min(Math.Floor(seconds + 0.5), int.MaxValue);
+        minutes = (int)(total / 60);
+        secs = (int)(total % 60);
     }
 }

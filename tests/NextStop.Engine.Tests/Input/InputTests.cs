@@ -44,6 +44,33 @@ public class InputTests
         Assert.False(host.World.Input.KeyDown(Key.Escape));
     }
 
+    // Events between two frames, as a device delivers them: D a key goes down, U it goes up, F a frame runs.
+    // The last frame reads: down, held, up, and the action the key drives went down.
+    [Theory]
+    [InlineData("D U F", true, false, true, true)]
+    [InlineData("D F U D F", true, true, true, true)]
+    [InlineData("D F F", false, true, false, false)]
+    [InlineData("D F U F", false, false, true, false)]
+    [InlineData("D F U D U F", true, false, true, true)]
+    public void Key_events_between_two_frames_are_latched_for_the_next(string script, bool down, bool held, bool up, bool actionDown)
+    {
+        using var host = new HeadlessHost();
+        var input = host.Input();
+        host.Frame();
+        foreach (var step in script.Split(' '))
+        {
+            if (step == "D") input.Hold(Key.Escape);
+            else if (step == "U") input.Release(Key.Escape);
+            else host.Frame();
+        }
+        var model = host.World.Input;
+        Assert.Equal((down, held, up, actionDown),
+            (model.KeyDown(Key.Escape), model.KeyHeld(Key.Escape), model.KeyUp(Key.Escape), model.ActionDown(InputBindings.Pause)));
+        host.Frame();
+        Assert.False(model.KeyDown(Key.Escape) || model.ActionDown(InputBindings.Pause));
+        Assert.Equal(held, model.KeyHeld(Key.Escape));
+    }
+
     [Fact]
     public void A_behaviour_sees_PressKey_in_its_tick_once()
     {

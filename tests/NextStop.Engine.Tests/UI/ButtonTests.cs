@@ -28,6 +28,33 @@ public class ButtonTests
         Assert.Equal(2, calls);
     }
 
+    // Pointer events as the device delivers them: D down, U up, F a frame runs. A press and release between
+    // two frames is a click like any other.
+    [Theory]
+    [InlineData("D U F", 1)]
+    [InlineData("D F U F", 1)]
+    [InlineData("D F F F U F F", 1)]
+    [InlineData("D U F D U F", 2)]
+    [InlineData("D F U D F U F", 2)]
+    [InlineData("D F", 0)]
+    public void Presses_and_releases_between_frames_click_once_each(string script, int clicks)
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas("Canvas");
+        var play = UiFixture.Button(canvas, "Play", 860, 500);
+        f.Host.Step(1);
+        var input = f.Host.Input();
+        input.MovePointer(new Vector2(960, 540));
+        f.Host.Frame();
+        foreach (var step in script.Split(' '))
+        {
+            if (step == "D") input.PointerHeld = true;
+            else if (step == "U") input.PointerHeld = false;
+            else f.Host.Frame();
+        }
+        Assert.Equal(clicks, play.ClickCount);
+    }
+
     [Fact]
     public void Press_on_one_button_and_release_on_another_clicks_neither()
     {

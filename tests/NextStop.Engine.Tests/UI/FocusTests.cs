@@ -57,6 +57,34 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_dialog_over_another_on_the_same_canvas_keeps_the_keys_to_itself()
+    {
+        using var f = new UiFixture();
+        var dialogs = f.Canvas("Dialogs");
+        var below = UiFixture.Panel(dialogs, "Complete", 0, 0, 1920, 1080);
+        var next = UiFixture.Button(below, "Next", 1300, 900);
+        var home = UiFixture.Button(below, "Home", 400, 900);
+        var above = UiFixture.Panel(dialogs, "Pause", 0, 0, 1920, 1080);
+        var resume = UiFixture.Button(above, "Resume", 860, 400);
+        var quit = UiFixture.Button(above, "Quit", 860, 600);
+        f.Host.Step(1);
+
+        var seen = new HashSet<Button>();
+        foreach (var k in new[] { Key.Down, Key.Down, Key.Right, Key.Down, Key.Left, Key.Tab, Key.Tab, Key.Tab })
+        {
+            f.Host.PressKey(k);
+            seen.Add(f.World.Ui.Focused!);
+        }
+        Assert.Equal(new HashSet<Button> { resume, quit }, seen);
+
+        // Once the upper dialog goes, the keys reach the one beneath.
+        above.SetActive(false);
+        f.Host.PressKey(Key.Tab);
+        f.Host.PressKey(Key.Enter);
+        Assert.Equal(1, next.ClickCount + home.ClickCount);
+    }
+
+    [Fact]
     public void Focus_leaves_a_button_that_is_hidden()
     {
         using var f = new UiFixture();

@@ -5,6 +5,9 @@ namespace NextStop.Game;
 /// <summary>The gameplay scene's screens: loading, objective, HUD, skip, pause, complete, failed, offer, ad panel.</summary>
 public static class GameplayUi
 {
+    /// <summary>The pause dialog's drawing order: above the dialogs (10) and the loading screen (20).</summary>
+    public const int PauseSortOrder = 30;
+
     public static void Build(World w, GameplayScript_Handler gsh)
     {
         BuildHud(w, gsh);
@@ -142,7 +145,10 @@ public static class GameplayUi
             UiKit.Green, route.Watch);
         route.ButtonLabel = watch.SceneObject.FindChild("Label")?.GetComponent<TextElement>();
 
+        // The pause dialog comes over everything, the end dialogs and the loading screen included: Escape may
+        // come at any moment, and Resume must be within reach whatever lies beneath.
         gsh.pauseScreen = UiKit.Dimmer(dialogs, "PauseDialog");
+        gsh.pauseScreen.AddComponent(new Canvas { SortOrder = PauseSortOrder });
         var pause = UiKit.Panel(gsh.pauseScreen, "Panel", 760, 640, "Paused", Icon.Pause, UiKit.Grey);
         UiKit.Button(pause, "ResumeButton", UiKit.At(0.5f, 0, 520, 110, 0, 190), "Resume", Icon.Play, UiKit.Green, gsh.resumeGameplay);
         UiKit.Button(pause, "RestartButton", UiKit.At(0.5f, 0, 520, 110, 0, 330), "Restart", Icon.Restart, UiKit.Blue, gsh.restartGame);
@@ -171,7 +177,9 @@ public static class GameplayUi
         UiKit.Button(failed, "HomeButton", UiKit.At(0.5f, 1, 320, 110, -190, -60), "Home", Icon.Home, UiKit.Grey, gsh.home);
         UiKit.Button(failed, "RestartButton", UiKit.At(0.5f, 1, 320, 110, 190, -60), "Retry", Icon.Restart, UiKit.Green, gsh.restartGame);
 
+        // The panel around an ad call covers even the pause dialog, as a pause from the pause dialog shows it.
         gsh.adsloadingpanel = UiKit.Dimmer(dialogs, "AdsLoadingPanel");
+        gsh.adsloadingpanel.AddComponent(new Canvas { SortOrder = PauseSortOrder + 1 });
         UiKit.Label(gsh.adsloadingpanel, "Text", UiKit.At(0.5f, 0.5f, 800, 80), "Loading…", 56, UiKit.TextLight, bold: true);
     }
 
