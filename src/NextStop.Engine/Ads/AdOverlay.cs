@@ -108,6 +108,10 @@ internal sealed class AdOverlay
         if (_stage.Current is { } show) _full.Update(show);
     }
 
+    /// <summary>Dark text on a light accent, light text on a dark one.</summary>
+    internal static Color OnAccent(Color accent) =>
+        0.2126f * accent.R + 0.7152f * accent.G + 0.0722f * accent.B > 0.55f ? TextDark : Text;
+
     internal static string Number(int n) => n >= 0 && n < Seconds.Length ? Seconds[n] : n.ToString(CultureInfo.InvariantCulture);
 
     internal static string RewardInText(int n) => RewardIn[Math.Clamp(n, 0, RewardIn.Length - 1)];
@@ -211,6 +215,7 @@ internal sealed class AdOverlay
             _body.Text = ad.Body;
             _actionText.Text = ad.Action;
             _action.Color = ad.Accent;
+            _actionText.Color = OnAccent(ad.Accent);
             bool test = AdSdk.IsTestUnit(_banner.AdUnitId);
             _badgeText.Text = test ? "Test Ad" : "Ad";
             float w = r.Width, h = r.Height;
@@ -251,7 +256,6 @@ internal sealed class AdOverlay
     {
         private readonly FillImage _back;
         private readonly SceneObject _pictureFrame;
-        private readonly UiRect _pictureRect;
         private readonly FillImage _picture;
         private readonly TextElement _headline, _body, _actionText, _badge, _kindLabel;
         private readonly FillImage _action;
@@ -281,17 +285,16 @@ internal sealed class AdOverlay
             var testLabel = Node(_testBadge, "Label", UiRect.Stretch());
             _badge = AddText(testLabel, "Test Ad", 38, Color.White, bold: true, HorizontalAlign.Center);
 
-            _pictureFrame = Node(Root, "PictureFrame", UiRect.At(new(0.5f, 0.5f), new(1120, 560), new(0, -110)));
+            _pictureFrame = Node(Root, "PictureFrame", UiRect.At(new(0.5f, 0.5f), new(1040, 520), new(0, -140)));
             AddImage(_pictureFrame, new Color(0, 0, 0, 0.35f), Sprite.RoundedRect(30));
             var picture = Node(_pictureFrame, "Picture", UiRect.Stretch(10));
-            _pictureRect = picture.GetComponent<UiRect>()!;
             _picture = AddImage(picture, Color.White, null);
 
-            var headline = Node(Root, "Headline", UiRect.At(new(0.5f, 0.5f), new(1500, 90), new(0, 240)));
+            var headline = Node(Root, "Headline", UiRect.At(new(0.5f, 0.5f), new(1500, 90), new(0, 200)));
             _headline = AddText(headline, "", 72, Text, bold: true, HorizontalAlign.Center);
-            var body = Node(Root, "Body", UiRect.At(new(0.5f, 0.5f), new(1500, 60), new(0, 320)));
+            var body = Node(Root, "Body", UiRect.At(new(0.5f, 0.5f), new(1500, 60), new(0, 275)));
             _body = AddText(body, "", 40, TextDim, align: HorizontalAlign.Center);
-            var action = Node(Root, "Action", UiRect.At(new(0.5f, 1), new(520, 110), new(0, -90)));
+            var action = Node(Root, "Action", UiRect.At(new(0.5f, 1), new(520, 110), new(0, -70)));
             _action = AddImage(action, Gold, Sprite.RoundedGradient(30, Color.White, new Color(0.85f, 0.85f, 0.85f)), takesPointer: true);
             var actionButton = action.AddComponent(new Button { TargetImage = _action });
             actionButton.OnClick.Add(() => _show?.PressAction());
@@ -377,6 +380,7 @@ internal sealed class AdOverlay
             _body.Text = ad?.Body ?? "";
             _actionText.Text = ad?.Action ?? "Play now";
             _action.Color = ad?.Accent ?? Gold;
+            _actionText.Color = OnAccent(_action.Color);
             _testBadge.SetActive(show.IsTest);
             _badge.Text = "Test Ad";
             _kindLabel.Text = show.Kind switch
@@ -399,13 +403,6 @@ internal sealed class AdOverlay
         public void Update(FullScreenAd show)
         {
             if (!Root.IsAlive) return;
-            bool video = show.Kind != FullScreenKind.Interstitial;
-            // A slow pan across the picture: the video's motion.
-            float t = video ? (float)(show.SecondsWatched / Math.Max(0.5f, show.Length)) : 0f;
-            float zoom = 1f + 0.08f * MathF.Min(t, 1.5f);
-            _pictureRect.SizeDelta = new Vector2(-20 + 1100 * (zoom - 1f), -20 + 540 * (zoom - 1f));
-            _pictureRect.AnchoredPosition = new Vector2(video ? 40f - 80f * MathF.Min(t, 1f) : 0f, 0f);
-
             int left = (int)MathF.Ceiling(MathF.Max(0f, show.Length - (float)show.SecondsWatched));
             switch (show.Kind)
             {

@@ -106,6 +106,9 @@ internal sealed class AdStage : WorldSystem
 
     public override int Order => InputSystem.InputOrder + 10;
 
+    /// <summary>The most one frame advances a full-screen ad's clock.</summary>
+    public const float MaxAdFrameSeconds = 0.1f;
+
     public AdSettings Settings { get; } = new();
 
     public AdSdk Primary { get; }
@@ -273,7 +276,9 @@ internal sealed class AdStage : WorldSystem
         if (show == null) return;
         // The frame that put the ad up does not count towards its time.
         if (show.ShownAtFrame == World.Time.FrameCount) return;
-        float dt = World.Time.UnscaledDeltaTime;
+        // A hitch of the game (a scene being built) must not play the video past the player: a frame counts
+        // for at most a tenth of a second.
+        float dt = MathF.Min(World.Time.UnscaledDeltaTime, MaxAdFrameSeconds);
         show.SecondsUp += dt;
         if (!show.AskingToClose) show.SecondsWatched += dt;
         if (show.Kind == FullScreenKind.Rewarded && !show.RewardGranted && show.SecondsWatched >= show.Length

@@ -164,7 +164,7 @@ public static class HouseAds
         for (int r = 0; r < rows; r++)
         {
             float wy = top + 0.45f * k + r * (rowH + 0.5f * k);
-            float from = x0 + 0.5f * k, to = bodyX1 - 1.4f * k;
+            float from = x0 + 0.5f * k, to = bodyX1 - (r == 0 ? 2.6f : 1.4f) * k;
             int n = Math.Max(3, (int)((to - from) / (1.25f * k)));
             float step = (to - from) / n;
             for (int i = 0; i < n; i++)
