@@ -30,18 +30,7 @@ internal static class GameHost
         var world = new World(platform, prefs, log);
         GameScenes.RegisterAll(world);
         int index = o.SceneIndex;
-        if (o.Scene == "town") TownPreview.Register(world, index, o.View);
-        if (world.Scenes.NameOf(index) == null && world.Scenes.NameOf(GameScenes.Gameplay) != null)
-        {
-            // The splash and the menu are still to come: start the player on a level.
-            log.Info($"No game scene '{o.Scene}' yet; starting the gameplay scene.");
-            index = GameScenes.Gameplay;
-        }
-        if (world.Scenes.NameOf(index) == null)
-        {
-            log.Info($"No game scene at build index {index} ('{o.Scene}'); showing the renderer demo instead.");
-            DemoScene.Register(world, index);
-        }
+        if (index == TownPreview.BuildIndex) TownPreview.Register(world, index, o.View);
 
         if (!o.Headless)
         {

@@ -1,14 +1,12 @@
 using System.CommandLine;
 using NextStop.Engine;
+using NextStop.Game;
 
 namespace NextStop;
 
 /// <summary>The command line, parsed and checked.</summary>
 internal sealed class GameOptions
 {
-    // "town" is a look at the town alone (screenshots, frame times), not a scene of the game.
-    public static readonly string[] SceneNames = ["splash", "menu", "gameplay", "showcase", "town"];
-
     public required string PrefsPath { get; init; }
     public required string Scene { get; init; }
     public int? Level { get; init; }
@@ -25,7 +23,7 @@ internal sealed class GameOptions
     public string View { get; init; } = "junction";
 
     /// <summary>Build index of the first scene.</summary>
-    public int SceneIndex => Array.IndexOf(SceneNames, Scene);
+    public int SceneIndex => GameScenes.ByCliName(Scene)!.BuildIndex;
 
     public string Directory => Path.GetDirectoryName(Path.GetFullPath(PrefsPath)) ?? ".";
 
@@ -40,10 +38,16 @@ internal sealed class GameOptions
         };
         var scene = new Option<string>("--scene")
         {
-            Description = "First scene",
-            DefaultValueFactory = _ => "splash",
+            Description = $"First scene: {string.Join(", ", GameScenes.CliNames)} (default: {GameScenes.First.CliName})",
+            HelpName = "NAME",
+            DefaultValueFactory = _ => GameScenes.First.CliName,
         };
-        scene.AcceptOnlyFromAmong(SceneNames);
+        scene.Validators.Add(r =>
+        {
+            string? name = r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
+            if (name != null && GameScenes.ByCliName(name) == null)
+                r.AddError($"There is no scene '{name}'. The scenes are: {string.Join(", ", GameScenes.CliNames)}.");
+        });
         var level = new Option<int?>("--level") { Description = "Stores SelectedLevel before the first scene", HelpName = "N" };
         var bus = new Option<int?>("--bus") { Description = "Stores currentSelectedPlayer before the first scene", HelpName = "N" };
         var frames = new Option<int>("--frames") { Description = "Quit after N frames", HelpName = "N" };
@@ -96,7 +100,9 @@ internal sealed class GameOptions
         {
             PrefsPath = result.GetValue(prefs)!,
             // The autopilot plays a level: without a scene named, it starts in the gameplay scene.
-            Scene = result.GetValue(autopilot) && result.GetResult(scene) is null or { Implicit: true } ? "gameplay" : result.GetValue(scene)!,
+            Scene = result.GetValue(autopilot) && result.GetResult(scene) is null or { Implicit: true }
+                ? GameScenes.Table.First(e => e.BuildIndex == GameScenes.Gameplay).CliName
+                : result.GetValue(scene)!,
             Level = result.GetValue(level),
             Bus = result.GetValue(bus),
             Frames = result.GetValue(frames),

@@ -11,7 +11,6 @@ public sealed class AdsInPlayTests : IDisposable
     {
         GameplayScript_Handler.gsh = null;
         AdsScript.instance = null;
-        GameManagers.Ads = null;
         _host = new HeadlessHost();
         _host.World.Ads.Settings.LoadDelaySeconds = 0.2f;
     }
@@ -21,7 +20,6 @@ public sealed class AdsInPlayTests : IDisposable
         _host.Dispose();
         GameplayScript_Handler.gsh = null;
         AdsScript.instance = null;
-        GameManagers.Ads = null;
     }
 
     private GameplayScript_Handler Play(int level)

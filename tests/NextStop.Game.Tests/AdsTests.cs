@@ -15,7 +15,6 @@ public sealed class AdsTests : IDisposable
     public AdsTests()
     {
         AdsScript.instance = null;
-        GameManagers.Ads = null;
         World.Ads.Settings.LoadDelaySeconds = 0.5f;
         World.Ads.Settings.RewardType = "coins";
     }
@@ -24,7 +23,6 @@ public sealed class AdsTests : IDisposable
     {
         _host.Dispose();
         AdsScript.instance = null;
-        GameManagers.Ads = null;
     }
 
     private AdsScript Manager(Action<AdsScript>? configure = null)

@@ -2,12 +2,8 @@ using NextStop.Engine;
 
 namespace NextStop.Game.Tests;
 
-public sealed class AllocationTests : IDisposable
+public sealed class AllocationTests
 {
-    public AllocationTests() => GameplayScript_Handler.gsh = null;
-
-    public void Dispose() => GameplayScript_Handler.gsh = null;
-
     [Fact]
     public void Driving_a_level_allocates_only_in_the_frames_where_something_happens()
     {

@@ -4,17 +4,14 @@ using Xunit.Abstractions;
 namespace NextStop.Game.Tests;
 
 /// <summary>Every route is drivable: the autopilot completes each level in time, serving every stop and toll.</summary>
-public sealed class AutopilotTests : IDisposable
+public sealed class AutopilotTests
 {
     private readonly ITestOutputHelper _out;
 
     public AutopilotTests(ITestOutputHelper output)
     {
         _out = output;
-        GameplayScript_Handler.gsh = null;
     }
-
-    public void Dispose() => GameplayScript_Handler.gsh = null;
 
     public static TheoryData<int, int> Cases()
     {
@@ -40,8 +37,8 @@ public sealed class AutopilotTests : IDisposable
         int tolls = 0;
         host.StepUntil(() =>
         {
-            info ??= GameplayScript_Handler.gsh?.CurrentLevelModel?.GetComponent<RouteInfo>();
-            if (info != null) tolls = info.Tolls.Count(t => !t.FindChild("Barrier")!.GetComponent<BoxCollider>()!.Enabled);
+            info ??= GameplayScript_Handler.Of(host.World)?.CurrentLevelModel?.GetComponent<RouteInfo>();
+            if (info != null) tolls = info.Tolls.Count(t => !t.FindChild(GameNames.Barrier)!.GetComponent<BoxCollider>()!.Enabled);
             return pilot.Outcome != AutopilotOutcome.Running;
         }, (int)((plan.TimeLimit + 30) * 30), $"the autopilot to finish level {level}");
 

@@ -67,7 +67,7 @@ public class CountdownTests
         protected override void OnLateTick()
         {
             if (Timer.stopTimer) SinceTimeout++;
-            if (FailedAt == null && GameplayScript_Handler.gsh!.LevelEnded) FailedAt = SinceTimeout;
+            if (FailedAt == null && GameplayScript_Handler.Of(World)!.LevelEnded) FailedAt = SinceTimeout;
         }
     }
 

@@ -9,14 +9,15 @@ public sealed class GameplaySceneTests : IDisposable
 
     public GameplaySceneTests()
     {
-        GameplayScript_Handler.gsh = null;
         _host = new HeadlessHost();
+        // These cases are about the level's own screens: ads removed, as a player may have bought (the ads tests
+        // cover the interstitial that comes with every pause and level end otherwise).
+        _host.World.Prefs.SetInt(PrefKeys.RemoveAds, 1);
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        GameplayScript_Handler.gsh = null;
     }
 
     private GameplayScript_Handler Load(int level, int bus = 0)
@@ -29,7 +30,7 @@ public sealed class GameplaySceneTests : IDisposable
         _host.StepUntil(() => { progress.Add(op.Progress); return op.IsDone; }, 120, "the gameplay scene to load");
         Assert.True(progress.Distinct().Count() > 5, "the load reports its progress in steps");
         _host.Frame();
-        return GameplayScript_Handler.gsh!;
+        return GameplayScript_Handler.Of(_host.World)!;
     }
 
     [Fact]
@@ -223,20 +224,17 @@ public sealed class GameplaySceneTests : IDisposable
     }
 }
 
-public sealed class BusAudioTests : IDisposable
+public sealed class BusAudioTests
 {
-    public void Dispose() => GameplayScript_Handler.gsh = null;
-
     [Fact]
     public void The_driven_bus_runs_its_engine_the_horn_button_sounds_and_rain_brings_its_sound()
     {
-        GameplayScript_Handler.gsh = null;
         using var host = new HeadlessHost();
         host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 2);
         GameScenes.RegisterAll(host.World);
         host.World.Scenes.LoadScene(GameScenes.Gameplay);
         host.Step(2);
-        var gsh = GameplayScript_Handler.gsh!;
+        var gsh = GameplayScript_Handler.Of(host.World)!;
         host.StepUntil(() => gsh.objDialoug.ActiveSelf, 20 * 60, "the objective");
         host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
 

@@ -15,15 +15,12 @@ public sealed class InputOwnershipTests : IDisposable
 
     public InputOwnershipTests()
     {
-        GameplayScript_Handler.gsh = null;
         _host = new HeadlessHost();
+        // Ads removed: the full-screen ads hold the input themselves and have their own tests.
+        _host.World.Prefs.SetInt(PrefKeys.RemoveAds, 1);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        GameplayScript_Handler.gsh = null;
-    }
+    public void Dispose() => _host.Dispose();
 
     private void Load(int level = 0)
     {
@@ -31,7 +28,7 @@ public sealed class InputOwnershipTests : IDisposable
         GameScenes.RegisterAll(_host.World);
         _host.World.Scenes.LoadScene(GameScenes.Gameplay);
         _host.Step(2);
-        _gsh = GameplayScript_Handler.gsh!;
+        _gsh = GameplayScript_Handler.Of(_host.World)!;
     }
 
     private SceneObject Bus => _gsh.bus[0];
@@ -233,7 +230,7 @@ public sealed class InputOwnershipTests : IDisposable
         Assert.True(_gsh.PlayerHasControl);
 
         int adCalls = 0;
-        GameManagers.Ads = new CountingAds(() => adCalls++);
+        GameSession.Of(_host.World).Ads = new CountingAds(() => adCalls++);
         try
         {
             input.Hold(Key.Escape);
@@ -244,7 +241,7 @@ public sealed class InputOwnershipTests : IDisposable
         }
         finally
         {
-            GameManagers.Ads = null;
+            GameSession.Of(_host.World).Ads = null;
         }
     }
 

@@ -15,13 +15,14 @@ public class LevelEndTests
     }
 
     [Theory]
-    // level, unlocked, unlocked after, coins after (reward of level i is 100 + 50 i, balance 40)
-    [InlineData(3, 3, 4, 290)]
-    [InlineData(0, 0, 1, 140)]
-    [InlineData(2, 5, 5, 40)]
-    [InlineData(15, 15, 15, 40)]
-    public void Completing_the_highest_unlocked_level_unlocks_the_next_and_pays_once(int level, int unlocked, int after, int coins)
+    // level, unlocked, unlocked after, whether the level's reward is paid (onto a balance of 40)
+    [InlineData(3, 3, 4, true)]
+    [InlineData(0, 0, 1, true)]
+    [InlineData(2, 5, 5, false)]
+    [InlineData(15, 15, 15, false)]
+    public void Completing_the_highest_unlocked_level_unlocks_the_next_and_pays_once(int level, int unlocked, int after, bool paid)
     {
+        int coins = 40 + (paid ? Levels.All[level].Reward : 0);
         using var f = Playing(level, unlocked, coins: 40);
         f.Gsh.levelFail_CompleteStatusEvent(true);
         f.Gsh.levelFail_CompleteStatusEvent(true);

@@ -13,7 +13,7 @@ internal sealed class LevelFixture : IDisposable
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
-    public GameplayScript_Handler Gsh => GameplayScript_Handler.gsh!;
+    public GameplayScript_Handler Gsh => GameplayScript_Handler.Of(World)!;
     public int Builds { get; private set; }
 
     /// <summary>Runs at the end of each build, to add test probes to the scene.</summary>
@@ -23,8 +23,6 @@ internal sealed class LevelFixture : IDisposable
 
     public LevelFixture(int level = 0, int bus = 0, int unlocked = 0, bool wallet = false, Action<MemoryPreferenceStore>? prefs = null)
     {
-        GameplayScript_Handler.gsh = null;
-        StoreScriptHandler.storeScript = null;
         var store = new MemoryPreferenceStore();
         store.SetInt(PrefKeys.SelectedLevel, level);
         store.SetInt(PrefKeys.CurrentSelectedPlayer, bus);
@@ -51,12 +49,7 @@ internal sealed class LevelFixture : IDisposable
     private IEnumerable<float> Build(World w, bool wallet)
     {
         Builds++;
-        if (wallet && !Component.Alive(StoreScriptHandler.storeScript))
-        {
-            var store = new SceneObject(w, "Wallet").AddComponent<StoreScriptHandler>();
-            store.rewardPerLevels = Enumerable.Range(0, LevelCount).Select(i => 100 + 50 * i).ToArray();
-            store.costOfProduct = new[] { 0, 1500, 3000, 5000, 8000 };
-        }
+        if (wallet) GameSession.Of(w).EnsureLastingManagers();
         var root = new SceneObject(w, "Controller");
         var gsh = root.AddComponent<GameplayScript_Handler>();
         SceneObject Panel(string name)
@@ -166,7 +159,5 @@ internal sealed class LevelFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameplayScript_Handler.gsh = null;
-        StoreScriptHandler.storeScript = null;
     }
 }

@@ -9,17 +9,14 @@ namespace NextStop.Game.Tests;
 /// the middle of a drive. A routine started at a stop costs its iterator, tens of bytes; a list grown, a table
 /// built or a comparer made in play costs far more, and that is what this catches.
 /// </summary>
-public sealed class PlayAllocationTests : IDisposable
+public sealed class PlayAllocationTests
 {
     private readonly ITestOutputHelper _out;
 
     public PlayAllocationTests(ITestOutputHelper output)
     {
         _out = output;
-        GameplayScript_Handler.gsh = null;
     }
-
-    public void Dispose() => GameplayScript_Handler.gsh = null;
 
     [Fact]
     public void A_level_driven_from_the_objective_dialog_to_its_end_allocates_next_to_nothing()
@@ -30,8 +27,8 @@ public sealed class PlayAllocationTests : IDisposable
         GameScenes.RegisterAll(host.World);
         Autopilot.Install(host.World);
         host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
-        host.StepUntil(() => GameplayScript_Handler.gsh?.objDialoug.ActiveSelf == true, 60 * 60, "the objective dialog");
-        var gsh = GameplayScript_Handler.gsh!;
+        host.StepUntil(() => GameplayScript_Handler.Of(host.World)?.objDialoug.ActiveSelf == true, 60 * 60, "the objective dialog");
+        var gsh = GameplayScript_Handler.Of(host.World)!;
         var info = gsh.CurrentLevelModel!.GetComponent<RouteInfo>()!;
 
         var allocating = new List<string>();

@@ -12,7 +12,6 @@ public sealed class RewardRouteTests
     private static LevelFixture TimedOut(out AdsScript ads)
     {
         AdsScript.instance = null;
-        GameManagers.Ads = null;
         var f = new LevelFixture(level: 0);
         f.World.Ads.Settings.LoadDelaySeconds = 0.5f;
         f.World.Ads.Settings.RewardedVideoSeconds = 5f;
@@ -36,7 +35,6 @@ public sealed class RewardRouteTests
     {
         f.Dispose();
         AdsScript.instance = null;
-        GameManagers.Ads = null;
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using NextStop.Engine;
+using NextStop.Game;
 
 namespace NextStop.Tests;
 
@@ -48,8 +49,27 @@ public sealed class CommandLineTests : IDisposable
 
         var (d, _, _) = Parse();
         Assert.NotNull(d);
-        Assert.Equal((0, (int?)null, (int?)null, 0, (int?)null, false), (d.SceneIndex, d.Level, d.Bus, d.Frames, d.Fps, d.Headless));
+        Assert.Equal((GameScenes.First.BuildIndex, (int?)null, (int?)null, 0, (int?)null, false), (d.SceneIndex, d.Level, d.Bus, d.Frames, d.Fps, d.Headless));
         Assert.Equal(Path.Combine(FilePreferenceStore.DefaultDirectory(), "prefs.json"), d.PrefsPath);
+    }
+
+    [Fact]
+    public void Every_scene_of_the_table_is_named_by_scene_and_a_scene_not_built_is_refused_naming_those_that_are()
+    {
+        foreach (var entry in GameScenes.Table)
+        {
+            var (o, code, errors) = Parse("--scene", entry.CliName);
+            Assert.True(code == 0, errors);
+            Assert.Equal(entry.BuildIndex, o!.SceneIndex);
+        }
+        foreach (var missing in new[] { "nowhere", "Gameplay" }.Concat(new[] { "splash", "menu", "showcase" }.Where(n => GameScenes.ByCliName(n) == null)))
+        {
+            var (o, code, errors) = Parse("--scene", missing);
+            Assert.Null(o);
+            Assert.Equal(2, code);
+            Assert.Contains($"'{missing}'", errors, StringComparison.Ordinal);
+            foreach (var entry in GameScenes.Table) Assert.Contains(entry.CliName, errors, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -185,9 +185,7 @@ public sealed class AdSdk
         {
             _initReported = true;
             InitStatus = new AdInitStatus(true, "Initialised");
-            var cb = _initCallback;
-            _initCallback = null;
-            if (cb != null) _stage.Post(() => cb(InitStatus));
+            ReportInit();
         }
         for (int i = _loading.Count - 1; i >= 0; i--)
         {
@@ -205,6 +203,14 @@ public sealed class AdSdk
             b.CreativeIndex = _stage.NextCreativeIndex();
             b.Creative = _stage.CreativeAt(b.CreativeIndex);
         }
+    }
+
+    private void ReportInit()
+    {
+        var cb = _initCallback;
+        _initCallback = null;
+        var status = InitStatus!;
+        if (cb != null) _stage.Post(() => cb(status));
     }
 
     private void Finish(AdUnitAd ad)

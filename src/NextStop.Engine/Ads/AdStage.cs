@@ -281,13 +281,18 @@ internal sealed class AdStage : WorldSystem
         float dt = MathF.Min(World.Time.UnscaledDeltaTime, MaxAdFrameSeconds);
         show.SecondsUp += dt;
         if (!show.AskingToClose) show.SecondsWatched += dt;
-        if (show.Kind == FullScreenKind.Rewarded && !show.RewardGranted && show.SecondsWatched >= show.Length
-            && show.Source is RewardedAd r)
+        if (show.Kind == FullScreenKind.Rewarded && !show.RewardGranted && show.SecondsWatched >= show.Length)
         {
             show.RewardGranted = true;
-            var reward = new Reward(Settings.RewardType, Settings.RewardAmount);
-            Post(() => r.RaiseReward(reward));
+            if (show.Source is RewardedAd r) PostReward(r);
         }
+    }
+
+    // Its own method: a lambda capturing a local of the frame's method would allocate in every frame.
+    private void PostReward(RewardedAd ad)
+    {
+        var reward = new Reward(Settings.RewardType, Settings.RewardAmount);
+        Post(() => ad.RaiseReward(reward));
     }
 
     protected internal override void OnShutdown()

@@ -22,6 +22,12 @@ public sealed class Scene
 
     internal List<SceneObject> Roots => _roots;
 
+    /// <summary>
+    /// The scene's look (sky, fog, ambient). While the scene is being built its builder writes here, not into
+    /// the look of the scene on screen; it becomes the world's look when the scene takes over.
+    /// </summary>
+    internal RenderSettings RenderSettings { get; } = new();
+
     internal void AddRoot(SceneObject o)
     {
         if (!_roots.Contains(o)) _roots.Add(o);

@@ -2,7 +2,8 @@ namespace NextStop.Engine;
 
 public sealed partial class World
 {
-    public RenderSettings RenderSettings { get; } = new();
+    /// <summary>The look of the scene on screen; inside a scene builder, the look of the scene being built.</summary>
+    public RenderSettings RenderSettings { get; internal set; } = new();
 
     /// <summary>The active renderers, cameras, lights and emitters.</summary>
     public RenderRegistry Rendering { get; } = new();

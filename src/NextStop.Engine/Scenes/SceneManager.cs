@@ -127,7 +127,9 @@ public sealed class SceneManager
     private bool RunStep(PendingLoad p)
     {
         var previous = Building;
+        var look = _world.RenderSettings;
         Building = p.Scene;
+        _world.RenderSettings = p.Scene.RenderSettings;
         try
         {
             p.Steps ??= p.Builder(_world).GetEnumerator();
@@ -147,6 +149,7 @@ public sealed class SceneManager
         finally
         {
             Building = previous;
+            _world.RenderSettings = look;
         }
     }
 
@@ -171,6 +174,7 @@ public sealed class SceneManager
 
         ActiveScene = next;
         next.IsLoaded = true;
+        _world.RenderSettings = next.RenderSettings;
         _world.NotifySceneLoaded(next);
         _world.Lifecycle.Install(next);
     }

@@ -94,6 +94,8 @@ public static class AdsSetup
             MainInterstitialID = config.InterstitialId,
             MainRewardedId = config.RewardedId,
             MainOvrinId = config.SecondNetworkGameId,
+            // The splash shows the top-centre banner for the whole run; without a splash the manager does.
+            showSplashBannerAtStart = world.Scenes.NameOf(GameScenes.Splash) == null,
         });
         // Configured first, created second: the creation step reads the fields.
         o.SetActive(true);

@@ -83,7 +83,7 @@ public sealed partial class AdsScript : Behaviour, IGameAds, IRewardedVideos
     protected override void OnCreate()
     {
         instance = this;
-        GameManagers.Ads = this;
+        GameSession.Of(World).Register(this);
         SceneObject.MarkSurvivesSceneLoad();
         if (isTest)
         {
@@ -107,10 +107,18 @@ public sealed partial class AdsScript : Behaviour, IGameAds, IRewardedVideos
         World.SecondAdNetwork.Initialize(OvrinId, isTest);
     }
 
+    /// <summary>Set when the game has no splash: the manager then shows the splash's banner itself.</summary>
+    internal bool showSplashBannerAtStart;
+
+    protected override void OnStart()
+    {
+        if (showSplashBannerAtStart) ShowTopCentertBanner();
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
-        if (ReferenceEquals(GameManagers.Ads, this)) GameManagers.Ads = null;
+        GameSession.Of(World).Unregister(this);
     }
 
     public void LoadAllAds()

@@ -21,7 +21,7 @@ public static class RemoveAdsOffer
         if (balance < Price) return false;
         wallet.setTotalEarnedCoins(balance - Price);
         world.Prefs.SetInt(PrefKeys.RemoveAds, 1);
-        AdsScript.instance?.RemoveAllAds();
+        (GameSession.Of(world).Ads as AdsScript)?.RemoveAllAds();
         world.Log.Info($"Ads removed for {Price} coins.");
         return true;
     }

@@ -22,8 +22,8 @@ public sealed class BusAudio : Behaviour
     {
         _car = GetComponent<CarController>();
         _door = SceneObject.GetComponentInChildren<AnimationPlayer>();
-        _rain = SceneObject.FindChild("Rain");
-        _dust = SceneObject.FindChild("DustStorm");
+        _rain = SceneObject.FindChild(GameNames.Rain);
+        _dust = SceneObject.FindChild(GameNames.DustStorm);
         _engine = Source("EngineSound", GameSounds.Get(SoundBank.EngineLoop), loop: true, volume: 0.35f);
         _effects = Source("EffectSound", null, loop: false, volume: 0.9f);
         _ambience = Source("Ambience", null, loop: true, volume: 0.3f);

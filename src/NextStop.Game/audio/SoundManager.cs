@@ -7,7 +7,7 @@ namespace NextStop.Game;
 /// the whole run. Each play assigns its clip and starts it from the beginning, cutting whatever that source was
 /// playing.
 /// </summary>
-public sealed class SoundManager : Behaviour, IGameSounds
+public sealed class SoundManager : Behaviour
 {
     public AudioClip? mainMenuSound;
     public AudioClip? gamePlaySound;
@@ -40,13 +40,12 @@ public sealed class SoundManager : Behaviour, IGameSounds
 
     protected override void OnCreate()
     {
-        if (Alive(_SoundManager) && _SoundManager != this)
+        // The first live manager of this world stays; a later one removes itself.
+        if (!GameSession.Of(World).Register(this))
         {
             SceneObject.Destroy();
             return;
         }
-        _SoundManager = this;
-        GameManagers.Sounds = this;
         SceneObject.MarkSurvivesSceneLoad();
         musicSource.PlayOnCreate = false;
         musicSource.Loop = true;
@@ -59,7 +58,6 @@ public sealed class SoundManager : Behaviour, IGameSounds
     protected override void OnDestroy()
     {
         if (_SoundManager == this) _SoundManager = null;
-        if (ReferenceEquals(GameManagers.Sounds, this)) GameManagers.Sounds = null;
     }
 
     private static void PlayOn(AudioSource source, AudioClip? clip)

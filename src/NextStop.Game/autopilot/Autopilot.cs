@@ -58,7 +58,7 @@ public sealed class Autopilot : Behaviour
     protected override void OnLateTick()
     {
         _steer = _throttle = _brake = 0;
-        var gsh = GameplayScript_Handler.gsh;
+        var gsh = GameplayScript_Handler.Of(World);
         if (gsh == null || !gsh.IsAlive || Outcome != AutopilotOutcome.Running) return;
         Level = gsh.selectedLevel;
         if (gsh.completeScreen.ActiveSelf) { Outcome = AutopilotOutcome.Complete; return; }
@@ -97,7 +97,7 @@ public sealed class Autopilot : Behaviour
     {
         var info = model.GetComponent<RouteInfo>();
         if (info == null) return;
-        var bus = gsh.bus[PrefKeys.ReadIndex(World, PrefKeys.CurrentSelectedPlayer, gsh.bus.Length)];
+        var bus = gsh.SelectedBusObject!;
         var car = bus.GetComponent<CarController>();
         if (car == null || !car.ControlEnabled || gsh.LevelEnded) return;
 
@@ -151,7 +151,7 @@ public sealed class Autopilot : Behaviour
         if (next != null) vt = MathF.Min(vt, Approach(pos, next.Transform.Position, 4f));
         foreach (var toll in info.Tolls)
         {
-            var barrier = toll.FindChild("Barrier");
+            var barrier = toll.FindChild(GameNames.Barrier);
             if (barrier?.GetComponent<BoxCollider>() is { Enabled: true })
                 vt = MathF.Min(vt, Approach(pos, barrier.Transform.Position, 7f));
         }

@@ -15,15 +15,30 @@ public sealed class StoreScriptHandler : Behaviour
 
     public static StoreScriptHandler? storeScript;
 
+    /// <summary>A wallet with the game's tables: each level's reward and each bus's price.</summary>
+    public static SceneObject Create(World w)
+    {
+        var o = new SceneObject(w, "CoinWallet");
+        var wallet = o.AddComponent<StoreScriptHandler>();
+        wallet.rewardPerLevels = Levels.RewardTable;
+        wallet.costOfProduct = BusCatalog.Prices();
+        return o;
+    }
+
     protected override void OnCreate()
     {
-        if (Alive(storeScript) && storeScript != this)
+        // The first live wallet of this world stays; a later one removes itself.
+        if (!GameSession.Of(World).Register(this))
         {
             SceneObject.Destroy();
             return;
         }
-        storeScript = this;
         SceneObject.MarkSurvivesSceneLoad();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (storeScript == this) storeScript = null;
     }
 
     /// <summary>Pays the first-run grant once per installation; the grant replaces the balance.</summary>

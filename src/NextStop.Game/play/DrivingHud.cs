@@ -24,7 +24,7 @@ public sealed class DrivingHud : Behaviour
     protected override void OnLateTick()
     {
         if (!Alive(Gsh) || Gsh.bus.Length == 0) return;
-        var bus = Gsh.bus[PrefKeys.ReadIndex(World, PrefKeys.CurrentSelectedPlayer, Gsh.bus.Length)];
+        var bus = Gsh.SelectedBusObject!;
         var car = bus.GetComponent<CarController>();
         if (car == null) return;
         int kmh = Math.Clamp((int)MathF.Round(MathF.Abs(car.ForwardSpeedKmh)), 0, Numbers.Length - 1);

@@ -1,18 +1,34 @@
+using NextStop.Engine;
+
 namespace NextStop.Game;
 
 /// <summary>
-/// Calls into the persistent managers. Each is made only when that manager exists; without one the
+/// Calls into the lasting managers of this world. Each is made only when that manager exists; without one the
 /// operation does its other work silently.
 /// </summary>
 public sealed partial class GameplayScript_Handler
 {
-    private static void SoundManager_playGameplaySounds(float temp) => GameManagers.Sounds?.playGameplaySounds(temp);
+    private GameSession Session => GameSession.Of(World);
 
-    private static void SoundManager_playButtonClickSound() => GameManagers.Sounds?.playButtonClickSound();
+    private void SoundManager_playGameplaySounds(float temp) => Live(Session.Sounds)?.playGameplaySounds(temp);
 
-    private static void SoundManager_playHornSound() => GameManagers.Sounds?.playHornSound();
+    private void SoundManager_playButtonClickSound() => Live(Session.Sounds)?.playButtonClickSound();
 
-    private static void Ads_LevelComplete() => GameManagers.Ads?.LevelComplete();
+    private void SoundManager_playHornSound() => Live(Session.Sounds)?.playHornSound();
 
-    private static void Ads_LevelFail() => GameManagers.Ads?.LevelFail();
+    private void Ads_LevelComplete() => Session.Ads?.LevelComplete();
+
+    private void Ads_LevelFail() => Session.Ads?.LevelFail();
+
+    private static T? Live<T>(T? c) where T : Component => Alive(c) ? c : null;
+
+    /// <summary>The controller of this world's gameplay scene, if one is loaded.</summary>
+    public static GameplayScript_Handler? Of(World world)
+    {
+        var c = GameSession.Of(world).Controller;
+        return Alive(c) ? c : null;
+    }
+
+    /// <summary>The bus object the player drives (null before the scene has its buses).</summary>
+    public SceneObject? SelectedBusObject => bus.Length == 0 ? null : bus[PrefKeys.ReadIndex(World, PrefKeys.CurrentSelectedPlayer, bus.Length)];
 }

@@ -22,22 +22,22 @@ public sealed partial class GameplayScript_Handler
         {
             case 0:
                 SetSky(0); SetAmbient(AmbientGrey);
-                Effect("DustStorm", false); Effect("Rain", false);
+                Effect(GameNames.DustStorm, false); Effect(GameNames.Rain, false);
                 StartRoutine(changeclimate());
                 break;
             case 1:
                 SetSky(1); SetAmbient(AmbientWhite);
-                Effect("DustStorm", true);
+                Effect(GameNames.DustStorm, true);
                 StartRoutine(changeclimate1());
                 break;
             case 2:
                 SetSky(2); SetAmbient(AmbientGrey);
-                Effect("Rain", true);
+                Effect(GameNames.Rain, true);
                 StartRoutine(changeclimate2());
                 break;
             case 3:
                 SetSky(3); SetAmbient(AmbientWhite);
-                Effect("Rain", true); Effect("DustStorm", true);
+                Effect(GameNames.Rain, true); Effect(GameNames.DustStorm, true);
                 StartRoutine(changeclimate3());
                 break;
             case 4:
@@ -64,62 +64,57 @@ public sealed partial class GameplayScript_Handler
     private void SetAmbient(Color c) => World.RenderSettings.AmbientColor = c;
 
     /// <summary>Shows or hides a weather child of the selected bus, read anew each time.</summary>
-    private static void Effect(string name, bool show)
-    {
-        var controller = gsh!;
-        int index = PrefKeys.ReadIndex(controller.World, PrefKeys.CurrentSelectedPlayer, controller.bus.Length);
-        controller.bus[index].FindChild(name)!.SetActive(show);
-    }
+    private void Effect(string name, bool show) => Of(World)!.SelectedBusObject!.FindChild(name)!.SetActive(show);
 
     private IEnumerator<Wait> changeclimate()
     {
         yield return Wait.ForSeconds(20); SetSky(7);
         yield return Wait.ForSeconds(10); SetAmbient(AmbientWhite);
-        yield return Wait.ForSeconds(5); Effect("Rain", true);
-        yield return Wait.ForSeconds(20); Effect("Rain", false);
-        yield return Wait.ForSeconds(20); Effect("DustStorm", true);
-        yield return Wait.ForSeconds(20); Effect("DustStorm", false); SetSky(3); SetAmbient(AmbientGrey);
+        yield return Wait.ForSeconds(5); Effect(GameNames.Rain, true);
+        yield return Wait.ForSeconds(20); Effect(GameNames.Rain, false);
+        yield return Wait.ForSeconds(20); Effect(GameNames.DustStorm, true);
+        yield return Wait.ForSeconds(20); Effect(GameNames.DustStorm, false); SetSky(3); SetAmbient(AmbientGrey);
     }
 
     private IEnumerator<Wait> changeclimate1()
     {
-        yield return Wait.ForSeconds(10); SetSky(6); SetAmbient(AmbientGrey); Effect("Rain", true);
-        yield return Wait.ForSeconds(10); Effect("DustStorm", false);
-        yield return Wait.ForSeconds(5); Effect("Rain", false);
+        yield return Wait.ForSeconds(10); SetSky(6); SetAmbient(AmbientGrey); Effect(GameNames.Rain, true);
+        yield return Wait.ForSeconds(10); Effect(GameNames.DustStorm, false);
+        yield return Wait.ForSeconds(5); Effect(GameNames.Rain, false);
     }
 
     private IEnumerator<Wait> changeclimate2()
     {
         yield return Wait.ForSeconds(10); SetSky(5); SetAmbient(AmbientWhite);
-        yield return Wait.ForSeconds(10); Effect("Rain", false);
+        yield return Wait.ForSeconds(10); Effect(GameNames.Rain, false);
     }
 
     private IEnumerator<Wait> changeclimate3()
     {
-        yield return Wait.ForSeconds(10); SetSky(4); SetAmbient(AmbientGrey); Effect("Rain", false); Effect("DustStorm", false);
+        yield return Wait.ForSeconds(10); SetSky(4); SetAmbient(AmbientGrey); Effect(GameNames.Rain, false); Effect(GameNames.DustStorm, false);
     }
 
     private IEnumerator<Wait> changeclimate4()
     {
-        yield return Wait.ForSeconds(10); SetSky(3); SetAmbient(AmbientWhite); Effect("Rain", true); Effect("DustStorm", true);
-        yield return Wait.ForSeconds(10); Effect("Rain", false); Effect("DustStorm", false);
+        yield return Wait.ForSeconds(10); SetSky(3); SetAmbient(AmbientWhite); Effect(GameNames.Rain, true); Effect(GameNames.DustStorm, true);
+        yield return Wait.ForSeconds(10); Effect(GameNames.Rain, false); Effect(GameNames.DustStorm, false);
     }
 
     private IEnumerator<Wait> changeclimate5()
     {
-        yield return Wait.ForSeconds(10); SetSky(2); SetAmbient(AmbientGrey); Effect("Rain", true);
-        yield return Wait.ForSeconds(10); Effect("DustStorm", false);
+        yield return Wait.ForSeconds(10); SetSky(2); SetAmbient(AmbientGrey); Effect(GameNames.Rain, true);
+        yield return Wait.ForSeconds(10); Effect(GameNames.DustStorm, false);
     }
 
     private IEnumerator<Wait> changeclimate6()
     {
-        yield return Wait.ForSeconds(10); SetSky(1); SetAmbient(AmbientWhite); Effect("Rain", true); Effect("DustStorm", true);
-        yield return Wait.ForSeconds(10); Effect("Rain", false);
+        yield return Wait.ForSeconds(10); SetSky(1); SetAmbient(AmbientWhite); Effect(GameNames.Rain, true); Effect(GameNames.DustStorm, true);
+        yield return Wait.ForSeconds(10); Effect(GameNames.Rain, false);
     }
 
     private IEnumerator<Wait> changeclimate7()
     {
-        yield return Wait.ForSeconds(10); SetSky(0); SetAmbient(AmbientGrey); Effect("DustStorm", true);
-        yield return Wait.ForSeconds(10); Effect("DustStorm", false);
+        yield return Wait.ForSeconds(10); SetSky(0); SetAmbient(AmbientGrey); Effect(GameNames.DustStorm, true);
+        yield return Wait.ForSeconds(10); Effect(GameNames.DustStorm, false);
     }
 }

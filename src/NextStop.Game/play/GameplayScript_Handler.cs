@@ -78,7 +78,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
     protected override void OnCreate()
     {
         World.Time.TimeScale = 1f;
-        if (!Alive(gsh)) gsh = this;
+        GameSession.Of(World).Register(this);
         hideButtons();
         if (gsh == this)
         {
@@ -308,7 +308,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
         {
             World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, u + 1);
             unlockedLevel = World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked, 0);
-            var wallet = StoreScriptHandler.storeScript;
+            var wallet = Session.Wallet;
             if (Alive(wallet))
             {
                 reward = wallet!.getRewardOfLevel(selectedLevel);
@@ -321,7 +321,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     private void ShowCompleteFigures(int reward)
     {
-        var wallet = StoreScriptHandler.storeScript;
+        var wallet = Session.Wallet;
         if (rewardText != null)
             rewardText.Text = reward > 0 ? $"+{reward.ToString(CultureInfo.InvariantCulture)} coins" : "Replay: no new reward";
         if (totalCoinsEarned != null && Alive(wallet))

@@ -17,7 +17,7 @@ public sealed class LevelModel_Handler : Behaviour
     /// <summary>Sets up the countdown and places the chosen bus, before the level's first frame tick.</summary>
     protected override void OnStart()
     {
-        var gsh = GameplayScript_Handler.gsh!;
+        var gsh = GameplayScript_Handler.Of(World)!;
         timerScript.time = timeAloted;
         timerScript.timerText = gsh.timerText;
         SelectedBus(gsh).Transform.Position = startpoint.Transform.Position;
@@ -25,15 +25,14 @@ public sealed class LevelModel_Handler : Behaviour
         SelectedBus(gsh).SetActive(true);
     }
 
-    private SceneObject SelectedBus(GameplayScript_Handler gsh) =>
-        gsh.bus[PrefKeys.ReadIndex(World, PrefKeys.CurrentSelectedPlayer, gsh.bus.Length)];
+    private static SceneObject SelectedBus(GameplayScript_Handler gsh) => gsh.SelectedBusObject!;
 
     /// <summary>Times the cut scene, then opens the level unless it was skipped.</summary>
     public IEnumerator<Wait> cutSceneCalled()
     {
         yield return Wait.ForSeconds(cutSceneDuration);
         if (skipCutScene) yield break;
-        var gsh = GameplayScript_Handler.gsh!;
+        var gsh = GameplayScript_Handler.Of(World)!;
         gsh.showButtons();
         gsh.ObjectiveDialoug();
         onCutSceneEndEvent.Invoke();
@@ -43,7 +42,7 @@ public sealed class LevelModel_Handler : Behaviour
     public void skipCutSceneHandler()
     {
         skipCutScene = true;
-        var gsh = GameplayScript_Handler.gsh!;
+        var gsh = GameplayScript_Handler.Of(World)!;
         gsh.showButtons();
         gsh.ObjectiveDialoug();
         onCutSceneEndEvent.Invoke();

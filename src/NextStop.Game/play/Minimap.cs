@@ -36,7 +36,7 @@ public sealed class Minimap : Behaviour
     protected override void OnLateTick()
     {
         if (!Alive(Gsh) || Gsh.bus.Length == 0) return;
-        var bus = Gsh.bus[PrefKeys.ReadIndex(World, PrefKeys.CurrentSelectedPlayer, Gsh.bus.Length)];
+        var bus = Gsh.SelectedBusObject!;
         BusMarker.AnchoredPosition = ToPanel(bus.Transform.Position);
         var next = Gsh.CurrentLevelModel?.GetComponent<RouteInfo>()?.NextStop();
         StopMarker.SceneObject.SetActive(next != null);

@@ -33,12 +33,12 @@ public sealed class RewardedVideoRoute : Behaviour
     public void Watch()
     {
         Gsh.playButtonSound();
-        GameManagers.Ads?.ShowRewardedVideo();
+        GameSession.Of(World).Ads?.ShowRewardedVideo();
     }
 
     protected override void OnActivate()
     {
-        _ads = GameManagers.Ads as IRewardedVideos;
+        _ads = GameSession.Of(World).Ads as IRewardedVideos;
         if (_ads == null) return;
         _ads.RewardedVideoOpened += _opened;
         _ads.RewardEarned += _earned;
@@ -57,7 +57,7 @@ public sealed class RewardedVideoRoute : Behaviour
     protected override void OnLateTick()
     {
         if (ButtonLabel == null) return;
-        ButtonLabel.Text = GameManagers.Ads is IRewardedVideos { RewardedVideoReady: true } ? WatchLabel : LoadingLabel;
+        ButtonLabel.Text = GameSession.Of(World).Ads is IRewardedVideos { RewardedVideoReady: true } ? WatchLabel : LoadingLabel;
     }
 
     private TimerScript? Timer => Alive(Gsh) ? Gsh.CurrentLevelModel?.timerScript : null;

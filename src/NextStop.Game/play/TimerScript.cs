@@ -97,7 +97,7 @@ public sealed class TimerScript : Behaviour
 
     protected override void OnLateTick()
     {
-        var gsh = GameplayScript_Handler.gsh!;
+        var gsh = GameplayScript_Handler.Of(World)!;
         if (time <= 0.5f && !stopTimer)
         {
             stopTimer = true;

@@ -28,10 +28,9 @@ public sealed class BoardingWalk : Behaviour
     {
         _t = 0;
         Waiting?.SetActive(false);
-        var gsh = GameplayScript_Handler.gsh;
-        if (gsh == null || gsh.bus.Length == 0) return;
-        var bus = gsh.bus[PrefKeys.ReadIndex(World, PrefKeys.CurrentSelectedPlayer, gsh.bus.Length)];
-        var door = bus.FindChild("FrontDoor");
+        var bus = GameplayScript_Handler.Of(World)?.SelectedBusObject;
+        if (bus == null) return;
+        var door = bus.FindChild(GameNames.FrontDoor);
         var target = door != null ? door.Transform.Position : bus.Transform.TransformPoint(new Vector3(-1.3f, 0, 4));
         // Walk to the kerb side of the door, on the ground.
         _door = Transform.InverseTransformPoint(new Vector3(target.X, Transform.Position.Y, target.Z));

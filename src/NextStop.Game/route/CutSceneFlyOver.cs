@@ -28,7 +28,7 @@ public sealed class CutSceneFlyOver : Behaviour
 
     protected override void OnTick()
     {
-        var gsh = GameplayScript_Handler.gsh;
+        var gsh = GameplayScript_Handler.Of(World);
         if (_ended || gsh == null) return;
         if (!_started)
         {

@@ -5,20 +5,23 @@ namespace NextStop.Game;
 /// <summary>What a passenger stop and the final stop share: the held bus and its door clips.</summary>
 internal static class StopSequence
 {
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = GameNames.PlayerTag;
     public const float HoldSeconds = 8f;
 
     public static int BusIndex(World world) =>
-        PrefKeys.ReadIndex(world, PrefKeys.CurrentSelectedPlayer, GameplayScript_Handler.gsh!.bus.Length);
+        PrefKeys.ReadIndex(world, PrefKeys.CurrentSelectedPlayer, GameplayScript_Handler.Of(world)!.bus.Length);
 
-    public static SceneObject Bus(World world) => GameplayScript_Handler.gsh!.bus[BusIndex(world)];
+    public static SceneObject Bus(World world) => GameplayScript_Handler.Of(world)!.bus[BusIndex(world)];
 
     /// <summary>Bus 0 plays "_0" clips, bus 1 "_2" and bus 2 "_8"; later buses have no door clip.</summary>
     public static void PlayDoor(int busIndex, bool open, AnimationPlayer? door0, AnimationPlayer? door1, AnimationPlayer? door2)
     {
-        if (busIndex == 0) door0?.Play(open ? "DoorOpen_0" : "DoorClose_0");
-        if (busIndex == 1) door1?.Play(open ? "DoorOpen_2" : "DoorClose_2");
-        if (busIndex == 2) door2?.Play(open ? "DoorOpen_8" : "DoorClose_8");
+        var door = busIndex switch { 0 => door0, 1 => door1, 2 => door2, _ => null };
+        if (door == null) return;
+        // The clip names are the bus's own, as its door animation was built with them.
+        var bus = BusCatalog.All[busIndex];
+        var clip = open ? bus.DoorOpenClip : bus.DoorCloseClip;
+        if (clip != null) door.Play(clip);
     }
 
     /// <summary>Turns the bus to the stop's heading and takes it out of the player's hands.</summary>

@@ -25,7 +25,7 @@ public sealed class levelcomplete : StopBehaviour
         OpenDoor();
         yield return Wait.ForSeconds(StopSequence.HoldSeconds);
         GiveBack();
-        GameplayScript_Handler.gsh!.levelFail_CompleteStatusEvent(true);
+        GameplayScript_Handler.Of(World)!.levelFail_CompleteStatusEvent(true);
         SceneObject.SetActive(false);
     }
 }

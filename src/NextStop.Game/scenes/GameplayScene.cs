@@ -14,15 +14,14 @@ public static class GameplayScene
 
     public static IEnumerable<float> Build(World w)
     {
-        // The sound manager normally arrives with the first scene; a second one removes itself.
-        SoundManager.Create(w);
+        // The lasting managers normally arrive with the first scene; opened directly, this scene makes them.
+        GameSession.Of(w).EnsureLastingManagers();
         var env = new SceneObject(w, "Environment");
         var sunObj = new SceneObject(w, "Sun", env);
         var sun = sunObj.AddComponent<DirectionalLight>();
         env.AddComponent(new SkyLight { Sun = sun });
         var skies = Skies.All();
         w.RenderSettings.Sky = skies[0];
-        w.RenderSettings.PreparedSkies.Clear();
         w.RenderSettings.PreparedSkies.AddRange(skies);
         w.RenderSettings.AmbientColor = GameplayScript_Handler.AmbientWhite;
 

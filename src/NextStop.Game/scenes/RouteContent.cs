@@ -196,7 +196,7 @@ public static class RouteContent
         var booth = at + right * (CityPlan.RoadWidth / 2 - CityPlan.LaneOffset + 1.6f);
         Fixed(Props.TollBooth(plaza, booth, yaw));
 
-        var barrier = new SceneObject(w, "Barrier", plaza);
+        var barrier = new SceneObject(w, GameNames.Barrier, plaza);
         barrier.Transform.Position = at;
         barrier.Transform.Rotation = Yaw(yaw);
         var block = barrier.AddComponent<BoxCollider>();

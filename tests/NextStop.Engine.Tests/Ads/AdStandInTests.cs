@@ -325,4 +325,22 @@ public sealed class AdStandInTests : IDisposable
         host.StepSeconds(0.5);
         Assert.True(status?.Ready);
     }
+
+    [Fact]
+    public void Frames_allocate_nothing_with_a_banner_up_and_a_full_screen_ad_counting_down()
+    {
+        var banner = Sdk.CreateBanner(AdSdk.TestBannerUnit, AdSize.Banner, AdPosition.Top);
+        banner.LoadAd(Request());
+        var ad = LoadedInterstitial();
+        World.SecondAdNetwork.Initialize("1234567", true);
+        _host.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        ad.Show();
+        _host.Step(2);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

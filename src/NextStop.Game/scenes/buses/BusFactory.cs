@@ -15,8 +15,8 @@ namespace NextStop.Game;
 /// </summary>
 public static class BusFactory
 {
-    public const string PlayerTag = "Player";
-    public const string FrontDoorName = "FrontDoor";
+    public const string PlayerTag = GameNames.PlayerTag;
+    public const string FrontDoorName = GameNames.FrontDoor;
     public const string CameraRigName = "CameraRig";
     public const string BodyName = "Body";
     public const string CockpitName = "Cockpit";
@@ -101,10 +101,10 @@ public static class BusFactory
         wheels.Pivots = visual.WheelPivots;
         wheels.Tyres = visual.Tyres;
 
-        var rain = new SceneObject(world, "Rain", model);
+        var rain = new SceneObject(world, GameNames.Rain, model);
         rain.AddComponent(ParticleEmitter.Rain());
         rain.SetActive(false);
-        var dust = new SceneObject(world, "DustStorm", model);
+        var dust = new SceneObject(world, GameNames.DustStorm, model);
         dust.AddComponent(ParticleEmitter.DustStorm());
         dust.SetActive(false);
 

@@ -7,6 +7,15 @@ public sealed class LevelPlan
 {
     public required int Index { get; init; }
 
+    /// <summary>The level's name on its button and dialogs.</summary>
+    public required string DisplayName { get; init; }
+
+    /// <summary>The number on the bus's destination board.</summary>
+    public required int RouteNumber { get; init; }
+
+    /// <summary>Where the route ends, as the destination board shows it.</summary>
+    public required string Destination { get; init; }
+
     /// <summary>Grid nodes in driving order.</summary>
     public required (int Col, int Row)[] Path { get; init; }
 
@@ -15,14 +24,18 @@ public sealed class LevelPlan
 
     public required int[] TollSegments { get; init; }
 
-    public bool CutScene { get; init; }
+    public required bool CutScene { get; init; }
 
     public float CutSceneDuration { get; init; } = 6f;
 
     /// <summary>The countdown's starting value.</summary>
     public required float TimeLimit { get; init; }
 
+    /// <summary>Coins paid for the first completion.</summary>
     public required int Reward { get; init; }
+
+    /// <summary>The objective dialog's text.</summary>
+    public required string Objective { get; init; }
 
     public const float StopAt = 0.55f;
     public const float TollAt = 0.45f;
@@ -30,20 +43,17 @@ public sealed class LevelPlan
 
     public int SegmentCount => Path.Length - 1;
 
-    public string Objective
+    /// <summary>The usual objective: the stops, the tolls and the final stop against the clock.</summary>
+    public static string ObjectiveFor(int stops, int tolls)
     {
-        get
+        string s = stops == 1 ? "1 stop" : $"{stops} stops";
+        string t = tolls switch
         {
-            int n = StopSegments.Length;
-            string stops = n == 1 ? "1 stop" : $"{n} stops";
-            string tolls = TollSegments.Length switch
-            {
-                0 => "",
-                1 => ", pass the toll plaza",
-                var t => $", pass {t} toll plazas",
-            };
-            return $"Pick up passengers at {stops}{tolls} and reach the final stop before the time runs out.";
-        }
+            0 => "",
+            1 => ", pass the toll plaza",
+            _ => $", pass {tolls} toll plazas",
+        };
+        return $"Pick up passengers at {s}{t} and reach the final stop before the time runs out.";
     }
 
     public Vector3 NodePosition(int i) => CityPlan.Node(Path[i]);

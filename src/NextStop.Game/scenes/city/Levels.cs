@@ -1,94 +1,146 @@
 namespace NextStop.Game;
 
-/// <summary>The sixteen routes, from one short stop to a long run through tolls and over both bridges.</summary>
+/// <summary>
+/// The sixteen levels, one record each, from one short stop to a long run through tolls and over both bridges.
+/// The countdowns are generous at first and tight at the end (the autopilot test checks they can be met); the
+/// rewards rise with the level.
+/// </summary>
 public static class Levels
 {
     public const int Count = 16;
 
-    private static readonly (int, int)[][] Paths =
-    {
-        new[] { (1, 1), (2, 1), (3, 1) },
-        new[] { (1, 2), (2, 2), (3, 2), (3, 3) },
-        new[] { (0, 3), (1, 3), (2, 3), (2, 4), (3, 4) },
-        new[] { (3, 1), (4, 1), (4, 2), (5, 2), (6, 2) },
-        new[] { (6, 6), (6, 5), (5, 5), (4, 5), (3, 5) },
-        new[] { (2, 6), (2, 5), (2, 4), (3, 4), (4, 4), (4, 3) },
-        new[] { (7, 1), (6, 1), (5, 1), (5, 2), (4, 2), (3, 2), (3, 3) },
-        new[] { (1, 7), (1, 6), (2, 6), (3, 6), (3, 5), (4, 5), (5, 5), (5, 4) },
-        new[] { (0, 1), (1, 1), (1, 2), (1, 3), (2, 3), (3, 3), (3, 2), (4, 2), (5, 2) },
-        new[] { (7, 7), (7, 6), (6, 6), (5, 6), (5, 5), (4, 5), (3, 5), (2, 5), (2, 4) },
-        new[] { (2, 0), (3, 0), (4, 0), (4, 1), (4, 2), (5, 2), (6, 2), (6, 3), (6, 4), (7, 4) },
-        new[] { (0, 6), (1, 6), (1, 5), (2, 5), (3, 5), (4, 5), (5, 5), (6, 5), (6, 4), (6, 3) },
-        new[] { (3, 7), (3, 6), (4, 6), (4, 5), (5, 5), (6, 5), (6, 6), (7, 6), (7, 5), (7, 4), (7, 3) },
-        new[] { (5, 0), (5, 1), (5, 2), (4, 2), (3, 2), (2, 2), (2, 3), (1, 3), (1, 4), (1, 5), (0, 5) },
-        new[] { (6, 7), (5, 7), (5, 6), (5, 5), (4, 5), (3, 5), (3, 4), (3, 3), (2, 3), (2, 2), (2, 1), (1, 1) },
-        new[] { (7, 0), (6, 0), (6, 1), (6, 2), (5, 2), (4, 2), (3, 2), (3, 3), (3, 4), (3, 5), (4, 5), (5, 5), (5, 6), (5, 7), (6, 7) },
-    };
+    public static IReadOnlyList<LevelPlan> All { get; } =
+    [
+        new()
+        {
+            Index = 0, DisplayName = "First Day", RouteNumber = 1, Destination = "Market Square",
+            Path = [(1, 1), (2, 1), (3, 1)],
+            StopSegments = [0], TollSegments = [],
+            CutScene = false, TimeLimit = 150, Reward = 250,
+            Objective = LevelPlan.ObjectiveFor(stops: 1, tolls: 0),
+        },
+        new()
+        {
+            Index = 1, DisplayName = "Corner Shop Run", RouteNumber = 2, Destination = "Riverside",
+            Path = [(1, 2), (2, 2), (3, 2), (3, 3)],
+            StopSegments = [1], TollSegments = [],
+            CutScene = false, TimeLimit = 150, Reward = 300,
+            Objective = LevelPlan.ObjectiveFor(stops: 1, tolls: 0),
+        },
+        new()
+        {
+            Index = 2, DisplayName = "School Morning", RouteNumber = 3, Destination = "Park Gate",
+            Path = [(0, 3), (1, 3), (2, 3), (2, 4), (3, 4)],
+            StopSegments = [1, 2], TollSegments = [],
+            CutScene = true, TimeLimit = 190, Reward = 350,
+            Objective = LevelPlan.ObjectiveFor(stops: 2, tolls: 0),
+        },
+        new()
+        {
+            Index = 3, DisplayName = "East Side", RouteNumber = 4, Destination = "Harbour Road",
+            Path = [(3, 1), (4, 1), (4, 2), (5, 2), (6, 2)],
+            StopSegments = [0, 2], TollSegments = [],
+            CutScene = false, TimeLimit = 190, Reward = 400,
+            Objective = LevelPlan.ObjectiveFor(stops: 2, tolls: 0),
+        },
+        new()
+        {
+            Index = 4, DisplayName = "Toll Road", RouteNumber = 5, Destination = "Old Town",
+            Path = [(6, 6), (6, 5), (5, 5), (4, 5), (3, 5)],
+            StopSegments = [0, 2], TollSegments = [1],
+            CutScene = false, TimeLimit = 180, Reward = 450,
+            Objective = LevelPlan.ObjectiveFor(stops: 2, tolls: 1),
+        },
+        new()
+        {
+            Index = 5, DisplayName = "Hill Streets", RouteNumber = 6, Destination = "Station",
+            Path = [(2, 6), (2, 5), (2, 4), (3, 4), (4, 4), (4, 3)],
+            StopSegments = [1, 3], TollSegments = [],
+            CutScene = false, TimeLimit = 190, Reward = 500,
+            Objective = LevelPlan.ObjectiveFor(stops: 2, tolls: 0),
+        },
+        new()
+        {
+            Index = 6, DisplayName = "Over the River", RouteNumber = 7, Destination = "Town Hall",
+            Path = [(7, 1), (6, 1), (5, 1), (5, 2), (4, 2), (3, 2), (3, 3)],
+            StopSegments = [1, 3, 4], TollSegments = [2],
+            CutScene = true, TimeLimit = 240, Reward = 550,
+            Objective = LevelPlan.ObjectiveFor(stops: 3, tolls: 1),
+        },
+        new()
+        {
+            Index = 7, DisplayName = "Market Day", RouteNumber = 8, Destination = "North Park",
+            Path = [(1, 7), (1, 6), (2, 6), (3, 6), (3, 5), (4, 5), (5, 5), (5, 4)],
+            StopSegments = [1, 3, 5], TollSegments = [2],
+            CutScene = false, TimeLimit = 260, Reward = 600,
+            Objective = LevelPlan.ObjectiveFor(stops: 3, tolls: 1),
+        },
+        new()
+        {
+            Index = 8, DisplayName = "Cross Town", RouteNumber = 9, Destination = "Eastgate",
+            Path = [(0, 1), (1, 1), (1, 2), (1, 3), (2, 3), (3, 3), (3, 2), (4, 2), (5, 2)],
+            StopSegments = [1, 3, 6], TollSegments = [4],
+            CutScene = false, TimeLimit = 280, Reward = 700,
+            Objective = LevelPlan.ObjectiveFor(stops: 3, tolls: 1),
+        },
+        new()
+        {
+            Index = 9, DisplayName = "Evening Rush", RouteNumber = 10, Destination = "Bridge Street",
+            Path = [(7, 7), (7, 6), (6, 6), (5, 6), (5, 5), (4, 5), (3, 5), (2, 5), (2, 4)],
+            StopSegments = [1, 4, 6], TollSegments = [3],
+            CutScene = false, TimeLimit = 270, Reward = 750,
+            Objective = LevelPlan.ObjectiveFor(stops: 3, tolls: 1),
+        },
+        new()
+        {
+            Index = 10, DisplayName = "Two Tolls", RouteNumber = 11, Destination = "Depot",
+            Path = [(2, 0), (3, 0), (4, 0), (4, 1), (4, 2), (5, 2), (6, 2), (6, 3), (6, 4), (7, 4)],
+            StopSegments = [1, 4, 7], TollSegments = [2, 5],
+            CutScene = true, TimeLimit = 270, Reward = 800,
+            Objective = LevelPlan.ObjectiveFor(stops: 3, tolls: 2),
+        },
+        new()
+        {
+            Index = 11, DisplayName = "Long Way Round", RouteNumber = 12, Destination = "Hospital",
+            Path = [(0, 6), (1, 6), (1, 5), (2, 5), (3, 5), (4, 5), (5, 5), (6, 5), (6, 4), (6, 3)],
+            StopSegments = [1, 3, 5, 7], TollSegments = [4],
+            CutScene = false, TimeLimit = 280, Reward = 850,
+            Objective = LevelPlan.ObjectiveFor(stops: 4, tolls: 1),
+        },
+        new()
+        {
+            Index = 12, DisplayName = "City Loop", RouteNumber = 13, Destination = "Lakeside",
+            Path = [(3, 7), (3, 6), (4, 6), (4, 5), (5, 5), (6, 5), (6, 6), (7, 6), (7, 5), (7, 4), (7, 3)],
+            StopSegments = [1, 3, 6, 8], TollSegments = [2, 5],
+            CutScene = false, TimeLimit = 310, Reward = 900,
+            Objective = LevelPlan.ObjectiveFor(stops: 4, tolls: 2),
+        },
+        new()
+        {
+            Index = 13, DisplayName = "Night Service", RouteNumber = 14, Destination = "West End",
+            Path = [(5, 0), (5, 1), (5, 2), (4, 2), (3, 2), (2, 2), (2, 3), (1, 3), (1, 4), (1, 5), (0, 5)],
+            StopSegments = [0, 3, 6, 8], TollSegments = [2, 5],
+            CutScene = false, TimeLimit = 290, Reward = 1000,
+            Objective = LevelPlan.ObjectiveFor(stops: 4, tolls: 2),
+        },
+        new()
+        {
+            Index = 14, DisplayName = "Both Bridges", RouteNumber = 15, Destination = "University",
+            Path = [(6, 7), (5, 7), (5, 6), (5, 5), (4, 5), (3, 5), (3, 4), (3, 3), (2, 3), (2, 2), (2, 1), (1, 1)],
+            StopSegments = [1, 3, 6, 9], TollSegments = [2, 7],
+            CutScene = true, TimeLimit = 300, Reward = 1100,
+            Objective = LevelPlan.ObjectiveFor(stops: 4, tolls: 2),
+        },
+        new()
+        {
+            Index = 15, DisplayName = "Grand Tour", RouteNumber = 16, Destination = "Central Station",
+            Path = [(7, 0), (6, 0), (6, 1), (6, 2), (5, 2), (4, 2), (3, 2), (3, 3), (3, 4), (3, 5), (4, 5), (5, 5), (5, 6), (5, 7), (6, 7)],
+            StopSegments = [1, 4, 7, 9, 12], TollSegments = [3, 8],
+            CutScene = false, TimeLimit = 350, Reward = 1200,
+            Objective = LevelPlan.ObjectiveFor(stops: 5, tolls: 2),
+        },
+    ];
 
-    private static readonly int[][] Stops =
-    {
-        new[] { 0 },
-        new[] { 1 },
-        new[] { 1, 2 },
-        new[] { 0, 2 },
-        new[] { 0, 2 },
-        new[] { 1, 3 },
-        new[] { 1, 3, 4 },
-        new[] { 1, 3, 5 },
-        new[] { 1, 3, 6 },
-        new[] { 1, 4, 6 },
-        new[] { 1, 4, 7 },
-        new[] { 1, 3, 5, 7 },
-        new[] { 1, 3, 6, 8 },
-        new[] { 0, 3, 6, 8 },
-        new[] { 1, 3, 6, 9 },
-        new[] { 1, 4, 7, 9, 12 },
-    };
-
-    private static readonly int[][] Tolls =
-    {
-        Array.Empty<int>(),
-        Array.Empty<int>(),
-        Array.Empty<int>(),
-        Array.Empty<int>(),
-        new[] { 1 },
-        Array.Empty<int>(),
-        new[] { 2 },
-        new[] { 2 },
-        new[] { 4 },
-        new[] { 3 },
-        new[] { 2, 5 },
-        new[] { 4 },
-        new[] { 2, 5 },
-        new[] { 2, 5 },
-        new[] { 2, 7 },
-        new[] { 3, 8 },
-    };
-
-    // The countdown per level: generous at first, tight at the end. Checked by the autopilot test.
-    private static readonly float[] TimeLimits =
-    {
-        150, 150, 190, 190, 180, 190, 240, 260, 280, 270, 270, 280, 310, 290, 300, 350,
-    };
-
-    private static readonly int[] Rewards =
-    {
-        250, 300, 350, 400, 450, 500, 550, 600, 700, 750, 800, 850, 900, 1000, 1100, 1200,
-    };
-
-    public static IReadOnlyList<LevelPlan> All { get; } = Enumerable.Range(0, Count).Select(Make).ToArray();
-
-    private static LevelPlan Make(int i) => new()
-    {
-        Index = i,
-        Path = Paths[i],
-        StopSegments = Stops[i],
-        TollSegments = Tolls[i],
-        CutScene = i % 4 == 2,
-        CutSceneDuration = 6f,
-        TimeLimit = TimeLimits[i],
-        Reward = Rewards[i],
-    };
-
+    /// <summary>Each level's reward in level order, as the wallet keeps it.</summary>
     public static int[] RewardTable => All.Select(l => l.Reward).ToArray();
 }

@@ -11,6 +11,8 @@ public static class TownPreview
 {
     public const string SceneName = "Town preview";
 
+    public const int BuildIndex = GameScenes.FirstToolIndex;
+
     public static readonly string[] Views = { "junction", "bridge", "park", "terminal", "props", "overview" };
 
     public static readonly SkyMaterial Sky = new()

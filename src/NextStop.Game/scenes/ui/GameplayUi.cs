@@ -34,16 +34,14 @@ public static class GameplayUi
             () =>
             {
                 gsh.playButtonSound();
-                if (gsh.bus.Length == 0) return;
-                var bus = gsh.bus[PrefKeys.ReadIndex(w, PrefKeys.CurrentSelectedPlayer, gsh.bus.Length)];
-                bus.FindChild(BusFactory.CameraRigName)?.GetComponent<BusCameraRig>()?.NextCamera();
+                gsh.SelectedBusObject?.FindChild(BusFactory.CameraRigName)?.GetComponent<BusCameraRig>()?.NextCamera();
             }).SceneObject;
         var horn = UiKit.RoundButton(hud, "HornButton", UiKit.At(1, 0, 120, 120, -40, 180), Icon.Horn, UiKit.Accent.Scaled(0.85f), () =>
         {
             gsh.playhorn();
             // Without the sound manager the bus sounds its own horn.
-            if (GameManagers.Sounds == null && gsh.bus.Length > 0)
-                gsh.bus[PrefKeys.ReadIndex(w, PrefKeys.CurrentSelectedPlayer, gsh.bus.Length)].GetComponent<BusAudio>()?.Honk();
+            if (!Component.Alive(GameSession.Of(w).Sounds))
+                gsh.SelectedBusObject?.GetComponent<BusAudio>()?.Honk();
         }).SceneObject;
 
         var gauges = UiKit.Node(hud, "Gauges", UiKit.At(0.5f, 1, 420, 150, 0, -24));

@@ -1,15 +1,5 @@
 namespace NextStop.Game;
 
-/// <summary>The sound calls the gameplay scene makes.</summary>
-public interface IGameSounds
-{
-    void playGameplaySounds(float temp);
-    void playButtonClickSound();
-    void playHornSound();
-    void playLevelCompleteSound();
-    void playLevelFailedSound();
-}
-
 /// <summary>The ad calls the gameplay scene makes; each returns at once.</summary>
 public interface IGameAds
 {
@@ -32,15 +22,4 @@ public interface IRewardedVideos
 
     /// <summary>A rewarded video went off screen, watched or not.</summary>
     event Action? RewardedVideoClosed;
-}
-
-/// <summary>
-/// The live persistent managers, when they exist. The sound and ad managers register here when they are
-/// created and clear the entry when destroyed; callers in the gameplay scene test for null.
-/// </summary>
-public static class GameManagers
-{
-    public static IGameSounds? Sounds { get; set; }
-
-    public static IGameAds? Ads { get; set; }
 }

@@ -1,0 +1,90 @@
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>
+/// The game's part of one world: it makes the managers that outlive every scene load (sound, wallet, ads), keeps
+/// the one registered instance of each scene singleton for this world, and clears the static names of those
+/// singletons when the world ends, so two worlds never reach each other's objects.
+/// </summary>
+public sealed class GameSession : WorldSystem
+{
+    public GameSession(World world) : base(world) { }
+
+    /// <summary>The session of a world; installed on first use when the scene table did not install it.</summary>
+    public static GameSession Of(World world) => world.GetSystem<GameSession>() ?? world.AddSystem(new GameSession(world));
+
+    public SoundManager? Sounds { get; private set; }
+
+    public StoreScriptHandler? Wallet { get; private set; }
+
+    /// <summary>The ad manager once one exists; the gameplay scene's ad calls are skipped without one.</summary>
+    public IGameAds? Ads { get; set; }
+
+    /// <summary>The controller of the loaded gameplay scene.</summary>
+    public GameplayScript_Handler? Controller { get; private set; }
+
+    /// <summary>
+    /// Makes the lasting managers this world lacks: called by the scenes that may start a run (the first scene
+    /// and the gameplay scene when it is opened directly). A manager that already lives is kept.
+    /// </summary>
+    public void EnsureLastingManagers()
+    {
+        if (!Component.Alive(Sounds)) SoundManager.Create(World);
+        if (!Component.Alive(Wallet)) StoreScriptHandler.Create(World);
+        if (Ads == null || (Ads is Component c && !c.IsAlive)) AdsSetup.Create(World);
+    }
+
+    /// <summary>The bus to drive: the stored "currentSelectedPlayer" kept inside the catalogue.</summary>
+    public int SelectedBus => PrefKeys.ReadIndex(World, PrefKeys.CurrentSelectedPlayer, BusCatalog.Count);
+
+    /// <summary>The stored "SelectedLevel" kept inside the level table.</summary>
+    public int SelectedLevel => PrefKeys.ReadIndex(World, PrefKeys.SelectedLevel, Levels.Count);
+
+    // Registration: the first live instance of a world wins; a later one is refused and destroys itself.
+
+    internal bool Register(SoundManager m)
+    {
+        if (Component.Alive(Sounds) && Sounds != m) return false;
+        Sounds = m;
+        SoundManager._SoundManager = m;
+        return true;
+    }
+
+    internal bool Register(StoreScriptHandler wallet)
+    {
+        if (Component.Alive(Wallet) && Wallet != wallet) return false;
+        Wallet = wallet;
+        StoreScriptHandler.storeScript = wallet;
+        return true;
+    }
+
+    /// <summary>The ad manager created last is the registered one, as its creation step says.</summary>
+    internal void Register(AdsScript ads) => Ads = ads;
+
+    internal void Unregister(AdsScript ads)
+    {
+        if (ReferenceEquals(Ads, ads)) Ads = null;
+    }
+
+    /// <summary>A controller takes over when none is live (the last scene's has been unloaded).</summary>
+    internal void Register(GameplayScript_Handler controller)
+    {
+        if (Component.Alive(Controller)) return;
+        Controller = controller;
+        GameplayScript_Handler.gsh = controller;
+    }
+
+    protected override void OnShutdown()
+    {
+        // Survivors are destroyed before the systems shut down; the names must not outlive their world.
+        if (SoundManager._SoundManager?.World == World) SoundManager._SoundManager = null;
+        if (StoreScriptHandler.storeScript?.World == World) StoreScriptHandler.storeScript = null;
+        if (GameplayScript_Handler.gsh?.World == World) GameplayScript_Handler.gsh = null;
+        if (AdsScript.instance?.World == World) AdsScript.instance = null;
+        Sounds = null;
+        Wallet = null;
+        Controller = null;
+        Ads = null;
+    }
+}
