@@ -31,6 +31,7 @@ public sealed class WindowOptions
 public sealed class RaylibBackend : IPlatformBackend, IDisposable
 {
     private bool _open;
+    private World? _world;
     private string? _screenshotPath;
     private RenderTexture2D _target;
     private bool _useTarget;
@@ -103,6 +104,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     public void Attach(World world)
     {
         Log = world.Log;
+        _world = world;
         world.AddSystem(new FrameSystem(world, this));
         world.AddSystem(new PresentSystem(world, this));
         Renderer = world.AddSystem(new RaylibRenderer(world, this));
@@ -162,7 +164,16 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) ||
             ((Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt))
              && (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
-            ToggleFullscreen();
+        {
+            if (_world != null) _world.App.Window.Fullscreen = !IsFullscreen;
+            else ToggleFullscreen();
+        }
+        if (_world != null)
+        {
+            // The settings ask for a window mode; the window follows between frames.
+            if (_world.App.Window.Fullscreen != IsFullscreen) ToggleFullscreen();
+            _world.App.HasFocus = Raylib_cs.Raylib.IsWindowFocused();
+        }
         if (!IsFullscreen)
         {
             _windowedWidth = Raylib_cs.Raylib.GetScreenWidth();

@@ -7,8 +7,13 @@ public sealed class RaylibWindowFixture : IDisposable
     {
         Backend = new RaylibBackend();
         if (!Backend.Open(new WindowOptions { Width = 640, Height = 360, Hidden = true, VSync = false }, out var error))
-            SkipReason = $"Render smoke tests skipped: {error}";
+            SkipReason = $"No window for the render smoke tests: {error}";
     }
+
+    /// <summary>Set to 1 where a display is promised (CI under Xvfb): a missing window then fails the tests.</summary>
+    public const string RequireDisplayVariable = "NEXTSTOP_REQUIRE_DISPLAY";
+
+    public static bool DisplayPromised => Environment.GetEnvironmentVariable(RequireDisplayVariable) == "1";
 
     public RaylibBackend Backend { get; }
 

@@ -5,7 +5,8 @@ namespace NextStop.Engine.Raylib.Tests;
 
 /// <summary>
 /// The real backend draws a known scene into a hidden window; the screenshot's pixels must show the sky, the lit
-/// static box in the middle and the dynamic box on its side. Without a display the tests say why and pass.
+/// static box in the middle and the dynamic box on its side. Without a display the tests are reported skipped,
+/// with the reason; where a display was promised (<see cref="RaylibWindowFixture.RequireDisplayVariable"/>) they fail.
 /// </summary>
 public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisposable
 {
@@ -25,11 +26,13 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    private bool Skipped()
+    private void NeedsWindow()
     {
-        if (_window.SkipReason == null) return false;
+        if (_window.SkipReason == null) return;
         _out.WriteLine(_window.SkipReason);
-        return true;
+        if (RaylibWindowFixture.DisplayPromised)
+            Assert.Fail($"{RaylibWindowFixture.RequireDisplayVariable} is set, but no window could be opened: {_window.SkipReason}");
+        Skip.If(true, _window.SkipReason);
     }
 
     private sealed class Scenario : IDisposable
@@ -117,10 +120,10 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
     private static Raylib_cs.Color Pixel(Raylib_cs.Image img, float fx, float fy) =>
         Raylib_cs.Raylib.GetImageColor(img, (int)(fx * img.Width), (int)(fy * img.Height));
 
-    [Fact]
+    [SkippableFact]
     public void The_known_scene_shows_sky_a_lit_merged_box_and_a_dynamic_box_where_they_belong()
     {
-        if (Skipped()) return;
+        NeedsWindow();
         using var s = Start();
         var img = Shoot(s.World, "lit.png");
         try
@@ -164,10 +167,10 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Leaving_a_scene_frees_its_meshes_and_textures_but_keeps_what_persistent_objects_draw()
     {
-        if (Skipped()) return;
+        NeedsWindow();
         using var s = Start(persistentExtra: true);
         s.World.Frame(1 / 60f);
         // Sky dome, the merged red box, one mesh shared by the equal green and glass boxes, the sign, the keeper's sphere.
@@ -186,10 +189,10 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
         Assert.Equal(0, s.Renderer.LiveTextureCount);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_new_sky_material_takes_effect_in_the_next_frame()
     {
-        if (Skipped()) return;
+        NeedsWindow();
         using var s = Start();
         var red = new Color(0.9f, 0.3f, 0.1f);
         s.World.RenderSettings.Sky = new SkyMaterial { Zenith = red, Horizon = red, Ground = red, SunSize = 0, SunDirection = new Vector3(0, 0.3f, -1) };
@@ -204,10 +207,10 @@ public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisp
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_dust_storm_hazes_the_sky_towards_its_colour()
     {
-        if (Skipped()) return;
+        NeedsWindow();
         using var s = Start();
         var storm = new SceneObject(s.World, "DustStorm");
         storm.Transform.Position = new Vector3(0, 0, -60);

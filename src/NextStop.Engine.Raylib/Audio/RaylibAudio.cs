@@ -187,7 +187,7 @@ public sealed unsafe class RaylibAudio : WorldSystem, IAudioOutput
         if (!EnsureSound(clip, data)) return;
         if (_oneShots.Count >= MaxOneShots) FreeOneShot(0);
         var alias = RL.LoadSoundAlias(data.Sound);
-        float sourceVolume = source.Volume;
+        float sourceVolume = source.MixVolume;
         float scale = sourceVolume > 0 ? volume / sourceVolume : 0f;
         RL.SetSoundVolume(alias, volume);
         RL.SetSoundPitch(alias, pitch);

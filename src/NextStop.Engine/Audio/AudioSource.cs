@@ -14,6 +14,7 @@ public sealed class AudioSource : Component
     private readonly List<OneShot> _oneShots = new(8);
     private AudioClip? _clip;
     private float _volume = 1f;
+    private float _gain = 1f;
     private float _pitch = 1f;
     private bool _loop;
     private bool _autoPlayed;
@@ -65,9 +66,28 @@ public sealed class AudioSource : Component
             float v = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
             if (v == _volume) return;
             _volume = v;
-            if (IsPlaying || IsPaused || _oneShots.Count > 0) Output?.SetVolume(this, v);
+            if (IsPlaying || IsPaused || _oneShots.Count > 0) Output?.SetVolume(this, v * _gain);
         }
     }
+
+    /// <summary>
+    /// A mixing level on top of <see cref="Volume"/>, 0 to 1: the player's setting for a kind of sound (music),
+    /// kept apart so that what scripts set as the volume stays as they set it.
+    /// </summary>
+    public float Gain
+    {
+        get => _gain;
+        set
+        {
+            float g = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+            if (g == _gain) return;
+            _gain = g;
+            if (IsPlaying || IsPaused || _oneShots.Count > 0) Output?.SetVolume(this, _volume * g);
+        }
+    }
+
+    /// <summary>Volume times gain: what goes to the output before the master volume.</summary>
+    public float MixVolume => _volume * _gain;
 
     /// <summary>Playback rate and pitch together (1 = as recorded), 0.05 to 4.</summary>
     public float Pitch
@@ -90,8 +110,8 @@ public sealed class AudioSource : Component
     /// <summary>Seconds into the clip (clip time: pitch 2 advances it twice as fast).</summary>
     public double Time { get; private set; }
 
-    /// <summary>Volume as heard: the source's volume times the master volume.</summary>
-    public float EffectiveVolume => _volume * (SceneObject == null ? 1f : World.Audio.MasterVolume);
+    /// <summary>Volume as heard: the source's volume times its gain and the master volume.</summary>
+    public float EffectiveVolume => _volume * _gain * (SceneObject == null ? 1f : World.Audio.MasterVolume);
 
     /// <summary>One-shots still sounding.</summary>
     public int ActiveOneShots => _oneShots.Count;
@@ -119,7 +139,7 @@ public sealed class AudioSource : Component
         _startFrame = World.Time.FrameCount;
         PlayCount++;
         audio.Record(_clip, this, _volume, oneShot: false);
-        audio.Output?.Play(this, _clip, _loop, _volume, _pitch);
+        audio.Output?.Play(this, _clip, _loop, _volume * _gain, _pitch);
     }
 
     /// <summary>Plays a clip once over what the source plays, at volume × <paramref name="volumeScale"/>.</summary>
@@ -132,7 +152,7 @@ public sealed class AudioSource : Component
         audio.Track(this);
         _oneShots.Add(new OneShot { Clip = clip, Time = 0, Pitch = _pitch, StartFrame = World.Time.FrameCount });
         audio.Record(clip, this, _volume * scale, oneShot: true);
-        audio.Output?.PlayOneShot(this, clip, _volume * scale, _pitch);
+        audio.Output?.PlayOneShot(this, clip, _volume * _gain * scale, _pitch);
     }
 
     /// <summary>Stops the clip and every one-shot; the next <see cref="Play"/> starts from the beginning.</summary>

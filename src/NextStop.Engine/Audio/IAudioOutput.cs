@@ -3,7 +3,7 @@ namespace NextStop.Engine;
 /// <summary>
 /// Where the audio model sends what should be heard. The desktop backend implements it with a sound device;
 /// without one (headless, tests, a machine without sound) the model runs alone and keeps its state.
-/// Volumes handed over here are the source's own (one-shot scale included); the master volume comes separately.
+/// Volumes handed over here are the source's own times its gain (one-shot scale included); the master volume comes separately.
 /// </summary>
 public interface IAudioOutput
 {

@@ -21,6 +21,10 @@ public sealed class SoundBank
     public const string EngineLoop = "EngineLoop";
     public const string Rain = "Rain";
     public const string Wind = "Wind";
+    public const string Impact = "Impact";
+    public const string AirBrake = "AirBrake";
+    public const string StopBell = "StopBell";
+    public const string KerbBump = "KerbBump";
 
     /// <summary>Engine speed the engine loop was made at; <see cref="EnginePitch"/> is relative to it.</summary>
     public const float EngineClipRpm = 800f;
@@ -39,7 +43,8 @@ public sealed class SoundBank
     }
 
     public static IReadOnlyList<string> Names { get; } =
-        [MenuMusic, GameplayMusic, ButtonClick, BusHorn, LevelComplete, LevelFailed, DoorHiss, EngineLoop, Rain, Wind];
+        [MenuMusic, GameplayMusic, ButtonClick, BusHorn, LevelComplete, LevelFailed, DoorHiss, EngineLoop, Rain, Wind,
+         Impact, AirBrake, StopBell, KerbBump];
 
     public int SampleRate { get; }
 
@@ -97,6 +102,10 @@ public sealed class SoundBank
         EngineLoop => MakeEngineLoop(sampleRate),
         Rain => MakeRain(sampleRate),
         Wind => MakeWind(sampleRate),
+        Impact => MakeImpact(sampleRate),
+        AirBrake => MakeAirBrake(sampleRate),
+        StopBell => MakeStopBell(sampleRate),
+        KerbBump => MakeKerbBump(sampleRate),
         _ => null,
     };
 
@@ -127,7 +136,11 @@ public sealed class SoundBank
         Seed = 23,
     };
 
-    /// <summary>A calm loop in C major, 90 BPM, eight bars (about 21 s).</summary>
+    /// <summary>
+    /// A calm loop in C major, 90 BPM, sixteen bars (about 43 s): the theme over eight bars, then its answer over
+    /// a second progression with a brushed backbeat, the arpeggio an octave up and bells in its last four bars, so
+    /// a long stay in the menu does not hear the same eight bars over and over.
+    /// </summary>
     public static AudioClip MakeMenuMusic(int sampleRate)
     {
         var seq = new SynthSequencer(90f, sampleRate);
@@ -150,38 +163,57 @@ public sealed class SoundBank
             VibratoRate = 5f,
             VibratoDepth = 0.12f,
         };
+        var bell = new SynthInstrument(SynthWaveform.Sine, SynthEnvelope.Pluck(0.6f), 0.1f) { Wave2 = SynthWaveform.Triangle, Mix2 = 0.3f };
         var softKick = Kick with { Gain = 0.45f };
         var softHat = Hat with { Gain = 0.07f };
+        var brush = Snare with { Gain = 0.16f, HighPass = 900f };
 
-        string[] chords = ["C4 E4 G4", "B3 D4 G4", "A3 C4 E4", "A3 C4 F4", "C4 E4 G4", "B3 D4 G4", "A3 C4 F4", "B3 D4 G4"];
-        string[] roots = ["C3", "G2", "A2", "F2", "C3", "G2", "F2", "G2"];
-        for (int bar = 0; bar < 8; bar++)
+        string[] chords =
+        [
+            "C4 E4 G4", "B3 D4 G4", "A3 C4 E4", "A3 C4 F4", "C4 E4 G4", "B3 D4 G4", "A3 C4 F4", "B3 D4 G4",
+            "A3 D4 F4", "B3 D4 G4", "G3 C4 E4", "A3 C4 E4", "A3 D4 F4", "A3 C4 F4", "B3 D4 G4", "B3 D4 G4",
+        ];
+        string[] roots = ["C3", "G2", "A2", "F2", "C3", "G2", "F2", "G2", "D3", "G2", "C3", "A2", "D3", "F2", "G2", "G2"];
+        for (int bar = 0; bar < 16; bar++)
         {
             double b = bar * 4;
+            bool answer = bar is >= 8 and < 12;
             seq.Chord(pad, b, 4, chords[bar]);
             seq.Note(bass, b, 1.8, roots[bar]).Note(bass, b + 2, 1.8, roots[bar]);
+            if (answer) seq.Note(bass, b + 3.5, 0.45, SynthNote.Midi(roots[bar]) + 7, 0.7f);
             var tones = chords[bar].Split(' ');
             int top = SynthNote.Midi(tones[0]) + 12;
+            int lift = bar >= 12 ? 12 : 0;
             for (int step = 0; step < 8; step++)
             {
                 int i = step % 4;
-                int midi = i < 3 ? SynthNote.Midi(tones[i]) + 12 : top + 12;
+                int midi = (i < 3 ? SynthNote.Midi(tones[i]) + 12 : top + 12) + lift;
                 seq.Note(arp, b + step * 0.5, 0.25, midi, step % 2 == 0 ? 1f : 0.7f);
             }
-            seq.Steps(softKick, b, 1, "x.x.", "G1");
+            seq.Steps(softKick, b, 1, bar % 4 == 3 ? "x.xx" : "x.x.", "G1");
             seq.Steps(softHat, b, 0.5, ".x.x.x.x", "C4");
+            if (bar >= 8) seq.Steps(brush, b, 1, ".x.x", "F3");
         }
         seq.Melody(lead, 0,
             "E5:1.5 D5:0.5 C5:1 G4:1  D5:1.5 C5:0.5 B4:1 G4:1  C5:1.5 B4:0.5 A4:1 E4:1  F4:1 A4:1 C5:2 " +
             "E5:1.5 D5:0.5 C5:1 E5:1  D5:1 B4:1 G4:2  A4:1 C5:1 F5:1 E5:1  D5:3 -:1");
+        // The answer: higher, looser, over the second progression.
+        seq.Melody(lead, 32,
+            "F5:1 E5:0.5 D5:0.5 A4:2  G4:1 B4:1 D5:1 G5:1  E5:1.5 D5:0.5 C5:1 G4:1  A4:1 C5:1 E5:2 " +
+            "F5:1 A5:1 G5:1 F5:1  E5:1 D5:1 C5:1 A4:1  B4:1 D5:1 G5:1.5 F5:0.5  D5:2 B4:2");
+        // Bells answer the theme's phrases on its return.
+        foreach (var (beat, note) in new[] { (51.0, "G5"), (55.0, "B5"), (59.0, "C6"), (63.0, "D6") }) seq.Note(bell, beat, 1, note);
 
-        var buf = seq.Render(32, loop: true);
+        var buf = seq.Render(64, loop: true);
         buf.SoftClip(1.2f);
         buf.Normalize(MusicPeak);
         return buf.ToClip(MenuMusic);
     }
 
-    /// <summary>A driving loop in A minor, 120 BPM, twelve bars (24 s).</summary>
+    /// <summary>
+    /// A driving loop in A minor, 120 BPM, twenty bars (40 s): four bars of groove, the theme over eight, a
+    /// bridge on new chords with the drums opening up, and four bars of the theme's second half.
+    /// </summary>
     public static AudioClip MakeGameplayMusic(int sampleRate)
     {
         var seq = new SynthSequencer(120f, sampleRate);
@@ -205,26 +237,35 @@ public sealed class SoundBank
             VibratoRate = 5.5f,
             VibratoDepth = 0.08f,
         };
+        var crash = new SynthInstrument(SynthWaveform.Noise, SynthEnvelope.Pluck(0.9f), 0.09f) { HighPass = 4500f, Seed = 31 };
 
         string[] chords = ["A3 C4 E4", "F3 A3 C4", "G3 C4 E4", "G3 B3 D4"];
         string[] roots = ["A2", "F2", "C3", "G2"];
-        for (int bar = 0; bar < 12; bar++)
+        string[] bridgeChords = ["D3 F3 A3", "F3 A3 C4", "C3 E3 G3", "E3 G#3 B3"];
+        string[] bridgeRoots = ["D2", "F2", "C3", "E2"];
+        for (int bar = 0; bar < 20; bar++)
         {
             double b = bar * 4;
-            int root = SynthNote.Midi(roots[bar % 4]);
-            int[] line = [root, root, root + 12, root, root, root, root + 12, root + 7];
+            bool bridge = bar is >= 12 and < 16;
+            string chord = bridge ? bridgeChords[bar % 4] : chords[bar % 4];
+            int root = SynthNote.Midi(bridge ? bridgeRoots[bar % 4] : roots[bar % 4]);
+            int[] line = bridge ? [root, root + 12, root, root + 7, root, root + 12, root + 10, root + 7] : [root, root, root + 12, root, root, root, root + 12, root + 7];
             for (int step = 0; step < 8; step++) seq.Note(bass, b + step * 0.5, 0.35, line[step], step % 2 == 0 ? 1f : 0.8f);
-            seq.Chord(stab, b + 0.5, 0.25, chords[bar % 4]).Chord(stab, b + 1.5, 0.25, chords[bar % 4], 0.8f)
-               .Chord(stab, b + 2.5, 0.25, chords[bar % 4]).Chord(stab, b + 3.5, 0.25, chords[bar % 4], 0.8f);
-            seq.Steps(Kick, b, 1, "xxxx", "G1");
-            seq.Steps(Snare, b, 1, ".x.x", "F3");
-            seq.Steps(Hat, b, 0.5, bar % 4 == 3 ? "xoxoxoxx" : "xoxoxoxo", "C4");
+            seq.Chord(stab, b + 0.5, 0.25, chord).Chord(stab, b + 1.5, 0.25, chord, 0.8f)
+               .Chord(stab, b + 2.5, 0.25, chord).Chord(stab, b + 3.5, 0.25, chord, 0.8f);
+            seq.Steps(Kick, b, bridge ? 0.5 : 1, bridge ? "x..xx.x." : "xxxx", "G1");
+            seq.Steps(Snare, b, 1, bar % 4 == 3 && !bridge ? ".x.xx" : ".x.x", "F3");
+            seq.Steps(Hat, b, 0.5, bar % 4 == 3 ? "xoxoxoxx" : bridge ? "xxxxxxxx" : "xoxoxoxo", "C4");
+            if (bar % 4 == 0) seq.Note(crash, b, 2, "C6", bar == 12 ? 1f : 0.6f);
         }
-        seq.Melody(lead, 16,
-            "E5:1 D5:0.5 C5:0.5 E5:1 A5:1  F5:1.5 E5:0.5 C5:1 A4:1  G4:0.5 C5:0.5 E5:1 G5:1 E5:1  D5:1 B4:1 G4:1 D5:1 " +
-            "E5:0.5 E5:0.5 A5:1 G5:0.5 E5:0.5 C5:1  F5:1 E5:1 C5:1 A4:1  C5:1 E5:1 G5:1.5 E5:0.5  D5:2 B4:1 G4:1");
+        const string ThemeA = "E5:1 D5:0.5 C5:0.5 E5:1 A5:1  F5:1.5 E5:0.5 C5:1 A4:1  G4:0.5 C5:0.5 E5:1 G5:1 E5:1  D5:1 B4:1 G4:1 D5:1 ";
+        const string ThemeB = "E5:0.5 E5:0.5 A5:1 G5:0.5 E5:0.5 C5:1  F5:1 E5:1 C5:1 A4:1  C5:1 E5:1 G5:1.5 E5:0.5  D5:2 B4:1 G4:1";
+        seq.Melody(lead, 16, ThemeA + ThemeB);
+        seq.Melody(lead, 48,
+            "A5:1.5 F5:0.5 D5:1 F5:1  C6:1 A5:1 F5:2  G5:1 E5:1 C5:1 G5:1  G#5:1 B5:1 E5:2");
+        seq.Melody(lead, 64, ThemeB);
 
-        var buf = seq.Render(48, loop: true);
+        var buf = seq.Render(80, loop: true);
         buf.SoftClip(1.3f);
         buf.Normalize(MusicPeak);
         return buf.ToClip(GameplayMusic);
@@ -426,5 +467,102 @@ public sealed class SoundBank
         bed.CrossfadeLoop(0.5);
         bed.Normalize(BedPeak);
         return bed.ToClip(Wind);
+    }
+
+    /// <summary>
+    /// A heavy body striking something: a low thud falling in pitch, a crunch of noise and the ring of sheet
+    /// metal, ~0.9 s. Played louder and lower for faster hits.
+    /// </summary>
+    public static AudioClip MakeImpact(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 0.9);
+        var thud = new SynthInstrument(SynthWaveform.Sine, new SynthEnvelope(0.002f, 0.28f, 0f, 0.12f), 0.9f)
+        {
+            PitchDrop = 14f,
+            PitchDropTime = 0.06f,
+        };
+        var crunch = new SynthInstrument(SynthWaveform.Noise, new SynthEnvelope(0.001f, 0.16f, 0f, 0.08f), 0.55f)
+        {
+            LowPass = 2600f,
+            HighPass = 180f,
+            Seed = 71,
+        };
+        var panel = new SynthInstrument(SynthWaveform.Square, SynthEnvelope.Pluck(0.35f), 0.1f)
+        {
+            Wave2 = SynthWaveform.Saw,
+            Detune = 37f,
+            LowPass = 1800f,
+        };
+        buf.AddNote(thud, 0, 0.02, 62f);
+        buf.AddNote(thud with { Gain = 0.5f }, 0.018, 0.02, 95f);
+        buf.AddNote(crunch, 0, 0.05, 1000f);
+        buf.AddNote(panel, 0.004, 0.01, 233f);
+        buf.AddNote(panel with { Gain = 0.06f }, 0.01, 0.01, 347f);
+        buf.SoftClip(1.4f);
+        buf.FadeOut(0.1);
+        buf.Normalize(0.9f);
+        return buf.ToClip(Impact);
+    }
+
+    /// <summary>Air brakes let go as the bus comes to rest: a sharp burst of hiss that dies away, ~1 s.</summary>
+    public static AudioClip MakeAirBrake(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 1.05);
+        var burst = new SynthInstrument(SynthWaveform.Noise, new SynthEnvelope(0.004f, 0.55f, 0.1f, 0.3f), 0.7f)
+        {
+            HighPass = 2600f,
+            LowPass = 10000f,
+            Seed = 83,
+        };
+        var body = new SynthInstrument(SynthWaveform.Noise, new SynthEnvelope(0.01f, 0.3f, 0f, 0.1f), 0.35f)
+        {
+            HighPass = 700f,
+            LowPass = 2500f,
+            Seed = 89,
+        };
+        var valve = new SynthInstrument(SynthWaveform.Sine, SynthEnvelope.Pluck(0.05f), 0.35f) { PitchDrop = 8f, PitchDropTime = 0.015f };
+        buf.AddNote(valve, 0, 0.005, 140f);
+        buf.AddNote(burst, 0.01, 0.35, 1000f);
+        buf.AddNote(body, 0.01, 0.1, 1000f);
+        buf.FadeOut(0.08);
+        buf.Normalize(0.75f);
+        return buf.ToClip(AirBrake);
+    }
+
+    /// <summary>The ding-ding of the bell cord: two strikes of a small bell, ~1.2 s.</summary>
+    public static AudioClip MakeStopBell(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 1.2);
+        var bell = new SynthInstrument(SynthWaveform.Sine, new SynthEnvelope(0.001f, 0.5f, 0f, 0.25f), 0.5f);
+        var partial = new SynthInstrument(SynthWaveform.Sine, new SynthEnvelope(0.001f, 0.18f, 0f, 0.1f), 0.22f);
+        var strike = new SynthInstrument(SynthWaveform.Noise, SynthEnvelope.Pluck(0.008f), 0.2f) { HighPass = 4000f, Seed = 97 };
+        foreach (double at in new[] { 0.0, 0.32 })
+        {
+            buf.AddNote(bell, at, 0.01, 1318.5f);
+            buf.AddNote(partial, at, 0.01, 1318.5f * 2.76f);
+            buf.AddNote(partial with { Gain = 0.12f }, at, 0.01, 1318.5f * 5.4f);
+            buf.AddNote(strike, at, 0.001, 1000f);
+        }
+        buf.FadeOut(0.1);
+        buf.Normalize(0.7f);
+        return buf.ToClip(StopBell);
+    }
+
+    /// <summary>A wheel climbing a kerb: a short, dull knock with a rattle, ~0.3 s.</summary>
+    public static AudioClip MakeKerbBump(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 0.3);
+        var knock = new SynthInstrument(SynthWaveform.Sine, new SynthEnvelope(0.002f, 0.12f, 0f, 0.05f), 0.9f)
+        {
+            PitchDrop = 10f,
+            PitchDropTime = 0.03f,
+        };
+        var rattle = new SynthInstrument(SynthWaveform.Noise, SynthEnvelope.Pluck(0.06f), 0.3f) { LowPass = 1500f, HighPass = 150f, Seed = 101 };
+        buf.AddNote(knock, 0, 0.01, 78f);
+        buf.AddNote(rattle, 0.005, 0.01, 1000f);
+        buf.AddNote(knock with { Gain = 0.35f }, 0.07, 0.01, 70f);
+        buf.FadeOut(0.04);
+        buf.Normalize(0.75f);
+        return buf.ToClip(KerbBump);
     }
 }

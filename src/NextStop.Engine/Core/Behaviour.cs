@@ -20,7 +20,7 @@ namespace NextStop.Engine;
 /// goes through OnCreate and OnActivate as soon as a component is added.
 ///
 /// One frame (see <see cref="World.Frame"/>): input and pointer; physics steps (OnPhysicsTick, world step,
-/// OnTriggerEnter); OnTick; routines resume; OnLateTick; scene loads; render and OnGui; destruction.
+/// OnCollisionEnter, OnTriggerEnter); OnTick; routines resume; OnLateTick; scene loads; render and OnGui; destruction.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -35,6 +35,9 @@ public abstract class Behaviour : Component
 
     /// <summary>A collider entered a trigger volume on this object.</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>The rigid body on this object began touching another collider (triggers aside).</summary>
+    protected internal virtual void OnCollisionEnter(in Collision collision) { }
 
     /// <summary>Immediate-mode GUI pass, after the scene is rendered.</summary>
     protected internal virtual void OnGui() { }

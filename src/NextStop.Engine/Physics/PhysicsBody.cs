@@ -38,6 +38,9 @@ internal sealed class PhysicsBody
 
     public bool MassDirty;
 
+    /// <summary>Velocities before the last step, for the approach speed of new contacts.</summary>
+    public Vector3 VelocityBeforeStep, AngularVelocityBeforeStep;
+
     /// <summary>Index in the physics world's list of its kind, for quick removal.</summary>
     public int ListIndex;
 

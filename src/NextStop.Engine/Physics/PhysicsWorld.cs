@@ -14,7 +14,7 @@ namespace NextStop.Engine;
 /// activate and dropped when they deactivate; every fixed step: structural changes are applied, kinematic and
 /// static bodies follow their transforms (and a dynamic body whose transform game code moved is teleported),
 /// vehicles apply their wheel impulses, the simulation steps (deterministic, single-threaded), dynamic bodies
-/// write their pose back, and trigger entries are delivered.
+/// write their pose back, and new contacts of rigid bodies and trigger entries are delivered.
 /// </summary>
 public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
 {
@@ -36,6 +36,10 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
     private HashSet<(Collider Trigger, Collider Other)> _overlaps = new(64, SamePair.Instance);
     private HashSet<(Collider Trigger, Collider Other)> _overlapsNext = new(64, SamePair.Instance);
     private readonly List<(Collider Trigger, Collider Other)> _entries = new(64);
+    // Contacts of rigid bodies: the pairs touching after the last step, and the new ones to report.
+    private HashSet<(Collider Trigger, Collider Other)> _touching = new(64, SamePair.Instance);
+    private HashSet<(Collider Trigger, Collider Other)> _touchingNext = new(64, SamePair.Instance);
+    private readonly List<Collision> _collisions = new(16);
 
     private sealed class SamePair : IEqualityComparer<(Collider Trigger, Collider Other)>
     {
@@ -49,6 +53,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
                 System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(p.Other));
     }
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private JBody? _rayIgnore;
     private bool _disposed;
 
@@ -61,6 +66,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
             Gravity = DefaultGravity,
         };
         _rayPre = RayPre;
+        _sweepPre = SweepPre;
         _jw.DynamicTree.Filter = PairFilter;
     }
 
@@ -384,8 +390,107 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
                 World.ReportError(car, e);
             }
         }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            b.VelocityBeforeStep = b.Body.Velocity;
+            b.AngularVelocityBeforeStep = b.Body.AngularVelocity;
+        }
         _jw.Step(dt, false);
         SyncToTransforms();
+        CollectContacts();
+    }
+
+    /// <summary>Pairs of a rigid body's collider and another collider that began touching in this step.</summary>
+    private void CollectContacts()
+    {
+        _touchingNext.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var jb = b.Body;
+            if (jb.MotionType != MotionType.Dynamic) continue;
+            foreach (var arbiter in jb.Contacts)
+            {
+                var otherJb = arbiter.Body1 == jb ? arbiter.Body2 : arbiter.Body1;
+                if (otherJb.Tag is not PhysicsBody other) continue;
+                ref var data = ref arbiter.Handle.Data;
+                var own = ColliderOf(b, data.Key);
+                var theirs = ColliderOf(other, data.Key);
+                if (own == null || theirs == null) continue;
+                // An arbiter can stand while the shapes are merely close: only a contact point makes a touch.
+                if (!FirstContact(ref data, out var relPos1, out var normal)) continue;
+                var pair = (own, theirs);
+                if (!_touchingNext.Add(pair) || _touching.Contains(pair)) continue;
+                // The normal points from body 1 to body 2; turn it towards this body.
+                bool first = arbiter.Body1 == jb;
+                Vector3 point = (Vector3)arbiter.Body1.Position + relPos1;
+                Vector3 n = first ? -(Vector3)normal : normal;
+                Vector3 v = b.VelocityBeforeStep + Vector3.Cross(b.AngularVelocityBeforeStep, point - (Vector3)jb.Position);
+                if (other.Rigidbody != null)
+                    v -= other.VelocityBeforeStep + Vector3.Cross(other.AngularVelocityBeforeStep, point - (Vector3)otherJb.Position);
+                _collisions.Add(new Collision
+                {
+                    Collider = own,
+                    Other = theirs,
+                    Point = point,
+                    Normal = n,
+                    ApproachSpeed = MathF.Max(0f, -Vector3.Dot(v, n)),
+                    VelocityBefore = b.VelocityBeforeStep,
+                });
+            }
+        }
+        (_touching, _touchingNext) = (_touchingNext, _touching);
+    }
+
+    private static Collider? ColliderOf(PhysicsBody body, ArbiterKey key)
+    {
+        var cols = body.Colliders;
+        if (cols.Count == 1) return cols[0];
+        for (int i = 0; i < cols.Count; i++)
+            if (cols[i].Shape is RigidBodyShape s && (s.ShapeId == key.Key1 || s.ShapeId == key.Key2)) return cols[i];
+        return null;
+    }
+
+    private static bool FirstContact(ref ContactData data, out JVector relPos1, out JVector normal)
+    {
+        relPos1 = default;
+        normal = default;
+        // Bits 0-3: contacts valid now; bits 4-7: used by the last solve (a contact that pushed and broke at once).
+        uint used = (data.UsageMask | (data.UsageMask >> 4)) & ContactData.MaskContactAll;
+        if ((used & ContactData.MaskContact0) != 0) { relPos1 = data.Contact0.RelativePosition1; normal = data.Contact0.Normal; }
+        else if ((used & ContactData.MaskContact1) != 0) { relPos1 = data.Contact1.RelativePosition1; normal = data.Contact1.Normal; }
+        else if ((used & ContactData.MaskContact2) != 0) { relPos1 = data.Contact2.RelativePosition1; normal = data.Contact2.Normal; }
+        else if ((used & ContactData.MaskContact3) != 0) { relPos1 = data.Contact3.RelativePosition1; normal = data.Contact3.Normal; }
+        else return false;
+        return normal.LengthSquared() > 1e-8f;
+    }
+
+    private void DeliverCollisions()
+    {
+        for (int i = 0; i < _collisions.Count; i++)
+        {
+            var c = _collisions[i];
+            var rb = c.Collider.IsAlive ? c.Collider.AttachedRigidbody : null;
+            if (rb == null || !c.Other.IsAlive) continue;
+            _scratchBehaviours.Clear();
+            rb.SceneObject.GetComponents(_scratchBehaviours);
+            for (int k = 0; k < _scratchBehaviours.Count; k++)
+            {
+                var beh = _scratchBehaviours[k];
+                if (!beh.IsActiveAndEnabled) continue;
+                try
+                {
+                    beh.OnCollisionEnter(c);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    World.ReportError(beh, e);
+                }
+            }
+        }
+        _collisions.Clear();
+        _scratchBehaviours.Clear();
     }
 
     void ITransformWatcher.TransformChanged(Transform transform)
@@ -460,6 +565,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
     protected internal override void OnAfterPhysicsStep()
     {
         if (_disposed) return;
+        DeliverCollisions();
         _overlapsNext.Clear();
         _entries.Clear();
         for (int ti = 0; ti < _triggers.Count; ti++)
@@ -541,6 +647,39 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
 
     private bool RayPre(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore;
 
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along a direction against the
+    /// non-trigger colliders: the distance the sphere's centre travels before it touches one. A sphere that
+    /// starts touching a shape hits at distance 0.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit,
+        Rigidbody? ignore = null)
+    {
+        hit = default;
+        if (_disposed) return false;
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !(maxDistance > 0f) || !(radius > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        if (_pendingColliders.Count > 0 || _pendingBodies.Count > 0) ApplyPendingChanges();
+        JVector dir = direction / len;
+        JVector from = origin;
+        _rayIgnore = ignore?.Body?.Body;
+        bool found = _jw.DynamicTree.SweepCastSphere(radius, from, dir * maxDistance, _sweepPre, null, out var proxy,
+            out var pointA, out _, out var normal, out float lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var collider)) return false;
+        // The sweep's lambda is the fraction of the given translation.
+        if (!(lambda <= 1f)) return false;
+        float distance = MathF.Max(0f, lambda) * maxDistance;
+        // Jitter's normal points along the sweep, into the surface; ours faces the caster.
+        Vector3 n = -(Vector3)normal;
+        float nl = n.Length();
+        n = nl > 1e-6f ? n / nl : -(Vector3)dir;
+        hit = new RaycastHit { Point = pointA, Normal = n, Distance = distance, Collider = collider };
+        return true;
+    }
+
+    private bool SweepPre(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore;
+
     // ---- lifetime -----------------------------------------------------------------------------------------
 
     protected internal override void OnSceneUnloaded(Scene scene)
@@ -563,6 +702,8 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
         _triggers.RemoveAll(c => { bool gone = !c.IsAlive || c.SceneObject.Scene == scene; if (gone) c.InTriggerList = false; return gone; });
         _cars.RemoveAll(c => !c.IsAlive || c.SceneObject.Scene == scene);
         _overlaps.RemoveWhere(p => !p.Trigger.IsAlive || !p.Other.IsAlive);
+        _touching.RemoveWhere(p => !p.Trigger.IsAlive || !p.Other.IsAlive);
+        _collisions.Clear();
     }
 
     private void ForceRemove(PhysicsBody b)

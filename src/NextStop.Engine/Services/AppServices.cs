@@ -39,7 +39,27 @@ public enum QualityLevel
     Ultra,
 }
 
-/// <summary>Quit, web pages and the graphics quality level.</summary>
+/// <summary>
+/// How the player wants the window: borderless full screen or a window, and the frame cap. The desktop host
+/// applies them between frames (F11 and Alt+Enter flip <see cref="Fullscreen"/> here too); headless they are kept.
+/// </summary>
+public sealed class WindowPreferences
+{
+    public const int MaxFrameCap = 1000;
+
+    private int _frameCap = 60;
+
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Frames per second the loop is held to, 0 for none; values outside 0..1000 are brought inside.</summary>
+    public int FrameCap
+    {
+        get => _frameCap;
+        set => _frameCap = Math.Clamp(value, 0, MaxFrameCap);
+    }
+}
+
+/// <summary>Quit, web pages, the graphics quality level, the window and its focus.</summary>
 public sealed class AppServices
 {
     private readonly Log _log;
@@ -52,6 +72,11 @@ public sealed class AppServices
     }
 
     public bool QuitRequested { get; private set; }
+
+    public WindowPreferences Window { get; } = new();
+
+    /// <summary>Whether the game's window has the input focus; the desktop backend reports it each frame.</summary>
+    public bool HasFocus { get; set; } = true;
 
     public QualityLevel Quality { get; private set; } = QualityLevel.High;
 

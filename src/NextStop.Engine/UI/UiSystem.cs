@@ -384,6 +384,13 @@ public sealed class UiSystem : WorldSystem
 
     private Button? Toward(Button from, Vector2 dir)
     {
+        // Buttons within 45 degrees of the direction come first: a button almost straight below must not win a
+        // press of Right over the one beside.
+        return Toward(from, dir, cone: true) ?? Toward(from, dir, cone: false);
+    }
+
+    private Button? Toward(Button from, Vector2 dir, bool cone)
+    {
         var f = CenterOf(from);
         Button? best = null;
         float bestScore = float.MaxValue;
@@ -395,6 +402,7 @@ public sealed class UiSystem : WorldSystem
             float along = Vector2.Dot(v, dir);
             if (along <= 0.5f) continue;
             float across = (v - dir * along).Length();
+            if (cone && across > along) continue;
             float score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = c; }
         }

@@ -29,8 +29,8 @@ public class SynthTests
     }
 
     [Theory]
-    [InlineData(SoundBank.MenuMusic, 20, 30)]
-    [InlineData(SoundBank.GameplayMusic, 20, 30)]
+    [InlineData(SoundBank.MenuMusic, 30, 60)]
+    [InlineData(SoundBank.GameplayMusic, 30, 60)]
     [InlineData(SoundBank.ButtonClick, 0.02, 0.2)]
     [InlineData(SoundBank.BusHorn, 0.5, 2)]
     [InlineData(SoundBank.LevelComplete, 1, 4)]

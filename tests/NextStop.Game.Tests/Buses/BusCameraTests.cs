@@ -68,7 +68,7 @@ public sealed class BusCameraTests
     }
 
     [Fact]
-    public void The_camera_key_and_the_button_cycle_chase_and_cockpit_and_the_cockpit_sits_in_the_drivers_seat()
+    public void The_camera_key_and_the_button_cycle_chase_cockpit_and_high_follow_and_the_cockpit_sits_in_the_drivers_seat()
     {
         var (host, scene) = Ground();
         using var _ = host;
@@ -85,8 +85,15 @@ public sealed class BusCameraTests
         Assert.NotEmpty(rig.HiddenInCockpit);
         rig.NextCamera();
         host.Step(2);
-        Assert.Equal(BusCameraMode.Chase, rig.Mode);
+        Assert.Equal(BusCameraMode.HighFollow, rig.Mode);
         Assert.All(rig.HiddenInCockpit, r => Assert.True(r.Enabled));
+        // High over the bus, looking down at it.
+        var high = bus.Transform.InverseTransformPoint(rig.Camera!.Position);
+        Assert.True(high.Y > 12f && high.Z < 0f, $"high view at {high}");
+        Assert.True(Vector3.Dot(rig.Camera.Forward, -Vector3.UnitY) > 0.4f);
+        host.PressKey(Key.C);
+        host.Step(2);
+        Assert.Equal(BusCameraMode.Chase, rig.Mode);
     }
 
     [Fact]

@@ -10,13 +10,17 @@ public enum BusCameraMode
     Chase,
     /// <summary>From the driver's seat.</summary>
     Cockpit,
+    /// <summary>High above and behind, looking down on the bus and the streets ahead.</summary>
+    HighFollow,
 }
 
 /// <summary>
-/// The bus's own camera: a chase view that follows with damping, pulls back with speed and never ends behind a
-/// wall (it is pulled in along a ray from the bus), and a cockpit view at the driver's seat. Dragging the
-/// pointer where no control is, or the right stick, looks around; the view springs back a moment after. The
-/// "Camera" action or <see cref="NextCamera"/> switches views. Stop cameras outrank it by a higher priority.
+/// The bus's own camera: a chase view that follows with damping and pulls back with speed, a cockpit view at the
+/// driver's seat, and a high follow view. The chase views never end inside a wall (a sphere is swept from the bus
+/// to the camera, and the camera stays in front of what it meets) nor inside the bus (a camera pulled in that
+/// close rises over the roof). Dragging the pointer where no control is, or the right stick, looks around; the
+/// view springs back a moment after. The "Camera" action or <see cref="NextCamera"/> cycles the views; a hit
+/// shakes them. Stop cameras outrank it by a higher priority.
 /// </summary>
 public sealed class BusCameraRig : Behaviour
 {
@@ -30,6 +34,27 @@ public sealed class BusCameraRig : Behaviour
 
     /// <summary>Distance behind the bus's middle at a standstill, metres.</summary>
     public float ChaseDistance = 13f;
+
+    /// <summary>How far ahead of the bus's middle the chase view aims, and how high, metres.</summary>
+    public float AimAhead = 14f;
+
+    public float AimHeight = 2f;
+
+    /// <summary>The high follow view: height over the road and distance behind the bus's middle, metres.</summary>
+    public float HighHeight = 22f;
+
+    public float HighDistance = 18f;
+
+    /// <summary>The bus's body in its own space, for keeping the camera out of it.</summary>
+    public Vector3 BodyCentre = new(0f, 1.7f, 0f);
+
+    public Vector3 BodyHalfSize = new(1.3f, 1.6f, 6f);
+
+    /// <summary>Radius of the sphere swept from the bus to the camera: the camera keeps this far off walls.</summary>
+    public float ProbeRadius = 0.45f;
+
+    /// <summary>How far the cockpit view looks down, degrees, so the dashboard is in view.</summary>
+    public float CockpitPitch = 7f;
 
     /// <summary>Extra distance per metre per second of speed.</summary>
     public float DistancePerSpeed = 0.12f;
@@ -50,9 +75,6 @@ public sealed class BusCameraRig : Behaviour
     /// <summary>Seconds without look input before the view springs back.</summary>
     public float SpringBackDelay = 1.5f;
 
-    /// <summary>Closest the chase camera comes to the bus when pulled in by an obstacle.</summary>
-    public float MinDistance = 2.5f;
-
     /// <summary>Parts of the bus drawn in every view but the cockpit (the windscreen, seen from inside).</summary>
     public MeshRenderer[] HiddenInCockpit = Array.Empty<MeshRenderer>();
 
@@ -62,6 +84,8 @@ public sealed class BusCameraRig : Behaviour
     private float _yaw, _pitch;
     private float _idle;
     private bool _dragging;
+    private float _shake;
+    private float _shakeTime;
 
     public BusCameraMode Mode { get; private set; } = BusCameraMode.Chase;
 
@@ -73,8 +97,23 @@ public sealed class BusCameraRig : Behaviour
 
     public Camera? Camera => GetComponent<Camera>();
 
-    /// <summary>Switches to the next view (for a HUD button).</summary>
-    public void NextCamera() => SetMode(Mode == BusCameraMode.Chase ? BusCameraMode.Cockpit : BusCameraMode.Chase);
+    /// <summary>Switches to the next view: chase, cockpit, high follow, chase again (for the key and a HUD button).</summary>
+    public void NextCamera() => SetMode(Mode switch
+    {
+        BusCameraMode.Chase => BusCameraMode.Cockpit,
+        BusCameraMode.Cockpit => BusCameraMode.HighFollow,
+        _ => BusCameraMode.Chase,
+    });
+
+    /// <summary>Current strength of the shake, 0 when still.</summary>
+    public float ShakeAmount => _shake;
+
+    /// <summary>Shakes the view, strength 0 to 1 (a crash); it dies away within a second.</summary>
+    public void Shake(float strength)
+    {
+        if (!float.IsFinite(strength)) return;
+        _shake = MathF.Max(_shake, Math.Clamp(strength, 0f, 1f));
+    }
 
     public void SetMode(BusCameraMode mode)
     {
@@ -154,14 +193,34 @@ public sealed class BusCameraRig : Behaviour
         var tt = target.Transform;
         if (Mode == BusCameraMode.Cockpit) PlaceCockpit(tt);
         else PlaceChase(tt, target, dt);
+        ApplyShake(dt);
         UpdateHiddenParts();
+    }
+
+    private void ApplyShake(float dt)
+    {
+        if (_shake <= 0f) return;
+        _shakeTime += dt;
+        float a = _shake * _shake;
+        // Two detuned wobbles on each axis: irregular enough to read as a jolt, and the same on every run.
+        float t = _shakeTime;
+        var jolt = new Vector3(
+            MathF.Sin(t * 47f) + 0.5f * MathF.Sin(t * 83f + 1.3f),
+            MathF.Sin(t * 53f + 0.7f) + 0.5f * MathF.Sin(t * 97f),
+            MathF.Sin(t * 41f + 2.1f)) * (0.09f * a);
+        float roll = MathF.Sin(t * 37f + 0.4f) * 0.025f * a;
+        var rot = Transform.Rotation;
+        Transform.SetPositionAndRotation(Transform.Position + Vector3.Transform(jolt, rot),
+            rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll));
+        _shake = MathF.Max(0f, _shake - dt * 1.6f);
+        if (_shake == 0f) _shakeTime = 0f;
     }
 
     private void PlaceCockpit(Transform tt)
     {
         PulledIn = false;
         var pos = tt.TransformPoint(SeatPosition);
-        var look = Quaternion.CreateFromYawPitchRoll(-_yaw * Deg, -_pitch * Deg, 0f);
+        var look = Quaternion.CreateFromYawPitchRoll(-_yaw * Deg, (CockpitPitch - _pitch) * Deg, 0f);
         var rot = tt.Rotation * look;
         Transform.SetPositionAndRotation(pos, rot);
         _pos = pos;
@@ -174,19 +233,24 @@ public sealed class BusCameraRig : Behaviour
         var car = target.GetComponent<CarController>();
         var body = target.GetComponent<Rigidbody>();
         float speed = car != null ? car.SpeedKmh / 3.6f : 0f;
+        bool high = Mode == BusCameraMode.HighFollow;
 
         // Follow the heading only: the bus's roll and pitch would shake the view.
         var fwd = tt.Forward;
         fwd.Y = 0f;
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
         var origin = tt.Position;
-        float dist = ChaseDistance + DistancePerSpeed * speed;
+        float dist = (high ? HighDistance : ChaseDistance) + DistancePerSpeed * speed;
+        float height = high ? HighHeight : ChaseHeight;
         var offset = -fwd * dist;
         var orbit = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -_yaw * Deg);
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, fwd));
         offset = Vector3.Transform(offset, Quaternion.CreateFromAxisAngle(side, _pitch * Deg) * orbit);
-        var desired = origin + offset + Vector3.UnitY * (ChaseHeight + MathF.Max(0f, _pitch) * 0.05f);
-        var aim = origin + fwd * 2f + Vector3.UnitY * (ChaseHeight * 0.45f);
+        var desired = origin + offset + Vector3.UnitY * (height + MathF.Max(0f, _pitch) * 0.05f);
+        // Aimed ahead of the bus and over its roof, so the road the driver is heading for is in view.
+        var aim = high
+            ? origin + fwd * (AimAhead * 0.8f)
+            : origin + fwd * AimAhead + Vector3.UnitY * AimHeight;
 
         if (!_placed)
         {
@@ -200,21 +264,38 @@ public sealed class BusCameraRig : Behaviour
             _look = Vector3.Lerp(_look, aim, 1f - MathF.Exp(-LookDamping * dt));
         }
 
-        // Keep a clear line from the bus to the camera: pull in in front of whatever is in the way.
-        var pivot = origin + Vector3.UnitY * (ChaseHeight * 0.6f);
-        var toCam = _pos - pivot;
-        float len = toCam.Length();
-        PulledIn = false;
-        if (len > 1e-3f && World.Physics.Raycast(pivot, toCam / len, len + 0.4f, out var hit, body))
+        // A clear line from over the bus to the camera, wide enough for the camera itself.
+        var pivot = tt.TransformPoint(BodyCentre + new Vector3(0f, BodyHalfSize.Y + 0.6f, 0f));
+        var placed = KeepClear(pivot, _pos, body, out bool pulled);
+        // Pulled in so far that it would end inside the bus: rise over the roof instead, looking ahead.
+        if (InsideBody(tt, placed, 0.4f))
         {
-            float keep = MathF.Max(MathF.Min(MinDistance, len), hit.Distance - 0.4f);
-            if (keep < len)
-            {
-                _pos = pivot + toCam / len * keep;
-                PulledIn = true;
-            }
+            var roof = tt.TransformPoint(BodyCentre + new Vector3(0f, BodyHalfSize.Y + 2.2f, -BodyHalfSize.Z * 0.3f));
+            placed = KeepClear(pivot, roof, body, out _);
+            pulled = true;
         }
-        Transform.SetPositionAndRotation(_pos, LookRotation(_look - _pos));
+        PulledIn = pulled;
+        Transform.SetPositionAndRotation(placed, LookRotation(_look - placed));
+    }
+
+    /// <summary>The farthest point towards <paramref name="want"/> that the camera's sphere reaches from the pivot.</summary>
+    private Vector3 KeepClear(Vector3 pivot, Vector3 want, Rigidbody? body, out bool pulled)
+    {
+        pulled = false;
+        var toCam = want - pivot;
+        float len = toCam.Length();
+        if (len < 1e-3f) return want;
+        var dir = toCam / len;
+        if (!World.Physics.SphereCast(pivot, ProbeRadius, dir, len, out var hit, body)) return want;
+        pulled = true;
+        return pivot + dir * MathF.Max(0f, hit.Distance - 0.05f);
+    }
+
+    private bool InsideBody(Transform tt, Vector3 p, float margin)
+    {
+        var local = tt.InverseTransformPoint(p) - BodyCentre;
+        var h = BodyHalfSize + new Vector3(margin);
+        return MathF.Abs(local.X) < h.X && MathF.Abs(local.Y) < h.Y && MathF.Abs(local.Z) < h.Z;
     }
 
     private const float Deg = MathF.PI / 180f;

@@ -116,10 +116,22 @@ public static class BusFactory
         rig.SeatPosition = visual.SeatPosition;
         // The glass in front of the driver is opaque from outside; the cockpit view takes it away.
         rig.HiddenInCockpit = visual.Windscreens;
-        rig.ChaseHeight = m.Height + 1.6f;
-        rig.ChaseDistance = m.Length * 0.5f + 7.5f;
+        float bodyHeight = m.Height - visual.Clearance;
+        rig.BodyCentre = new Vector3(0f, visual.Clearance + bodyHeight * 0.5f, 0f);
+        rig.BodyHalfSize = new Vector3(m.Width * 0.5f, bodyHeight * 0.5f, m.Length * 0.5f);
+        // Taller buses need the camera higher and further back to see the road over their roofs.
+        float tall = MathF.Max(0f, m.Height - 3f);
+        rig.ChaseDistance = m.Length * 0.5f + 6.5f + 1.4f * tall;
+        rig.ChaseHeight = m.Height + 2.2f + 1.3f * tall;
+        rig.AimAhead = m.Length * 0.5f + 10f;
+        rig.AimHeight = m.Height * 0.5f;
+        rig.HighHeight = 16f + m.Height;
+        rig.HighDistance = m.Length * 0.5f + 9f;
 
         model.AddComponent<BusAudio>();
+        model.AddComponent<DrivingRecord>();
+        // Last: it finds the sounds and the camera it shakes.
+        model.AddComponent<BusImpacts>();
     }
 
     /// <summary>Dashboard and steering wheel, seen only from the driver's seat.</summary>

@@ -269,6 +269,8 @@ public sealed partial class CityBuilder
             Bench(plain, new Vector3(c.X - d, y, c.Y + pathHalf + 0.9f), 180);
             Bench(plain, new Vector3(c.X + pathHalf + 0.9f, y, c.Y + d), -90);
             Bench(plain, new Vector3(c.X - pathHalf - 0.9f, y, c.Y - d), 90);
+            Bin(plain, new Vector3(c.X + d + 1.4f, y, c.Y - pathHalf - 0.7f));
+            Bin(plain, new Vector3(c.X - d - 1.4f, y, c.Y + pathHalf + 0.7f));
         }
         for (int i = -1; i <= 1; i += 2)
         {
@@ -320,6 +322,7 @@ public sealed partial class CityBuilder
             if (i < 2) ParkedBus(plain, new Vector3(x0 + 42 - i * 4, 0.01f, z - 3.6f), -90, busColors[(i + 3) % 4]);
         }
         Props.TerminalSignGeometry(plain, glow, new Vector3(max.X - 3, 0, min.Y + 20), 180);
+        AddProp(PropKind.TerminalSign, new Vector3(max.X - 3, 0, min.Y + 20), 180);
     }
 
     /// <summary>A bus standing still, written into the static geometry (terminal, depots).</summary>
@@ -454,7 +457,11 @@ public sealed partial class CityBuilder
             {
                 if (NearBridge(z, 14)) continue;
                 Tree(new Vector3(treeX + rng.Range(-1.5f, 1.5f), 0, z + rng.Range(-2f, 2f)), ref rng);
-                if (rng.Chance(0.5f)) Bench(plain, new Vector3(pathIn + side * 0.8f, 0.03f, z + 5), side < 0 ? 90 : -90);
+                if (rng.Chance(0.5f))
+                {
+                    Bench(plain, new Vector3(pathIn + side * 0.8f, 0.03f, z + 5), side < 0 ? 90 : -90);
+                    Bin(plain, new Vector3(pathIn + side * 0.7f, 0.03f, z + 6.6f));
+                }
             }
             for (float z = z0 + 12; z < z1; z += 30)
                 if (!NearBridge(z, 12)) SmallLamp(new Vector3(pathIn + side * 0.5f, 0.03f, z));
@@ -522,10 +529,12 @@ public sealed partial class CityBuilder
         var min = Vector3.Min(top, end) - new Vector3(0.12f, 0.14f, 0.12f);
         var max = Vector3.Max(top, end) + new Vector3(0.12f, 0.02f, 0.12f);
         glow.Box(min, max, Color.White);
+        AddProp(PropKind.StreetLamp, foot);
     }
 
     private void SmallLamp(Vector3 foot)
     {
+        AddProp(PropKind.ParkLamp, foot);
         var plain = G(CityMaterials.Plain, foot);
         plain.Prism(foot, 0.07f, 0.05f, 3.6f, 3, Metal, cap: false);
         G(CityMaterials.Glow, foot).Box(foot + new Vector3(-0.2f, 3.6f, -0.2f), foot + new Vector3(0.2f, 4.1f, 0.2f), Color.White);
@@ -540,11 +549,13 @@ public sealed partial class CityBuilder
         if (rng.Chance(0.25f))
         {
             // A conifer: stacked cones.
+            AddProp(PropKind.Conifer, at);
             g.Prism(at, 0.2f, 0.14f, trunk * 0.6f, 3, Trunk, cap: false);
             float r = rng.Range(1.8f, 2.6f);
             g.Prism(at + new Vector3(0, trunk * 0.5f, 0), r, 0, r * 3.4f, 6, leaf.Scaled(0.85f));
             return;
         }
+        AddProp(PropKind.Tree, at);
         g.Prism(at, 0.24f, 0.16f, trunk + 0.6f, 3, Trunk, cap: false);
         float rad = rng.Range(2.0f, 3.2f);
         g.Blob(at + new Vector3(0, trunk + rad * 0.7f, 0), new Vector3(rad, rad * 0.85f, rad), leaf, rng.Range(0, 100));
@@ -552,8 +563,22 @@ public sealed partial class CityBuilder
             g.Blob(at + new Vector3(rng.Range(-1f, 1f), trunk + rad * 1.2f, rng.Range(-1f, 1f)), new Vector3(rad * 0.7f), leaf.Scaled(1.08f), rng.Range(0, 100));
     }
 
-    /// <summary>A park bench; it faces along +Z turned by the yaw.</summary>
-    internal static void Bench(GeometrySink g, Vector3 at, float yaw)
+    /// <summary>A park bench, solid; it faces along +Z turned by the yaw.</summary>
+    private void Bench(GeometrySink g, Vector3 at, float yaw)
+    {
+        BenchGeometry(g, at, yaw);
+        AddProp(PropKind.Bench, at, yaw);
+    }
+
+    /// <summary>A litter bin, solid.</summary>
+    private void Bin(GeometrySink g, Vector3 foot)
+    {
+        Props.BinGeometry(g, foot);
+        AddProp(PropKind.Bin, foot);
+    }
+
+    /// <summary>A park bench's geometry; it faces along +Z turned by the yaw.</summary>
+    internal static void BenchGeometry(GeometrySink g, Vector3 at, float yaw)
     {
         var f = Frame(at, yaw);
         var wood = Color.FromHex(0x8A5A32);

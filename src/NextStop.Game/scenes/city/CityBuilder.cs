@@ -37,6 +37,8 @@ public sealed partial class CityBuilder
     private readonly List<Collider> _drivingSurfaces = new();
     private readonly List<Collider> _kerbs = new();
     private readonly List<Collider> _buildings = new();
+    private readonly List<StreetProp> _streetProps = new();
+    private SceneObject _propObject = null!;
     private SceneObject _colliderRoot = null!;
     private SceneObject _kerbObject = null!;
     private SceneObject _buildingObject = null!;
@@ -65,6 +67,9 @@ public sealed partial class CityBuilder
     /// <summary>Buildings and other solid structures on the blocks.</summary>
     public IReadOnlyList<Collider> Buildings => _buildings;
 
+    /// <summary>Trees, lamp posts, benches and signs a bus can run into, one collider object each.</summary>
+    public IReadOnlyList<StreetProp> StreetProps => _streetProps;
+
     /// <summary>Static renderers the town was written into.</summary>
     public int RendererCount { get; private set; }
 
@@ -86,6 +91,7 @@ public sealed partial class CityBuilder
         _kerbObject = new SceneObject(_world, "Kerbs", _colliderRoot);
         _buildingObject = new SceneObject(_world, "Buildings", _colliderRoot);
         _wallObject = new SceneObject(_world, "Walls", _colliderRoot);
+        _propObject = new SceneObject(_world, "Props", _colliderRoot);
 
         BuildGround();
         Tally("ground");
@@ -196,6 +202,9 @@ public sealed partial class CityBuilder
         kind?.Add(c);
         return c;
     }
+
+    private void AddProp(PropKind kind, Vector3 foot, float yawDeg = 0f) =>
+        _streetProps.Add(PropColliders.Add(_propObject, kind, foot, yawDeg).GetComponent<StreetProp>()!);
 
     /// <summary>A box collider on its own object, turned (ramps, railings on slopes).</summary>
     private BoxCollider AddTurnedBox(string name, Vector3 centre, Quaternion rotation, Vector3 size, List<Collider>? kind = null)

@@ -83,9 +83,13 @@ public static class Props
 
     // ---- bus shelter --------------------------------------------------------------------------------------
 
+    /// <summary>Where a shelter's litter bin stands, in the shelter's frame.</summary>
+    public static readonly Vector3 ShelterBinAt = new(-3.1f, 0f, 0.1f);
+
     /// <summary>
-    /// A bus shelter: back wall of glass, roof, bench and a bus-stop sign on a coloured pole. Its open front and
-    /// the bench face local +Z: give the yaw that points from the pavement towards the road.
+    /// A bus shelter: back wall of glass, roof, bench, a litter bin and a bus-stop sign on a coloured pole, all
+    /// solid. Its open front and the bench face local +Z: give the yaw that points from the pavement towards the
+    /// road.
     /// </summary>
     public static SceneObject BusShelter(SceneObject parent, Vector3 position, float yawDeg)
     {
@@ -112,6 +116,7 @@ public static class Props
             Box(g, pole + new Vector3(-0.3f, 3.2f, -0.06f), pole + new Vector3(0.3f, 3.55f, -0.04f), White);
             Box(g, pole + new Vector3(-0.22f, 3.12f, -0.07f), pole + new Vector3(-0.12f, 3.22f, 0.07f), Dark);
             Box(g, pole + new Vector3(0.12f, 3.12f, -0.07f), pole + new Vector3(0.22f, 3.22f, 0.07f), Dark);
+            BinGeometry(g, ShelterBinAt);
         }), CityMaterials.Plain);
         Draw(root, "Glass", Cached("Shelter glass", g =>
         {
@@ -119,7 +124,16 @@ public static class Props
             Box(g, new(-2.34f, 0.15f, -0.7f), new(-2.28f, 2.4f, 0.5f), Color.White);
         }), CityMaterials.Glass);
         Draw(root, "Light", Cached("Shelter light", g => Box(g, new(-2f, 2.36f, -0.2f), new(2f, 2.42f, 0.2f), Color.White)), LightMaterial);
+        PropColliders.Attach(root, PropKind.Shelter);
         return root;
+    }
+
+    /// <summary>A green litter bin on a post, its foot at a point.</summary>
+    public static void BinGeometry(GeometrySink g, Vector3 at)
+    {
+        g.Prism(at, 0.05f, 0.05f, 0.35f, 3, Metal, cap: false);
+        g.Prism(at + new Vector3(0, 0.35f, 0), 0.28f, 0.26f, 0.6f, 8, Color.FromHex(0x2E6B3A));
+        g.Prism(at + new Vector3(0, 0.95f, 0), 0.29f, 0.29f, 0.05f, 8, Dark);
     }
 
     // ---- passengers ---------------------------------------------------------------------------------------
@@ -179,6 +193,7 @@ public static class Props
         Draw(root, "Canopy light", Cached("Toll canopy light", g => Box(g, new(-1.2f, 5.1f, -0.4f), new(6.8f, 5.2f, 0.4f), Color.White)), LightMaterial);
         Draw(root, "Lamp red", Cached("Toll lamp top", g => Box(g, new(1.05f, 2.27f, 1.28f), new(1.09f, 2.43f, 1.42f), Color.White)), RedLamp);
         Draw(root, "Lamp green", Cached("Toll lamp bottom", g => Box(g, new(1.05f, 1.87f, 1.28f), new(1.09f, 2.03f, 1.42f), Color.White)), GreenLamp);
+        PropColliders.Attach(root, PropKind.TollBooth);
         return root;
     }
 
@@ -320,6 +335,7 @@ public static class Props
         var root = Root(parent, "Terminal sign", position, yawDeg);
         Draw(root, "Sign", Cached("Terminal sign", g => TerminalSignGeometry(g, null, Vector3.Zero, 0)), CityMaterials.Plain);
         Draw(root, "Sign light", Cached("Terminal sign light", g => TerminalSignLight(g, Matrix4x4.Identity)), CityMaterials.Glow);
+        PropColliders.Attach(root, PropKind.TerminalSign);
         return root;
     }
 

@@ -25,6 +25,13 @@ public enum Icon
     Music,
     Settings,
     Bus,
+    Cart,
+    Globe,
+    Shield,
+    Exit,
+    MusicOff,
+    Display,
+    Keyboard,
 }
 
 /// <summary>The game's icons, each a few shapes on a unit square (Y down), readable from 24 px up.</summary>
@@ -196,6 +203,64 @@ public static class Icons
                 r.Cutting = false;
                 r.Circle(0.3f, 0.78f, 0.065f);
                 r.Circle(0.7f, 0.78f, 0.065f);
+                break;
+            case Icon.Cart:
+                r.Line(0.06f, 0.2f, 0.2f, 0.2f, 0.08f);
+                r.Polygon(0.03f, 0.2f, 0.28f, 0.9f, 0.28f, 0.8f, 0.64f, 0.3f, 0.64f);
+                r.Circle(0.36f, 0.8f, 0.08f);
+                r.Circle(0.74f, 0.8f, 0.08f);
+                r.Cutting = true;
+                r.Line(0.42f, 0.36f, 0.44f, 0.56f, 0.05f);
+                r.Line(0.6f, 0.36f, 0.6f, 0.56f, 0.05f);
+                break;
+            case Icon.Globe:
+                r.Ring(0.5f, 0.5f, 0.38f, 0.08f);
+                r.Line(0.14f, 0.5f, 0.86f, 0.5f, 0.06f);
+                r.Line(0.5f, 0.12f, 0.5f, 0.88f, 0.06f);
+                r.Line(0.22f, 0.3f, 0.78f, 0.3f, 0.05f);
+                r.Line(0.22f, 0.7f, 0.78f, 0.7f, 0.05f);
+                break;
+            case Icon.Shield:
+                r.Polygon(0.04f, 0.5f, 0.08f, 0.84f, 0.2f, 0.8f, 0.55f, 0.5f, 0.92f, 0.2f, 0.55f, 0.16f, 0.2f);
+                r.Cutting = true;
+                r.Line(0.34f, 0.5f, 0.46f, 0.63f, 0.08f);
+                r.Line(0.46f, 0.63f, 0.68f, 0.37f, 0.08f);
+                break;
+            case Icon.Exit:
+                r.Line(0.2f, 0.14f, 0.2f, 0.86f, 0.09f);
+                r.Line(0.2f, 0.14f, 0.56f, 0.14f, 0.09f);
+                r.Line(0.2f, 0.86f, 0.56f, 0.86f, 0.09f);
+                r.Line(0.56f, 0.14f, 0.56f, 0.3f, 0.09f);
+                r.Line(0.56f, 0.7f, 0.56f, 0.86f, 0.09f);
+                r.Line(0.4f, 0.5f, 0.76f, 0.5f, 0.1f);
+                r.Polygon(0.02f, 0.7f, 0.32f, 0.94f, 0.5f, 0.7f, 0.68f);
+                break;
+            case Icon.MusicOff:
+                r.Circle(0.3f, 0.73f, 0.12f);
+                r.Circle(0.7f, 0.65f, 0.12f);
+                r.Line(0.4f, 0.73f, 0.4f, 0.22f, 0.07f);
+                r.Line(0.8f, 0.65f, 0.8f, 0.14f, 0.07f);
+                r.Polygon(0.01f, 0.365f, 0.18f, 0.835f, 0.1f, 0.835f, 0.24f, 0.365f, 0.32f);
+                r.Line(0.1f, 0.1f, 0.9f, 0.9f, 0.08f);
+                break;
+            case Icon.Display:
+                r.RoundedBox(0.08f, 0.16f, 0.92f, 0.68f, 0.05f);
+                r.Cutting = true;
+                r.RoundedBox(0.15f, 0.23f, 0.85f, 0.61f, 0.02f);
+                r.Cutting = false;
+                r.Line(0.5f, 0.68f, 0.5f, 0.82f, 0.08f);
+                r.Line(0.3f, 0.84f, 0.7f, 0.84f, 0.08f);
+                break;
+            case Icon.Keyboard:
+                r.RoundedBox(0.05f, 0.26f, 0.95f, 0.74f, 0.06f);
+                r.Cutting = true;
+                for (int row = 0; row < 2; row++)
+                    for (int k = 0; k < 6; k++)
+                    {
+                        float x = 0.12f + k * 0.13f, y = 0.33f + row * 0.13f;
+                        r.RoundedBox(x, y, x + 0.09f, y + 0.09f, 0.015f);
+                    }
+                r.RoundedBox(0.25f, 0.59f, 0.75f, 0.67f, 0.015f);
                 break;
         }
         r.Cutting = false;

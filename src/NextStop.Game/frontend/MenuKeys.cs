@@ -1,0 +1,86 @@
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>
+/// The menu's keys and pad buttons beyond focus and Enter: Escape (or B) closes the topmost dialog or goes back
+/// one panel, the shoulder buttons browse the garage, and the developer chord Ctrl+Shift+U unlocks every bus.
+/// When a panel opens after keyboard or pad use, its main button takes the focus.
+/// </summary>
+public sealed class MenuKeys : Behaviour
+{
+    public MainMenu_Manager Menu = null!;
+    public SelectionStoreHandler Garage = null!;
+    public SettingsDialog Settings = null!;
+
+    private SceneObject? _view;
+
+    protected override void OnTick()
+    {
+        if (Settings.Capturing || Menu.loadingPanel.ActiveSelf) return;
+        var input = World.Input;
+        bool garage = Menu.selectionScene.ActiveSelf && !DialogOpen;
+        if (garage && Chord(input)) Garage.UnlockAllGuns();
+        if (garage && input.Gamepad.ButtonDown(GamepadButton.LeftShoulder) && Garage.leftButton.ActiveSelf) Press(() => Garage.leftRightState(false));
+        if (garage && input.Gamepad.ButtonDown(GamepadButton.RightShoulder) && Garage.rightButton.ActiveSelf) Press(() => Garage.leftRightState(true));
+        if (input.ActionDown(InputBindings.Cancel)) Back();
+    }
+
+    private static bool Chord(InputSystem input) =>
+        (input.KeyHeld(Key.LeftControl) || input.KeyHeld(Key.RightControl))
+        && (input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift)) && input.KeyDown(Key.U);
+
+    private bool DialogOpen => Garage.notEnoughCoins.ActiveSelf || Menu.settingsDialoug.ActiveSelf || Menu.Shop.ActiveSelf;
+
+    private void Press(Action a)
+    {
+        Menu.PlayButtonClickSound();
+        a();
+    }
+
+    /// <summary>Escape as Back: the topmost dialog closes, else the menu goes back one panel.</summary>
+    public void Back()
+    {
+        if (Garage.notEnoughCoins.ActiveSelf) Press(() => Garage.notEnoughCoins.SetActive(false));
+        else if (Menu.settingsDialoug.ActiveSelf) Press(() => Menu.settingsDialougStatus(false));
+        else if (Menu.Shop.ActiveSelf) Press(() => Menu.Shop.SetActive(false));
+        else if (Menu.InSelectionScene || Menu.InLevelSelection) Press(Menu.backFromLevelSelection);
+        else Menu.backFromLevelSelection();
+    }
+
+    /// <summary>The view in front: the topmost dialog or the current panel.</summary>
+    public SceneObject CurrentView =>
+        Garage.notEnoughCoins.ActiveSelf ? Garage.notEnoughCoins
+        : Menu.settingsDialoug.ActiveSelf ? Menu.settingsDialoug
+        : Menu.Shop.ActiveSelf ? Menu.Shop
+        : Menu.selectionScene.ActiveSelf ? Menu.selectionScene
+        : Menu.levelSelection.ActiveSelf ? Menu.levelSelection
+        : Menu.mainMenu;
+
+    protected override void OnLateTick()
+    {
+        var view = CurrentView;
+        if (view == _view) return;
+        _view = view;
+        var ui = World.Ui;
+        // Pointer users keep their pointer; keyboard and pad users land on the view's main button.
+        if (!ui.FocusVisible) return;
+        ui.SetFocus(DefaultButton(view));
+    }
+
+    private Button? DefaultButton(SceneObject view)
+    {
+        if (view == Garage.SceneObject)
+        {
+            var main = Garage.selectPlayer.ActiveSelf ? Garage.selectPlayer : Garage.buyPlayer;
+            return main.GetComponent<Button>();
+        }
+        if (view == Menu.mainMenu) return Menu.mainMenu.FindPath("Buttons/PlayButton")?.GetComponent<Button>();
+        if (view == Menu.settingsDialoug) return Settings.FirstButton;
+        var buttons = new List<Button>();
+        view.GetComponentsInChildren(buttons, includeInactive: false);
+        foreach (var b in buttons)
+            if (b.CanClick) return b;
+        return null;
+    }
+}

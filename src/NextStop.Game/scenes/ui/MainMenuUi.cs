@@ -1,0 +1,224 @@
+using System.Globalization;
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>
+/// The main-menu scene's screens: the main panel, the garage over the showroom, the (coming) level selection,
+/// the not-enough-coins notice, the loading screen; the settings dialog and the shop are built beside them.
+/// </summary>
+public static class MainMenuUi
+{
+    public const string CanvasName = "MenuCanvas";
+    public const string DialogCanvasName = "MenuDialogCanvas";
+
+    public static void Build(World w, MainMenu_Manager mmsh, MenuKeys keys, Showroom showroom)
+    {
+        var canvasObj = UiKit.Canvas(w, CanvasName, 0);
+        var canvas = canvasObj.GetComponent<Canvas>()!;
+        var coins = new List<TextElement>();
+        Action Click(Action a) => () =>
+        {
+            mmsh.PlayButtonClickSound();
+            a();
+        };
+
+        mmsh.mainMenu = BuildMainPanel(canvasObj, mmsh, coins, Click);
+        var garage = BuildGarage(canvasObj, mmsh, coins, Click, showroom);
+        mmsh.selectionScene = garage.SceneObject;
+        var onEnable = garage.SceneObject.AddComponent<OnEnableDisable>();
+        onEnable.Guns = showroom.Guns;
+        onEnable.canvas = canvas;
+        onEnable.SelectionCamera = showroom.SelectionCamera;
+        garage.SceneObject.SetActive(false);
+
+        // The level selection's place: its level buttons go under "Levels", one per level in level order.
+        mmsh.levelSelection = UiKit.Node(canvasObj, "LevelSelection", UiRect.Stretch(), active: false);
+        mmsh.levelsParent = UiKit.Node(mmsh.levelSelection, "Levels", UiRect.Stretch());
+
+        var dialogs = UiKit.Canvas(w, DialogCanvasName, 10);
+        mmsh.settingsDialoug = SettingsUi.Build(dialogs, mmsh, Click, out var settings);
+        mmsh.Shop = ShopUi.Build(dialogs, mmsh, coins, Click);
+        mmsh.adspanel = UiKit.Dimmer(dialogs, "AdsPanel");
+        UiKit.Label(mmsh.adspanel, "Text", UiKit.At(0.5f, 0.5f, 800, 80), "Loading…", 56, UiKit.TextLight, bold: true);
+
+        BuildLoading(w, mmsh);
+        mmsh.UserCoins = coins.ToArray();
+        keys.Garage = garage;
+        keys.Settings = settings;
+    }
+
+    /// <summary>A dark pill with a coin and the balance; its label joins the menu's coin labels.</summary>
+    public static SceneObject CoinPill(SceneObject parent, List<TextElement> coins, UiRect rect)
+    {
+        var pill = UiKit.Node(parent, "Coins", rect);
+        UiKit.Image(pill, UiKit.PanelTop.WithAlpha(0.88f), Sprite.RoundedRect(40));
+        float h = rect.SizeDelta.Y;
+        var coin = UiKit.Node(pill, "Coin", UiKit.At(0, 0.5f, h * 0.72f, h * 0.72f, h * 0.16f, 0));
+        UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
+        coins.Add(UiKit.Label(pill, "CoinsText", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(h * 0.4f, 0), SizeDelta = new(-h * 1.1f, 0) },
+            "0", h * 0.5f, UiKit.TextLight, bold: true));
+        return pill;
+    }
+
+    private static SceneObject BuildMainPanel(SceneObject canvas, MainMenu_Manager mmsh, List<TextElement> coins, Func<Action, Action> click)
+    {
+        var panel = UiKit.Node(canvas, "MainMenu", UiRect.Stretch());
+        // A shade on the left keeps the buttons readable over the showroom.
+        var shade = UiKit.Node(panel, "Shade", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(0.62f, 1), SizeDelta = new(0, 0) });
+        UiKit.Image(shade, Color.White, Sprite.Gradient(new Color(0.03f, 0.05f, 0.09f, 0.92f), new Color(0.03f, 0.05f, 0.09f, 0f), horizontal: true));
+
+        var logo = UiKit.Node(panel, "Logo", UiKit.At(0, 0, 150, 150, 110, 90));
+        UiKit.IconImage(logo, UiKit.Accent, Icon.Bus);
+        UiKit.Label(panel, "Title", UiKit.At(0, 0, 760, 130, 280, 88), "NEXT STOP", 118, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        UiKit.Label(panel, "Subtitle", UiKit.At(0, 0, 760, 60, 286, 208), "City bus missions", 44, UiKit.Accent, align: HorizontalAlign.Left);
+
+        var buttons = UiKit.Node(panel, "Buttons", UiKit.At(0, 0, 560, 520, 110, 310));
+        UiKit.Button(buttons, "PlayButton", UiKit.At(0.5f, 0, 560, 124, 0, 0), "Play", Icon.Play, UiKit.Green, click(mmsh.showSelectionScene));
+        UiKit.Button(buttons, "SettingsButton", UiKit.At(0.5f, 0, 560, 104, 0, 146), "Settings", Icon.Settings, UiKit.Blue, click(() => mmsh.settingsDialougStatus(true)));
+        UiKit.Button(buttons, "ShopButton", UiKit.At(0.5f, 0, 560, 104, 0, 270), "Shop", Icon.Cart, UiKit.Accent.Scaled(0.8f), click(mmsh.GotoShop));
+        UiKit.Button(buttons, "QuitButton", UiKit.At(0.5f, 0, 560, 104, 0, 394), "Quit", Icon.Exit, UiKit.Grey, click(mmsh.Exitbtn));
+
+        // Small round buttons along the bottom: the two mute switches and the three web pages.
+        var row = UiKit.Node(panel, "Extras", UiKit.At(0, 1, 760, 170, 110, -40));
+        var sound = UiKit.RoundButton(row, "SoundButton", UiKit.At(0, 0, 110, 110, 0, 0), Icon.SoundOn, UiKit.Blue, click(mmsh.SoundToggle));
+        mmsh.soundButton = sound.SceneObject.FindChild("Icon")!.GetComponent<FillImage>()!;
+        mmsh.soundOn = Icons.For(panel.World, Icon.SoundOn);
+        mmsh.SoundOff = Icons.For(panel.World, Icon.SoundOff);
+        var music = UiKit.RoundButton(row, "MusicButton", UiKit.At(0, 0, 110, 110, 150, 0), Icon.Music, UiKit.Blue, click(mmsh.musicToggle));
+        mmsh.musicButton = music.SceneObject.FindChild("Icon")!.GetComponent<FillImage>()!;
+        mmsh.musicOn = Icons.For(panel.World, Icon.Music);
+        mmsh.musicOff = Icons.For(panel.World, Icon.MusicOff);
+        UiKit.RoundButton(row, "RateButton", UiKit.At(0, 0, 110, 110, 300, 0), Icon.Star, UiKit.Accent.Scaled(0.8f), click(mmsh.rateUsApp));
+        UiKit.RoundButton(row, "MoreGamesButton", UiKit.At(0, 0, 110, 110, 450, 0), Icon.Globe, UiKit.Grey, click(mmsh.OpenMoreapps));
+        UiKit.RoundButton(row, "PrivacyButton", UiKit.At(0, 0, 110, 110, 600, 0), Icon.Shield, UiKit.Grey, click(mmsh.OpenPrivacyLink));
+        string[] captions = ["Sound", "Music", "Rate us", "More games", "Privacy"];
+        for (int i = 0; i < captions.Length; i++)
+            UiKit.Label(row, "Caption" + i, UiKit.At(0, 0, 150, 44, i * 150 - 20, 118), captions[i], 30, UiKit.TextDim);
+
+        CoinPill(panel, coins, UiKit.At(1, 0, 300, 90, -50, 44));
+        return panel;
+    }
+
+    private static SelectionStoreHandler BuildGarage(SceneObject canvas, MainMenu_Manager mmsh, List<TextElement> coins,
+        Func<Action, Action> click, Showroom showroom)
+    {
+        var view = UiKit.Node(canvas, "SelectionScene", UiRect.Stretch());
+        var garage = view.AddComponent<SelectionStoreHandler>();
+        garage.objectSelected = showroom.Buses;
+        garage.currentSelected = MainMenuScene.InitialBus;
+
+        var top = UiKit.Node(view, "TopBar", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), SizeDelta = new(0, 170) });
+        UiKit.Image(top, Color.White, Sprite.Gradient(new Color(0.03f, 0.05f, 0.09f, 0.8f), new Color(0.03f, 0.05f, 0.09f, 0f)));
+        UiKit.Button(top, "BackButton", UiKit.At(0, 0, 250, 100, 50, 44), "Back", Icon.Previous, UiKit.Grey, click(mmsh.backFromLevelSelection));
+        UiKit.Label(top, "Title", UiKit.At(0.5f, 0, 800, 100, 0, 44), "Garage", 76, UiKit.TextLight, bold: true);
+        CoinPill(top, coins, UiKit.At(1, 0, 300, 90, -50, 48));
+
+        garage.specificatio = new SceneObject[BusCatalog.Count];
+        for (int i = 0; i < BusCatalog.Count; i++)
+        {
+            garage.specificatio[i] = SpecificationPanel(view, BusCatalog.All[i]);
+            garage.specificatio[i].SetActive(i == garage.currentSelected);
+        }
+
+        garage.leftButton = UiKit.RoundButton(view, "PreviousBus", UiKit.At(0, 0.5f, 130, 130, 720, 0), Icon.Previous, UiKit.Blue,
+            click(() => garage.leftRightState(false))).SceneObject;
+        garage.rightButton = UiKit.RoundButton(view, "NextBus", UiKit.At(1, 0.5f, 130, 130, -60, 0), Icon.Next, UiKit.Blue,
+            click(() => garage.leftRightState(true))).SceneObject;
+        garage.leftButton.SetActive(garage.currentSelected > 0);
+        garage.rightButton.SetActive(garage.currentSelected < BusCatalog.Count - 1);
+
+        var actions = UiKit.Node(view, "Actions", UiKit.At(0.5f, 1, 760, 130, 330, -60));
+        garage.costOfPlayer = UiKit.Node(actions, "Price", UiKit.At(0, 0.5f, 330, 110, 0, 0));
+        UiKit.Image(garage.costOfPlayer, UiKit.PanelTop.WithAlpha(0.9f), Sprite.RoundedRect(40));
+        var coin = UiKit.Node(garage.costOfPlayer, "Coin", UiKit.At(0, 0.5f, 74, 74, 22, 0));
+        UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
+        garage.costOfPlayerText = UiKit.Label(garage.costOfPlayer, "PriceText",
+            new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(45, 0), SizeDelta = new(-110, 0) }, "0", 58, UiKit.Accent, bold: true);
+        garage.buyPlayer = UiKit.Button(actions, "BuyButton", UiKit.At(1, 0.5f, 400, 120, 0, 0), "Buy", Icon.Cart, UiKit.Accent.Scaled(0.85f),
+            click(garage.buyProduct)).SceneObject;
+        garage.selectPlayer = UiKit.Button(actions, "SelectButton", UiKit.At(0.5f, 0.5f, 480, 130, 0, 0), "Select", Icon.Check, UiKit.Green,
+            click(garage.selectedPlayer)).SceneObject;
+        UiKit.Label(view, "Hint", UiKit.At(0, 1, 700, 80, 60, -30), "Arrows or d-pad: choose · Enter or A: press\nLB / RB: browse · Esc or B: back", 28, UiKit.TextDim,
+            align: HorizontalAlign.Left, wrap: true);
+
+        garage.notEnoughCoins = NotEnoughCoins(view, click);
+        return garage;
+    }
+
+    /// <summary>Name, then one bar a figure, all read from the catalogue.</summary>
+    private static SceneObject SpecificationPanel(SceneObject parent, BusModel bus)
+    {
+        var panel = UiKit.Node(parent, "Specification" + bus.Index, UiKit.At(0, 0.5f, 600, 640, 60, 30));
+        UiKit.Image(panel, Color.White, Sprite.RoundedGradient(34, UiKit.PanelTop.WithAlpha(0.9f), UiKit.PanelBottom.WithAlpha(0.9f)));
+        UiKit.Label(panel, "Name", UiKit.At(0.5f, 0, 540, 84, 0, 34), bus.DisplayName, 60, UiKit.TextLight, bold: true);
+        UiKit.Label(panel, "Kind", UiKit.At(0.5f, 0, 540, 50, 0, 112), Kind(bus.Body), 34, UiKit.Accent);
+
+        float maxSpeed = 0, bestAccel = float.MaxValue, maxSeats = 0;
+        foreach (var b in BusCatalog.All)
+        {
+            maxSpeed = MathF.Max(maxSpeed, b.TopSpeedKmh);
+            bestAccel = MathF.Min(bestAccel, b.Acceleration0To50Seconds);
+            maxSeats = MathF.Max(maxSeats, b.Seats);
+        }
+        var inv = CultureInfo.InvariantCulture;
+        Bar(panel, 0, "Top speed", bus.TopSpeedKmh.ToString("0", inv) + " km/h", bus.TopSpeedKmh / (maxSpeed * 1.1f));
+        Bar(panel, 1, "Acceleration", "0–50 in " + bus.Acceleration0To50Seconds.ToString("0.0", inv) + " s", bestAccel / bus.Acceleration0To50Seconds * 0.9f);
+        Bar(panel, 2, "Seats", bus.Seats.ToString(inv), bus.Seats / maxSeats);
+        Bar(panel, 3, "Handling", bus.Handling.ToString("0.0", inv) + " / 10", bus.Handling / 10f);
+        return panel;
+    }
+
+    private static string Kind(BusBody body) => body switch
+    {
+        BusBody.School => "Bonneted school bus",
+        BusBody.Coach => "High-floor touring coach",
+        BusBody.DoubleDecker => "Two decks of seats",
+        BusBody.Midibus => "Short electric bus",
+        _ => "Low-floor city bus",
+    };
+
+    private static void Bar(SceneObject panel, int row, string name, string value, float fill)
+    {
+        float y = 190 + row * 108;
+        UiKit.Label(panel, name, UiKit.At(0, 0, 300, 46, 44, y), name, 34, UiKit.TextLight, align: HorizontalAlign.Left);
+        UiKit.Label(panel, name + "Value", UiKit.At(1, 0, 260, 46, -44, y), value, 34, UiKit.TextDim, align: HorizontalAlign.Right);
+        var back = UiKit.Node(panel, name + "Bar", UiKit.At(0.5f, 0, 512, 22, 0, y + 56));
+        UiKit.Image(back, new Color(1, 1, 1, 0.14f), Sprite.RoundedRect(11));
+        var bar = UiKit.Node(back, "Fill", UiRect.Stretch());
+        var img = UiKit.Image(bar, UiKit.Accent, Sprite.RoundedRect(11));
+        img.FillMethod = FillMethod.Horizontal;
+        img.FillAmount = Math.Clamp(fill, 0.05f, 1f);
+    }
+
+    private static SceneObject NotEnoughCoins(SceneObject view, Func<Action, Action> click)
+    {
+        // Its own overlay canvas: drawn over the garage and the only place the focus can go while it shows.
+        var notice = UiKit.Node(view, "NotEnoughCoins", UiRect.Stretch(), active: false);
+        notice.AddComponent(new Canvas { SortOrder = 30 });
+        var dim = UiKit.Dimmer(notice, "Dim", active: true);
+        var panel = UiKit.Panel(dim, "Panel", 900, 560, "Not enough coins", Icon.Coin, UiKit.Red);
+        UiKit.Label(panel, "Message", UiKit.At(0.5f, 0, 780, 180, 0, 170),
+            "This bus costs more coins than you have. Complete levels to earn coins, then come back.", 44, UiKit.TextLight, wrap: true);
+        UiKit.Button(panel, "CloseButton", UiKit.At(0.5f, 1, 340, 110, 0, -50), "OK", Icon.Check, UiKit.Green, click(() => notice.SetActive(false)));
+        return notice;
+    }
+
+    private static void BuildLoading(World w, MainMenu_Manager mmsh)
+    {
+        var canvas = UiKit.Canvas(w, "MenuLoadingCanvas", 40);
+        mmsh.loadingPanel = UiKit.Node(canvas, "LoadingPanel", UiRect.Stretch(), active: false);
+        UiKit.Image(mmsh.loadingPanel, Color.White, Sprite.Gradient(Color.FromHex(0x1C3B6E), Color.FromHex(0x0B1426)), takesPointer: true);
+        var logo = UiKit.Node(mmsh.loadingPanel, "Logo", UiKit.At(0.5f, 0.5f, 240, 240, 0, -200));
+        UiKit.IconImage(logo, UiKit.Accent, Icon.Bus);
+        UiKit.Label(mmsh.loadingPanel, "Title", UiKit.At(0.5f, 0.5f, 1200, 130, 0, -20), "NEXT STOP", 110, UiKit.TextLight, bold: true);
+        var barBack = UiKit.Node(mmsh.loadingPanel, "BarBack", UiKit.At(0.5f, 0.5f, 900, 36, 0, 150));
+        UiKit.Image(barBack, new Color(1, 1, 1, 0.15f), Sprite.RoundedRect(18));
+        var bar = UiKit.Node(barBack, "Bar", UiRect.Stretch());
+        mmsh.LoadingBar = UiKit.Image(bar, UiKit.Accent, Sprite.RoundedRect(18));
+        mmsh.LoadingBar.FillMethod = FillMethod.Horizontal;
+        mmsh.LoadingBar.FillAmount = 0f;
+        mmsh.isLoading = false;
+        mmsh.loading_Text = UiKit.Label(mmsh.loadingPanel, "Percent", UiKit.At(0.5f, 0.5f, 400, 60, 0, 220), "", 44, UiKit.TextDim);
+    }
+}

@@ -1,0 +1,49 @@
+using System.Globalization;
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>
+/// The shop panel: coin packs shown for what they would be, with no way to pay for them in this build, and a
+/// slot for the offers the ad work adds ("RemoveAdsSlot").
+/// </summary>
+public static class ShopUi
+{
+    public const string RemoveAdsSlotName = "RemoveAdsSlot";
+
+    /// <summary>The coin packs on the page: their names and coin amounts.</summary>
+    public static readonly (string Name, int Coins)[] Packs = [("Handful of coins", 1000), ("Bag of coins", 5000), ("Chest of coins", 15000)];
+
+    public static SceneObject Build(SceneObject dialogs, MainMenu_Manager mmsh, List<TextElement> coins, Func<Action, Action> click)
+    {
+        var root = UiKit.Dimmer(dialogs, "Shop");
+        var panel = UiKit.Panel(root, "Panel", 1500, 880, "Shop", Icon.Cart, UiKit.Accent.Scaled(0.8f));
+        UiKit.RoundButton(panel, "CloseButton", UiKit.At(1, 0, 96, 96, -16, 12), Icon.Cross, UiKit.Red, click(() => mmsh.Shop.SetActive(false)));
+        MainMenuUi.CoinPill(panel, coins, UiKit.At(0, 0, 280, 84, 40, 150));
+        UiKit.Label(panel, "Notice", UiKit.At(0, 0, 1080, 84, 360, 150),
+            "There are no payments in this game: packs are not for sale and nothing is charged or granted.", 32, UiKit.TextDim,
+            align: HorizontalAlign.Left, wrap: true);
+
+        var inv = CultureInfo.InvariantCulture;
+        for (int i = 0; i < Packs.Length; i++)
+        {
+            var card = UiKit.Node(panel, "Pack" + i, UiKit.At(0, 0, 440, 380, 40 + i * 480, 270));
+            UiKit.Image(card, Color.White, Sprite.RoundedGradient(30, UiKit.PanelTop.Scaled(1.25f), UiKit.PanelBottom.Scaled(1.2f)));
+            for (int c = 0; c <= i; c++)
+            {
+                var coin = UiKit.Node(card, "Coin" + c, UiKit.At(0.5f, 0, 120, 120, (c - i * 0.5f) * 70, 40 - c * 6));
+                UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
+            }
+            UiKit.Label(card, "Amount", UiKit.At(0.5f, 0, 400, 70, 0, 178), Packs[i].Coins.ToString("N0", inv) + " coins", 52, UiKit.Accent, bold: true);
+            UiKit.Label(card, "Name", UiKit.At(0.5f, 0, 400, 50, 0, 242), Packs[i].Name, 34, UiKit.TextLight);
+            var unavailable = UiKit.Button(card, "Unavailable", UiKit.At(0.5f, 1, 340, 80, 0, -24), "Not for sale", Icon.Lock, UiKit.Grey, () => { });
+            unavailable.Interactable = false;
+        }
+
+        // The ad work puts its "remove ads" offer here.
+        var slot = UiKit.Node(panel, RemoveAdsSlotName, UiKit.At(0.5f, 1, 1420, 150, 0, -40));
+        UiKit.Image(slot, new Color(1, 1, 1, 0.05f), Sprite.RoundedRect(24));
+        UiKit.Label(slot, "Earn", UiRect.Stretch(20), "Earn coins by completing levels: every level you finish for the first time pays its reward.", 34, UiKit.TextLight, wrap: true);
+        return root;
+    }
+}

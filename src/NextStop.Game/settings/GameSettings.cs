@@ -1,0 +1,147 @@
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>
+/// The player's settings that are not preference keys: steering mode, quality, music volume, pause on focus loss
+/// and the key bindings. They live in their own store (on the desktop a file beside the preferences, written
+/// atomically, a damaged one kept aside), never under the preference keys. Installing applies what is stored;
+/// a stored value out of range is reported once and the default used.
+/// </summary>
+public sealed class GameSettings : WorldSystem
+{
+    public const string FileName = "settings.json";
+
+    public const string InputModeKey = "controls.mode";
+    public const string QualityKey = "graphics.quality";
+    public const string MusicVolumeKey = "audio.music";
+    public const string PauseOnFocusLossKey = "window.pauseOnFocusLoss";
+
+    public const int DefaultInputMode = (int)VehicleInputMode.TouchButtons;
+    public const int DefaultQuality = (int)QualityLevel.High;
+
+    private bool _hadFocus = true;
+    private bool _volumesApplied;
+
+    private GameSettings(World world, IPreferenceStore store) : base(world) => Store = store;
+
+    /// <summary>The world's settings; an in-memory store when none was installed (tests, tools).</summary>
+    public static GameSettings Of(World world) => world.GetSystem<GameSettings>() ?? Install(world, new MemoryPreferenceStore());
+
+    /// <summary>Installs the settings over a store and applies what it holds to the world.</summary>
+    public static GameSettings Install(World world, IPreferenceStore store)
+    {
+        var existing = world.GetSystem<GameSettings>();
+        if (existing != null) return existing;
+        var s = world.AddSystem(new GameSettings(world, store));
+        s.ApplyStored();
+        return s;
+    }
+
+    public IPreferenceStore Store { get; }
+
+    public int InputMode => (int)World.Vehicles.InputMode;
+
+    public int Quality => (int)World.App.Quality;
+
+    /// <summary>Music volume 0..1, applied as the music source's gain on top of what the scenes set.</summary>
+    public float MusicVolume { get; private set; } = 1f;
+
+    public bool PauseOnFocusLoss { get; private set; } = true;
+
+    private void ApplyStored()
+    {
+        int mode = ReadInt(InputModeKey, DefaultInputMode, 0, (int)VehicleInputMode.Joystick);
+        World.Vehicles.SetInputMode(mode);
+        World.App.SetQualityLevel(ReadInt(QualityKey, DefaultQuality, 0, AppServices.QualityNames.Count - 1));
+        MusicVolume = ReadFloat(MusicVolumeKey, 1f);
+        PauseOnFocusLoss = ReadInt(PauseOnFocusLossKey, 1, 0, 1) == 1;
+        int skipped = World.Input.Bindings.Load(Store, World.Log);
+        if (skipped > 0) World.Log.Info($"Settings: {skipped} stored key binding(s) named nothing and were left out.");
+    }
+
+    private int ReadInt(string key, int fallback, int min, int max)
+    {
+        if (!Store.HasKey(key)) return fallback;
+        int v = Store.GetInt(key, fallback);
+        if (v >= min && v <= max) return v;
+        World.Log.Info($"Settings: \"{key}\" {v} is outside {min}..{max}; using {fallback}.");
+        return fallback;
+    }
+
+    private float ReadFloat(string key, float fallback)
+    {
+        if (!Store.HasKey(key)) return fallback;
+        float v = Store.GetFloat(key, fallback);
+        if (float.IsFinite(v) && v is >= 0f and <= 1f) return v;
+        World.Log.Info($"Settings: \"{key}\" {v} is outside 0..1; using {fallback}.");
+        return fallback;
+    }
+
+    /// <summary>Remembers the steering mode the world uses now (the dialog's own path; <c>setting</c> stores nothing).</summary>
+    public void RememberInputMode() => Store.SetInt(InputModeKey, InputMode);
+
+    public void RememberQuality() => Store.SetInt(QualityKey, Quality);
+
+    public void SetMusicVolume(float volume)
+    {
+        MusicVolume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+        Store.SetFloat(MusicVolumeKey, MusicVolume);
+        ApplyMusicVolume();
+    }
+
+    /// <summary>Gives the live music source the player's music volume.</summary>
+    public void ApplyMusicVolume()
+    {
+        var sounds = GameSession.Of(World).Sounds;
+        if (sounds != null && Component.Alive(sounds.musicSource)) sounds.musicSource.Gain = MusicVolume;
+    }
+
+    /// <summary>
+    /// The stored "Vol" and "SFXVol" reach the master volume and the effects once a run, when the sound manager
+    /// first exists; after that the menu's mute switches own the master volume as they left it.
+    /// </summary>
+    public void ApplyStoredVolumesOnce(GameSession session)
+    {
+        var sounds = session.Sounds;
+        if (_volumesApplied || sounds == null) return;
+        _volumesApplied = true;
+        sounds.changeVolume();
+        sounds.sfxVolume();
+        ApplyMusicVolume();
+    }
+
+    public void SetPauseOnFocusLoss(bool on)
+    {
+        PauseOnFocusLoss = on;
+        Store.SetInt(PauseOnFocusLossKey, on ? 1 : 0);
+    }
+
+    public void SaveBindings() => World.Input.Bindings.Save(Store);
+
+    public void ResetBindings()
+    {
+        World.Input.Bindings.ResetToDefaults();
+        SaveBindings();
+    }
+
+    // The first frame after the sound manager registered: before any sound of that frame is heard.
+    protected override void OnInput()
+    {
+        if (!_volumesApplied) ApplyStoredVolumesOnce(GameSession.Of(World));
+    }
+
+    /// <summary>Losing the window's focus pauses a level being driven, when the player wants it.</summary>
+    protected override void OnLateUpdate()
+    {
+        bool focus = World.App.HasFocus;
+        if (_hadFocus && !focus && PauseOnFocusLoss)
+        {
+            var gsh = GameSession.Of(World).Controller;
+            if (Component.Alive(gsh) && gsh!.gpButtons.Length > 0 && gsh.gpButtons[0].ActiveSelf
+                && !gsh.pauseScreen.ActiveSelf && !gsh.LevelEnded)
+                gsh.pauseGameDialoug();
+        }
+        _hadFocus = focus;
+    }
+}

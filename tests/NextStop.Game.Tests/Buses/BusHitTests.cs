@@ -1,0 +1,64 @@
+using System.Numerics;
+using NextStop.Engine;
+
+namespace NextStop.Game.Tests;
+
+/// <summary>Hits: the bus rebounds, sounds, shakes the camera, and counts the hits that matter.</summary>
+public sealed class BusHitTests
+{
+    /// <summary>Holds about <paramref name="kmh"/> towards a wall until the bus strikes it; then lets go.</summary>
+    private static (BusImpacts Impacts, DrivingRecord Record, float MinSpeedAfter) DriveInto(int bus, float kmh)
+    {
+        using var t = new BusTrack(bus, frameDuration: 1f / 60f);
+        float front = t.Model.Length * 0.5f;
+        t.Box("Wall", new Vector3(0f, 1.5f, front + 60f), new Vector3(12f, 3f, 1f));
+        var impacts = t.Bus.GetComponent<BusImpacts>()!;
+        var record = t.Bus.GetComponent<DrivingRecord>()!;
+        t.Seconds(0.5);
+        int frames = 0;
+        while (impacts.HitsFelt == 0 && frames++ < 60 * 60)
+        {
+            float err = kmh - t.Car.ForwardSpeedKmh;
+            t.Input.SetAction(InputBindings.Throttle, Math.Clamp(err * 0.3f, 0f, 1f));
+            t.Input.SetAction(InputBindings.Brake, Math.Clamp(-err * 0.2f, 0f, 1f));
+            t.Host.Frame();
+        }
+        t.Input.ClearAction(InputBindings.Throttle);
+        t.Input.ClearAction(InputBindings.Brake);
+        Assert.True(impacts.HitsFelt > 0, $"the bus never reached the wall: at {t.Bus.Transform.Position}, {t.Car.ForwardSpeedKmh:F1} km/h");
+        var rig = t.Bus.FindChild(BusFactory.CameraRigName)!.GetComponent<BusCameraRig>()!;
+        Assert.True(rig.ShakeAmount > 0f);
+        float min = float.PositiveInfinity;
+        for (int i = 0; i < 90; i++)
+        {
+            t.Host.Frame();
+            min = MathF.Min(min, t.Car.ForwardSpeedKmh);
+        }
+        t.Seconds(2);
+        Assert.Equal(0f, rig.ShakeAmount);
+        Assert.Equal(1, t.World.Audio.PlayCount(SoundBank.Impact));
+        return (impacts, record, min);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_hit_at_30_kmh_bounces_the_bus_back_and_counts_one_hit(int bus)
+    {
+        var (impacts, record, minAfter) = DriveInto(bus, 30f);
+        Assert.InRange(impacts.LastHitKmh, 25f, 35f);
+        Assert.Equal(1, record.Hits);
+        Assert.Equal(1, impacts.HitsFelt);
+        // Rebounds backwards a little, not a dead stop and not a trampoline.
+        Assert.InRange(minAfter, -12f, -2f);
+    }
+
+    [Fact]
+    public void A_nudge_at_walking_pace_is_heard_but_not_counted()
+    {
+        var (impacts, record, _) = DriveInto(0, 6f);
+        Assert.InRange(impacts.LastHitKmh, 4f, 8f);
+        Assert.Equal(0, record.Hits);
+    }
+}

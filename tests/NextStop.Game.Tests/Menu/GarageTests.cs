@@ -1,0 +1,202 @@
+using NextStop.Engine;
+
+namespace NextStop.Game.Tests;
+
+/// <summary>The bus garage through its buttons.</summary>
+public class GarageTests
+{
+    private static MenuFixture InGarage(Action<MemoryPreferenceStore>? prefs = null)
+    {
+        var f = new MenuFixture(p =>
+        {
+            p.SetInt(PrefKeys.FirstTimeComing, 1);
+            prefs?.Invoke(p);
+        }).Open();
+        f.Click(MenuFixture.Main + "/Buttons/PlayButton");
+        return f;
+    }
+
+    private static void ToBus(MenuFixture f, int index)
+    {
+        while (f.Store.currentSelected < index) f.Click(MenuFixture.Garage + "/NextBus");
+        while (f.Store.currentSelected > index) f.Click(MenuFixture.Garage + "/PreviousBus");
+    }
+
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(1, true, true)]
+    [InlineData(2, true, true)]
+    [InlineData(3, true, true)]
+    [InlineData(4, true, false)]
+    public void On_a_fresh_store_bus_0_is_owned_the_others_show_their_price_and_the_arrows_keep_inside(int bus, bool left, bool right)
+    {
+        using var f = InGarage();
+        ToBus(f, bus);
+        var s = f.Store;
+        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.UnlockedPlayer(0)));
+        Assert.Equal(left, s.leftButton.ActiveSelf);
+        Assert.Equal(right, s.rightButton.ActiveSelf);
+        Assert.Equal(bus == 0, s.selectPlayer.ActiveSelf);
+        Assert.Equal(bus != 0, s.buyPlayer.ActiveSelf);
+        Assert.Equal(bus != 0, s.costOfPlayer.ActiveSelf);
+        if (bus != 0) Assert.Equal(BusCatalog.All[bus].Price.ToString(System.Globalization.CultureInfo.InvariantCulture), s.costOfPlayerText.Text);
+        // Exactly the bus on display and its panel are shown.
+        for (int i = 0; i < BusCatalog.Count; i++)
+        {
+            Assert.Equal(i == bus, s.objectSelected[i].ActiveSelf);
+            Assert.Equal(i == bus, s.specificatio[i].ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Each_specification_panel_reads_the_catalogue()
+    {
+        using var f = InGarage();
+        for (int i = 0; i < BusCatalog.Count; i++)
+        {
+            var bus = BusCatalog.All[i];
+            var panel = f.Store.specificatio[i];
+            Assert.Equal(bus.DisplayName, panel.FindChild("Name")!.GetComponent<TextElement>()!.Text);
+            Assert.Contains(bus.TopSpeedKmh.ToString("0", System.Globalization.CultureInfo.InvariantCulture), panel.FindChild("Top speedValue")!.GetComponent<TextElement>()!.Text, StringComparison.Ordinal);
+            Assert.Equal(bus.Seats.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.FindChild("SeatsValue")!.GetComponent<TextElement>()!.Text);
+            Assert.NotNull(f.Store.objectSelected[i].GetComponent<BusVisual>());
+            Assert.Null(f.Store.objectSelected[i].GetComponent<Rigidbody>());
+        }
+    }
+
+    [Fact]
+    public void Buying_with_exactly_the_price_leaves_0_owns_the_bus_and_shows_Select_and_0_coins()
+    {
+        int price = BusCatalog.All[1].Price;
+        using var f = InGarage(p => p.SetInt(PrefKeys.TotalCoinsEarned, price));
+        ToBus(f, 1);
+        f.Click(MenuFixture.Garage + "/Actions/BuyButton");
+        Assert.Equal(0, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.UnlockedPlayer(1)));
+        Assert.True(f.Store.selectPlayer.ActiveSelf);
+        Assert.False(f.Store.buyPlayer.ActiveSelf);
+        Assert.False(f.Store.costOfPlayer.ActiveSelf);
+        Assert.All(f.CoinTexts, t => Assert.Equal("0", t));
+        Assert.False(f.Store.notEnoughCoins.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("OK")]
+    [InlineData("Esc")]
+    public void One_coin_short_shows_the_notice_changes_no_key_and_the_notice_closes(string close)
+    {
+        int price = BusCatalog.All[2].Price;
+        using var f = InGarage(p => p.SetInt(PrefKeys.TotalCoinsEarned, price - 1));
+        ToBus(f, 2);
+        var before = f.Prefs.IntValues.ToDictionary();
+        f.Click(MenuFixture.Garage + "/Actions/BuyButton");
+        Assert.True(f.Store.notEnoughCoins.ActiveSelf);
+        Assert.Equal(before, f.Prefs.IntValues.ToDictionary());
+        Assert.True(f.Store.buyPlayer.ActiveSelf);
+        if (close == "OK") f.Click(MenuFixture.Notice + "/CloseButton");
+        else f.Back();
+        Assert.False(f.Store.notEnoughCoins.ActiveSelf);
+        Assert.True(f.Menu.selectionScene.ActiveSelf, "closing the notice leaves the garage open");
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    [InlineData(1, true)]
+    public void Only_a_key_holding_exactly_1_counts_as_owned(int stored, bool owned)
+    {
+        using var f = InGarage(p => p.SetInt(PrefKeys.UnlockedPlayer(3), stored));
+        ToBus(f, 3);
+        Assert.Equal(owned, f.Store.selectPlayer.ActiveSelf);
+        Assert.Equal(!owned, f.Store.buyPlayer.ActiveSelf);
+    }
+
+    [Fact]
+    public void Select_stores_the_bus_and_starts_the_stored_level_while_there_is_no_level_selection()
+    {
+        using var f = InGarage(p => p.SetInt(PrefKeys.UnlockedPlayer(2), 1));
+        ToBus(f, 2);
+        f.Click(MenuFixture.Garage + "/Actions/SelectButton");
+        Assert.Equal(2, f.Prefs.GetInt(PrefKeys.CurrentSelectedPlayer));
+        Assert.NotNull(f.Menu.LevelLoad);
+        Assert.Equal(GameplayScene.Name, f.Menu.LevelLoad!.SceneName);
+        Assert.True(f.Menu.loadingPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_developer_chord_unlocks_every_bus_and_moves_no_coins()
+    {
+        using var f = InGarage(p => p.SetInt(PrefKeys.TotalCoinsEarned, 120));
+        ToBus(f, 4);
+        var input = f.Host.Input();
+        input.Hold(Key.LeftControl);
+        input.Hold(Key.LeftShift);
+        f.Press(Key.U);
+        input.ReleaseAll();
+        for (int i = 0; i < BusCatalog.Count; i++) Assert.Equal(1, f.Prefs.GetInt(PrefKeys.UnlockedPlayer(i)));
+        Assert.Equal(120, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+        Assert.True(f.Store.selectPlayer.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_chord_does_nothing_outside_the_garage()
+    {
+        using var f = new MenuFixture().Open();
+        var input = f.Host.Input();
+        input.Hold(Key.LeftControl);
+        input.Hold(Key.LeftShift);
+        f.Press(Key.U);
+        Assert.Equal(0, f.Prefs.GetInt(PrefKeys.UnlockedPlayer(4)));
+    }
+
+    [Fact]
+    public void Opening_and_closing_the_garage_twice_shows_and_hides_the_props_and_the_garage_camera_twice()
+    {
+        using var f = new MenuFixture().Open();
+        var canvas = f.World.Find(MainMenuUi.CanvasName)!.GetComponent<Canvas>()!;
+        var guns = f.World.Find("Guns")!;
+        var camera = f.World.Find("SelectionCamera")!.GetComponent<Camera>()!;
+        Assert.False(guns.ActiveSelf);
+        for (int round = 0; round < 2; round++)
+        {
+            f.Click(MenuFixture.Main + "/Buttons/PlayButton");
+            Assert.True(guns.ActiveSelf);
+            Assert.Same(camera, f.World.MainCamera);
+            Assert.Equal(CanvasRenderMode.ScreenSpaceCamera, canvas.RenderMode);
+            Assert.Same(camera, canvas.Camera);
+            f.Click(MenuFixture.Garage + "/TopBar/BackButton");
+            Assert.False(guns.ActiveSelf);
+            Assert.Equal(CanvasRenderMode.ScreenSpaceOverlay, canvas.RenderMode);
+            Assert.NotSame(camera, f.World.MainCamera);
+        }
+    }
+
+    [Fact]
+    public void The_turntable_turns_slowly_and_the_shoulder_buttons_browse()
+    {
+        using var f = InGarage();
+        var table = f.World.FindComponents<Turntable>().Single();
+        float a0 = table.Angle;
+        f.Host.StepSeconds(2);
+        float turned = (table.Angle - a0 + 360f) % 360f;
+        Assert.InRange(turned, 5f, 40f);
+        var pad = f.Host.Input();
+        pad.GamepadConnected = true;
+        pad.Hold(GamepadButton.RightShoulder);
+        f.Host.Frame();
+        pad.Release(GamepadButton.RightShoulder);
+        f.Host.Frame();
+        Assert.Equal(1, f.Store.currentSelected);
+    }
+
+    [Fact]
+    public void The_garage_keeps_the_bus_looked_at_within_a_visit_and_opens_at_bus_0_on_the_next()
+    {
+        using var f = InGarage(p => p.SetInt(PrefKeys.CurrentSelectedPlayer, 3));
+        Assert.Equal(0, f.Store.currentSelected);
+        ToBus(f, 2);
+        f.Back();
+        f.Click(MenuFixture.Main + "/Buttons/PlayButton");
+        Assert.Equal(2, f.Store.currentSelected);
+    }
+}

@@ -1,0 +1,61 @@
+using NextStop.Engine;
+
+namespace NextStop.Game.Tests;
+
+/// <summary>The real main-menu scene on a headless host, with a recording web opener and its own stores.</summary>
+internal sealed class MenuFixture : IDisposable
+{
+    public const string Main = "MenuCanvas/MainMenu";
+    public const string Garage = "MenuCanvas/SelectionScene";
+    public const string Settings = "MenuDialogCanvas/SettingsDialog/Panel";
+    public const string Shop = "MenuDialogCanvas/Shop/Panel";
+    public const string Notice = Garage + "/NotEnoughCoins/Dim/Panel";
+
+    public MenuFixture(Action<MemoryPreferenceStore>? prefs = null, IPreferenceStore? settings = null, Log? log = null,
+        int width = 1280, int height = 720)
+    {
+        Prefs = new MemoryPreferenceStore();
+        prefs?.Invoke(Prefs);
+        Host = new HeadlessHost(Prefs, log, urlOpener: Opener, width: width, height: height);
+        if (settings != null) GameSettings.Install(World, settings);
+        GameScenes.RegisterAll(World);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public MemoryPreferenceStore Prefs { get; }
+
+    public RecordingUrlOpener Opener { get; } = new();
+
+    public MainMenu_Manager Menu => MainMenu_Manager.mmsh!;
+
+    public SelectionStoreHandler Store => Menu.selectionScene.GetComponent<SelectionStoreHandler>()!;
+
+    public SettingsDialog Dialog => Menu.settingsDialoug.GetComponent<SettingsDialog>()!;
+
+    public SoundManager Sounds => GameSession.Of(World).Sounds!;
+
+    public MenuFixture Open()
+    {
+        World.Scenes.LoadScene(GameScenes.MainMenu);
+        Host.Frame();
+        Host.Frame();
+        return this;
+    }
+
+    public void Click(string path) => Host.ClickButton(path);
+
+    public void Press(Key key) => Host.PressKey(key);
+
+    /// <summary>Escape as a player presses it.</summary>
+    public void Back() => Host.PressKey(Key.Escape);
+
+    /// <summary>The texts of every coin label of the menu.</summary>
+    public IEnumerable<string> CoinTexts => Menu.UserCoins.Select(t => t.Text);
+
+    public int Clicks => World.Audio.PlayCount(SoundBank.ButtonClick);
+
+    public void Dispose() => Host.Dispose();
+}
