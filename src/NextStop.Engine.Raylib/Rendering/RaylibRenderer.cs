@@ -31,12 +31,15 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private readonly List<MeshRenderer> _looseStatic = new();
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<float> _transparentDepth = new();
+    private readonly List<MeshRenderer> _dynamicPools = new(16);
     private Pass? _plain;
     private Pass? _textured;
     private Pass? _plainWorld;
     private Pass? _texturedWorld;
     private Raylib_cs.Material _skyMaterial;
     private SkyShader? _skyShader;
+    private Texture2D _softTexture;
+    private float _lamp;
     private bool _ready;
     private int _mergedVersion = -1;
     private Material? _currentMaterial;
@@ -86,6 +89,9 @@ public sealed unsafe class RaylibRenderer : WorldSystem
 
     public QualityProfile Quality => QualityProfile.For(World.App.Quality);
 
+    /// <summary>Keeps every mesh drawn (benchmarks); null in play.</summary>
+    public DrawRecording? Recording { get; set; }
+
     private void EnsureReady()
     {
         if (_ready) return;
@@ -97,6 +103,11 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         _skyMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _skyShader = SkyShader.Load();
         if (_skyShader.IsValid) _skyMaterial.Shader = _skyShader.Shader;
+        // A soft round blot for dust and haze: billboards without hard square edges.
+        var soft = Raylib_cs.Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        _softTexture = Raylib_cs.Raylib.LoadTextureFromImage(soft);
+        Raylib_cs.Raylib.UnloadImage(soft);
+        Raylib_cs.Raylib.SetTextureFilter(_softTexture, TextureFilter.Bilinear);
     }
 
     private Pass LoadPass(bool textured, bool worldSpace)
@@ -158,6 +169,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Unload(ref _plainWorld!.Material);
         Unload(ref _texturedWorld!.Material);
         Unload(ref _skyMaterial);
+        if (_softTexture.Id != 0) Raylib_cs.Raylib.UnloadTexture(_softTexture);
+        _softTexture = default;
         _plain = _textured = _plainWorld = _texturedWorld = null;
         _skyShader = null;
         _ready = false;
@@ -215,6 +228,10 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             lightColor = Rgb(sky.SunColor) * Math.Max(0, sky.SunIntensity) * Math.Clamp(towardsLight.Y * 3f, 0f, 1f);
         }
         var ambient = Rgb(settings.AmbientColor) * Rgb(sky.EffectiveAmbientTint);
+        // Lightning lights everything at once, from everywhere.
+        float flash = Math.Clamp(settings.Flash, 0f, 1f);
+        ambient += new Vector3(0.85f, 0.9f, 1.05f) * (flash * 1.3f);
+        _lamp = Math.Clamp(settings.LampLight, 0f, 1f);
 
         // Fog: the sky's horizon by default, closed in by dust, and always complete before the far plane.
         var fog = settings.Fog;
@@ -240,6 +257,13 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             start = Math.Min(start, end * 0.9f);
             mode = 1;
         }
+        if (flash > 0)
+        {
+            fogColor = Vector3.Lerp(fogColor, new Vector3(0.75f, 0.78f, 0.88f), flash * 0.6f);
+            haze = Math.Max(haze, flash * 0.7f);
+        }
+        // A wet surface mirrors the sky near the horizon, dimmed.
+        var wetSheen = new Vector4(fogColor * 0.35f, Math.Clamp(settings.Wetness, 0f, 1f));
         float range = Math.Max(end - start, 1e-3f);
         var fogParams = mode switch
         {
@@ -253,7 +277,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         _currentMaterial = null;
         _currentPass = null;
         foreach (var pass in (ReadOnlySpan<Pass>)[_plain!, _textured!, _plainWorld!, _texturedWorld!])
-            if (pass.Shader.IsValid) pass.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams);
+            if (pass.Shader.IsValid) pass.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams, wetSheen);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -264,14 +288,17 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Rlgl.LoadIdentity();
         RaylibMath.MultiplyRlgl(view);
         Rlgl.EnableDepthTest();
+        Recording?.Begin(view, proj);
 
         // Opaque first, then the sky only where nothing covers it: on a software renderer each pixel shaded
         // once matters more than anything else.
         DrawOpaque();
         DrawSky(sky, far, fogColor, haze);
+        DrawPools(fogColor);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
         GlFlush.Flush();
+        Recording?.End();
 
         Raylib_cs.Raylib.EndMode3D();
     }
@@ -288,8 +315,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Rlgl.DisableBackfaceCulling();
         // Just inside the far plane: what lies beyond it is fully fogged into the horizon colour anyway.
         var m = Matrix4x4.CreateScale(far * 0.97f) * Matrix4x4.CreateTranslation(_viewPos);
-        Raylib_cs.Raylib.DrawMesh(dome.Native, _skyMaterial, RaylibMath.ToRaylib(m));
+        var transform = RaylibMath.ToRaylib(m);
+        Raylib_cs.Raylib.DrawMesh(dome.Native, _skyMaterial, transform);
         DrawCalls++;
+        Recording?.Drawn(new DrawnMesh
+        {
+            Mesh = dome.Native, Shader = _skyMaterial.Shader, Texture = DefaultTexture, Color = Raylib_cs.Color.White,
+            Transform = transform, Flags = DrawnMeshFlags.DoubleSided | DrawnMeshFlags.NoDepthWrite,
+        });
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -301,7 +334,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (!_frustum.Intersects(b.Mesh.Bounds)) continue;
+            if (b.Material.LightPool || !_frustum.Intersects(b.Mesh.Bounds)) continue;
             sinceFlush += b.Mesh.VertexCount;
             if (sinceFlush > FlushEveryVertices)
             {
@@ -312,6 +345,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         }
         _transparent.Clear();
         _transparentDepth.Clear();
+        _dynamicPools.Clear();
         DrawRenderers(World.Rendering.DynamicRenderers);
         DrawRenderers(_looseStatic);
         Rlgl.DrawRenderBatchActive();
@@ -328,6 +362,11 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             if (mesh == null || mat == null || !r.IsActiveAndEnabled) continue;
             var bounds = r.WorldBounds;
             if (!_frustum.Intersects(bounds)) continue;
+            if (mat.LightPool)
+            {
+                if (_lamp > 0) _dynamicPools.Add(r);
+                continue;
+            }
             if (mat.IsTransparent)
             {
                 InsertTransparent(r, Vector3.DistanceSquared(bounds.Center, _viewPos));
@@ -347,6 +386,37 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         _transparentDepth.Insert(at, depth);
     }
 
+    /// <summary>
+    /// Light thrown on the ground, added over the lit surfaces once the lamps are on; it fades into the fog
+    /// towards black, so a far pool never glows through the haze.
+    /// </summary>
+    private void DrawPools(Vector3 fogColor)
+    {
+        if (_lamp <= 0.001f) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var pass in (ReadOnlySpan<Pass>)[_plain!, _plainWorld!])
+            if (pass.Shader.IsValid) pass.Shader.SetFogColor(Vector3.Zero);
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Material.LightPool && _frustum.Intersects(b.Mesh.Bounds)) Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
+        }
+        for (int i = 0; i < _dynamicPools.Count; i++)
+        {
+            var r = _dynamicPools[i];
+            var gpu = GetMesh(r.Mesh!);
+            if (gpu != null) Draw(gpu, r.Material!, r.Transform.LocalToWorld);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndBlendMode();
+        foreach (var pass in (ReadOnlySpan<Pass>)[_plain!, _plainWorld!])
+            if (pass.Shader.IsValid) pass.Shader.SetFogColor(fogColor);
+        _currentMaterial = null;
+        Rlgl.EnableDepthMask();
+    }
+
     private void DrawTransparent()
     {
         if (_transparent.Count == 0) return;
@@ -356,7 +426,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         {
             var r = _transparent[i];
             var gpu = GetMesh(r.Mesh!);
-            if (gpu != null) Draw(gpu, r.Material!, r.Transform.LocalToWorld);
+            if (gpu != null) Draw(gpu, r.Material!, r.Transform.LocalToWorld, depthWrite: false);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -381,8 +451,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
                 field = new ParticleField();
                 _particles[e] = field;
             }
-            field.Update(e, count, dt);
-            field.Draw(e, _viewPos, camRight, camUp);
+            field.Update(e, count, dt, (e.FollowsCamera ? _viewPos : e.Transform.Position) + e.Offset);
+            field.Draw(e, _viewPos, camRight, camUp, _softTexture.Id);
             ParticlesDrawn += count;
         }
         Rlgl.DrawRenderBatchActive();
@@ -390,7 +460,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Rlgl.EnableDepthMask();
     }
 
-    private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform, bool worldSpace = false)
+    private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform, bool worldSpace = false, bool depthWrite = true)
     {
         var pass = worldSpace ? mat.Texture != null ? _texturedWorld! : _plainWorld!
             : mat.Texture != null ? _textured! : _plain!;
@@ -398,14 +468,27 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         {
             _currentMaterial = mat;
             _currentPass = pass;
-            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.Emissive));
+            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.EmissiveAt(_lamp)));
             pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? GetTexture(mat.Texture) : DefaultTexture;
-            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(mat.Color);
+            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(mat.LightPool ? mat.Color.Scaled(_lamp) : mat.Color);
         }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib_cs.Raylib.DrawMesh(mesh.Native, pass.Material, RaylibMath.ToRaylib(transform));
+        var model = RaylibMath.ToRaylib(transform);
+        Raylib_cs.Raylib.DrawMesh(mesh.Native, pass.Material, model);
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
+        if (Recording != null) Tell(mesh, mat, pass, model, depthWrite);
+    }
+
+    private void Tell(GpuMesh mesh, Material mat, Pass pass, in Matrix4x4 model, bool depthWrite)
+    {
+        var maps = pass.Material.Maps[(int)MaterialMapIndex.Albedo];
+        Recording!.Drawn(new DrawnMesh
+        {
+            Mesh = mesh.Native, Shader = pass.Material.Shader, Texture = maps.Texture, Color = maps.Color, Transform = model,
+            Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.Emissive),
+            Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite ? 0 : DrawnMeshFlags.NoDepthWrite),
+        });
     }
 
     private GpuMesh? GetMesh(Mesh mesh)
