@@ -301,6 +301,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
         completeScreen.SetActive(true);
         // The level is over: an offer of more time would only sit behind the dialog.
         rewardedAd.SetActive(false);
+        // The level selection shows the time left (in the settings file, never under a preference key).
+        if (currentLevelModel?.timerScript is { } timer) LevelRecords.Of(World).RecordCompletion(selectedLevel, timer.time);
         int s = World.Prefs.GetInt(PrefKeys.SelectedLevel, 0);
         int u = World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked, 0);
         int reward = 0;
