@@ -125,13 +125,9 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
     private void initLevelSelection()
     {
         totalLevelsUnlocked = World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked, 0);
-        int last = totalLevelsUnlocked;
-        if (last >= Levels.Length)
-        {
-            // An edited or damaged store: every level there is, rather than a crash.
-            World.Log.Once($"levels-unlocked:{last}", $"Stored \"{PrefKeys.TotalLevelsUnlocked}\" {last} is beyond the {Levels.Length} levels; all are unlocked.");
-            last = Levels.Length - 1;
-        }
+        // Read in range, as the gameplay scene reads it: an edited -3 must not lock level 0 for good, nor a 99
+        // reach past the last button.
+        int last = Levels.Length == 0 ? -1 : PrefKeys.ReadIndex(World, PrefKeys.TotalLevelsUnlocked, Levels.Length);
         for (int i = 0; i <= last; i++) Levels[i].GetChild(0).SetActive(false);
 
         var records = LevelRecords.Of(World);
@@ -144,14 +140,13 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         // Open on the page of the next level to drive.
         if (levelPages != null)
         {
-            if (Math.Clamp(last, 0, Math.Max(0, Levels.Length - 1)) >= LevelSelectionUi.PerPage) levelPages.right();
+            if (last >= LevelSelectionUi.PerPage) levelPages.right();
             else levelPages.left();
         }
     }
 
     /// <summary>The button of the level a player would drive next: the highest unlocked one.</summary>
-    public SceneObject? NextLevelButton =>
-        Levels.Length == 0 ? null : Levels[Math.Clamp(totalLevelsUnlocked, 0, Levels.Length - 1)];
+    public SceneObject? NextLevelButton => Levels.Length == 0 ? null : Levels[Math.Clamp(totalLevelsUnlocked, 0, Levels.Length - 1)];
 
     /// <summary>
     /// A level button was pressed: a locked level is ignored; otherwise the level is stored and the level start

@@ -51,6 +51,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
     // Set by restart, next and home: the scene is on its way out and can no longer be paused.
     private bool leaving;
 
+    // From Escape until the pause dialog is up.
+    private bool pausing;
+
     // Set once the countdown has been started from the objective dialog: the level is open for driving.
     private bool opened;
 
@@ -95,7 +98,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
     protected override void OnStart()
     {
         selectedLevel = PrefKeys.ReadIndex(World, PrefKeys.SelectedLevel, Levels.Length);
-        unlockedLevel = World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked, 0);
+        unlockedLevel = PrefKeys.ReadIndex(World, PrefKeys.TotalLevelsUnlocked, Levels.Length);
         SoundManager_playGameplaySounds(0.65f);
         if (World.Prefs.GetInt(PrefKeys.ComingFromGP, 0) == 0) World.Prefs.SetInt(PrefKeys.ComingFromGP, 1);
         spawnLevel(selectedLevel);
@@ -181,8 +184,13 @@ public sealed partial class GameplayScript_Handler : Behaviour
     public void pauseGameDialoug()
     {
         // A pause behind the loading screen of a restart or of the way home would only hold the load up.
-        if (leaving) return;
+        // A second press while the sequence runs would start another whose waits stretch a hundredfold once
+        // the first has paused the game, and whose ad would then come out of nowhere.
+        if (leaving || pausing) return;
+        pausing = true;
         SoundManager_playButtonClickSound();
+        // Paused again from the pause dialog: it gives way to the ad panel and comes back after the ad.
+        pauseScreen.SetActive(false);
         StartRoutine(levelpauseads());
     }
 
@@ -227,7 +235,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
     {
         SoundManager_playButtonClickSound();
         World.Time.TimeScale = 1f;
-        int s = World.Prefs.GetInt(PrefKeys.SelectedLevel, 0);
+        int s = PrefKeys.ReadIndex(World, PrefKeys.SelectedLevel, Levels.Length);
         if (s >= Levels.Length - 1)
         {
             home();
@@ -269,6 +277,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
         pauseScreen.SetAsLastSibling();
         if (adsloadingpanel.Parent == pauseScreen.Parent) adsloadingpanel.SetAsLastSibling();
         pauseScreen.SetActive(true);
+        pausing = false;
         World.Time.TimeScale = 0.01f;
     });
 
@@ -303,8 +312,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
         rewardedAd.SetActive(false);
         // The level selection shows the time left (in the settings file, never under a preference key).
         if (currentLevelModel?.timerScript is { } timer) LevelRecords.Of(World).RecordCompletion(selectedLevel, timer.time);
-        int s = World.Prefs.GetInt(PrefKeys.SelectedLevel, 0);
-        int u = World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked, 0);
+        // Read as the level start reads them: a stored -3 must not block unlocking for good.
+        int s = PrefKeys.ReadIndex(World, PrefKeys.SelectedLevel, Levels.Length);
+        int u = PrefKeys.ReadIndex(World, PrefKeys.TotalLevelsUnlocked, Levels.Length);
         int reward = 0;
         if (s == u && u < Levels.Length - 1)
         {
