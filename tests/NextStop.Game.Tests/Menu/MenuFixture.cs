@@ -10,6 +10,10 @@ internal sealed class MenuFixture : IDisposable
     public const string Settings = "MenuDialogCanvas/SettingsDialog/Panel";
     public const string Shop = "MenuDialogCanvas/Shop/Panel";
     public const string Notice = Garage + "/NotEnoughCoins/Dim/Panel";
+    public const string LevelSelection = "MenuCanvas/LevelSelection";
+
+    /// <summary>The path of level <paramref name="i"/>'s button.</summary>
+    public static string LevelButton(int i) => LevelSelection + "/Levels/" + LevelSelectionUi.ButtonName(i);
 
     public MenuFixture(Action<MemoryPreferenceStore>? prefs = null, IPreferenceStore? settings = null, Log? log = null,
         int width = 1280, int height = 720)
