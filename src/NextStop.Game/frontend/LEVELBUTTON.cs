@@ -26,13 +26,18 @@ public sealed class LEVELBUTTON : Behaviour
 
 /// <summary>
 /// One page of the level selection. The level buttons all sit under one parent, in level order, so the page
-/// shows and hides its own buttons as it is shown and hidden.
+/// shows its own buttons when it is shown and hides the other page's; hidden, it hides its own.
 /// </summary>
 public sealed class LevelPage : Behaviour
 {
     public SceneObject[] Buttons = Array.Empty<SceneObject>();
+    public LevelPage? Other;
 
-    protected override void OnActivate() => Show(true);
+    protected override void OnActivate()
+    {
+        Other?.Show(false);
+        Show(true);
+    }
 
     protected override void OnDeactivate() => Show(false);
 

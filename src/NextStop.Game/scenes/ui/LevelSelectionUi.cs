@@ -47,8 +47,10 @@ public static class LevelSelectionUi
             (i < PerPage ? first : second).Add(card);
             card.SetActive(i < PerPage);
         }
-        pages.LEFTBUTTON.AddComponent<LevelPage>().Buttons = first.ToArray();
-        pages.RIGHTBUTTON.AddComponent<LevelPage>().Buttons = second.ToArray();
+        var one = pages.LEFTBUTTON.AddComponent(new LevelPage { Buttons = first.ToArray() });
+        var two = pages.RIGHTBUTTON.AddComponent(new LevelPage { Buttons = second.ToArray() });
+        one.Other = two;
+        two.Other = one;
         pages.RIGHTBUTTON.SetActive(false);
 
         UiKit.Label(panel, "Hint", UiKit.At(0.5f, 1, 1400, 50, 0, -34),
@@ -83,7 +85,8 @@ public static class LevelSelectionUi
         var img = UiKit.Image(card, Color.White, Sprite.RoundedGradient(30, UiKit.PanelTop.Scaled(1.25f), UiKit.PanelBottom), takesPointer: true);
         var button = card.AddComponent(new Button { TargetImage = img });
         int index = i;
-        button.OnClick.Add(() => mmsh.selectLevel(index));
+        // Every press clicks, as every button of the menu does; a locked level then ignores it.
+        button.OnClick.Add(click(() => mmsh.selectLevel(index)));
 
         // Child 0 is the lock. It is drawn on a canvas of its own so that it lies over the card's contents.
         var lockObj = UiKit.Node(card, "Lock", UiRect.Stretch());
