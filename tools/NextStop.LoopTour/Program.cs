@@ -44,8 +44,9 @@ void Shot(string name)
 
 Step(20);
 Shot("01-splash");
-Step(60);
-Shot("02-splash-later");
+// The banner loads in 1.5 s; the splash stands 3 s.
+Step(130);
+Shot("02-splash-banner");
 while (MainMenu_Manager.mmsh == null) Step(1);
 Step(10);
 var mmsh = MainMenu_Manager.mmsh!;
