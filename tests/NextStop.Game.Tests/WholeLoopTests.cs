@@ -143,6 +143,12 @@ public sealed class WholeLoopTests : IDisposable
         Assert.False(_f.Menu.Levels[1].GetChild(0).ActiveSelf);
         Assert.True(_f.Menu.Levels[2].GetChild(0).ActiveSelf);
         Assert.Equal("Best: " + LevelButtonView.Clock(left) + " left", _f.Menu.Levels[0].FindChild("Best")!.GetComponent<TextElement>()!.Text);
+        // The drive's rating, kept by the level's end in the same settings file, shows as stars.
+        int stars = BestRatings.Get(World, 0);
+        Assert.InRange(stars, 1, 3);
+        var view = _f.Menu.Levels[0].GetComponent<LevelButtonView>()!;
+        Assert.True(view.StarsRow.ActiveSelf);
+        Assert.Equal(stars, view.Stars.Count(s => s.Color == LevelButtonView.StarEarned));
 
         // Levels 1 to 3, one after the other through Next, until the balance covers bus 1.
         StartFromMenu(1);

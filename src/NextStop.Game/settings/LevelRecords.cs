@@ -11,12 +11,13 @@ public readonly record struct LevelRecord(float? BestTimeLeft, float? LastTimeLe
 
 /// <summary>
 /// The player's results per level, kept in the settings store beside the other settings (never under a preference
-/// key): the time left on the last completion, the most time ever left, and the best star rating (1 to 3). The
-/// level's end writes them, the level selection shows them. A damaged value reads as no result.
+/// key): the time left on the last completion, the most time ever left, and the best star rating (1 to 3, the
+/// one <see cref="BestRatings"/> keeps). The level's end writes them, the level selection shows them. A damaged
+/// value reads as no result.
 /// </summary>
 public sealed class LevelRecords
 {
-    public const int MaxStars = 3;
+    public const int MaxStars = DriveRating.MaxStars;
 
     // A countdown never holds more than this; anything above is a damaged or edited file.
     private const float MaxSeconds = 24 * 3600f;
@@ -32,7 +33,8 @@ public sealed class LevelRecords
 
     public static string LastTimeLeftKey(int level) => Key(level, "lastTimeLeft");
 
-    public static string StarsKey(int level) => Key(level, "stars");
+    /// <summary>The best rating, under the key the level's rating writes it.</summary>
+    public static string StarsKey(int level) => BestRatings.Key(level);
 
     private static string Key(int level, string what) => "levels." + level.ToString(CultureInfo.InvariantCulture) + "." + what;
 
