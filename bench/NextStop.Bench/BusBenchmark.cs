@@ -18,7 +18,7 @@ internal sealed class BusBenchmark : IBenchmark
 
     public string Description => $"every catalogue bus driving among {Boxes} static boxes";
 
-    public void Run(TextWriter output)
+    public int Run(TextWriter output, string[] args)
     {
         // A first round over every bus lets the JIT settle (tiering takes a few hundred thousand calls); it is not reported.
         double worst = double.MaxValue;
@@ -65,5 +65,6 @@ internal sealed class BusBenchmark : IBenchmark
                              $"{sw.Elapsed.TotalMilliseconds / frames * 1000,6:F0} us/step  {bytes / (double)frames,6:F0} B/frame");
         }
         output.WriteLine($"bus_realtime_factor_min: {worst:F0}");
+        return 0;
     }
 }

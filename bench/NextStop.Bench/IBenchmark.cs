@@ -8,5 +8,9 @@ internal interface IBenchmark
 
     string Description { get; }
 
-    void Run(TextWriter output);
+    /// <summary>Whether the case opens a window (and so needs a display).</summary>
+    bool NeedsDisplay => false;
+
+    /// <returns>The exit code: 0, or 1 when what it needs (a display) is missing.</returns>
+    int Run(TextWriter output, string[] args);
 }

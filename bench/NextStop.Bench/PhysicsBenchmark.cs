@@ -22,7 +22,7 @@ internal sealed class PhysicsBenchmark : IBenchmark
 
     public string Description => "one bus among ~2,000 static box colliders";
 
-    public void Run(TextWriter output)
+    public int Run(TextWriter output, string[] args)
     {
         using var host = new HeadlessHost(frameDuration: GameTime.FixedStep);
         var world = host.World;
@@ -51,6 +51,7 @@ internal sealed class PhysicsBenchmark : IBenchmark
         output.WriteLine($"bus_distance_m: {car.Transform.Position.Z:F0}");
         output.WriteLine($"bus_speed_kmh: {car.SpeedKmh:F1}");
         output.WriteLine($"physics_realtime_factor: {factor:F0}");
+        return 0;
     }
 
     private static void Drive(HeadlessHost host, CarController car, Rigidbody rb, int step)

@@ -2,13 +2,20 @@ using System.Globalization;
 
 namespace NextStop.Bench;
 
-/// <summary>Benchmark runner: `NextStop.Bench [name]`; without a name every benchmark runs.</summary>
+/// <summary>Benchmark runner: `NextStop.Bench [case] [case arguments]`; without a case every headless case runs.</summary>
 internal static class Program
 {
     private static readonly IBenchmark[] All =
     {
         new PhysicsBenchmark(),
         new BusBenchmark(),
+        new TownBenchmark(),
+        new SimBenchmark(),
+        new AllocBenchmark(),
+        new RenderBenchmark(),
+        new StartupBenchmark(),
+        new MemoryBenchmark(),
+        new WeatherBenchmark(),
     };
 
     private static int Main(string[] args)
@@ -18,17 +25,18 @@ internal static class Program
         var output = Console.Out;
         if (args.Length > 0 && args[0] is "-h" or "--help" or "list")
         {
-            output.WriteLine("usage: NextStop.Bench [benchmark]   (no name runs all)");
-            foreach (var b in All) output.WriteLine($"  {b.Name,-10} {b.Description}");
+            output.WriteLine("usage: NextStop.Bench [case] [arguments]   (no case runs every case that needs no display)");
+            foreach (var b in All) output.WriteLine($"  {b.Name,-8} {(b.NeedsDisplay ? "(display) " : "")}{b.Description}");
             return 0;
         }
         string? wanted = args.Length > 0 ? args[0] : null;
-        int ran = 0;
+        var rest = args.Length > 1 ? args[1..] : [];
+        int ran = 0, code = 0;
         foreach (var b in All)
         {
-            if (wanted != null && !string.Equals(b.Name, wanted, StringComparison.OrdinalIgnoreCase)) continue;
+            if (wanted == null ? b.NeedsDisplay : !string.Equals(b.Name, wanted, StringComparison.OrdinalIgnoreCase)) continue;
             output.WriteLine($"# {b.Name}: {b.Description}");
-            b.Run(output);
+            code = Math.Max(code, b.Run(output, rest));
             ran++;
         }
         if (ran == 0)
@@ -36,6 +44,6 @@ internal static class Program
             Console.Error.WriteLine($"No benchmark named '{wanted}'. Known: {string.Join(", ", Array.ConvertAll(All, b => b.Name))}.");
             return 2;
         }
-        return 0;
+        return code;
     }
 }

@@ -15,6 +15,9 @@ internal sealed class FrameStats
 
     public int Measured => _ms.Count;
 
+    /// <summary>The first scene's first frame has been reported.</summary>
+    public bool StartupReported { get; set; }
+
     /// <param name="gcBefore">Collections counted before the frame ran.</param>
     /// <param name="gcAfter">Collections counted after it.</param>
     public void Add(double ms, long allocatedBytes, int gcBefore, int gcAfter)

@@ -115,6 +115,14 @@ internal static class GameHost
             long t1 = Stopwatch.GetTimestamp();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
             stats.Frames++;
+            if (o.Stats && !stats.StartupReported && !o.Headless && world.Scenes.ActiveScene.BuildIndex >= 0)
+            {
+                // The first frame of the first scene is on screen: what a player waits for at launch.
+                stats.StartupReported = true;
+                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"startup_ms: {ms:F0}"));
+                Console.Out.Flush();
+            }
             if (stats.Frames > WarmUpFrames && !loading && !world.Scenes.IsLoading && scene == world.Scenes.ActiveScene)
                 stats.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency, allocated, gc, GC.CollectionCount(0));
             if (closing) break;

@@ -86,6 +86,9 @@ public sealed unsafe class RaylibRenderer : WorldSystem
 
     public QualityProfile Quality => QualityProfile.For(World.App.Quality);
 
+    /// <summary>Keeps every mesh drawn (benchmarks); null in play.</summary>
+    public DrawRecording? Recording { get; set; }
+
     private void EnsureReady()
     {
         if (_ready) return;
@@ -264,6 +267,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Rlgl.LoadIdentity();
         RaylibMath.MultiplyRlgl(view);
         Rlgl.EnableDepthTest();
+        Recording?.Begin(view, proj);
 
         // Opaque first, then the sky only where nothing covers it: on a software renderer each pixel shaded
         // once matters more than anything else.
@@ -272,6 +276,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
         GlFlush.Flush();
+        Recording?.End();
 
         Raylib_cs.Raylib.EndMode3D();
     }
@@ -288,8 +293,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Rlgl.DisableBackfaceCulling();
         // Just inside the far plane: what lies beyond it is fully fogged into the horizon colour anyway.
         var m = Matrix4x4.CreateScale(far * 0.97f) * Matrix4x4.CreateTranslation(_viewPos);
-        Raylib_cs.Raylib.DrawMesh(dome.Native, _skyMaterial, RaylibMath.ToRaylib(m));
+        var transform = RaylibMath.ToRaylib(m);
+        Raylib_cs.Raylib.DrawMesh(dome.Native, _skyMaterial, transform);
         DrawCalls++;
+        Recording?.Drawn(new DrawnMesh
+        {
+            Mesh = dome.Native, Shader = _skyMaterial.Shader, Texture = DefaultTexture, Color = Raylib_cs.Color.White,
+            Transform = transform, Flags = DrawnMeshFlags.DoubleSided | DrawnMeshFlags.NoDepthWrite,
+        });
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -356,7 +367,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         {
             var r = _transparent[i];
             var gpu = GetMesh(r.Mesh!);
-            if (gpu != null) Draw(gpu, r.Material!, r.Transform.LocalToWorld);
+            if (gpu != null) Draw(gpu, r.Material!, r.Transform.LocalToWorld, depthWrite: false);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -390,7 +401,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Rlgl.EnableDepthMask();
     }
 
-    private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform, bool worldSpace = false)
+    private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform, bool worldSpace = false, bool depthWrite = true)
     {
         var pass = worldSpace ? mat.Texture != null ? _texturedWorld! : _plainWorld!
             : mat.Texture != null ? _textured! : _plain!;
@@ -403,9 +414,22 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             pass.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(mat.Color);
         }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib_cs.Raylib.DrawMesh(mesh.Native, pass.Material, RaylibMath.ToRaylib(transform));
+        var model = RaylibMath.ToRaylib(transform);
+        Raylib_cs.Raylib.DrawMesh(mesh.Native, pass.Material, model);
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
+        if (Recording != null) Tell(mesh, mat, pass, model, depthWrite);
+    }
+
+    private void Tell(GpuMesh mesh, Material mat, Pass pass, in Matrix4x4 model, bool depthWrite)
+    {
+        var maps = pass.Material.Maps[(int)MaterialMapIndex.Albedo];
+        Recording!.Drawn(new DrawnMesh
+        {
+            Mesh = mesh.Native, Shader = pass.Material.Shader, Texture = maps.Texture, Color = maps.Color, Transform = model,
+            Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.Emissive),
+            Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite ? 0 : DrawnMeshFlags.NoDepthWrite),
+        });
     }
 
     private GpuMesh? GetMesh(Mesh mesh)

@@ -4,67 +4,83 @@ using System.Numerics;
 using NextStop.Engine;
 using NextStop.Engine.Raylib;
 
-// Renders a merged city of about 2,000 buildings with a camera driving down a street, under a chosen weather,
-// and prints frame figures. Usage: [frames] [clear|rain|dust|storm|night] [grey|white] [Low|Medium|High|Ultra] [shot.png]
-int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 900;
-string weather = args.Length > 1 ? args[1] : "rain";
-bool white = args.Length > 2 && args[2] == "white";
-var quality = args.Length > 3 && Enum.TryParse<QualityLevel>(args[3], out var q) ? q : QualityLevel.High;
-string? shot = args.Length > 4 ? args[4] : null;
+namespace NextStop.Bench;
 
-using var log = new Log(Console.Error);
-using var backend = new RaylibBackend();
-var world = new World(backend, new MemoryPreferenceStore(), log);
-world.App.SetQualityLevel((int)quality);
-if (!backend.Open(new WindowOptions { VSync = false, Msaa = QualityProfile.For(quality).Msaa > 0, RenderToTexture = shot != null }, out var error))
+/// <summary>
+/// The renderer alone on a synthetic merged city of about 2,000 buildings, a camera driving down a street under
+/// a chosen weather. Arguments: [frames] [clear|rain|dust|storm|night] [grey|white] [Low|Medium|High|Ultra] [shot.png].
+/// </summary>
+internal sealed class WeatherBenchmark : IBenchmark
 {
-    Console.Error.WriteLine(error);
-    return 1;
-}
-backend.Attach(world);
+    public string Name => "weather";
 
-SceneObject cam = null!;
-world.Scenes.Register(0, "City", w => City.Build(w, weather, white, o => cam = o));
-world.Scenes.LoadScene(0);
-var times = new List<double>(frames);
-long allocated = 0;
-int gc0 = 0;
-var cpu0 = TimeSpan.Zero;
-for (int i = 0; i < frames && !backend.CloseRequested; i++)
-{
-    if (i == frames - 1 && shot != null) backend.RequestScreenshot(shot);
-    if (cam != null) cam.Transform.Position += new Vector3(0, 0, 8f / 60f);
-    long a0 = GC.GetAllocatedBytesForCurrentThread();
-    long t0 = Stopwatch.GetTimestamp();
-    world.Frame(1 / 60f);
-    long t1 = Stopwatch.GetTimestamp();
-    if (i == 120)
+    public string Description => "the renderer alone: a synthetic city of ~2,000 buildings under a weather (default rain)";
+
+    public bool NeedsDisplay => true;
+
+    public int Run(TextWriter output, string[] args)
     {
-        gc0 = GC.CollectionCount(0);
-        cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-    }
-    if (i < 120) continue;
-    times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
-    allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-}
-var r = backend.Renderer!;
-Console.WriteLine($"weather: {weather}, ambient: {(white ? "white" : "grey")}, quality: {quality}");
-Console.WriteLine($"batches: {r.BatchCount}, draw calls: {r.DrawCalls}, particles: {r.ParticlesDrawn}, meshes: {r.LiveMeshCount}");
-times.Sort();
-if (times.Count > 0)
-{
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame_ms_median: {times[times.Count / 2]:F2}"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame_ms_p99: {times[(int)(times.Count * 0.99)]:F2}"));
-    Console.WriteLine($"alloc_bytes_per_frame: {allocated / times.Count}");
-    Console.WriteLine($"gc_count: {GC.CollectionCount(0) - gc0}");
-    // Processor time over all threads (the software rasteriser's too): steadier than wall time on a busy machine.
-    double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / times.Count;
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu_ms_per_frame: {cpu:F2}"));
-}
-world.Shutdown();
-return 0;
+        int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 900;
+        string weather = args.Length > 1 ? args[1] : "rain";
+        bool white = args.Length > 2 && args[2] == "white";
+        var quality = args.Length > 3 && Enum.TryParse<QualityLevel>(args[3], out var q) ? q : QualityLevel.High;
+        string? shot = args.Length > 4 ? args[4] : null;
 
-internal static class City
+        using var log = new Log(Console.Error);
+        using var backend = new RaylibBackend();
+        var world = new World(backend, new MemoryPreferenceStore(), log);
+        world.App.SetQualityLevel((int)quality);
+        if (!backend.Open(new WindowOptions { VSync = false, Msaa = QualityProfile.For(quality).Msaa > 0, RenderToTexture = shot != null }, out var error))
+        {
+            output.WriteLine($"no display: {error}");
+            return 1;
+        }
+        backend.Attach(world);
+
+        SceneObject cam = null!;
+        world.Scenes.Register(0, "City", w => SyntheticCity.Build(w, weather, white, o => cam = o));
+        world.Scenes.LoadScene(0);
+        var times = new List<double>(frames);
+        long allocated = 0;
+        int gc0 = 0;
+        var cpu0 = TimeSpan.Zero;
+        for (int i = 0; i < frames && !backend.CloseRequested; i++)
+        {
+            if (i == frames - 1 && shot != null) backend.RequestScreenshot(shot);
+            if (cam != null) cam.Transform.Position += new Vector3(0, 0, 8f / 60f);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            world.Frame(1 / 60f);
+            long t1 = Stopwatch.GetTimestamp();
+            if (i == 120)
+            {
+                gc0 = GC.CollectionCount(0);
+                cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            }
+            if (i < 120) continue;
+            times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+        }
+        var r = backend.Renderer!;
+        output.WriteLine($"weather: {weather}, ambient: {(white ? "white" : "grey")}, quality: {quality}");
+        output.WriteLine($"batches: {r.BatchCount}, draw calls: {r.DrawCalls}, particles: {r.ParticlesDrawn}, meshes: {r.LiveMeshCount}");
+        times.Sort();
+        if (times.Count > 0)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame_ms_median: {times[times.Count / 2]:F2}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame_ms_p99: {times[(int)(times.Count * 0.99)]:F2}"));
+            output.WriteLine($"alloc_bytes_per_frame: {allocated / times.Count}");
+            output.WriteLine($"gc_count: {GC.CollectionCount(0) - gc0}");
+            // Processor time over all threads (the software rasteriser's too): steadier than wall time on a busy machine.
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / times.Count;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu_ms_per_frame: {cpu:F2}"));
+        }
+        world.Shutdown();
+        return 0;
+    }
+}
+
+internal static class SyntheticCity
 {
     public static IEnumerable<float> Build(World w, string weather, bool white, Action<SceneObject> camera)
     {

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using NextStop.Engine;
+using NextStop.Engine.Raylib;
+using NextStop.Game;
+
+namespace NextStop.Bench;
+
+/// <summary>
+/// The real game, as the executable builds it: the game's scenes, the raylib backend at 1280×720 (or the
+/// headless one), the autopilot at the controls. Frames run with the frame cap off: real frame time in a window,
+/// fixed 1/60 s headless.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Log _log = Log.Memory();
+    private double _last;
+
+    private GameRun(RaylibBackend? backend)
+    {
+        GameplayScript_Handler.gsh = null;
+        StoreScriptHandler.storeScript = null;
+        Backend = backend;
+        Prefs = new MemoryPreferenceStore();
+        World = new World(backend ?? (IPlatformBackend)new HeadlessBackend(Width, Height), Prefs, _log, new RecordingUrlOpener());
+        GameScenes.RegisterAll(World);
+        if (backend != null) backend.Attach(World);
+        Pilot = Autopilot.Install(World);
+    }
+
+    public World World { get; }
+
+    public MemoryPreferenceStore Prefs { get; }
+
+    public RaylibBackend? Backend { get; }
+
+    public RaylibRenderer? Renderer => Backend?.Renderer;
+
+    public Autopilot Pilot { get; }
+
+    public bool IsHeadless => Backend == null;
+
+    public static GameRun Headless() => new(null);
+
+    /// <summary>The game in a window; null (with the reason) without a display.</summary>
+    public static GameRun? Rendered(out string? error)
+    {
+        var backend = new RaylibBackend();
+        var q = QualityProfile.For(QualityLevel.High);
+        if (!backend.Open(new WindowOptions { Width = Width, Height = Height, VSync = false, Msaa = q.Msaa > 0 }, out error))
+        {
+            backend.Dispose();
+            return null;
+        }
+        return new GameRun(backend);
+    }
+
+    public static bool TryRendered(TextWriter output, out GameRun run)
+    {
+        run = Rendered(out var error)!;
+        if (run != null) return true;
+        output.WriteLine($"no display: {error}");
+        return false;
+    }
+
+    public GameplayScript_Handler? Gsh => GameplayScript_Handler.gsh is { IsAlive: true } g ? g : null;
+
+    /// <summary>The level is open and the bus is under the autopilot's control.</summary>
+    public bool Driving => Gsh is { } g && !g.LevelEnded && g.CurrentLevelModel is { } m && m.timerScript.SceneObject.ActiveSelf
+                           && !g.objDialoug.ActiveSelf && !World.Scenes.IsLoading;
+
+    /// <summary>Stores the level as chosen (unlocked, bus 0) and starts loading the gameplay scene.</summary>
+    public SceneLoadOperation LoadLevel(int level, bool async = true)
+    {
+        Prefs.SetInt(PrefKeys.SelectedLevel, level);
+        Prefs.SetInt(PrefKeys.CurrentSelectedPlayer, 0);
+        Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, Math.Max(level, Prefs.GetInt(PrefKeys.TotalLevelsUnlocked)));
+        return async ? World.Scenes.LoadSceneAsync(GameScenes.Gameplay) : World.Scenes.LoadScene(GameScenes.Gameplay);
+    }
+
+    /// <summary>Runs frames until the autopilot drives (the loading screen and the objective dialog passed).</summary>
+    public int UntilDriving(int maxFrames = 60 * 30)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (Driving) return i;
+            Frame();
+        }
+        throw new TimeoutException($"The level did not open within {maxFrames} frames.");
+    }
+
+    /// <summary>One frame; returns its wall time in milliseconds.</summary>
+    public double Frame()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = IsHeadless ? HeadlessHost.DefaultFrameDuration : (float)Math.Clamp(now - _last, 0, 0.1);
+        _last = now;
+        long t0 = Stopwatch.GetTimestamp();
+        World.Frame(dt);
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        Backend?.Dispose();
+        _log.Dispose();
+        GameplayScript_Handler.gsh = null;
+    }
+}

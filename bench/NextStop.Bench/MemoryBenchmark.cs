@@ -1,0 +1,88 @@
+using System.Globalization;
+using NextStop.Game;
+
+namespace NextStop.Bench;
+
+/// <summary>
+/// Resident memory through a round of scenes, twice: the menu (once the game has one), level 0, the menu, level 7,
+/// the menu. The peak over the whole run, and what a level holds more on its second visit than on its first.
+/// </summary>
+internal sealed class MemoryBenchmark : IBenchmark
+{
+    private const int DrivingFrames = 600;
+    private const int MenuFrames = 120;
+    private static readonly int[] LevelsVisited = [0, 7];
+
+    public string Name => "memory";
+
+    public string Description => $"rendered: (menu,) level {LevelsVisited[0]}, (menu,) level {LevelsVisited[1]}, (menu,) twice over, {DrivingFrames} frames of driving a level";
+
+    public bool NeedsDisplay => true;
+
+    public int Run(TextWriter output, string[] args)
+    {
+        if (!GameRun.TryRendered(output, out var game)) return 1;
+        using (game)
+        {
+            bool menu = game.World.Scenes.NameOf(GameScenes.MainMenu) != null;
+            if (!menu) output.WriteLine("(the game has no menu scene yet: level to level)");
+            var first = new Dictionary<int, double>();
+            double growth = double.MinValue;
+            for (int round = 0; round < 2; round++)
+            {
+                foreach (int level in LevelsVisited)
+                {
+                    if (menu) Visit(output, game, -1);
+                    double rss = Visit(output, game, level);
+                    if (round == 0) first[level] = rss;
+                    else
+                    {
+                        growth = Math.Max(growth, rss - first[level]);
+                        Figures.Line(output, $"level_{level}_rss_growth_mb", rss - first[level], "F1");
+                    }
+                }
+            }
+            if (menu) Visit(output, game, -1);
+            Figures.Line(output, "peak_rss_mb", ReadStatusMb("VmHWM"), "F1");
+            Figures.Line(output, "rss_growth_mb", growth, "F1");
+        }
+        return 0;
+    }
+
+    /// <summary>Loads the menu (level -1) or a level, runs it, and returns the resident megabytes after a full collection.</summary>
+    private static double Visit(TextWriter output, GameRun game, int level)
+    {
+        if (level < 0)
+        {
+            var op = game.World.Scenes.LoadSceneAsync(GameScenes.MainMenu);
+            while (!op.IsDone && !op.Failed) game.Frame();
+            for (int i = 0; i < MenuFrames; i++) game.Frame();
+        }
+        else
+        {
+            game.LoadLevel(level);
+            game.UntilDriving();
+            for (int i = 0; i < DrivingFrames && game.Driving; i++) game.Frame();
+        }
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        double rss = ReadStatusMb("VmRSS");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {(level < 0 ? "menu" : $"level {level}")}: {rss:F1} MB resident, {GC.GetTotalMemory(false) / 1048576.0:F1} MB managed"));
+        return rss;
+    }
+
+    /// <summary>A figure of /proc/self/status in megabytes (0 where there is no such file).</summary>
+    private static double ReadStatusMb(string key)
+    {
+        const string path = "/proc/self/status";
+        if (!File.Exists(path)) return 0;
+        foreach (var line in File.ReadLines(path))
+        {
+            if (!line.StartsWith(key + ":", StringComparison.Ordinal)) continue;
+            var parts = line[(key.Length + 1)..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            return long.Parse(parts[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using NextStop.Engine.Raylib;
+
+namespace NextStop.Bench;
+
+/// <summary>
+/// The game at 1280×720 with the autopilot driving level 3 (rain, the town in view), frame cap off; then the
+/// same frames' meshes drawn by a plain raylib loop, the floor the game's frame time is compared against.
+/// </summary>
+internal sealed class RenderBenchmark : IBenchmark
+{
+    public const int Level = 3;
+    private const int WarmUpFrames = 300;
+    private const int MeasuredFrames = 1200;
+    private const int SlowFramesShown = 12;
+
+    public string Name => "render";
+
+    public string Description => $"level {Level} driven by the autopilot at {GameRun.Width}x{GameRun.Height}, {MeasuredFrames} frames, then the same meshes in a plain raylib loop";
+
+    public bool NeedsDisplay => true;
+
+    private struct FrameInfo
+    {
+        public double Ms;
+        public double BeforeSceneMs;
+        public double SceneMs;
+        public long PhysicsSteps;
+        public long Allocated;
+        public int Collections;
+    }
+
+    public int Run(TextWriter output, string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : MeasuredFrames;
+        if (!GameRun.TryRendered(output, out var game)) return 1;
+        using (game)
+        {
+            game.LoadLevel(Level);
+            game.UntilDriving();
+            for (int i = 0; i < WarmUpFrames; i++) game.Frame();
+
+            var rec = new DrawRecording(frames);
+            long sceneBegan = 0, sceneEnded = 0;
+            rec.SceneBegan = () => sceneBegan = Stopwatch.GetTimestamp();
+            rec.SceneEnded = () => sceneEnded = Stopwatch.GetTimestamp();
+            var renderer = game.Renderer!;
+            renderer.Recording = rec;
+            var info = new FrameInfo[frames];
+            var time = game.World.Time;
+            int measured = 0;
+            for (; measured < frames && game.Driving; measured++)
+            {
+                long steps = time.PhysicsStepCount;
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                int gc = GC.CollectionCount(0);
+                long t0 = Stopwatch.GetTimestamp();
+                double frameMs = game.Frame();
+                ref var f = ref info[measured];
+                f.Ms = frameMs;
+                f.PhysicsSteps = time.PhysicsStepCount - steps;
+                f.Allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                f.Collections = GC.CollectionCount(0) - gc;
+                if (rec.FrameCount == measured + 1)
+                {
+                    f.BeforeSceneMs = (sceneBegan - t0) * 1000.0 / Stopwatch.Frequency;
+                    f.SceneMs = (sceneEnded - sceneBegan) * 1000.0 / Stopwatch.Frequency;
+                }
+            }
+            renderer.Recording = null;
+            if (rec.FrameCount != measured)
+            {
+                output.WriteLine($"the renderer drew {rec.FrameCount} scenes in {measured} frames; the floor needs one a frame");
+                return 1;
+            }
+
+            var ms = info.Take(measured).Select(f => f.Ms).ToList();
+            var calls = Enumerable.Range(0, measured).Select(i => (double)rec.DrawCalls(i)).ToList();
+            var verts = Enumerable.Range(0, measured).Select(i => (double)rec.Vertices(i)).ToList();
+            output.WriteLine($"frames: {measured} (after {WarmUpFrames} warm-up frames of driving), {Environment.ProcessorCount} cores");
+            Figures.Line(output, "frame_ms_median", Figures.Median(ms));
+            Figures.Line(output, "frame_ms_p99", Figures.Percentile(ms, 0.99));
+            Figures.Line(output, "frame_ms_max", Figures.Max(ms));
+            Figures.Line(output, "frames_over_33ms", ms.Count(m => m > 33));
+            Figures.Line(output, "draw_calls", (long)Figures.Median(calls));
+            Figures.Line(output, "vertices", (long)Figures.Median(verts));
+            // Where a frame's time goes: before the 3D pass (input, physics, scripts), the 3D pass's submission,
+            // and after it (UI, then the present, which waits for the rasteriser).
+            var before = info.Take(measured).Select(f => f.BeforeSceneMs).ToList();
+            var scene = info.Take(measured).Select(f => f.SceneMs).ToList();
+            var after = info.Take(measured).Select(f => f.Ms - f.BeforeSceneMs - f.SceneMs).ToList();
+            Figures.Line(output, "before_scene_ms_median", Figures.Median(before));
+            Figures.Line(output, "scene_submit_ms_median", Figures.Median(scene));
+            Figures.Line(output, "after_scene_ms_median", Figures.Median(after));
+            for (int k = 0; k <= 2; k++)
+            {
+                var withK = info.Take(measured).Where(f => (k < 2 ? f.PhysicsSteps == k : f.PhysicsSteps >= k)).Select(f => f.Ms).ToList();
+                if (withK.Count == 0) continue;
+                output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"  frames with {(k < 2 ? k.ToString() : "2+")} physics steps: {withK.Count}, median {Figures.Median(withK):F2} ms, p99 {Figures.Percentile(withK, 0.99):F2} ms"));
+            }
+            using var floor = new DrawReplay(rec);
+            for (int i = 0; i < 60; i++) floor.DrawFrame(i);
+            var floorMs = new List<double>(measured);
+            for (int i = 0; i < measured; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                floor.DrawFrame(i);
+                floorMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            double floorMedian = Figures.Median(floorMs);
+            output.WriteLine($"floor_frames: {floorMs.Count} (the same meshes and cameras, raylib alone)");
+            Figures.Line(output, "floor_frame_ms_median", floorMedian);
+            Figures.Line(output, "floor_frame_ms_p99", Figures.Percentile(floorMs, 0.99));
+            Figures.Line(output, "floor_ratio", Figures.Median(ms) / Math.Max(floorMedian, 1e-6));
+            output.WriteLine("slowest frames (index, ms, before/scene/after ms, physics steps, draw calls, vertices, bytes, GCs, the floor's ms for the same frame):");
+            foreach (int i in Enumerable.Range(0, measured).OrderByDescending(i => info[i].Ms).Take(SlowFramesShown))
+            {
+                var f = info[i];
+                output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"  {i,5} {f.Ms,7:F2}  {f.BeforeSceneMs,6:F2} {f.SceneMs,6:F2} {f.Ms - f.BeforeSceneMs - f.SceneMs,6:F2}  {f.PhysicsSteps}  {rec.DrawCalls(i),4} {rec.Vertices(i),7}  {f.Allocated} {f.Collections}  {floorMs[i],6:F2}"));
+            }
+        }
+        return 0;
+    }
+}

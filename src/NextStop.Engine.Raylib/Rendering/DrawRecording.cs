@@ -1,0 +1,185 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace NextStop.Engine.Raylib;
+
+/// <summary>Render state a mesh was drawn with, beyond its material.</summary>
+[Flags]
+internal enum DrawnMeshFlags
+{
+    None = 0,
+    DoubleSided = 1,
+    NoDepthWrite = 2,
+}
+
+/// <summary>One mesh as the renderer handed it to raylib: enough to draw it again without the engine.</summary>
+internal struct DrawnMesh
+{
+    public Raylib_cs.Mesh Mesh;
+    public Shader Shader;
+    public Texture2D Texture;
+    public Raylib_cs.Color Color;
+
+    /// <summary>Model matrix in raylib's (transposed) layout, as passed to DrawMesh.</summary>
+    public Matrix4x4 Transform;
+    public bool Lit;
+    public Vector2 Tiling;
+    public Vector3 Emissive;
+    public DrawnMeshFlags Flags;
+}
+
+/// <summary>
+/// What the renderer drew, frame by frame: every mesh with its shader, texture, surface values and transform,
+/// and each frame's camera. Benchmarks draw it again with raylib alone (<see cref="DrawReplay"/>) to see what
+/// the same meshes cost without the engine around them.
+/// </summary>
+public sealed class DrawRecording
+{
+    internal readonly List<DrawnMesh> Draws;
+    internal readonly List<Frame> Frames;
+    private Frame _frame;
+
+    public DrawRecording(int frames)
+    {
+        Frames = new List<Frame>(frames);
+        Draws = new List<DrawnMesh>(frames * 128);
+    }
+
+    internal struct Frame
+    {
+        public Matrix4x4 View;
+        public Matrix4x4 Projection;
+        public int FirstDraw;
+        public int DrawCount;
+        public long Vertices;
+    }
+
+    /// <summary>Called as the 3D pass begins and once it has been submitted (particles included).</summary>
+    public Action? SceneBegan { get; set; }
+
+    public Action? SceneEnded { get; set; }
+
+    public int FrameCount => Frames.Count;
+
+    public int DrawCalls(int frame) => Frames[frame].DrawCount;
+
+    public long Vertices(int frame) => Frames[frame].Vertices;
+
+    internal void Begin(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        SceneBegan?.Invoke();
+        _frame = new Frame { View = view, Projection = projection, FirstDraw = Draws.Count };
+    }
+
+    internal void Drawn(in DrawnMesh mesh)
+    {
+        Draws.Add(mesh);
+        _frame.DrawCount++;
+        _frame.Vertices += mesh.Mesh.VertexCount;
+    }
+
+    internal void End()
+    {
+        Frames.Add(_frame);
+        SceneEnded?.Invoke();
+    }
+}
+
+/// <summary>
+/// Draws recorded frames again with nothing but raylib: the same meshes, shaders, textures and cameras; no
+/// engine, no UI, no physics, no particles. The meshes and shaders are the renderer's: replay while it still
+/// holds them (before the scene unloads).
+/// </summary>
+public sealed unsafe class DrawReplay : IDisposable
+{
+    private readonly DrawRecording _rec;
+    private readonly Dictionary<uint, (Raylib_cs.Material Material, int Lit, int Tiling, int Emissive)> _materials = new();
+
+    public DrawReplay(DrawRecording recording)
+    {
+        _rec = recording;
+        foreach (var d in recording.Draws)
+        {
+            if (_materials.ContainsKey(d.Shader.Id)) continue;
+            var m = Raylib_cs.Raylib.LoadMaterialDefault();
+            m.Shader = d.Shader;
+            _materials[d.Shader.Id] = (m, Raylib_cs.Raylib.GetShaderLocation(d.Shader, "lit"),
+                Raylib_cs.Raylib.GetShaderLocation(d.Shader, "tiling"), Raylib_cs.Raylib.GetShaderLocation(d.Shader, "emissive"));
+        }
+    }
+
+    /// <summary>Draws one recorded frame and presents it.</summary>
+    public void DrawFrame(int index)
+    {
+        var frame = _rec.Frames[index];
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        RaylibMath.MultiplyRlgl(frame.Projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        RaylibMath.MultiplyRlgl(frame.View);
+        Rlgl.EnableDepthTest();
+        uint shader = 0, texture = uint.MaxValue;
+        Raylib_cs.Color color = default;
+        bool lit = false;
+        Vector2 tiling = default;
+        Vector3 emissive = default;
+        var draws = _rec.Draws;
+        for (int i = frame.FirstDraw; i < frame.FirstDraw + frame.DrawCount; i++)
+        {
+            var d = draws[i];
+            var (m, litLoc, tilingLoc, emissiveLoc) = _materials[d.Shader.Id];
+            bool first = d.Shader.Id != shader;
+            shader = d.Shader.Id;
+            if (first || d.Texture.Id != texture || !d.Color.Equals(color))
+            {
+                texture = d.Texture.Id;
+                color = d.Color;
+                m.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture;
+                m.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
+            }
+            if (litLoc >= 0 && (first || d.Lit != lit || d.Tiling != tiling || d.Emissive != emissive))
+            {
+                lit = d.Lit;
+                tiling = d.Tiling;
+                emissive = d.Emissive;
+                Raylib_cs.Raylib.SetShaderValue(d.Shader, litLoc, lit ? 1f : 0f, ShaderUniformDataType.Float);
+                Raylib_cs.Raylib.SetShaderValue(d.Shader, tilingLoc, tiling, ShaderUniformDataType.Vec2);
+                Raylib_cs.Raylib.SetShaderValue(d.Shader, emissiveLoc, emissive, ShaderUniformDataType.Vec3);
+            }
+            bool twoSided = (d.Flags & DrawnMeshFlags.DoubleSided) != 0, noDepth = (d.Flags & DrawnMeshFlags.NoDepthWrite) != 0;
+            if (twoSided) Rlgl.DisableBackfaceCulling();
+            if (noDepth) Rlgl.DisableDepthMask();
+            Raylib_cs.Raylib.DrawMesh(d.Mesh, m, d.Transform);
+            if (noDepth)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+            }
+            if (twoSided) Rlgl.EnableBackfaceCulling();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndMode3D();
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        // The shaders and textures belong to the renderer: hand raylib's defaults back before unloading.
+        foreach (var (m, _, _, _) in _materials.Values)
+        {
+            var mat = m;
+            mat.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            mat.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D
+            {
+                Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib_cs.Raylib.UnloadMaterial(mat);
+        }
+        _materials.Clear();
+    }
+}
