@@ -42,34 +42,38 @@ public sealed class WindowSettings
 
     public static WindowSettings Load(string path, Log log)
     {
-        if (!File.Exists(path)) return new WindowSettings();
+        // Read like the store: a plain file of a sane size, or the defaults.
+        string? problem = OwnFiles.TryRead(path, 64 * 1024, out var bytes);
+        if (problem != null)
+        {
+            log.Info($"Window settings '{path}' could not be read ({problem}); using the defaults.");
+            return new WindowSettings();
+        }
+        if (bytes == null) return new WindowSettings();
         try
         {
-            var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllBytes(path), Options)
+            var s = JsonSerializer.Deserialize<WindowSettings>(bytes, Options)
                     ?? throw new JsonException("the file holds null");
             return s.Sanitised();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             log.Info($"Window settings '{path}' could not be read ({e.Message}); using the defaults.");
             return new WindowSettings();
         }
     }
 
-    /// <summary>Writes through a temporary file and a rename; failures are logged, never thrown.</summary>
+    /// <summary>Writes the way the store does (exclusive temporary, flush, rename); failures are logged, never thrown.</summary>
     public void Save(string path, Log log)
     {
-        string temp = path + ".tmp";
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(this, Options));
-            File.Move(temp, path, overwrite: true);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(this, Options);
+            OwnFiles.Replace(path, fs => fs.Write(bytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Info($"Window settings could not be written to '{path}': {e.Message}");
+            log.Info($"Window settings could not be written to '{path}': {OwnFiles.Reason(e)}.");
         }
     }
 }

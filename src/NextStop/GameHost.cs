@@ -13,15 +13,42 @@ internal static class GameHost
 {
     private const int WarmUpFrames = 300;
 
+    /// <summary>The whole executable: options (bad ones exit 2 before anything is read or stored), then the game.</summary>
+    public static int Start(string[] args, TextWriter output, TextWriter errors)
+    {
+        var options = GameOptions.Parse(args, output, errors, out int exitCode);
+        return options == null ? exitCode : Run(options);
+    }
+
     public static int Run(GameOptions o)
     {
         string dir = o.Directory;
-        using var log = new Log(Console.Error, Path.Combine(dir, "next-stop.log"));
-        var prefs = new FilePreferenceStore(o.PrefsPath, log);
+        using var log = new Log(Console.Error);
+        // Whatever ends the process from here on, the reason reaches the log file first.
+        UnhandledExceptionEventHandler crash = (_, e) => log.Crash(e.ExceptionObject);
+        AppDomain.CurrentDomain.UnhandledException += crash;
+        try
+        {
+            return Run(o, dir, log);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= crash;
+        }
+    }
+
+    private static int Run(GameOptions o, string dir, Log log)
+    {
+        // The store first: its lock says whether this instance owns the files beside it, the log among them.
+        using var prefs = new FilePreferenceStore(o.PrefsPath, log);
+        string logFile = Path.Combine(dir, "next-stop.log");
+        if (!prefs.LockedByAnother) log.OpenFile(logFile);
+        else log.Info($"The log file '{logFile}' is left to the Next Stop that holds the save; logging to the console only.");
         if (o.Level is { } level) prefs.SetInt("SelectedLevel", level);
         if (o.Bus is { } bus) prefs.SetInt("currentSelectedPlayer", bus);
 
         string windowFile = Path.Combine(dir, "window.json");
+        if (prefs.HoldsLock) OwnFiles.SweepTemporaries(windowFile);
         var windowSettings = o.Headless ? new WindowSettings() : WindowSettings.Load(windowFile, log);
         int fps = o.Fps ?? windowSettings.Fps;
 
@@ -29,7 +56,8 @@ internal static class GameHost
         IPlatformBackend platform = o.Headless ? new HeadlessBackend() : backend;
         var world = new World(platform, prefs, log);
         // The player's settings that are not preference keys live in their own file beside the preferences.
-        GameSettings.Install(world, new FilePreferenceStore(Path.Combine(dir, GameSettings.FileName), log, "Settings"));
+        using var settings = new FilePreferenceStore(Path.Combine(dir, GameSettings.FileName), log, "Settings");
+        GameSettings.Install(world, settings);
         world.App.Window.FrameCap = fps;
         GameScenes.RegisterAll(world);
         int index = o.SceneIndex;
@@ -66,7 +94,7 @@ internal static class GameHost
             backend.StoreInto(windowSettings);
             // A cap given on the command line is for this run; one chosen in the settings is remembered.
             if (world.App.Window.FrameCap != fps) windowSettings.Fps = world.App.Window.FrameCap;
-            windowSettings.Save(windowFile, log);
+            if (!prefs.LockedByAnother) windowSettings.Save(windowFile, log);
             if (o.Screenshot != null)
             {
                 if (backend.LastScreenshot != null) log.Info($"Screenshot saved to {backend.LastScreenshot}.");

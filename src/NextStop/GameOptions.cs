@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using NextStop.Engine;
 using NextStop.Game;
 
@@ -32,9 +33,11 @@ internal sealed class GameOptions
     {
         var prefs = new Option<string>("--prefs")
         {
-            Description = "Preference file (the log next-stop.log and window.json go beside it)",
+            Description = "The save file to play with (default: in your data folder); the log next-stop.log and the "
+                          + "window settings window.json are kept beside it",
             HelpName = "FILE",
             DefaultValueFactory = _ => Path.Combine(FilePreferenceStore.DefaultDirectory(), "prefs.json"),
+            CustomParser = r => PathValue(r, "--prefs", "a save file"),
         };
         var scene = new Option<string>("--scene")
         {
@@ -48,21 +51,47 @@ internal sealed class GameOptions
             if (name != null && GameScenes.ByCliName(name) == null)
                 r.AddError($"There is no scene '{name}'. The scenes are: {string.Join(", ", GameScenes.CliNames)}.");
         });
-        var level = new Option<int?>("--level") { Description = "Stores SelectedLevel before the first scene", HelpName = "N" };
-        var bus = new Option<int?>("--bus") { Description = "Stores currentSelectedPlayer before the first scene", HelpName = "N" };
-        var frames = new Option<int>("--frames") { Description = "Quit after N frames", HelpName = "N" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG before quitting", HelpName = "FILE" };
-        var headless = new Option<bool>("--headless") { Description = "No window and no sound; 1/60 s frames as fast as possible" };
-        var stats = new Option<bool>("--stats") { Description = "Print frame time and allocation figures at exit" };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen" };
-        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot play the level; exit 0 only when it completes it" };
+        int lastLevel = NextStop.Game.Levels.All.Count - 1, lastBus = NextStop.Game.BusCatalog.Count - 1;
+        var level = new Option<int?>("--level")
+        {
+            Description = $"Level to play, 0 to {lastLevel} (remembered as the chosen level)",
+            HelpName = "N",
+            CustomParser = r => Number(r, "--level", 0, lastLevel, "a level"),
+        };
+        var bus = new Option<int?>("--bus")
+        {
+            Description = $"Bus to drive, 0 to {lastBus} (remembered as the chosen bus)",
+            HelpName = "N",
+            CustomParser = r => Number(r, "--bus", 0, lastBus, "a bus"),
+        };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Quit after this many frames (0: play until the window is closed)",
+            HelpName = "N",
+            CustomParser = r => Number(r, "--frames", 0, int.MaxValue, "a frame count"),
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Save the last frame as a PNG picture before quitting",
+            HelpName = "FILE",
+            CustomParser = r => PathValue(r, "--screenshot", "a picture file"),
+        };
+        var headless = new Option<bool>("--headless") { Description = "No window and no sound; the game runs as fast as it can (for tests)" };
+        var stats = new Option<bool>("--stats") { Description = "Print frame time and memory figures when the game ends" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen (F11 or Alt+Enter toggles it)" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the computer drive the level; exit code 0 only when it completes it" };
         var view = new Option<string>("--view")
         {
             Description = "Camera of --scene town",
             DefaultValueFactory = _ => "junction",
         };
         view.AcceptOnlyFromAmong(NextStop.Game.TownPreview.Views);
-        var fps = new Option<int?>("--fps") { Description = "Frame cap (0: none; default 60 or the remembered one)", HelpName = "N" };
+        var fps = new Option<int?>("--fps")
+        {
+            Description = "Frames per second to hold to, 0 to 1000 (0: as fast as possible; default 60 or the last one used)",
+            HelpName = "N",
+            CustomParser = r => Number(r, "--fps", 0, 1000, "a frame rate"),
+        };
 
         var root = new RootCommand("Next Stop: a 3D bus-driving mission game.")
         {
@@ -70,19 +99,13 @@ internal sealed class GameOptions
         };
         var result = root.Parse(args);
         var messages = new List<string>();
-        foreach (var e in result.Errors) messages.Add(e.Message);
-        if (messages.Count == 0)
-        {
-            // Range checks run only on values that converted.
-            if (result.GetValue(level) is < 0) messages.Add("--level must be 0 or more.");
-            if (result.GetValue(bus) is < 0) messages.Add("--bus must be 0 or more.");
-            if (result.GetValue(fps) is < 0) messages.Add("--fps must be 0 (no cap) or more.");
-            if (result.GetValue(frames) < 0) messages.Add("--frames must be 0 (run until closed) or more.");
-            if (result.GetResult(screenshot) != null && string.IsNullOrWhiteSpace(result.GetValue(screenshot)))
-                messages.Add("--screenshot needs a file name.");
-            if (result.GetValue(headless) && result.GetValue(screenshot) != null)
-                messages.Add("--screenshot needs a window; it cannot be combined with --headless.");
-        }
+        // Help beside a bad value still names the bad value: the values are checked without the help token.
+        bool help = HelpAsked(args);
+        var checkedResult = help ? root.Parse(Array.FindAll(args, a => !IsHelpToken(a))) : result;
+        foreach (var e in checkedResult.Errors) messages.Add(e.Message);
+        // Values are read only when every option converted: help asked for beside a bad value is no excuse to throw.
+        if (messages.Count == 0 && checkedResult.GetValue(headless) && checkedResult.GetResult(screenshot) is { Implicit: false })
+            messages.Add("--screenshot needs a window; it cannot be combined with --headless.");
         if (messages.Count > 0)
         {
             foreach (var m in messages) errors.WriteLine($"next-stop: {m}");
@@ -90,7 +113,7 @@ internal sealed class GameOptions
             exitCode = 2;
             return null;
         }
-        if (result.Action is not null && result.CommandResult.Command == root && HelpAsked(args))
+        if (help && result.Action is not null && result.CommandResult.Command == root)
         {
             exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
             return null;
@@ -105,7 +128,7 @@ internal sealed class GameOptions
                 : result.GetValue(scene)!,
             Level = result.GetValue(level),
             Bus = result.GetValue(bus),
-            Frames = result.GetValue(frames),
+            Frames = result.GetValue(frames) ?? 0,
             Screenshot = result.GetValue(screenshot),
             Headless = result.GetValue(headless),
             Stats = result.GetValue(stats),
@@ -116,10 +139,55 @@ internal sealed class GameOptions
         };
     }
 
-    private static bool HelpAsked(string[] args)
+    /// <summary>A whole number in a range, or a plain sentence saying what was expected.</summary>
+    private static int? Number(ArgumentResult r, string name, int min, int max, string what)
     {
-        foreach (var a in args)
-            if (a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version") return true;
-        return false;
+        if (r.Tokens.Count == 0) return null;
+        string text = r.Tokens[0].Value;
+        string range = max == int.MaxValue ? $"{min} or more" : $"from {min} to {max}";
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v))
+        {
+            r.AddError(text.Length == 0
+                ? $"{name} needs {what}: a whole number {range}."
+                : $"{name} needs {what}: a whole number {range}, and '{text}' is not a whole number.");
+            return null;
+        }
+        if (v < min || v > max)
+        {
+            r.AddError($"{name} {v} is out of range: {what} is a whole number {range}.");
+            return null;
+        }
+        return v;
     }
+
+    /// <summary>A file name that can be a path here; empty or malformed names are refused in words.</summary>
+    private static string? PathValue(ArgumentResult r, string name, string what)
+    {
+        if (r.Tokens.Count == 0) return null;
+        string text = r.Tokens[0].Value;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            r.AddError($"{name} needs the name of {what}; an empty name was given.");
+            return null;
+        }
+        try
+        {
+            _ = Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            r.AddError($"{name} '{text}' is not a usable file name.");
+            return null;
+        }
+        if (text.EndsWith('/') || text.EndsWith(Path.DirectorySeparatorChar) || System.IO.Directory.Exists(text))
+        {
+            r.AddError($"{name} '{text}' is a folder; it needs the name of {what}.");
+            return null;
+        }
+        return text;
+    }
+
+    private static bool IsHelpToken(string a) => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version";
+
+    private static bool HelpAsked(string[] args) => Array.Exists(args, IsHelpToken);
 }

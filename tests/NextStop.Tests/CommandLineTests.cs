@@ -20,22 +20,82 @@ public sealed class CommandLineTests : IDisposable
         return (o, code, errors.ToString());
     }
 
+    /// <summary>Runs the whole executable on a store that already holds a value; returns what it said.</summary>
+    private (int Code, string Errors, string Output) Start(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        int code = GameHost.Start(args, output, errors);
+        return (code, errors.ToString(), output.ToString());
+    }
+
     [Theory]
     [InlineData("--scene|garage", "garage")]
-    [InlineData("--level|-1", "--level")]
-    [InlineData("--bus|-2", "--bus")]
-    [InlineData("--frames|ten", "--frames")]
-    [InlineData("--frames|-5", "--frames")]
-    [InlineData("--fps|-1", "--fps")]
+    [InlineData("--level|-1", "--level -1 is out of range: a level is a whole number from 0 to 15")]
+    [InlineData("--level|16", "from 0 to 15")]
+    [InlineData("--level|99|--bus|7", "--bus 7 is out of range: a bus is a whole number from 0 to 4")]
+    [InlineData("--bus|-2", "--bus -2 is out of range")]
+    [InlineData("--level|abc", "'abc' is not a whole number")]
+    [InlineData("--level|", "--level needs a level: a whole number from 0 to 15.")]
+    [InlineData("--level|2.5", "'2.5' is not a whole number")]
+    [InlineData("--bus|99999999999", "'99999999999' is not a whole number")]
+    [InlineData("--frames|ten", "--frames needs a frame count")]
+    [InlineData("--frames|-5", "--frames -5 is out of range")]
+    [InlineData("--fps|-1", "--fps -1 is out of range")]
+    [InlineData("--fps|5000", "from 0 to 1000")]
     [InlineData("--screenshot", "--screenshot")]
-    [InlineData("--headless|--screenshot|a.png", "--headless")]
+    [InlineData("--screenshot|", "--screenshot needs the name of a picture file")]
+    [InlineData("--headless|--screenshot|a.png", "cannot be combined with --headless")]
+    [InlineData("--prefs|", "--prefs needs the name of a save file")]
+    [InlineData("--prefs| ", "--prefs needs the name of a save file")]
+    [InlineData("--prefs|/", "is a folder")]
+    [InlineData("--help|--level|x", "'x' is not a whole number")]
+    [InlineData("--level|x|--help", "'x' is not a whole number")]
+    [InlineData("--help|--prefs|", "--prefs needs the name of a save file")]
+    [InlineData("-h|--bus|9", "--bus 9 is out of range")]
     [InlineData("--what", "--what")]
-    public void Bad_options_are_named_and_exit_with_code_2(string args, string named)
+    public void Bad_options_exit_2_with_a_plain_message_and_store_nothing(string args, string message)
     {
-        var (o, code, errors) = Parse(args.Split('|'));
-        Assert.Null(o);
+        Directory.CreateDirectory(_dir);
+        string prefs = Path.Combine(_dir, "prefs.json");
+        using (var store = new FilePreferenceStore(prefs, Log.Memory())) store.SetInt("SelectedLevel", 3);
+        byte[] before = File.ReadAllBytes(prefs);
+        var files = Directory.GetFiles(_dir).Order(StringComparer.Ordinal).ToArray();
+
+        // Every row runs on that store, headless for one frame, unless the row gives its own value.
+        var row = args.Split('|');
+        var given = new List<string>();
+        foreach (var (option, value) in new[] { ("--prefs", prefs), ("--frames", "1") })
+            if (!row.Contains(option)) given.AddRange([option, value]);
+        if (!row.Contains("--headless") && !row.Contains("--screenshot")) given.Add("--headless");
+        var (code, errors, output) = Start([.. given, .. row]);
+
         Assert.Equal(2, code);
-        Assert.Contains(named, errors, StringComparison.Ordinal);
+        Assert.Contains(message, errors, StringComparison.Ordinal);
+        Assert.EndsWith("Try --help." + Environment.NewLine, errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", errors, StringComparison.Ordinal);
+        Assert.Empty(output);
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+        Assert.Equal(files, Directory.GetFiles(_dir).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Help_names_the_ranges_and_the_README_lists_every_option_it_lists()
+    {
+        var (code, _, output) = Start("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("Level to play, 0 to 15", output, StringComparison.Ordinal);
+        Assert.Contains("Bus to drive, 0 to 4", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("currentSelectedPlayer", output, StringComparison.Ordinal);
+
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "README.md"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        string readme = File.ReadAllText(Path.Combine(dir, "README.md"));
+        var listed = System.Text.RegularExpressions.Regex.Matches(output, @"^\s+(?:-\S+, )*(--[a-z]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value).Where(o => o is not "--help" and not "--version").ToArray();
+        Assert.True(listed.Length >= 10, $"options read from the help: {string.Join(" ", listed)}");
+        Assert.All(listed, o => Assert.Contains($"`{o}", readme, StringComparison.Ordinal));
     }
 
     [Fact]

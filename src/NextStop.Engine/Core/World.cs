@@ -19,7 +19,11 @@ public sealed partial class World
         Scenes = new SceneManager(this) { ActiveScene = _emptyScene };
         PersistentScene = new Scene("Persistent", -2) { IsLoaded = true };
         App = new AppServices(log, urlOpener ?? new SystemUrlOpener(log));
+        SavingNotice = AddSystem(new SavingNotice(this));
     }
+
+    /// <summary>The on-screen line shown in every scene while progress cannot be saved.</summary>
+    public SavingNotice SavingNotice { get; }
 
     public IPlatformBackend Backend { get; }
 

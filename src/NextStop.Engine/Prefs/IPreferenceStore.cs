@@ -12,6 +12,9 @@ public interface IPreferenceStore
     void SetFloat(string key, float value);
 
     bool HasKey(string key);
+
+    /// <summary>Why values written now do not reach lasting storage, in a player's words; null while they do.</summary>
+    string? NotSavingReason => null;
 }
 
 /// <summary>A store that lives only as long as the process; what tests use.</summary>
@@ -37,6 +40,8 @@ public class MemoryPreferenceStore : IPreferenceStore
     }
 
     public bool HasKey(string key) => Ints.ContainsKey(key) || Floats.ContainsKey(key);
+
+    public virtual string? NotSavingReason => null;
 
     public IReadOnlyDictionary<string, int> IntValues => Ints;
 

@@ -77,12 +77,12 @@ public sealed class ImmediateGui : WorldSystem
         _commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text ?? "", ButtonVisualState.Normal, fontSize, align,
             color ?? TextColor));
 
-    /// <summary>Draws a panel behind other calls; it takes the pointer like a button does.</summary>
-    public void Box(Rect rect, string title = "")
+    /// <summary>Draws a panel behind other calls; it takes the pointer like a button does unless told not to.</summary>
+    public void Box(Rect rect, string title = "", bool takesPointer = true, Color? color = null)
     {
         _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, title ?? "", ButtonVisualState.Normal, 0f, HorizontalAlign.Center,
-            BoxColor));
-        _taken.Add(rect);
+            color ?? BoxColor));
+        if (takesPointer) _taken.Add(rect);
     }
 
     /// <summary>True when last frame's GUI had a button or box under this point: it draws over the canvases.</summary>

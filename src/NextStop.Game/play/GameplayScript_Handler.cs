@@ -95,7 +95,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
     protected override void OnStart()
     {
         selectedLevel = PrefKeys.ReadIndex(World, PrefKeys.SelectedLevel, Levels.Length);
-        unlockedLevel = World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked, 0);
+        unlockedLevel = PrefKeys.ReadIndex(World, PrefKeys.TotalLevelsUnlocked, Levels.Length);
         SoundManager_playGameplaySounds(0.65f);
         if (World.Prefs.GetInt(PrefKeys.ComingFromGP, 0) == 0) World.Prefs.SetInt(PrefKeys.ComingFromGP, 1);
         spawnLevel(selectedLevel);
@@ -227,7 +227,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
     {
         SoundManager_playButtonClickSound();
         World.Time.TimeScale = 1f;
-        int s = World.Prefs.GetInt(PrefKeys.SelectedLevel, 0);
+        int s = PrefKeys.ReadIndex(World, PrefKeys.SelectedLevel, Levels.Length);
         if (s >= Levels.Length - 1)
         {
             home();
@@ -301,8 +301,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
         completeScreen.SetActive(true);
         // The level is over: an offer of more time would only sit behind the dialog.
         rewardedAd.SetActive(false);
-        int s = World.Prefs.GetInt(PrefKeys.SelectedLevel, 0);
-        int u = World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked, 0);
+        // Read as the level start reads them: a stored -3 must not block unlocking for good.
+        int s = PrefKeys.ReadIndex(World, PrefKeys.SelectedLevel, Levels.Length);
+        int u = PrefKeys.ReadIndex(World, PrefKeys.TotalLevelsUnlocked, Levels.Length);
         int reward = 0;
         if (s == u && u < Levels.Length - 1)
         {

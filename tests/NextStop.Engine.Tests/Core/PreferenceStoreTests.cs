@@ -15,12 +15,14 @@ public sealed class PreferenceStoreTests : IDisposable
     public void Values_round_trip_through_the_file_across_two_store_instances()
     {
         var log = Log.Memory();
-        var first = new FilePreferenceStore(File_, log);
-        first.SetInt("TotalLevelsUnlocked", 3);
-        first.SetInt("UnlockedPlayer10", 1);
-        first.SetFloat("Vol", 0.25f);
+        using (var first = new FilePreferenceStore(File_, log))
+        {
+            first.SetInt("TotalLevelsUnlocked", 3);
+            first.SetInt("UnlockedPlayer10", 1);
+            first.SetFloat("Vol", 0.25f);
+        }
 
-        var second = new FilePreferenceStore(File_, log);
+        using var second = new FilePreferenceStore(File_, log);
         Assert.Equal(3, second.GetInt("TotalLevelsUnlocked"));
         Assert.Equal(1, second.GetInt("UnlockedPlayer10"));
         Assert.Equal(0.25f, second.GetFloat("Vol"));
@@ -52,18 +54,28 @@ public sealed class PreferenceStoreTests : IDisposable
             throw new IOException("killed");
         };
         store.SetInt("TotalCoinsEarned", 2000);
+        store.Dispose();
         File.Move(left!, left!.Replace(".crashed", "", StringComparison.Ordinal));
         // A torn temporary too: half a JSON document.
-        File.WriteAllText(File_ + ".deadbeef.tmp", "{\"int\": {\"TotalCoi");
+        File.WriteAllText(File_ + "." + new string('e', 32) + ".tmp", "{\"int\": {\"TotalCoi");
+        // Files that only look like temporaries are someone else's, and so is a link of the exact pattern.
+        string[] foreign = [File_ + ".notes.tmp", File_ + ".deadbeef.tmp", File_ + "." + new string('A', 32) + ".tmp"];
+        foreach (var f in foreign) File.WriteAllText(f, "mine");
+        string victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "keep");
+        string link = File_ + "." + new string('b', 32) + ".tmp";
+        File.CreateSymbolicLink(link, victim);
 
-        var reopened = new FilePreferenceStore(File_, log);
+        using var reopened = new FilePreferenceStore(File_, log);
         Assert.Equal(500, reopened.GetInt("TotalCoinsEarned"));
-        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
-        Assert.Single(Directory.GetFiles(_dir));
+        var left_ = Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        string[] expected = ["prefs.json", "prefs.json.lock", .. foreign.Select(f => Path.GetFileName(f)), Path.GetFileName(link), "victim.txt"];
+        Assert.Equal(expected.Order(StringComparer.Ordinal), left_);
+        Assert.Equal("keep", File.ReadAllText(victim));
     }
 
     [Theory]
-    [InlineData("this is not json")]
+    [InlineData("{\"int\": {\"TotalCoi")]
     [InlineData("{\"int\": {\"TotalCoinsEarned\": \"lots\"}}")]
     [InlineData("{\"int\": {\"TotalCoinsEarned\": 99999999999}}")]
     [InlineData("[1, 2, 3]")]
@@ -82,28 +94,33 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(File.Exists(File_ + ".damaged"));
         Assert.Equal(content, File.ReadAllText(File_ + ".damaged"));
         store.SetInt("TotalCoinsEarned", 1);
-        Assert.Equal(1, new FilePreferenceStore(File_, log).GetInt("TotalCoinsEarned"));
+        Assert.Null(store.NotSavingReason);
+        store.Dispose();
+        using var reopened = new FilePreferenceStore(File_, log);
+        Assert.Equal(1, reopened.GetInt("TotalCoinsEarned"));
     }
 
     [Fact]
     public void A_second_damaged_file_does_not_overwrite_the_first_one_kept_aside()
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(File_, "first");
-        _ = new FilePreferenceStore(File_, Log.Memory());
-        File.WriteAllText(File_, "second");
-        _ = new FilePreferenceStore(File_, Log.Memory());
-        Assert.Equal("first", File.ReadAllText(File_ + ".damaged"));
-        Assert.Equal("second", File.ReadAllText(File_ + ".damaged2"));
+        File.WriteAllText(File_, "{first");
+        new FilePreferenceStore(File_, Log.Memory()).Dispose();
+        File.WriteAllText(File_, "{second");
+        new FilePreferenceStore(File_, Log.Memory()).Dispose();
+        Assert.Equal("{first", File.ReadAllText(File_ + ".damaged"));
+        Assert.Equal("{second", File.ReadAllText(File_ + ".damaged2"));
     }
 
     [Fact]
     public void A_key_written_as_int_then_float_holds_only_the_float()
     {
-        var store = new FilePreferenceStore(File_, Log.Memory());
-        store.SetInt("Vol", 1);
-        store.SetFloat("Vol", 0.5f);
-        var reopened = new FilePreferenceStore(File_, Log.Memory());
+        using (var store = new FilePreferenceStore(File_, Log.Memory()))
+        {
+            store.SetInt("Vol", 1);
+            store.SetFloat("Vol", 0.5f);
+        }
+        using var reopened = new FilePreferenceStore(File_, Log.Memory());
         Assert.Equal(0.5f, reopened.GetFloat("Vol"));
         Assert.Equal(7, reopened.GetInt("Vol", 7));
     }
