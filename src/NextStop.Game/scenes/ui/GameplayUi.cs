@@ -8,6 +8,9 @@ public static class GameplayUi
     /// <summary>The pause dialog's drawing order: above the dialogs (10) and the loading screen (20).</summary>
     public const int PauseSortOrder = 30;
 
+    /// <summary>The ad panel's: above the dialogs, beneath the loading screen.</summary>
+    public const int AdsPanelSortOrder = 15;
+
     public static void Build(World w, GameplayScript_Handler gsh)
     {
         BuildHud(w, gsh);
@@ -169,9 +172,10 @@ public static class GameplayUi
         UiKit.Button(failed, "HomeButton", UiKit.At(0.5f, 1, 320, 110, -190, -60), "Home", Icon.Home, UiKit.Grey, gsh.home);
         UiKit.Button(failed, "RestartButton", UiKit.At(0.5f, 1, 320, 110, 190, -60), "Retry", Icon.Restart, UiKit.Green, gsh.restartGame);
 
-        // The panel around an ad call covers even the pause dialog, as a pause from the pause dialog shows it.
+        // The panel around an ad call covers the dialogs but not the loading screen of a restart, which it
+        // accompanies.
         gsh.adsloadingpanel = UiKit.Dimmer(dialogs, "AdsLoadingPanel");
-        gsh.adsloadingpanel.AddComponent(new Canvas { SortOrder = PauseSortOrder + 1 });
+        gsh.adsloadingpanel.AddComponent(new Canvas { SortOrder = AdsPanelSortOrder });
         UiKit.Label(gsh.adsloadingpanel, "Text", UiKit.At(0.5f, 0.5f, 800, 80), "Loading…", 56, UiKit.TextLight, bold: true);
     }
 
