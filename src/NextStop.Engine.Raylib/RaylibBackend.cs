@@ -31,6 +31,7 @@ public sealed class WindowOptions
 public sealed class RaylibBackend : IPlatformBackend, IDisposable
 {
     private bool _open;
+    private RaylibInputSource? _input;
     private World? _world;
     private string? _screenshotPath;
     private RenderTexture2D _target;
@@ -110,7 +111,9 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         Renderer = world.AddSystem(new RaylibRenderer(world, this));
         // Escape belongs to the game (it opens the pause dialog), not to raylib's close-the-window shortcut.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        world.Input.Source = new RaylibInputSource(world.Log);
+        _input?.Dispose();
+        _input = new RaylibInputSource(world.Log);
+        world.Input.Source = _input;
         // Made now rather than on first use inside a frame, where adding a system would shift the running stage.
         _ = world.Ui;
         world.AddSystem(new UiRenderer(world));
@@ -241,6 +244,8 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     public void Dispose()
     {
         if (!_open) return;
+        _input?.Dispose();
+        _input = null;
         if (_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_target);
         _target = default;
         _open = false;

@@ -21,6 +21,7 @@ public static class GameScenes
     [
         new(MainMenu, MainMenuScene.Name, "menu", MainMenuScene.Build),
         new(Gameplay, GameplayScene.Name, "gameplay", GameplayScene.Build),
+        new(Showcase, ShowcaseScene.Name, "showcase", ShowcaseScene.Build),
         // A look at the town alone (screenshots, frame times), not a scene of the game.
         new(TownPreview.BuildIndex, TownPreview.SceneName, "town", w => TownPreview.Build(w, TownPreview.Views[0])),
     ];

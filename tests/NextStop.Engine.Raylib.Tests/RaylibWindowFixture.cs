@@ -22,3 +22,10 @@ public sealed class RaylibWindowFixture : IDisposable
 
     public void Dispose() => Backend.Dispose();
 }
+
+/// <summary>Raylib keeps one window per process: every test class that needs it shares this one.</summary>
+[CollectionDefinition(Name)]
+public sealed class RaylibWindowCollection : ICollectionFixture<RaylibWindowFixture>
+{
+    public const string Name = "Raylib window";
+}

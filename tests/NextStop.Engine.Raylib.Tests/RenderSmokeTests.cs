@@ -8,7 +8,8 @@ namespace NextStop.Engine.Raylib.Tests;
 /// static box in the middle and the dynamic box on its side. Without a display the tests are reported skipped,
 /// with the reason; where a display was promised (<see cref="RaylibWindowFixture.RequireDisplayVariable"/>) they fail.
 /// </summary>
-public sealed class RenderSmokeTests : IClassFixture<RaylibWindowFixture>, IDisposable
+[Collection(RaylibWindowCollection.Name)]
+public sealed class RenderSmokeTests : IDisposable
 {
     private static readonly Color SkyBlue = new(0.2f, 0.4f, 0.9f);
     private readonly RaylibWindowFixture _window;

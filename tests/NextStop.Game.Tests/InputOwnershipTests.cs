@@ -210,7 +210,7 @@ public sealed class InputOwnershipTests : IDisposable
     }
 
     [Fact]
-    public void A_click_pressed_and_released_between_two_frames_presses_Drive_and_a_tapped_Escape_pauses_once()
+    public void A_click_pressed_and_released_between_two_frames_presses_Drive_and_a_tapped_Escape_pauses_once_however_often_pressed()
     {
         Load();
         UntilObjective();
@@ -230,9 +230,15 @@ public sealed class InputOwnershipTests : IDisposable
         {
             input.Hold(Key.Escape);
             input.Release(Key.Escape);
-            _host.StepSeconds(1.5);
+            _host.StepSeconds(0.3);
+            // An impatient second press while the panel is up changes nothing.
+            _host.PressKey(Key.Escape);
+            _host.StepSeconds(1.2);
             Assert.True(_gsh.pauseScreen.ActiveSelf);
             Assert.Equal(1, adCalls);
+            _host.StepSeconds(40);
+            Assert.Equal(1, adCalls);
+            Assert.Equal(0.01f, _host.World.Time.TimeScale);
         }
         finally
         {

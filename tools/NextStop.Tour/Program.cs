@@ -164,8 +164,18 @@ Until(() => gsh.failedScreen.ActiveSelf, 600);
 Step(20);
 Shot("07-failed");
 gsh.levelFail_CompleteStatusEvent(true);
+// The level has failed already: put the complete dialog up in the failed one's place, to look at.
+gsh.failedScreen.SetActive(false);
 gsh.completeScreen.SetActive(true);
 Step(20);
 Shot("08-complete");
+// Escape over the complete dialog: the pause dialog comes on top; Resume goes back to the dialog.
+gsh.pauseGameDialoug();
+Until(() => gsh.pauseScreen.ActiveSelf, 120);
+Step(2);
+Shot("09-pause-over-complete");
+gsh.resumeGameplay();
+Step(2);
+Shot("09-resumed-complete");
 world.Shutdown();
 return 0;

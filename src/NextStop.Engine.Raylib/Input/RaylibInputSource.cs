@@ -8,7 +8,7 @@ namespace NextStop.Engine.Raylib;
 /// Keyboard, mouse (as the pointer) and the first connected gamepad, read from raylib once per frame. Gamepads
 /// may come and go at any time; the first available slot is used.
 /// </summary>
-internal sealed class RaylibInputSource : IInputSource
+internal sealed class RaylibInputSource : IInputSource, IDisposable
 {
     private const int PadSlots = 4;
 
@@ -38,8 +38,16 @@ internal sealed class RaylibInputSource : IInputSource
 
     private readonly Log _log;
     private int _pad = -1;
+    private X11ButtonTaps? _taps;
+    private bool _tapsTried;
 
     public RaylibInputSource(Log log) => _log = log;
+
+    public void Dispose()
+    {
+        _taps?.Dispose();
+        _taps = null;
+    }
 
     public void Poll(InputFeed feed)
     {
@@ -60,8 +68,24 @@ internal sealed class RaylibInputSource : IInputSource
         // Window coordinates are the screen pixels the UI lays out in (the backend reports the same size).
         Vector2 pos = RL.GetMousePosition();
         bool held = RL.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = RL.IsMouseButtonPressed(MouseButton.Left);
+        if (pressed) feed.NotePointerPressed();
+        if (RL.IsMouseButtonReleased(MouseButton.Left)) feed.NotePointerReleased();
+        if (!_tapsTried)
+        {
+            _tapsTried = true;
+            _taps = X11ButtonTaps.TryOpen(_log);
+        }
+        // Polled every frame, held or not, so that the presses raylib saw are claimed.
+        if (_taps != null && _taps.Poll(pressed, RL.GetWindowPosition(), out var at) > 0 && !held
+            && at.X >= 0 && at.Y >= 0 && at.X < RL.GetScreenWidth() && at.Y < RL.GetScreenHeight()
+            && (RL.IsCursorOnScreen() || RL.IsWindowFocused()))
+        {
+            // A click raylib missed: pressed and released where the pointer is now.
+            pos = at;
+            feed.NotePointerTapped();
+        }
         feed.SetPointer(pos, held);
-        if (!held && RL.IsMouseButtonPressed(MouseButton.Left)) feed.NotePointerTapped();
         feed.SetScroll(RL.GetMouseWheelMove());
         // On a touch screen every finger; on the desktop raylib reports the held mouse here as one touch.
         int touches = Math.Min(RL.GetTouchPointCount(), TouchState.MaxTouches);

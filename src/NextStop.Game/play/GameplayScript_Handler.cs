@@ -51,6 +51,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
     // Set by restart, next and home: the scene is on its way out and can no longer be paused.
     private bool leaving;
 
+    // From Escape until the pause dialog is up.
+    private bool pausing;
+
     // Set once the countdown has been started from the objective dialog: the level is open for driving.
     private bool opened;
 
@@ -181,8 +184,13 @@ public sealed partial class GameplayScript_Handler : Behaviour
     public void pauseGameDialoug()
     {
         // A pause behind the loading screen of a restart or of the way home would only hold the load up.
-        if (leaving) return;
+        // A second press while the sequence runs would start another whose waits stretch a hundredfold once
+        // the first has paused the game, and whose ad would then come out of nowhere.
+        if (leaving || pausing) return;
+        pausing = true;
         SoundManager_playButtonClickSound();
+        // Paused again from the pause dialog: it gives way to the ad panel and comes back after the ad.
+        pauseScreen.SetActive(false);
         StartRoutine(levelpauseads());
     }
 
@@ -269,6 +277,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
         pauseScreen.SetAsLastSibling();
         if (adsloadingpanel.Parent == pauseScreen.Parent) adsloadingpanel.SetAsLastSibling();
         pauseScreen.SetActive(true);
+        pausing = false;
         World.Time.TimeScale = 0.01f;
     });
 

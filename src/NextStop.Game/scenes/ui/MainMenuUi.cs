@@ -80,7 +80,7 @@ public static class MainMenuUi
         UiKit.Button(buttons, "QuitButton", UiKit.At(0.5f, 0, 560, 104, 0, 394), "Quit", Icon.Exit, UiKit.Grey, click(mmsh.Exitbtn));
 
         // Small round buttons along the bottom: the two mute switches and the three web pages.
-        var row = UiKit.Node(panel, "Extras", UiKit.At(0, 1, 760, 170, 110, -40));
+        var row = UiKit.Node(panel, "Extras", UiKit.At(0, 1, 910, 170, 110, -40));
         var sound = UiKit.RoundButton(row, "SoundButton", UiKit.At(0, 0, 110, 110, 0, 0), Icon.SoundOn, UiKit.Blue, click(mmsh.SoundToggle));
         mmsh.soundButton = sound.SceneObject.FindChild("Icon")!.GetComponent<FillImage>()!;
         mmsh.soundOn = Icons.For(panel.World, Icon.SoundOn);
@@ -92,7 +92,12 @@ public static class MainMenuUi
         UiKit.RoundButton(row, "RateButton", UiKit.At(0, 0, 110, 110, 300, 0), Icon.Star, UiKit.Accent.Scaled(0.8f), click(mmsh.rateUsApp));
         UiKit.RoundButton(row, "MoreGamesButton", UiKit.At(0, 0, 110, 110, 450, 0), Icon.Globe, UiKit.Grey, click(mmsh.OpenMoreapps));
         UiKit.RoundButton(row, "PrivacyButton", UiKit.At(0, 0, 110, 110, 600, 0), Icon.Shield, UiKit.Grey, click(mmsh.OpenPrivacyLink));
-        string[] captions = ["Sound", "Music", "Rate us", "More games", "Privacy"];
+        UiKit.RoundButton(row, "ShowroomButton", UiKit.At(0, 0, 110, 110, 750, 0), Icon.Bus, UiKit.Green, click(() =>
+        {
+            panel.World.Time.TimeScale = 1f;
+            panel.World.Scenes.LoadScene(GameScenes.Showcase);
+        }));
+        string[] captions = ["Sound", "Music", "Rate us", "More games", "Privacy", "Showroom"];
         for (int i = 0; i < captions.Length; i++)
             UiKit.Label(row, "Caption" + i, UiKit.At(0, 0, 150, 44, i * 150 - 20, 118), captions[i], 30, UiKit.TextDim);
 
