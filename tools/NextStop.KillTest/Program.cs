@@ -59,13 +59,13 @@ internal sealed class Worker(string dir, int kills, int seed)
         var rng = new Random(seed);
         for (int i = 0; i < kills; i++)
         {
-            // Most kills land in play, some during start-up and the first writes.
-            int delay = rng.Next(10) == 0 ? rng.Next(50, 600) : rng.Next(600, 4000);
-            Once(i, delay);
+            // Most kills land in play, counted from the moment the game is up; one in ten during its start.
+            bool duringStart = rng.Next(10) == 0;
+            Once(i, duringStart, duringStart ? rng.Next(20, 800) : rng.Next(0, 3000));
         }
     }
 
-    private void Once(int round, int delayMs)
+    private void Once(int round, bool duringStart, int delayMs)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
         string self = typeof(Worker).Assembly.Location;
@@ -73,6 +73,7 @@ internal sealed class Worker(string dir, int kills, int seed)
         psi.ArgumentList.Add("--child");
         psi.ArgumentList.Add(Store);
         var lines = new List<string>();
+        using var ready = new ManualResetEventSlim();
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -80,9 +81,15 @@ internal sealed class Worker(string dir, int kills, int seed)
         {
             string? l;
             while ((l = p.StandardOutput.ReadLine()) != null)
+            {
                 lock (lines) lines.Add(l);
+                if (l == "ready") ready.Set();
+            }
+            ready.Set();
         });
         reader.Start();
+        // Waiting for the start is a guard against a hang, not a measure of speed.
+        if (!duringStart && !ready.Wait(TimeSpan.FromMinutes(2))) Bad.Add($"round {round}: the game did not start within 2 minutes");
         bool exited = p.WaitForExit(delayMs);
         if (!exited)
         {
@@ -120,7 +127,7 @@ internal sealed class Worker(string dir, int kills, int seed)
         }
         if (exited) Bad.Add($"round {round}: the game ended on its own (exit {p.ExitCode}) after {lines.Count} lines");
         if (pending != null) KilledInWrite++;
-        if (!started && delayMs > 3000) Bad.Add($"round {round}: the game did not start within {delayMs} ms");
+        if (!started && !duringStart) Bad.Add($"round {round}: the game never said it was up");
         Check(round, pending);
     }
 

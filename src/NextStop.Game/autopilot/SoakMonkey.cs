@@ -210,6 +210,8 @@ public sealed class SoakMonkey
         }
         if (_buttons.Count == 0) return;
         var pick = _buttons[_rng.Next(_buttons.Count)];
+        // Held no longer than the pick: a button of a scene that goes would keep all of that scene alive.
+        _buttons.Clear();
         input.MovePointer(ui.ScreenRectOf(pick.SceneObject).Center);
         input.PointerHeld = true;
         _pointerDown = true;
