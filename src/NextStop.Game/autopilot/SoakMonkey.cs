@@ -5,8 +5,8 @@ namespace NextStop.Game;
 
 /// <summary>
 /// A random player for soak runs: key presses, clicks on buttons a player could see, taps anywhere, and driving
-/// input held for a while, all from one seed. When a scene has held it for long it travels on, to the next scene
-/// of the table and, for the gameplay scene, to the next level and bus, so a long run goes through all of them.
+/// input held for a while, all from one seed. Every so many frames it travels on, to the next scene of the table
+/// and, for the gameplay scene, to the next level and bus, so a long run goes through all of them.
 /// It counts what went wrong: errors caught in frames and error lines in the log.
 /// </summary>
 public sealed class SoakMonkey
@@ -28,11 +28,13 @@ public sealed class SoakMonkey
     private int _heldFor;
     private int _driveFor;
     private bool _pointerDown;
-    private long _sceneSince;
+    private long _lastTravel;
     private Scene? _scene;
     private int _travel;
     private int _errorsSeen;
     private string _previous = "";
+    private long _sampleAt = -1;
+    private (int, int, string) _sampleKey;
 
     public SoakMonkey(HeadlessHost host, int seed)
     {
@@ -45,7 +47,7 @@ public sealed class SoakMonkey
         };
     }
 
-    /// <summary>Frames in one scene before the monkey moves on.</summary>
+    /// <summary>Frames between two travels to the next scene of the table.</summary>
     public int TravelAfterFrames { get; set; } = 4000;
 
     /// <summary>No heap is sampled before this frame: the first loads warm caches.</summary>
@@ -60,13 +62,18 @@ public sealed class SoakMonkey
     public HashSet<string> ScenesSeen { get; } = new(StringComparer.Ordinal);
     public HashSet<(int Level, int Bus)> LevelsPlayed { get; } = new();
 
-    /// <summary>Most the live heap grew between loads of the same level and bus after the warm-up, in bytes.</summary>
+    /// <summary>
+    /// Most the live heap stood above its first sample after the warm-up, over samples taken a moment into each
+    /// gameplay load (and above the first of the same level and bus reached the same way, where that is more).
+    /// </summary>
     public long HeapGrowth
     {
         get
         {
             long worst = 0;
-            foreach (var (level, first) in _firstHeap) worst = Math.Max(worst, _lastHeap[level] - first);
+            foreach (var (key, first) in _firstHeap) worst = Math.Max(worst, _lastHeap[key] - first);
+            if (Samples.Count > 0)
+                foreach (var x in Samples) worst = Math.Max(worst, x.Bytes - Samples[0].Bytes);
             return worst;
         }
     }
@@ -90,7 +97,7 @@ public sealed class SoakMonkey
             {
                 _errorsSeen = _host.World.Errors.Count;
                 // A broken scene would otherwise keep failing every frame: move on, the count stays.
-                _sceneSince = -TravelAfterFrames;
+                _lastTravel = -TravelAfterFrames;
             }
             Watch();
         }
@@ -101,9 +108,14 @@ public sealed class SoakMonkey
     {
         var world = _host.World;
         var scene = world.Scenes.ActiveScene;
-        if (scene == _scene) return;
+        if (scene == _scene)
+        {
+            Sample();
+            return;
+        }
+        // A sample due in a scene that went is dropped: it would not be like the others.
+        _sampleAt = -1;
         _scene = scene;
-        _sceneSince = Frames;
         SceneLoads++;
         ScenesSeen.Add(scene.Name);
         if (scene.BuildIndex != GameScenes.Gameplay)
@@ -117,11 +129,23 @@ public sealed class SoakMonkey
         string from = _previous;
         _previous = scene.Name;
         if (Frames < WarmUpFrames) return;
+        _sampleAt = Frames + SampleDelayFrames;
+        _sampleKey = (level, session.SelectedBus, from);
+    }
+
+    /// <summary>Frames after a gameplay load at which the heap is taken: the load's own leftovers are gone by then.</summary>
+    public int SampleDelayFrames { get; set; } = 120;
+
+    private void Sample()
+    {
+        if (_sampleAt < 0 || Frames < _sampleAt) return;
+        _sampleAt = -1;
+        var (level, _, _) = _sampleKey;
         long heap = LiveHeap();
         LastHeap = heap;
         Samples.Add((Frames, level, heap));
         // Like with like: the same level and bus, reached from the same scene.
-        var key = (level, session.SelectedBus, from);
+        var key = _sampleKey;
         _firstHeap.TryAdd(key, heap);
         _lastHeap[key] = heap;
     }
@@ -150,7 +174,7 @@ public sealed class SoakMonkey
         if (_driveFor > 0 && --_driveFor == 0)
             foreach (var a in Axes) input.ClearAction(a);
 
-        if (Frames - _sceneSince > TravelAfterFrames && !world.Scenes.IsLoading)
+        if (Frames - _lastTravel > TravelAfterFrames && !world.Scenes.IsLoading)
         {
             Travel();
             return;
@@ -189,7 +213,7 @@ public sealed class SoakMonkey
         }
         world.Time.TimeScale = 1f;
         world.Scenes.LoadSceneAsync(next.BuildIndex);
-        _sceneSince = Frames;
+        _lastTravel = Frames;
     }
 
     private void ClickButton(ScriptedInput input)
@@ -234,5 +258,5 @@ public sealed class SoakMonkey
         $"scene loads: {SceneLoads} ({string.Join(", ", ScenesSeen.Order(StringComparer.Ordinal))})\n" +
         $"levels and buses played: {LevelsPlayed.Count} combinations, {LevelsPlayed.Select(l => l.Level).Distinct().Count()} levels, {LevelsPlayed.Select(l => l.Bus).Distinct().Count()} buses\n" +
         $"clicks: {Clicks}, key presses: {KeyPresses}\n" +
-        $"live heap at the last gameplay load: {LastHeap / 1e6:F1} MB; most growth between like loads after frame {WarmUpFrames}: {HeapGrowth / 1e6:F1} MB";
+        $"live heap at the last gameplay load: {LastHeap / 1e6:F1} MB; first sample after frame {WarmUpFrames} {(Samples.Count > 0 ? Samples[0].Bytes / 1e6 : 0):F1} MB, most growth above it {HeapGrowth / 1e6:F1} MB; samples: {Samples.Count}";
 }
