@@ -29,6 +29,7 @@ internal sealed class LitShader
         uniform vec2 tiling;
         uniform vec3 viewPos;
         uniform vec3 viewDir;
+        uniform vec4 wetSheen;
         out vec2 uv;
         out vec4 tint;
         out float fogDepth;
@@ -46,7 +47,17 @@ internal sealed class LitShader
             vec3 l = ambient + lightColor * max(dot(n, lightDir), 0.0);
             // A soft shoulder: white ambient under a bright sun still keeps its shading.
             l = l * 1.5 / (1.0 + 0.5 * l);
-            tint = vec4(vertexColor.rgb * mix(vec3(1.0), l, lit), vertexColor.a);
+            vec3 base = vertexColor.rgb;
+            vec3 sheen = vec3(0.0);
+            if (wetSheen.a > 0.0)
+            {
+                // Wet ground darkens and catches the sky where it is seen at a low angle.
+                float up = clamp(n.y * 3.0 - 2.0, 0.0, 1.0) * wetSheen.a * lit;
+                base *= 1.0 - 0.38 * up;
+                float g = 1.0 - clamp(dot(normalize(viewPos - worldPos), n), 0.0, 1.0);
+                sheen = wetSheen.rgb * (g * g * g * up);
+            }
+            tint = vec4(base * mix(vec3(1.0), l, lit) + sheen, vertexColor.a);
             uv = vertexTexCoord * tiling;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -83,7 +94,7 @@ internal sealed class LitShader
         }
         """;
 
-    private readonly int _lightDir, _lightColor, _ambient, _lit, _tiling, _emissive, _viewPos, _viewDir, _fogColor, _fogParams;
+    private readonly int _lightDir, _lightColor, _ambient, _lit, _tiling, _emissive, _viewPos, _viewDir, _fogColor, _fogParams, _wetSheen;
 
     public unsafe LitShader(Shader shader)
     {
@@ -98,6 +109,7 @@ internal sealed class LitShader
         _viewDir = Raylib_cs.Raylib.GetShaderLocation(shader, "viewDir");
         _fogColor = Raylib_cs.Raylib.GetShaderLocation(shader, "fogColor");
         _fogParams = Raylib_cs.Raylib.GetShaderLocation(shader, "fogParams");
+        _wetSheen = Raylib_cs.Raylib.GetShaderLocation(shader, "wetSheen");
         // DrawMesh fills these when their locations are known; name them explicitly rather than trust defaults.
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(shader, "matModel");
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(shader, "matNormal");
@@ -119,8 +131,9 @@ internal sealed class LitShader
     private static string Define(string source, string name) =>
         source.Replace("#version 330\n", $"#version 330\n#define {name}\n", StringComparison.Ordinal);
 
-    public void SetScene(Vector3 towardsLight, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 viewDir, Vector3 fogColor, Vector4 fogParams)
+    public void SetScene(Vector3 towardsLight, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 viewDir, Vector3 fogColor, Vector4 fogParams, Vector4 wetSheen)
     {
+        Raylib_cs.Raylib.SetShaderValue(Shader, _wetSheen, wetSheen, ShaderUniformDataType.Vec4);
         Set(_viewDir, viewDir);
         Set(_lightDir, towardsLight);
         Set(_lightColor, lightColor);
@@ -129,6 +142,9 @@ internal sealed class LitShader
         Set(_fogColor, fogColor);
         Raylib_cs.Raylib.SetShaderValue(Shader, _fogParams, fogParams, ShaderUniformDataType.Vec4);
     }
+
+    /// <summary>Light pools fade into the fog towards black rather than towards the fog's colour.</summary>
+    public void SetFogColor(Vector3 fogColor) => Set(_fogColor, fogColor);
 
     public void SetSurface(bool lit, Vector2 tiling, Vector3 emissive)
     {

@@ -3,11 +3,21 @@ using Raylib_cs;
 
 namespace NextStop.Engine.Raylib;
 
-/// <summary>The live particles of one emitter: points that wrap around inside the box that follows it.</summary>
+/// <summary>
+/// The live particles of one emitter: points that wrap around inside the box that follows it (or the camera).
+/// Rain also keeps a small pool of splashes where drops cross the ground.
+/// </summary>
 internal sealed class ParticleField
 {
+    private const int MaxSplashes = 320;
+    private const float SplashLife = 0.28f;
+    private const float SplashRadius = 16f;
+
     private Vector3[] _p = Array.Empty<Vector3>();
     private float[] _phase = Array.Empty<float>();
+    private readonly Vector3[] _splash = new Vector3[MaxSplashes];
+    private readonly float[] _splashAge = new float[MaxSplashes];
+    private int _nextSplash;
     private uint _rand = 0x2545F491u;
     private bool _placed;
 
@@ -22,10 +32,9 @@ internal sealed class ParticleField
         _placed = false;
     }
 
-    public void Update(ParticleEmitter e, int count, float dt)
+    public void Update(ParticleEmitter e, int count, float dt, Vector3 center)
     {
         var area = Vector3.Max(e.Area, new Vector3(0.1f));
-        var center = e.Transform.Position + e.Offset;
         if (_p.Length < count)
         {
             Array.Resize(ref _p, count);
@@ -39,65 +48,128 @@ internal sealed class ParticleField
                 _p[i] = center + new Vector3(Rand() - 0.5f, Rand() - 0.5f, Rand() - 0.5f) * area;
                 _phase[i] = Rand() * MathF.Tau;
             }
+            for (int i = 0; i < MaxSplashes; i++) _splashAge[i] = SplashLife;
             _placed = true;
         }
         Count = count;
         var half = area / 2;
         bool rain = e.Kind == ParticleKind.Rain;
+        var wind = e.Wind;
+        float ground = e.SplashHeight;
         for (int i = 0; i < count; i++)
         {
             var q = _p[i];
-            if (rain) q.Y -= e.Speed * dt;
+            if (rain)
+            {
+                float before = q.Y;
+                q += new Vector3(wind.X, -e.Speed, wind.Z) * dt;
+                if (before > ground && q.Y <= ground) Splash(q with { Y = ground }, center);
+            }
             else
             {
                 float ph = _phase[i] += dt * 0.7f;
-                q += new Vector3(e.Speed, MathF.Sin(ph) * 0.6f, MathF.Cos(ph * 0.8f) * e.Speed * 0.3f) * dt;
+                float swirl = e.Speed * 0.3f;
+                q += (wind + new Vector3(MathF.Cos(ph * 1.3f) * swirl, MathF.Sin(ph) * 0.6f, MathF.Cos(ph * 0.8f) * swirl)) * dt;
             }
-            // Wrap into the box around the emitter, so a moving bus keeps its weather.
+            // Wrap into the box, so a moving bus or camera keeps its weather.
             var r = q - center;
             r.X = Wrap(r.X, half.X);
             r.Y = Wrap(r.Y, half.Y);
             r.Z = Wrap(r.Z, half.Z);
             _p[i] = center + r;
         }
+        if (rain)
+            for (int i = 0; i < MaxSplashes; i++)
+                if (_splashAge[i] < SplashLife) _splashAge[i] += dt;
     }
 
-    public void Draw(ParticleEmitter e, Vector3 camPos, Vector3 camRight, Vector3 camUp)
+    private void Splash(Vector3 at, Vector3 center)
+    {
+        float dx = at.X - center.X, dz = at.Z - center.Z;
+        if (dx * dx + dz * dz > SplashRadius * SplashRadius) return;
+        _splash[_nextSplash] = at;
+        _splashAge[_nextSplash] = 0;
+        _nextSplash = (_nextSplash + 1) % MaxSplashes;
+    }
+
+    public void Draw(ParticleEmitter e, Vector3 camPos, Vector3 camRight, Vector3 camUp, uint softTexture)
     {
         var col = RaylibMath.ToRaylib(e.Color);
         float size = Math.Max(0.01f, e.ParticleSize);
         if (e.Kind == ParticleKind.Rain)
         {
-            Rlgl.Begin(DrawMode.Lines);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            for (int i = 0; i < Count; i++)
-            {
-                var q = _p[i];
-                Rlgl.Vertex3f(q.X, q.Y, q.Z);
-                Rlgl.Vertex3f(q.X + 0.05f * size, q.Y + size, q.Z);
-            }
-            Rlgl.End();
+            DrawRain(e, col, size);
             return;
         }
-        var r = camRight * size;
-        var u = camUp * size;
-        Rlgl.Begin(DrawMode.Quads);
+        DrawDust(e, col, size, camPos, camRight, camUp, softTexture);
+    }
+
+    private void DrawRain(ParticleEmitter e, Raylib_cs.Color col, float size)
+    {
+        // Each streak runs back along the drop's motion: the wind slants it.
+        var fall = new Vector3(e.Wind.X, -Math.Max(e.Speed, 0.1f), e.Wind.Z);
+        var back = -Vector3.Normalize(fall) * size;
+        Rlgl.Begin(DrawMode.Lines);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 0; i < Count; i++)
         {
             var q = _p[i];
-            // A speck right in front of the lens would fill the screen with one flat square.
-            if (Vector3.DistanceSquared(q, camPos) < 2.25f) continue;
-            var a = q - r - u;
-            var b = q + r - u;
-            var c = q + r + u;
-            var d = q - r + u;
-            Rlgl.Vertex3f(a.X, a.Y, a.Z);
-            Rlgl.Vertex3f(b.X, b.Y, b.Z);
-            Rlgl.Vertex3f(c.X, c.Y, c.Z);
-            Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            Rlgl.Vertex3f(q.X, q.Y, q.Z);
+            Rlgl.Vertex3f(q.X + back.X, q.Y + back.Y, q.Z + back.Z);
+        }
+        // Splashes: a small crown of droplets that opens and fades.
+        for (int i = 0; i < MaxSplashes; i++)
+        {
+            float age = _splashAge[i];
+            if (age >= SplashLife) continue;
+            float t = age / SplashLife;
+            var p = _splash[i];
+            float r = 0.04f + t * 0.22f, h = 0.16f * (1 - t) + 0.02f;
+            Rlgl.Color4ub(col.R, col.G, col.B, (byte)(col.A * (1 - t)));
+            for (int k = 0; k < 3; k++)
+            {
+                float a = k * 2.094f + i;
+                float cx = MathF.Cos(a), sz = MathF.Sin(a);
+                Rlgl.Vertex3f(p.X + cx * r * 0.3f, p.Y + 0.02f, p.Z + sz * r * 0.3f);
+                Rlgl.Vertex3f(p.X + cx * r, p.Y + h, p.Z + sz * r);
+            }
         }
         Rlgl.End();
+    }
+
+    private void DrawDust(ParticleEmitter e, Raylib_cs.Color col, float size, Vector3 camPos, Vector3 camRight, Vector3 camUp, uint softTexture)
+    {
+        int puffs = (int)(Count * Math.Clamp(e.PuffShare, 0f, 1f));
+        float puffSize = Math.Max(0.1f, e.PuffSize);
+        byte puffAlpha = (byte)(col.A * 0.5f);
+        Rlgl.SetTexture(softTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < Count; i++)
+        {
+            var q = _p[i];
+            bool puff = i < puffs;
+            // Sizes vary from particle to particle, so the haze is not a cloud of equal blobs.
+            float k = 0.6f + 0.8f * (((uint)i * 2654435761u >> 12) & 0xFFFF) / 65536f;
+            float s = puff ? puffSize * k : size * 3f * k;
+            // A particle right in front of the lens would fill the screen with one flat blot.
+            float near = puff ? s * 0.9f : 1.5f;
+            if (Vector3.DistanceSquared(q, camPos) < near * near) continue;
+            Rlgl.Color4ub(col.R, col.G, col.B, puff ? puffAlpha : col.A);
+            var r = camRight * s;
+            var u = camUp * s;
+            Corner(q - r - u, 0, 1);
+            Corner(q + r - u, 1, 1);
+            Corner(q + r + u, 1, 0);
+            Corner(q - r + u, 0, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Corner(Vector3 p, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
     }
 
     private static float Wrap(float v, float half)

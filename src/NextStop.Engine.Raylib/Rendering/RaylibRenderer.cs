@@ -31,12 +31,15 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private readonly List<MeshRenderer> _looseStatic = new();
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<float> _transparentDepth = new();
+    private readonly List<MeshRenderer> _dynamicPools = new(16);
     private Pass? _plain;
     private Pass? _textured;
     private Pass? _plainWorld;
     private Pass? _texturedWorld;
     private Raylib_cs.Material _skyMaterial;
     private SkyShader? _skyShader;
+    private Texture2D _softTexture;
+    private float _lamp;
     private bool _ready;
     private int _mergedVersion = -1;
     private Material? _currentMaterial;
@@ -100,6 +103,11 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         _skyMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _skyShader = SkyShader.Load();
         if (_skyShader.IsValid) _skyMaterial.Shader = _skyShader.Shader;
+        // A soft round blot for dust and haze: billboards without hard square edges.
+        var soft = Raylib_cs.Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        _softTexture = Raylib_cs.Raylib.LoadTextureFromImage(soft);
+        Raylib_cs.Raylib.UnloadImage(soft);
+        Raylib_cs.Raylib.SetTextureFilter(_softTexture, TextureFilter.Bilinear);
     }
 
     private Pass LoadPass(bool textured, bool worldSpace)
@@ -161,6 +169,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Unload(ref _plainWorld!.Material);
         Unload(ref _texturedWorld!.Material);
         Unload(ref _skyMaterial);
+        if (_softTexture.Id != 0) Raylib_cs.Raylib.UnloadTexture(_softTexture);
+        _softTexture = default;
         _plain = _textured = _plainWorld = _texturedWorld = null;
         _skyShader = null;
         _ready = false;
@@ -218,6 +228,10 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             lightColor = Rgb(sky.SunColor) * Math.Max(0, sky.SunIntensity) * Math.Clamp(towardsLight.Y * 3f, 0f, 1f);
         }
         var ambient = Rgb(settings.AmbientColor) * Rgb(sky.EffectiveAmbientTint);
+        // Lightning lights everything at once, from everywhere.
+        float flash = Math.Clamp(settings.Flash, 0f, 1f);
+        ambient += new Vector3(0.85f, 0.9f, 1.05f) * (flash * 1.3f);
+        _lamp = Math.Clamp(settings.LampLight, 0f, 1f);
 
         // Fog: the sky's horizon by default, closed in by dust, and always complete before the far plane.
         var fog = settings.Fog;
@@ -243,6 +257,13 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             start = Math.Min(start, end * 0.9f);
             mode = 1;
         }
+        if (flash > 0)
+        {
+            fogColor = Vector3.Lerp(fogColor, new Vector3(0.75f, 0.78f, 0.88f), flash * 0.6f);
+            haze = Math.Max(haze, flash * 0.7f);
+        }
+        // A wet surface mirrors the sky near the horizon, dimmed.
+        var wetSheen = new Vector4(fogColor * 0.35f, Math.Clamp(settings.Wetness, 0f, 1f));
         float range = Math.Max(end - start, 1e-3f);
         var fogParams = mode switch
         {
@@ -256,7 +277,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         _currentMaterial = null;
         _currentPass = null;
         foreach (var pass in (ReadOnlySpan<Pass>)[_plain!, _textured!, _plainWorld!, _texturedWorld!])
-            if (pass.Shader.IsValid) pass.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams);
+            if (pass.Shader.IsValid) pass.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams, wetSheen);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -273,6 +294,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         // once matters more than anything else.
         DrawOpaque();
         DrawSky(sky, far, fogColor, haze);
+        DrawPools(fogColor);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
         GlFlush.Flush();
@@ -312,7 +334,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (!_frustum.Intersects(b.Mesh.Bounds)) continue;
+            if (b.Material.LightPool || !_frustum.Intersects(b.Mesh.Bounds)) continue;
             sinceFlush += b.Mesh.VertexCount;
             if (sinceFlush > FlushEveryVertices)
             {
@@ -323,6 +345,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         }
         _transparent.Clear();
         _transparentDepth.Clear();
+        _dynamicPools.Clear();
         DrawRenderers(World.Rendering.DynamicRenderers);
         DrawRenderers(_looseStatic);
         Rlgl.DrawRenderBatchActive();
@@ -339,6 +362,11 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             if (mesh == null || mat == null || !r.IsActiveAndEnabled) continue;
             var bounds = r.WorldBounds;
             if (!_frustum.Intersects(bounds)) continue;
+            if (mat.LightPool)
+            {
+                if (_lamp > 0) _dynamicPools.Add(r);
+                continue;
+            }
             if (mat.IsTransparent)
             {
                 InsertTransparent(r, Vector3.DistanceSquared(bounds.Center, _viewPos));
@@ -356,6 +384,37 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         while (at > 0 && _transparentDepth[at - 1] < depth) at--;
         _transparent.Insert(at, r);
         _transparentDepth.Insert(at, depth);
+    }
+
+    /// <summary>
+    /// Light thrown on the ground, added over the lit surfaces once the lamps are on; it fades into the fog
+    /// towards black, so a far pool never glows through the haze.
+    /// </summary>
+    private void DrawPools(Vector3 fogColor)
+    {
+        if (_lamp <= 0.001f) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var pass in (ReadOnlySpan<Pass>)[_plain!, _plainWorld!])
+            if (pass.Shader.IsValid) pass.Shader.SetFogColor(Vector3.Zero);
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Material.LightPool && _frustum.Intersects(b.Mesh.Bounds)) Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
+        }
+        for (int i = 0; i < _dynamicPools.Count; i++)
+        {
+            var r = _dynamicPools[i];
+            var gpu = GetMesh(r.Mesh!);
+            if (gpu != null) Draw(gpu, r.Material!, r.Transform.LocalToWorld);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndBlendMode();
+        foreach (var pass in (ReadOnlySpan<Pass>)[_plain!, _plainWorld!])
+            if (pass.Shader.IsValid) pass.Shader.SetFogColor(fogColor);
+        _currentMaterial = null;
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawTransparent()
@@ -392,8 +451,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
                 field = new ParticleField();
                 _particles[e] = field;
             }
-            field.Update(e, count, dt);
-            field.Draw(e, _viewPos, camRight, camUp);
+            field.Update(e, count, dt, (e.FollowsCamera ? _viewPos : e.Transform.Position) + e.Offset);
+            field.Draw(e, _viewPos, camRight, camUp, _softTexture.Id);
             ParticlesDrawn += count;
         }
         Rlgl.DrawRenderBatchActive();
@@ -409,9 +468,9 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         {
             _currentMaterial = mat;
             _currentPass = pass;
-            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.Emissive));
+            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.EmissiveAt(_lamp)));
             pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? GetTexture(mat.Texture) : DefaultTexture;
-            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(mat.Color);
+            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(mat.LightPool ? mat.Color.Scaled(_lamp) : mat.Color);
         }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = RaylibMath.ToRaylib(transform);

@@ -144,6 +144,9 @@ internal sealed unsafe class UiPainter : IDisposable
         float fill = image.FillAmount;
         switch (image.FillMethod)
         {
+            case FillMethod.None when image.View is { } view && sprite != null:
+                DrawView(sprite, r, color, view);
+                break;
             case FillMethod.None:
                 DrawSprite(sprite, r, color, scale);
                 break;
@@ -168,6 +171,32 @@ internal sealed unsafe class UiPainter : IDisposable
             default:
                 DrawRadial(sprite, r, color, fill, image.FillOrigin, image.Clockwise);
                 break;
+        }
+    }
+
+    /// <summary>A turned window of the sprite over the rectangle: one quad whose corners read turned coordinates.</summary>
+    private void DrawView(Sprite sprite, Rect r, Color color, SpriteView view)
+    {
+        if (r.IsEmpty || color.A <= 0f) return;
+        var tex = TextureOf(sprite);
+        var c = ToRaylib(color);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Top-left, bottom-left, bottom-right, top-right, as raylib's textured quads go.
+        Corner(-1, -1, r.X, r.Y);
+        Corner(-1, 1, r.X, r.Bottom);
+        Corner(1, 1, r.Right, r.Bottom);
+        Corner(1, -1, r.Right, r.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(float ix, float iy, float x, float y)
+        {
+            var uv = view.ToSprite(new Vector2(ix, iy));
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.Vertex2f(x, y);
         }
     }
 

@@ -23,6 +23,15 @@ public sealed class Material
     /// <summary>Added after lighting, so it shows in the dark (lamps, screens, signs).</summary>
     public Color Emissive { get; set; } = Color.Black;
 
+    /// <summary>The glow once the night lights are fully on (see <see cref="RenderSettings.LampLight"/>); none keeps the emissive.</summary>
+    public Color? NightEmissive { get; set; }
+
+    /// <summary>
+    /// Light thrown on a surface (a lamp's pool, a headlight's beam): its vertex colours are added to what lies
+    /// beneath, scaled by the scene's lamp light, after the opaque surfaces; nothing is drawn while the lamps are off.
+    /// </summary>
+    public bool LightPool { get; set; }
+
     public TexturePattern? Texture { get; set; }
 
     /// <summary>Texture repeats per texture-coordinate unit.</summary>
@@ -37,7 +46,10 @@ public sealed class Material
     /// <summary>Both faces are drawn (thin parts: flags, leaves, signs).</summary>
     public bool DoubleSided { get; set; }
 
-    public bool IsTransparent => Transparent || Color.A < 0.999f;
+    public bool IsTransparent => !LightPool && (Transparent || Color.A < 0.999f);
+
+    /// <summary>The glow at a lamp light between 0 (day) and 1 (night).</summary>
+    public Color EmissiveAt(float lampLight) => NightEmissive is { } night ? Color.Lerp(Emissive, night, lampLight) : Emissive;
 
     public override string ToString() => Name;
 }

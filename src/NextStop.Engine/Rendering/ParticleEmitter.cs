@@ -4,15 +4,16 @@ namespace NextStop.Engine;
 
 public enum ParticleKind
 {
-    /// <summary>Falling streaks drawn as lines.</summary>
+    /// <summary>Falling streaks drawn as lines along their motion, with splashes on the ground.</summary>
     Rain,
-    /// <summary>Drifting specks drawn as camera-facing quads, with a thick fog of their colour.</summary>
+    /// <summary>Drifting soft specks and large haze puffs, camera-facing, with a thick fog of their colour.</summary>
     Dust,
 }
 
 /// <summary>
-/// Weather particles in a box around its object: they travel with it (a bus carries its rain). The renderer
-/// keeps the particles; the count is scaled by the quality level.
+/// Weather particles in a box around its object, or around the camera that draws (rain is seen wherever the
+/// camera is, a fly-over or a stop's camera too); the object's active flag is the switch. The renderer keeps the
+/// particles; the count is scaled by the quality level.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
@@ -38,7 +39,30 @@ public sealed class ParticleEmitter : Component
     /// <summary>Dust: distance at which the fog hides everything while the emitter is active (0: no fog).</summary>
     public float FogDistance { get; set; }
 
-    public static ParticleEmitter Rain() => new();
+    /// <summary>The box is centred on the drawing camera (plus the offset) instead of on the object.</summary>
+    public bool FollowsCamera { get; set; }
+
+    /// <summary>Horizontal drift in metres per second: rain slants along it, dust and haze blow with it.</summary>
+    public Vector3 Wind { get; set; }
+
+    /// <summary>Dust: the share of particles drawn as large soft haze puffs, and their size in metres.</summary>
+    public float PuffShare { get; set; }
+
+    public float PuffSize { get; set; } = 5f;
+
+    /// <summary>Rain: the height of the ground the drops splash on (world Y).</summary>
+    public float SplashHeight { get; set; }
+
+    public static ParticleEmitter Rain() => new()
+    {
+        Count = 2200,
+        Area = new Vector3(34, 18, 34),
+        Offset = new Vector3(0, 3, 0),
+        Color = new Color(0.72f, 0.78f, 0.88f, 0.55f),
+        Speed = 17f,
+        ParticleSize = 0.75f,
+        FollowsCamera = true,
+    };
 
     public static ParticleEmitter DustStorm() => new()
     {
@@ -48,6 +72,12 @@ public sealed class ParticleEmitter : Component
         Speed = 6f,
         ParticleSize = 0.08f,
         FogDistance = 120f,
+        Area = new Vector3(60, 16, 60),
+        Offset = new Vector3(0, 4, 0),
+        Wind = new Vector3(7f, 0, 2f),
+        PuffShare = 0.12f,
+        PuffSize = 6f,
+        FollowsCamera = true,
     };
 
     protected internal override void OnActivate() => World.Rendering.Add(this);

@@ -16,6 +16,18 @@ public sealed class RenderSettings
 
     public FogSettings Fog { get; } = new();
 
+    /// <summary>
+    /// How far the night lights are on, 0 (day) to 1: light pools on the ground (street lamps, headlights) are
+    /// drawn this strong, and glowing materials move towards their night glow.
+    /// </summary>
+    public float LampLight { get; set; }
+
+    /// <summary>0 dry to 1 soaked: surfaces facing up darken and catch the sky at grazing angles.</summary>
+    public float Wetness { get; set; }
+
+    /// <summary>Lightning, 0 none to 1 the brightest flash: it lights the whole scene and the sky for a moment.</summary>
+    public float Flash { get; set; }
+
     /// <summary>Shown where no sky material is set.</summary>
     public static SkyMaterial DefaultSky { get; } = new() { Name = "Default sky" };
 

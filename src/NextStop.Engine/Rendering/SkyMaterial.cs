@@ -30,6 +30,9 @@ public sealed class SkyMaterial
     /// <summary>0 none to 1 many: stars in the upper sky (for night skies).</summary>
     public float Stars { get; init; }
 
+    /// <summary>How far the street lamps are on under this sky, 0 (day) to 1 (night).</summary>
+    public float LampLight { get; init; }
+
     /// <summary>Colour the ambient light is multiplied by; without one, a light mix of horizon and zenith.</summary>
     public Color? AmbientTint { get; init; }
 

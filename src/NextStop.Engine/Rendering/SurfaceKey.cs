@@ -7,11 +7,12 @@ namespace NextStop.Engine;
 /// Everything about a material except its colour. Parts whose materials share a key can be joined into one mesh
 /// with each material's colour carried in the vertex colours: one draw call instead of one per colour.
 /// </summary>
-public readonly record struct SurfaceKey(TexturePattern? Texture, Vector2 TextureTiling, Color Emissive, bool Unlit, bool Transparent, bool DoubleSided)
+public readonly record struct SurfaceKey(TexturePattern? Texture, Vector2 TextureTiling, Color Emissive, bool Unlit, bool Transparent, bool DoubleSided,
+    Color? NightEmissive = null, bool LightPool = false)
 {
     private static readonly ConcurrentDictionary<SurfaceKey, Material> Shared = new();
 
-    public static SurfaceKey Of(Material m) => new(m.Texture, m.TextureTiling, m.Emissive, m.Unlit, m.IsTransparent, m.DoubleSided);
+    public static SurfaceKey Of(Material m) => new(m.Texture, m.TextureTiling, m.Emissive, m.Unlit, m.IsTransparent, m.DoubleSided, m.NightEmissive, m.LightPool);
 
     /// <summary>
     /// One white material per key, shared by every joined mesh of that key; its parts' colours (alpha included)
@@ -26,6 +27,8 @@ public readonly record struct SurfaceKey(TexturePattern? Texture, Vector2 Textur
         Unlit = k.Unlit,
         Transparent = k.Transparent,
         DoubleSided = k.DoubleSided,
+        NightEmissive = k.NightEmissive,
+        LightPool = k.LightPool,
     });
 
     private string Describe()
@@ -36,6 +39,7 @@ public readonly record struct SurfaceKey(TexturePattern? Texture, Vector2 Textur
         if (Unlit) parts.Add("unlit");
         if (Transparent) parts.Add("transparent");
         if (DoubleSided) parts.Add("double-sided");
+        if (LightPool) parts.Add("light pool");
         return string.Join(' ', parts);
     }
 }

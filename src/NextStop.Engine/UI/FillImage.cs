@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace NextStop.Engine;
 
 public enum FillMethod
@@ -16,6 +18,29 @@ public enum FillOrigin
     Top,
     Right,
     Bottom,
+}
+
+/// <summary>
+/// A turned window onto a sprite: its centre and half its side in 0..1 of the sprite (Y down), and the angle in
+/// radians by which the window is turned (the sprite direction (sin a, −cos a) shows as up). What lies outside
+/// the sprite shows its edge pixels.
+/// </summary>
+public readonly record struct SpriteView(Vector2 Centre, float HalfSize, float Angle)
+{
+    /// <summary>Where a point of the sprite (0..1) appears in the image, from −1 (left, top) to 1 (right, bottom).</summary>
+    public Vector2 ToImage(Vector2 uv)
+    {
+        var d = (uv - Centre) / MathF.Max(HalfSize, 1e-6f);
+        float c = MathF.Cos(Angle), s = MathF.Sin(Angle);
+        return new Vector2(d.X * c + d.Y * s, -d.X * s + d.Y * c);
+    }
+
+    /// <summary>The sprite point (0..1) shown at an image position (−1..1).</summary>
+    public Vector2 ToSprite(Vector2 image)
+    {
+        float c = MathF.Cos(Angle), s = MathF.Sin(Angle);
+        return Centre + new Vector2(image.X * c - image.Y * s, image.X * s + image.Y * c) * HalfSize;
+    }
 }
 
 /// <summary>
@@ -42,6 +67,9 @@ public sealed class FillImage : Component
         get => _fill;
         set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>Shows a turned window of the sprite instead of all of it (unfilled images only).</summary>
+    public SpriteView? View { get; set; }
 
     /// <summary>Keeps the sprite's aspect, centred in the rectangle, instead of stretching it.</summary>
     public bool PreserveAspect { get; set; }

@@ -10,6 +10,9 @@ public sealed class DrivingHud : Behaviour
     public TextElement Gear = null!;
     public FillImage Fuel = null!;
     public TextElement Distance = null!;
+
+    /// <summary>The distance's backing, shown only while there is a stop to drive to.</summary>
+    public SceneObject? DistancePanel;
     public GameplayScript_Handler Gsh = null!;
 
     // Numbers are drawn from tables so that a frame builds no strings.
@@ -41,6 +44,7 @@ public sealed class DrivingHud : Behaviour
 
         var route = Gsh.CurrentLevelModel?.GetComponent<RouteInfo>();
         var next = route?.NextStop();
+        DistancePanel?.SetActive(next != null);
         if (next == null)
         {
             Distance.Text = "";

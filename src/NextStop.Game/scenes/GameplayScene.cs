@@ -20,6 +20,7 @@ public static class GameplayScene
         var sunObj = new SceneObject(w, "Sun", env);
         var sun = sunObj.AddComponent<DirectionalLight>();
         env.AddComponent(new SkyLight { Sun = sun });
+        var weatherLook = env.AddComponent(new WeatherLook { Sun = sun });
         var skies = Skies.All();
         w.RenderSettings.Sky = skies[0];
         w.RenderSettings.PreparedSkies.AddRange(skies);
@@ -30,6 +31,7 @@ public static class GameplayScene
         gsh.loadingScreenDisplayTime = LoadingScreenSeconds;
         gsh.timeToBeAlotedAfterRewardedVideo = RewardSeconds;
         gsh.sky = skies;
+        weatherLook.Gsh = gsh;
         yield return 0.05f;
 
         GameplayUi.Build(w, gsh);

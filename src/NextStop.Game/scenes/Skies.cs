@@ -28,19 +28,19 @@ public static class Skies
         {
             Name = "Storm", Zenith = Color.FromHex(0x30363F), Horizon = Color.FromHex(0x6F7782), Ground = Color.FromHex(0x3D403F),
             SunDirection = new Vector3(-0.3f, 0.6f, 0.5f), SunColor = new(0.75f, 0.8f, 0.9f), SunSize = 0f, SunIntensity = 0.3f, Cloudiness = 1f,
-            CloudColor = new(0.42f, 0.45f, 0.5f),
+            CloudColor = new(0.42f, 0.45f, 0.5f), LampLight = 0.7f, AmbientTint = new(0.42f, 0.45f, 0.52f),
         },
         new SkyMaterial
         {
             Name = "Dusk", Zenith = Color.FromHex(0x23305C), Horizon = Color.FromHex(0xC77C6A), Ground = Color.FromHex(0x4A4040),
             SunDirection = new Vector3(-0.85f, 0.06f, 0.4f), SunColor = new(1f, 0.55f, 0.35f), SunSize = 6f, SunIntensity = 0.55f, Cloudiness = 0.3f,
-            CloudColor = new(0.85f, 0.6f, 0.55f), Stars = 0.2f,
+            CloudColor = new(0.85f, 0.6f, 0.55f), Stars = 0.2f, LampLight = 0.85f, AmbientTint = new(0.46f, 0.4f, 0.52f),
         },
         new SkyMaterial
         {
             Name = "Sunset", Zenith = Color.FromHex(0x3E5FA8), Horizon = Color.FromHex(0xFF9A4D), Ground = Color.FromHex(0x5C4A3E),
             SunDirection = new Vector3(-0.9f, 0.12f, -0.3f), SunColor = new(1f, 0.66f, 0.38f), SunSize = 7f, SunIntensity = 0.75f, Cloudiness = 0.35f,
-            CloudColor = new(1f, 0.75f, 0.6f),
+            CloudColor = new(1f, 0.75f, 0.6f), LampLight = 0.6f,
         },
         new SkyMaterial
         {
@@ -51,8 +51,9 @@ public static class Skies
         new SkyMaterial
         {
             Name = "Night", Zenith = Color.FromHex(0x060B1E), Horizon = Color.FromHex(0x1C2C52), Ground = Color.FromHex(0x15171C),
-            SunDirection = new Vector3(0.4f, 0.7f, -0.4f), SunColor = new(0.65f, 0.75f, 1f), SunSize = 2.5f, SunIntensity = 0.35f, Cloudiness = 0.1f,
-            Stars = 1f,
+            SunDirection = new Vector3(0.4f, 0.7f, -0.4f), SunColor = new(0.65f, 0.75f, 1f), SunSize = 2.5f, SunIntensity = 0.16f, Cloudiness = 0.1f,
+            // A dark blue night under a weak moon: what light there is comes from the lamps.
+            Stars = 1f, LampLight = 1f, AmbientTint = new(0.12f, 0.15f, 0.27f),
         },
     };
 }

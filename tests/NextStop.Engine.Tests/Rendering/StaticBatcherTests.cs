@@ -123,6 +123,8 @@ public class StaticBatcherTests
     [InlineData("transparent")]
     [InlineData("double-sided")]
     [InlineData("tiling")]
+    [InlineData("night glow")]
+    [InlineData("light pool")]
     public void Materials_that_differ_in_more_than_colour_have_surfaces_of_their_own(string what)
     {
         var a = new Material("A", new Color(0.2f, 0.3f, 0.4f));
@@ -135,11 +137,15 @@ public class StaticBatcherTests
             case "unlit": b.Unlit = true; break;
             case "transparent": b.Color = b.Color with { A = 0.5f }; break;
             case "double-sided": b.DoubleSided = true; break;
+            case "night glow": b.NightEmissive = new Color(1, 0.9f, 0.6f); break;
+            case "light pool": b.LightPool = true; break;
             default: b.TextureTiling = new Vector2(4, 4); break;
         }
         var shared = SurfaceKey.SharedMaterial(b);
         Assert.NotSame(SurfaceKey.SharedMaterial(a), shared);
         Assert.Equal(b.IsTransparent, shared.IsTransparent);
+        Assert.Equal(b.LightPool, shared.LightPool);
+        Assert.Equal(b.NightEmissive, shared.NightEmissive);
         Assert.Equal(Color.White, shared.Color);
     }
 }

@@ -530,6 +530,9 @@ public sealed partial class CityBuilder
         var max = Vector3.Max(top, end) + new Vector3(0.12f, 0.02f, 0.12f);
         glow.Box(min, max, Color.White);
         AddProp(PropKind.StreetLamp, foot);
+        // The pool lies just over the pavement's height: on the road it floats a hand's width up, unseen.
+        var pool = new Vector3(end.X, foot.Y + 0.04f, end.Z);
+        G(CityMaterials.LampPool, pool).Pool(pool, 9f, CityMaterials.LampPoolColor);
     }
 
     private void SmallLamp(Vector3 foot)
@@ -539,6 +542,8 @@ public sealed partial class CityBuilder
         plain.Prism(foot, 0.07f, 0.05f, 3.6f, 3, Metal, cap: false);
         G(CityMaterials.Glow, foot).Box(foot + new Vector3(-0.2f, 3.6f, -0.2f), foot + new Vector3(0.2f, 4.1f, 0.2f), Color.White);
         plain.Box(foot + new Vector3(-0.25f, 4.1f, -0.25f), foot + new Vector3(0.25f, 4.2f, 0.25f), Metal);
+        var pool = foot + new Vector3(0, 0.03f, 0);
+        G(CityMaterials.LampPool, pool).Pool(pool, 5f, CityMaterials.LampPoolColor.Scaled(0.8f), 10);
     }
 
     private void Tree(Vector3 at, ref CityRng rng)

@@ -38,7 +38,16 @@ public static class CityMaterials
     public static readonly Material Paint = new("Road paint", Color.FromHex(0xE8E8E0));
 
     /// <summary>Lamps, lit windows and signs that glow at night.</summary>
-    public static readonly Material Glow = new("Glow", Color.FromHex(0x3A3428)) { Emissive = new Color(0.62f, 0.55f, 0.36f) };
+    public static readonly Material Glow = new("Glow", Color.FromHex(0x3A3428))
+    {
+        Emissive = new Color(0.62f, 0.55f, 0.36f), NightEmissive = new Color(1f, 0.86f, 0.55f),
+    };
+
+    /// <summary>The light street lamps throw on the road and pavement, shown once the lamps are on.</summary>
+    public static readonly Material LampPool = new("Lamp pool", Color.White) { LightPool = true, Unlit = true, DoubleSided = true };
+
+    /// <summary>The warm colour at the middle of a lamp's pool.</summary>
+    public static readonly Color LampPoolColor = new(0.7f, 0.54f, 0.32f);
 
     public static readonly Material Water = new("Water", Color.White)
     {

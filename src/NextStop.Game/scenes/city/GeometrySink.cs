@@ -47,6 +47,32 @@ public sealed class GeometrySink
         _mesh.Index(i0); _mesh.Index(i0 + 2); _mesh.Index(i0 + 3);
     }
 
+    /// <summary>
+    /// A flat disc of light facing up: full colour at the centre, fading to black at the rim through a middle
+    /// ring, so that a pool drawn added to the ground falls off softly.
+    /// </summary>
+    public void Pool(Vector3 centre, float radius, Color color, int sides = 12)
+    {
+        Reserve(1 + 2 * sides);
+        var up = Vector3.UnitY;
+        int c = Vertex(centre, up, Vector2.Zero, color);
+        var mid = color.Scaled(0.42f);
+        for (int i = 0; i < sides; i++)
+        {
+            float a = MathF.Tau * i / sides;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            Vertex(centre + d * (radius * 0.5f), up, Vector2.Zero, mid);
+            Vertex(centre + d * radius, up, Vector2.Zero, Color.Black);
+        }
+        for (int i = 0; i < sides; i++)
+        {
+            int m0 = c + 1 + 2 * i, m1 = c + 1 + 2 * ((i + 1) % sides);
+            _mesh.Index(c); _mesh.Index(m1); _mesh.Index(m0);
+            _mesh.Index(m0); _mesh.Index(m1); _mesh.Index(m1 + 1);
+            _mesh.Index(m0); _mesh.Index(m1 + 1); _mesh.Index(m0 + 1);
+        }
+    }
+
     /// <summary>A quad whose texture coordinates follow world X and Z.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) =>
         Quad(a, b, c, d, color, World(a), World(b), World(c), World(d));

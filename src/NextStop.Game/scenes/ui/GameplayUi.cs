@@ -61,13 +61,20 @@ public static class GameplayUi
         var fuel = UiKit.Node(fuelBack, "Fuel", UiRect.Stretch());
         hudScript.Fuel = UiKit.Image(fuel, UiKit.Green, Sprite.RoundedRect(10));
         hudScript.Fuel.FillMethod = FillMethod.Horizontal;
-        hudScript.Distance = UiKit.Label(hud, "NextStopDistance", UiKit.At(0.5f, 0, 600, 50, 0, 150), "", 36, UiKit.TextLight);
+        // On a backing of its own: bare text cannot be read against a bright or a sunset sky.
+        var distancePanel = UiKit.Node(hud, "NextStopPanel", UiKit.At(0.5f, 0, 420, 62, 0, 150));
+        UiKit.Image(distancePanel, UiKit.PanelTop.WithAlpha(0.85f), Sprite.RoundedRect(31));
+        var stopIcon = UiKit.Node(distancePanel, "StopIcon", UiKit.At(0, 0.5f, 40, 40, 18, 0));
+        UiKit.IconImage(stopIcon, UiKit.Blue.Scaled(1.25f), Icon.Bus);
+        hudScript.Distance = UiKit.Label(distancePanel, "NextStopDistance", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(24, 0), SizeDelta = new(-60, 0) },
+            "", 36, UiKit.TextLight, bold: true);
+        hudScript.DistancePanel = distancePanel;
         hudScript.Gsh = gsh;
 
         var map = BuildMinimap(hud, gsh);
         controls.Map = map.GetComponentInChildren<Minimap>();
 
-        gsh.gpButtons = new[] { pause, timerPanel, camera, horn, gauges, hudScript.Distance.SceneObject, map };
+        gsh.gpButtons = new[] { pause, timerPanel, camera, horn, gauges, distancePanel, map };
     }
 
     private static SceneObject BuildMinimap(SceneObject hud, GameplayScript_Handler gsh)
@@ -77,20 +84,28 @@ public static class GameplayUi
         var frame = UiKit.Node(hud, "Minimap", UiKit.At(0, 0, size + 16, size + 16, 32, 180));
         UiKit.Image(frame, UiKit.PanelTop.WithAlpha(0.85f), Sprite.RoundedRect(22));
         var map = UiKit.Node(frame, "Map", UiRect.Stretch(8));
-        UiKit.Image(map, Color.White, Minimap.TownSprite());
-        var routeObj = UiKit.Node(map, "Route", UiRect.Stretch());
         var script = map.AddComponent<Minimap>();
+        script.Town = UiKit.Image(map, Color.White, Minimap.TownSprite());
+        var routeObj = UiKit.Node(map, "Route", UiRect.Stretch());
         script.Route = UiKit.Image(routeObj, Color.White);
         script.Gsh = gsh;
         script.PanelSize = size;
-        var stop = UiKit.Node(map, "NextStop", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(0, 0), Pivot = new(0.5f, 0.5f), SizeDelta = new(30, 30) });
-        UiKit.Image(stop, UiKit.Blue, Sprite.Circle());
-        script.StopMarker = stop.GetComponent<UiRect>()!;
-        var bus = UiKit.Node(map, "Bus", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(0, 0), Pivot = new(0.5f, 0.5f), SizeDelta = new(34, 34) });
-        UiKit.Image(bus, UiKit.Red, Sprite.Circle());
-        var ring = UiKit.Node(bus, "Ring", UiRect.Stretch(-4));
-        UiKit.Image(ring, Color.White, Sprite.Ring(0.2f));
-        script.BusMarker = bus.GetComponent<UiRect>()!;
+        UiRect Marker(string name, float side, Color color, Sprite sprite)
+        {
+            var o = UiKit.Node(map, name, new UiRect { AnchorMin = new(0, 0), AnchorMax = new(0, 0), Pivot = new(0.5f, 0.5f), SizeDelta = new(side, side) });
+            UiKit.Image(o, color, sprite);
+            return o.GetComponent<UiRect>()!;
+        }
+        var stop = Marker("NextStop", 30, UiKit.Blue, Sprite.Circle());
+        UiKit.Image(UiKit.Node(stop.SceneObject, "Ring", UiRect.Stretch(-3)), Color.White, Sprite.Ring(0.18f));
+        script.StopMarker = stop;
+        var north = Marker("North", 30, new Color(0, 0, 0, 0.45f), Sprite.Circle());
+        UiKit.Label(north.SceneObject, "N", UiRect.Stretch(), "N", 22, UiKit.TextLight, bold: true);
+        script.NorthMarker = north;
+        // The bus: a hollow heading arrow over a dark shadow, so the route under it still shows.
+        var bus = Marker("Bus", 52, new Color(0, 0, 0, 0.55f), Icons.For(hud.World, Icon.Heading));
+        UiKit.IconImage(UiKit.Node(bus.SceneObject, "Arrow", UiRect.Stretch(4)), UiKit.Red, Icon.Heading);
+        script.BusMarker = bus;
         return frame;
     }
 

@@ -32,6 +32,8 @@ public enum Icon
     MusicOff,
     Display,
     Keyboard,
+    /// <summary>A navigation arrow pointing up, hollow so that what lies under it shows.</summary>
+    Heading,
 }
 
 /// <summary>The game's icons, each a few shapes on a unit square (Y down), readable from 24 px up.</summary>
@@ -120,6 +122,11 @@ public static class Icons
                 r.Cutting = true;
                 r.Circle(0.5f, 0.63f, 0.065f);
                 r.RoundedBox(0.465f, 0.63f, 0.535f, 0.78f, 0.02f);
+                break;
+            case Icon.Heading:
+                r.Polygon(0.02f, 0.5f, 0.06f, 0.88f, 0.92f, 0.5f, 0.72f, 0.12f, 0.92f);
+                r.Cutting = true;
+                r.Polygon(0.01f, 0.5f, 0.3f, 0.7f, 0.74f, 0.5f, 0.64f, 0.3f, 0.74f);
                 break;
             case Icon.Star:
             {

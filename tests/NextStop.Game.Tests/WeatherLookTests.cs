@@ -1,0 +1,78 @@
+using NextStop.Engine;
+
+namespace NextStop.Game.Tests;
+
+/// <summary>What the weather switches make the real gameplay scene show: lamps, wet roads, storms, rain around the camera.</summary>
+public sealed class WeatherLookTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+
+    public WeatherLookTests()
+    {
+        GameplayScript_Handler.gsh = null;
+        _host = new HeadlessHost();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        GameplayScript_Handler.gsh = null;
+    }
+
+    private GameplayScript_Handler Load(int level)
+    {
+        _host.World.Prefs.SetInt(PrefKeys.SelectedLevel, level);
+        GameScenes.RegisterAll(_host.World);
+        var op = _host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        _host.StepUntil(() => op.IsDone, 120, "the gameplay scene to load");
+        _host.Frame();
+        return GameplayScript_Handler.gsh!;
+    }
+
+    [Fact]
+    public void Rain_and_dust_together_make_a_rain_storm_with_gusts_and_lightning_and_the_switches_stay_the_children()
+    {
+        var gsh = Load(level: 3);
+        var settings = _host.World.RenderSettings;
+        var rain = gsh.bus[0].FindChild("Rain")!.GetComponent<ParticleEmitter>()!;
+        var dust = gsh.bus[0].FindChild("DustStorm")!.GetComponent<ParticleEmitter>()!;
+        Assert.True(rain.FollowsCamera, "rain falls around whatever camera draws");
+
+        var winds = new List<float>();
+        float brightest = 0;
+        for (int i = 0; i < 9 * 60; i++)
+        {
+            _host.Frame();
+            winds.Add(rain.Wind.Length());
+            brightest = MathF.Max(brightest, settings.Flash);
+        }
+        Assert.True(brightest > 0.9f, "lightning flashes within the first nine seconds of a storm");
+        Assert.True(winds.Max() - winds.Min() > 4f, $"the wind gusts (from {winds.Min():F1} to {winds.Max():F1} m/s)");
+        Assert.True(settings.Wetness > 0.9f, "the road is soaked");
+        Assert.True(settings.LampLight > 0.6f, "the lamps are on in a storm");
+        Assert.True(dust.Color.B > dust.Color.R, "a storm's spray is grey-blue, not desert brown");
+
+        // At 10 s the timeline hides both: the storm ends and lightning with it; dust on its own is brown again.
+        _host.StepSeconds(1.5);
+        Assert.False(rain.SceneObject.ActiveSelf);
+        Assert.Equal(0f, settings.Flash);
+        dust.SceneObject.SetActive(true);
+        _host.Frame();
+        Assert.True(dust.Color.R > dust.Color.B, "dust alone is brown");
+    }
+
+    [Fact]
+    public void Night_switches_the_lamps_on_and_noon_switches_them_off()
+    {
+        var gsh = Load(level: 0);
+        var settings = _host.World.RenderSettings;
+        _host.StepSeconds(5);
+        Assert.Equal(0f, settings.LampLight);
+        // The timeline turns the sky to night at 20 s.
+        _host.StepUntil(() => ReferenceEquals(settings.Sky, gsh.sky[7]), 30 * 60, "the night sky");
+        _host.StepSeconds(3);
+        Assert.Equal(1f, settings.LampLight);
+        var tint = gsh.sky[7].EffectiveAmbientTint;
+        Assert.True(tint.B > tint.R && tint.R < 0.2f, "night's ambient light is a dark blue");
+    }
+}
