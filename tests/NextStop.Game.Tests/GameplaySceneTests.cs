@@ -10,6 +10,9 @@ public sealed class GameplaySceneTests : IDisposable
     public GameplaySceneTests()
     {
         _host = new HeadlessHost();
+        // These cases are about the level's own screens: ads removed, as a player may have bought (the ads tests
+        // cover the interstitial that comes with every pause and level end otherwise).
+        _host.World.Prefs.SetInt(PrefKeys.RemoveAds, 1);
     }
 
     public void Dispose()

@@ -13,7 +13,12 @@ public sealed class InputOwnershipTests : IDisposable
     private readonly HeadlessHost _host;
     private GameplayScript_Handler _gsh = null!;
 
-    public InputOwnershipTests() => _host = new HeadlessHost();
+    public InputOwnershipTests()
+    {
+        _host = new HeadlessHost();
+        // Ads removed: the full-screen ads hold the input themselves and have their own tests.
+        _host.World.Prefs.SetInt(PrefKeys.RemoveAds, 1);
+    }
 
     public void Dispose() => _host.Dispose();
 

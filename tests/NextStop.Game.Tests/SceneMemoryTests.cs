@@ -14,6 +14,9 @@ public sealed class SceneMemoryTests : IDisposable
         _out = output;
         GameplayScript_Handler.gsh = null;
         _host = new HeadlessHost();
+        // These cases are about the level's own screens: ads removed, as a player may have bought (the ads tests
+        // cover the interstitial that comes with every pause and level end otherwise).
+        _host.World.Prefs.SetInt(PrefKeys.RemoveAds, 1);
         GameScenes.RegisterAll(_host.World);
     }
 

@@ -47,14 +47,34 @@ public sealed class InputSystem : WorldSystem
     /// <summary>Frames polled so far.</summary>
     public long Frame { get; private set; }
 
-    /// <summary>The key went down this frame.</summary>
-    public bool KeyDown(Key key) => Valid(key) && ((KeysNow[(int)key] && !_keysBefore[(int)key]) || KeysTapped[(int)key]);
+    /// <summary>
+    /// True while something above the game (a full-screen ad) takes the keys and the gamepad: they read as
+    /// nothing held, and actions as zero. The devices are still tracked, so a key held across the block does not
+    /// read as pressed when the block ends. The pointer is left to the UI, whose topmost element takes it.
+    /// </summary>
+    public bool Blocked
+    {
+        get => _blocked;
+        set
+        {
+            _blocked = value;
+            Gamepad.Blocked = value;
+        }
+    }
 
-    public bool KeyHeld(Key key) => Valid(key) && KeysNow[(int)key];
+    private bool _blocked;
+
+    /// <summary>The key went down this frame.</summary>
+    public bool KeyDown(Key key) => !_blocked && RawKeyDown(key);
+
+    public bool KeyHeld(Key key) => !_blocked && Valid(key) && KeysNow[(int)key];
 
     /// <summary>The key went up this frame (also when it went down again: a press noted while it was held).</summary>
-    public bool KeyUp(Key key) => Valid(key)
+    public bool KeyUp(Key key) => !_blocked && Valid(key)
         && ((!KeysNow[(int)key] && _keysBefore[(int)key]) || (KeysTapped[(int)key] && (!KeysNow[(int)key] || _keysBefore[(int)key])));
+
+    /// <summary>The key went down this frame, whether or not the keys are blocked (for what blocks them).</summary>
+    internal bool RawKeyDown(Key key) => Valid(key) && ((KeysNow[(int)key] && !_keysBefore[(int)key]) || KeysTapped[(int)key]);
 
     public bool AnyKeyDown
     {
@@ -71,6 +91,7 @@ public sealed class InputSystem : WorldSystem
     /// </summary>
     public float ActionValue(string action)
     {
+        if (_blocked) return 0f;
         int i = Bindings.IndexOf(action);
         return i >= 0 && i < _actionValue.Length ? _actionValue[i] : 0f;
     }
@@ -78,6 +99,7 @@ public sealed class InputSystem : WorldSystem
     /// <summary>The action is held: a bound key or button is down or its value is at least half way.</summary>
     public bool ActionHeld(string action)
     {
+        if (_blocked) return false;
         int i = Bindings.IndexOf(action);
         return i >= 0 && i < _actionHeld.Length && _actionHeld[i];
     }
@@ -85,6 +107,7 @@ public sealed class InputSystem : WorldSystem
     /// <summary>The action became held this frame, or one of its keys was pressed anew since the last frame.</summary>
     public bool ActionDown(string action)
     {
+        if (_blocked) return false;
         int i = Bindings.IndexOf(action);
         return i >= 0 && i < _actionHeld.Length && ((_actionHeld[i] && !_actionHeldBefore[i]) || _actionPressed[i]);
     }
@@ -92,6 +115,7 @@ public sealed class InputSystem : WorldSystem
     /// <summary>The action stopped being held this frame.</summary>
     public bool ActionUp(string action)
     {
+        if (_blocked) return false;
         int i = Bindings.IndexOf(action);
         return i >= 0 && i < _actionHeld.Length && !_actionHeld[i] && _actionHeldBefore[i];
     }
@@ -172,17 +196,18 @@ public sealed class InputSystem : WorldSystem
                 switch (bind.Kind)
                 {
                     case InputBindingKind.Key:
-                        // A key pressed and released between two polls holds the action for this one frame.
-                        if (KeyHeld(bind.Key)) { digital += bind.Scale; held = true; }
-                        else if (KeyDown(bind.Key)) held = true;
-                        if (KeyDown(bind.Key)) pressed = true;
+                        // A key pressed and released between two polls holds the action for this one frame. Read
+                        // raw: the actions follow the devices while blocked, so nothing reads as pressed after.
+                        if (Valid(bind.Key) && KeysNow[(int)bind.Key]) { digital += bind.Scale; held = true; }
+                        else if (RawKeyDown(bind.Key)) held = true;
+                        if (RawKeyDown(bind.Key)) pressed = true;
                         break;
                     case InputBindingKind.GamepadButton:
-                        if (Gamepad.Connected && Gamepad.ButtonHeld(bind.Button)) { digital += bind.Scale; held = true; }
+                        if (Gamepad.Connected && Gamepad.RawHeld(bind.Button)) { digital += bind.Scale; held = true; }
                         break;
                     default:
                         if (!Gamepad.Connected) break;
-                        float raw = Gamepad.Axis(bind.Axis);
+                        float raw = Gamepad.RawAxis(bind.Axis);
                         float mag = MathF.Abs(raw);
                         if (mag <= bind.DeadZone) break;
                         // Rescale past the dead zone so the value still reaches full deflection.

@@ -54,25 +54,34 @@ public sealed class GamepadState
 
     public bool Connected { get; internal set; }
 
+    /// <summary>Set with <see cref="InputSystem.Blocked"/>: buttons and axes read as untouched.</summary>
+    internal bool Blocked;
+
     /// <summary>The device's name as the platform reports it, or empty.</summary>
     public string Name { get; internal set; } = "";
 
-    public Vector2 LeftStick => new(Axes[(int)GamepadAxis.LeftX], Axes[(int)GamepadAxis.LeftY]);
+    public Vector2 LeftStick => new(Axis(GamepadAxis.LeftX), Axis(GamepadAxis.LeftY));
 
-    public Vector2 RightStick => new(Axes[(int)GamepadAxis.RightX], Axes[(int)GamepadAxis.RightY]);
+    public Vector2 RightStick => new(Axis(GamepadAxis.RightX), Axis(GamepadAxis.RightY));
 
-    public float LeftTrigger => Axes[(int)GamepadAxis.LeftTrigger];
+    public float LeftTrigger => Axis(GamepadAxis.LeftTrigger);
 
-    public float RightTrigger => Axes[(int)GamepadAxis.RightTrigger];
+    public float RightTrigger => Axis(GamepadAxis.RightTrigger);
 
-    public float Axis(GamepadAxis axis) => (uint)axis < AxisCount ? Axes[(int)axis] : 0f;
+    public float Axis(GamepadAxis axis) => Blocked ? 0f : RawAxis(axis);
 
     /// <summary>Went down this frame.</summary>
-    public bool ButtonDown(GamepadButton b) => Valid(b) && Now[(int)b] && !Before[(int)b];
+    public bool ButtonDown(GamepadButton b) => !Blocked && RawDown(b);
 
-    public bool ButtonHeld(GamepadButton b) => Valid(b) && Now[(int)b];
+    public bool ButtonHeld(GamepadButton b) => !Blocked && RawHeld(b);
 
-    public bool ButtonUp(GamepadButton b) => Valid(b) && !Now[(int)b] && Before[(int)b];
+    public bool ButtonUp(GamepadButton b) => !Blocked && Valid(b) && !Now[(int)b] && Before[(int)b];
+
+    internal float RawAxis(GamepadAxis axis) => (uint)axis < AxisCount ? Axes[(int)axis] : 0f;
+
+    internal bool RawDown(GamepadButton b) => Valid(b) && Now[(int)b] && !Before[(int)b];
+
+    internal bool RawHeld(GamepadButton b) => Valid(b) && Now[(int)b];
 
     private static bool Valid(GamepadButton b) => b > GamepadButton.None && (int)b < ButtonCount;
 }

@@ -156,9 +156,10 @@ public sealed class PlayerVehicleInput : Behaviour
         view.ShowMode(mode);
         var p = input.Pointer;
 
-        // A press starts a grab on the control under it, unless another UI button lies there.
-        if (p.Present && p.Pressed && p.OverButton == null) _grabbed = ControlAt(p.Position, mode);
-        if (!p.Held) _grabbed = null;
+        // A press starts a grab on the control under it, unless another UI button lies there. While something
+        // above the game holds the input (a full-screen ad), the controls take nothing.
+        if (p.Present && p.Pressed && p.OverButton == null && !input.Blocked) _grabbed = ControlAt(p.Position, mode);
+        if (!p.Held || input.Blocked) _grabbed = null;
 
         var result = default(VehicleInput);
         bool left = false, right = false, brake = false, throttle = false;
@@ -185,7 +186,7 @@ public sealed class PlayerVehicleInput : Behaviour
                 break;
             case VehicleInputMode.Tilt:
                 // Holding a pedal keeps the last tilt: the finger is on the pedal, not tilting.
-                if (p.Present && !(brake || throttle) && _grabbed == null)
+                if (p.Present && !input.Blocked && !(brake || throttle) && _grabbed == null)
                 {
                     float w = MathF.Max(1f, World.Ui.ScreenSize.X);
                     float t = (p.Position.X - w * 0.5f) / (w * Math.Clamp(TiltRange, 0.05f, 1f));

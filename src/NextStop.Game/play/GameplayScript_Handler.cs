@@ -365,6 +365,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
     /// <summary>What a watched rewarded video grants: more time on the countdown.</summary>
     public void GrantRewardedTime() => HandleonRewardedVideoViewedSuccessfull();
 
+    /// <summary>The ad manager's reward event, routed here while the offer is up.</summary>
+    public void RewardedVideoRewarded() => HandleRewardBasedVideoRewarded();
+
     private void AddRewardedTime()
     {
         // A level that already ended stays ended; more time would restart a finished countdown.

@@ -32,6 +32,7 @@ public sealed class GameSession : WorldSystem
     {
         if (!Component.Alive(Sounds)) SoundManager.Create(World);
         if (!Component.Alive(Wallet)) StoreScriptHandler.Create(World);
+        if (Ads == null || (Ads is Component c && !c.IsAlive)) AdsSetup.Create(World);
     }
 
     /// <summary>The bus to drive: the stored "currentSelectedPlayer" kept inside the catalogue.</summary>
@@ -58,6 +59,14 @@ public sealed class GameSession : WorldSystem
         return true;
     }
 
+    /// <summary>The ad manager created last is the registered one, as its creation step says.</summary>
+    internal void Register(AdsScript ads) => Ads = ads;
+
+    internal void Unregister(AdsScript ads)
+    {
+        if (ReferenceEquals(Ads, ads)) Ads = null;
+    }
+
     /// <summary>A controller takes over when none is live (the last scene's has been unloaded).</summary>
     internal void Register(GameplayScript_Handler controller)
     {
@@ -72,6 +81,7 @@ public sealed class GameSession : WorldSystem
         if (SoundManager._SoundManager?.World == World) SoundManager._SoundManager = null;
         if (StoreScriptHandler.storeScript?.World == World) StoreScriptHandler.storeScript = null;
         if (GameplayScript_Handler.gsh?.World == World) GameplayScript_Handler.gsh = null;
+        if (AdsScript.instance?.World == World) AdsScript.instance = null;
         Sounds = null;
         Wallet = null;
         Controller = null;

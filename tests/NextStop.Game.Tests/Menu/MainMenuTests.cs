@@ -174,7 +174,9 @@ public class MainMenuTests
         using var f = new MenuFixture().Open();
         f.Click(MenuFixture.Main + "/Buttons/PlayButton");
         f.Back();
-        var buttons = f.World.FindComponents<Button>(includeInactive: true).Where(b => b.Interactable).ToList();
+        // The menu's own buttons: the ad networks' controls above it are theirs and play no game sound.
+        var buttons = f.World.FindComponents<Button>(includeInactive: true)
+            .Where(b => b.Interactable && b.SceneObject.Scene == f.World.Scenes.ActiveScene).ToList();
         Assert.True(buttons.Count > 40);
         foreach (var b in buttons)
         {

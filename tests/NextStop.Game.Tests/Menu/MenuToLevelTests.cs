@@ -106,6 +106,9 @@ public class MenuToLevelTests
         f.Press(Key.Escape);
         f.Host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 120, "the pause dialog");
         Assert.Equal(0.01f, f.World.Time.TimeScale);
+        // The pause brings an interstitial over the dialog; the player closes it once it lets them.
+        f.Host.StepUntil(() => f.World.FullScreenAd is not { CloseOffered: false }, 5 * 60, "the interstitial's close control");
+        if (f.World.FullScreenAd != null) f.Click("AdFullScreen/Ad/Close");
         f.Click("DialogCanvas/PauseDialog/Panel/HomeButton");
         f.Host.StepUntil(() => MainMenu_Manager.mmsh != null, 600, "the main menu");
         f.Host.Frame();

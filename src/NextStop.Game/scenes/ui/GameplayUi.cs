@@ -75,6 +75,13 @@ public static class GameplayUi
         controls.Map = map.GetComponentInChildren<Minimap>();
 
         gsh.gpButtons = new[] { pause, timerPanel, camera, horn, gauges, distancePanel, map };
+
+        // The banner from the splash stays up in play: the columns along the top edge move out from under it.
+        static UiRect R(SceneObject o) => o.GetComponent<UiRect>()!;
+        hud.AddComponent(new BannerRoom()).SetGroups(
+            new[] { R(pause), R(map) },
+            new[] { R(timerPanel), R(distancePanel) },
+            new[] { R(camera), R(horn) });
     }
 
     private static SceneObject BuildMinimap(SceneObject hud, GameplayScript_Handler gsh)
@@ -149,11 +156,10 @@ public static class GameplayUi
         var clock = UiKit.Node(ringBack, "Clock", UiKit.At(0.5f, 0.5f, 100, 100));
         UiKit.IconImage(clock, UiKit.TextLight, Icon.Clock);
         UiKit.Label(offer, "Offer", UiKit.At(0.5f, 0, 780, 70, 0, 410), $"Watch a video for +{(int)GameplayScene.RewardSeconds} seconds", 44, UiKit.TextLight);
-        UiKit.Button(offer, "WatchVideoButton", UiKit.At(0.5f, 1, 460, 110, 0, -50), "Watch video", Icon.Play, UiKit.Green, () =>
-        {
-            gsh.playButtonSound();
-            GameSession.Of(w).Ads?.ShowRewardedVideo();
-        });
+        var route = gsh.rewardedAd.AddComponent(new RewardedVideoRoute { Gsh = gsh });
+        var watch = UiKit.Button(offer, "WatchVideoButton", UiKit.At(0.5f, 1, 460, 110, 0, -50), RewardedVideoRoute.WatchLabel, Icon.Play,
+            UiKit.Green, route.Watch);
+        route.ButtonLabel = watch.SceneObject.FindChild("Label")?.GetComponent<TextElement>();
 
         // The pause dialog comes over everything, the end dialogs and the loading screen included: Escape may
         // come at any moment, and Resume must be within reach whatever lies beneath.

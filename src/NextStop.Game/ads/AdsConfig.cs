@@ -1,0 +1,109 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>
+/// The ad manager's configured values, kept out of the code: test mode and the production identifiers of the
+/// game's ad account. The desktop build runs in test mode; a file "ads.json" beside the preferences may hold
+/// the account's identifiers. Without the file, or with a damaged one, the defaults hold (test mode on).
+/// </summary>
+public sealed class AdsConfig
+{
+    private static readonly ConditionalWeakTable<World, AdsConfig> PerWorld = new();
+
+    private static readonly JsonSerializerOptions Options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    [JsonPropertyName("isTest")]
+    public bool IsTest { get; set; } = true;
+
+    [JsonPropertyName("appId")]
+    public string AppId { get; set; } = "";
+
+    [JsonPropertyName("bannerId")]
+    public string BannerId { get; set; } = "";
+
+    [JsonPropertyName("interstitialId")]
+    public string InterstitialId { get; set; } = "";
+
+    [JsonPropertyName("rewardedId")]
+    public string RewardedId { get; set; } = "";
+
+    [JsonPropertyName("secondNetworkGameId")]
+    public string SecondNetworkGameId { get; set; } = "";
+
+    /// <summary>The configuration of this world: the one applied to it, else the defaults.</summary>
+    public static AdsConfig Of(World world) => PerWorld.TryGetValue(world, out var c) ? c : new AdsConfig();
+
+    public void ApplyTo(World world) => PerWorld.AddOrUpdate(world, this);
+
+    public static AdsConfig Load(string path, Log log)
+    {
+        if (!File.Exists(path)) return new AdsConfig();
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > 64 * 1024) throw new JsonException("the file is larger than 64 KiB");
+            var c = JsonSerializer.Deserialize<AdsConfig>(File.ReadAllBytes(path), Options) ?? throw new JsonException("the file holds null");
+            c.AppId ??= "";
+            c.BannerId ??= "";
+            c.InterstitialId ??= "";
+            c.RewardedId ??= "";
+            c.SecondNetworkGameId ??= "";
+            return c;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log.Info($"Ad settings '{path}' could not be read ({e.Message}); ads run in test mode.");
+            return new AdsConfig();
+        }
+    }
+}
+
+/// <summary>Makes the ad manager as the splash scene holds it, for the game session's lasting managers.</summary>
+public static class AdsSetup
+{
+    public const string ObjectName = "AdsManager";
+
+    /// <summary>
+    /// The ad manager of the desktop build: test mode from the settings, the top-centre banner and the rewarded
+    /// video requested, the production identifiers from the settings. The networks serve the game's house ads,
+    /// and the account's identifiers are the units they know.
+    /// </summary>
+    public static AdsScript Create(World world)
+    {
+        var config = AdsConfig.Of(world);
+        var settings = world.Ads.Settings;
+        if (settings.HouseAds.Count == 0) settings.HouseAds.AddRange(HouseAds.All);
+        Register(settings, config.BannerId, AdFormat.Banner);
+        Register(settings, config.InterstitialId, AdFormat.Interstitial);
+        Register(settings, config.RewardedId, AdFormat.Rewarded);
+        if (config.SecondNetworkGameId.Length > 0) settings.SecondNetworkGameIds.Add(config.SecondNetworkGameId);
+
+        var o = new SceneObject(world, ObjectName);
+        o.SetActive(false);
+        var ads = o.AddComponent(new AdsScript
+        {
+            isTest = config.IsTest,
+            Req_TopCenterBanner = true,
+            Req_RewardedVideo = true,
+            MainAppId = config.AppId,
+            MainBannerId = config.BannerId,
+            MainInterstitialID = config.InterstitialId,
+            MainRewardedId = config.RewardedId,
+            MainOvrinId = config.SecondNetworkGameId,
+            // The splash shows the top-centre banner for the whole run; without a splash the manager does.
+            showSplashBannerAtStart = world.Scenes.NameOf(GameScenes.Splash) == null,
+        });
+        // Configured first, created second: the creation step reads the fields.
+        o.SetActive(true);
+        return ads;
+    }
+
+    private static void Register(AdSettings settings, string unit, AdFormat format)
+    {
+        if (!string.IsNullOrWhiteSpace(unit)) settings.ProductionUnits[unit] = format;
+    }
+}

@@ -1,0 +1,120 @@
+using NextStop.Engine;
+
+namespace NextStop.Game.Tests;
+
+/// <summary>The ads in the real gameplay scene: the banner from the splash, and the interstitial of the pause.</summary>
+public sealed class AdsInPlayTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+
+    public AdsInPlayTests()
+    {
+        GameplayScript_Handler.gsh = null;
+        AdsScript.instance = null;
+        _host = new HeadlessHost();
+        _host.World.Ads.Settings.LoadDelaySeconds = 0.2f;
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        GameplayScript_Handler.gsh = null;
+        AdsScript.instance = null;
+    }
+
+    private GameplayScript_Handler Play(int level)
+    {
+        var w = _host.World;
+        GameScenes.RegisterAll(w);
+        var ads = AdsSetup.Create(w);
+        _host.StepSeconds(0.3);
+        ads.ShowTopCentertBanner();
+        w.Prefs.SetInt(PrefKeys.SelectedLevel, level);
+        var op = w.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        _host.StepUntil(() => op.IsDone, 200, "the gameplay scene to load");
+        var gsh = GameplayScript_Handler.gsh!;
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 6 * 60, "the objective dialog");
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        _host.Step(2);
+        return gsh;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_top_banner_stays_up_in_play_and_covers_neither_the_countdown_nor_a_control(int width, int height)
+    {
+        _host.Backend.ScreenWidth = width;
+        _host.Backend.ScreenHeight = height;
+        var gsh = Play(level: 1);
+        var banner = _host.World.Ads.Banners.Single();
+        Assert.True(banner.Visible);
+        var br = banner.ScreenRect(width, height);
+        var ui = _host.World.Ui;
+        ui.Layout();
+        var covered = new List<string>();
+        void Check(SceneObject o)
+        {
+            var r = ui.ScreenRectOf(o);
+            if (r.X < br.Right && br.X < r.Right && r.Y < br.Bottom && br.Y < r.Bottom) covered.Add($"{o} at {r}");
+        }
+        Check(gsh.timerText.SceneObject.Parent!);
+        foreach (var b in _host.World.FindComponents<Button>())
+            if (b.SceneObject.ActiveInHierarchy && UiSystem.RootCanvasOf(b.SceneObject)?.SceneObject.Name == "HudCanvas") Check(b.SceneObject);
+        foreach (var o in gsh.gpButtons) Check(o);
+        Assert.Empty(covered);
+        // The countdown is still where a player looks for it: right under the banner.
+        Assert.InRange(ui.ScreenRectOf(gsh.timerText.SceneObject.Parent!).Y - br.Bottom, 0, 40);
+    }
+
+    [Fact]
+    public void The_pause_interstitial_holds_the_input_runs_in_real_time_and_leaves_a_usable_pause_dialog()
+    {
+        var gsh = Play(level: 0);
+        _host.PressKey(Key.Escape);
+        _host.StepSeconds(0.35);
+        var show = _host.World.FullScreenAd;
+        Assert.Equal(FullScreenKind.Interstitial, show?.Kind);
+        _host.StepSeconds(0.7);
+        Assert.True(gsh.pauseScreen.ActiveSelf);
+        Assert.Equal(0.01f, _host.World.Time.TimeScale);
+        // The game below takes nothing: Escape again starts no second pause sequence.
+        _host.PressKey(Key.Escape);
+        Assert.Equal(0.01f, _host.World.Time.TimeScale);
+        _host.StepUntil(() => show!.CloseOffered, 4 * 60, "the close control at 3 s of real time");
+        _host.ClickButton("AdFullScreen/Ad/Close");
+        Assert.Null(_host.World.FullScreenAd);
+        _host.ClickButton("DialogCanvas/PauseDialog/Panel/ResumeButton");
+        Assert.False(gsh.pauseScreen.ActiveSelf);
+        Assert.Equal(1f, _host.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_banner_turning_to_new_creatives_in_play_adds_no_allocation()
+    {
+        // The same stretch of play twice: the banner up and turning every 2 s, then hidden. The difference is
+        // what the ads cost a frame.
+        _host.World.Ads.Settings.BannerRefreshSeconds = 2f;
+        Play(level: 1);
+        var banner = _host.World.Ads.Banners.Single();
+        _host.Step(120);
+        var shown = new HashSet<HouseAd>(64); // sized up front: the count must not grow it while measuring
+        long Measure(int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                _host.Frame();
+                if (banner.Visible) shown.Add(banner.Creative!);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long withBanner = Measure(60 * 20);
+        AdsScript.instance!.HideTopCenterBanner();
+        _host.Step(2);
+        long without = Measure(60 * 20);
+        Assert.True(shown.Count >= 8, $"the banner showed {shown.Count} creatives");
+        Assert.True(withBanner - without <= 256, $"{withBanner} B with the banner, {without} B without");
+    }
+}
