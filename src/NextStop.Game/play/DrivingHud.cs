@@ -11,8 +11,13 @@ public sealed class DrivingHud : Behaviour
     public FillImage Fuel = null!;
     public TextElement Distance = null!;
 
-    /// <summary>The distance's backing, shown only while there is a stop to drive to.</summary>
-    public SceneObject? DistancePanel;
+    /// <summary>The distance's backing, shown only while there is a stop to drive to (faded, not deactivated:
+    /// showing a UI object again costs more than a colour).</summary>
+    public FillImage? DistanceBacking;
+    public FillImage? DistanceIcon;
+
+    private static readonly Color BackingShown = UiKit.PanelTop.WithAlpha(0.85f);
+    private static readonly Color IconShown = UiKit.Blue.Scaled(1.25f);
     public GameplayScript_Handler Gsh = null!;
 
     // Numbers are drawn from tables so that a frame builds no strings.
@@ -44,7 +49,8 @@ public sealed class DrivingHud : Behaviour
 
         var route = Gsh.CurrentLevelModel?.GetComponent<RouteInfo>();
         var next = route?.NextStop();
-        DistancePanel?.SetActive(next != null);
+        if (DistanceBacking != null) DistanceBacking.Color = next != null ? BackingShown : Color.Clear;
+        if (DistanceIcon != null) DistanceIcon.Color = next != null ? IconShown : Color.Clear;
         if (next == null)
         {
             Distance.Text = "";

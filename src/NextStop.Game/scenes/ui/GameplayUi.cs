@@ -63,12 +63,11 @@ public static class GameplayUi
         hudScript.Fuel.FillMethod = FillMethod.Horizontal;
         // On a backing of its own: bare text cannot be read against a bright or a sunset sky.
         var distancePanel = UiKit.Node(hud, "NextStopPanel", UiKit.At(0.5f, 0, 420, 62, 0, 150));
-        UiKit.Image(distancePanel, UiKit.PanelTop.WithAlpha(0.85f), Sprite.RoundedRect(31));
+        hudScript.DistanceBacking = UiKit.Image(distancePanel, UiKit.PanelTop.WithAlpha(0.85f), Sprite.RoundedRect(31));
         var stopIcon = UiKit.Node(distancePanel, "StopIcon", UiKit.At(0, 0.5f, 40, 40, 18, 0));
-        UiKit.IconImage(stopIcon, UiKit.Blue.Scaled(1.25f), Icon.Bus);
+        hudScript.DistanceIcon = UiKit.IconImage(stopIcon, UiKit.Blue.Scaled(1.25f), Icon.Bus);
         hudScript.Distance = UiKit.Label(distancePanel, "NextStopDistance", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(24, 0), SizeDelta = new(-60, 0) },
             "", 36, UiKit.TextLight, bold: true);
-        hudScript.DistancePanel = distancePanel;
         hudScript.Gsh = gsh;
 
         var map = BuildMinimap(hud, gsh);
