@@ -42,11 +42,15 @@ public sealed class AutopilotTests
             return pilot.Outcome != AutopilotOutcome.Running;
         }, (int)((plan.TimeLimit + 30) * 30), $"the autopilot to finish level {level}");
 
-        _out.WriteLine($"{pilot.Summary} (bus {bus}, limit {plan.TimeLimit} s)");
+        var rating = GameplayScript_Handler.Of(host.World)!.Rating;
+        _out.WriteLine($"{pilot.Summary} (bus {bus}, limit {plan.TimeLimit} s); {rating?.Stars} stars: {string.Join(", ", rating?.Reasons.Select(r => r.Text) ?? [])}");
         Assert.Equal(AutopilotOutcome.Complete, pilot.Outcome);
         Assert.Equal(plan.StopSegments.Length, info!.ServedStops);
         Assert.Equal(plan.TollSegments.Length, tolls);
         Assert.True(pilot.TimeLeft >= 0.15f * plan.TimeLimit, $"{pilot.TimeLeft:F1} s left of {plan.TimeLimit} s");
         Assert.Equal(level + 1 < Levels.Count ? level + 1 : level, host.World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked));
+        // A careful driver: nothing struck, every bay entered gently, three stars kept as the level's best.
+        Assert.Equal(DriveRating.MaxStars, rating!.Stars);
+        Assert.Equal(DriveRating.MaxStars, BestRatings.Get(host.World, level));
     }
 }

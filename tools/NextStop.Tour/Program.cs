@@ -3,7 +3,7 @@ using NextStop.Engine.Raylib;
 using NextStop.Game;
 
 // Walks through the gameplay scene's screens in a real window and saves a picture of each, to look at.
-// Usage: NextStop.Tour OUTDIR [level] [bus]
+// Usage: NextStop.Tour OUTDIR [level] [bus] [extras|drive]
 string outDir = args.Length > 0 ? args[0] : "tour";
 int level = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2;
 int bus0 = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
@@ -96,6 +96,66 @@ if (args.Length > 3 && args[3] == "extras")
         Step(20);
         Shot($"20-sky-{p}-{gsh.sky[p].Name.Replace(' ', '-')}");
     }
+    world.Shutdown();
+    return 0;
+}
+if (args.Length > 3 && args[3] == "drive")
+{
+    // The driving views and a hit, then the complete dialog after a drive with a hit and a hard stop.
+    var busObj = gsh.bus[bus0];
+    var rig = busObj.FindChild(BusFactory.CameraRigName)!.GetComponent<BusCameraRig>()!;
+    Step(60 * 8);
+    Shot("30-chase");
+    rig.SetMode(BusCameraMode.Cockpit);
+    Step(60 * 3);
+    Shot("31-cockpit");
+    rig.SetMode(BusCameraMode.HighFollow);
+    Step(60 * 2);
+    Shot("32-high-follow");
+    rig.SetMode(BusCameraMode.Chase);
+    Step(30);
+    // Straight at the nearest lamp post or tree ahead at 30 km/h.
+    pilot.Enabled = false;
+    var body = busObj.GetComponent<Rigidbody>()!;
+    var impacts = busObj.GetComponent<BusImpacts>()!;
+    var props = world.Find("Town")?.FindChild("Town")?.FindChild("Colliders")?.FindChild("Props");
+    var fwd = busObj.Transform.Forward;
+    SceneObject? target = null;
+    float best = float.MaxValue;
+    if (props != null)
+        foreach (var p in props.Children)
+        {
+            var kind = p.GetComponent<StreetProp>()!.Kind;
+            if (kind is not (PropKind.StreetLamp or PropKind.Tree)) continue;
+            float d = System.Numerics.Vector3.Distance(p.Transform.Position, busObj.Transform.Position);
+            if (d > 20f && d < best) { best = d; target = p; }
+        }
+    if (target != null)
+    {
+        var goal = target.Transform.Position;
+        var dir = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(goal.X - busObj.Transform.Position.X, 0, goal.Z - busObj.Transform.Position.Z));
+        var start = goal - dir * 14f;
+        start.Y = busObj.Transform.Position.Y;
+        busObj.Transform.SetPositionAndRotation(start, System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.Atan2(dir.X, dir.Z)));
+        rig.Snap();
+        Step(2);
+        for (int i = 0; i < 120 && impacts.HitsFelt == 0; i++)
+        {
+            body.LinearVelocity = dir * (30f / 3.6f);
+            world.Frame(Dt);
+        }
+        Step(4);
+        Shot("33-hit");
+        Console.WriteLine($"hit {target.Name} at {impacts.LastHitKmh:F0} km/h, shake {rig.ShakeAmount:F2}");
+        Step(60);
+        Shot("34-after-hit");
+    }
+    var record = busObj.GetComponent<DrivingRecord>()!;
+    record.RecordStopEntry(31f);
+    gsh.levelFail_CompleteStatusEvent(true);
+    Until(() => gsh.completeScreen.ActiveSelf, 600);
+    Step(20);
+    Shot("35-complete-stars");
     world.Shutdown();
     return 0;
 }

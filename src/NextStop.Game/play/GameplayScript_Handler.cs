@@ -247,7 +247,11 @@ public sealed partial class GameplayScript_Handler : Behaviour
     }
 
     /// <summary>The final stop, a fail zone or the countdown reports the level's end here.</summary>
-    public void levelFail_CompleteStatusEvent(bool temp)
+    public void levelFail_CompleteStatusEvent(bool temp) =>
+        levelFail_CompleteStatusEvent(temp, temp ? LevelEndReason.Completed : LevelEndReason.None);
+
+    /// <summary>The level's end with its reason, which the end dialogs show.</summary>
+    public void levelFail_CompleteStatusEvent(bool temp, LevelEndReason reason)
     {
         if (levelEnded)
         {
@@ -255,13 +259,38 @@ public sealed partial class GameplayScript_Handler : Behaviour
             return;
         }
         levelEnded = true;
+        EndReason = reason;
         var timer = currentLevelModel?.timerScript;
         if (timer != null)
         {
             timer.stopTimer = true;
             timer.stopSpinner = true;
         }
+        if (temp) RateDrive(timer);
         StartRoutine(levelFail_CompleteStatus(temp));
+    }
+
+    /// <summary>Why the level ended; <see cref="LevelEndReason.None"/> while it runs.</summary>
+    public LevelEndReason EndReason { get; private set; }
+
+    /// <summary>The stars of the completed drive, once the level was completed.</summary>
+    public DriveRating? Rating { get; private set; }
+
+    // More time after a rewarded video: the drive was not done in the time given.
+    private bool extraTimeGranted;
+
+    private void RateDrive(TimerScript? timer)
+    {
+        var record = SelectedBusObject?.GetComponent<DrivingRecord>();
+        var facts = new DriveFacts(
+            timer != null ? timer.time : 0f,
+            currentLevelModel?.timeAloted ?? 0f,
+            extraTimeGranted,
+            record?.Hits ?? 0,
+            record?.StopEntries ?? Array.Empty<float>());
+        Rating = DriveRating.Rate(facts);
+        if (BestRatings.Record(World, selectedLevel, Rating.Stars))
+            World.Log.Info($"Level {selectedLevel}: best rating now {Rating.Stars} stars.");
     }
 
     private IEnumerator<Wait> levelFail_CompleteStatus(bool temp)
@@ -327,7 +356,56 @@ public sealed partial class GameplayScript_Handler : Behaviour
             }
         }
         ShowCompleteFigures(reward);
+        ShowRating();
     }
+
+    /// <summary>The complete dialog's stars, lit as many as the drive earned.</summary>
+    public FillImage[] ratingStars = Array.Empty<FillImage>();
+
+    /// <summary>The complete dialog's lines saying why.</summary>
+    public TextElement[] ratingReasons = Array.Empty<TextElement>();
+
+    public static readonly Color StarLit = Color.FromHex(0xF5C542);
+    public static readonly Color StarDark = new(1f, 1f, 1f, 0.16f);
+    public static readonly Color ReasonGood = Color.FromHex(0x8FE3A2);
+    public static readonly Color ReasonBad = Color.FromHex(0xFF9A8A);
+
+    private void ShowRating()
+    {
+        var r = Rating;
+        for (int i = 0; i < ratingStars.Length; i++)
+            ratingStars[i].Color = r != null && i < r.Stars ? StarLit : StarDark;
+        for (int i = 0; i < ratingReasons.Length; i++)
+        {
+            var line = ratingReasons[i];
+            if (r == null || i >= r.Reasons.Count)
+            {
+                line.Text = "";
+                continue;
+            }
+            line.Text = r.Reasons[i].Text;
+            line.Color = r.Reasons[i].Good ? ReasonGood : ReasonBad;
+        }
+    }
+
+    /// <summary>The failed dialog's reason and what it means.</summary>
+    public TextElement? failReasonText;
+
+    public TextElement? failDetailText;
+
+    public static string FailReasonTitle(LevelEndReason reason) => reason switch
+    {
+        LevelEndReason.WrongTurn => "Wrong turn",
+        LevelEndReason.TimeUp => "Time is up",
+        _ => "Level failed",
+    };
+
+    public static string FailReasonDetail(LevelEndReason reason) => reason switch
+    {
+        LevelEndReason.WrongTurn => "That street is not on your route. Follow the arrows.",
+        LevelEndReason.TimeUp => "The countdown ran out before the final stop.",
+        _ => "The route was not finished. Try again!",
+    };
 
     private void ShowCompleteFigures(int reward)
     {
@@ -340,6 +418,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     private void levelFailedDialoug()
     {
+        if (failReasonText != null) failReasonText.Text = FailReasonTitle(EndReason);
+        if (failDetailText != null) failDetailText.Text = FailReasonDetail(EndReason);
         failedScreen.SetActive(true);
         rewardedAd.SetActive(false);
     }
@@ -372,6 +452,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
     {
         // A level that already ended stays ended; more time would restart a finished countdown.
         if (levelEnded) return;
+        extraTimeGranted = true;
         var timer = currentLevelModel!.timerScript;
         timer.time += timeToBeAlotedAfterRewardedVideo;
         timer.stopTimer = false;
@@ -380,4 +461,15 @@ public sealed partial class GameplayScript_Handler : Behaviour
         rewardedAd.SetActive(false);
         spinnerImage.FillAmount = 0f;
     }
+}
+
+/// <summary>How a level ended.</summary>
+public enum LevelEndReason
+{
+    None,
+    Completed,
+    /// <summary>The bus entered a fail zone.</summary>
+    WrongTurn,
+    /// <summary>The countdown ran out and the offer of more time passed.</summary>
+    TimeUp,
 }

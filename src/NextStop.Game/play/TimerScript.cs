@@ -107,7 +107,7 @@ public sealed class TimerScript : Behaviour
         if (!stopSpinner) gsh.spinnerImage.FillAmount += 0.004f;
         if (gsh.spinnerImage.FillAmount > 0.99f)
         {
-            gsh.levelFail_CompleteStatusEvent(false);
+            gsh.levelFail_CompleteStatusEvent(false, LevelEndReason.TimeUp);
             SceneObject.SetActive(false);
         }
     }

@@ -21,6 +21,7 @@ public sealed class PickPassenger : StopBehaviour
     {
         OpenDoor();
         yield return Wait.ForSeconds(StopSequence.HoldSeconds);
+        RingBell();
         GiveBack();
         love?.SetActive(false);
         Served?.Invoke(this);

@@ -42,7 +42,7 @@ public sealed class levelfail : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.Tag != StopSequence.PlayerTag) return;
-        GameplayScript_Handler.Of(World)!.levelFail_CompleteStatusEvent(false);
+        GameplayScript_Handler.Of(World)!.levelFail_CompleteStatusEvent(false, LevelEndReason.WrongTurn);
         SceneObject.SetActive(false);
     }
 }

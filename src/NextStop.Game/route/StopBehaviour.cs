@@ -15,10 +15,13 @@ public abstract class StopBehaviour : Behaviour
     public AnimationPlayer? frontdoor1;
     public AnimationPlayer? frontdoor2;
 
-    /// <summary>Turns and freezes the bus, shows the stop camera.</summary>
+    /// <summary>Turns and freezes the bus, shows the stop camera; the speed it came in at is noted first.</summary>
     protected void TakeBus()
     {
-        StopSequence.Hold(StopSequence.Bus(World), Transform);
+        var bus = StopSequence.Bus(World);
+        var car = bus.GetComponent<CarController>();
+        if (car != null) bus.GetComponent<DrivingRecord>()?.RecordStopEntry(car.SpeedKmh);
+        StopSequence.Hold(bus, Transform);
         StopSequence.SetAt(pickcamera, StopSequence.BusIndex(World), true);
     }
 
@@ -28,6 +31,9 @@ public abstract class StopBehaviour : Behaviour
         StopSequence.PlayDoor(StopSequence.BusIndex(World), open: true, frontdoor, frontdoor1, frontdoor2);
         StopSequence.SetAt(pickpassenger, StopSequence.BusIndex(World), true);
     }
+
+    /// <summary>The bell: everyone who was to board is aboard.</summary>
+    protected void RingBell() => StopSequence.Bus(World).GetComponent<BusAudio>()?.RingBell();
 
     /// <summary>The door closes, camera and passengers go, and the bus is given back.</summary>
     protected void GiveBack()

@@ -13,6 +13,59 @@ public sealed class BusCameraTests
         return d.X < h.X && d.Y < h.Y && d.Z < h.Z;
     }
 
+    private static bool InsideBus(SceneObject bus, BusCameraRig rig, Vector3 p)
+    {
+        var local = bus.Transform.InverseTransformPoint(p) - rig.BodyCentre;
+        var h = rig.BodyHalfSize + new Vector3(0.1f);
+        return MathF.Abs(local.X) < h.X && MathF.Abs(local.Y) < h.Y && MathF.Abs(local.Z) < h.Z;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Backed_against_a_wall_and_looking_back_the_camera_stays_out_of_the_bus_and_the_wall(int index)
+    {
+        var (host, scene) = Ground(index);
+        using var _ = host;
+        // Nose to the far wall, then look back: the orbit swings the camera into the wall's side of the bus.
+        var model = BusCatalog.Get(index);
+        var bus = scene.Drive(index, new Vector3(0f, 0f, 150f - 0.2f - model.Length * 0.5f - 0.8f));
+        var rig = bus.FindChild(BusFactory.CameraRigName)!.GetComponent<BusCameraRig>()!;
+        var cam = rig.Camera!;
+        var input = host.Input();
+        input.SetAxis(GamepadAxis.RightX, 1f);
+        for (int i = 0; i < 180; i++)
+        {
+            host.Frame();
+            Assert.False(InsideBus(bus, rig, cam.Position), $"frame {i}: camera at {cam.Position} inside the bus");
+            Assert.False(Inside(cam.Position, (new Vector3(0f, 1.5f, 150f), new Vector3(30f, 3f, 0.4f)), 0.1f), $"frame {i}: camera at {cam.Position} in the wall");
+        }
+        Assert.True(rig.LookOffset.X > 150f);
+    }
+
+    [Fact]
+    public void Each_bus_sets_its_chase_camera_over_its_roof_to_see_the_road_ahead()
+    {
+        var (host, scene) = Ground();
+        using var _ = host;
+        for (int i = 0; i < BusCatalog.Count; i++)
+        {
+            var bus = scene.Drive(i, new Vector3(0f, 0f, -60f));
+            var rig = bus.FindChild(BusFactory.CameraRigName)!.GetComponent<BusCameraRig>()!;
+            rig.SetMode(BusCameraMode.Chase);
+            host.Step(30);
+            var m = BusCatalog.Get(i);
+            var eye = bus.Transform.InverseTransformPoint(rig.Camera!.Position);
+            Assert.True(eye.Z < -m.Length * 0.5f - 3f, $"{m.DisplayName}: camera at {eye}");
+            // The line from the camera over the front of the roof meets the road within 35 m of the bumper.
+            var roofFront = new Vector3(0f, m.Height, m.Length * 0.5f);
+            var d = roofFront - eye;
+            Assert.True(d.Y < 0f, $"{m.DisplayName}: camera {eye} not above the roof");
+            float groundZ = roofFront.Z + roofFront.Y / -d.Y * d.Z;
+            Assert.True(groundZ - m.Length * 0.5f < 35f, $"{m.DisplayName}: the road shows only {groundZ - m.Length * 0.5f:F0} m ahead");
+        }
+    }
+
     private static (HeadlessHost Host, TestDriveScene Scene) Ground(int bus = 0)
     {
         var host = new HeadlessHost();
@@ -37,6 +90,7 @@ public sealed class BusCameraTests
             host.Frame();
             foreach (var box in scene.Buildings)
                 Assert.False(Inside(cam.Position, box), $"frame {i}: camera at {cam.Position} inside a building");
+            Assert.False(InsideBus(bus, rig, cam.Position), $"frame {i}: camera at {cam.Position} inside the bus");
         }
         Assert.True(rig.PulledIn);
         Assert.True(cam.Position.Z > b.Centre.Z + b.Size.Z * 0.5f);

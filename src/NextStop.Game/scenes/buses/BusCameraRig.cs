@@ -54,7 +54,7 @@ public sealed class BusCameraRig : Behaviour
     public float ProbeRadius = 0.45f;
 
     /// <summary>How far the cockpit view looks down, degrees, so the dashboard is in view.</summary>
-    public float CockpitPitch = 7f;
+    public float CockpitPitch = 9f;
 
     /// <summary>Extra distance per metre per second of speed.</summary>
     public float DistancePerSpeed = 0.12f;
@@ -77,6 +77,9 @@ public sealed class BusCameraRig : Behaviour
 
     /// <summary>Parts of the bus drawn in every view but the cockpit (the windscreen, seen from inside).</summary>
     public MeshRenderer[] HiddenInCockpit = Array.Empty<MeshRenderer>();
+
+    /// <summary>Parts drawn only in the cockpit view (the dashboard and the wheel, hidden behind glass otherwise).</summary>
+    public MeshRenderer[] ShownInCockpit = Array.Empty<MeshRenderer>();
 
     private Vector3 _pos;
     private Vector3 _look;
@@ -137,6 +140,8 @@ public sealed class BusCameraRig : Behaviour
         CockpitPartsHidden = hide;
         foreach (var r in HiddenInCockpit)
             if (r != null && r.IsAlive) r.Enabled = !hide;
+        foreach (var r in ShownInCockpit)
+            if (r != null && r.IsAlive) r.Enabled = hide;
     }
 
     protected override void OnDeactivate() => UpdateHiddenParts();

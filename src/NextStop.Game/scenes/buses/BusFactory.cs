@@ -40,6 +40,10 @@ public static class BusFactory
     {
         Emissive = new Color(0.8f, 0.4f, 0.02f),
     };
+    private static readonly Material MirrorGlass = new("BusMirrorGlass", new Color(0.66f, 0.74f, 0.82f))
+    {
+        Emissive = new Color(0.2f, 0.23f, 0.27f),
+    };
     private static readonly Material SignText = new("BusSignText", new Color(1f, 0.65f, 0.1f))
     {
         Emissive = new Color(1f, 0.6f, 0.05f),
@@ -108,10 +112,10 @@ public static class BusFactory
         dust.AddComponent(ParticleEmitter.DustStorm());
         dust.SetActive(false);
 
-        BuildCockpit(model, visual);
         var rigObj = new SceneObject(world, CameraRigName, model);
-        rigObj.AddComponent(new Camera { FieldOfView = 62f, Near = 0.15f, Far = 900f, Priority = BusCameraRig.DefaultPriority });
+        rigObj.AddComponent(new Camera { FieldOfView = 62f, Near = 0.1f, Far = 900f, Priority = BusCameraRig.DefaultPriority });
         var rig = rigObj.AddComponent<BusCameraRig>();
+        BuildCockpit(model, visual, rig);
         rig.Target = model;
         rig.SeatPosition = visual.SeatPosition;
         // The glass in front of the driver is opaque from outside; the cockpit view takes it away.
@@ -134,18 +138,188 @@ public static class BusFactory
         model.AddComponent<BusImpacts>();
     }
 
-    /// <summary>Dashboard and steering wheel, seen only from the driver's seat.</summary>
-    private static void BuildCockpit(SceneObject model, BusVisual visual)
+    private static readonly Material DashGrey = new("BusDash", new Color(0.15f, 0.16f, 0.17f));
+    private static readonly Material CabGrey = new("BusCab", new Color(0.42f, 0.44f, 0.46f));
+    private static readonly Material DialFace = new("BusDialFace", new Color(0.93f, 0.93f, 0.88f)) { Emissive = new Color(0.45f, 0.45f, 0.42f) };
+    private static readonly Material DialMark = new("BusDialMark", new Color(0.08f, 0.08f, 0.09f));
+    private static readonly Material RedZone = new("BusDialRed", new Color(0.85f, 0.12f, 0.08f)) { Emissive = new Color(0.4f, 0.05f, 0.03f) };
+    private static readonly Material Needle = new("BusNeedle", new Color(1f, 0.35f, 0.1f)) { Emissive = new Color(0.8f, 0.25f, 0.05f) };
+    private static readonly Material WheelRim = new("BusWheelRim", new Color(0.1f, 0.1f, 0.11f));
+
+    /// <summary>Warning lamps: dark, and lit.</summary>
+    private static readonly (Material Dark, Material Lit)[] Lamps =
+    {
+        (new("LampRedOff", new Color(0.22f, 0.05f, 0.05f)), new("LampRedOn", new Color(1f, 0.15f, 0.1f)) { Emissive = new Color(1f, 0.12f, 0.06f) }),
+        (new("LampAmberOff", new Color(0.22f, 0.14f, 0.03f)), new("LampAmberOn", new Color(1f, 0.65f, 0.1f)) { Emissive = new Color(1f, 0.55f, 0.05f) }),
+        (new("LampAmberOff", new Color(0.22f, 0.14f, 0.03f)), new("LampAmberOn", new Color(1f, 0.65f, 0.1f)) { Emissive = new Color(1f, 0.55f, 0.05f) }),
+        (new("LampGreenOff", new Color(0.04f, 0.18f, 0.07f)), new("LampGreenOn", new Color(0.2f, 1f, 0.35f)) { Emissive = new Color(0.1f, 0.85f, 0.25f) }),
+    };
+
+    /// <summary>
+    /// The driver's cab, seen only from the driver's seat: a dashboard under the windscreen with an instrument
+    /// hood in front of the driver (speedometer and rev counter whose needles move, a fuel gauge, warning lamps),
+    /// a steering wheel that turns with the steering, the windscreen pillars and the cab roof.
+    /// </summary>
+    private static void BuildCockpit(SceneObject model, BusVisual visual, BusCameraRig rig)
     {
         var world = model.World;
-        var seat = visual.SeatPosition;
+        var m = visual.Model;
+        var eye = visual.SeatPosition;
+        float halfW = m.Width * 0.5f;
         var cockpit = new SceneObject(world, CockpitName, model);
-        // Kept inside the body: from outside only the glass shows where the dashboard is.
-        float dashZ = seat.Z + 0.45f;
-        Part(world, cockpit, "Dashboard", Mesh.Box(visual.Model.Width - 0.3f, 0.3f, 0.4f), Trim, new Vector3(0, seat.Y - 0.62f, dashZ));
-        Part(world, cockpit, "Gauges", Mesh.Box(0.5f, 0.12f, 0.02f), SignText, new Vector3(seat.X, seat.Y - 0.45f, dashZ - 0.21f));
-        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f - 0.5f);
-        Part(world, cockpit, "SteeringWheel", Mesh.Cylinder(0.24f, 0.04f, 20), HubDark, new Vector3(seat.X, seat.Y - 0.5f, seat.Z + 0.42f), tilt);
+        var dash = cockpit.AddComponent<BusDashboard>();
+
+        // The dashboard's top runs from the glass back towards the driver, under the line of sight.
+        float glass = visual.GlassZ - 0.03f;
+        float dashTop = eye.Y - 0.46f;
+        float dashBack = eye.Z + 0.62f;
+        Part(world, cockpit, "Dash", Mesh.Box(m.Width - 0.2f, 0.36f, glass - dashBack), DashGrey,
+            new Vector3(0f, dashTop - 0.18f, (glass + dashBack) * 0.5f));
+        // The instrument hood in front of the driver, its face towards the seat.
+        float faceZ = eye.Z + 0.78f;
+        float hoodTop = eye.Y - 0.25f;
+        Part(world, cockpit, "Hood", Mesh.Box(0.74f, hoodTop - dashTop + 0.05f, 0.2f), DashGrey,
+            new Vector3(eye.X, (hoodTop + dashTop) * 0.5f - 0.02f, faceZ + 0.1f));
+        Part(world, cockpit, "HoodLip", Mesh.Box(0.8f, 0.035f, 0.16f), DashGrey, new Vector3(eye.X, hoodTop + 0.01f, faceZ + 0.02f));
+        // Windscreen pillars and the cab roof frame the view.
+        float pillarH = visual.GlassTop - visual.GlassBottom + 0.2f;
+        for (int side = -1; side <= 1; side += 2)
+            Part(world, cockpit, "Pillar", Mesh.Box(0.14f, pillarH, 0.12f), CabGrey,
+                new Vector3(side * (halfW - 0.1f), (visual.GlassTop + visual.GlassBottom) * 0.5f, glass - 0.06f));
+        Part(world, cockpit, "CabRoof", Mesh.Box(m.Width - 0.1f, 0.06f, 1.4f), CabGrey,
+            new Vector3(0f, visual.GlassTop + 0.06f, glass - 0.7f));
+        // Inside walls under the side windows: from the seat the body's own panels face away and do not draw.
+        for (int side = -1; side <= 1; side += 2)
+            Part(world, cockpit, "CabWall", Mesh.Box(0.04f, visual.SideWindowBottom - visual.Clearance, 2.6f), CabGrey,
+                new Vector3(side * (halfW - 0.05f), (visual.SideWindowBottom + visual.Clearance) * 0.5f, glass - 1.3f));
+        Part(world, cockpit, "Visor", Mesh.Box(0.8f, 0.02f, 0.3f), CabGrey, new Vector3(eye.X, visual.GlassTop - 0.03f, glass - 0.2f));
+
+        var faceRot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f);
+        float dialY = eye.Y - 0.355f;
+        const float dialR = 0.085f;
+        // Seen from the seat, +X is to the left: the speedometer sits right of the rev counter.
+        var speedAt = new Vector3(eye.X - 0.17f, dialY, faceZ - 0.005f);
+        var revAt = new Vector3(eye.X + 0.17f, dialY, faceZ - 0.005f);
+        var fuelAt = new Vector3(eye.X, dialY - 0.03f, faceZ - 0.005f);
+        Dial(world, cockpit, speedAt, dialR, 13, redFrom: -1);
+        Dial(world, cockpit, revAt, dialR, 11, redFrom: 9);
+        Dial(world, cockpit, fuelAt, 0.045f, 5, redFrom: -1, sweep: 120f);
+        dash.SpeedNeedle = NeedleOn(world, cockpit, speedAt, dialR * 0.85f);
+        dash.RevNeedle = NeedleOn(world, cockpit, revAt, dialR * 0.85f);
+        dash.FuelNeedle = NeedleOn(world, cockpit, fuelAt, 0.04f);
+        dash.MaxSpeedKmh = 120f;
+        dash.MaxRpm = MathF.Max(1000f, m.Spec.MaxRpm * 1.1f);
+        _ = faceRot;
+
+        // Warning lamps in a row over the fuel gauge: handbrake, doors, fuel, held at a stop.
+        dash.Lamps = new MeshRenderer[Lamps.Length];
+        dash.LampDark = new Material[Lamps.Length];
+        dash.LampLit = new Material[Lamps.Length];
+        for (int i = 0; i < Lamps.Length; i++)
+        {
+            float x = eye.X + (i - 1.5f) * 0.045f;
+            var lamp = Part(world, cockpit, $"Lamp{i}", Mesh.Box(0.03f, 0.022f, 0.008f), Lamps[i].Dark, new Vector3(x, dialY + 0.075f, faceZ - 0.006f));
+            dash.Lamps[i] = lamp.GetComponent<MeshRenderer>()!;
+            dash.LampDark[i] = Lamps[i].Dark;
+            dash.LampLit[i] = Lamps[i].Lit;
+        }
+
+        // The steering wheel on its column, leaning towards the driver like a bus's nearly flat wheel.
+        var column = new SceneObject(world, "SteeringColumn", cockpit);
+        column.Transform.LocalPosition = new Vector3(eye.X, eye.Y - 0.56f, eye.Z + 0.46f);
+        column.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.62f);
+        Part(world, column, "Column", Mesh.Cylinder(0.035f, 0.5f, 8), DashGrey, new Vector3(0f, -0.27f, 0f));
+        var wheel = new SceneObject(world, "SteeringWheel", column);
+        const int segs = 18;
+        const float wheelR = 0.24f;
+        for (int i = 0; i < segs; i++)
+        {
+            float a = i * MathF.Tau / segs;
+            var at = new Vector3(MathF.Sin(a) * wheelR, 0f, MathF.Cos(a) * wheelR);
+            // Each piece runs along the rim, across its radius.
+            Part(world, wheel, "Rim", Mesh.Box(0.034f, 0.034f, MathF.Tau * wheelR / segs + 0.012f), WheelRim, at,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI * 0.5f));
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            float a = MathF.PI * 0.5f + i * MathF.PI * 0.5f;
+            var mid = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * (wheelR * 0.5f);
+            Part(world, wheel, "Spoke", Mesh.Box(0.022f, 0.015f, wheelR), WheelRim, mid, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
+        }
+        Part(world, wheel, "Hub", Mesh.Cylinder(0.06f, 0.04f, 12), HubDark, Vector3.Zero);
+        dash.SteeringWheel = wheel;
+
+        // The fixed parts join into a few meshes; needles, lamps and the wheel move on their own.
+        var shown = new List<MeshRenderer>();
+        var keep = new HashSet<MeshRenderer>(dash.Lamps);
+        shown.AddRange(MergeParts(world, cockpit, keep, m.DisplayName));
+        shown.AddRange(MergeParts(world, wheel, keep, m.DisplayName));
+        var all = new List<MeshRenderer>();
+        cockpit.GetComponentsInChildren(all);
+        foreach (var r in all)
+            if (r.Enabled && !shown.Contains(r)) shown.Add(r);
+        rig.ShownInCockpit = shown.ToArray();
+        foreach (var r in rig.ShownInCockpit) r.Enabled = false;
+    }
+
+    /// <summary>A round gauge facing the seat: a lit face with <paramref name="marks"/> marks over the sweep.</summary>
+    private static void Dial(World world, SceneObject parent, Vector3 centre, float radius, int marks, int redFrom, float sweep = BusDashboard.Sweep)
+    {
+        var face = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f);
+        Part(world, parent, "DialRim", Mesh.Cylinder(radius + 0.012f, 0.012f, 20), DialMark, centre + new Vector3(0f, 0f, 0.004f), face);
+        Part(world, parent, "DialFace", Mesh.Cylinder(radius, 0.012f, 20), DialFace, centre, face);
+        for (int i = 0; i < marks; i++)
+        {
+            float deg = -sweep * 0.5f + sweep * i / (marks - 1);
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg * MathF.PI / 180f);
+            var at = centre + Vector3.Transform(new Vector3(0f, radius * 0.8f, 0f), rot) - new Vector3(0f, 0f, 0.008f);
+            bool major = i % 2 == 0;
+            Part(world, parent, "DialMark", Mesh.Box(major ? 0.008f : 0.005f, radius * (major ? 0.28f : 0.18f), 0.004f),
+                redFrom >= 0 && i >= redFrom ? RedZone : DialMark, at, rot);
+        }
+    }
+
+    /// <summary>A needle pointing up from the dial's centre; the returned pivot turns about its Z axis.</summary>
+    private static SceneObject NeedleOn(World world, SceneObject parent, Vector3 centre, float length)
+    {
+        var pivot = new SceneObject(world, "NeedlePivot", parent);
+        pivot.Transform.LocalPosition = centre - new Vector3(0f, 0f, 0.014f);
+        Part(world, pivot, "Needle", Mesh.Box(0.007f, length, 0.004f), Needle, new Vector3(0f, length * 0.42f, 0f));
+        Part(world, pivot, "NeedleCap", Mesh.Box(0.018f, 0.018f, 0.006f), DialMark, new Vector3(0f, 0f, -0.003f));
+        return pivot;
+    }
+
+    /// <summary>
+    /// Joins the parts directly under a container into one mesh per surface, their colours in the vertices, and
+    /// switches the parts off. Parts in <paramref name="keep"/>, parts with children and mirrors stay apart.
+    /// Returns the joined renderers.
+    /// </summary>
+    private static List<MeshRenderer> MergeParts(World world, SceneObject container, HashSet<MeshRenderer> keep, string label)
+    {
+        var made = new List<MeshRenderer>();
+        Matrix4x4.Invert(container.Transform.LocalToWorld, out var toBody);
+        var groups = new Dictionary<Material, (MeshBuilder Builder, List<MeshRenderer> Parts)>();
+        foreach (var part in container.Children)
+        {
+            var r = part.GetComponent<MeshRenderer>();
+            // Mirrors reach out past the body; they keep bounds of their own.
+            if (r?.Mesh == null || r.Material == null || keep.Contains(r) || part.ChildCount > 0
+                || part.Name.StartsWith("Mirror", StringComparison.Ordinal)) continue;
+            var shared = SurfaceKey.SharedMaterial(r.Material);
+            if (!groups.TryGetValue(shared, out var g)) groups[shared] = g = (new MeshBuilder(), new List<MeshRenderer>());
+            if (!g.Builder.Add(r.Mesh.Data, part.Transform.LocalToWorld * toBody, r.Material.Color)) continue;
+            g.Parts.Add(r);
+        }
+        foreach (var (material, (builder, parts)) in groups)
+        {
+            if (parts.Count < 2) continue;
+            int n = 0;
+            foreach (var data in builder.Build())
+                made.Add(Part(world, container, $"Merged {material.Name} {n++}", Mesh.Custom(data, $"{label} {container.Name} {material.Name}"), material, Vector3.Zero)
+                    .GetComponent<MeshRenderer>()!);
+            foreach (var r in parts) r.Enabled = false;
+        }
+        return made;
     }
 
     private static SceneObject Part(World world, SceneObject parent, string name, Mesh mesh, Material mat, Vector3 pos, Quaternion? rot = null)
@@ -222,6 +396,10 @@ public static class BusFactory
                 Door = DoorOf(_root),
                 SeatPosition = new Vector3(HalfW - 0.65f, m.Body == BusBody.Coach ? 2.35f : 1.95f, DriverZ()),
                 Clearance = _clear,
+                GlassZ = _glassZ,
+                GlassBottom = _glassBottom,
+                GlassTop = _glassTop,
+                SideWindowBottom = _sideBottom > 0f ? _sideBottom : 1.1f,
             });
             return _root;
         }
@@ -248,30 +426,7 @@ public static class BusFactory
             }
         }
 
-        private void Merge(SceneObject container, HashSet<MeshRenderer> keep)
-        {
-            Matrix4x4.Invert(container.Transform.LocalToWorld, out var toBody);
-            var groups = new Dictionary<Material, (MeshBuilder Builder, List<MeshRenderer> Parts)>();
-            foreach (var part in container.Children)
-            {
-                var r = part.GetComponent<MeshRenderer>();
-                // Mirrors reach out past the body; they keep bounds of their own.
-                if (r?.Mesh == null || r.Material == null || keep.Contains(r) || part.ChildCount > 0
-                    || part.Name.StartsWith("Mirror", StringComparison.Ordinal)) continue;
-                var shared = SurfaceKey.SharedMaterial(r.Material);
-                if (!groups.TryGetValue(shared, out var g)) groups[shared] = g = (new MeshBuilder(), new List<MeshRenderer>());
-                if (!g.Builder.Add(r.Mesh.Data, part.Transform.LocalToWorld * toBody, r.Material.Color)) continue;
-                g.Parts.Add(r);
-            }
-            foreach (var (material, (builder, parts)) in groups)
-            {
-                if (parts.Count < 2) continue;
-                int n = 0;
-                foreach (var data in builder.Build())
-                    Part(container, $"Merged {material.Name} {n++}", Mesh.Custom(data, $"{_m.DisplayName} {container.Name} {material.Name}"), material, Vector3.Zero);
-                foreach (var r in parts) r.Enabled = false;
-            }
-        }
+        private void Merge(SceneObject container, HashSet<MeshRenderer> keep) => MergeParts(_world, container, keep, _m.DisplayName);
 
         // ---- body styles ---------------------------------------------------------------------------------
 
@@ -337,6 +492,7 @@ public static class BusFactory
             Shell(Front - rake, 1.85f, 3.22f, noseLength: rake, noseTop: 1.7f);
             // Raked windscreen: leans back from the nose to the roof.
             float wsBottom = 1.7f, wsTop = _h - 0.15f;
+            DriverGlass(Front - rake * 0.5f, wsBottom, wsTop);
             float len = MathF.Sqrt(rake * rake + (wsTop - wsBottom) * (wsTop - wsBottom));
             float tilt = MathF.Atan2(rake, wsTop - wsBottom);
             var ws = Box("Windscreen", new Vector3(_w - 0.14f, len, 0.05f),
@@ -450,8 +606,20 @@ public static class BusFactory
             Box("Skirt", new Vector3(_w + 0.03f, 0.2f, len), new Vector3(0, _clear + 0.1f, mid), _skirt);
         }
 
+        // The glass in front of the driver: the first windscreen made (the lower deck's on a double-decker).
+        private bool _glassSet;
+        private float _sideBottom;
+        private float _glassZ, _glassBottom, _glassTop;
+
+        private void DriverGlass(float z, float bottom, float top)
+        {
+            if (_glassSet) return;
+            (_glassSet, _glassZ, _glassBottom, _glassTop) = (true, z, bottom, top);
+        }
+
         private void Windscreen(float front, float bottom, float top, bool splitPillar)
         {
+            DriverGlass(front, bottom, top);
             Box("Windscreen", new Vector3(_w - 0.22f, top - bottom, 0.04f), new Vector3(0, (top + bottom) * 0.5f, front + 0.015f), WindscreenGlass);
             if (splitPillar)
                 Box("WindscreenPillar", new Vector3(0.08f, top - bottom, 0.06f), new Vector3(0, (top + bottom) * 0.5f, front + 0.03f), _body);
@@ -481,6 +649,8 @@ public static class BusFactory
         /// <summary>Dark glass along both sides with body-coloured pillars; the door's stretch is left for the door.</summary>
         private void SideWindows(float zFront, float zRear, float bottom, float top, float pane, string name = "")
         {
+            // The first row made is the one beside the driver (the lower deck's on a double-decker).
+            if (_sideBottom == 0f) _sideBottom = bottom;
             float h = top - bottom, y = (top + bottom) * 0.5f;
             for (int s = -1; s <= 1; s += 2)
             {
@@ -567,11 +737,14 @@ public static class BusFactory
                     Box("MirrorArm", new Vector3(0.05f, 0.05f, 0.45f), new Vector3(s * (HalfW + 0.02f), y + 0.35f, front + 0.2f), Trim);
                     Box("MirrorStem", new Vector3(0.05f, 0.35f, 0.05f), new Vector3(s * (HalfW + 0.02f), y + 0.18f, front + 0.42f), Trim);
                     Box("Mirror", new Vector3(0.24f, 0.42f, 0.07f), new Vector3(s * (HalfW + 0.08f), y - 0.05f, front + 0.42f), Trim);
+                    // The glass faces the driver: a pane that catches the sky, framed by the housing.
+                    Box("MirrorGlass", new Vector3(0.2f, 0.37f, 0.012f), new Vector3(s * (HalfW + 0.08f), y - 0.05f, front + 0.42f - 0.041f), MirrorGlass);
                 }
                 else
                 {
                     Box("MirrorArm", new Vector3(0.4f, 0.05f, 0.05f), new Vector3(s * (HalfW + 0.2f), y, front - 0.1f), Chrome);
-                    Box("Mirror", new Vector3(0.08f, 0.45f, 0.22f), new Vector3(s * (HalfW + 0.4f), y - 0.1f, front - 0.1f), Trim);
+                    Box("Mirror", new Vector3(0.24f, 0.45f, 0.08f), new Vector3(s * (HalfW + 0.4f), y - 0.1f, front - 0.1f), Trim);
+                    Box("MirrorGlass", new Vector3(0.2f, 0.4f, 0.012f), new Vector3(s * (HalfW + 0.4f), y - 0.1f, front - 0.1f - 0.046f), MirrorGlass);
                 }
             }
         }
@@ -649,11 +822,12 @@ public static class BusFactory
             return (pivots, tyres);
         }
 
+        // Far enough behind the glass for a wheel and a dashboard in between.
         private float DriverZ() => _m.Body switch
         {
-            BusBody.School => Front - 1.55f - 0.75f,
-            BusBody.Coach => Front - 1.15f,
-            _ => Front - 0.7f,
+            BusBody.School => Front - 1.55f - 1.1f,
+            BusBody.Coach => Front - 1.6f,
+            _ => Front - 1.1f,
         };
 
         // ---- primitives -----------------------------------------------------------------------------------

@@ -33,6 +33,12 @@ public sealed class BusVisual : Behaviour
     /// <summary>Height of the body's underside over the road, metres.</summary>
     public float Clearance;
 
+    /// <summary>The driver's windscreen: where it stands along the bus and its lower and upper edges.</summary>
+    public float GlassZ, GlassBottom, GlassTop;
+
+    /// <summary>Height of the side windows' lower edge beside the driver, metres.</summary>
+    public float SideWindowBottom;
+
     /// <summary>Turns every wheel at <paramref name="degreesPerSecond"/>; positive rolls the bus forwards.</summary>
     public void SpinWheels(float degreesPerSecond)
     {

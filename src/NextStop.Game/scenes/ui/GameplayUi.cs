@@ -69,6 +69,13 @@ public static class GameplayUi
         hudScript.Distance = UiKit.Label(distancePanel, "NextStopDistance", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(24, 0), SizeDelta = new(-60, 0) },
             "", 36, UiKit.TextLight, bold: true);
         hudScript.Gsh = gsh;
+        controls.Gauges = gauges;
+
+        // Driving messages: over the road, under the timer, never in the way of the controls.
+        var notice = UiKit.Node(hud, "Notice", UiKit.At(0.5f, 0, 640, 96, 0, 230));
+        var noticeBack = UiKit.Image(notice, UiKit.Red, Sprite.RoundedRect(30));
+        var noticeText = UiKit.Label(notice, "Text", UiRect.Stretch(), "", 54, UiKit.TextLight, bold: true);
+        hud.AddComponent(new HudNotice { Gsh = gsh, Panel = notice, Text = noticeText, Backing = noticeBack });
 
         var map = BuildMinimap(hud, gsh);
         controls.Map = map.GetComponentInChildren<Minimap>();
@@ -170,14 +177,19 @@ public static class GameplayUi
         UiKit.Button(pause, "HomeButton", UiKit.At(0.5f, 0, 520, 110, 0, 470), "Home", Icon.Home, UiKit.Grey, gsh.home);
 
         gsh.completeScreen = UiKit.Dimmer(dialogs, "CompleteDialog");
-        var done = UiKit.Panel(gsh.completeScreen, "Panel", 1000, 720, "Level complete!", Icon.Star, UiKit.Green);
-        for (int i = 0; i < 3; i++)
+        var done = UiKit.Panel(gsh.completeScreen, "Panel", 1000, 900, "Level complete!", Icon.Star, UiKit.Green);
+        gsh.ratingStars = new FillImage[DriveRating.MaxStars];
+        for (int i = 0; i < gsh.ratingStars.Length; i++)
         {
-            var star = UiKit.Node(done, $"Star{i}", UiKit.At(0.5f, 0, i == 1 ? 150 : 120, i == 1 ? 150 : 120, (i - 1) * 170, i == 1 ? 150 : 170));
-            UiKit.IconImage(star, UiKit.Accent, Icon.Star);
+            var star = UiKit.Node(done, $"Star{i}", UiKit.At(0.5f, 0, i == 1 ? 150 : 120, i == 1 ? 150 : 120, (i - 1) * 170, i == 1 ? 140 : 160));
+            gsh.ratingStars[i] = UiKit.IconImage(star, GameplayScript_Handler.StarDark, Icon.Star);
         }
-        gsh.rewardText = UiKit.Label(done, "Reward", UiKit.At(0.5f, 0, 800, 70, 0, 330), "", 52, UiKit.Accent, bold: true);
-        var balance = UiKit.Node(done, "Balance", UiKit.At(0.5f, 0, 500, 64, 0, 410));
+        // Why the stars: one line each for the time, the hits and the stops.
+        gsh.ratingReasons = new TextElement[3];
+        for (int i = 0; i < gsh.ratingReasons.Length; i++)
+            gsh.ratingReasons[i] = UiKit.Label(done, $"Reason{i}", UiKit.At(0.5f, 0, 820, 52, 0, 320 + i * 56), "", 40, UiKit.TextLight);
+        gsh.rewardText = UiKit.Label(done, "Reward", UiKit.At(0.5f, 0, 800, 70, 0, 510), "", 52, UiKit.Accent, bold: true);
+        var balance = UiKit.Node(done, "Balance", UiKit.At(0.5f, 0, 500, 64, 0, 590));
         var coin = UiKit.Node(balance, "Coin", UiKit.At(0, 0.5f, 56, 56, 60, 0));
         UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
         gsh.totalCoinsEarned = UiKit.Label(balance, "Coins", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(40, 0), SizeDelta = new(-80, 0) },
@@ -188,7 +200,8 @@ public static class GameplayUi
 
         gsh.failedScreen = UiKit.Dimmer(dialogs, "FailedDialog");
         var failed = UiKit.Panel(gsh.failedScreen, "Panel", 900, 600, "Level failed", Icon.Cross, UiKit.Red);
-        UiKit.Label(failed, "Message", UiKit.At(0.5f, 0, 760, 150, 0, 220), "The route was not finished. Try again!", 46, UiKit.TextLight, wrap: true);
+        gsh.failReasonText = UiKit.Label(failed, "Reason", UiKit.At(0.5f, 0, 760, 80, 0, 190), GameplayScript_Handler.FailReasonTitle(LevelEndReason.None), 60, UiKit.TextLight, bold: true);
+        gsh.failDetailText = UiKit.Label(failed, "Message", UiKit.At(0.5f, 0, 760, 120, 0, 290), GameplayScript_Handler.FailReasonDetail(LevelEndReason.None), 40, UiKit.TextDim, wrap: true);
         UiKit.Button(failed, "HomeButton", UiKit.At(0.5f, 1, 320, 110, -190, -60), "Home", Icon.Home, UiKit.Grey, gsh.home);
         UiKit.Button(failed, "RestartButton", UiKit.At(0.5f, 1, 320, 110, 190, -60), "Retry", Icon.Restart, UiKit.Green, gsh.restartGame);
 

@@ -1,0 +1,89 @@
+using System.Globalization;
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>What a completed drive is judged on.</summary>
+public readonly record struct DriveFacts(float TimeLeft, float TimeLimit, bool NeededExtraTime, int Hits, IReadOnlyList<float> StopEntriesKmh);
+
+/// <summary>One line of a rating's explanation; <see cref="Good"/> lines are praise, the others cost a star.</summary>
+public readonly record struct RatingReason(bool Good, string Text);
+
+/// <summary>
+/// One to three stars for a completed level. Three for a clean drive; a star goes for arriving late (under a
+/// sixth of the time left, or only after extra time), one for one or two hits over 10 km/h and two for more,
+/// one for one stop entered over 25 km/h ("Passengers shaken!") and two for more. Never fewer than one.
+/// </summary>
+public sealed record DriveRating(int Stars, IReadOnlyList<RatingReason> Reasons)
+{
+    public const int MaxStars = 3;
+
+    /// <summary>Arriving with less than this share of the time limit left is late.</summary>
+    public const float LateShare = 1f / 6f;
+
+    public static DriveRating Rate(in DriveFacts f)
+    {
+        int stars = MaxStars;
+        var reasons = new List<RatingReason>(3);
+        string left = Clock(f.TimeLeft);
+        if (f.NeededExtraTime)
+        {
+            stars--;
+            reasons.Add(new(false, "Needed extra time"));
+        }
+        else if (f.TimeLimit > 0f && f.TimeLeft < f.TimeLimit * LateShare)
+        {
+            stars--;
+            reasons.Add(new(false, $"Late: only {left} left"));
+        }
+        else reasons.Add(new(true, $"On time: {left} left"));
+
+        int hits = Math.Max(0, f.Hits);
+        if (hits == 0) reasons.Add(new(true, "No hits"));
+        else
+        {
+            stars -= hits <= 2 ? 1 : 2;
+            reasons.Add(new(false, hits == 1 ? "1 hit" : $"{hits.ToString(CultureInfo.InvariantCulture)} hits"));
+        }
+
+        int shaken = 0;
+        foreach (float kmh in f.StopEntriesKmh)
+            if (kmh > DrivingRecord.ShakenKmh) shaken++;
+        if (shaken == 0) reasons.Add(new(true, "Smooth stops"));
+        else
+        {
+            stars -= shaken == 1 ? 1 : 2;
+            reasons.Add(new(false, shaken == 1 ? "Passengers shaken at 1 stop" : $"Passengers shaken at {shaken.ToString(CultureInfo.InvariantCulture)} stops"));
+        }
+        return new DriveRating(Math.Clamp(stars, 1, MaxStars), reasons);
+    }
+
+    /// <summary>m:ss, whole seconds rounded down.</summary>
+    public static string Clock(float seconds)
+    {
+        int s = float.IsFinite(seconds) ? Math.Max(0, (int)seconds) : 0;
+        return $"{(s / 60).ToString(CultureInfo.InvariantCulture)}:{(s % 60).ToString("00", CultureInfo.InvariantCulture)}";
+    }
+}
+
+/// <summary>The best rating reached on each level, kept in the settings file for the level selection.</summary>
+public static class BestRatings
+{
+    public static string Key(int level) => $"rating.best.{level.ToString(CultureInfo.InvariantCulture)}";
+
+    /// <summary>Stars 0 (never completed) to 3; a stored value out of range reads as 0.</summary>
+    public static int Get(World world, int level)
+    {
+        int v = GameSettings.Of(world).Store.GetInt(Key(level), 0);
+        return v is >= 0 and <= DriveRating.MaxStars ? v : 0;
+    }
+
+    /// <summary>Keeps the rating if it beats the best so far; true when it did.</summary>
+    public static bool Record(World world, int level, int stars)
+    {
+        stars = Math.Clamp(stars, 1, DriveRating.MaxStars);
+        if (stars <= Get(world, level)) return false;
+        GameSettings.Of(world).Store.SetInt(Key(level), stars);
+        return true;
+    }
+}
