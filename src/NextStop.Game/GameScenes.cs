@@ -19,6 +19,7 @@ public static class GameScenes
 
     private static readonly List<SceneEntry> _table =
     [
+        new(Splash, SplashScene.Name, "splash", SplashScene.Build),
         new(MainMenu, MainMenuScene.Name, "menu", MainMenuScene.Build),
         new(Gameplay, GameplayScene.Name, "gameplay", GameplayScene.Build),
         new(Showcase, ShowcaseScene.Name, "showcase", ShowcaseScene.Build),

@@ -58,6 +58,8 @@ internal static class GameHost
         // The player's settings that are not preference keys live in their own file beside the preferences.
         using var settings = new FilePreferenceStore(Path.Combine(dir, GameSettings.FileName), log, "Settings");
         GameSettings.Install(world, settings);
+        // The ad account's identifiers, when the build has them; without the file the ads run in test mode.
+        AdsConfig.Load(Path.Combine(dir, AdsConfig.FileName), log).ApplyTo(world);
         world.App.Window.FrameCap = fps;
         GameScenes.RegisterAll(world);
         int index = o.SceneIndex;

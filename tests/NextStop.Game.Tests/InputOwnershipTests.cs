@@ -256,5 +256,7 @@ public sealed class InputOwnershipTests : IDisposable
         public void LevelComplete() => onCall();
         public void LevelFail() => onCall();
         public void ShowRewardedVideo() { }
+        public void ShowInterstitial() { }
+        public void ShowTopCentertBanner() { }
     }
 }

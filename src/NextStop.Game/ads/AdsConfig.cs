@@ -12,6 +12,8 @@ namespace NextStop.Game;
 /// </summary>
 public sealed class AdsConfig
 {
+    public const string FileName = "ads.json";
+
     private static readonly ConditionalWeakTable<World, AdsConfig> PerWorld = new();
 
     private static readonly JsonSerializerOptions Options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };

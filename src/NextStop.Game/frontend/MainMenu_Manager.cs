@@ -17,7 +17,8 @@ public abstract class SceneStartBehaviour : Behaviour
 /// <summary>
 /// Runs the main-menu scene: the start-up (time scale, level list, music, first-run grant, coins), the panel
 /// switches between the main menu, the garage and the level selection, the two mute switches, the web links,
-/// quit and the loading bar. Other scripts reach it through <see cref="mmsh"/>.
+/// quit and the loading bar; and the level start: the level buttons' locks, the ads panel around the
+/// interstitial and the gameplay scene's load with its percentage. Other scripts reach it through <see cref="mmsh"/>.
 /// </summary>
 public sealed class MainMenu_Manager : SceneStartBehaviour
 {
@@ -45,6 +46,9 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
     public TextElement[] UserCoins = Array.Empty<TextElement>();
     public SceneObject adspanel = null!;
 
+    /// <summary>The level selection's two pages.</summary>
+    public LEVELBUTTON? levelPages;
+
     /// <summary>The live main menu.</summary>
     public static MainMenu_Manager? mmsh;
 
@@ -61,7 +65,7 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     public int TotalLevelsUnlocked => totalLevelsUnlocked;
 
-    /// <summary>The level start in progress (until the level selection takes this over), or null.</summary>
+    /// <summary>The gameplay scene's load once a level start has reached it, or null.</summary>
     public SceneLoadOperation? LevelLoad { get; private set; }
 
     protected override void SceneStart()
@@ -107,16 +111,8 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         levelSelection.SetActive(false);
     }
 
-    /// <summary>
-    /// The level selection once it has level buttons; while it has none, the stored level starts straight away.
-    /// </summary>
     public void showLevelSelection()
     {
-        if (Levels.Length == 0)
-        {
-            StartStoredLevel();
-            return;
-        }
         initLevelSelection();
         inSelectionScene = false;
         inLevelSelection = true;
@@ -125,8 +121,66 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         levelSelection.SetActive(true);
     }
 
-    /// <summary>Prepares the level buttons: reads how far the player has come.</summary>
-    public void initLevelSelection() => totalLevelsUnlocked = World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked, 0);
+    /// <summary>Prepares the level buttons: the locks of the unlocked levels go, each shows its best result.</summary>
+    private void initLevelSelection()
+    {
+        totalLevelsUnlocked = World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked, 0);
+        // Read in range, as the gameplay scene reads it: an edited -3 must not lock level 0 for good, nor a 99
+        // reach past the last button.
+        int last = Levels.Length == 0 ? -1 : PrefKeys.ReadIndex(World, PrefKeys.TotalLevelsUnlocked, Levels.Length);
+        for (int i = 0; i <= last; i++) Levels[i].GetChild(0).SetActive(false);
+
+        var records = LevelRecords.Of(World);
+        for (int i = 0; i < Levels.Length; i++)
+        {
+            if (Levels[i].GetComponent<LevelButtonView>() is not { } view) continue;
+            view.Show(records.Get(i));
+            view.ShowNext(i == last);
+        }
+        // Open on the page of the next level to drive.
+        if (levelPages != null)
+        {
+            if (last >= LevelSelectionUi.PerPage) levelPages.right();
+            else levelPages.left();
+        }
+    }
+
+    /// <summary>The button of the level a player would drive next: the highest unlocked one.</summary>
+    public SceneObject? NextLevelButton => Levels.Length == 0 ? null : Levels[Math.Clamp(totalLevelsUnlocked, 0, Levels.Length - 1)];
+
+    /// <summary>
+    /// A level button was pressed: a locked level is ignored; otherwise the level is stored and the level start
+    /// begins. Once one has begun, further presses are ignored: a second start would load the scene twice.
+    /// </summary>
+    public void selectLevel(int temp)
+    {
+        if (temp < 0 || temp >= Levels.Length)
+        {
+            World.Log.Once($"select-level:{temp}", $"Level {temp} has no button; the press is ignored.");
+            return;
+        }
+        if (Levels[temp].GetChild(0).ActiveSelf) return;
+        if (levelStarting) return;
+        levelStarting = true;
+        World.Prefs.SetInt(PrefKeys.SelectedLevel, temp);
+        StartRoutine(LoadlevelsadsScene());
+    }
+
+    /// <summary>True from an accepted level press until the menu is left (or the load fails).</summary>
+    public bool LevelStarting => levelStarting;
+
+    private bool levelStarting;
+
+    private IEnumerator<Wait> LoadlevelsadsScene()
+    {
+        adspanel.SetActive(true);
+        yield return Wait.ForSeconds(0.3f);
+        // Without an ad manager, or with ads off, nothing shows and the start keeps its timing.
+        GameSession.Of(World).Ads?.ShowInterstitial();
+        yield return Wait.ForSeconds(0.7f);
+        adspanel.SetActive(false);
+        StartRoutine(LoadScene());
+    }
 
     public void backFromLevelSelection()
     {
@@ -213,26 +267,18 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
     /// <summary>Shows the loading screen for <see cref="loadingDelayTime"/> with the bar filling.</summary>
     public void ShowLoadingImage() => StartRoutine(showLoadingImage());
 
-    /// <summary>Loads the gameplay scene on the stored level, with the loading screen showing its progress.</summary>
-    public void StartStoredLevel()
-    {
-        if (LevelLoad != null) return;
-        StartRoutine(LoadGameplay());
-    }
-
-    private IEnumerator<Wait> LoadGameplay()
+    /// <summary>Loads the gameplay scene, the loading screen showing its progress from the first frame.</summary>
+    private IEnumerator<Wait> LoadScene()
     {
         World.Time.TimeScale = 1f;
         isLoading = false;
         loadingPanel.SetActive(true);
-        LoadingBar.FillAmount = 0f;
-        loading_Text.Text = "0%";
         var load = World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
         LevelLoad = load;
         while (!load.IsDone && !load.Failed)
         {
-            LoadingBar.FillAmount = load.Progress;
             loading_Text.Text = ((int)(load.Progress * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+            if (LoadingBar != null) LoadingBar.FillAmount = load.Progress;
             yield return Wait.Frame;
         }
         if (load.Failed)
@@ -240,6 +286,7 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
             // The player stays in the menu rather than behind a loading screen that never ends.
             loadingPanel.SetActive(false);
             LevelLoad = null;
+            levelStarting = false;
         }
     }
 }

@@ -4,7 +4,8 @@ namespace NextStop.Game;
 
 /// <summary>
 /// The menu's keys and pad buttons beyond focus and Enter: Escape (or B) closes the topmost dialog or goes back
-/// one panel, the shoulder buttons browse the garage, and the developer chord Ctrl+Shift+U unlocks every bus.
+/// one panel, the shoulder buttons browse the garage and turn the level selection's pages (Page Up and Page Down
+/// too), and the developer chord Ctrl+Shift+U unlocks every bus.
 /// When a panel opens after keyboard or pad use, its main button takes the focus.
 /// </summary>
 public sealed class MenuKeys : Behaviour
@@ -17,12 +18,18 @@ public sealed class MenuKeys : Behaviour
 
     protected override void OnTick()
     {
-        if (Settings.Capturing || Menu.loadingPanel.ActiveSelf) return;
+        // Once a level start has begun the menu is on its way out: no key goes back a panel behind the ads panel.
+        if (Settings.Capturing || Menu.loadingPanel.ActiveSelf || Menu.LevelStarting) return;
         var input = World.Input;
         bool garage = Menu.selectionScene.ActiveSelf && !DialogOpen;
         if (garage && Chord(input)) Garage.UnlockAllGuns();
         if (garage && input.Gamepad.ButtonDown(GamepadButton.LeftShoulder) && Garage.leftButton.ActiveSelf) Press(() => Garage.leftRightState(false));
         if (garage && input.Gamepad.ButtonDown(GamepadButton.RightShoulder) && Garage.rightButton.ActiveSelf) Press(() => Garage.leftRightState(true));
+        bool levels = Menu.levelSelection.ActiveSelf && !DialogOpen && Menu.levelPages != null;
+        if (levels && (input.KeyDown(Key.PageUp) || input.Gamepad.ButtonDown(GamepadButton.LeftShoulder)) && Menu.levelPages!.OnRightPage)
+            Press(Menu.levelPages.left);
+        if (levels && (input.KeyDown(Key.PageDown) || input.Gamepad.ButtonDown(GamepadButton.RightShoulder)) && !Menu.levelPages!.OnRightPage)
+            Press(Menu.levelPages.right);
         if (input.ActionDown(InputBindings.Cancel)) Back();
     }
 
@@ -60,9 +67,15 @@ public sealed class MenuKeys : Behaviour
     protected override void OnLateTick()
     {
         var view = CurrentView;
+        var ui = World.Ui;
+        // A page turned under the focus: it moves to the arrow that leads back, where the hidden one was.
+        if (view == _view && ui.FocusVisible && ui.Focused is { } f && !f.SceneObject.ActiveInHierarchy && Menu.levelPages is { } pages)
+        {
+            var page = pages.OnRightPage ? pages.RIGHTBUTTON : pages.LEFTBUTTON;
+            ui.SetFocus((page.FindChild("NextPage") ?? page.FindChild("PreviousPage"))?.GetComponent<Button>());
+        }
         if (view == _view) return;
         _view = view;
-        var ui = World.Ui;
         // Pointer users keep their pointer; keyboard and pad users land on the view's main button.
         if (!ui.FocusVisible) return;
         ui.SetFocus(DefaultButton(view));
@@ -76,6 +89,7 @@ public sealed class MenuKeys : Behaviour
             return main.GetComponent<Button>();
         }
         if (view == Menu.mainMenu) return Menu.mainMenu.FindPath("Buttons/PlayButton")?.GetComponent<Button>();
+        if (view == Menu.levelSelection && Menu.NextLevelButton is { } next && next.ActiveInHierarchy) return next.GetComponent<Button>();
         if (view == Menu.settingsDialoug) return Settings.FirstButton;
         var buttons = new List<Button>();
         view.GetComponentsInChildren(buttons, includeInactive: false);

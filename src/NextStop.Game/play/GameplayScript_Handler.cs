@@ -339,6 +339,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
         completeScreen.SetActive(true);
         // The level is over: an offer of more time would only sit behind the dialog.
         rewardedAd.SetActive(false);
+        // The level selection shows the time left (in the settings file, never under a preference key).
+        if (currentLevelModel?.timerScript is { } timer) LevelRecords.Of(World).RecordCompletion(selectedLevel, timer.time);
         // Read as the level start reads them: a stored -3 must not block unlocking for good.
         int s = PrefKeys.ReadIndex(World, PrefKeys.SelectedLevel, Levels.Length);
         int u = PrefKeys.ReadIndex(World, PrefKeys.TotalLevelsUnlocked, Levels.Length);

@@ -112,15 +112,15 @@ public class GarageTests
     }
 
     [Fact]
-    public void Select_stores_the_bus_and_starts_the_stored_level_while_there_is_no_level_selection()
+    public void Select_stores_the_bus_and_leads_on_to_the_level_selection()
     {
         using var f = InGarage(p => p.SetInt(PrefKeys.UnlockedPlayer(2), 1));
         ToBus(f, 2);
         f.Click(MenuFixture.Garage + "/Actions/SelectButton");
         Assert.Equal(2, f.Prefs.GetInt(PrefKeys.CurrentSelectedPlayer));
-        Assert.NotNull(f.Menu.LevelLoad);
-        Assert.Equal(GameplayScene.Name, f.Menu.LevelLoad!.SceneName);
-        Assert.True(f.Menu.loadingPanel.ActiveSelf);
+        Assert.True(f.Menu.levelSelection.ActiveSelf);
+        Assert.False(f.Menu.selectionScene.ActiveSelf);
+        Assert.Null(f.Menu.LevelLoad);
     }
 
     [Fact]

@@ -45,8 +45,7 @@ public class MainMenuTests
         Assert.Equal(1f, f.Sounds.musicSource.Volume);
     }
 
-    // Steps: "Play" and "Back" are the buttons, "Esc" the key, "Levels" adds level buttons and restarts the menu,
-    // "Select" the garage's Select.
+    // Steps: "Play" and "Back" are the buttons, "Esc" the key, "Select" the garage's Select.
     [Theory]
     [InlineData("", "main", false, false)]
     [InlineData("Esc", "main", false, false)]
@@ -55,9 +54,9 @@ public class MainMenuTests
     [InlineData("Play Esc", "main", false, false)]
     [InlineData("Play Back Esc", "main", false, false)]
     [InlineData("Play Back Play", "garage", true, false)]
-    [InlineData("Levels Play Select", "levels", false, true)]
-    [InlineData("Levels Play Select Esc", "garage", true, false)]
-    [InlineData("Levels Play Select Esc Back", "main", false, false)]
+    [InlineData("Play Select", "levels", false, true)]
+    [InlineData("Play Select Esc", "garage", true, false)]
+    [InlineData("Play Select Esc Back", "main", false, false)]
     public void Panels_switch_and_Back_goes_one_panel_back(string steps, string shown, bool inGarage, bool inLevels)
     {
         using var f = new MenuFixture().Open();
@@ -69,10 +68,6 @@ public class MainMenuTests
                 case "Back": f.Click(MenuFixture.Garage + "/TopBar/BackButton"); break;
                 case "Esc": f.Back(); break;
                 case "Select": f.Click(MenuFixture.Garage + "/Actions/SelectButton"); break;
-                case "Levels":
-                    for (int i = 0; i < Levels.Count; i++) _ = new SceneObject(f.World, "Level" + i, f.Menu.levelsParent);
-                    f.Menu.OnStart();
-                    break;
             }
         }
         Assert.Equal(shown == "main", f.Menu.mainMenu.ActiveSelf);

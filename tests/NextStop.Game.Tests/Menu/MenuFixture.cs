@@ -10,13 +10,17 @@ internal sealed class MenuFixture : IDisposable
     public const string Settings = "MenuDialogCanvas/SettingsDialog/Panel";
     public const string Shop = "MenuDialogCanvas/Shop/Panel";
     public const string Notice = Garage + "/NotEnoughCoins/Dim/Panel";
+    public const string LevelSelection = "MenuCanvas/LevelSelection";
+
+    /// <summary>The path of level <paramref name="i"/>'s button.</summary>
+    public static string LevelButton(int i) => LevelSelection + "/Levels/" + LevelSelectionUi.ButtonName(i);
 
     public MenuFixture(Action<MemoryPreferenceStore>? prefs = null, IPreferenceStore? settings = null, Log? log = null,
-        int width = 1280, int height = 720)
+        int width = 1280, int height = 720, MemoryPreferenceStore? store = null, float frameDuration = HeadlessHost.DefaultFrameDuration)
     {
-        Prefs = new MemoryPreferenceStore();
+        Prefs = store ?? new MemoryPreferenceStore();
         prefs?.Invoke(Prefs);
-        Host = new HeadlessHost(Prefs, log, urlOpener: Opener, width: width, height: height);
+        Host = new HeadlessHost(Prefs, log, frameDuration, Opener, width, height);
         if (settings != null) GameSettings.Install(World, settings);
         GameScenes.RegisterAll(World);
     }

@@ -6,7 +6,7 @@ namespace NextStop.Game.Tests;
 /// <summary>From the menu into a level of the real gameplay scene and back, as a player goes.</summary>
 public class MenuToLevelTests
 {
-    /// <summary>Settings as given, Play, Select, the level loads, Drive.</summary>
+    /// <summary>Settings as given, Play, Select, level 1, the level loads, Drive.</summary>
     private static (MenuFixture F, GameplayScript_Handler Gsh) Drive(Action<MenuFixture>? inSettings = null)
     {
         var f = new MenuFixture().Open();
@@ -18,6 +18,7 @@ public class MenuToLevelTests
         }
         f.Click(MenuFixture.Main + "/Buttons/PlayButton");
         f.Click(MenuFixture.Garage + "/Actions/SelectButton");
+        f.Click(MenuFixture.LevelButton(0));
         f.Host.StepUntil(() => f.World.Scenes.ActiveSceneName == GameplayScene.Name, 600, "the gameplay scene");
         var gsh = GameplayScript_Handler.gsh!;
         f.Host.StepUntil(() => gsh.objDialoug.ActiveSelf, 6 * 60, "the objective dialog");

@@ -4,7 +4,7 @@ using NextStop.Engine;
 namespace NextStop.Game;
 
 /// <summary>
-/// The main-menu scene's screens: the main panel, the garage over the showroom, the (coming) level selection,
+/// The main-menu scene's screens: the main panel, the garage over the showroom, the level selection,
 /// the not-enough-coins notice, the loading screen; the settings dialog and the shop are built beside them.
 /// </summary>
 public static class MainMenuUi
@@ -32,9 +32,7 @@ public static class MainMenuUi
         onEnable.SelectionCamera = showroom.SelectionCamera;
         garage.SceneObject.SetActive(false);
 
-        // The level selection's place: its level buttons go under "Levels", one per level in level order.
-        mmsh.levelSelection = UiKit.Node(canvasObj, "LevelSelection", UiRect.Stretch(), active: false);
-        mmsh.levelsParent = UiKit.Node(mmsh.levelSelection, "Levels", UiRect.Stretch());
+        LevelSelectionUi.Build(canvasObj, mmsh, coins, Click);
 
         var dialogs = UiKit.Canvas(w, DialogCanvasName, 10);
         mmsh.settingsDialoug = SettingsUi.Build(dialogs, mmsh, Click, out var settings);

@@ -40,10 +40,10 @@ public static class ShopUi
             unavailable.Interactable = false;
         }
 
-        // The ad work puts its "remove ads" offer here.
+        // The "remove ads" item, bought with the coins that levels pay.
         var slot = UiKit.Node(panel, RemoveAdsSlotName, UiKit.At(0.5f, 1, 1420, 150, 0, -40));
         UiKit.Image(slot, new Color(1, 1, 1, 0.05f), Sprite.RoundedRect(24));
-        UiKit.Label(slot, "Earn", UiRect.Stretch(20), "Earn coins by completing levels: every level you finish for the first time pays its reward.", 34, UiKit.TextLight, wrap: true);
+        RemoveAdsItem.Build(slot, mmsh, click);
         return root;
     }
 }

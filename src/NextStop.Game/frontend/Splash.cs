@@ -1,0 +1,34 @@
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>
+/// The first scene's script: shows the top-centre banner, puts the splash picture up and, 3 seconds later, loads
+/// the main menu. Nothing on the splash reacts to input.
+/// </summary>
+public sealed class Splash : Behaviour
+{
+    public FillImage SplashImage = null!;
+    public Sprite? splashSprite;
+
+    /// <summary>Seconds of game time before the main menu loads.</summary>
+    public const float ShowSeconds = 3f;
+
+    /// <summary>True once the main menu has been asked for.</summary>
+    public bool Done { get; private set; }
+
+    protected override void OnStart()
+    {
+        // The ad manager was made with this scene; with ads switched off the call shows nothing.
+        GameSession.Of(World).Ads?.ShowTopCentertBanner();
+        SplashImage.Sprite = splashSprite;
+        StartRoutine(LoadScene());
+    }
+
+    private IEnumerator<Wait> LoadScene()
+    {
+        yield return Wait.ForSeconds(ShowSeconds);
+        Done = true;
+        World.Scenes.LoadScene(GameScenes.MainMenu);
+    }
+}

@@ -1,0 +1,44 @@
+using NextStop.Engine;
+
+namespace NextStop.Game.Tests;
+
+/// <summary>The shop's "remove ads" item, bought through its button with the wallet's coins.</summary>
+public sealed class RemoveAdsShopTests
+{
+    private const string Slot = MenuFixture.Shop + "/" + ShopUi.RemoveAdsSlotName;
+
+    [Fact]
+    public void Too_few_coins_take_nothing_and_say_so_and_enough_buy_it_once()
+    {
+        using var f = new MenuFixture(p =>
+        {
+            p.SetInt(PrefKeys.FirstTimeComing, 1);
+            p.SetInt(PrefKeys.TotalCoinsEarned, RemoveAdsOffer.Price - 1);
+        }).Open();
+        f.Click(MenuFixture.Main + "/Buttons/ShopButton");
+        var status = f.World.Find(Slot + "/Status")!.GetComponent<TextElement>()!;
+        Assert.Equal(RemoveAdsItem.OfferText, status.Text);
+
+        f.Click(Slot + "/BuyRemoveAds");
+        Assert.Equal(RemoveAdsItem.ShortText, status.Text);
+        Assert.Equal(RemoveAdsOffer.Price - 1, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+        Assert.Equal(0, f.Prefs.GetInt(PrefKeys.RemoveAds));
+
+        GameSession.Of(f.World).Wallet!.setTotalEarnedCoins(RemoveAdsOffer.Price + 40);
+        f.Click(Slot + "/BuyRemoveAds");
+        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.RemoveAds));
+        Assert.Equal(40, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+        Assert.Equal(RemoveAdsItem.OwnedText, status.Text);
+        Assert.False(f.World.Find(Slot + "/BuyRemoveAds")!.GetComponent<Button>()!.Interactable);
+        // The balance on screen follows.
+        Assert.Contains(f.Menu.UserCoins, t => t.Text == "40");
+        // From now on the gated placements are silent; the banner already up went with the purchase.
+        var ads = (AdsScript)GameSession.Of(f.World).Ads!;
+        Assert.All(f.World.Ads.Banners, b => Assert.False(b.Visible));
+        ads.ShowInterstitial();
+        ads.ShowTopCentertBanner();
+        f.Host.StepSeconds(2);
+        Assert.Null(f.World.FullScreenAd);
+        Assert.All(f.World.Ads.Banners, b => Assert.False(b.Visible));
+    }
+}

@@ -1,0 +1,77 @@
+using NextStop.Engine;
+using NextStop.Engine.Raylib;
+using NextStop.Game;
+
+// Walks the way from the splash into a level in a real window and saves a picture of each step, to look at:
+// the splash, the level selection on both pages (levels 0 to 3 unlocked, a few results), the ads panel and the
+// loading percentage. Usage: NextStop.LoopTour OUTDIR [WIDTH HEIGHT]
+string outDir = args.Length > 0 ? args[0] : "loop-tour";
+int width = args.Length > 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1280;
+int height = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 720;
+Directory.CreateDirectory(outDir);
+
+using var log = new Log(Console.Error);
+var prefs = new MemoryPreferenceStore();
+prefs.SetInt(PrefKeys.TotalLevelsUnlocked, 3);
+using var backend = new RaylibBackend();
+if (!backend.Open(new WindowOptions { Width = width, Height = height, VSync = false, RenderToTexture = true }, out var error))
+{
+    Console.Error.WriteLine(error);
+    return 1;
+}
+var world = new World(backend, prefs, log);
+backend.Attach(world);
+GameScenes.RegisterAll(world);
+var records = LevelRecords.Of(world);
+records.RecordCompletion(0, 72.4f);
+records.RecordStars(0, 3);
+records.RecordCompletion(1, 31f);
+records.RecordStars(1, 2);
+records.RecordCompletion(2, 12f);
+world.Scenes.LoadScene(GameScenes.Splash);
+
+const float Dt = 1f / 60;
+void Step(int n)
+{
+    for (int i = 0; i < n; i++) world.Frame(Dt);
+}
+void Shot(string name)
+{
+    backend.RequestScreenshot(Path.Combine(outDir, name + ".png"));
+    world.Frame(Dt);
+    Console.WriteLine($"{name}: {backend.LastScreenshot}");
+}
+
+Step(20);
+Shot("01-splash");
+// The banner loads in 1.5 s; the splash stands 3 s.
+Step(130);
+Shot("02-splash-banner");
+while (MainMenu_Manager.mmsh == null) Step(1);
+Step(10);
+var mmsh = MainMenu_Manager.mmsh!;
+mmsh.showSelectionScene();
+mmsh.selectionScene.GetComponent<SelectionStoreHandler>()!.selectedPlayer();
+Step(10);
+Shot("03-levels-page1");
+mmsh.levelPages!.right();
+Step(4);
+Shot("04-levels-page2");
+mmsh.levelPages.left();
+Step(2);
+mmsh.selectLevel(2);
+Step(10);
+Shot("05-ads-panel");
+while (mmsh.LevelLoad == null) Step(1);
+for (int i = 0; mmsh.IsAlive && i < 400; i++)
+{
+    var load = mmsh.LevelLoad;
+    if (load != null && load.Progress > 0.3f)
+    {
+        Shot("06-loading");
+        break;
+    }
+    Step(1);
+}
+world.Shutdown();
+return 0;
