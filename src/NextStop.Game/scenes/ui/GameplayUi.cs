@@ -217,6 +217,7 @@ public static class GameplayUi
         var canvas = UiKit.Canvas(w, "LoadingCanvas", 20);
         gsh.loadingScreen = UiKit.Node(canvas, "LoadingScreen", UiRect.Stretch(), active: false);
         UiKit.Image(gsh.loadingScreen, Color.White, Sprite.Gradient(Color.FromHex(0x1C3B6E), Color.FromHex(0x0B1426)), takesPointer: true);
+        gsh.loadingScreen.AddComponent<SceneCover>();
         var logo = UiKit.Node(gsh.loadingScreen, "Logo", UiKit.At(0.5f, 0.5f, 240, 240, 0, -200));
         UiKit.IconImage(logo, UiKit.Accent, Icon.Bus);
         UiKit.Label(gsh.loadingScreen, "Title", UiKit.At(0.5f, 0.5f, 1200, 130, 0, -20), "NEXT STOP", 110, UiKit.TextLight, bold: true);
