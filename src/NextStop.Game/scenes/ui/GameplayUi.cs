@@ -82,12 +82,13 @@ public static class GameplayUi
 
         gsh.gpButtons = new[] { pause, timerPanel, camera, horn, gauges, distancePanel, map };
 
-        // The banner from the splash stays up in play: the columns along the top edge move out from under it.
+        // The banner from the splash stays up in play: the columns along the edges move out from under banners.
         static UiRect R(SceneObject o) => o.GetComponent<UiRect>()!;
         hud.AddComponent(new BannerRoom()).SetGroups(
             new[] { R(pause), R(map) },
             new[] { R(timerPanel), R(distancePanel) },
-            new[] { R(camera), R(horn) });
+            new[] { R(camera), R(horn) },
+            new[] { R(gauges) });
     }
 
     private static SceneObject BuildMinimap(SceneObject hud, GameplayScript_Handler gsh)
