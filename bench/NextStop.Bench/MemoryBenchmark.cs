@@ -74,7 +74,8 @@ internal sealed class MemoryBenchmark : IBenchmark
         if (OperatingSystem.IsLinux()) _ = MallocTrim(0);
         double rss = ReadStatusMb("VmRSS");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {(level < 0 ? "menu" : $"level {level}")}: {rss:F1} MB resident, {GC.GetTotalMemory(false) / 1048576.0:F1} MB managed"));
+            $"  {(level < 0 ? "menu" : $"level {level}")}: {rss:F1} MB resident, {GC.GetTotalMemory(false) / 1048576.0:F1} MB managed, " +
+            $"the renderer holding {game.Renderer?.LiveMeshCount} meshes and {game.Renderer?.LiveTextureCount} textures"));
         return rss;
     }
 
