@@ -114,7 +114,8 @@ public static class MainMenuUi
         var top = UiKit.Node(view, "TopBar", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), SizeDelta = new(0, 170) });
         UiKit.Image(top, Color.White, Sprite.Gradient(new Color(0.03f, 0.05f, 0.09f, 0.8f), new Color(0.03f, 0.05f, 0.09f, 0f)));
         UiKit.Button(top, "BackButton", UiKit.At(0, 0, 250, 100, 50, 44), "Back", Icon.Previous, UiKit.Grey, click(mmsh.backFromLevelSelection));
-        UiKit.Label(top, "Title", UiKit.At(0.5f, 0, 800, 100, 0, 44), "Garage", 76, UiKit.TextLight, bold: true);
+        // Below the top banner, which stays up over the menu for the whole run.
+        UiKit.Label(top, "Title", UiKit.At(0.5f, 0, 800, 84, 0, 106), "Garage", 64, UiKit.TextLight, bold: true);
         CoinPill(top, coins, UiKit.At(1, 0, 300, 90, -50, 48));
 
         garage.specificatio = new SceneObject[BusCatalog.Count];
