@@ -15,6 +15,9 @@ internal sealed class GameRun : IDisposable
     public const int Width = 1280;
     public const int Height = 720;
 
+    /// <summary>The game host's load budget a frame.</summary>
+    public const double LoadStepMilliseconds = 20;
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Log _log = Log.Memory();
     private double _last;
@@ -27,7 +30,12 @@ internal sealed class GameRun : IDisposable
         Prefs = new MemoryPreferenceStore();
         World = new World(backend ?? (IPlatformBackend)new HeadlessBackend(Width, Height), Prefs, _log, new RecordingUrlOpener());
         GameScenes.RegisterAll(World);
-        if (backend != null) backend.Attach(World);
+        if (backend != null)
+        {
+            backend.Attach(World);
+            // As the game's host does in a window.
+            World.Scenes.StepBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, LoadStepMilliseconds);
+        }
         Pilot = Autopilot.Install(World);
     }
 

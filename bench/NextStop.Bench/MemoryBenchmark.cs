@@ -28,18 +28,21 @@ internal sealed class MemoryBenchmark : IBenchmark
             if (!menu) output.WriteLine("(the game has no menu scene yet: level to level)");
             var first = new Dictionary<int, double>();
             double growth = double.MinValue;
-            for (int round = 0; round < 2; round++)
+            // A third round and more (an argument) show whether what the second visit added keeps coming.
+            int rounds = args.Length > 0 && int.TryParse(args[0], out int r) && r >= 2 ? r : 2;
+            for (int round = 0; round < rounds; round++)
             {
                 foreach (int level in LevelsVisited)
                 {
                     if (menu) Visit(output, game, -1);
                     double rss = Visit(output, game, level);
                     if (round == 0) first[level] = rss;
-                    else
+                    else if (round == 1)
                     {
                         growth = Math.Max(growth, rss - first[level]);
                         Figures.Line(output, $"level_{level}_rss_growth_mb", rss - first[level], "F1");
                     }
+                    else Figures.Line(output, $"level_{level}_visit_{round + 1}_rss_growth_mb", rss - first[level], "F1");
                 }
             }
             if (menu) Visit(output, game, -1);
@@ -66,11 +69,17 @@ internal sealed class MemoryBenchmark : IBenchmark
         }
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
+        // Freed native memory the allocator still keeps (the rasteriser's threads free much) is handed back, so
+        // what stays resident is what is still held.
+        if (OperatingSystem.IsLinux()) _ = MallocTrim(0);
         double rss = ReadStatusMb("VmRSS");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {(level < 0 ? "menu" : $"level {level}")}: {rss:F1} MB resident, {GC.GetTotalMemory(false) / 1048576.0:F1} MB managed"));
         return rss;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 
     /// <summary>A figure of /proc/self/status in megabytes (0 where there is no such file).</summary>
     private static double ReadStatusMb(string key)

@@ -9,14 +9,23 @@ internal sealed class SimBenchmark : IBenchmark
 
     public string Name => "sim";
 
-    public string Description => $"levels {string.Join(", ", LevelsRun)} played headless by the autopilot, load to level end";
+    public string Description => $"levels {string.Join(", ", LevelsRun)} played headless by the autopilot, load to level end, after a first unreported round";
 
     public int Run(TextWriter output, string[] args)
     {
-        // A first level, unreported, lets the JIT reach its optimised code.
-        Play(LevelsRun[0], out _, out _, out _, out _);
+        // Levels given as arguments replace the three (for profiling one).
+        var levels = args.Length > 0 ? args.Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : LevelsRun;
+        // A first round, unreported, lets the JIT reach its optimised code: tiering and its profile-guided
+        // recompiles take a level or more, and measuring earlier reports the JIT rather than the game.
+        double coldWorst = double.MaxValue;
+        foreach (int level in levels)
+        {
+            double wall = Play(level, out long frames, out _, out _, out _);
+            coldWorst = Math.Min(coldWorst, frames * (double)Engine.HeadlessHost.DefaultFrameDuration / wall);
+        }
+        Figures.Line(output, "cold_realtime_factor", coldWorst, "F0");
         double worst = double.MaxValue;
-        foreach (int level in LevelsRun)
+        foreach (int level in levels)
         {
             double wall = Play(level, out long frames, out string summary, out double buildMs, out double drivingUs);
             double simulated = frames * (double)Engine.HeadlessHost.DefaultFrameDuration;

@@ -53,20 +53,28 @@ internal sealed class StartupBenchmark : IBenchmark
                 var sw = Stopwatch.StartNew();
                 double worst = 0;
                 int frames = 0;
+                var each = new List<double>();
                 while (!op.IsDone && !op.Failed)
                 {
-                    worst = Math.Max(worst, run.Frame());
+                    each.Add(run.Frame());
+                    worst = Math.Max(worst, each[^1]);
                     frames++;
                 }
                 double ms = sw.Elapsed.TotalMilliseconds;
                 // The new scene's first frames start its objects and stay behind its own loading screen.
-                for (int k = 0; k < FramesAfterLoad; k++) worst = Math.Max(worst, run.Frame());
+                for (int k = 0; k < FramesAfterLoad; k++)
+                {
+                    each.Add(run.Frame());
+                    worst = Math.Max(worst, each[^1]);
+                }
                 if (op.Failed) throw new InvalidOperationException("the gameplay scene failed to load");
                 if (i == 0) continue;
                 builds.Add(ms);
                 worstFrames.Add(worst);
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"  build {i}: {ms:F0} ms over {frames} frames, slowest loading frame {worst:F1} ms"));
+                if (i == Runs)
+                    output.WriteLine($"  its frames (ms, the load's then {FramesAfterLoad} after): {string.Join(" ", each.Select(e => e.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}");
             }
             Figures.Line(output, "scene_build_ms", Figures.Median(builds), "F0");
             Figures.Line(output, "loading_frame_ms_max", Figures.Max(worstFrames), "F1");

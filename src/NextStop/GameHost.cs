@@ -13,6 +13,9 @@ internal static class GameHost
 {
     private const int WarmUpFrames = 300;
 
+    /// <summary>Builder steps a frame may take during an asynchronous load (the frame's drawing comes on top).</summary>
+    public const double LoadStepMilliseconds = 20;
+
     /// <summary>The whole executable: options (bad ones exit 2 before anything is read or stored), then the game.</summary>
     public static int Start(string[] args, TextWriter output, TextWriter errors)
     {
@@ -83,6 +86,8 @@ internal static class GameHost
                 return 1;
             }
             backend.Attach(world);
+            // Behind a loading screen, a scene builds in as few frames as keep the screen responsive.
+            world.Scenes.StepBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, LoadStepMilliseconds);
             world.App.Window.Fullscreen = backend.IsFullscreen;
             world.AddSystem(new DemoOverlay(world, backend));
         }

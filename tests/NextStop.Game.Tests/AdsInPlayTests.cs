@@ -117,4 +117,28 @@ public sealed class AdsInPlayTests : IDisposable
         Assert.True(shown.Count >= 8, $"the banner showed {shown.Count} creatives");
         Assert.True(withBanner - without <= 256, $"{withBanner} B with the banner, {without} B without");
     }
+
+    [Fact]
+    public void A_bottom_banner_lifts_the_gauges_and_they_come_back_when_it_goes()
+    {
+        var gsh = Play(level: 1);
+        var ads = (AdsScript)GameSession.Of(_host.World).Ads!;
+        var gauges = gsh.gpButtons.Single(o => o.Name == "Gauges");
+        var ui = _host.World.Ui;
+        _host.Frame();
+        ui.Layout();
+        var home = ui.ScreenRectOf(gauges);
+        ads.RequestBottomCenterBanner();
+        _host.StepSeconds(0.3);
+        ads.ShowBottomCentertBanner();
+        _host.Step(2);
+        ui.Layout();
+        var banner = _host.World.Ads.Banners.Single(b => b.Position == AdPosition.Bottom).ScreenRect(1280, 720);
+        var lifted = ui.ScreenRectOf(gauges);
+        Assert.True(lifted.Bottom <= banner.Y, $"gauges at {lifted}, banner at {banner}");
+        ads.HideBottomCenterBanner();
+        _host.Step(2);
+        ui.Layout();
+        Assert.Equal(home, ui.ScreenRectOf(gauges));
+    }
 }

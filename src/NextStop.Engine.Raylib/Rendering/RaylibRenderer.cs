@@ -181,7 +181,11 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         if (!_backend.HasDisplay) return;
         EnsureReady();
         var reg = World.Rendering;
+        DrawCalls = 0;
+        ParticlesDrawn = 0;
+        // Joined while a loading screen is still up, so the first frame of play does not pay for it.
         if (_mergedVersion != reg.StaticVersion) Merge();
+        if (reg.SceneCovered) return;
 
         var settings = World.RenderSettings;
         var sky = settings.EffectiveSky;
@@ -272,8 +276,6 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             _ => Vector4.Zero,
         };
 
-        DrawCalls = 0;
-        ParticlesDrawn = 0;
         _currentMaterial = null;
         _currentPass = null;
         foreach (var pass in (ReadOnlySpan<Pass>)[_plain!, _textured!, _plainWorld!, _texturedWorld!])

@@ -97,6 +97,8 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         }
         var images = new List<FillImage>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(images);
+        // The survivors' pictures too (a banner up across the load): the unload released them with the old scene.
+        foreach (var root in World.PersistentScene.RootObjects) root.GetComponentsInChildren(images);
         foreach (var i in images)
             if (i.Sprite != null) _painter.TextureOf(i.Sprite);
         // The ring a focused button wears, made before any button takes the focus in play.

@@ -100,4 +100,16 @@ public sealed class RenderRegistry
     }
 
     internal void Remove(ParticleEmitter e) => _emitters.RemoveSame(e);
+
+    private readonly List<SceneCover> _covers = new(4);
+
+    /// <summary>An opaque full-screen panel is up: the 3D scene is hidden behind it.</summary>
+    public bool SceneCovered => _covers.Count > 0;
+
+    internal void Add(SceneCover c)
+    {
+        if (!_covers.ContainsSame(c)) _covers.Add(c);
+    }
+
+    internal void Remove(SceneCover c) => _covers.RemoveSame(c);
 }

@@ -150,21 +150,30 @@ public static class StaticBatcher
         }
         if (triangles == 0) return MinCellSize;
         double verticesPerTriangle = (double)vertices / triangles;
-        var counts = new Dictionary<(int, int), int>();
+        // The triangles are counted into the finest cells once; each doubling then folds four cells into one
+        // (floor(x / 2c) is floor(floor(x / c) / 2)), so the rounds after the first cost cells, not triangles.
+        var counts = new Dictionary<(int X, int Z), int>();
+        foreach (var p in parts)
+            for (int t = 0; t < p.Centre.Length; t++)
+            {
+                var key = ((int)MathF.Floor(p.Centre[t].X / MinCellSize), (int)MathF.Floor(p.Centre[t].Y / MinCellSize));
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+        var coarser = new Dictionary<(int X, int Z), int>();
         float cell = MinCellSize;
         for (int round = 0; round < 12; round++, cell *= 2)
         {
-            counts.Clear();
-            foreach (var p in parts)
-                for (int t = 0; t < p.Centre.Length; t++)
-                {
-                    var key = ((int)MathF.Floor(p.Centre[t].X / cell), (int)MathF.Floor(p.Centre[t].Y / cell));
-                    counts[key] = counts.GetValueOrDefault(key) + 1;
-                }
             double sumSquares = 0;
             foreach (int n in counts.Values) sumSquares += (double)n * n;
             double perCell = sumSquares / triangles * verticesPerTriangle;
             if (perCell >= targetVertices * 0.5) break;
+            coarser.Clear();
+            foreach (var (k, n) in counts)
+            {
+                var key = (k.X >> 1, k.Z >> 1);
+                coarser[key] = coarser.GetValueOrDefault(key) + n;
+            }
+            (counts, coarser) = (coarser, counts);
         }
         return cell;
     }

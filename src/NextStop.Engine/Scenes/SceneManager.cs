@@ -49,6 +49,9 @@ public sealed class SceneManager
 
     public bool IsLoading => _pending != null;
 
+    /// <summary>Lets an asynchronous load run several steps a frame within this budget; null: one step a frame.</summary>
+    public LoadStepBudget? StepBudget { get; set; }
+
     public int SceneCount => _registry.Count;
 
     public void Register(int buildIndex, string name, SceneBuilder builder)
@@ -106,7 +109,10 @@ public sealed class SceneManager
         bool finished;
         if (p.Async)
         {
+            var budget = StepBudget;
+            budget?.Begin();
             finished = !RunStep(p);
+            while (!finished && budget != null && _pending == p && !p.Operation.Failed && budget.HasTimeLeft) finished = !RunStep(p);
         }
         else
         {

@@ -108,6 +108,36 @@ public class SceneLoadTests
         Manager.Instance = null;
     }
 
+    [Theory]
+    [InlineData(0, 1, 9)] // no time left after the first step: one step a frame, as without a budget (the ninth ends the builder)
+    [InlineData(25, 3, 3)] // 10 ms a step within 25 ms: three steps a frame
+    [InlineData(1000, 8, 1)] // everything in one frame
+    public void An_async_load_runs_as_many_steps_a_frame_as_its_budget_allows(double budgetMs, int stepsFirstFrame, int frames)
+    {
+        using var host = new HeadlessHost();
+        long now = 0;
+        var steps = new List<long>();
+        IEnumerable<float> Build(World w)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                steps.Add(host.Frames);
+                now += 10; // each step takes 10 ms of the host's clock
+                yield return (i + 1) / 8f;
+            }
+            _ = new SceneObject(w, "built");
+        }
+        host.World.Scenes.Register(1, "Stepped", Build);
+        host.World.Scenes.StepBudget = new LoadStepBudget(() => now, 1000, budgetMs);
+        var op = host.World.Scenes.LoadSceneAsync(1);
+        int ran = host.StepUntil(() => op.IsDone, 20, "the stepped scene");
+
+        Assert.Equal(stepsFirstFrame, steps.Count(f => f == 0));
+        Assert.Equal(frames, ran);
+        Assert.Equal("Stepped", host.World.Scenes.ActiveSceneName);
+        Assert.NotNull(host.World.Find("built"));
+    }
+
     [Fact]
     public void Loading_an_unknown_scene_is_refused_and_the_current_one_stays()
     {

@@ -82,12 +82,13 @@ public static class GameplayUi
 
         gsh.gpButtons = new[] { pause, timerPanel, camera, horn, gauges, distancePanel, map };
 
-        // The banner from the splash stays up in play: the columns along the top edge move out from under it.
+        // The banner from the splash stays up in play: the columns along the edges move out from under banners.
         static UiRect R(SceneObject o) => o.GetComponent<UiRect>()!;
         hud.AddComponent(new BannerRoom()).SetGroups(
             new[] { R(pause), R(map) },
             new[] { R(timerPanel), R(distancePanel) },
-            new[] { R(camera), R(horn) });
+            new[] { R(camera), R(horn) },
+            new[] { R(gauges) });
     }
 
     private static SceneObject BuildMinimap(SceneObject hud, GameplayScript_Handler gsh)
@@ -217,6 +218,7 @@ public static class GameplayUi
         var canvas = UiKit.Canvas(w, "LoadingCanvas", 20);
         gsh.loadingScreen = UiKit.Node(canvas, "LoadingScreen", UiRect.Stretch(), active: false);
         UiKit.Image(gsh.loadingScreen, Color.White, Sprite.Gradient(Color.FromHex(0x1C3B6E), Color.FromHex(0x0B1426)), takesPointer: true);
+        gsh.loadingScreen.AddComponent<SceneCover>();
         var logo = UiKit.Node(gsh.loadingScreen, "Logo", UiKit.At(0.5f, 0.5f, 240, 240, 0, -200));
         UiKit.IconImage(logo, UiKit.Accent, Icon.Bus);
         UiKit.Label(gsh.loadingScreen, "Title", UiKit.At(0.5f, 0.5f, 1200, 130, 0, -20), "NEXT STOP", 110, UiKit.TextLight, bold: true);
