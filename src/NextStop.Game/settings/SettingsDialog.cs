@@ -210,7 +210,8 @@ public sealed class SettingsDialog : Behaviour
         var names = new List<string>();
         foreach (var b in World.Input.Bindings.Get(row.Action))
         {
-            if (!Matches(b, row, pad)) continue;
+            // The phone's Back key is bound for Escape's sake; a desktop keyboard has none to show.
+            if (!Matches(b, row, pad) || (b.Kind == InputBindingKind.Key && b.Key == Key.Back)) continue;
             names.Add(b.Kind switch
             {
                 InputBindingKind.Key => KeyName(b.Key),

@@ -47,6 +47,13 @@ public sealed class Showroom
         TextureTiling = new Vector2(12, 12),
     };
     private static readonly Material Wall = new("Showroom wall", Color.FromHex(0x4B5563));
+    // Tall panes of evening sky along the back: a showroom with a glass front.
+    private static readonly Material Glazing = new("Showroom glazing", Color.White)
+    {
+        Texture = new TexturePattern(TexturePatternKind.Windows, Color.FromHex(0x30363F), Color.FromHex(0x6D8FB8), Cells: 2, Size: 64),
+        TextureTiling = new Vector2(12, 1),
+    };
+    private static readonly Material Ceiling = new("Showroom ceiling", Color.FromHex(0x1B2027));
     private static readonly Material WallDark = new("Showroom wall dark", Color.FromHex(0x262C35));
     private static readonly Material Plate = new("Turntable", Color.FromHex(0x8E969F));
     private static readonly Material PlateRim = new("Turntable rim", Color.FromHex(0x2B3038));
@@ -86,13 +93,16 @@ public sealed class Showroom
         var room = new SceneObject(w, "Showroom");
         Static(room, "Floor", Mesh.Plane(80, 80, 8), Floor, new Vector3(0, 0, 0));
         Static(room, "BackWall", Mesh.Box(80, 16, 0.6f), Wall, new Vector3(0, 8, -24));
+        Static(room, "Glazing", Mesh.Box(72, 6.5f, 0.1f), Glazing, new Vector3(0, 8.2f, -23.65f));
+        Static(room, "Ceiling", Mesh.Box(80, 0.4f, 80), Ceiling, new Vector3(0, 16.2f, 0));
+        for (int x = 0; x < 4; x++)
+            for (int z = 0; z < 3; z++)
+                Static(room, "CeilingLight", Mesh.Box(7f, 0.12f, 1.1f), Lamp, new Vector3(-21 + x * 14, 15.95f, -16 + z * 12));
         Static(room, "SideWall", Mesh.Box(0.6f, 16, 80), Wall, new Vector3(-30, 8, 0));
         Static(room, "SideWallRight", Mesh.Box(0.6f, 16, 80), Wall, new Vector3(30, 8, 0));
         Static(room, "Skirting", Mesh.Box(80, 1.2f, 0.7f), WallDark, new Vector3(0, 0.6f, -23.6f));
         Static(room, "SkirtingSide", Mesh.Box(0.7f, 1.2f, 80), WallDark, new Vector3(-29.6f, 0.6f, 0));
-        // Light panels along the back wall and a band of brand colour.
-        for (int i = 0; i < 7; i++)
-            Static(room, "WallLight", Mesh.Box(6f, 0.35f, 0.2f), Lamp, new Vector3(-27 + i * 9, 11.5f, -23.6f));
+        // A band of brand colour along the back wall.
         Static(room, "Band", Mesh.Box(80, 0.5f, 0.25f), Gold, new Vector3(0, 4.2f, -23.6f));
         for (int i = 0; i < 5; i++)
             Static(room, "Pillar", Mesh.Box(1.2f, 16, 1.2f), WallDark, new Vector3(-24 + i * 12, 8, -23));
