@@ -21,8 +21,9 @@ public static class BusFactory
     public const string BodyName = "Body";
     public const string CockpitName = "Cockpit";
 
-    private static readonly Material Glass = new("BusGlass", new Color(0.1f, 0.13f, 0.17f));
-    private static readonly Material WindscreenGlass = new("BusWindscreen", new Color(0.15f, 0.21f, 0.27f));
+    // The saloon is lit after dark: its windows glow warm once the lamps are on.
+    private static readonly Material Glass = new("BusGlass", new Color(0.1f, 0.13f, 0.17f)) { NightEmissive = new Color(0.4f, 0.36f, 0.25f) };
+    private static readonly Material WindscreenGlass = new("BusWindscreen", new Color(0.15f, 0.21f, 0.27f)) { NightEmissive = new Color(0.16f, 0.15f, 0.12f) };
     private static readonly Material Trim = new("BusTrim", new Color(0.07f, 0.07f, 0.08f));
     private static readonly Material Interior = new("BusInterior", new Color(0.03f, 0.03f, 0.035f));
     private static readonly Material Tyre = new("BusTyre", new Color(0.06f, 0.06f, 0.065f));
@@ -112,6 +113,7 @@ public static class BusFactory
         dust.AddComponent(ParticleEmitter.DustStorm());
         dust.SetActive(false);
 
+        HeadlightBeam.Attach(model, m.Length * 0.5f, m.Width);
         var rigObj = new SceneObject(world, CameraRigName, model);
         rigObj.AddComponent(new Camera { FieldOfView = 62f, Near = 0.1f, Far = 900f, Priority = BusCameraRig.DefaultPriority });
         var rig = rigObj.AddComponent<BusCameraRig>();
@@ -291,7 +293,8 @@ public static class BusFactory
 
     /// <summary>
     /// Joins the parts directly under a container into one mesh per surface, their colours in the vertices, and
-    /// switches the parts off. Parts in <paramref name="keep"/>, parts with children and mirrors stay apart.
+    /// switches the parts off. Parts in <paramref name="keep"/>, parts with children, mirrors and the destination
+    /// board's text (rebuilt when a level sets its route) stay apart.
     /// Returns the joined renderers.
     /// </summary>
     private static List<MeshRenderer> MergeParts(World world, SceneObject container, HashSet<MeshRenderer> keep, string label)
@@ -304,7 +307,7 @@ public static class BusFactory
             var r = part.GetComponent<MeshRenderer>();
             // Mirrors reach out past the body; they keep bounds of their own.
             if (r?.Mesh == null || r.Material == null || keep.Contains(r) || part.ChildCount > 0
-                || part.Name.StartsWith("Mirror", StringComparison.Ordinal)) continue;
+                || part.Name.StartsWith("Mirror", StringComparison.Ordinal) || part.Name == DestinationBoard.TextName) continue;
             var shared = SurfaceKey.SharedMaterial(r.Material);
             if (!groups.TryGetValue(shared, out var g)) groups[shared] = g = (new MeshBuilder(), new List<MeshRenderer>());
             if (!g.Builder.Add(r.Mesh.Data, part.Transform.LocalToWorld * toBody, r.Material.Color)) continue;
@@ -632,18 +635,12 @@ public static class BusFactory
         {
             float w = _w * 0.78f;
             Box("DestinationSign", new Vector3(w, top - bottom, 0.05f), new Vector3(0, (top + bottom) * 0.5f, front + (inset ? 0.0f : 0.02f)), Trim);
-            // Glowing "letters": a route number block and a row of segments.
-            float h = (top - bottom) * 0.55f;
-            float y = (top + bottom) * 0.5f;
-            float z = front + (inset ? 0.03f : 0.05f);
-            Box("SignNumber", new Vector3(0.34f, h, 0.02f), new Vector3(w * 0.5f - 0.28f, y, z), SignText);
-            int letters = 7;
-            float span = w - 0.9f;
-            for (int i = 0; i < letters; i++)
-            {
-                float x = w * 0.5f - 0.62f - span * (i + 0.5f) / letters;
-                Box("SignLetter", new Vector3(span / letters * 0.7f, h * (i % 3 == 1 ? 0.7f : 1f), 0.02f), new Vector3(x, y, z), SignText);
-            }
+            // Amber matrix dots spelling the route; a level puts its own route on it.
+            var board = new DestinationBoard { Width = w - 0.12f, Height = (top - bottom) * 0.72f };
+            var text = Part(_visual, DestinationBoard.TextName, Mesh.Custom(DestinationBoard.Build(DestinationBoard.DefaultText, board.Width, board.Height), "Destination default"),
+                SignText, new Vector3(0, (top + bottom) * 0.5f, front + (inset ? 0.03f : 0.05f)));
+            text.AddComponent(board);
+            board.SetText(DestinationBoard.DefaultText);
         }
 
         /// <summary>Dark glass along both sides with body-coloured pillars; the door's stretch is left for the door.</summary>
