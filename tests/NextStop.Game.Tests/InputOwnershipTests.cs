@@ -86,6 +86,7 @@ public sealed class InputOwnershipTests : IDisposable
     [InlineData("pause", "keys")]
     [InlineData("pause", "pad")]
     [InlineData("offer", "keys")]
+    [InlineData("full-screen ad", "pad")]
     [InlineData("complete", "keys")]
     [InlineData("failed", "actions")]
     public void Driving_input_does_not_reach_the_bus_while_a_screen_owns_the_input_and_does_once_it_is_gone(string screen, string device)
@@ -126,6 +127,21 @@ public sealed class InputOwnershipTests : IDisposable
                 _host.StepUntil(() => _gsh.rewardedAd.ActiveSelf, 30, "the offer");
                 up = () => _gsh.rewardedAd.ActiveSelf;
                 giveBack = () => _gsh.GrantRewardedTime();
+                break;
+            case "full-screen ad":
+                Open();
+                _host.World.Ads.Settings.LoadDelaySeconds = 0.1f;
+                var ad = _host.World.Ads.CreateInterstitial(AdSdk.TestInterstitialUnit);
+                ad.LoadAd(new AdRequest.Builder().Build());
+                _host.StepUntil(ad.IsLoaded, 60, "the interstitial to load");
+                ad.Show();
+                up = () => _host.World.FullScreenAd != null;
+                giveBack = () =>
+                {
+                    _host.StepUntil(() => _host.World.FullScreenAd!.CloseOffered, 6 * 60, "the close control");
+                    _host.World.FullScreenAd!.PressClose();
+                    _host.Step(2);
+                };
                 break;
             default:
                 Open();

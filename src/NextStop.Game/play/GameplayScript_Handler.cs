@@ -61,12 +61,12 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     /// <summary>
     /// The player's hands reach the bus: the level is open (Drive was pressed), has not ended, and neither a
-    /// loading screen nor a dialog nor a panel is up. Otherwise the bus stands on its brakes.
+    /// loading screen nor a dialog nor a panel nor a full-screen ad is up. Otherwise the bus stands on its brakes.
     /// </summary>
     public bool PlayerHasControl =>
         opened && !levelEnded && !leaving
         && !Up(loadingScreen) && !Up(objDialoug) && !Up(adsloadingpanel) && !Up(pauseScreen)
-        && !Up(rewardedAd) && !Up(completeScreen) && !Up(failedScreen);
+        && !Up(rewardedAd) && !Up(completeScreen) && !Up(failedScreen) && World.FullScreenAd == null;
 
     private static bool Up(SceneObject? o) => o is { ActiveSelf: true };
 
