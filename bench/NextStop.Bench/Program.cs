@@ -15,6 +15,7 @@ internal static class Program
         new RenderBenchmark(),
         new StartupBenchmark(),
         new MemoryBenchmark(),
+        new RestartBenchmark(),
         new WeatherBenchmark(),
     };
 

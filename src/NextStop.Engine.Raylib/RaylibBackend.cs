@@ -75,7 +75,8 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             error = null;
             return true;
         }
-        if (!DisplayProbe.TryFindDisplay(out error)) return false;
+        using var display = DisplayProbe.TryHoldDisplay(out error);
+        if (display == null) return false;
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;

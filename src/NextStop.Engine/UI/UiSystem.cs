@@ -179,7 +179,15 @@ public sealed class UiSystem : WorldSystem
     {
         if (Focused != null && !Focused.IsAlive) Focused = null;
         if (_pressed != null && !_pressed.IsAlive) _pressed = null;
+        if (_hover != null && !_hover.IsAlive) _hover = null;
         _canvases.RemoveAll(static c => !c.IsAlive);
+        // Last frame's layout holds the old scene's elements: nothing of it may stay reachable until the next one.
+        _items.Clear();
+        _sorted.Clear();
+        _candidates.Clear();
+        var pointer = World.Input.Pointer;
+        if (pointer.Over is { IsAlive: false }) pointer.Over = null;
+        if (pointer.OverButton is { IsAlive: false }) pointer.OverButton = null;
     }
 
     private static bool Before(Canvas a, Canvas b)
