@@ -36,6 +36,18 @@ public class CountdownTests
     }
 
     [Fact]
+    public void Before_Drive_the_countdown_text_reads_the_levels_full_time()
+    {
+        using var f = new LevelFixture(level: 0);
+        f.LevelSetup = _ => (false, 0f, 150f);
+        f.Load();
+        f.Host.Frame();
+        Assert.Equal("02:30", f.Gsh.timerText.Text);
+        f.StepUntil(() => f.Gsh.objDialoug.ActiveSelf, 4, "the objective dialog");
+        Assert.Equal("02:30", f.Gsh.timerText.Text);
+    }
+
+    [Fact]
     public void The_running_countdown_passes_a_whole_minute_without_a_sixtieth_second()
     {
         using var f = Started(121.2f);

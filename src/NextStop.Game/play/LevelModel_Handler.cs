@@ -20,6 +20,8 @@ public sealed class LevelModel_Handler : Behaviour
         var gsh = GameplayScript_Handler.Of(World)!;
         timerScript.time = timeAloted;
         timerScript.timerText = gsh.timerText;
+        // A HUD shown before Drive (at the end of a cut scene) reads the level's time, not "00:00".
+        timerScript.ShowTime();
         SelectedBus(gsh).Transform.Position = startpoint.Transform.Position;
         SelectedBus(gsh).Transform.Rotation = startpoint.Transform.Rotation;
         SelectedBus(gsh).SetActive(true);

@@ -114,6 +114,12 @@ public sealed class TimerScript : Behaviour
 
     private int _shownMinutes = -1, _shownSeconds = -1;
 
+    /// <summary>Writes the remaining time without counting: the HUD reads the full time until the countdown starts.</summary>
+    public void ShowTime()
+    {
+        if (timerText != null) WriteDisplay();
+    }
+
     // The text changes once a second; the string is built only then.
     private void WriteDisplay()
     {
