@@ -46,6 +46,18 @@ public static class MainMenuUi
         keys.Settings = settings;
     }
 
+    /// <summary>
+    /// Moves a dialog's panel (and its shadow) down: the menu's top-centre banner must not cover the title.
+    /// </summary>
+    public static void BelowBanner(SceneObject panel, float dy)
+    {
+        foreach (var o in new[] { panel, panel.Parent?.FindChild(panel.Name + "Shadow") })
+        {
+            var r = o?.GetComponent<UiRect>();
+            if (r != null) r.AnchoredPosition += new System.Numerics.Vector2(0, dy);
+        }
+    }
+
     /// <summary>A dark pill with a coin and the balance; its label joins the menu's coin labels.</summary>
     public static SceneObject CoinPill(SceneObject parent, List<TextElement> coins, UiRect rect)
     {
@@ -114,7 +126,8 @@ public static class MainMenuUi
         var top = UiKit.Node(view, "TopBar", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), SizeDelta = new(0, 170) });
         UiKit.Image(top, Color.White, Sprite.Gradient(new Color(0.03f, 0.05f, 0.09f, 0.8f), new Color(0.03f, 0.05f, 0.09f, 0f)));
         UiKit.Button(top, "BackButton", UiKit.At(0, 0, 250, 100, 50, 44), "Back", Icon.Previous, UiKit.Grey, click(mmsh.backFromLevelSelection));
-        UiKit.Label(top, "Title", UiKit.At(0.5f, 0, 800, 100, 0, 44), "Garage", 76, UiKit.TextLight, bold: true);
+        // Beside Back rather than in the middle: the top-centre belongs to the banner.
+        UiKit.Label(top, "Title", UiKit.At(0, 0, 400, 100, 330, 44), "Garage", 76, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
         CoinPill(top, coins, UiKit.At(1, 0, 300, 90, -50, 48));
 
         garage.specificatio = new SceneObject[BusCatalog.Count];
@@ -201,6 +214,7 @@ public static class MainMenuUi
         notice.AddComponent(new Canvas { SortOrder = 30 });
         var dim = UiKit.Dimmer(notice, "Dim", active: true);
         var panel = UiKit.Panel(dim, "Panel", 900, 560, "Not enough coins", Icon.Coin, UiKit.Red);
+        BelowBanner(panel, 60);
         UiKit.Label(panel, "Message", UiKit.At(0.5f, 0, 780, 180, 0, 170),
             "This bus costs more coins than you have. Complete levels to earn coins, then come back.", 44, UiKit.TextLight, wrap: true);
         UiKit.Button(panel, "CloseButton", UiKit.At(0.5f, 1, 340, 110, 0, -50), "OK", Icon.Check, UiKit.Green, click(() => notice.SetActive(false)));

@@ -13,7 +13,8 @@ public static class SettingsUi
         var d = dialog = root.AddComponent<SettingsDialog>();
         d.Setting = root.AddComponent<setting>();
         d.Menu = mmsh;
-        var panel = UiKit.Panel(root, "Panel", 1600, 980, "Settings", Icon.Settings, UiKit.Blue);
+        var panel = UiKit.Panel(root, "Panel", 1600, 900, "Settings", Icon.Settings, UiKit.Blue);
+        MainMenuUi.BelowBanner(panel, 66);
         UiKit.RoundButton(panel, "CloseButton", UiKit.At(1, 0, 96, 96, -16, 12), Icon.Cross, UiKit.Red, click(() => mmsh.settingsDialougStatus(false)));
 
         d.Tabs = new Button[PageNames.Length];
@@ -73,22 +74,22 @@ public static class SettingsUi
     private static void BuildGame(SceneObject page, SettingsDialog d, Func<Action, Action> click)
     {
         Heading(page, "SteeringHeading", 0, "Steering with the on-screen controls");
-        d.InputModeButtons = Choices(page, "InputMode", 66, SettingsDialog.InputModeNames, 352, d.ChooseInputMode, click);
-        Note(page, "SteeringNote", 172, "Keyboard and gamepad always steer as well. Tilt follows the mouse across the screen.");
-        Heading(page, "QualityHeading", 262, "Graphics quality");
-        d.QualityButtons = Choices(page, "Quality", 328, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click);
-        Note(page, "QualityNote", 434, "Lower quality draws less of the town and fewer raindrops; Ultra adds smoothing on the next start.");
-        Heading(page, "FocusHeading", 540, "Pause when the window loses focus");
-        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(1, 0, 220, 90, 0, 526), "", click(d.TogglePauseOnFocusLoss));
+        d.InputModeButtons = Choices(page, "InputMode", 60, SettingsDialog.InputModeNames, 352, d.ChooseInputMode, click);
+        Note(page, "SteeringNote", 162, "Keyboard and gamepad always steer as well. Tilt follows the mouse across the screen.");
+        Heading(page, "QualityHeading", 240, "Graphics quality");
+        d.QualityButtons = Choices(page, "Quality", 300, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click);
+        Note(page, "QualityNote", 402, "Lower quality draws less of the town and fewer raindrops; Ultra adds smoothing on the next start.");
+        Heading(page, "FocusHeading", 494, "Pause when the window loses focus");
+        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(1, 0, 220, 90, 0, 478), "", click(d.TogglePauseOnFocusLoss));
         d.PauseOnFocusText = d.PauseOnFocusButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
     }
 
     private static void BuildAudio(SceneObject page, SettingsDialog d, Func<Action, Action> click)
     {
         d.Master = Slider(page, "Master", 20, "Master volume", d.SetMasterVolume, click);
-        d.Music = Slider(page, "Music", 200, "Music", d.SetMusicVolume, click);
-        d.Effects = Slider(page, "Effects", 380, "Effects (clicks, horn)", d.SetEffectsVolume, click);
-        Note(page, "MuteNote", 560, "The sound and music buttons of the main menu mute everything at once.");
+        d.Music = Slider(page, "Music", 180, "Music", d.SetMusicVolume, click);
+        d.Effects = Slider(page, "Effects", 340, "Effects (clicks, horn)", d.SetEffectsVolume, click);
+        Note(page, "MuteNote", 510, "The sound and music buttons of the main menu mute everything at once.");
     }
 
     private static MenuSlider Slider(SceneObject page, string name, float y, string label, Action<float> changed, Func<Action, Action> click)
@@ -131,16 +132,16 @@ public static class SettingsUi
         for (int r = 0; r < rows.Length; r++)
         {
             int row = r;
-            float y = 56 + r * 64;
-            var line = UiKit.Node(page, "Row" + r, new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), AnchoredPosition = new(0, y), SizeDelta = new(0, 58) });
+            float y = 54 + r * 58;
+            var line = UiKit.Node(page, "Row" + r, new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), AnchoredPosition = new(0, y), SizeDelta = new(0, 54) });
             if (r % 2 == 0) UiKit.Image(line, new Color(1, 1, 1, 0.05f), Sprite.RoundedRect(12));
-            UiKit.Label(line, "Action", UiKit.At(0, 0.5f, 380, 58, 14, 0), rows[r].Label, 32, UiKit.TextLight, align: HorizontalAlign.Left);
-            d.KeyTexts[r] = UiKit.Label(line, "Keys", UiKit.At(0, 0.5f, 400, 58, 400, 0), "", 32, UiKit.TextLight, align: HorizontalAlign.Left);
-            ChoiceButton(line, "ChangeKey", UiKit.At(0, 0.5f, 170, 52, 820, 0), "Change", click(() => d.BeginCapture(row, pad: false)));
-            d.PadTexts[r] = UiKit.Label(line, "Pad", UiKit.At(0, 0.5f, 300, 58, 1010, 0), "", 32, UiKit.TextLight, align: HorizontalAlign.Left);
-            ChoiceButton(line, "ChangePad", UiKit.At(1, 0.5f, 170, 52, -10, 0), "Change", click(() => d.BeginCapture(row, pad: true)));
+            UiKit.Label(line, "Action", UiKit.At(0, 0.5f, 380, 54, 14, 0), rows[r].Label, 32, UiKit.TextLight, align: HorizontalAlign.Left);
+            d.KeyTexts[r] = UiKit.Label(line, "Keys", UiKit.At(0, 0.5f, 400, 54, 400, 0), "", 32, UiKit.TextLight, align: HorizontalAlign.Left);
+            ChoiceButton(line, "ChangeKey", UiKit.At(0, 0.5f, 170, 48, 820, 0), "Change", click(() => d.BeginCapture(row, pad: false)));
+            d.PadTexts[r] = UiKit.Label(line, "Pad", UiKit.At(0, 0.5f, 300, 54, 1010, 0), "", 32, UiKit.TextLight, align: HorizontalAlign.Left);
+            ChoiceButton(line, "ChangePad", UiKit.At(1, 0.5f, 170, 48, -10, 0), "Change", click(() => d.BeginCapture(row, pad: true)));
         }
-        UiKit.Button(page, "ResetBindings", UiKit.At(0.5f, 1, 420, 90, 0, 0), "Reset to defaults", Icon.Restart, UiKit.Blue, click(d.ResetBindings));
+        UiKit.Button(page, "ResetBindings", UiKit.At(0.5f, 1, 420, 84, 0, 6), "Reset to defaults", Icon.Restart, UiKit.Blue, click(d.ResetBindings));
     }
 
     private static void BuildCapture(SceneObject root, SettingsDialog d, Func<Action, Action> click)

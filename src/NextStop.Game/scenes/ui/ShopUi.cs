@@ -17,7 +17,8 @@ public static class ShopUi
     public static SceneObject Build(SceneObject dialogs, MainMenu_Manager mmsh, List<TextElement> coins, Func<Action, Action> click)
     {
         var root = UiKit.Dimmer(dialogs, "Shop");
-        var panel = UiKit.Panel(root, "Panel", 1500, 880, "Shop", Icon.Cart, UiKit.Accent.Scaled(0.8f));
+        var panel = UiKit.Panel(root, "Panel", 1500, 860, "Shop", Icon.Cart, UiKit.Accent.Scaled(0.8f));
+        MainMenuUi.BelowBanner(panel, 80);
         UiKit.RoundButton(panel, "CloseButton", UiKit.At(1, 0, 96, 96, -16, 12), Icon.Cross, UiKit.Red, click(() => mmsh.Shop.SetActive(false)));
         MainMenuUi.CoinPill(panel, coins, UiKit.At(0, 0, 280, 84, 40, 150));
         UiKit.Label(panel, "Notice", UiKit.At(0, 0, 1080, 84, 360, 150),
