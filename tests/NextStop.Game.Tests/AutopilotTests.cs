@@ -52,5 +52,8 @@ public sealed class AutopilotTests
         // A careful driver: nothing struck, every bay entered gently, three stars kept as the level's best.
         Assert.Equal(DriveRating.MaxStars, rating!.Stars);
         Assert.Equal(DriveRating.MaxStars, BestRatings.Get(host.World, level));
+        // Each passenger stop rings the bell once its passengers are aboard; the brakes hiss as the bus stands.
+        Assert.Equal(plan.StopSegments.Length, host.World.Audio.PlayCount(SoundBank.StopBell));
+        Assert.True(host.World.Audio.PlayCount(SoundBank.AirBrake) >= plan.StopSegments.Length);
     }
 }

@@ -66,24 +66,22 @@ public sealed record DriveRating(int Stars, IReadOnlyList<RatingReason> Reasons)
     }
 }
 
-/// <summary>The best rating reached on each level, kept in the settings file for the level selection.</summary>
+/// <summary>
+/// The best rating reached on each level, kept in the settings file with the level's other records (see
+/// <see cref="LevelRecords"/>, which the level selection reads).
+/// </summary>
 public static class BestRatings
 {
     public static string Key(int level) => $"rating.best.{level.ToString(CultureInfo.InvariantCulture)}";
 
-    /// <summary>Stars 0 (never completed) to 3; a stored value out of range reads as 0.</summary>
-    public static int Get(World world, int level)
-    {
-        int v = GameSettings.Of(world).Store.GetInt(Key(level), 0);
-        return v is >= 0 and <= DriveRating.MaxStars ? v : 0;
-    }
+    /// <summary>Stars 0 (never rated) to 3; a stored value out of range reads as 0.</summary>
+    public static int Get(World world, int level) => LevelRecords.Of(world).Get(level).Stars;
 
     /// <summary>Keeps the rating if it beats the best so far; true when it did.</summary>
     public static bool Record(World world, int level, int stars)
     {
-        stars = Math.Clamp(stars, 1, DriveRating.MaxStars);
-        if (stars <= Get(world, level)) return false;
-        GameSettings.Of(world).Store.SetInt(Key(level), stars);
-        return true;
+        int before = Get(world, level);
+        LevelRecords.Of(world).RecordStars(level, stars);
+        return Get(world, level) > before;
     }
 }

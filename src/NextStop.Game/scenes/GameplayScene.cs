@@ -48,15 +48,20 @@ public static class GameplayScene
         yield return 0.2f;
 
         var town = new SceneObject(w, "Town");
-        foreach (var p in new CityBuilder(w, town).Build()) yield return 0.2f + 0.6f * p;
+        var builder = new CityBuilder(w, town);
+        foreach (var p in builder.Build()) yield return 0.2f + 0.6f * p;
+        var places = Places.Of(builder);
 
         TimerScript.PrepareDisplays();
         var levelsRoot = new SceneObject(w, "Levels");
         gsh.Levels = new SceneObject[Levels.Count];
         for (int i = 0; i < Levels.Count; i++)
         {
-            gsh.Levels[i] = RouteContent.BuildLevel(w, levelsRoot, Levels.All[i], gsh);
+            gsh.Levels[i] = RouteContent.BuildLevel(w, levelsRoot, Levels.All[i], gsh, places);
             yield return 0.8f + 0.2f * (i + 1) / Levels.Count;
         }
+        // Nothing may stand in the river or past a deck's edge: say so while building, where it is found.
+        foreach (var problem in places.Problems()) w.Log.Info($"Misplaced: {problem}.");
+        town.AddComponent(new TownPlaces { Places = places });
     }
 }

@@ -21,7 +21,11 @@ public static class RouteContent
         Emissive = new Color(0.1f, 0.7f, 0.3f), Unlit = true, Transparent = true,
     };
 
-    public static SceneObject BuildLevel(World w, SceneObject parent, LevelPlan plan, GameplayScript_Handler gsh)
+    /// <summary>
+    /// Builds a level's object. With the town's <paramref name="places"/>, its props are placed on solid ground and
+    /// its stop cameras where they see the door, and what it places is added to them for the checks.
+    /// </summary>
+    public static SceneObject BuildLevel(World w, SceneObject parent, LevelPlan plan, GameplayScript_Handler gsh, Places? places = null)
     {
         var level = new SceneObject(w, $"Level{plan.Index}", parent);
         level.SetActive(false);
@@ -50,9 +54,14 @@ public static class RouteContent
 
         BuildArrows(w, level, plan, info);
         foreach (int seg in plan.StopSegments)
-            info.Stops.Add(BuildStop<PickPassenger>(w, level, plan, seg, LevelPlan.StopAt, gsh, doors, $"Stop{info.Stops.Count}"));
-        info.FinalStop = BuildStop<levelcomplete>(w, level, plan, plan.SegmentCount - 1, LevelPlan.FinalAt, gsh, doors, "FinalStop");
-        foreach (int seg in plan.TollSegments) info.Tolls.Add(BuildToll(w, level, plan, seg, info.Tolls.Count));
+            info.Stops.Add(BuildStop<PickPassenger>(w, level, plan, seg, LevelPlan.StopAt, gsh, doors, $"Stop{info.Stops.Count}", places));
+        info.FinalStop = BuildStop<levelcomplete>(w, level, plan, plan.SegmentCount - 1, LevelPlan.FinalAt, gsh, doors, "FinalStop", places);
+        foreach (int seg in plan.TollSegments)
+        {
+            var toll = BuildToll(w, level, plan, seg, info.Tolls.Count);
+            places?.AddPropsUnder(toll, level);
+            info.Tolls.Add(toll);
+        }
         BuildFailZones(w, level, plan, info);
 
         if (plan.CutScene)
@@ -124,8 +133,51 @@ public static class RouteContent
         return p;
     }
 
+    /// <summary>Where a stop's camera may stand, tried in turn: ahead of the held bus, so far to its door side, so high.</summary>
+    private static readonly (float Ahead, float Side, float Up)[] CameraSpots =
+    {
+        (13f, 5.8f, 3.2f), (13f, 3.6f, 3.4f), (10f, 4.6f, 3.0f), (16f, 4.2f, 3.8f), (11f, 1.2f, 4.2f), (8f, 2.4f, 4.8f),
+    };
+
+    /// <summary>The point of a held bus's front door a stop's camera must see: beside the front, at window height.</summary>
+    public static Vector3 DoorPoint(Transform stop) =>
+        stop.Position + stop.Forward * 1.0f + Right(stop.Forward) * 1.35f + new Vector3(0, 1.4f, 0);
+
+    /// <summary>Where a stop camera looks: along the held bus's door side.</summary>
+    public static Vector3 LookPoint(Transform stop) =>
+        stop.Position - stop.Forward * 4f + Right(stop.Forward) * 2.2f + new Vector3(0, 1.3f, 0);
+
+    /// <summary>
+    /// The first camera spot that sees the door and the bus's side past everything solid of the town and the
+    /// level, with no post or tree close in front of the lens.
+    /// </summary>
+    public static (Vector3 Eye, bool Clear) CameraSpot(Transform stop, SceneObject level, Places? places)
+    {
+        var dir = stop.Forward;
+        var right = Right(dir);
+        var door = DoorPoint(stop);
+        var look = LookPoint(stop);
+        Vector3 first = default;
+        for (int i = 0; i < CameraSpots.Length; i++)
+        {
+            var (ahead, side, up) = CameraSpots[i];
+            var eye = stop.Position + dir * ahead + right * side + new Vector3(0, up, 0);
+            if (i == 0) first = eye;
+            if (places == null || SeesClearly(places, eye, door, look, level)) return (eye, true);
+        }
+        return (first, false);
+    }
+
+    /// <summary>Whether a stop camera at a point sees the door and the bus's side with nothing close in front of it.</summary>
+    public static bool SeesClearly(Places places, Vector3 eye, Vector3 door, Vector3 look, SceneObject level) =>
+        places.Blocking(eye, door, level) == null && places.Blocking(eye, look, level) == null
+        && places.Crowding(eye, look - eye, CameraClearance, 30f, level) == null;
+
+    /// <summary>How far in front of a stop camera nothing solid may stand in the middle of its view, metres.</summary>
+    public const float CameraClearance = 10f;
+
     private static T BuildStop<T>(World w, SceneObject level, LevelPlan plan, int seg, float at, GameplayScript_Handler gsh,
-        AnimationPlayer?[] doors, string name) where T : StopBehaviour, new()
+        AnimationPlayer?[] doors, string name, Places? places) where T : StopBehaviour, new()
     {
         var dir = plan.Direction(seg);
         var right = Right(dir);
@@ -143,24 +195,38 @@ public static class RouteContent
         bay.Transform.LocalPosition = new Vector3(0, 0.06f, -6.5f);
         bay.AddComponent(new MeshRenderer { Mesh = Mesh.Box(3.2f, 0.04f, 14f), Material = typeof(T) == typeof(levelcomplete) ? FinalBayMaterial : BayMaterial });
 
-        float kerbSide = CityPlan.RoadWidth / 2 - CityPlan.LaneOffset + CityPlan.PavementWidth * 0.55f;
-        var shelterAt = pos + right * kerbSide - dir * 4.5f;
-        shelterAt.Y = CityPlan.GroundHeight(shelterAt.X, shelterAt.Z) + CityPlan.KerbHeight;
-        // The shelter stands on the pavement with its open side to the road.
-        Fixed(Props.BusShelter(stop, shelterAt, yaw - 90f));
+        // A shelter stands on the pavement with its open side to the road. A bridge's walkway is too narrow
+        // for one: a stop there is a sign on a pole, and the people wait along the walkway.
+        var kerbAt = pos + right * (CityPlan.RoadWidth / 2 - CityPlan.LaneOffset);
+        bool bridge = Places.OnBridge(kerbAt.X, kerbAt.Z) || Places.OnBridge(kerbAt.X - dir.X * 8f, kerbAt.Z - dir.Z * 8f);
+        float walkway = (CityBuilder.BridgeHalfWidth - CityBuilder.RailingWidth - CityPlan.RoadWidth / 2) / 2;
+        var shelterAt = kerbAt + right * (bridge ? walkway : CityPlan.PavementWidth * 0.55f) - dir * 4.5f;
+        shelterAt.Y = StandHeight(shelterAt);
+        var shelter = Fixed(bridge ? Props.StopPole(stop, shelterAt, yaw - 90f) : Props.BusShelter(stop, shelterAt, yaw - 90f));
+        places?.AddPropsUnder(shelter, level);
         var waiting = new SceneObject(w, "Waiting", love);
         int seed = CityPlan.Hash(plan.Index, seg, 7);
+        Vector3 WaitAt(int i)
+        {
+            var p = bridge ? shelterAt + dir * (i * 1.3f + 1.6f) : shelterAt + dir * (i * 1.2f - 1.2f) - right * 0.9f;
+            p.Y = StandHeight(p);
+            return p;
+        }
         for (int i = 0; i < 3; i++)
-            Props.Passenger(waiting, shelterAt + dir * (i * 1.2f - 1.2f) - right * 0.9f, yaw - 90f + i * 25f, seed + i);
+        {
+            Props.Passenger(waiting, WaitAt(i), yaw - 90f + i * 25f, seed + i);
+            places?.AddFooting($"A passenger at {name} of level {plan.Index}", WaitAt(i));
+        }
+        var (eye, clear) = CameraSpot(stop.Transform, level, places);
+        if (!clear) w.Log.Info($"Level {plan.Index} {name}: no camera spot sees the bus door clearly.");
 
         var cams = new SceneObject[gsh.bus.Length];
         var pax = new SceneObject[gsh.bus.Length];
         for (int b = 0; b < gsh.bus.Length; b++)
         {
             var cam = new SceneObject(w, $"StopCamera{b}", stop);
-            // Ahead of the held bus, over the kerb, looking back along its door side.
-            var eye = pos + dir * 13f + right * 5.8f + new Vector3(0, 3.2f, 0);
-            var look = pos - dir * 4f + right * 2.2f + new Vector3(0, 1.3f, 0);
+            // Ahead of the held bus, looking back along its door side.
+            var look = LookPoint(stop.Transform);
             cam.Transform.Position = eye;
             cam.Transform.Rotation = SkyLight.LookRotation(look - eye);
             cam.AddComponent(new Camera { Priority = (int)StopCameraPriority, FieldOfView = 58f });
@@ -170,7 +236,7 @@ public static class RouteContent
             var group = new SceneObject(w, $"Boarding{b}", stop);
             group.Transform.Position = shelterAt;
             for (int i = 0; i < 3; i++)
-                Props.Passenger(group, shelterAt + dir * (i * 1.2f - 1.2f) - right * 0.9f, yaw - 90f + i * 25f, seed + i);
+                Props.Passenger(group, WaitAt(i), yaw - 90f + i * 25f, seed + i);
             group.AddComponent(new BoardingWalk { Waiting = waiting });
             group.SetActive(false);
             pax[b] = group;
@@ -181,6 +247,9 @@ public static class RouteContent
             (love, cams, pax, doors[0], doors[1], doors[2]);
         return script;
     }
+
+    /// <summary>The height to stand a prop at: what lies under the point, the road's height where nothing does.</summary>
+    private static float StandHeight(Vector3 p) => Places.SupportHeight(p.X, p.Z) ?? CityPlan.GroundHeight(p.X, p.Z);
 
     private static SceneObject BuildToll(World w, SceneObject level, LevelPlan plan, int seg, int n)
     {

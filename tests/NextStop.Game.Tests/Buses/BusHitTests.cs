@@ -62,3 +62,37 @@ public sealed class BusHitTests
         Assert.Equal(0, record.Hits);
     }
 }
+
+/// <summary>The sounds of driving: air brakes at rest, a knock over a kerb.</summary>
+public sealed class DrivingSoundTests
+{
+    [Fact]
+    public void The_air_brakes_hiss_once_each_time_the_bus_comes_to_rest()
+    {
+        using var t = new BusTrack(0, frameDuration: 1f / 60f);
+        t.Seconds(1);
+        Assert.Equal(0, t.World.Audio.PlayCount(SoundBank.AirBrake));
+        for (int run = 1; run <= 2; run++)
+        {
+            t.DriveUntil(() => t.Car.ForwardSpeedKmh > 20f, 30);
+            t.Input.SetAction(InputBindings.Brake, 1f);
+            t.Host.StepUntil(() => MathF.Abs(t.Car.SpeedKmh) < 0.1f, 60 * 10, "the bus to stop");
+            t.Seconds(1);
+            t.Input.ClearAction(InputBindings.Brake);
+            Assert.Equal(run, t.World.Audio.PlayCount(SoundBank.AirBrake));
+        }
+    }
+
+    [Fact]
+    public void A_wheel_climbing_a_kerb_knocks()
+    {
+        using var t = new BusTrack(0, frameDuration: 1f / 60f);
+        float front = t.Model.Length * 0.5f;
+        // A raised pavement across the way, as high as the town's kerbs.
+        t.Box("Pavement", new Vector3(0f, CityPlan.KerbHeight * 0.5f, front + 30f), new Vector3(20f, CityPlan.KerbHeight, 6f));
+        t.Seconds(0.5);
+        t.DriveUntil(() => t.Bus.Transform.Position.Z > 30f, 30, throttle: 0.5f);
+        Assert.True(t.World.Audio.PlayCount(SoundBank.KerbBump) >= 1);
+        Assert.Equal(0, t.Bus.GetComponent<DrivingRecord>()!.Hits);
+    }
+}

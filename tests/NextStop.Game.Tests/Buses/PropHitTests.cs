@@ -66,6 +66,7 @@ public sealed class PropHitTests : IClassFixture<TownFixture>
             (Props.BusShelter(parent, at, 30f), PropKind.Shelter),
             (Props.TollBooth(parent, at + new Vector3(30f, 0f, 0f), 90f), PropKind.TollBooth),
             (Props.TerminalSign(parent, at + new Vector3(60f, 0f, 0f), 0f), PropKind.TerminalSign),
+            (Props.StopPole(parent, at + new Vector3(90f, 0f, 0f), 0f), PropKind.StopPole),
         };
         host.Frame();
         foreach (var (prop, kind) in expected)

@@ -385,8 +385,9 @@ public static class BusFactory
             var (pivots, tyres) = BuildWheels();
             // The glass in front of the driver stays a part of its own, for the cockpit view to take away.
             var windscreens = new List<MeshRenderer>();
+            // The side glass beside the seat too: from inside, its dark tint would read as a black wall.
             foreach (var c in _visual.Children)
-                if (c.Name is "Windscreen" or "UpperFrontGlass")
+                if (c.Name is "Windscreen" or "UpperFrontGlass" or "SideGlass" or "LowerSideGlass")
                     windscreens.Add(c.GetComponent<MeshRenderer>()!);
             MergeBody(new HashSet<MeshRenderer>(windscreens));
             _root.AddComponent(new BusVisual

@@ -15,6 +15,9 @@ public sealed partial class CityBuilder
         Color.FromHex(0x3F7A2E), Color.FromHex(0x4E8A34), Color.FromHex(0x356A2A), Color.FromHex(0x5A8E3A),
     };
 
+    /// <summary>Platforms raised over the ground around them (the terminal's), for the checks of where props stand.</summary>
+    public List<(Vector2 Min, Vector2 Max, float Height)> RaisedAreas { get; } = new();
+
     /// <summary>Footprints of every building, for checks that nothing stands on a road.</summary>
     public List<(Vector2 Min, Vector2 Max)> BuildingFootprints { get; } = new();
 
@@ -309,6 +312,7 @@ public sealed partial class CityBuilder
             float z = min.Y + 30 + i * 19;
             float x0 = min.X + 14, x1 = max.X - 10;
             paving.Flat(x0, z - 1.6f, x1, z + 1.6f, 0.25f, Color.White);
+            RaisedAreas.Add((new Vector2(x0, z - 1.6f), new Vector2(x1, z + 1.6f), 0.25f));
             plain.Wall(new(x0, z + 1.6f), new(x1, z + 1.6f), 0, 0.25f, KerbStone);
             plain.Wall(new(x1, z - 1.6f), new(x0, z - 1.6f), 0, 0.25f, KerbStone);
             plain.Wall(new(x1, z + 1.6f), new(x1, z - 1.6f), 0, 0.25f, KerbStone);
@@ -442,7 +446,8 @@ public sealed partial class CityBuilder
         foreach (float side in new[] { -1f, 1f })
         {
             float bank = side < 0 ? CityPlan.RiverMinX - 1.2f : CityPlan.RiverMaxX + 1.2f;
-            float pathIn = bank - side * 6;
+            // The path runs along the land side of the parapet.
+            float pathIn = bank + side * 6;
             for (float z = z0; z < z1; z += 1)
             {
                 // Leave room for the ramps.

@@ -8,6 +8,10 @@ public sealed partial class CityBuilder
     private const float DeckThickness = 0.8f;
     private const float RailHeight = 1.05f;
 
+    /// <summary>The railing along a bridge walkway's outer edge, and the parapets along the river's banks.</summary>
+    public const float RailingWidth = 0.24f;
+    public const float ParapetWidth = 1.2f;
+
     private void BuildRiverAndBridges()
     {
         float zLo = -Margin - 720, zHi = TownSize + Margin + 720;
@@ -27,7 +31,7 @@ public sealed partial class CityBuilder
 
         // Parapets along both banks inside the town wall: what keeps the bus out of the water.
         float lo = -Margin, hi = TownSize + Margin;
-        const float pt = 1.2f, ph = 0.9f;
+        const float pt = ParapetWidth, ph = 0.9f;
         AddBox(_wallObject, new Vector3(x0 - pt, -3, lo), new Vector3(x0, ph, hi));
         AddBox(_wallObject, new Vector3(x1, -3, lo), new Vector3(x1 + pt, ph, hi));
         for (float z = lo; z < hi; z += 110)
@@ -99,8 +103,8 @@ public sealed partial class CityBuilder
                 g.Quad(new(p, hp, zIn), new(q, hq, zIn), new(q, hq + Kerb, zIn), new(p, hp + Kerb, zIn), KerbStone);
                 TurnedSlab("Bridge walkway", new Vector3(s0, h0 + Kerb, zMid), new Vector3(s1, h1 + Kerb, zMid), zOut - zIn, 0.5f, 0, _kerbs);
                 // Railing: a top rail and posts, on the outer edge.
-                float zr = zc + sgn * (w - 0.12f);
-                TurnedSlab("Railing", new Vector3(s0, h0 + Kerb + RailHeight, zr), new Vector3(s1, h1 + Kerb + RailHeight, zr), 0.24f, RailHeight, 0, _buildings);
+                float zr = zc + sgn * (w - RailingWidth / 2);
+                TurnedSlab("Railing", new Vector3(s0, h0 + Kerb + RailHeight, zr), new Vector3(s1, h1 + Kerb + RailHeight, zr), RailingWidth, RailHeight, 0, _buildings);
                 RailVisual(g, new Vector3(s0, h0 + Kerb, zr), new Vector3(s1, h1 + Kerb, zr));
             }
         }

@@ -119,7 +119,8 @@ public static class Levels
         {
             Index = 13, DisplayName = "Night Service", RouteNumber = 14, Destination = "West End",
             Path = [(5, 0), (5, 1), (5, 2), (4, 2), (3, 2), (2, 2), (2, 3), (1, 3), (1, 4), (1, 5), (0, 5)],
-            StopSegments = [0, 3, 6, 8], TollSegments = [2, 5],
+            // No toll on the bridge: its walkways have no room for a booth.
+            StopSegments = [0, 3, 6, 8], TollSegments = [1, 5],
             CutScene = false, TimeLimit = 290, Reward = 1000,
             Objective = LevelPlan.ObjectiveFor(stops: 4, tolls: 2),
         },

@@ -15,6 +15,7 @@ public enum PropKind
     Shelter,
     TollBooth,
     TerminalSign,
+    StopPole,
 }
 
 /// <summary>Marks the collider object of a piece of street furniture.</summary>
@@ -71,6 +72,7 @@ public static class PropColliders
                 Block(o, new Vector3(-0.35f, 2.6f, -0.35f), new Vector3(0.35f, 5.2f, 0.35f));
                 break;
             case PropKind.TerminalSign: Block(o, new Vector3(-0.9f, 0f, -0.3f), new Vector3(0.9f, 6f, 0.3f)); break;
+            case PropKind.StopPole: Post(o, 0.1f, 3.8f); break;
             default: throw new ArgumentOutOfRangeException(nameof(kind), kind, "No shape for this prop kind.");
         }
     }

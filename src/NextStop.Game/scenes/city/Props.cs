@@ -107,15 +107,7 @@ public static class Props
             foreach (float x in new[] { -1.4f, 1.4f }) Box(g, new(x - 0.04f, 0, -0.65f), new(x + 0.04f, 0.46f, -0.35f), frame);
             // Timetable board at the side.
             Box(g, new(2.28f, 0.9f, -0.6f), new(2.34f, 2.0f, 0.3f), White);
-            // Stop sign: a green-and-white pole with a blue board showing a white bus.
-            var pole = new Vector3(3.2f, 0, 0.5f);
-            for (int i = 0; i < 6; i++)
-                Box(g, pole + new Vector3(-0.05f, i * 0.5f, -0.05f), pole + new Vector3(0.05f, i * 0.5f + 0.5f, 0.05f), i % 2 == 0 ? Color.FromHex(0x20A050) : White);
-            Box(g, pole + new Vector3(-0.45f, 3.0f, -0.04f), pole + new Vector3(0.45f, 3.8f, 0.04f), Color.FromHex(0x1E56B0));
-            Box(g, pole + new Vector3(-0.3f, 3.2f, 0.04f), pole + new Vector3(0.3f, 3.55f, 0.06f), White);
-            Box(g, pole + new Vector3(-0.3f, 3.2f, -0.06f), pole + new Vector3(0.3f, 3.55f, -0.04f), White);
-            Box(g, pole + new Vector3(-0.22f, 3.12f, -0.07f), pole + new Vector3(-0.12f, 3.22f, 0.07f), Dark);
-            Box(g, pole + new Vector3(0.12f, 3.12f, -0.07f), pole + new Vector3(0.22f, 3.22f, 0.07f), Dark);
+            StopSignGeometry(g, new Vector3(3.2f, 0, 0.5f));
             BinGeometry(g, ShelterBinAt);
         }), CityMaterials.Plain);
         Draw(root, "Glass", Cached("Shelter glass", g =>
@@ -125,6 +117,34 @@ public static class Props
         }), CityMaterials.Glass);
         Draw(root, "Light", Cached("Shelter light", g => Box(g, new(-2f, 2.36f, -0.2f), new(2f, 2.42f, 0.2f), Color.White)), LightMaterial);
         PropColliders.Attach(root, PropKind.Shelter);
+        return root;
+    }
+
+    /// <summary>A bus-stop sign: a green-and-white pole with a blue board showing a white bus, its foot at a point.</summary>
+    private static void StopSignGeometry(GeometrySink g, Vector3 pole)
+    {
+        for (int i = 0; i < 6; i++)
+            Box(g, pole + new Vector3(-0.05f, i * 0.5f, -0.05f), pole + new Vector3(0.05f, i * 0.5f + 0.5f, 0.05f), i % 2 == 0 ? Color.FromHex(0x20A050) : White);
+        Box(g, pole + new Vector3(-0.45f, 3.0f, -0.04f), pole + new Vector3(0.45f, 3.8f, 0.04f), Color.FromHex(0x1E56B0));
+        Box(g, pole + new Vector3(-0.3f, 3.2f, 0.04f), pole + new Vector3(0.3f, 3.55f, 0.06f), White);
+        Box(g, pole + new Vector3(-0.3f, 3.2f, -0.06f), pole + new Vector3(0.3f, 3.55f, -0.04f), White);
+        Box(g, pole + new Vector3(-0.22f, 3.12f, -0.07f), pole + new Vector3(-0.12f, 3.22f, 0.07f), Dark);
+        Box(g, pole + new Vector3(0.12f, 3.12f, -0.07f), pole + new Vector3(0.22f, 3.22f, 0.07f), Dark);
+    }
+
+    /// <summary>
+    /// A stop where a shelter has no room (a bridge's walkway): the stop sign on its pole with a timetable
+    /// board at eye height, facing local +Z like the shelter.
+    /// </summary>
+    public static SceneObject StopPole(SceneObject parent, Vector3 position, float yawDeg)
+    {
+        var root = Root(parent, "Stop pole", position, yawDeg);
+        Draw(root, "Sign", Cached("Stop pole", g =>
+        {
+            StopSignGeometry(g, Vector3.Zero);
+            Box(g, new(-0.3f, 1.3f, 0.05f), new(0.3f, 2.0f, 0.09f), White);
+        }), CityMaterials.Plain);
+        PropColliders.Attach(root, PropKind.StopPole);
         return root;
     }
 
