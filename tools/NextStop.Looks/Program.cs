@@ -10,7 +10,7 @@ string what = args.Length > 1 ? args[1] : "night";
 int bus0 = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
 int level = what switch
 {
-    "night" => 0, "storm" => 3, "cutrain" or "stoprain" => 2, "dust" => 1, "sunset" => 5, "bridge" => 6, "board" => 4, _ => 0,
+    "night" => 0, "storm" => 3, "cutrain" => 2, "stoprain" => 5, "dust" => 1, "sunset" => 5, "bridge" => 6, "board" => 4, _ => 0,
 };
 Directory.CreateDirectory(outDir);
 
