@@ -15,7 +15,11 @@ internal sealed class AllocBenchmark : IBenchmark
     {
         using (var headless = GameRun.Headless()) Measure(output, headless, "headless");
         if (!GameRun.TryRendered(output, out var rendered)) return 1;
-        using (rendered) Measure(output, rendered, "rendered");
+        using (rendered)
+        {
+            rendered.FixedFrames = true;
+            Measure(output, rendered, "rendered");
+        }
         return 0;
     }
 
@@ -25,19 +29,24 @@ internal sealed class AllocBenchmark : IBenchmark
         game.UntilDriving();
         for (int i = 0; i < WarmUpFrames; i++) game.Frame();
         // Every thread's allocations (the audio callback's too), not only the game loop's.
-        long bytes = GC.GetTotalAllocatedBytes(precise: true);
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         int frames = 0, allocating = 0;
+        long total = 0, largest = 0;
         for (; frames < MeasuredFrames && game.Driving; frames++)
         {
             long before = GC.GetTotalAllocatedBytes(precise: true);
             game.Frame();
-            if (GC.GetTotalAllocatedBytes(precise: true) != before) allocating++;
+            long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+            // The frame the level ends in shows its dialogs: not a steady frame.
+            if (!game.Driving) break;
+            total += bytes;
+            largest = Math.Max(largest, bytes);
+            if (bytes != 0) allocating++;
         }
-        long total = GC.GetTotalAllocatedBytes(precise: true) - bytes;
         output.WriteLine($"{mode}_frames: {frames} (after {WarmUpFrames} frames of driving){(frames < MeasuredFrames ? "; the level ended first" : "")}");
         Figures.Line(output, $"{mode}_alloc_bytes_per_frame", frames == 0 ? 0 : total / frames);
         Figures.Line(output, $"{mode}_allocating_frames", allocating);
+        Figures.Line(output, $"{mode}_largest_frame_bytes", largest);
         Figures.Line(output, $"{mode}_gc_count", GC.CollectionCount(0) - gc0);
         Figures.Line(output, $"{mode}_gen2_gc_count", GC.CollectionCount(2) - gc2);
     }

@@ -51,6 +51,9 @@ internal sealed class GameRun : IDisposable
 
     public bool IsHeadless => Backend == null;
 
+    /// <summary>Fixed 1/60 s frames in a window too: game time then moves the same whatever the machine's load.</summary>
+    public bool FixedFrames { get; set; }
+
     public static GameRun Headless() => new(null);
 
     /// <summary>The game in a window; null (with the reason) without a display.</summary>
@@ -104,7 +107,7 @@ internal sealed class GameRun : IDisposable
     public double Frame()
     {
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = IsHeadless ? HeadlessHost.DefaultFrameDuration : (float)Math.Clamp(now - _last, 0, 0.1);
+        float dt = IsHeadless || FixedFrames ? HeadlessHost.DefaultFrameDuration : (float)Math.Clamp(now - _last, 0, 0.1);
         _last = now;
         long t0 = Stopwatch.GetTimestamp();
         World.Frame(dt);

@@ -33,12 +33,26 @@ internal sealed class RenderBenchmark : IBenchmark
     public int Run(TextWriter output, string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : MeasuredFrames;
+        // To see what the UI and the weather's particles add: "no-ui", "no-particles" take them out after the warm-up.
+        bool noUi = args.Contains("no-ui"), noParticles = args.Contains("no-particles");
         if (!GameRun.TryRendered(output, out var game)) return 1;
         using (game)
         {
             game.LoadLevel(Level);
             game.UntilDriving();
             for (int i = 0; i < WarmUpFrames; i++) game.Frame();
+            string? only = args.FirstOrDefault(a => a.StartsWith("no-ui=", StringComparison.Ordinal))?[6..];
+            // "no-ui=HudCanvas/Minimap" takes out one object of the UI by its path; "list-ui" names the HUD's parts.
+            if (only != null) game.World.Find(only)?.SetActive(false);
+            else if (noUi)
+                foreach (var c in game.World.FindComponents<Engine.Canvas>()) c.SceneObject.SetActive(false);
+            if (args.Contains("list-ui"))
+                foreach (var c in game.World.FindComponents<Engine.Canvas>())
+                    foreach (var child in c.SceneObject.Children)
+                        output.WriteLine($"  {c.SceneObject.Name}/{child.Name} {(child.ActiveInHierarchy ? "shown" : "hidden")}");
+            if (noParticles)
+                foreach (var e in game.World.FindComponents<Engine.ParticleEmitter>()) e.Enabled = false;
+            if (noUi || only != null || noParticles) output.WriteLine($"(taken out: {(noUi ? "the UI " : only != null ? $"canvas {only} " : "")}{(noParticles ? "the particles" : "")})");
 
             var rec = new DrawRecording(frames);
             long sceneBegan = 0, sceneEnded = 0;

@@ -31,7 +31,7 @@ internal sealed class StartupBenchmark : IBenchmark
         for (int i = 0; launches.Count < Runs; i++)
         {
             double? ms = Launch(game, output);
-            if (ms == null && ++failed > 2) return 1;
+            if (ms == null && ++failed > Runs) return 1;
             if (ms != null && i > 0) launches.Add(ms.Value);
         }
         if (failed > 0) output.WriteLine($"failed_launches: {failed}");

@@ -28,6 +28,9 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private readonly Dictionary<SkyMaterial, GpuMesh> _skies = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ParticleEmitter, ParticleField> _particles = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> _batches = new();
+    // The visible batches of a frame and their distances, sized at each join.
+    private int[] _batchOrder = [];
+    private float[] _batchDepth = [];
     private readonly List<MeshRenderer> _looseStatic = new();
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<float> _transparentDepth = new();
@@ -332,11 +335,27 @@ public sealed unsafe class RaylibRenderer : WorldSystem
 
     private void DrawOpaque()
     {
-        int sinceFlush = 0;
+        // Nearest first: the rasteriser tests depth before shading, so what a near block hides is never shaded.
+        int visible = 0;
         for (int i = 0; i < _batches.Count; i++)
         {
-            var b = _batches[i];
-            if (b.Material.LightPool || !_frustum.Intersects(b.Mesh.Bounds)) continue;
+            var bounds = _batches[i].Mesh.Bounds;
+            if (_batches[i].Material.LightPool || !_frustum.Intersects(bounds)) continue;
+            var nearest = Vector3.Clamp(_viewPos, bounds.Min, bounds.Max);
+            _batchDepth[visible] = Vector3.DistanceSquared(nearest, _viewPos);
+            _batchOrder[visible] = i;
+            visible++;
+        }
+        Array.Sort(_batchDepth, _batchOrder, 0, visible);
+        _transparent.Clear();
+        _transparentDepth.Clear();
+        _dynamicPools.Clear();
+        // The bus and what moves stand nearest the camera: they go first for the same reason.
+        DrawRenderers(World.Rendering.DynamicRenderers);
+        int sinceFlush = 0;
+        for (int k = 0; k < visible; k++)
+        {
+            var b = _batches[_batchOrder[k]];
             sinceFlush += b.Mesh.VertexCount;
             if (sinceFlush > FlushEveryVertices)
             {
@@ -345,10 +364,6 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             }
             Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
         }
-        _transparent.Clear();
-        _transparentDepth.Clear();
-        _dynamicPools.Clear();
-        DrawRenderers(World.Rendering.DynamicRenderers);
         DrawRenderers(_looseStatic);
         Rlgl.DrawRenderBatchActive();
         GlFlush.Flush();
@@ -542,6 +557,11 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         foreach (var batch in StaticBatcher.Build(reg.StaticRenderers, _looseStatic))
         {
             _batches.Add(new Batch { Mesh = GpuMesh.Upload(batch.Data), Material = batch.Material });
+        }
+        if (_batchOrder.Length < _batches.Count)
+        {
+            _batchOrder = new int[_batches.Count];
+            _batchDepth = new float[_batches.Count];
         }
     }
 

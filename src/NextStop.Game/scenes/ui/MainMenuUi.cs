@@ -226,6 +226,7 @@ public static class MainMenuUi
         var canvas = UiKit.Canvas(w, "MenuLoadingCanvas", 40);
         mmsh.loadingPanel = UiKit.Node(canvas, "LoadingPanel", UiRect.Stretch(), active: false);
         UiKit.Image(mmsh.loadingPanel, Color.White, Sprite.Gradient(Color.FromHex(0x1C3B6E), Color.FromHex(0x0B1426)), takesPointer: true);
+        mmsh.loadingPanel.AddComponent<SceneCover>();
         var logo = UiKit.Node(mmsh.loadingPanel, "Logo", UiKit.At(0.5f, 0.5f, 240, 240, 0, -200));
         UiKit.IconImage(logo, UiKit.Accent, Icon.Bus);
         UiKit.Label(mmsh.loadingPanel, "Title", UiKit.At(0.5f, 0.5f, 1200, 130, 0, -20), "NEXT STOP", 110, UiKit.TextLight, bold: true);
