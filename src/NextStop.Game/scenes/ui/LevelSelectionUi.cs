@@ -28,7 +28,8 @@ public static class LevelSelectionUi
 
         var top = UiKit.Node(panel, "TopBar", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), SizeDelta = new(0, 170) });
         UiKit.Button(top, "BackButton", UiKit.At(0, 0, 250, 100, 50, 44), "Back", Icon.Previous, UiKit.Grey, click(mmsh.backFromLevelSelection));
-        UiKit.Label(top, "Title", UiKit.At(0.5f, 0, 900, 100, 0, 44), "Choose a level", 76, UiKit.TextLight, bold: true);
+        // Beside Back, as in the garage: the top-centre banner would cover a centred title.
+        UiKit.Label(top, "Title", UiKit.At(0, 0, 300, 100, 330, 44), "Levels", 76, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
         MainMenuUi.CoinPill(top, coins, UiKit.At(1, 0, 300, 90, -50, 48));
 
         var pagesObj = UiKit.Node(panel, "Pages", UiRect.Stretch());
