@@ -167,6 +167,8 @@ public sealed class SettingsDialog : Behaviour
     public void SetMasterVolume(float v)
     {
         World.Prefs.SetFloat(PrefKeys.Volume, v);
+        // While the sound switch has the game muted, the new level waits for the switch to be turned back on.
+        if (Alive(Menu) && !Menu.SoundState) return;
         GameSession.Of(World).Sounds?.changeVolume();
     }
 

@@ -97,6 +97,18 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_master_slider_does_not_unmute_a_game_muted_by_the_sound_switch()
+    {
+        using var f = new MenuFixture().Open();
+        f.Click(MenuFixture.Main + "/Extras/SoundButton");
+        f.Click(MenuFixture.Main + "/Buttons/SettingsButton");
+        f.Click(MenuFixture.Settings + "/AudioTab");
+        f.Click(MenuFixture.Settings + "/AudioPage/MasterSlider/Down");
+        Assert.Equal(0.9f, f.Prefs.GetFloat(PrefKeys.Volume), 3);
+        Assert.Equal(0f, f.World.Audio.MasterVolume);
+    }
+
+    [Fact]
     public void Dragging_a_slider_track_sets_its_value_where_the_pointer_is()
     {
         using var f = InSettings(1);
