@@ -2,7 +2,7 @@ using NextStop.Engine;
 
 namespace NextStop.Game.Tests;
 
-/// <summary>The top-centre banner over the menu's panels: it covers no panel's title.</summary>
+/// <summary>The top-centre banner over the menu's panels and the showroom: it covers no title.</summary>
 public sealed class MenuBannerTests
 {
     [Theory]
@@ -23,6 +23,12 @@ public sealed class MenuBannerTests
         AssertClear(f, MenuFixture.Garage + "/TopBar/Title", covered);
         f.Click(MenuFixture.Garage + "/Actions/SelectButton");
         AssertClear(f, MenuFixture.LevelSelection + "/TopBar/Title", covered);
+        f.Back();
+        f.Back();
+        f.Click("ShowroomButton");
+        f.Host.StepUntil(() => f.World.Scenes.ActiveSceneName == ShowcaseScene.Name, 600, "the showroom");
+        f.Host.Frame();
+        AssertClear(f, "ShowroomCanvas/Caption/Title", covered);
         AdsScript.instance = null;
     }
 
