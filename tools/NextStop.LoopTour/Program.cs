@@ -59,6 +59,8 @@ Step(4);
 Shot("04-levels-page2");
 mmsh.levelPages.left();
 Step(2);
+// No interstitial this time (it would cover the menu until after the load), so the percentage is seen.
+AdsScript.instance?.DestroyInterstitial();
 mmsh.selectLevel(2);
 Step(10);
 Shot("05-ads-panel");

@@ -49,6 +49,9 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
     /// <summary>The level selection's two pages.</summary>
     public LEVELBUTTON? levelPages;
 
+    /// <summary>Names the level being loaded on the loading screen.</summary>
+    public TextElement? loadingLevelText;
+
     /// <summary>The live main menu.</summary>
     public static MainMenu_Manager? mmsh;
 
@@ -291,6 +294,11 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         World.Time.TimeScale = 1f;
         isLoading = false;
         loadingPanel.SetActive(true);
+        if (loadingLevelText != null)
+        {
+            int level = GameSession.Of(World).SelectedLevel;
+            loadingLevelText.Text = "Level " + (level + 1).ToString(CultureInfo.InvariantCulture) + " · " + global::NextStop.Game.Levels.All[level].DisplayName;
+        }
         var load = World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
         LevelLoad = load;
         while (!load.IsDone && !load.Failed)

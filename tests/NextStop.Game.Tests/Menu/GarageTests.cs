@@ -199,4 +199,36 @@ public class GarageTests
         f.Click(MenuFixture.Main + "/Buttons/PlayButton");
         Assert.Equal(2, f.Store.currentSelected);
     }
+
+    [Theory]
+    [InlineData(1, 0, false, false)]
+    [InlineData(2, 0, false, true)]
+    [InlineData(2, 1, true, false)]
+    public void A_garage_of_any_size_shows_only_the_arrows_that_lead_somewhere(int buses, int at, bool left, bool right)
+    {
+        using var host = new HeadlessHost();
+        host.World.Scenes.Register(9, "Garage", w =>
+        {
+            GameSession.Of(w).EnsureLastingManagers();
+            var view = new SceneObject(w, "Garage");
+            var g = view.AddComponent<SelectionStoreHandler>();
+            SceneObject Part(string name) => new(w, name, view);
+            g.objectSelected = Enumerable.Range(0, buses).Select(i => Part("Bus" + i)).ToArray();
+            g.specificatio = Enumerable.Range(0, buses).Select(i => Part("Spec" + i)).ToArray();
+            g.currentSelected = at;
+            g.leftButton = Part("Left");
+            g.rightButton = Part("Right");
+            g.selectPlayer = Part("Select");
+            g.buyPlayer = Part("Buy");
+            g.costOfPlayer = Part("Cost");
+            g.notEnoughCoins = Part("Notice");
+            g.costOfPlayerText = Part("CostText").AddComponent<TextElement>();
+            return [1f];
+        });
+        host.World.Scenes.LoadScene(9);
+        host.Step(2);
+        var garage = host.World.FindComponents<SelectionStoreHandler>().Single();
+        Assert.Equal(left, garage.leftButton.ActiveSelf);
+        Assert.Equal(right, garage.rightButton.ActiveSelf);
+    }
 }

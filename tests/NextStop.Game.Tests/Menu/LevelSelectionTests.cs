@@ -163,6 +163,7 @@ public class LevelSelectionTests
         _ = new StubGameplay(f.World, 0.2f, 0.456f, 0.999f, 0.999f);
         f.Click(MenuFixture.LevelButton(0));
         f.Host.StepUntil(() => f.Menu.loadingPanel.ActiveSelf, 120, "the loading panel");
+        Assert.Equal("Level 1 · " + Levels.All[0].DisplayName, f.Menu.loadingLevelText!.Text);
         // What each frame drew: the label and the bar as they stood at the end of the frame.
         var labels = new List<string>();
         var bars = new List<float>();

@@ -14,7 +14,7 @@ public static class LevelSelectionUi
     public const string LevelsName = "Levels";
     public const int PerPage = 8;
     public const int Columns = 4;
-    public const float CardWidth = 350, CardHeight = 340, Gap = 32;
+    public const float CardWidth = 350, CardHeight = 320, Gap = 28;
 
     /// <summary>The name of level <paramref name="i"/>'s button under the level parent.</summary>
     public static string ButtonName(int i) => "Level" + i.ToString(CultureInfo.InvariantCulture);
@@ -26,10 +26,10 @@ public static class LevelSelectionUi
         // A dark veil over the showroom: the cards are what matters here.
         UiKit.Image(panel, Color.White, Sprite.Gradient(new Color(0.03f, 0.05f, 0.09f, 0.78f), new Color(0.03f, 0.05f, 0.09f, 0.9f)), takesPointer: true);
 
-        var top = UiKit.Node(panel, "TopBar", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), SizeDelta = new(0, 170) });
+        var top = UiKit.Node(panel, "TopBar", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), SizeDelta = new(0, 200) });
         UiKit.Button(top, "BackButton", UiKit.At(0, 0, 250, 100, 50, 44), "Back", Icon.Previous, UiKit.Grey, click(mmsh.backFromLevelSelection));
-        // Beside Back, as in the garage: the top-centre banner would cover a centred title.
-        UiKit.Label(top, "Title", UiKit.At(0, 0, 300, 100, 330, 44), "Levels", 76, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        // Below the top banner, which stays up over the menu for the whole run.
+        UiKit.Label(top, "Title", UiKit.At(0.5f, 0, 900, 84, 0, 106), "Choose a level", 64, UiKit.TextLight, bold: true);
         MainMenuUi.CoinPill(top, coins, UiKit.At(1, 0, 300, 90, -50, 48));
 
         var pagesObj = UiKit.Node(panel, "Pages", UiRect.Stretch());
@@ -63,15 +63,15 @@ public static class LevelSelectionUi
     {
         var page = UiKit.Node(parent, name, UiRect.Stretch());
         int from = index * PerPage + 1, to = Math.Min(Levels.Count, (index + 1) * PerPage);
-        UiKit.Label(page, "Heading", UiKit.At(0.5f, 0, 800, 56, 0, 168),
+        UiKit.Label(page, "Heading", UiKit.At(0.5f, 0, 800, 50, 0, 222),
             $"Levels {from}–{to}", 40, UiKit.Accent, bold: true);
         for (int d = 0; d < 2; d++)
         {
-            var dot = UiKit.Node(page, "Dot" + d, UiKit.At(0.5f, 1, 22, 22, (d - 0.5f) * 40, -100));
+            var dot = UiKit.Node(page, "Dot" + d, UiKit.At(0.5f, 1, 22, 22, (d - 0.5f) * 40, -88));
             UiKit.Image(dot, d == index ? UiKit.Accent : new Color(1, 1, 1, 0.25f), Sprite.Circle());
         }
         bool next = index == 0;
-        UiKit.RoundButton(page, next ? "NextPage" : "PreviousPage", UiKit.At(next ? 1 : 0, 0.5f, 130, 130, next ? -46 : 46, 50),
+        UiKit.RoundButton(page, next ? "NextPage" : "PreviousPage", UiKit.At(next ? 1 : 0, 0.5f, 130, 130, next ? -46 : 46, 90),
             next ? Icon.Next : Icon.Previous, UiKit.Blue, toOther);
         return page;
     }
@@ -81,7 +81,7 @@ public static class LevelSelectionUi
         int i = level.Index;
         int slot = i % PerPage, col = slot % Columns, row = slot / Columns;
         float x = (col - (Columns - 1) / 2f) * (CardWidth + Gap);
-        float y = (row - 0.5f) * (CardHeight + Gap) + 50;
+        float y = (row - 0.5f) * (CardHeight + Gap) + 90;
         var card = UiKit.Node(parent, ButtonName(i), UiKit.At(0.5f, 0.5f, CardWidth, CardHeight, x, y));
         var img = UiKit.Image(card, Color.White, Sprite.RoundedGradient(30, UiKit.PanelTop.Scaled(1.25f), UiKit.PanelBottom), takesPointer: true);
         var button = card.AddComponent(new Button { TargetImage = img });
@@ -103,12 +103,12 @@ public static class LevelSelectionUi
         var ring = UiKit.Node(card, "Highlight", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), SizeDelta = new(10, 10) }, active: false);
         UiKit.Image(ring, UiKit.Accent, Sprite.RoundedOutline(34, 5));
 
-        var badge = UiKit.Node(card, "Badge", UiKit.At(0.5f, 0, 104, 104, 0, 20));
+        var badge = UiKit.Node(card, "Badge", UiKit.At(0.5f, 0, 96, 96, 0, 18));
         UiKit.Image(badge, UiKit.Accent, Sprite.Circle());
-        UiKit.Label(badge, "Number", UiRect.Stretch(), (i + 1).ToString(CultureInfo.InvariantCulture), 60, UiKit.PanelBottom, bold: true);
-        UiKit.Label(card, "Name", UiKit.At(0.5f, 0, CardWidth - 30, 52, 0, 134), level.DisplayName, 42, UiKit.TextLight, bold: true);
+        UiKit.Label(badge, "Number", UiRect.Stretch(), (i + 1).ToString(CultureInfo.InvariantCulture), 56, UiKit.PanelBottom, bold: true);
+        UiKit.Label(card, "Name", UiKit.At(0.5f, 0, CardWidth - 30, 50, 0, 122), level.DisplayName, 40, UiKit.TextLight, bold: true);
 
-        var details = UiKit.Node(card, "Details", UiKit.At(0.5f, 0, CardWidth - 40, 40, 0, 192));
+        var details = UiKit.Node(card, "Details", UiKit.At(0.5f, 0, CardWidth - 40, 40, 0, 176));
         var clock = UiKit.Node(details, "ClockIcon", UiKit.At(0.5f, 0.5f, 34, 34, -140, 0));
         UiKit.IconImage(clock, UiKit.TextDim, Icon.Clock);
         UiKit.Label(details, "Time", UiKit.At(0.5f, 0.5f, 120, 40, -62, 0), LevelButtonView.Clock(level.TimeLimit), 32, UiKit.TextDim, align: HorizontalAlign.Left);
@@ -119,16 +119,16 @@ public static class LevelSelectionUi
         var view = card.AddComponent<LevelButtonView>();
         view.Level = i;
         view.Highlight = ring;
-        view.StarsRow = UiKit.Node(card, "Stars", UiKit.At(0.5f, 0, 200, 56, 0, 236));
+        view.StarsRow = UiKit.Node(card, "Stars", UiKit.At(0.5f, 0, 200, 56, 0, 218));
         view.Stars = new FillImage[LevelRecords.MaxStars];
         for (int s = 0; s < view.Stars.Length; s++)
         {
             var star = UiKit.Node(view.StarsRow, "Star" + s, UiKit.At(0.5f, 0.5f, s == 1 ? 56 : 48, s == 1 ? 56 : 48, (s - 1) * 62, s == 1 ? -4 : 0));
             view.Stars[s] = UiKit.IconImage(star, LevelButtonView.StarMissing, Icon.Star);
         }
-        view.CompletedMark = UiKit.Node(card, "Completed", UiKit.At(0.5f, 0, 56, 56, 0, 236));
+        view.CompletedMark = UiKit.Node(card, "Completed", UiKit.At(0.5f, 0, 56, 56, 0, 218));
         UiKit.IconImage(view.CompletedMark, UiKit.Green, Icon.Check);
-        view.Best = UiKit.Label(card, "Best", UiKit.At(0.5f, 0, CardWidth - 30, 40, 0, 290), LevelButtonView.NotCompleted, 28, UiKit.TextDim);
+        view.Best = UiKit.Label(card, "Best", UiKit.At(0.5f, 0, CardWidth - 30, 40, 0, 272), LevelButtonView.NotCompleted, 28, UiKit.TextDim);
         view.Show(default);
         return card;
     }

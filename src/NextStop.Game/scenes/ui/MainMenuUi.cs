@@ -238,5 +238,6 @@ public static class MainMenuUi
         mmsh.LoadingBar.FillAmount = 0f;
         mmsh.isLoading = false;
         mmsh.loading_Text = UiKit.Label(mmsh.loadingPanel, "Percent", UiKit.At(0.5f, 0.5f, 400, 60, 0, 220), "", 44, UiKit.TextDim);
+        mmsh.loadingLevelText = UiKit.Label(mmsh.loadingPanel, "Level", UiKit.At(0.5f, 0.5f, 1200, 60, 0, 70), "", 46, UiKit.Accent, bold: true);
     }
 }
