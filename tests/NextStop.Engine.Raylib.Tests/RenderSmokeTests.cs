@@ -209,6 +209,39 @@ public sealed class RenderSmokeTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_light_pool_adds_its_light_only_while_the_lamps_are_on()
+    {
+        NeedsWindow();
+        using var s = Start();
+        // A pool of light thrown on the red box's face, towards the camera.
+        var grey = new Color(0.4f, 0.4f, 0.4f);
+        var quad = new MeshData(
+            [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)],
+            [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            [0, 2, 1, 0, 3, 2],
+            colors: [grey, grey, grey, grey]);
+        var pool = new SceneObject(s.World, "Pool");
+        pool.Transform.Position = new Vector3(0, 1, -1.05f);
+        pool.AddComponent(new MeshRenderer { Mesh = Mesh.Custom(quad, "Pool"), Material = new Material("Pool") { LightPool = true, Unlit = true }, IsStatic = true });
+        var off = Shoot(s.World, "lamps-off.png");
+        s.World.RenderSettings.LampLight = 1f;
+        var on = Shoot(s.World, "lamps-on.png");
+        try
+        {
+            var a = Pixel(off, 0.5f, 0.5f);
+            var b = Pixel(on, 0.5f, 0.5f);
+            Assert.True(b.G - a.G > 80 && b.B - a.B > 80, $"the pool adds its light: {a} with the lamps off, {b} on");
+            var outside = Pixel(off, 0.5f, 0.9f);
+            AssertNear(new Color(outside.R / 255f, outside.G / 255f, outside.B / 255f), Pixel(on, 0.5f, 0.9f), "outside the pool");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(off);
+            Raylib_cs.Raylib.UnloadImage(on);
+        }
+    }
+
+    [SkippableFact]
     public void A_dust_storm_hazes_the_sky_towards_its_colour()
     {
         NeedsWindow();
@@ -216,6 +249,8 @@ public sealed class RenderSmokeTests : IDisposable
         var storm = new SceneObject(s.World, "DustStorm");
         storm.Transform.Position = new Vector3(0, 0, -60);
         var dust = storm.AddComponent(ParticleEmitter.DustStorm());
+        // Dust blows around the camera and would cover the measured pixel: the haze alone is measured.
+        dust.Count = 0;
         var img = Shoot(s.World, "dust.png");
         try
         {

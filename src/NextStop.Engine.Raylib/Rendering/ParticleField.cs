@@ -142,6 +142,9 @@ internal sealed class ParticleField
         int puffs = (int)(Count * Math.Clamp(e.PuffShare, 0f, 1f));
         float puffSize = Math.Max(0.1f, e.PuffSize);
         byte puffAlpha = (byte)(col.A * 0.5f);
+        // Puffs a shade lighter than the fog they drift in, so the haze is seen to blow.
+        static byte Lighter(byte v) => (byte)Math.Min(255, v * 6 / 5 + 12);
+        byte pr = Lighter(col.R), pg = Lighter(col.G), pb = Lighter(col.B);
         Rlgl.SetTexture(softTexture);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < Count; i++)
@@ -154,7 +157,8 @@ internal sealed class ParticleField
             // A particle right in front of the lens would fill the screen with one flat blot.
             float near = puff ? s * 0.9f : 1.5f;
             if (Vector3.DistanceSquared(q, camPos) < near * near) continue;
-            Rlgl.Color4ub(col.R, col.G, col.B, puff ? puffAlpha : col.A);
+            if (puff) Rlgl.Color4ub(pr, pg, pb, puffAlpha);
+            else Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             var r = camRight * s;
             var u = camUp * s;
             Corner(q - r - u, 0, 1);
