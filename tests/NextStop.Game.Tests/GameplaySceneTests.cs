@@ -50,6 +50,34 @@ public sealed class GameplaySceneTests : IDisposable
     }
 
     [Fact]
+    public void A_hard_stop_entry_shows_passengers_shaken_and_the_cockpit_takes_over_the_speed_panel()
+    {
+        var gsh = Load(level: 1);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        var notice = _host.World.Find("HudCanvas")!.GetComponent<HudNotice>()!;
+        var record = gsh.SelectedBusObject!.GetComponent<DrivingRecord>()!;
+        _host.Step(2);
+        Assert.Null(notice.Showing);
+        record.RecordStopEntry(31f);
+        _host.Step(2);
+        Assert.Equal("Passengers shaken!", notice.Showing);
+        _host.StepSeconds(3);
+        Assert.Null(notice.Showing);
+        record.RecordStopEntry(6f);
+        _host.Step(2);
+        Assert.Equal("Smooth stop", notice.Showing);
+
+        var gauges = gsh.gpButtons.Single(b => b.Name == "Gauges");
+        _host.PressKey(Key.C);
+        _host.Step(3);
+        Assert.False(gauges.ActiveSelf);
+        _host.PressKey(Key.C);
+        _host.Step(3);
+        Assert.True(gauges.ActiveSelf);
+    }
+
+    [Fact]
     public void A_cut_scene_level_offers_the_skip_and_the_skip_opens_the_level_and_goes()
     {
         var plan = Levels.All.First(l => l.CutScene);

@@ -7,7 +7,7 @@ namespace NextStop.Game.Tests;
 public sealed class BusHitTests
 {
     /// <summary>Holds about <paramref name="kmh"/> towards a wall until the bus strikes it; then lets go.</summary>
-    private static (BusImpacts Impacts, DrivingRecord Record, float MinSpeedAfter) DriveInto(int bus, float kmh)
+    private static (BusImpacts Impacts, DrivingRecord Record, float MinSpeedAfter, float Loudness) DriveInto(int bus, float kmh)
     {
         using var t = new BusTrack(bus, frameDuration: 1f / 60f);
         float front = t.Model.Length * 0.5f;
@@ -37,7 +37,8 @@ public sealed class BusHitTests
         t.Seconds(2);
         Assert.Equal(0f, rig.ShakeAmount);
         Assert.Equal(1, t.World.Audio.PlayCount(SoundBank.Impact));
-        return (impacts, record, min);
+        float loudness = t.World.Audio.History.Last(h => h.Clip == SoundBank.Impact).Volume;
+        return (impacts, record, min, loudness);
     }
 
     [Theory]
@@ -46,7 +47,7 @@ public sealed class BusHitTests
     [InlineData(4)]
     public void A_hit_at_30_kmh_bounces_the_bus_back_and_counts_one_hit(int bus)
     {
-        var (impacts, record, minAfter) = DriveInto(bus, 30f);
+        var (impacts, record, minAfter, _) = DriveInto(bus, 30f);
         Assert.InRange(impacts.LastHitKmh, 25f, 35f);
         Assert.Equal(1, record.Hits);
         Assert.Equal(1, impacts.HitsFelt);
@@ -55,11 +56,13 @@ public sealed class BusHitTests
     }
 
     [Fact]
-    public void A_nudge_at_walking_pace_is_heard_but_not_counted()
+    public void A_nudge_at_walking_pace_is_heard_softly_but_not_counted()
     {
-        var (impacts, record, _) = DriveInto(0, 6f);
+        var (impacts, record, _, soft) = DriveInto(0, 6f);
         Assert.InRange(impacts.LastHitKmh, 4f, 8f);
         Assert.Equal(0, record.Hits);
+        var (_, _, _, loud) = DriveInto(0, 30f);
+        Assert.True(loud > 2f * soft, $"thud at 30 km/h {loud:F2}, at 6 km/h {soft:F2}");
     }
 }
 

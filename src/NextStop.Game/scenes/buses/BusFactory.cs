@@ -142,7 +142,7 @@ public static class BusFactory
 
     private static readonly Material DashGrey = new("BusDash", new Color(0.15f, 0.16f, 0.17f));
     private static readonly Material CabGrey = new("BusCab", new Color(0.42f, 0.44f, 0.46f));
-    private static readonly Material DialFace = new("BusDialFace", new Color(0.93f, 0.93f, 0.88f)) { Emissive = new Color(0.45f, 0.45f, 0.42f) };
+    private static readonly Material DialFace = new("BusDialFace", new Color(0.93f, 0.93f, 0.88f)) { Emissive = new Color(0.78f, 0.77f, 0.7f) };
     private static readonly Material DialMark = new("BusDialMark", new Color(0.08f, 0.08f, 0.09f));
     private static readonly Material RedZone = new("BusDialRed", new Color(0.85f, 0.12f, 0.08f)) { Emissive = new Color(0.4f, 0.05f, 0.03f) };
     private static readonly Material Needle = new("BusNeedle", new Color(1f, 0.35f, 0.1f)) { Emissive = new Color(0.8f, 0.25f, 0.05f) };

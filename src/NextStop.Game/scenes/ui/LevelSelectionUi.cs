@@ -5,8 +5,8 @@ namespace NextStop.Game;
 
 /// <summary>
 /// The level-selection panel of the main menu: a card per level (number, name, countdown, reward and the best
-/// result), eight to a page on two pages, each card under a lock until its level is unlocked. The cards sit
-/// under one parent in level order; each card's first child is its lock.
+/// result; a green ring on the next level to drive), eight to a page on two pages, each card under a lock until
+/// its level is unlocked. The cards sit under one parent in level order; each card's first child is its lock.
 /// </summary>
 public static class LevelSelectionUi
 {
@@ -99,9 +99,9 @@ public static class LevelSelectionUi
         UiKit.Label(lockObj, "Why", UiKit.At(0.5f, 0.5f, 320, 40, 0, 90),
             i == 0 ? "" : "Finish level " + i.ToString(CultureInfo.InvariantCulture) + " first", 28, UiKit.TextDim);
 
-        // The level to drive next wears a gold ring.
-        var ring = UiKit.Node(card, "Highlight", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), SizeDelta = new(10, 10) }, active: false);
-        UiKit.Image(ring, UiKit.Accent, Sprite.RoundedOutline(34, 5));
+        // The level to drive next wears a green ring inside its edge (the keyboard focus is drawn in gold around it).
+        var ring = UiKit.Node(card, "Highlight", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), SizeDelta = new(-10, -10) }, active: false);
+        UiKit.Image(ring, UiKit.Green.Scaled(1.15f), Sprite.RoundedOutline(26, 6));
 
         var badge = UiKit.Node(card, "Badge", UiKit.At(0.5f, 0, 96, 96, 0, 18));
         UiKit.Image(badge, UiKit.Accent, Sprite.Circle());
