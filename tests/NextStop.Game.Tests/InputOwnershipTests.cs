@@ -197,6 +197,37 @@ public sealed class InputOwnershipTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_the_level_hands_the_vehicles_back_to_whatever_scene_comes_next()
+    {
+        Load();
+        Assert.NotNull(_host.World.Vehicles.DriverInputAllowed);
+        _host.World.Scenes.LoadScene(GameScenes.MainMenu);
+        _host.Step(3);
+        Assert.Null(_host.World.Vehicles.DriverInputAllowed);
+        Assert.True(_host.World.Vehicles.PlayerDrives);
+    }
+
+    [Fact]
+    public void After_a_restart_the_new_level_holds_the_bus_until_its_own_Drive()
+    {
+        Load();
+        Open();
+        _host.PressKey(Key.Escape);
+        _host.StepUntil(() => _gsh.pauseScreen.ActiveSelf, 70, "the pause dialog");
+        _host.ClickButton("DialogCanvas/PauseDialog/Panel/RestartButton");
+        var old = _gsh;
+        _host.StepUntil(() => !old.IsAlive, 300, "the reload");
+        _host.Step(2);
+        _gsh = GameplayScript_Handler.gsh!;
+        Assert.NotSame(old, _gsh);
+        Assert.NotNull(_host.World.Vehicles.DriverInputAllowed);
+        UntilObjective();
+        Assert.InRange(HoldDriving("keys", 2), 0f, 0.2f);
+        _host.ClickButton(Drive);
+        Assert.InRange(HoldDriving("keys", 2), 0.5f, 100f);
+    }
+
+    [Fact]
     public void Before_Drive_the_bus_stands_on_its_brakes_without_creeping_and_the_horn_is_silent()
     {
         Load();
