@@ -30,9 +30,10 @@ internal sealed class RestartBenchmark : IBenchmark
             var rss = new List<double>();
             for (int n = 0; n <= restarts; n++)
             {
-                game.UntilDriving();
+                for (int i = 0; i < 60 * 60 && !game.Driving; i++) Frame(game);
+                if (!game.Driving) throw new TimeoutException($"Level {Level} did not open after restart {n}.");
                 foreach (var rig in game.World.FindComponents<BusCameraRig>()) rig.SetMode(BusCameraMode.Cockpit);
-                for (int i = 0; i < DrivingFrames && game.Driving; i++) game.Frame();
+                for (int i = 0; i < DrivingFrames && game.Driving; i++) Frame(game);
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                 GC.WaitForPendingFinalizers();
                 double mb = ReadStatusMb("VmRSS");
@@ -43,9 +44,9 @@ internal sealed class RestartBenchmark : IBenchmark
 
                 var gsh = game.Gsh!;
                 gsh.pauseGameDialoug();
-                for (int i = 0; i < 600 && !gsh.pauseScreen.ActiveSelf; i++) game.Frame();
+                for (int i = 0; i < 600 && !gsh.pauseScreen.ActiveSelf; i++) Frame(game);
                 gsh.restartGame();
-                for (int i = 0; i < 60 * 60 && (gsh.IsAlive || game.Gsh == null); i++) game.Frame();
+                for (int i = 0; i < 60 * 60 && (gsh.IsAlive || game.Gsh == null); i++) Frame(game);
             }
             Figures.Line(output, "rss_first_mb", rss[0], "F1");
             Figures.Line(output, "rss_after_5_mb", rss[Math.Min(5, rss.Count - 1)], "F1");
@@ -53,6 +54,17 @@ internal sealed class RestartBenchmark : IBenchmark
             Figures.Line(output, "rss_growth_from_5th_mb", rss[^1] - rss[Math.Min(5, rss.Count - 1)], "F1");
         }
         return 0;
+    }
+
+    /// <summary>A frame, with the player closing a full-screen ad as soon as it lets them.</summary>
+    private static void Frame(GameRun game)
+    {
+        if (game.World.FullScreenAd is { } ad)
+        {
+            if (ad.AskingToClose) ad.ConfirmClose();
+            else if (ad.CloseOffered) ad.PressClose();
+        }
+        game.Frame();
     }
 
     private static double ReadStatusMb(string key)

@@ -45,8 +45,9 @@ internal static class GameHost
         // The store first: its lock says whether this instance owns the files beside it, the log among them.
         using var prefs = new FilePreferenceStore(o.PrefsPath, log);
         string logFile = Path.Combine(dir, "next-stop.log");
-        if (!prefs.LockedByAnother) log.OpenFile(logFile);
-        else log.Info($"The log file '{logFile}' is left to the Next Stop that holds the save; logging to the console only.");
+        // Beside a store this run may not write (another instance's, or a file that is not a save) nothing is written.
+        if (prefs.ReadOnlyReason == null) log.OpenFile(logFile);
+        else log.Info($"The log file '{logFile}' is not written this run; logging to the console only.");
         if (o.Level is { } level) prefs.SetInt("SelectedLevel", level);
         if (o.Bus is { } bus) prefs.SetInt("currentSelectedPlayer", bus);
 
@@ -59,8 +60,9 @@ internal static class GameHost
         IPlatformBackend platform = o.Headless ? new HeadlessBackend() : backend;
         var world = new World(platform, prefs, log);
         // The player's settings that are not preference keys live in their own file beside the preferences.
-        using var settings = new FilePreferenceStore(Path.Combine(dir, GameSettings.FileName), log, "Settings");
-        GameSettings.Install(world, settings);
+        using var settingsFile = prefs.ReadOnlyReason == null
+            ? new FilePreferenceStore(Path.Combine(dir, GameSettings.FileName), log, "Settings") : null;
+        GameSettings.Install(world, settingsFile ?? (IPreferenceStore)new MemoryPreferenceStore());
         // The ad account's identifiers, when the build has them; without the file the ads run in test mode.
         AdsConfig.Load(Path.Combine(dir, AdsConfig.FileName), log).ApplyTo(world);
         world.App.Window.FrameCap = fps;
@@ -101,7 +103,7 @@ internal static class GameHost
             backend.StoreInto(windowSettings);
             // A cap given on the command line is for this run; one chosen in the settings is remembered.
             if (world.App.Window.FrameCap != fps) windowSettings.Fps = world.App.Window.FrameCap;
-            if (!prefs.LockedByAnother) windowSettings.Save(windowFile, log);
+            if (prefs.ReadOnlyReason == null) windowSettings.Save(windowFile, log);
             if (o.Screenshot != null)
             {
                 if (backend.LastScreenshot != null) log.Info($"Screenshot saved to {backend.LastScreenshot}.");

@@ -203,6 +203,13 @@ internal static class Child
         var prefs = new AnnouncingStore(file, say);
         using var host = new HeadlessHost(prefs, log);
         var world = host.World;
+        // The player closes a full-screen ad as soon as it lets them.
+        host.BeforeFrame += h =>
+        {
+            if (h.World.FullScreenAd is not { } ad) return;
+            if (ad.AskingToClose) ad.ConfirmClose();
+            else if (ad.CloseOffered) ad.PressClose();
+        };
         GameScenes.RegisterAll(world);
         world.Scenes.LoadScene(GameScenes.Gameplay);
         host.StepUntil(() => Component.Alive(GameplayScript_Handler.gsh), 600, "the gameplay scene");

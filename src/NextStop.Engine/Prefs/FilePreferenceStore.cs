@@ -34,6 +34,13 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         Path = System.IO.Path.GetFullPath(path);
         _log = log;
         _what = what;
+        // Something that is not a file where the store should be (a device, a FIFO, a folder) is not ours: no lock,
+        // no sweep, nothing made beside it.
+        if (OwnFiles.KindOf(Path) is FileKind.Directory or FileKind.Special)
+        {
+            Load();
+            return;
+        }
         if (TryLock()) OwnFiles.SweepTemporaries(Path);
         Load();
     }

@@ -78,7 +78,7 @@ public static partial class OwnFiles
         {
             case FileKind.Missing: return null;
             case FileKind.Directory: return "it is a folder, not a file";
-            case FileKind.Special: return "it is not a plain file (a device, a pipe or a socket)";
+            case FileKind.Special: return "it is a device, a pipe or a socket, not a plain file";
         }
         try
         {

@@ -180,6 +180,17 @@ public sealed class SoakMonkey
             return;
         }
 
+        // A full-screen ad: the player closes it sooner or later, or answers its question either way.
+        if (world.FullScreenAd is { } ad)
+        {
+            if (ad.AskingToClose && _rng.Next(60) == 0)
+            {
+                if (_rng.Next(2) == 0) ad.ConfirmClose();
+                else ad.Resume();
+            }
+            else if (ad.CloseOffered && _rng.Next(90) == 0) ad.PressClose();
+        }
+
         int roll = _rng.Next(1000);
         if (roll < 12) ClickButton(input);
         else if (roll < 16) Tap(input);

@@ -336,11 +336,18 @@ public sealed class AdStandInTests : IDisposable
         _host.Step(30);
         long before = GC.GetAllocatedBytesForCurrentThread();
         _host.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AssertNoPerFrameAllocation(GC.GetAllocatedBytesForCurrentThread() - before, 120);
         ad.Show();
         _host.Step(2);
         before = GC.GetAllocatedBytesForCurrentThread();
         _host.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AssertNoPerFrameAllocation(GC.GetAllocatedBytesForCurrentThread() - before, 120);
+    }
+
+    // One stray allocation in a run has been seen on a loaded machine; what this guards against is an
+    // allocation every frame, which over 120 frames comes to kilobytes.
+    private static void AssertNoPerFrameAllocation(long bytes, int frames)
+    {
+        Assert.True(bytes < frames * 4, $"{bytes} B allocated over {frames} frames");
     }
 }

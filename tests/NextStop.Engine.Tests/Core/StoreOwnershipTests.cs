@@ -80,6 +80,8 @@ public sealed class StoreOwnershipTests : IDisposable
         Assert.Equal(before, state());
         Assert.Empty(Directory.GetFiles(_dir, "*damaged*"));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        // Beside what is not a file at all nothing is made, not even the lock.
+        if (kind is "fifo" or "link to an endless device" or "folder") Assert.False(File.Exists(Store + ".lock"));
     }
 
     [Fact]
