@@ -155,7 +155,8 @@ internal sealed class ParticleField
             float k = 0.6f + 0.8f * (((uint)i * 2654435761u >> 12) & 0xFFFF) / 65536f;
             float s = puff ? puffSize * k : size * 3f * k;
             // A particle right in front of the lens would fill the screen with one flat blot.
-            float near = puff ? s * 0.9f : 1.5f;
+            // Puffs stay a few of their sizes away: a near one would cost a screenful of blended pixels.
+            float near = puff ? s * 2.5f : 1.5f;
             if (Vector3.DistanceSquared(q, camPos) < near * near) continue;
             if (puff) Rlgl.Color4ub(pr, pg, pb, puffAlpha);
             else Rlgl.Color4ub(col.R, col.G, col.B, col.A);

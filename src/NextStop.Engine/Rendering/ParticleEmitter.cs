@@ -75,8 +75,8 @@ public sealed class ParticleEmitter : Component
         Area = new Vector3(60, 16, 60),
         Offset = new Vector3(0, 4, 0),
         Wind = new Vector3(7f, 0, 2f),
-        PuffShare = 0.12f,
-        PuffSize = 6f,
+        PuffShare = 0.06f,
+        PuffSize = 4.5f,
         FollowsCamera = true,
     };
 

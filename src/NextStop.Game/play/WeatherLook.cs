@@ -74,7 +74,7 @@ public sealed class WeatherLook : Behaviour
         if (_rain != null)
         {
             bool storm = look == Look.Storm;
-            _rain.Count = storm ? 3600 : 2200;
+            _rain.Count = storm ? 3000 : 2200;
             _rain.Speed = storm ? 21f : 17f;
             _rain.ParticleSize = storm ? 1.1f : 0.75f;
             _rain.Color = storm ? new Color(0.78f, 0.82f, 0.9f, 0.6f) : new Color(0.72f, 0.78f, 0.88f, 0.5f);
@@ -86,16 +86,16 @@ public sealed class WeatherLook : Behaviour
                 // Wind-driven spray and low cloud: grey, not desert brown.
                 _dust.Count = 260;
                 _dust.Color = new Color(0.5f, 0.54f, 0.6f, 0.3f);
-                _dust.PuffShare = 0.7f;
-                _dust.PuffSize = 7f;
+                _dust.PuffShare = 0.16f;
+                _dust.PuffSize = 5f;
                 _dust.FogDistance = 170f;
             }
             else
             {
                 _dust.Count = 600;
                 _dust.Color = new Color(0.76f, 0.62f, 0.42f, 0.45f);
-                _dust.PuffShare = 0.12f;
-                _dust.PuffSize = 6f;
+                _dust.PuffShare = 0.06f;
+                _dust.PuffSize = 4.5f;
                 _dust.FogDistance = 120f;
             }
         }
