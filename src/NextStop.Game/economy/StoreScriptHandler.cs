@@ -41,14 +41,12 @@ public sealed class StoreScriptHandler : Behaviour
         if (storeScript == this) storeScript = null;
     }
 
-    /// <summary>Pays the first-run grant once per installation, added to the balance.</summary>
+    /// <summary>Pays the first-run grant once per installation; the grant replaces the balance.</summary>
     public void firstTimeComing(int temp)
     {
         if (World.Prefs.GetInt(PrefKeys.FirstTimeComing, 0) != 0) return;
         World.Prefs.SetInt(PrefKeys.FirstTimeComing, 1);
-        // A gift on top of what is there: coins earned before the menu first opened (a level opened directly)
-        // must not be replaced by it.
-        setTotalEarnedCoins(getTotalEarnedCoins() + temp);
+        setTotalEarnedCoins(temp);
     }
 
     public void setTotalEarnedCoins(int temp) => World.Prefs.SetInt(PrefKeys.TotalCoinsEarned, temp);

@@ -11,7 +11,7 @@ public class MainMenuTests
         { "first start", null, null, "500", 1 },
         { "later start with nothing left", 0, 1, "0", 1 },
         { "later start", 730, 1, "730", 1 },
-        { "coins earned before the menu first opened", 900, null, "1400", 1 },
+        { "balance without the marker", 900, null, "500", 1 },
     };
 
     [Theory]
