@@ -173,13 +173,28 @@ public sealed class AdsTests : IDisposable
         ads.LevelComplete();
         _host.Frame();
         Assert.Contains("HandleAdOpened event received", World.Log.Lines);
-        World.FullScreenAd!.PressAction();
-        _host.Frame();
-        Assert.Contains("HandleAdLeavingApplication event received", World.Log.Lines);
         _host.StepSeconds(3);
         World.FullScreenAd!.PressClose();
         _host.Frame();
         Assert.Contains("HandleAdClosed event received", World.Log.Lines);
+        Assert.DoesNotContain("HandleAdLeavingApplication event received", World.Log.Lines);
+
+        // The call to action leaves for the advertised thing: leaving, then closed as the player comes back.
+        _host.StepSeconds(1);
+        HouseAd? followed = null;
+        World.Ads.Settings.FollowHouseAd = ad => followed = ad;
+        ads.LevelComplete();
+        _host.Frame();
+        var shown = World.FullScreenAd!.Creative;
+        int closedBefore = World.Log.Lines.Count(l => l == "HandleAdClosed event received");
+        World.FullScreenAd!.PressAction();
+        Assert.Null(World.FullScreenAd);
+        Assert.Null(followed);
+        _host.Frame();
+        var lines = World.Log.Lines.ToList();
+        Assert.True(lines.LastIndexOf("HandleAdLeavingApplication event received") < lines.LastIndexOf("HandleAdClosed event received"));
+        Assert.Equal(closedBefore + 1, World.Log.Lines.Count(l => l == "HandleAdClosed event received"));
+        Assert.Same(shown, followed);
     }
 
     // ---- the placements ----

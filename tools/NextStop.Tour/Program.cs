@@ -1,51 +1,29 @@
 using NextStop.Engine;
-using NextStop.Engine.Raylib;
 using NextStop.Game;
 
-// Walks through the gameplay scene's screens in a real window and saves a picture of each, to look at.
+// Walks through the gameplay scene's screens in a real window and saves a picture of each, to look at; or, with
+// a looks case, photographs the weather, the night and the HUD at chosen moments of the case's level.
 // Usage: NextStop.Tour OUTDIR [level] [bus] [extras|drive]
+//        NextStop.Tour OUTDIR CASE [bus]; cases: night, storm, cutrain, stoprain, dust, sunset, bridge, board.
 string outDir = args.Length > 0 ? args[0] : "tour";
-int level = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2;
+string? looks = args.Length > 1 && Looks.Cases.Contains(args[1]) ? args[1] : null;
+int level = looks != null ? Looks.LevelOf(looks) : args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2;
 int bus0 = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
-Directory.CreateDirectory(outDir);
 
-using var log = new Log(Console.Error);
-var prefs = new MemoryPreferenceStore();
-prefs.SetInt(PrefKeys.SelectedLevel, level);
-prefs.SetInt(PrefKeys.CurrentSelectedPlayer, bus0);
-prefs.SetInt(PrefKeys.TotalLevelsUnlocked, level);
-using var backend = new RaylibBackend();
-if (!backend.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, RenderToTexture = true }, out var error))
+using var w = LevelWindow.Open(outDir, level, bus0);
+if (w == null) return 1;
+if (looks != null)
 {
-    Console.Error.WriteLine(error);
-    return 1;
+    Looks.Run(w, looks, bus0);
+    return 0;
 }
-var world = new World(backend, prefs, log);
-backend.Attach(world);
-GameScenes.RegisterAll(world);
-var pilot = Autopilot.Install(world);
-world.Scenes.LoadSceneAsync(GameScenes.Gameplay);
-
-const float Dt = 1f / 60;
-void Step(int n)
-{
-    for (int i = 0; i < n; i++) world.Frame(Dt);
-}
-void Shot(string name)
-{
-    backend.RequestScreenshot(Path.Combine(outDir, name + ".png"));
-    world.Frame(Dt);
-    Console.WriteLine($"{name}: {backend.LastScreenshot}");
-}
-bool Until(Func<bool> cond, int max)
-{
-    for (int i = 0; i < max; i++)
-    {
-        if (cond()) return true;
-        world.Frame(Dt);
-    }
-    return cond();
-}
+var world = w.World;
+var backend = w.Backend;
+var pilot = w.Pilot;
+const float Dt = LevelWindow.Dt;
+void Step(int n) => w.Step(n);
+void Shot(string name) => w.Shot(name);
+bool Until(Func<bool> cond, int max) => w.Until(cond, max);
 
 Until(() => GameplayScript_Handler.gsh?.loadingScreen.ActiveSelf == true, 300);
 Step(40);

@@ -100,7 +100,7 @@ internal sealed class AdOverlay
             var b = banners[i];
             if (b.Slot == null)
             {
-                b.Slot = new BannerSlot(_bannerRoot, b);
+                b.Slot = new BannerSlot(_bannerRoot, b, _stage);
                 _slots.Add(b.Slot);
             }
             b.Slot.Update(b.ScreenRect(sw, sh), sh);
@@ -153,12 +153,14 @@ internal sealed class AdOverlay
         private HouseAd? _shown;
         private bool _hasShown;
 
-        public BannerSlot(SceneObject parent, BannerView banner)
+        public BannerSlot(SceneObject parent, BannerView banner, AdStage stage)
         {
             _banner = banner;
             Root = Node(parent, "Banner" + banner.Position, Pixels());
             _rect = Root.GetComponent<UiRect>()!;
             _back = AddImage(Root, Color.White, null, takesPointer: true);
+            // The whole strip is the call to action, as on a phone.
+            Root.AddComponent(new Button { TargetImage = _back }).OnClick.Add(() => stage.PressBanner(banner));
             var picture = Node(Root, "Picture", Pixels());
             _pictureRect = picture.GetComponent<UiRect>()!;
             _picture = AddImage(picture, Color.White, null);

@@ -58,6 +58,12 @@ public sealed class AdSettings
 
     /// <summary>The creatives the stand-ins serve, in rotation. Without any they show a plain card.</summary>
     public List<HouseAd> HouseAds { get; } = new();
+
+    /// <summary>
+    /// Where a house ad's call to action leads (the game's own garage or route; nothing leaves the game).
+    /// Called after the ad has closed, from the frame's event delivery; null: the click leads nowhere.
+    /// </summary>
+    public Action<HouseAd>? FollowHouseAd { get; set; }
 }
 
 /// <summary>
@@ -71,6 +77,9 @@ public sealed class HouseAd
     public string Body { get; init; } = "";
 
     public string Action { get; init; } = "Play now";
+
+    /// <summary>What the ad advertises, for <see cref="AdSettings.FollowHouseAd"/> (the game's own value).</summary>
+    public object? Target { get; init; }
 
     /// <summary>A landscape picture (about 2:1); null draws the card without one.</summary>
     public Sprite? Picture { get; init; }

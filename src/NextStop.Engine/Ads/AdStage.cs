@@ -187,9 +187,25 @@ internal sealed class AdStage : WorldSystem
     public void PressAction(FullScreenAd show)
     {
         if (Current != show || show.Ad is not InterstitialAd ad) return;
-        // A house ad leads into the game itself: the player stays, so no browser opens; the network still
-        // reports the click as leaving the application.
+        // A house ad leads into the game itself, so no browser opens; the network still reports the click as
+        // leaving the application, and the ad closes as it does when the player comes back from the advertised
+        // page. Then the game takes the player to what was advertised.
         Post(ad.RaiseLeaving);
+        Close(show, skipped: false);
+        Follow(show.Creative);
+    }
+
+    /// <summary>A banner was clicked: the game leads to what it advertises (the banner stays up).</summary>
+    public void PressBanner(BannerView banner)
+    {
+        if (!banner.Visible || Current != null) return;
+        Follow(banner.Creative);
+    }
+
+    private void Follow(HouseAd? creative)
+    {
+        var follow = Settings.FollowHouseAd;
+        if (creative != null && follow != null) Post(() => follow(creative));
     }
 
     private void Close(FullScreenAd show, bool skipped)

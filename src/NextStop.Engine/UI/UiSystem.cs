@@ -303,7 +303,7 @@ public sealed class UiSystem : WorldSystem
         bool submit = input.KeyDown(Key.Enter) || input.KeyDown(Key.KeypadEnter) || pad.ButtonDown(GamepadButton.South);
 
         if (Focused != null && !Focused.CanClick) Focused = null;
-        if (dir == default && !tab && !(submit && Focused != null)) return;
+        if (dir == default && !tab && !submit) return;
 
         CollectCandidates();
         if (Focused != null && !_candidates.Contains(Focused)) Focused = null;
@@ -316,7 +316,8 @@ public sealed class UiSystem : WorldSystem
         }
         if (Focused == null)
         {
-            if (dir != default || tab) SetFocus(First());
+            // Enter with nothing focused shows where the focus starts, as an arrow does; it clicks nothing.
+            SetFocus(First());
             return;
         }
         if (!FocusVisible)

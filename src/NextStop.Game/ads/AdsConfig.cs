@@ -79,6 +79,7 @@ public static class AdsSetup
         var config = AdsConfig.Of(world);
         var settings = world.Ads.Settings;
         if (settings.HouseAds.Count == 0) settings.HouseAds.AddRange(HouseAds.All);
+        settings.FollowHouseAd ??= ad => HouseAdRoute.Follow(world, ad);
         Register(settings, config.BannerId, AdFormat.Banner);
         Register(settings, config.InterstitialId, AdFormat.Interstitial);
         Register(settings, config.RewardedId, AdFormat.Rewarded);

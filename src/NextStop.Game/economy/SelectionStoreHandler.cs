@@ -40,6 +40,18 @@ public sealed class SelectionStoreHandler : Behaviour
         specificatio[currentSelected].SetActive(true);
     }
 
+    /// <summary>Turns the garage to one bus (an ad for it was followed).</summary>
+    public void ShowBus(int index)
+    {
+        if (objectSelected.Length == 0) return;
+        objectSelected[currentSelected].SetActive(false);
+        specificatio[currentSelected].SetActive(false);
+        currentSelected = Math.Clamp(index, 0, objectSelected.Length - 1);
+        delayedLeftRightState();
+        objectSelected[currentSelected].SetActive(true);
+        specificatio[currentSelected].SetActive(true);
+    }
+
     private void delayedLeftRightState()
     {
         int last = objectSelected.Length - 1;

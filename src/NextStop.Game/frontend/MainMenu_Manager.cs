@@ -166,21 +166,39 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         if (levelStarting) return;
         levelStarting = true;
         World.Prefs.SetInt(PrefKeys.SelectedLevel, temp);
-        StartRoutine(LoadlevelsadsScene());
+        StartRoutine(LoadlevelsadsScene(++levelStartCount));
     }
+
+    /// <summary>
+    /// Calls off a level start whose load has not begun (the player followed the ad shown during it); false
+    /// once the gameplay scene is loading.
+    /// </summary>
+    public bool CancelLevelStart()
+    {
+        if (!levelStarting) return true;
+        if (LevelLoad != null) return false;
+        levelStarting = false;
+        levelStartCount++;
+        adspanel.SetActive(false);
+        return true;
+    }
+
+    private int levelStartCount;
 
     /// <summary>True from an accepted level press until the menu is left (or the load fails).</summary>
     public bool LevelStarting => levelStarting;
 
     private bool levelStarting;
 
-    private IEnumerator<Wait> LoadlevelsadsScene()
+    private IEnumerator<Wait> LoadlevelsadsScene(int start)
     {
         adspanel.SetActive(true);
         yield return Wait.ForSeconds(0.3f);
+        if (start != levelStartCount) yield break;
         // Without an ad manager, or with ads off, nothing shows and the start keeps its timing.
         GameSession.Of(World).Ads?.ShowInterstitial();
         yield return Wait.ForSeconds(0.7f);
+        if (start != levelStartCount) yield break;
         adspanel.SetActive(false);
         StartRoutine(LoadScene());
     }

@@ -141,7 +141,8 @@ public static class ShowcaseScene
         var canvas = UiKit.Canvas(w, "ShowroomCanvas", 0);
         var caption = canvas.AddComponent<ShowcaseCaption>();
         caption.Viewer = viewer;
-        var panel = UiKit.Node(canvas, "Caption", UiKit.At(0.5f, 0, 1100, 160, 0, 20));
+        // Below the top-centre banner, which the splash keeps up for the whole run.
+        var panel = UiKit.Node(canvas, "Caption", UiKit.At(0.5f, 0, 1100, 160, 0, 116));
         UiKit.Image(panel, UiKit.PanelTop.WithAlpha(0.85f), Sprite.RoundedRect(36));
         caption.Title = UiKit.Label(panel, "Title", UiKit.At(0.5f, 0, 1040, 64, 0, 12), "", 54, UiKit.Accent, bold: true);
         caption.Details = UiKit.Label(panel, "Details", UiKit.At(0.5f, 0, 1040, 76, 0, 78), "", 30, UiKit.TextLight);

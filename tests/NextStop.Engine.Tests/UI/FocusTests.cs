@@ -90,14 +90,35 @@ public class FocusTests
         using var f = new UiFixture();
         var menu = f.Canvas("Menu");
         var a = UiFixture.Button(menu, "A", 800, 200);
-        UiFixture.Button(menu, "B", 800, 400);
+        var b = UiFixture.Button(menu, "B", 800, 400);
         f.Host.Step(1);
         f.Host.PressKey(Key.Down);
         Assert.Same(a, f.World.Ui.Focused);
         a.SceneObject.SetActive(false);
+        // Enter finds no focus to click: it shows the focus on what is left, and the next Enter clicks it.
         f.Host.PressKey(Key.Enter);
         Assert.Equal(0, a.ClickCount);
+        Assert.Same(b, f.World.Ui.Focused);
+        Assert.Equal(0, b.ClickCount);
+        f.Host.PressKey(Key.Enter);
+        Assert.Equal(1, b.ClickCount);
+    }
+
+    [Fact]
+    public void Enter_with_nothing_focused_shows_the_first_button_and_the_next_Enter_clicks_it()
+    {
+        using var f = new UiFixture();
+        var menu = f.Canvas("Menu");
+        var play = UiFixture.Button(menu, "Play", 800, 200);
+        var quit = UiFixture.Button(menu, "Quit", 800, 400);
+        f.Host.Step(1);
         Assert.Null(f.World.Ui.Focused);
+        f.Host.PressKey(Key.Enter);
+        Assert.Same(play, f.World.Ui.Focused);
+        Assert.True(play.HasFocus);
+        Assert.Equal(0, play.ClickCount + quit.ClickCount);
+        f.Host.PressKey(Key.Enter);
+        Assert.Equal(1, play.ClickCount);
     }
 }
 

@@ -127,7 +127,7 @@ public static class MainMenuUi
         UiKit.Image(top, Color.White, Sprite.Gradient(new Color(0.03f, 0.05f, 0.09f, 0.8f), new Color(0.03f, 0.05f, 0.09f, 0f)));
         UiKit.Button(top, "BackButton", UiKit.At(0, 0, 250, 100, 50, 44), "Back", Icon.Previous, UiKit.Grey, click(mmsh.backFromLevelSelection));
         // Beside Back rather than in the middle: the top-centre belongs to the banner.
-        UiKit.Label(top, "Title", UiKit.At(0, 0, 400, 100, 330, 44), "Garage", 76, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        UiKit.Label(top, "Title", UiKit.At(0, 0, 300, 100, 330, 44), "Garage", 76, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
         CoinPill(top, coins, UiKit.At(1, 0, 300, 90, -50, 48));
 
         garage.specificatio = new SceneObject[BusCatalog.Count];

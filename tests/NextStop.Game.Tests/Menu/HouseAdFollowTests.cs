@@ -1,0 +1,116 @@
+using NextStop.Engine;
+
+namespace NextStop.Game.Tests;
+
+/// <summary>A house ad's call to action, used as a player uses it: it leads to the advertised bus or route.</summary>
+public sealed class HouseAdFollowTests : IDisposable
+{
+    private const string Action = "AdFullScreen/Ad/Action";
+    private const string TopBanner = "AdBanners/BannerTop";
+
+    private readonly MenuFixture _f;
+
+    public HouseAdFollowTests()
+    {
+        AdsScript.instance = null;
+        _f = new MenuFixture();
+        // Quick fills and quick turns, set before the menu makes the ad manager and its requests.
+        var ads = _f.World.Ads.Settings;
+        ads.LoadDelaySeconds = 0.2f;
+        ads.BannerRefreshSeconds = 0.5f;
+        _f.Open();
+        _f.Host.StepSeconds(0.5);
+    }
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        AdsScript.instance = null;
+    }
+
+    private World World => _f.World;
+
+    private HouseAd ShowBannerOf<T>()
+    {
+        AdsScript.instance!.ShowTopCentertBanner();
+        var banner = World.Ads.Banners.Single(b => b.Position == AdPosition.Top);
+        _f.Host.StepUntil(() => banner.Visible && banner.Creative?.Target is T, 60 * 30, "a banner for a " + typeof(T).Name);
+        _f.Host.Frame();
+        return banner.Creative!;
+    }
+
+    [Fact]
+    public void A_bus_banner_clicked_over_the_shop_closes_it_and_opens_the_garage_on_that_bus()
+    {
+        var ad = ShowBannerOf<BusAdTarget>();
+        _f.Click(MenuFixture.Main + "/Buttons/ShopButton");
+        Assert.True(_f.Menu.Shop.ActiveSelf);
+        _f.Click(TopBanner);
+        _f.Host.Frame();
+        Assert.False(_f.Menu.Shop.ActiveSelf);
+        Assert.True(_f.Menu.InSelectionScene);
+        Assert.Equal(((BusAdTarget)ad.Target!).Bus, _f.Store.currentSelected);
+        Assert.True(_f.Store.objectSelected[_f.Store.currentSelected].ActiveSelf);
+        Assert.Single(_f.Store.objectSelected, o => o.ActiveSelf);
+        // The banner stays: it is a banner, not a full-screen ad.
+        Assert.True(World.Ads.Banners.Single(b => b.Position == AdPosition.Top).Visible);
+        _f.Back();
+        Assert.True(_f.Menu.mainMenu.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_route_banner_opens_the_level_selection_on_the_routes_page()
+    {
+        var ad = ShowBannerOf<RouteAdTarget>();
+        int level = ((RouteAdTarget)ad.Target!).Level;
+        _f.Click(TopBanner);
+        _f.Host.Frame();
+        Assert.True(_f.Menu.InLevelSelection);
+        Assert.Equal(level >= LevelSelectionUi.PerPage, _f.Menu.levelPages!.OnRightPage);
+    }
+
+    [Fact]
+    public void The_level_starts_interstitial_followed_calls_off_the_start_and_leads_to_what_it_advertised()
+    {
+        _f.Click(MenuFixture.Main + "/Buttons/PlayButton");
+        _f.Click(MenuFixture.Garage + "/Actions/SelectButton");
+        _f.Click(MenuFixture.LevelButton(0));
+        _f.Host.StepUntil(() => World.FullScreenAd != null, 60, "the level start's interstitial");
+        var ad = World.FullScreenAd!.Creative!;
+        _f.Click(Action);
+        _f.Host.Frame();
+
+        Assert.Null(World.FullScreenAd);
+        var lines = World.Log.Lines.ToList();
+        int leaving = lines.IndexOf("HandleAdLeavingApplication event received"), closed = lines.IndexOf("HandleAdClosed event received");
+        Assert.True(leaving >= 0 && closed > leaving, "leaving, then closed");
+        Assert.False(_f.Menu.LevelStarting);
+        Assert.False(_f.Menu.adspanel.ActiveSelf);
+        if (ad.Target is BusAdTarget bus)
+        {
+            Assert.True(_f.Menu.InSelectionScene);
+            Assert.Equal(bus.Bus, _f.Store.currentSelected);
+        }
+        else Assert.True(_f.Menu.InLevelSelection);
+
+        // The start stays called off; the menu is the player's again.
+        _f.Host.StepSeconds(2);
+        Assert.Equal(MainMenuScene.Name, World.Scenes.ActiveSceneName);
+        Assert.Null(_f.Menu.LevelLoad);
+        Assert.False(_f.Menu.loadingPanel.ActiveSelf);
+        _f.Back();
+        Assert.True(_f.Menu.mainMenu.ActiveSelf || _f.Menu.InSelectionScene);
+    }
+
+    [Fact]
+    public void Once_the_level_is_loading_the_interstitials_action_only_closes_it_and_the_level_comes()
+    {
+        _f.Click(MenuFixture.Main + "/Buttons/PlayButton");
+        _f.Click(MenuFixture.Garage + "/Actions/SelectButton");
+        _f.Click(MenuFixture.LevelButton(0));
+        _f.Host.StepUntil(() => World.FullScreenAd != null && _f.Menu.LevelLoad != null, 120, "the load under the interstitial");
+        _f.Click(Action);
+        Assert.Null(World.FullScreenAd);
+        _f.Host.StepUntil(() => World.Scenes.ActiveSceneName == GameplayScene.Name, 60 * 30, "the gameplay scene");
+    }
+}
