@@ -216,20 +216,8 @@ public static class GameplayUi
     private static void BuildLoading(World w, GameplayScript_Handler gsh)
     {
         var canvas = UiKit.Canvas(w, "LoadingCanvas", 20);
-        gsh.loadingScreen = UiKit.Node(canvas, "LoadingScreen", UiRect.Stretch(), active: false);
-        UiKit.Image(gsh.loadingScreen, Color.White, Sprite.Gradient(Color.FromHex(0x1C3B6E), Color.FromHex(0x0B1426)), takesPointer: true);
-        gsh.loadingScreen.AddComponent<SceneCover>();
-        var logo = UiKit.Node(gsh.loadingScreen, "Logo", UiKit.At(0.5f, 0.5f, 240, 240, 0, -200));
-        UiKit.IconImage(logo, UiKit.Accent, Icon.Bus);
-        UiKit.Label(gsh.loadingScreen, "Title", UiKit.At(0.5f, 0.5f, 1200, 130, 0, -20), "NEXT STOP", 110, UiKit.TextLight, bold: true);
-        var barBack = UiKit.Node(gsh.loadingScreen, "BarBack", UiKit.At(0.5f, 0.5f, 900, 36, 0, 150));
-        UiKit.Image(barBack, new Color(1, 1, 1, 0.15f), Sprite.RoundedRect(18));
-        var bar = UiKit.Node(barBack, "Bar", UiRect.Stretch());
-        gsh.LoadingImage = UiKit.Image(bar, UiKit.Accent, Sprite.RoundedRect(18));
-        gsh.LoadingImage.FillMethod = FillMethod.Horizontal;
-        gsh.LoadingImage.FillAmount = 0f;
+        (gsh.loadingScreen, gsh.LoadingImage, gsh.loading_Text) = UiKit.LoadingScreen(canvas, "LoadingScreen");
         gsh.Isloading = true;
-        gsh.loading_Text = UiKit.Label(gsh.loadingScreen, "Percent", UiKit.At(0.5f, 0.5f, 400, 60, 0, 220), "", 44, UiKit.TextDim);
         UiKit.Label(gsh.loadingScreen, "Hint", UiKit.At(0.5f, 1, 1400, 60, 0, -60),
             "Tip: stop inside the blue bay and the doors open by themselves.", 36, UiKit.TextDim);
     }

@@ -224,20 +224,8 @@ public static class MainMenuUi
     private static void BuildLoading(World w, MainMenu_Manager mmsh)
     {
         var canvas = UiKit.Canvas(w, "MenuLoadingCanvas", 40);
-        mmsh.loadingPanel = UiKit.Node(canvas, "LoadingPanel", UiRect.Stretch(), active: false);
-        UiKit.Image(mmsh.loadingPanel, Color.White, Sprite.Gradient(Color.FromHex(0x1C3B6E), Color.FromHex(0x0B1426)), takesPointer: true);
-        mmsh.loadingPanel.AddComponent<SceneCover>();
-        var logo = UiKit.Node(mmsh.loadingPanel, "Logo", UiKit.At(0.5f, 0.5f, 240, 240, 0, -200));
-        UiKit.IconImage(logo, UiKit.Accent, Icon.Bus);
-        UiKit.Label(mmsh.loadingPanel, "Title", UiKit.At(0.5f, 0.5f, 1200, 130, 0, -20), "NEXT STOP", 110, UiKit.TextLight, bold: true);
-        var barBack = UiKit.Node(mmsh.loadingPanel, "BarBack", UiKit.At(0.5f, 0.5f, 900, 36, 0, 150));
-        UiKit.Image(barBack, new Color(1, 1, 1, 0.15f), Sprite.RoundedRect(18));
-        var bar = UiKit.Node(barBack, "Bar", UiRect.Stretch());
-        mmsh.LoadingBar = UiKit.Image(bar, UiKit.Accent, Sprite.RoundedRect(18));
-        mmsh.LoadingBar.FillMethod = FillMethod.Horizontal;
-        mmsh.LoadingBar.FillAmount = 0f;
+        (mmsh.loadingPanel, mmsh.LoadingBar, mmsh.loading_Text) = UiKit.LoadingScreen(canvas, "LoadingPanel");
         mmsh.isLoading = false;
-        mmsh.loading_Text = UiKit.Label(mmsh.loadingPanel, "Percent", UiKit.At(0.5f, 0.5f, 400, 60, 0, 220), "", 44, UiKit.TextDim);
         mmsh.loadingLevelText = UiKit.Label(mmsh.loadingPanel, "Level", UiKit.At(0.5f, 0.5f, 1200, 60, 0, 70), "", 46, UiKit.Accent, bold: true);
     }
 }

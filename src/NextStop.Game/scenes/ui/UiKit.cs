@@ -287,4 +287,25 @@ public static class UiKit
             Clockwise = true, FillAmount = fill, RaycastTarget = false,
         });
     }
+
+    /// <summary>
+    /// The game's loading screen, inactive: a gradient that hides the scene, the title, a bar (empty) and its
+    /// percentage. Both the menu's level start and the gameplay scene's own loading show it.
+    /// </summary>
+    public static (SceneObject Screen, FillImage Bar, TextElement Percent) LoadingScreen(SceneObject canvas, string name)
+    {
+        var screen = Node(canvas, name, UiRect.Stretch(), active: false);
+        Image(screen, Color.White, Sprite.Gradient(Color.FromHex(0x1C3B6E), Color.FromHex(0x0B1426)), takesPointer: true);
+        screen.AddComponent<SceneCover>();
+        var logo = Node(screen, "Logo", At(0.5f, 0.5f, 240, 240, 0, -200));
+        IconImage(logo, Accent, Icon.Bus);
+        Label(screen, "Title", At(0.5f, 0.5f, 1200, 130, 0, -20), "NEXT STOP", 110, TextLight, bold: true);
+        var barBack = Node(screen, "BarBack", At(0.5f, 0.5f, 900, 36, 0, 150));
+        Image(barBack, new Color(1, 1, 1, 0.15f), Sprite.RoundedRect(18));
+        var fill = Image(Node(barBack, "Bar", UiRect.Stretch()), Accent, Sprite.RoundedRect(18));
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        var percent = Label(screen, "Percent", At(0.5f, 0.5f, 400, 60, 0, 220), "", 44, TextDim);
+        return (screen, fill, percent);
+    }
 }
