@@ -103,6 +103,11 @@ internal sealed class GameRun : IDisposable
         throw new TimeoutException($"The level did not open within {maxFrames} frames.");
     }
 
+    public double LastFrameMs { get; private set; }
+
+    /// <summary>The last frame's phases in milliseconds, by <see cref="FramePhase"/>, when the world has a profile.</summary>
+    public double[] LastPhases { get; private set; } = new double[FrameProfile.PhaseCount];
+
     /// <summary>One frame; returns its wall time in milliseconds.</summary>
     public double Frame()
     {
@@ -111,7 +116,13 @@ internal sealed class GameRun : IDisposable
         _last = now;
         long t0 = Stopwatch.GetTimestamp();
         World.Frame(dt);
-        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (World.Profile is { } profile)
+        {
+            LastPhases = new double[FrameProfile.PhaseCount];
+            for (int i = 0; i < LastPhases.Length; i++) LastPhases[i] = profile.Milliseconds((FramePhase)i);
+        }
+        return LastFrameMs;
     }
 
     public void Dispose()

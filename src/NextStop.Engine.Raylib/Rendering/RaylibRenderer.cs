@@ -159,8 +159,11 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             if (!_particles.TryGetValue(e, out var field)) _particles[e] = field = new ParticleField();
             field.Reserve(Math.Clamp((int)(e.Count * MaxParticleScale), 0, MaxParticles));
         }
+        var profile = World.Profile;
+        long t = profile?.Now() ?? 0;
         foreach (var sky in World.RenderSettings.PreparedSkies)
             if (!_skies.ContainsKey(sky)) _skies[sky] = GpuMesh.Upload(SkyDomeBuilder.Build(sky));
+        profile?.Add(FramePhase.SkyDomes, t);
     }
 
     protected override void OnShutdown()
@@ -511,6 +514,21 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private GpuMesh? GetMesh(Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh.Key, out var gpu)) return gpu;
+        var profile = World.Profile;
+        long t = profile?.Now() ?? 0;
+        try
+        {
+            return Upload(mesh);
+        }
+        finally
+        {
+            profile?.Add(FramePhase.Uploads, t);
+        }
+    }
+
+    private GpuMesh? Upload(Mesh mesh)
+    {
+        GpuMesh? gpu;
         var data = mesh.Data;
         var problem = data.Validate();
         if (problem != null)
@@ -527,6 +545,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private Texture2D GetTexture(TexturePattern pattern)
     {
         if (_textures.TryGetValue(pattern, out var tex)) return tex;
+        var profile = World.Profile;
+        long t = profile?.Now() ?? 0;
         var pixels = pattern.GeneratePixels();
         int size = pattern.PixelSize;
         fixed (byte* p = pixels)
@@ -538,6 +558,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         _textures[pattern] = tex;
+        profile?.Add(FramePhase.Uploads, t);
         return tex;
     }
 
@@ -554,10 +575,15 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         foreach (var b in _batches) b.Mesh.Dispose();
         _batches.Clear();
         _looseStatic.Clear();
-        foreach (var batch in StaticBatcher.Build(reg.StaticRenderers, _looseStatic))
+        var profile = World.Profile;
+        long t = profile?.Now() ?? 0;
+        var joined = StaticBatcher.Build(reg.StaticRenderers, _looseStatic);
+        if (profile != null) { profile.Add(FramePhase.StaticJoin, t); t = profile.Now(); }
+        foreach (var batch in joined)
         {
             _batches.Add(new Batch { Mesh = GpuMesh.Upload(batch.Data), Material = batch.Material });
         }
+        profile?.Add(FramePhase.Uploads, t);
         if (_batchOrder.Length < _batches.Count)
         {
             _batchOrder = new int[_batches.Count];

@@ -107,6 +107,8 @@ public sealed class SceneManager
         var p = _pending;
         if (p == null) return;
         bool finished;
+        var profile = _world.Profile;
+        long t = profile?.Now() ?? 0;
         if (p.Async)
         {
             var budget = StepBudget;
@@ -119,6 +121,7 @@ public sealed class SceneManager
             while (RunStep(p)) { }
             finished = true;
         }
+        profile?.Add(FramePhase.LoadSteps, t);
         if (_pending != p) return;
         if (p.Operation.Failed) { _pending = null; return; }
         if (finished)
@@ -170,6 +173,8 @@ public sealed class SceneManager
 
     private void Replace(Scene next)
     {
+        var profile = _world.Profile;
+        long t = profile?.Now() ?? 0;
         var old = ActiveScene;
         _world.Lifecycle.ProcessDestroys();
         var roots = new List<SceneObject>(old.Roots);
@@ -177,11 +182,14 @@ public sealed class SceneManager
         old.IsLoaded = false;
         _world.Lifecycle.ProcessDestroys();
         _world.NotifySceneUnloaded(old);
+        if (profile != null) { profile.Add(FramePhase.SwapUnload, t); t = profile.Now(); }
 
         ActiveScene = next;
         next.IsLoaded = true;
         _world.RenderSettings = next.RenderSettings;
         _world.NotifySceneLoaded(next);
+        if (profile != null) { profile.Add(FramePhase.SwapSystems, t); t = profile.Now(); }
         _world.Lifecycle.Install(next);
+        profile?.Add(FramePhase.SwapInstall, t);
     }
 }
