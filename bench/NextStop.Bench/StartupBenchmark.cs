@@ -149,15 +149,15 @@ internal sealed class StartupBenchmark : IBenchmark
     {
         var w = new Watched();
         var sw = Stopwatch.StartNew();
-        if (firstMs > 0) w.Add(firstMs, run.LastPhases);
+        if (firstMs > 0) w.Add(firstMs, run);
         while (run.World.Scenes.IsLoading)
         {
-            w.Add(PlayerFrame(run), run.LastPhases);
+            w.Add(PlayerFrame(run), run);
             if (w.Frames.Count > 60 * 60) throw new TimeoutException("the load did not finish");
         }
         w.LoadMs = sw.Elapsed.TotalMilliseconds + firstMs;
         w.LoadFrames = w.Frames.Count;
-        for (int k = 0; k < FramesAfterLoad; k++) w.Add(PlayerFrame(run), run.LastPhases);
+        for (int k = 0; k < FramesAfterLoad; k++) w.Add(PlayerFrame(run), run);
         return w;
     }
 
@@ -170,19 +170,19 @@ internal sealed class StartupBenchmark : IBenchmark
             PlayerFrame(run);
         }
         var w = new Watched();
-        for (int k = 0; k < FramesAfterLoad; k++) w.Add(PlayerFrame(run), run.LastPhases);
+        for (int k = 0; k < FramesAfterLoad; k++) w.Add(PlayerFrame(run), run);
         return w;
     }
 
     private sealed class Watched
     {
-        public readonly List<(double Ms, double[] Phases)> Frames = new();
+        public readonly List<(double Ms, double[] Phases, double GcMs, int Gcs)> Frames = new();
         public double LoadMs;
         public int LoadFrames;
 
         public double Worst => Frames.Count == 0 ? 0 : Frames.Max(f => f.Ms);
 
-        public void Add(double ms, double[] phases) => Frames.Add((ms, phases));
+        public void Add(double ms, GameRun run) => Frames.Add((ms, run.LastPhases, run.LastGcPauseMs, run.LastGcCount));
 
         public string FrameList() => string.Join(" ", Frames.Select(f => f.Ms.ToString("F0", CultureInfo.InvariantCulture)));
 
@@ -196,6 +196,7 @@ internal sealed class StartupBenchmark : IBenchmark
                 for (int p = 0; p < f.Phases.Length; p++)
                     if (f.Phases[p] >= 1)
                         parts.Add(string.Create(CultureInfo.InvariantCulture, $"{PhaseName((FramePhase)p)} {f.Phases[p]:F1}"));
+                if (f.Gcs > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"[{f.Gcs} collections pausing {f.GcMs:F1}]"));
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {i}: {f.Ms:F1} = {string.Join(", ", parts)}"));
             }
         }
