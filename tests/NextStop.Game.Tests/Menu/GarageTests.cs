@@ -80,6 +80,35 @@ public class GarageTests
         Assert.False(f.Store.notEnoughCoins.ActiveSelf);
     }
 
+    [Fact]
+    public void A_fast_double_click_on_Buy_buys_once_and_the_Select_that_took_its_place_waits_for_a_click_of_its_own()
+    {
+        int price = BusCatalog.All[1].Price;
+        using var f = InGarage(p => p.SetInt(PrefKeys.TotalCoinsEarned, price * 3));
+        ToBus(f, 1);
+        f.World.Ui.Layout();
+        var input = f.Host.Input();
+        input.MovePointer(f.World.Ui.ScreenRectOf(f.Store.buyPlayer).Center);
+        f.Host.Frame();
+        for (int i = 0; i < 2; i++)
+        {
+            input.PointerHeld = true;
+            f.Host.Frame();
+            input.PointerHeld = false;
+            f.Host.Frame();
+            f.Host.Frame();
+        }
+        Assert.Equal(price * 2, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.UnlockedPlayer(1)));
+        Assert.True(f.Store.selectPlayer.ActiveSelf);
+        Assert.True(f.Menu.selectionScene.ActiveSelf, "still in the garage");
+        Assert.Equal(0, f.Prefs.GetInt(PrefKeys.CurrentSelectedPlayer, 0));
+
+        f.Click(MenuFixture.Garage + "/Actions/SelectButton");
+        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.CurrentSelectedPlayer));
+        Assert.True(f.Menu.levelSelection.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("OK")]
     [InlineData("Esc")]
