@@ -38,7 +38,7 @@ public class MipChainTests
         Assert.Equal(2, count);
         Assert.Equal(new byte[] { 128, 64, 64, 128 }, chain[16..]);
 
-X
+        // An odd side's last pixel has no pair: the smaller level leaves it out.
         byte[] row = [10, 10, 10, 10, 30, 30, 30, 30, 200, 200, 200, 200];
         var odd = MipChain.Build(row, 3, 1, out int oddCount);
         Assert.Equal(2, oddCount);
