@@ -25,6 +25,7 @@ public sealed class SoundBank
     public const string AirBrake = "AirBrake";
     public const string StopBell = "StopBell";
     public const string KerbBump = "KerbBump";
+    public const string Thunder = "Thunder";
 
     /// <summary>Engine speed the engine loop was made at; <see cref="EnginePitch"/> is relative to it.</summary>
     public const float EngineClipRpm = 800f;
@@ -44,7 +45,7 @@ public sealed class SoundBank
 
     public static IReadOnlyList<string> Names { get; } =
         [MenuMusic, GameplayMusic, ButtonClick, BusHorn, LevelComplete, LevelFailed, DoorHiss, EngineLoop, Rain, Wind,
-         Impact, AirBrake, StopBell, KerbBump];
+         Impact, AirBrake, StopBell, KerbBump, Thunder];
 
     public int SampleRate { get; }
 
@@ -106,6 +107,7 @@ public sealed class SoundBank
         AirBrake => MakeAirBrake(sampleRate),
         StopBell => MakeStopBell(sampleRate),
         KerbBump => MakeKerbBump(sampleRate),
+        Thunder => MakeThunder(sampleRate),
         _ => null,
     };
 
@@ -564,5 +566,48 @@ public sealed class SoundBank
         buf.FadeOut(0.04);
         buf.Normalize(0.75f);
         return buf.ToClip(KerbBump);
+    }
+
+    /// <summary>
+    /// Thunder after a lightning strike, ~5 s: a crack of bright noise, then rolls of low rumble that swell and
+    /// die away at uneven times, as the sound arrives from the nearer and farther parts of the bolt.
+    /// </summary>
+    public static AudioClip MakeThunder(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 5.2);
+        var crack = new SynthInstrument(SynthWaveform.Noise, new SynthEnvelope(0.003f, 0.16f, 0f, 0.1f), 0.5f)
+        {
+            HighPass = 600f,
+            LowPass = 5000f,
+            Seed = 103,
+        };
+        buf.AddNote(crack, 0, 0.04, 1000f);
+        buf.AddNote(crack with { Gain = 0.3f, LowPass = 2500f, Seed = 107 }, 0.07, 0.03, 1000f);
+        var rolls = new SynthNoise(109);
+        for (int i = 0; i < 9; i++)
+        {
+            // Early rolls are the loudest and brightest; later ones come from farther away, duller and softer.
+            double at = 0.03 + i * 0.38 + rolls.Next01() * 0.3;
+            float far = i / 8f;
+            var roll = new SynthInstrument(SynthWaveform.Noise,
+                new SynthEnvelope(0.05f + 0.25f * rolls.Next01(), 0.5f + 0.9f * rolls.Next01(), 0.2f, 0.6f + 0.6f * far),
+                (1f - 0.6f * far) * (0.6f + 0.4f * rolls.Next01()))
+            {
+                LowPass = 380f - 260f * far + 80f * rolls.Next01(),
+                HighPass = 25f,
+                Seed = 113u + (uint)i * 2,
+            };
+            buf.AddNote(roll, at, 0.2 + 0.5 * rolls.Next01(), 100f);
+        }
+        var boom = new SynthInstrument(SynthWaveform.Sine, new SynthEnvelope(0.02f, 0.9f, 0f, 0.5f), 0.25f)
+        {
+            PitchDrop = 5f,
+            PitchDropTime = 0.4f,
+        };
+        buf.AddNote(boom, 0.02, 0.1, 42f);
+        buf.SoftClip(1.3f);
+        buf.FadeOut(0.8);
+        buf.Normalize(0.85f);
+        return buf.ToClip(Thunder);
     }
 }

@@ -26,7 +26,7 @@ public static class HouseAds
         for (int i = 0; i < BusCatalog.Count; i++)
         {
             var bus = BusCatalog.Get(i);
-            string price = bus.Price == 0 ? "Free in your garage" : bus.Price.ToString("N0", CultureInfo.InvariantCulture) + " coins";
+            string price = bus.Price == 0 ? "Free in your garage" : CoinText.Of(bus.Price) + " coins";
             list.Add(new HouseAd
             {
                 Headline = $"Drive the {bus.DisplayName}",
@@ -55,7 +55,7 @@ public static class HouseAds
         {
             Headline = $"Route {level + 1}: {sky.Name}",
             Body = string.Create(CultureInfo.InvariantCulture,
-                $"{stops} {(stops == 1 ? "stop" : "stops")}{tollText} · {plan.TimeLimit:0} s on the clock · {plan.Reward} coins"),
+                $"{stops} {(stops == 1 ? "stop" : "stops")}{tollText} · {plan.TimeLimit:0} s on the clock · {CoinText.Of(plan.Reward)} coins"),
             Action = "Play the route",
             Target = new RouteAdTarget(level),
             Picture = LevelPicture(level, preset, sky),

@@ -102,7 +102,7 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
     {
         var wallet = GameSession.Of(World).Wallet!;
         for (int i = 0; i < UserCoins.Length; i++)
-            UserCoins[i].Text = wallet.getTotalEarnedCoins().ToString(CultureInfo.InvariantCulture);
+            UserCoins[i].Text = CoinText.Of(wallet.getTotalEarnedCoins());
     }
 
     public void showSelectionScene()

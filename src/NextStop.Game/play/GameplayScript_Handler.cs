@@ -413,9 +413,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
     {
         var wallet = Session.Wallet;
         if (rewardText != null)
-            rewardText.Text = reward > 0 ? $"+{reward.ToString(CultureInfo.InvariantCulture)} coins" : "Replay: no new reward";
+            rewardText.Text = reward > 0 ? "+" + CoinText.Of(reward) + " coins" : "Replay: no new reward";
         if (totalCoinsEarned != null && Alive(wallet))
-            totalCoinsEarned.Text = wallet!.getTotalEarnedCoins().ToString(CultureInfo.InvariantCulture);
+            totalCoinsEarned.Text = CoinText.Of(wallet!.getTotalEarnedCoins());
     }
 
     private void levelFailedDialoug()
