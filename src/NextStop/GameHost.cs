@@ -42,6 +42,7 @@ internal static class GameHost
 
     private static int Run(GameOptions o, string dir, Log log)
     {
+        GameScenes.PrepareAside();
         // The store first: its lock says whether this instance owns the files beside it, the log among them.
         using var prefs = new FilePreferenceStore(o.PrefsPath, log);
         string logFile = Path.Combine(dir, "next-stop.log");

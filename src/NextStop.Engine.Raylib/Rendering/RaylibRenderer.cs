@@ -527,14 +527,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private Texture2D GetTexture(TexturePattern pattern)
     {
         if (_textures.TryGetValue(pattern, out var tex)) return tex;
-        var pixels = pattern.GeneratePixels();
         int size = pattern.PixelSize;
-        fixed (byte* p = pixels)
-        {
-            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
-        }
-        Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
+        tex = MipChain.Upload(pattern.GeneratePixels(), size, size);
         Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         _textures[pattern] = tex;
