@@ -83,7 +83,8 @@ public static class MainMenuUi
         UiKit.Label(panel, "Title", UiKit.At(0, 0, 760, 130, 280, 88), "NEXT STOP", 118, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
         UiKit.Label(panel, "Subtitle", UiKit.At(0, 0, 760, 60, 286, 208), "City bus missions", 44, UiKit.Accent, align: HorizontalAlign.Left);
 
-        var buttons = UiKit.Node(panel, "Buttons", UiKit.At(0, 0, 560, 520, 110, 310));
+        // Room above the buttons for the "not being saved" notice, should it show.
+        var buttons = UiKit.Node(panel, "Buttons", UiKit.At(0, 0, 560, 520, 110, 334));
         UiKit.Button(buttons, "PlayButton", UiKit.At(0.5f, 0, 560, 124, 0, 0), "Play", Icon.Play, UiKit.Green, click(mmsh.showSelectionScene));
         UiKit.Button(buttons, "SettingsButton", UiKit.At(0.5f, 0, 560, 104, 0, 146), "Settings", Icon.Settings, UiKit.Blue, click(() => mmsh.settingsDialougStatus(true)));
         UiKit.Button(buttons, "ShopButton", UiKit.At(0.5f, 0, 560, 104, 0, 270), "Shop", Icon.Cart, UiKit.Accent.Scaled(0.8f), click(mmsh.GotoShop));
