@@ -138,9 +138,11 @@ public static class MainMenuUi
             garage.specificatio[i].SetActive(i == garage.currentSelected);
         }
 
-        garage.leftButton = UiKit.RoundButton(view, "PreviousBus", UiKit.At(0, 0.5f, 130, 130, 720, 0), Icon.Previous, UiKit.Blue,
+        // The arrows flank the price and Buy or Select along the bottom: beside the turntable they would lie over
+        // the longer buses as these turn broadside.
+        garage.leftButton = UiKit.RoundButton(view, "PreviousBus", UiKit.At(0.5f, 1, 130, 130, 330 - 380 - 90, -60), Icon.Previous, UiKit.Blue,
             click(() => garage.leftRightState(false))).SceneObject;
-        garage.rightButton = UiKit.RoundButton(view, "NextBus", UiKit.At(1, 0.5f, 130, 130, -60, 0), Icon.Next, UiKit.Blue,
+        garage.rightButton = UiKit.RoundButton(view, "NextBus", UiKit.At(0.5f, 1, 130, 130, 330 + 380 + 90, -60), Icon.Next, UiKit.Blue,
             click(() => garage.leftRightState(true))).SceneObject;
         garage.leftButton.SetActive(garage.currentSelected > 0);
         garage.rightButton.SetActive(garage.currentSelected < BusCatalog.Count - 1);
