@@ -52,7 +52,7 @@ public sealed class SoundBank
     /// <summary>True for the clips made to repeat seamlessly (play them on a looping source).</summary>
     public static bool IsLoop(string name) => name is MenuMusic or GameplayMusic or EngineLoop or Rain or Wind;
 
-    /// <summary>The clip of this name, made now if it was not yet.</summary>
+    /// <summary>The clip of this name, made now if it was not yet (or, when it is being made aside, that clip).</summary>
     public AudioClip Get(string name)
     {
         if (TryGet(name, out var clip)) return clip;
@@ -61,10 +61,16 @@ public sealed class SoundBank
 
     public bool TryGet(string name, [NotNullWhen(true)] out AudioClip? clip)
     {
-        if (_clips.TryGetValue(name, out clip)) return true;
+        lock (_clips)
+            if (_clips.TryGetValue(name, out clip)) return true;
         clip = Generate(name, SampleRate);
         if (clip == null) return false;
-        _clips[name] = clip;
+        lock (_clips)
+        {
+            // Another thread may have made it meanwhile: the first one in stays, so every caller shares one clip.
+            if (_clips.TryGetValue(name, out var first)) clip = first;
+            else _clips[name] = clip;
+        }
         return true;
     }
 
@@ -76,18 +82,70 @@ public sealed class SoundBank
     {
         var made = new AudioClip?[Names.Count];
         int rate = SampleRate;
-        var existing = _clips;
+        var existing = new HashSet<string>(StringComparer.Ordinal);
+        lock (_clips) existing.UnionWith(_clips.Keys);
         Parallel.For(0, Names.Count, i =>
         {
-            if (!existing.ContainsKey(Names[i])) made[i] = Generate(Names[i], rate);
+            if (!existing.Contains(Names[i])) made[i] = Generate(Names[i], rate);
         });
         var all = new List<AudioClip>(Names.Count);
-        for (int i = 0; i < Names.Count; i++)
-        {
-            if (made[i] is AudioClip clip) _clips[Names[i]] = clip;
-            all.Add(_clips[Names[i]]);
-        }
+        lock (_clips)
+            for (int i = 0; i < Names.Count; i++)
+            {
+                if (made[i] is AudioClip clip) _clips.TryAdd(Names[i], clip);
+                all.Add(_clips[Names[i]]);
+            }
         return all;
+    }
+
+    /// <summary>
+    /// Starts making every clip not made yet on two background threads, the music loops on one (the menu's
+    /// first) and the short sounds on the other, and returns at once: <see cref="Get"/> then hands out clips whose
+    /// samples are still being made. Reading one before its thread got to it makes it on the reading thread; reading
+    /// one its thread is making waits for it. The samples are the same as when made one by one.
+    /// </summary>
+    public void MakeAside()
+    {
+        var music = new List<AsideJob>();
+        var others = new List<AsideJob>();
+        lock (_clips)
+            foreach (var name in Names)
+            {
+                if (_clips.ContainsKey(name)) continue;
+                var job = new AsideJob(name, SampleRate);
+                _clips[name] = AudioClip.Aside(name, SampleRate, job.Finish);
+                (name is MenuMusic or GameplayMusic ? music : others).Add(job);
+            }
+        foreach (var jobs in new[] { music, others })
+            if (jobs.Count > 0)
+                Task.Factory.StartNew(() => { foreach (var j in jobs) j.RunIfWaiting(); }, CancellationToken.None,
+                    TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>One clip to make once, by its background thread or by whoever needs it first.</summary>
+    private sealed class AsideJob(string name, int sampleRate)
+    {
+        private int _claimed;
+        private readonly TaskCompletionSource<AudioClip> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void RunIfWaiting()
+        {
+            if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
+            try
+            {
+                _done.SetResult(Generate(name, sampleRate) ?? throw new KeyNotFoundException($"No sound '{name}'."));
+            }
+            catch (Exception e)
+            {
+                _done.SetException(e);
+            }
+        }
+
+        public AudioClip Finish()
+        {
+            RunIfWaiting();
+            return _done.Task.GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>A fresh clip of this name at this rate, or null for a name the bank does not know.</summary>
