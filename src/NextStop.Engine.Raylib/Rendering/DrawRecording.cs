@@ -125,7 +125,8 @@ public sealed unsafe class DrawReplay : IDisposable
     {
         var frame = _rec.Frames[index];
         Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Cleared as the game clears a frame its sky covers: depth and stencil at once, no colour.
+        Gl.Clear(color: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();

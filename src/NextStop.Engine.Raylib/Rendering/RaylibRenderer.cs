@@ -44,6 +44,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private Texture2D _softTexture;
     private float _lamp;
     private bool _ready;
+    private bool _coverPromised;
     private int _mergedVersion = -1;
     private Material? _currentMaterial;
     private Pass? _currentPass;
@@ -91,6 +92,16 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     public int ParticlesDrawn { get; private set; }
 
     public QualityProfile Quality => QualityProfile.For(World.App.Quality);
+
+    /// <summary>
+    /// Called as the frame is cleared: true when this frame's 3D pass will draw the sky dome, which covers every
+    /// pixel, so that the colour needs no clear. If the pass is skipped after all, it clears the colour itself.
+    /// </summary>
+    internal bool PromiseCover()
+    {
+        _coverPromised = _backend.HasDisplay && !World.Rendering.SceneCovered;
+        return _coverPromised;
+    }
 
     /// <summary>Keeps every mesh drawn (benchmarks); null in play.</summary>
     public DrawRecording? Recording { get; set; }
@@ -188,7 +199,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         ParticlesDrawn = 0;
         // Joined while a loading screen is still up, so the first frame of play does not pay for it.
         if (_mergedVersion != reg.StaticVersion) Merge();
-        if (reg.SceneCovered) return;
+        bool promised = _coverPromised;
+        _coverPromised = false;
+        if (reg.SceneCovered)
+        {
+            // The frame's colour was left uncleared for a sky that is not drawn after all.
+            if (promised) Gl.Clear(color: true);
+            return;
+        }
 
         var settings = World.RenderSettings;
         var sky = settings.EffectiveSky;
@@ -302,7 +320,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         DrawPools(fogColor);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
-        GlFlush.Flush();
+        Gl.Flush();
         Recording?.End();
 
         Raylib_cs.Raylib.EndMode3D();
@@ -359,14 +377,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             sinceFlush += b.Mesh.VertexCount;
             if (sinceFlush > FlushEveryVertices)
             {
-                GlFlush.Flush();
+                Gl.Flush();
                 sinceFlush = 0;
             }
             Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
         }
         DrawRenderers(_looseStatic);
         Rlgl.DrawRenderBatchActive();
-        GlFlush.Flush();
+        Gl.Flush();
     }
 
     private void DrawRenderers(IReadOnlyList<MeshRenderer> list)
