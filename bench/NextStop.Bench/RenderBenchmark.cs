@@ -42,6 +42,8 @@ internal sealed class RenderBenchmark : IBenchmark
             // frame from run to run, to compare what a change does to the picture.
             string? shot = args.FirstOrDefault(a => a.StartsWith("shot=", StringComparison.Ordinal))?[5..];
             game.FixedFrames = shot != null;
+            // One builder step a frame, as headless: a load that takes as many frames whatever the machine does.
+            if (shot != null) game.World.Scenes.StepBudget = null;
             game.LoadLevel(Level);
             game.UntilDriving();
             for (int i = 0; i < WarmUpFrames; i++)
@@ -134,7 +136,7 @@ internal sealed class RenderBenchmark : IBenchmark
             // "list-draws": what the renderer drew in the last measured frame.
             if (args.Contains("list-draws")) rec.Describe(measured - 1, output);
             using var floor = new DrawReplay(rec);
-            for (int i = 0; i < 60; i++) floor.DrawFrame(i);
+            for (int i = 0; i < Math.Min(60, measured); i++) floor.DrawFrame(i);
             var floorMs = new List<double>(measured);
             var floorCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             for (int i = 0; i < measured; i++)

@@ -317,7 +317,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         // once matters more than anything else.
         DrawOpaque();
         DrawSky(sky, far, fogColor, haze);
-        DrawPools(fogColor);
+        DrawPools(fogColor, mode == 1 ? end : float.PositiveInfinity, camForward);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
         Gl.Flush();
@@ -425,7 +425,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     /// Light thrown on the ground, added over the lit surfaces once the lamps are on; it fades into the fog
     /// towards black, so a far pool never glows through the haze.
     /// </summary>
-    private void DrawPools(Vector3 fogColor)
+    private void DrawPools(Vector3 fogColor, float fogEnd, Vector3 viewDir)
     {
         if (_lamp <= 0.001f) return;
         Rlgl.DrawRenderBatchActive();
@@ -436,7 +436,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (b.Material.LightPool && _frustum.Intersects(b.Mesh.Bounds)) Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
+            if (b.Material.LightPool && _frustum.Intersects(b.Mesh.Bounds) && NearestDepth(b.Mesh.Bounds, viewDir) < fogEnd)
+                Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
         }
         for (int i = 0; i < _dynamicPools.Count; i++)
         {
@@ -450,6 +451,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             if (pass.Shader.IsValid) pass.Shader.SetFogColor(fogColor);
         _currentMaterial = null;
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The least depth in front of the camera (the fog's measure) of any point of the box.</summary>
+    private float NearestDepth(in Bounds b, Vector3 viewDir)
+    {
+        // The corner furthest against the view direction.
+        var corner = new Vector3(viewDir.X >= 0 ? b.Min.X : b.Max.X, viewDir.Y >= 0 ? b.Min.Y : b.Max.Y, viewDir.Z >= 0 ? b.Min.Z : b.Max.Z);
+        return Vector3.Dot(corner - _viewPos, viewDir);
     }
 
     private void DrawTransparent()
