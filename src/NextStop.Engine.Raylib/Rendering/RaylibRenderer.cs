@@ -293,7 +293,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         var fogParams = mode switch
         {
             1 => new Vector4(start / range, 1f / range, 0, 1),
-            2 => new Vector4(0, 0, Math.Max(fog.Density, 1e-6f), 1),
+            2 => new Vector4(0, 1, Math.Max(fog.Density, 1e-6f), 1),
             _ => Vector4.Zero,
         };
 
