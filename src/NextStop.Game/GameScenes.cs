@@ -51,6 +51,12 @@ public static class GameScenes
         return null;
     }
 
+    /// <summary>
+    /// Starts making, on other threads, what the first scene needs and takes a while to make (the house ads'
+    /// pictures), so that it is ready by the time the window is open. Call once, as early as possible.
+    /// </summary>
+    public static void PrepareAside() => HouseAds.PaintAside();
+
     /// <summary>Installs the game's session and registers every scene of the table with the world.</summary>
     public static void RegisterAll(World world)
     {

@@ -5,7 +5,8 @@ namespace NextStop.Game.Tests;
 
 /// <summary>
 /// Who owns the input in the real gameplay scene: while a loading screen, a dialog or a panel is up, or before
-/// Drive, the driving keys do not reach the bus; it stands on its brakes. Played through keys and clicks.
+/// Drive, the driving keys do not reach the bus (it stands on its brakes) and neither do the camera and horn keys.
+/// Played through keys, pad buttons and clicks.
 /// </summary>
 public sealed class InputOwnershipTests : IDisposable
 {
@@ -36,6 +37,52 @@ public sealed class InputOwnershipTests : IDisposable
     private CarController Car => Bus.GetComponent<CarController>()!;
 
     private PlayerVehicleInput Hands => Bus.GetComponent<PlayerVehicleInput>()!;
+
+    private BusCameraRig Rig => Bus.FindChild(BusFactory.CameraRigName)!.GetComponent<BusCameraRig>()!;
+
+    private int Horns => _host.World.Audio.PlayCount(SoundBank.BusHorn);
+
+    /// <summary>
+    /// The keys of driving besides the pedals, each through every device (camera and horn), pressed one at a time
+    /// while a screen is up: none changes the view or sounds the horn.
+    /// </summary>
+    private void GameplayKeysDoNothing(string screen)
+    {
+        var input = _host.Input();
+        var presses = new (string What, Action Press)[]
+        {
+            ("C", () => _host.PressKey(Key.C)),
+            ("H", () => _host.PressKey(Key.H)),
+            ("pad North", () => TapButton(GamepadButton.North)),
+            ("pad West", () => TapButton(GamepadButton.West)),
+            ("the camera action", () => TapAction(InputBindings.Camera)),
+            ("the horn action", () => TapAction(InputBindings.Horn)),
+        };
+        foreach (var (what, press) in presses)
+        {
+            var mode = Rig.Mode;
+            int horns = Horns;
+            press();
+            Assert.True(mode == Rig.Mode, $"{what} changed the camera under the {screen}");
+            Assert.True(horns == Horns, $"{what} sounded the horn under the {screen}");
+        }
+
+        void TapButton(GamepadButton b)
+        {
+            input.Hold(b);
+            _host.Frame();
+            input.Release(b);
+            _host.Frame();
+        }
+
+        void TapAction(string a)
+        {
+            input.SetAction(a, 1f);
+            _host.Frame();
+            input.ClearAction(a);
+            _host.Frame();
+        }
+    }
 
     private void UntilObjective() => _host.StepUntil(() => _gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
 
@@ -154,6 +201,7 @@ public sealed class InputOwnershipTests : IDisposable
         Assert.False(Hands.ControlsVisible, "the on-screen controls are hidden");
 
         Assert.InRange(HoldDriving(device, 2), 0f, 0.2f);
+        GameplayKeysDoNothing(screen);
         Assert.True(up(), $"the {screen} is still up");
 
         if (screen == "loading")
@@ -165,11 +213,18 @@ public sealed class InputOwnershipTests : IDisposable
         {
             _host.StepUntil(() => _gsh.completeScreen.ActiveSelf || _gsh.failedScreen.ActiveSelf, 4 * 60, "the end dialog");
             Assert.InRange(HoldDriving(device, 2), 0f, 0.2f);
+            GameplayKeysDoNothing(screen + " dialog");
             return;
         }
         giveBack!();
         Assert.True(_gsh.PlayerHasControl);
         Assert.InRange(HoldDriving(device, 2), 0.5f, 100f);
+        var before = Rig.Mode;
+        int horns = Horns;
+        _host.PressKey(Key.C);
+        _host.PressKey(Key.H);
+        Assert.NotEqual(before, Rig.Mode);
+        Assert.Equal(horns + 1, Horns);
     }
 
     [Fact]

@@ -62,6 +62,31 @@ public sealed class WeatherLookTests : IDisposable
     }
 
     [Fact]
+    public void A_lightning_strike_is_followed_by_its_thunder_a_distance_later_at_the_effects_volume_and_a_pause_holds_it()
+    {
+        _host.World.Prefs.SetInt(PrefKeys.RemoveAds, 1);
+        _host.World.Prefs.SetFloat(PrefKeys.SfxVolume, 0.4f);
+        var gsh = Load(level: 3);
+        var settings = _host.World.RenderSettings;
+        var thunder = _host.World.FindComponents<WeatherLook>()[0].ThunderSource!;
+        _host.StepUntil(() => settings.Flash > 0.9f, 9 * 60, "a lightning strike");
+        double strike = _host.World.Time.Clock;
+        Assert.Equal(0, _host.World.Audio.PlayCount(SoundBank.Thunder));
+        _host.StepUntil(() => _host.World.Audio.PlayCount(SoundBank.Thunder) == 1, 5 * 60, "its thunder");
+        Assert.InRange(_host.World.Time.Clock - strike, 0.5, 4.0);
+        Assert.True(thunder.IsPlaying);
+        Assert.True(thunder.MixVolume <= 0.4f + 1e-4f, $"thunder at {thunder.MixVolume:F2} over an effects volume of 0.4");
+
+        _host.PressKey(Key.Escape);
+        _host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 3 * 60, "the pause dialog");
+        Assert.True(thunder.IsPaused, "the thunder holds while the game is paused");
+        _host.ClickButton("DialogCanvas/PauseDialog/Panel/ResumeButton");
+        _host.Frame();
+        Assert.True(thunder.IsPlaying, "and rolls on after");
+        Assert.Equal(1, _host.World.Audio.PlayCount(SoundBank.Thunder));
+    }
+
+    [Fact]
     public void Night_switches_the_lamps_on_and_noon_switches_them_off()
     {
         var gsh = Load(level: 0);

@@ -123,7 +123,7 @@ public sealed class WholeLoopTests : IDisposable
 
         Assert.Equal(1, _f.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked));
         int balance = 500 + Levels.All[0].Reward;
-        Assert.All(_f.CoinTexts, t => Assert.Equal(balance.ToString(), t));
+        Assert.All(_f.CoinTexts, t => Assert.Equal(balance.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), t));
         var record = new LevelRecords(_settings).Get(0);
         Assert.NotNull(record.LastTimeLeft);
         Assert.Equal(left, record.LastTimeLeft!.Value, 0.05f);
@@ -164,7 +164,7 @@ public sealed class WholeLoopTests : IDisposable
         _f.Host.Frame();
         balance = 500 + Levels.All.Take(4).Sum(l => l.Reward);
         Assert.Equal(4, _f.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked));
-        Assert.All(_f.CoinTexts, t => Assert.Equal(balance.ToString(), t));
+        Assert.All(_f.CoinTexts, t => Assert.Equal(balance.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), t));
         Assert.True(balance >= BusCatalog.All[1].Price);
 
         _f.Click(MenuFixture.Main + "/Buttons/PlayButton");
@@ -173,7 +173,7 @@ public sealed class WholeLoopTests : IDisposable
         Assert.False(_f.Store.notEnoughCoins.ActiveSelf);
         Assert.Equal(1, _f.Prefs.GetInt(PrefKeys.UnlockedPlayer(1)));
         Assert.True(_f.Store.selectPlayer.ActiveSelf);
-        Assert.All(_f.CoinTexts, t => Assert.Equal((balance - BusCatalog.All[1].Price).ToString(), t));
+        Assert.All(_f.CoinTexts, t => Assert.Equal((balance - BusCatalog.All[1].Price).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), t));
 
         // One of each lasting manager after all those scene loads.
         Assert.Single(World.FindComponents<AdsScript>());

@@ -37,23 +37,23 @@ internal sealed unsafe class UiPainter : IDisposable
     public Texture2D TextureOf(Sprite sprite)
     {
         if (_textures.TryGetValue(sprite, out var tex)) return tex;
-        fixed (byte* p = sprite.Pixels)
-        {
-            var image = new Image
-            {
-                Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = RL.LoadTextureFromImage(image);
-        }
         if (sprite.Border == 0 && sprite.Kind != SpriteKind.Gradient)
         {
             // Icons are often drawn smaller than their image: mipmaps keep them smooth.
-            RL.GenTextureMipmaps(ref tex);
+            tex = MipChain.Upload(sprite.Pixels, sprite.Width, sprite.Height);
             RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
         else
         {
+            fixed (byte* p = sprite.Pixels)
+            {
+                var image = new Image
+                {
+                    Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = RL.LoadTextureFromImage(image);
+            }
             RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         }
         RL.SetTextureWrap(tex, TextureWrap.Clamp);

@@ -25,6 +25,7 @@ public sealed class SoundBank
     public const string AirBrake = "AirBrake";
     public const string StopBell = "StopBell";
     public const string KerbBump = "KerbBump";
+    public const string Thunder = "Thunder";
 
     /// <summary>Engine speed the engine loop was made at; <see cref="EnginePitch"/> is relative to it.</summary>
     public const float EngineClipRpm = 800f;
@@ -44,14 +45,14 @@ public sealed class SoundBank
 
     public static IReadOnlyList<string> Names { get; } =
         [MenuMusic, GameplayMusic, ButtonClick, BusHorn, LevelComplete, LevelFailed, DoorHiss, EngineLoop, Rain, Wind,
-         Impact, AirBrake, StopBell, KerbBump];
+         Impact, AirBrake, StopBell, KerbBump, Thunder];
 
     public int SampleRate { get; }
 
     /// <summary>True for the clips made to repeat seamlessly (play them on a looping source).</summary>
     public static bool IsLoop(string name) => name is MenuMusic or GameplayMusic or EngineLoop or Rain or Wind;
 
-    /// <summary>The clip of this name, made now if it was not yet.</summary>
+    /// <summary>The clip of this name, made now if it was not yet (or, when it is being made aside, that clip).</summary>
     public AudioClip Get(string name)
     {
         if (TryGet(name, out var clip)) return clip;
@@ -60,10 +61,16 @@ public sealed class SoundBank
 
     public bool TryGet(string name, [NotNullWhen(true)] out AudioClip? clip)
     {
-        if (_clips.TryGetValue(name, out clip)) return true;
+        lock (_clips)
+            if (_clips.TryGetValue(name, out clip)) return true;
         clip = Generate(name, SampleRate);
         if (clip == null) return false;
-        _clips[name] = clip;
+        lock (_clips)
+        {
+            // Another thread may have made it meanwhile: the first one in stays, so every caller shares one clip.
+            if (_clips.TryGetValue(name, out var first)) clip = first;
+            else _clips[name] = clip;
+        }
         return true;
     }
 
@@ -75,18 +82,70 @@ public sealed class SoundBank
     {
         var made = new AudioClip?[Names.Count];
         int rate = SampleRate;
-        var existing = _clips;
+        var existing = new HashSet<string>(StringComparer.Ordinal);
+        lock (_clips) existing.UnionWith(_clips.Keys);
         Parallel.For(0, Names.Count, i =>
         {
-            if (!existing.ContainsKey(Names[i])) made[i] = Generate(Names[i], rate);
+            if (!existing.Contains(Names[i])) made[i] = Generate(Names[i], rate);
         });
         var all = new List<AudioClip>(Names.Count);
-        for (int i = 0; i < Names.Count; i++)
-        {
-            if (made[i] is AudioClip clip) _clips[Names[i]] = clip;
-            all.Add(_clips[Names[i]]);
-        }
+        lock (_clips)
+            for (int i = 0; i < Names.Count; i++)
+            {
+                if (made[i] is AudioClip clip) _clips.TryAdd(Names[i], clip);
+                all.Add(_clips[Names[i]]);
+            }
         return all;
+    }
+
+    /// <summary>
+    /// Starts making every clip not made yet on two background threads, the music loops on one (the menu's
+    /// first) and the short sounds on the other, and returns at once: <see cref="Get"/> then hands out clips whose
+    /// samples are still being made. Reading one before its thread got to it makes it on the reading thread; reading
+    /// one its thread is making waits for it. The samples are the same as when made one by one.
+    /// </summary>
+    public void MakeAside()
+    {
+        var music = new List<AsideJob>();
+        var others = new List<AsideJob>();
+        lock (_clips)
+            foreach (var name in Names)
+            {
+                if (_clips.ContainsKey(name)) continue;
+                var job = new AsideJob(name, SampleRate);
+                _clips[name] = AudioClip.Aside(name, SampleRate, job.Finish);
+                (name is MenuMusic or GameplayMusic ? music : others).Add(job);
+            }
+        foreach (var jobs in new[] { music, others })
+            if (jobs.Count > 0)
+                Task.Factory.StartNew(() => { foreach (var j in jobs) j.RunIfWaiting(); }, CancellationToken.None,
+                    TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>One clip to make once, by its background thread or by whoever needs it first.</summary>
+    private sealed class AsideJob(string name, int sampleRate)
+    {
+        private int _claimed;
+        private readonly TaskCompletionSource<AudioClip> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void RunIfWaiting()
+        {
+            if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
+            try
+            {
+                _done.SetResult(Generate(name, sampleRate) ?? throw new KeyNotFoundException($"No sound '{name}'."));
+            }
+            catch (Exception e)
+            {
+                _done.SetException(e);
+            }
+        }
+
+        public AudioClip Finish()
+        {
+            RunIfWaiting();
+            return _done.Task.GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>A fresh clip of this name at this rate, or null for a name the bank does not know.</summary>
@@ -106,6 +165,7 @@ public sealed class SoundBank
         AirBrake => MakeAirBrake(sampleRate),
         StopBell => MakeStopBell(sampleRate),
         KerbBump => MakeKerbBump(sampleRate),
+        Thunder => MakeThunder(sampleRate),
         _ => null,
     };
 
@@ -564,5 +624,48 @@ public sealed class SoundBank
         buf.FadeOut(0.04);
         buf.Normalize(0.75f);
         return buf.ToClip(KerbBump);
+    }
+
+    /// <summary>
+    /// Thunder after a lightning strike, ~5 s: a crack of bright noise, then rolls of low rumble that swell and
+    /// die away at uneven times, as the sound arrives from the nearer and farther parts of the bolt.
+    /// </summary>
+    public static AudioClip MakeThunder(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 5.2);
+        var crack = new SynthInstrument(SynthWaveform.Noise, new SynthEnvelope(0.003f, 0.16f, 0f, 0.1f), 0.5f)
+        {
+            HighPass = 600f,
+            LowPass = 5000f,
+            Seed = 103,
+        };
+        buf.AddNote(crack, 0, 0.04, 1000f);
+        buf.AddNote(crack with { Gain = 0.3f, LowPass = 2500f, Seed = 107 }, 0.07, 0.03, 1000f);
+        var rolls = new SynthNoise(109);
+        for (int i = 0; i < 9; i++)
+        {
+            // Early rolls are the loudest and brightest; later ones come from farther away, duller and softer.
+            double at = 0.03 + i * 0.38 + rolls.Next01() * 0.3;
+            float far = i / 8f;
+            var roll = new SynthInstrument(SynthWaveform.Noise,
+                new SynthEnvelope(0.05f + 0.25f * rolls.Next01(), 0.5f + 0.9f * rolls.Next01(), 0.2f, 0.6f + 0.6f * far),
+                (1f - 0.6f * far) * (0.6f + 0.4f * rolls.Next01()))
+            {
+                LowPass = 380f - 260f * far + 80f * rolls.Next01(),
+                HighPass = 25f,
+                Seed = 113u + (uint)i * 2,
+            };
+            buf.AddNote(roll, at, 0.2 + 0.5 * rolls.Next01(), 100f);
+        }
+        var boom = new SynthInstrument(SynthWaveform.Sine, new SynthEnvelope(0.02f, 0.9f, 0f, 0.5f), 0.25f)
+        {
+            PitchDrop = 5f,
+            PitchDropTime = 0.4f,
+        };
+        buf.AddNote(boom, 0.02, 0.1, 42f);
+        buf.SoftClip(1.3f);
+        buf.FadeOut(0.8);
+        buf.Normalize(0.85f);
+        return buf.ToClip(Thunder);
     }
 }

@@ -46,6 +46,8 @@ public static class HeadlessInput
             throw new InvalidOperationException(
                 $"Button '{button.SceneObject}' is covered at {centre} by '{hit.Over?.ToString() ?? "nothing"}'.");
 
+        // A player's next click on a button that just replaced the last one comes after a double click's time.
+        for (int i = 0; i < 120 && !ui.TakesPressAt(button, centre); i++) host.Frame();
         var input = host.Input();
         input.MovePointer(centre);
         input.PointerHeld = true;

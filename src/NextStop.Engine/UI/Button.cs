@@ -39,6 +39,10 @@ public sealed class Button : Component
     /// <summary>Clicks delivered so far, by pointer, focus or <see cref="Click"/>.</summary>
     public int ClickCount { get; private set; }
 
+    // When the button was last laid out (a frame number) and when it came on screen after being away.
+    internal long LaidOutFrame = long.MinValue;
+    internal double ShownAt;
+
     public FillImage? Image => Alive(TargetImage) ? TargetImage : GetComponent<FillImage>();
 
     /// <summary>The tint for the current state.</summary>

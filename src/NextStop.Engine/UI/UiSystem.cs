@@ -15,7 +15,9 @@ public readonly record struct UiHit(SceneObject? Over, Button? Button);
 /// Lays out the canvases, hit-tests the pointer and runs the buttons. Canvases draw in ascending sort order
 /// (camera-bound ones first, beneath every overlay); inside a canvas parents draw before their children and
 /// siblings in child order, so the last element drawn at a point is the one the pointer reaches. Only active
-/// objects take part. A click is a press and a release over the same button, delivered in the input stage.
+/// objects take part. A click is a press and a release over the same button, delivered in the input stage. The
+/// second press of a double click does not reach a button that came on screen since the first (the one that
+/// replaced the button clicked first, as Select replaces Buy): it acts on nothing.
 /// </summary>
 public sealed class UiSystem : WorldSystem
 {
@@ -30,6 +32,8 @@ public sealed class UiSystem : WorldSystem
     private Button? _hover;
     private Button? _pressed;
     private bool _stickWasDeflected;
+    private double _lastPressAt = double.NegativeInfinity;
+    private Vector2 _lastPressPosition;
     private Vector2 _repeatDir;
     private float _repeatTimer;
 
@@ -37,6 +41,11 @@ public sealed class UiSystem : WorldSystem
     public const float RepeatDelay = 0.45f;
 
     public const float RepeatInterval = 0.11f;
+
+    /// <summary>A second press this soon after the first, and this close to it, is the second click of a double click.</summary>
+    public const float DoubleClickSeconds = 0.4f;
+
+    public const float DoubleClickPixels = 40f;
 
     public UiSystem(World world) : base(world) => Icons = new IconRegistry(world.Log);
 
@@ -98,9 +107,12 @@ public sealed class UiSystem : WorldSystem
         if (earlierPressEnds) ReleasePointer();
         if (pointer.Pressed)
         {
-            _pressed = _hover;
+            var target = _hover != null && TakesPressAt(_hover, pointer.Position) ? _hover : null;
+            _lastPressAt = World.Time.UnscaledClock;
+            _lastPressPosition = pointer.Position;
+            _pressed = target;
             FocusVisible = false;
-            if (_hover != null) Focused = _hover;
+            if (target != null) Focused = target;
             if (!pointer.Held) ReleasePointer();
         }
         else if (!earlierPressEnds && !pointer.Held) _pressed = null;
@@ -136,6 +148,15 @@ public sealed class UiSystem : WorldSystem
         }
         UpdateStates();
     }
+
+    /// <summary>
+    /// Whether a press now at a point would reach the button: not when it would be the second press of a double
+    /// click and the button came on screen after the first press.
+    /// </summary>
+    public bool TakesPressAt(Button button, Vector2 at) =>
+        button.ShownAt < _lastPressAt
+        || World.Time.UnscaledClock - _lastPressAt >= DoubleClickSeconds
+        || Vector2.Distance(at, _lastPressPosition) > DoubleClickPixels;
 
     /// <summary>The topmost shown element under a screen point that takes the pointer.</summary>
     public UiHit HitTest(Vector2 p)
@@ -209,15 +230,38 @@ public sealed class UiSystem : WorldSystem
 
     private void Walk(SceneObject o, Rect parentRect, Canvas canvas, float scale, Button? owner, bool isCanvas)
     {
-        var ui = isCanvas ? null : o.GetComponent<UiRect>();
+        // One pass over the components, each kind's first live one (as GetComponent finds it): this walk
+        // runs over the whole UI every frame.
+        UiRect? ui = null;
+        FillImage? image = null;
+        TextElement? text = null;
+        Button? button = null;
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsAlive) continue;
+            switch (c)
+            {
+                case UiRect r: ui ??= r; break;
+                case FillImage f: image ??= f; break;
+                case TextElement t: text ??= t; break;
+                case Button b: button ??= b; break;
+            }
+        }
+        if (isCanvas) ui = null;
         var rect = ui == null ? parentRect : ui.Compute(parentRect, scale);
-        var image = o.GetComponent<FillImage>();
-        var text = o.GetComponent<TextElement>();
-        var button = o.GetComponent<Button>();
         if (image != null && !image.IsActiveAndEnabled) image = null;
         if (text != null && !text.IsActiveAndEnabled) text = null;
         if (button != null && !button.IsActiveAndEnabled) button = null;
-        if (button != null) owner = button;
+        if (button != null)
+        {
+            owner = button;
+            // Laid out in this frame or the last: still on screen. Otherwise it has just come (back).
+            long frame = World.Time.FrameCount;
+            if (button.LaidOutFrame < frame - 1) button.ShownAt = World.Time.UnscaledClock;
+            button.LaidOutFrame = frame;
+        }
         if (image != null || text != null || button != null)
         {
             var tint = Color.White;
@@ -229,9 +273,17 @@ public sealed class UiSystem : WorldSystem
         {
             var child = children[i];
             if (!child.ActiveSelf || !child.IsAlive) continue;
-            if (child.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled) continue; // drawn in its own order
+            if (NestedCanvas(child)) continue; // drawn in its own order
             Walk(child, rect, canvas, scale, owner, isCanvas: false);
         }
+    }
+
+    private static bool NestedCanvas(SceneObject o)
+    {
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Canvas c && c.IsAlive) return c.IsActiveAndEnabled;
+        return false;
     }
 
     private void UpdateStates()

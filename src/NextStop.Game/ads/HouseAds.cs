@@ -12,21 +12,47 @@ public static class HouseAds
     public const int PictureWidth = 512;
     public const int PictureHeight = 256;
 
-    private static IReadOnlyList<HouseAd>? _all;
+    private static readonly Lazy<IReadOnlyList<HouseAd>> LazyAll = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>The creatives, made once per process (the pictures never change).</summary>
-    public static IReadOnlyList<HouseAd> All => _all ??= Build();
+    /// <summary>The creatives, made once per process (the pictures never change); waits for <see cref="PaintAside"/>.</summary>
+    public static IReadOnlyList<HouseAd> All => LazyAll.Value;
+
+    /// <summary>
+    /// Starts making <see cref="All"/> on the thread pool and returns at once, so the pictures are painted while
+    /// the window opens rather than on the first scene's first frame.
+    /// </summary>
+    public static void PaintAside()
+    {
+        if (!LazyAll.IsValueCreated) Task.Run(() => LazyAll.Value);
+    }
 
     private static readonly int[] FeaturedLevels = { 2, 5, 7, 11, 15 };
 
     private static HouseAd[] Build()
     {
-        var list = new List<HouseAd>();
         var skies = Skies.All();
+        // Each picture is its own canvas: they are painted side by side, then the list keeps the garage's order.
+        var pictures = new List<Func<Sprite>>();
         for (int i = 0; i < BusCatalog.Count; i++)
         {
             var bus = BusCatalog.Get(i);
-            string price = bus.Price == 0 ? "Free in your garage" : bus.Price.ToString("N0", CultureInfo.InvariantCulture) + " coins";
+            var sky = skies[i % skies.Length];
+            pictures.Add(() => BusPicture(bus, sky));
+            if (i < FeaturedLevels.Length)
+            {
+                int level = FeaturedLevels[i], preset = level % 8;
+                pictures.Add(() => LevelPicture(level, preset, skies[preset % skies.Length]));
+            }
+        }
+        var painted = new Sprite[pictures.Count];
+        Parallel.For(0, pictures.Count, k => painted[k] = pictures[k]());
+
+        var list = new List<HouseAd>();
+        int next = 0;
+        for (int i = 0; i < BusCatalog.Count; i++)
+        {
+            var bus = BusCatalog.Get(i);
+            string price = bus.Price == 0 ? "Free in your garage" : CoinText.Of(bus.Price) + " coins";
             list.Add(new HouseAd
             {
                 Headline = $"Drive the {bus.DisplayName}",
@@ -34,17 +60,17 @@ public static class HouseAds
                     $"{bus.Seats} seats · {bus.TopSpeedKmh:0} km/h · {price}"),
                 Action = "Open the garage",
                 Target = new BusAdTarget(i),
-                Picture = BusPicture(bus, skies[i % skies.Length]),
+                Picture = painted[next++],
                 Accent = bus.Livery.Body,
                 BackgroundTop = Color.Lerp(bus.Livery.Body, Color.Black, 0.55f),
                 BackgroundBottom = Color.FromHex(0x0B1220),
             });
-            if (i < FeaturedLevels.Length) list.Add(LevelAd(FeaturedLevels[i], skies));
+            if (i < FeaturedLevels.Length) list.Add(LevelAd(FeaturedLevels[i], skies, painted[next++]));
         }
         return list.ToArray();
     }
 
-    private static HouseAd LevelAd(int level, SkyMaterial[] skies)
+    private static HouseAd LevelAd(int level, SkyMaterial[] skies, Sprite picture)
     {
         var plan = Levels.All[level];
         int preset = level % 8;
@@ -55,10 +81,10 @@ public static class HouseAds
         {
             Headline = $"Route {level + 1}: {sky.Name}",
             Body = string.Create(CultureInfo.InvariantCulture,
-                $"{stops} {(stops == 1 ? "stop" : "stops")}{tollText} · {plan.TimeLimit:0} s on the clock · {plan.Reward} coins"),
+                $"{stops} {(stops == 1 ? "stop" : "stops")}{tollText} · {plan.TimeLimit:0} s on the clock · {CoinText.Of(plan.Reward)} coins"),
             Action = "Play the route",
             Target = new RouteAdTarget(level),
-            Picture = LevelPicture(level, preset, sky),
+            Picture = picture,
             Accent = UiTheme.Gold,
             BackgroundTop = Color.Lerp(sky.Zenith, Color.Black, 0.35f),
             BackgroundBottom = Color.FromHex(0x0B1220),

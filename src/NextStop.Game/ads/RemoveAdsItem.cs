@@ -1,4 +1,3 @@
-using System.Globalization;
 using NextStop.Engine;
 
 namespace NextStop.Game;
@@ -49,7 +48,7 @@ public sealed class RemoveAdsItem : Behaviour
         UiKit.Label(slot, "Title", UiKit.At(0, 0, 800, 60, 150, 16), "Remove ads", 44, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
         item.Status = UiKit.Label(slot, "Status", UiKit.At(0, 1, 900, 70, 150, -8), OfferText, 30, UiKit.TextLight,
             align: HorizontalAlign.Left, wrap: true);
-        string price = RemoveAdsOffer.Price.ToString("N0", CultureInfo.InvariantCulture);
+        string price = CoinText.Of(RemoveAdsOffer.Price);
         item.BuyButton = UiKit.Button(slot, "BuyRemoveAds", UiKit.At(1, 0.5f, 330, 100, -30, 0), price, Icon.Coin, UiKit.Green,
             click(item.Buy));
         return item;

@@ -24,9 +24,9 @@ public sealed class SoundManager : Behaviour
     /// <summary>A manager with the game's own synthesised clips and its three sources.</summary>
     public static SceneObject Create(World w)
     {
-        // Every clip at once, side by side: made one after another, the two music loops alone held the first
-        // frame back by half a second.
-        GameSounds.Bank.GenerateAll();
+        // The clips are made on background threads while the first scene comes up: made before its first frame,
+        // the two music loops alone held it back by a third of a second. Nothing plays them before the menu.
+        GameSounds.Bank.MakeAside();
         var o = new SceneObject(w, "SoundManager");
         var m = o.AddComponent<SoundManager>();
         m.mainMenuSound = GameSounds.Get(SoundBank.MenuMusic);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using NextStop.Engine;
 
 namespace NextStop.Game;
@@ -78,7 +77,7 @@ public sealed class SelectionStoreHandler : Behaviour
             costOfPlayer.SetActive(true);
             buyPlayer.SetActive(true);
             selectPlayer.SetActive(false);
-            costOfPlayerText.Text = Wallet.returnCostOfProduct(currentSelected).ToString(CultureInfo.InvariantCulture);
+            costOfPlayerText.Text = CoinText.Of(Wallet.returnCostOfProduct(currentSelected));
         }
     }
 

@@ -95,6 +95,18 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         if (World.Prefs.GetInt(PrefKeys.ComingFromGP, 0) == 1) World.Prefs.SetInt(PrefKeys.ComingFromGP, 0);
         session.Wallet!.firstTimeComing(500);
         updateCoins();
+        if (arrivalCover) StartRoutine(LiftArrivalCover());
+    }
+
+    /// <summary>The loading screen the menu opened behind (come from a level) is up until it was built.</summary>
+    public bool arrivalCover;
+
+    private IEnumerator<Wait> LiftArrivalCover()
+    {
+        while (World.Rendering.Preparing) yield return Wait.Frame;
+        arrivalCover = false;
+        // A level start begun meanwhile keeps the screen.
+        if (LevelLoad == null && !levelStarting) loadingPanel.SetActive(false);
     }
 
     /// <summary>Writes the balance into every coin label.</summary>
@@ -102,7 +114,7 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
     {
         var wallet = GameSession.Of(World).Wallet!;
         for (int i = 0; i < UserCoins.Length; i++)
-            UserCoins[i].Text = wallet.getTotalEarnedCoins().ToString(CultureInfo.InvariantCulture);
+            UserCoins[i].Text = CoinText.Of(wallet.getTotalEarnedCoins());
     }
 
     public void showSelectionScene()

@@ -117,6 +117,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
     {
         loadingScreen.SetActive(true);
         yield return Wait.ForSeconds(loadingScreenDisplayTime);
+        // The town whole and every mesh on the GPU before it lifts: nothing pops in afterwards.
+        while (World.Rendering.Preparing) yield return Wait.Frame;
         loadingScreen.SetActive(false);
         if (!currentLevelModel!.containsCutScene)
         {
@@ -413,9 +415,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
     {
         var wallet = Session.Wallet;
         if (rewardText != null)
-            rewardText.Text = reward > 0 ? $"+{reward.ToString(CultureInfo.InvariantCulture)} coins" : "Replay: no new reward";
+            rewardText.Text = reward > 0 ? "+" + CoinText.Of(reward) + " coins" : "Replay: no new reward";
         if (totalCoinsEarned != null && Alive(wallet))
-            totalCoinsEarned.Text = wallet!.getTotalEarnedCoins().ToString(CultureInfo.InvariantCulture);
+            totalCoinsEarned.Text = CoinText.Of(wallet!.getTotalEarnedCoins());
     }
 
     private void levelFailedDialoug()

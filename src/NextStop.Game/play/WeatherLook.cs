@@ -7,8 +7,8 @@ namespace NextStop.Game;
 /// Turns the weather switches into what the screen shows. The selected bus's "Rain" and "DustStorm" children
 /// stay the switches the timelines set; this reads them each frame and sets how the effects look: rain alone is a
 /// shower that wets the road, dust alone a brown storm of blown haze, and both at once a rain storm (heavy slanted
-/// rain in gusts, grey spray instead of dust, a dimmed sun, lightning now and then). It also switches the street
-/// lamps on under dark skies and in bad weather.
+/// rain in gusts, grey spray instead of dust, a dimmed sun, lightning now and then, each strike followed by its
+/// thunder). It also switches the street lamps on under dark skies and in bad weather.
 /// </summary>
 public sealed class WeatherLook : Behaviour
 {
@@ -18,6 +18,16 @@ public sealed class WeatherLook : Behaviour
     /// <summary>Seconds between two lightning strikes in a storm, at least and at most.</summary>
     public float FlashEveryMin = 5f;
     public float FlashEveryMax = 11f;
+
+    /// <summary>
+    /// Seconds from a flash to its thunder, at least and at most: sound covers about a third of a kilometre a
+    /// second, so these are strikes some 200 m to 1.2 km away. Nearer ones are louder.
+    /// </summary>
+    public float ThunderDelayMin = 0.6f;
+    public float ThunderDelayMax = 3.5f;
+
+    /// <summary>Plays the thunder; made with the look, at the effects volume.</summary>
+    public AudioSource? ThunderSource { get; private set; }
 
     private enum Look { None, Shower, Dust, Storm }
 
@@ -29,8 +39,18 @@ public sealed class WeatherLook : Behaviour
     private float _nextFlash = 4f;
     private float _flashAge = -1f;
     private uint _rand = 0x9E3779B9u;
+    private float _thunderIn = -1f;
+    private float _thunderLoudness;
 
     public bool IsStorm => _look == Look.Storm;
+
+    protected override void OnCreate()
+    {
+        var o = new SceneObject(World, "Thunder", SceneObject);
+        ThunderSource = o.AddComponent<AudioSource>();
+        // Made with the scene, so that the first strike does not synthesise in the middle of a frame.
+        ThunderSource.Clip = GameSounds.Get(SoundBank.Thunder);
+    }
 
     protected override void OnLateTick()
     {
@@ -56,6 +76,30 @@ public sealed class WeatherLook : Behaviour
         Gusts(look);
         if (_rain != null && _bus != null) _rain.SplashHeight = _bus.Transform.Position.Y + 0.03f;
         settings.Flash = look == Look.Storm ? Lightning(dt) : 0f;
+        Thunder(dt);
+    }
+
+    /// <summary>
+    /// The thunder of the last strike, once its delay has passed in game time (a pause holds it back). It plays
+    /// at the effects volume and stops where it is while the game is paused.
+    /// </summary>
+    private void Thunder(float dt)
+    {
+        var source = ThunderSource;
+        if (source == null || !source.IsAlive) return;
+        // The player's effects volume, followed as the settings slider moves.
+        source.Gain = World.Prefs.GetFloat(PrefKeys.SfxVolume, 1f);
+        bool paused = World.Time.TimeScale < 0.5f;
+        if (paused && source.IsPlaying) source.Pause();
+        else if (!paused && source.IsPaused) source.Resume();
+        if (_thunderIn < 0f) return;
+        _thunderIn -= dt;
+        if (_thunderIn > 0f) return;
+        _thunderIn = -1f;
+        source.Volume = _thunderLoudness;
+        // Far strikes rumble lower.
+        source.Pitch = 0.85f + 0.25f * _thunderLoudness;
+        source.Play();
     }
 
     private void FindEffects()
@@ -131,6 +175,9 @@ public sealed class WeatherLook : Behaviour
             if (_nextFlash > 0) return 0f;
             _flashAge = 0;
             _nextFlash = FlashEveryMin + (FlashEveryMax - FlashEveryMin) * Rand();
+            float near = Rand();
+            _thunderIn = ThunderDelayMin + (ThunderDelayMax - ThunderDelayMin) * (1f - near);
+            _thunderLoudness = 0.45f + 0.55f * near;
         }
         _flashAge += dt;
         float a = _flashAge;

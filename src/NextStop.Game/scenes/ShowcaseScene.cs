@@ -114,7 +114,7 @@ public static class ShowcaseScene
     }
 
     private static string BusDetails(BusModel m) => string.Create(CultureInfo.InvariantCulture,
-        $"Top speed {m.TopSpeedKmh:0} km/h   ·   0–50 km/h {m.Acceleration0To50Seconds:0.0} s\n{m.Seats} seats   ·   {m.Length:0.0} m long   ·   {(m.Price == 0 ? "yours from the start" : $"{m.Price} coins in the garage")}");
+        $"Top speed {m.TopSpeedKmh:0} km/h   ·   0–50 km/h {m.Acceleration0To50Seconds:0.0} s\n{m.Seats} seats   ·   {m.Length:0.0} m long   ·   {(m.Price == 0 ? "yours from the start" : $"{CoinText.Of(m.Price)} coins in the garage")}");
 
     private static void Place(SceneObject o, int slot)
     {

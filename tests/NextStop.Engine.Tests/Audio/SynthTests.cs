@@ -77,6 +77,57 @@ public class SynthTests
     }
 
     [Fact]
+    public void Clips_made_aside_are_handed_out_at_once_and_read_the_same_samples_as_clips_made_one_by_one()
+    {
+        var bank = new SoundBank(8000);
+        var click = bank.Get(SoundBank.ButtonClick);
+        bank.MakeAside();
+        var aside = SoundBank.Names.Select(bank.Get).ToList();
+        // A clip made before keeps its object; every other one is shared by later calls and by the loading screen.
+        Assert.Same(click, aside[SoundBank.Names.ToList().IndexOf(SoundBank.ButtonClick)]);
+        Assert.Equal(aside, bank.GenerateAll());
+        // Read from several threads at once while the background threads may still be at work.
+        Parallel.ForEach(aside, clip =>
+        {
+            Assert.Equal(8000, clip.SampleRate);
+            Assert.True(clip.Samples.SequenceEqual(SoundBank.Generate(clip.Name, 8000)!.Samples), clip.Name);
+            Assert.True(clip.IsReady);
+            Assert.Null(clip.Failure);
+        });
+    }
+
+    public static TheoryData<string, Func<AudioClip>, int, bool> AsideFinishers() => new()
+    {
+        { "made", () => new AudioClip("x", [0.5f, 2f, -0.25f, float.NaN], 8000), 4, false },
+        { "stereo", () => new AudioClip("x", [0.1f, 0.2f, 0.3f, 0.4f], 8000, channels: 2), 4, false },
+        { "thrown", () => throw new InvalidOperationException("broken generator"), 0, true },
+        { "wrong rate", () => new AudioClip("x", [0.5f], 22050), 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(AsideFinishers))]
+    public void A_clip_made_aside_finishes_on_first_read_and_a_failed_one_is_silent(string why, Func<AudioClip> finish, int samples, bool fails)
+    {
+        int calls = 0;
+        var clip = AudioClip.Aside("x", 8000, () =>
+        {
+            Interlocked.Increment(ref calls);
+            return finish();
+        });
+        Assert.False(clip.IsReady, why);
+        Assert.Equal(0, calls);
+        Assert.Contains("being made", clip.ToString(), StringComparison.Ordinal);
+
+        Assert.Equal(samples, clip.Samples.Length);
+        Assert.True(clip.IsReady);
+        Assert.Equal(fails, clip.Failure != null);
+        foreach (var s in clip.Samples) Assert.InRange(s, -1f, 1f);
+        Assert.Equal(samples == 0 ? 0 : samples / clip.Channels, clip.FrameCount);
+        _ = clip.Length;
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void The_bank_caches_by_name_and_rejects_unknown_names_with_the_list()
     {
         var bank = new SoundBank(44100);

@@ -55,6 +55,44 @@ public class ButtonTests
         Assert.Equal(clicks, play.ClickCount);
     }
 
+    // A click on Buy puts Select where Buy was. D down, U up, F a frame, W a pause longer than a double click, M
+    // the pointer moves to where Select is. Both presses of a double click act on Buy, the button under the first;
+    // Select answers only a press of its own.
+    [Theory]
+    [InlineData("D U F D U F", 0f, 1, 0)]
+    [InlineData("D F U F D F U F", 0f, 1, 0)]
+    [InlineData("D F U F F F F D F F U F", 0f, 1, 0)]
+    [InlineData("D U F W D U F", 0f, 1, 1)]
+    [InlineData("D U F D U F W D U F", 0f, 1, 1)]
+    [InlineData("D U F M D U F", 300f, 1, 1)]
+    public void The_second_press_of_a_double_click_does_not_reach_the_button_that_replaced_the_first(string script, float selectAt, int buys, int selects)
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas("Canvas");
+        var buy = UiFixture.Button(canvas, "Buy", 860, 500);
+        var select = UiFixture.Button(canvas, "Select", 860 + selectAt, 500);
+        select.SceneObject.SetActive(false);
+        buy.OnClick.Add(() =>
+        {
+            buy.SceneObject.SetActive(false);
+            select.SceneObject.SetActive(true);
+        });
+        f.Host.Step(30);
+        var input = f.Host.Input();
+        input.MovePointer(new Vector2(960, 540));
+        f.Host.Frame();
+        foreach (var step in script.Split(' '))
+        {
+            if (step == "D") input.PointerHeld = true;
+            else if (step == "U") input.PointerHeld = false;
+            else if (step == "W") f.Host.StepSeconds(UiSystem.DoubleClickSeconds + 0.05);
+            else if (step == "M") input.MovePointer(new Vector2(960 + selectAt, 540));
+            else f.Host.Frame();
+        }
+        Assert.Equal(buys, buy.ClickCount);
+        Assert.Equal(selects, select.ClickCount);
+    }
+
     [Fact]
     public void Press_on_one_button_and_release_on_another_clicks_neither()
     {

@@ -39,7 +39,7 @@ public class GarageTests
         Assert.Equal(bus == 0, s.selectPlayer.ActiveSelf);
         Assert.Equal(bus != 0, s.buyPlayer.ActiveSelf);
         Assert.Equal(bus != 0, s.costOfPlayer.ActiveSelf);
-        if (bus != 0) Assert.Equal(BusCatalog.All[bus].Price.ToString(System.Globalization.CultureInfo.InvariantCulture), s.costOfPlayerText.Text);
+        if (bus != 0) Assert.Equal(BusCatalog.All[bus].Price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), s.costOfPlayerText.Text);
         // Exactly the bus on display and its panel are shown.
         for (int i = 0; i < BusCatalog.Count; i++)
         {
@@ -78,6 +78,35 @@ public class GarageTests
         Assert.False(f.Store.costOfPlayer.ActiveSelf);
         Assert.All(f.CoinTexts, t => Assert.Equal("0", t));
         Assert.False(f.Store.notEnoughCoins.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_fast_double_click_on_Buy_buys_once_and_the_Select_that_took_its_place_waits_for_a_click_of_its_own()
+    {
+        int price = BusCatalog.All[1].Price;
+        using var f = InGarage(p => p.SetInt(PrefKeys.TotalCoinsEarned, price * 3));
+        ToBus(f, 1);
+        f.World.Ui.Layout();
+        var input = f.Host.Input();
+        input.MovePointer(f.World.Ui.ScreenRectOf(f.Store.buyPlayer).Center);
+        f.Host.Frame();
+        for (int i = 0; i < 2; i++)
+        {
+            input.PointerHeld = true;
+            f.Host.Frame();
+            input.PointerHeld = false;
+            f.Host.Frame();
+            f.Host.Frame();
+        }
+        Assert.Equal(price * 2, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.UnlockedPlayer(1)));
+        Assert.True(f.Store.selectPlayer.ActiveSelf);
+        Assert.True(f.Menu.selectionScene.ActiveSelf, "still in the garage");
+        Assert.Equal(0, f.Prefs.GetInt(PrefKeys.CurrentSelectedPlayer, 0));
+
+        f.Click(MenuFixture.Garage + "/Actions/SelectButton");
+        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.CurrentSelectedPlayer));
+        Assert.True(f.Menu.levelSelection.ActiveSelf);
     }
 
     [Theory]
@@ -230,5 +259,42 @@ public class GarageTests
         var garage = host.World.FindComponents<SelectionStoreHandler>().Single();
         Assert.Equal(left, garage.leftButton.ActiveSelf);
         Assert.Equal(right, garage.rightButton.ActiveSelf);
+    }
+}
+
+/// <summary>Coin figures read the same on every screen and on every machine.</summary>
+public class CoinFigureTests
+{
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    public void Every_coin_figure_of_the_menu_groups_its_thousands_with_a_comma_whatever_the_culture(string culture)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            using var f = new MenuFixture(p =>
+            {
+                p.SetInt(PrefKeys.FirstTimeComing, 1);
+                p.SetInt(PrefKeys.TotalCoinsEarned, 12345);
+            }).Open();
+            f.Click(MenuFixture.Main + "/Buttons/PlayButton");
+            f.Click(MenuFixture.Garage + "/NextBus");
+            Assert.All(f.CoinTexts, t => Assert.Equal("12,345", t));
+            Assert.Equal("1,500", f.Store.costOfPlayerText.Text);
+
+            // Every text the menu holds, shown or not: no figure of four digits or more goes ungrouped.
+            var texts = f.World.FindComponents<TextElement>(includeInactive: true).Select(t => t.Text).ToList();
+            Assert.Contains("15,000 coins", texts);
+            var ungrouped = texts.Where(t => System.Text.RegularExpressions.Regex.IsMatch(t, @"\d{4}|\d[.\u00A0\u202F ]\d{3}\b")).ToList();
+            Assert.True(ungrouped.Count == 0, "ungrouped: " + string.Join(" | ", ungrouped));
+            Assert.All(HouseAds.All, ad => Assert.DoesNotMatch(@"\d{4}", ad.Body));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
     }
 }

@@ -154,18 +154,20 @@ public sealed class BusCameraRig : Behaviour
     protected override void OnTick()
     {
         var input = World.Input;
-        if (input.ActionDown(InputBindings.Camera)) NextCamera();
+        // While a dialog, the loading screen or an ad owns the input, neither the camera key nor a look around acts.
+        bool hands = World.Vehicles.PlayerDrives;
+        if (hands && input.ActionDown(InputBindings.Camera)) NextCamera();
         float dt = World.Time.UnscaledDeltaTime;
 
         // Look around: drag where no control takes the pointer, or the right stick.
         var p = input.Pointer;
         var player = Target?.GetComponent<PlayerVehicleInput>();
-        if (p.Pressed) _dragging = p.Present && !p.OverUi && (player == null || !player.PointerOnControls);
-        if (!p.Held) _dragging = false;
+        if (p.Pressed) _dragging = hands && p.Present && !p.OverUi && (player == null || !player.PointerOnControls);
+        if (!p.Held || !hands) _dragging = false;
         var look = Vector2.Zero;
         // The press frame's delta is the jump to where the press landed, not a drag.
         if (_dragging && !p.Pressed) look += new Vector2(p.Delta.X, -p.Delta.Y) * DragDegreesPerPixel;
-        if (input.Gamepad.Connected)
+        if (hands && input.Gamepad.Connected)
         {
             var rs = input.Gamepad.RightStick;
             if (rs.Length() > 0.15f) look += new Vector2(rs.X, -rs.Y) * (StickDegreesPerSecond * dt);

@@ -218,6 +218,8 @@ public static class GameplayUi
         var canvas = UiKit.Canvas(w, "LoadingCanvas", 20);
         (gsh.loadingScreen, gsh.LoadingImage, gsh.loading_Text) = UiKit.LoadingScreen(canvas, "LoadingScreen");
         gsh.Isloading = true;
+        // Up from the first frame: the scene is not started or drawn whole until the controller lifts it.
+        gsh.loadingScreen.SetActive(true);
         UiKit.Label(gsh.loadingScreen, "Hint", UiKit.At(0.5f, 1, 1400, 60, 0, -60),
             "Tip: stop inside the blue bay and the doors open by themselves.", 36, UiKit.TextDim);
     }

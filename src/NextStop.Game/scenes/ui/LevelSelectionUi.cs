@@ -114,7 +114,7 @@ public static class LevelSelectionUi
         UiKit.Label(details, "Time", UiKit.At(0.5f, 0.5f, 120, 40, -62, 0), LevelButtonView.Clock(level.TimeLimit), 32, UiKit.TextDim, align: HorizontalAlign.Left);
         var coin = UiKit.Node(details, "CoinIcon", UiKit.At(0.5f, 0.5f, 34, 34, 36, 0));
         UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
-        UiKit.Label(details, "Reward", UiKit.At(0.5f, 0.5f, 120, 40, 114, 0), level.Reward.ToString(CultureInfo.InvariantCulture), 32, UiKit.Accent, align: HorizontalAlign.Left);
+        UiKit.Label(details, "Reward", UiKit.At(0.5f, 0.5f, 120, 40, 114, 0), CoinText.Of(level.Reward), 32, UiKit.Accent, align: HorizontalAlign.Left);
 
         var view = card.AddComponent<LevelButtonView>();
         view.Level = i;

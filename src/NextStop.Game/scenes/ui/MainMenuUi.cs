@@ -227,5 +227,13 @@ public static class MainMenuUi
         (mmsh.loadingPanel, mmsh.LoadingBar, mmsh.loading_Text) = UiKit.LoadingScreen(canvas, "LoadingPanel");
         mmsh.isLoading = false;
         mmsh.loadingLevelText = UiKit.Label(mmsh.loadingPanel, "Level", UiKit.At(0.5f, 0.5f, 1200, 60, 0, 70), "", 46, UiKit.Accent, bold: true);
+        if (w.Scenes.BuildingAsync)
+        {
+            // Come from a level behind its loading screen: the same screen, full, until the menu is ready.
+            mmsh.LoadingBar.FillAmount = 1f;
+            mmsh.loading_Text.Text = "100%";
+            mmsh.loadingPanel.SetActive(true);
+            mmsh.arrivalCover = true;
+        }
     }
 }

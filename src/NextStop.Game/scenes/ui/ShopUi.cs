@@ -1,4 +1,3 @@
-using System.Globalization;
 using NextStop.Engine;
 
 namespace NextStop.Game;
@@ -25,7 +24,6 @@ public static class ShopUi
             "There are no payments in this game: packs are not for sale and nothing is charged or granted.", 32, UiKit.TextDim,
             align: HorizontalAlign.Left, wrap: true);
 
-        var inv = CultureInfo.InvariantCulture;
         for (int i = 0; i < Packs.Length; i++)
         {
             var card = UiKit.Node(panel, "Pack" + i, UiKit.At(0, 0, 440, 380, 40 + i * 480, 270));
@@ -35,7 +33,7 @@ public static class ShopUi
                 var coin = UiKit.Node(card, "Coin" + c, UiKit.At(0.5f, 0, 120, 120, (c - i * 0.5f) * 70, 40 - c * 6));
                 UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
             }
-            UiKit.Label(card, "Amount", UiKit.At(0.5f, 0, 400, 70, 0, 178), Packs[i].Coins.ToString("N0", inv) + " coins", 52, UiKit.Accent, bold: true);
+            UiKit.Label(card, "Amount", UiKit.At(0.5f, 0, 400, 70, 0, 178), CoinText.Of(Packs[i].Coins) + " coins", 52, UiKit.Accent, bold: true);
             UiKit.Label(card, "Name", UiKit.At(0.5f, 0, 400, 50, 0, 242), Packs[i].Name, 34, UiKit.TextLight);
             var unavailable = UiKit.Button(card, "Unavailable", UiKit.At(0.5f, 1, 340, 80, 0, -24), "Not for sale", Icon.Lock, UiKit.Grey, () => { });
             unavailable.Interactable = false;
