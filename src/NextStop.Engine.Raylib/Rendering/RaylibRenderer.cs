@@ -49,6 +49,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private Texture2D _softTexture;
     private float _lamp;
     private bool _ready;
+    private bool _coverPromised;
     private int _mergedVersion = -1;
     private Material? _currentMaterial;
     private Pass? _currentPass;
@@ -124,6 +125,16 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     public int ParticlesDrawn { get; private set; }
 
     public QualityProfile Quality => QualityProfile.For(World.App.Quality);
+
+    /// <summary>
+    /// Called as the frame is cleared: true when this frame's 3D pass will draw the sky dome, which covers every
+    /// pixel, so that the colour needs no clear. If the pass is skipped after all, it clears the colour itself.
+    /// </summary>
+    internal bool PromiseCover()
+    {
+        _coverPromised = _backend.HasDisplay && !World.Rendering.SceneCovered;
+        return _coverPromised;
+    }
 
     /// <summary>Keeps every mesh drawn (benchmarks); null in play.</summary>
     public DrawRecording? Recording { get; set; }
@@ -266,7 +277,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         }
         UploadWarm(all: false);
         reg.Preparing = _mergedVersion != reg.StaticVersion || _warmMeshes.Count > 0 || _warmTextures.Count > 0 || _warmSkies.Count > 0;
-        if (covered) return;
+        bool promised = _coverPromised;
+        _coverPromised = false;
+        if (covered)
+        {
+            // The frame's colour was left uncleared for a sky that is not drawn after all.
+            if (promised) Gl.Clear(color: true);
+            return;
+        }
 
         var settings = World.RenderSettings;
         var sky = settings.EffectiveSky;
@@ -353,7 +371,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         var fogParams = mode switch
         {
             1 => new Vector4(start / range, 1f / range, 0, 1),
-            2 => new Vector4(0, 0, Math.Max(fog.Density, 1e-6f), 1),
+            2 => new Vector4(0, 1, Math.Max(fog.Density, 1e-6f), 1),
             _ => Vector4.Zero,
         };
 
@@ -377,10 +395,10 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         // once matters more than anything else.
         DrawOpaque();
         DrawSky(sky, far, fogColor, haze);
-        DrawPools(fogColor);
+        DrawPools(fogColor, mode == 1 ? end : float.PositiveInfinity, camForward);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
-        GlFlush.Flush();
+        Gl.Flush();
         Recording?.End();
 
         Raylib_cs.Raylib.EndMode3D();
@@ -439,14 +457,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             sinceFlush += b.Mesh.VertexCount;
             if (sinceFlush > FlushEveryVertices)
             {
-                GlFlush.Flush();
+                Gl.Flush();
                 sinceFlush = 0;
             }
             Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
         }
         DrawRenderers(_looseStatic);
         Rlgl.DrawRenderBatchActive();
-        GlFlush.Flush();
+        Gl.Flush();
     }
 
     private void DrawRenderers(IReadOnlyList<MeshRenderer> list)
@@ -487,7 +505,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     /// Light thrown on the ground, added over the lit surfaces once the lamps are on; it fades into the fog
     /// towards black, so a far pool never glows through the haze.
     /// </summary>
-    private void DrawPools(Vector3 fogColor)
+    private void DrawPools(Vector3 fogColor, float fogEnd, Vector3 viewDir)
     {
         if (_lamp <= 0.001f) return;
         Rlgl.DrawRenderBatchActive();
@@ -498,7 +516,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (b.Material.LightPool && _frustum.Intersects(b.Mesh.Bounds)) Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
+            if (b.Material.LightPool && _frustum.Intersects(b.Mesh.Bounds) && NearestDepth(b.Mesh.Bounds, viewDir) < fogEnd)
+                Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
         }
         for (int i = 0; i < _dynamicPools.Count; i++)
         {
@@ -512,6 +531,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             if (pass.Shader.IsValid) pass.Shader.SetFogColor(fogColor);
         _currentMaterial = null;
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The least depth in front of the camera (the fog's measure) of any point of the box.</summary>
+    private float NearestDepth(in Bounds b, Vector3 viewDir)
+    {
+        // The corner furthest against the view direction.
+        var corner = new Vector3(viewDir.X >= 0 ? b.Min.X : b.Max.X, viewDir.Y >= 0 ? b.Min.Y : b.Max.Y, viewDir.Z >= 0 ? b.Min.Z : b.Max.Z);
+        return Vector3.Dot(corner - _viewPos, viewDir);
     }
 
     private void DrawTransparent()

@@ -27,6 +27,9 @@ public static class StaticBatcher
     /// <summary>A mesh never grows past this; a full cell is cut into several.</summary>
     public const int MaxVertices = 16384;
 
+    /// <summary>Light pools aim at this fraction of <see cref="TargetVertices"/> a cell.</summary>
+    public const int LightPoolTargetDivisor = 8;
+
     /// <summary>Cells are never smaller than this, so thin surfaces do not crumble into many calls.</summary>
     public const float MinCellSize = 40f;
 
@@ -93,7 +96,10 @@ public static class StaticBatcher
             var members = surfaces[mat];
             var placed = new List<Placed>(members.Count);
             foreach (var r in members) placed.Add(Place(r));
-            float cell = CellSize(placed, targetVertices);
+            // Light pools are few vertices spread thin over the whole town: at the common target one cell would
+            // hold the pools of whole districts, and every one of them would be transformed wherever the camera
+            // looks. Smaller cells let culling and the fog's end drop the pools out of sight.
+            float cell = CellSize(placed, mat.LightPool ? Math.Max(1, targetVertices / LightPoolTargetDivisor) : targetVertices);
             // Cells in a fixed order, so the same town gives the same batches. A triangle wider than a cell (the
             // ground, a long kerb) goes to a coarser grid, four times the side per level, where it is no wider
             // than its cell: no batch stretches much past the cell it stands for.
