@@ -22,6 +22,7 @@ internal sealed class StartupBenchmark : IBenchmark
 
     public int Run(TextWriter output, string[] args)
     {
+        if (args.Length == 2 && args[0] == "shots") return Shots(output, args[1]);
         string? game = FindGame();
         if (game == null)
         {
@@ -120,6 +121,53 @@ internal sealed class StartupBenchmark : IBenchmark
         slowestToMenu!.PrintSlowest(output, "level to menu");
         slowestToLevel!.PrintSlowest(output, "menu to level");
         slowestReveal!.PrintSlowest(output, $"the {FramesAfterLoad} frames after the loading screen lifts");
+    }
+
+    /// <summary>
+    /// `startup shots DIR`: no figures, pictures of a reload instead (a warm one): every frame from the load's
+    /// start to 3 after the swap, then the last frame under the level's loading screen and the 3 after it lifts.
+    /// </summary>
+    private static int Shots(TextWriter output, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        if (!GameRun.TryRendered(output, out var run)) return 1;
+        using (run)
+        {
+            run.LoadLevel(0, async: false);
+            run.UntilDriving();
+            for (int round = 0; round < 2; round++)
+            {
+                // As the timed restarts: the loading screen goes up, then the scene loads behind it (the pause
+                // dialog's ad would hide it all).
+                run.Gsh!.loadingScreen.SetActive(true);
+                run.LoadLevel(round == 0 ? 7 : 0);
+                int n = 0;
+                string Shot(string what) => Path.Combine(dir, $"r{round}-{n++:D3}-{what}.png");
+                while (run.World.Scenes.IsLoading)
+                {
+                    if (round == 1) run.Backend!.RequestScreenshot(Shot("loading"));
+                    PlayerFrame(run);
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    if (round == 1) run.Backend!.RequestScreenshot(Shot("after-swap"));
+                    PlayerFrame(run);
+                }
+                while (run.Gsh is { } g && g.loadingScreen.ActiveSelf)
+                {
+                    // Each frame's picture is the one that frame presents: the one that lifts is seen below.
+                    PlayerFrame(run);
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    if (round == 1) run.Backend!.RequestScreenshot(Shot("lifted"));
+                    PlayerFrame(run);
+                }
+                run.UntilDriving();
+            }
+        }
+        output.WriteLine($"pictures in {dir}");
+        return 0;
     }
 
     /// <summary>A frame, with the player closing a full-screen ad as soon as it lets them.</summary>
