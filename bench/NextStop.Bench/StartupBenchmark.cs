@@ -224,7 +224,7 @@ internal sealed class StartupBenchmark : IBenchmark
 
     private sealed class Watched
     {
-        public readonly List<(double Ms, double[] Phases, double GcMs, int Gcs)> Frames = new();
+        public readonly List<(double Ms, double[] Phases, double GcMs, int Gcs, int FullGcs)> Frames = new();
         public double LoadMs;
         public int LoadFrames;
 
@@ -232,7 +232,7 @@ internal sealed class StartupBenchmark : IBenchmark
 
         public double Median => Figures.Median(Frames.Select(f => f.Ms).ToList());
 
-        public void Add(double ms, GameRun run) => Frames.Add((ms, run.LastPhases, run.LastGcPauseMs, run.LastGcCount));
+        public void Add(double ms, GameRun run) => Frames.Add((ms, run.LastPhases, run.LastGcPauseMs, run.LastGcCount, run.LastFullGcCount));
 
         public string FrameList() => string.Join(" ", Frames.Select(f => f.Ms.ToString("F0", CultureInfo.InvariantCulture)));
 
@@ -246,7 +246,7 @@ internal sealed class StartupBenchmark : IBenchmark
                 for (int p = 0; p < f.Phases.Length; p++)
                     if (f.Phases[p] >= 1)
                         parts.Add(string.Create(CultureInfo.InvariantCulture, $"{PhaseName((FramePhase)p)} {f.Phases[p]:F1}"));
-                if (f.Gcs > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"[{f.Gcs} collections pausing {f.GcMs:F1}]"));
+                if (f.Gcs > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"[{f.Gcs} collections ({f.FullGcs} full) pausing {f.GcMs:F1}]"));
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {i}: {f.Ms:F1} = {string.Join(", ", parts)}"));
             }
         }
