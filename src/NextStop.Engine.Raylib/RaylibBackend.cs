@@ -90,7 +90,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             return false;
         }
         _open = true;
-        GlFlush.Resolve();
+        Gl.Resolve();
         // The host holds the frame rate; raylib must not wait on its own.
         Raylib_cs.Raylib.SetTargetFPS(0);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -185,9 +185,13 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         }
 
         Raylib_cs.Raylib.BeginDrawing();
+        if (!_useTarget)
+        {
+            ClearFrame();
+            return;
+        }
+        // The off-screen texture is drawn over the window blended: the window under it is cleared in full.
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-
-        if (!_useTarget) return;
         int w = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth()), h = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
         if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
         {
@@ -195,7 +199,13 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             _target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
         }
         Raylib_cs.Raylib.BeginTextureMode(_target);
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        ClearFrame();
+    }
+
+    private void ClearFrame()
+    {
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Gl.Clear(color: Renderer?.PromiseCover() != true);
     }
 
     internal void EndFrame()

@@ -60,16 +60,55 @@ internal sealed class PhysicsBody
         set { if (Body.MotionType == MotionType.Dynamic) { Body.AngularVelocity = value; Body.SetActivationState(true); } }
     }
 
+    // Jitter refits a CCD body in the broadphase on every impulse (a tree remove and insert per shape); a wheeled
+    // vehicle applies a dozen a step, so between BeginImpulses and EndImpulses the velocities change exactly as
+    // Body.ApplyImpulse changes them and the body is refitted once at the end.
+    private bool _deferRefit, _refitDue;
+
+    public void BeginImpulses() => _deferRefit = true;
+
+    public void EndImpulses(PhysicsWorld physics)
+    {
+        _deferRefit = false;
+        if (!_refitDue) return;
+        _refitDue = false;
+        physics.Refit(Body);
+    }
+
     public void ApplyImpulse(Vector3 impulse)
     {
         JVector j = impulse;
-        Body.ApplyImpulse(j, true);
+        if (!_deferRefit)
+        {
+            Body.ApplyImpulse(j, true);
+            return;
+        }
+        if (Body.MotionType != MotionType.Dynamic || MathHelper.CloseToZero(j)) return;
+        Body.SetActivationState(true);
+        ref var data = ref Body.Data;
+        var v = data.Velocity;
+        data.Velocity += JVector.Multiply(j, data.InverseMassVector);
+        if (Body.EnableCcd && v != data.Velocity) _refitDue = true;
     }
 
     public void ApplyImpulse(Vector3 impulse, Vector3 point)
     {
         JVector j = impulse, p = point;
-        Body.ApplyImpulse(j, p, true);
+        if (!_deferRefit)
+        {
+            Body.ApplyImpulse(j, p, true);
+            return;
+        }
+        if (Body.MotionType != MotionType.Dynamic || MathHelper.CloseToZero(j)) return;
+        Body.SetActivationState(true);
+        ref var data = ref Body.Data;
+        JVector.Subtract(p, data.Position, out var r);
+        JVector.Cross(r, j, out r);
+        var v = data.Velocity;
+        var w = data.AngularVelocity;
+        data.Velocity += JVector.Multiply(j, data.InverseMassVector);
+        data.AngularVelocity += JVector.Transform(r, data.InverseInertiaWorld);
+        if (Body.EnableCcd && (v != data.Velocity || w != data.AngularVelocity)) _refitDue = true;
     }
 
     public float EffectiveMass(Vector3 point, Vector3 direction)

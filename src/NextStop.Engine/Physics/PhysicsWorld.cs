@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
     private HashSet<(Collider Trigger, Collider Other)> _touching = new(64, SamePair.Instance);
     private HashSet<(Collider Trigger, Collider Other)> _touchingNext = new(64, SamePair.Instance);
     private readonly List<Collision> _collisions = new(16);
+    private readonly List<ShapeBox> _bodyBoxes = new(16);
 
     private sealed class SamePair : IEqualityComparer<(Collider Trigger, Collider Other)>
     {
@@ -93,6 +94,13 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
     public int StaticBodyCount => _statics.Count;
 
     public int TriggerCount => _triggers.Count;
+
+    /// <summary>Slots in the broadphase's set of potential pairs (-1 when it cannot be read).</summary>
+    internal int PairSlotCount => PairSetTrim.SlotCount(_jw.DynamicTree);
+
+    /// <summary>World bounds of a body's shapes in the broadphase, for tests.</summary>
+    internal (Vector3 Min, Vector3 Max)[] ShapeBounds(Rigidbody rb) =>
+        rb.Body?.Body.Shapes.Select(s => ((Vector3)s.WorldBoundingBox.Min, (Vector3)s.WorldBoundingBox.Max)).ToArray() ?? [];
 
     // ---- registration -------------------------------------------------------------------------------------
 
@@ -387,6 +395,7 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
+                car.Rigidbody?.EndImpulses();
                 World.ReportError(car, e);
             }
         }
@@ -397,8 +406,19 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
             b.AngularVelocityBeforeStep = b.Body.AngularVelocity;
         }
         _jw.Step(dt, false);
+        _broadphaseDt = dt;
+        PairSetTrim.Trim(_jw.DynamicTree);
         SyncToTransforms();
         CollectContacts();
+    }
+
+    // The step length Jitter sizes a moving body's broadphase bounds with: its first value, then the last step's.
+    private float _broadphaseDt = 0.1f;
+
+    /// <summary>Refits a body's shapes in the broadphase to its current velocity, as an impulse on it would.</summary>
+    internal void Refit(JBody body)
+    {
+        foreach (var shape in body.Shapes) _jw.DynamicTree.Update(shape, _broadphaseDt);
     }
 
     /// <summary>Pairs of a rigid body's collider and another collider that began touching in this step.</summary>
@@ -568,21 +588,33 @@ public sealed class PhysicsWorld : WorldSystem, IDisposable, ITransformWatcher
         DeliverCollisions();
         _overlapsNext.Clear();
         _entries.Clear();
+        // The bodies' boxes once a step, not once per trigger: nothing moves until the entries are delivered.
+        _bodyBoxes.Clear();
+        for (int bi = 0; bi < _bodies.Count; bi++)
+        {
+            var cols = _bodies[bi].Colliders;
+            for (int ci = 0; ci < cols.Count; ci++) _bodyBoxes.Add(ShapeBox.Of(cols[ci]));
+        }
         for (int ti = 0; ti < _triggers.Count; ti++)
         {
             var trig = _triggers[ti];
             if (!trig.IsActiveAndEnabled) continue;
             var tb = ShapeBox.Of(trig);
             var ownBody = FindRigidbody(trig.SceneObject);
+            int box = 0;
             for (int bi = 0; bi < _bodies.Count; bi++)
             {
                 var body = _bodies[bi];
-                if (body.Rigidbody == ownBody) continue;
                 var cols = body.Colliders;
-                for (int ci = 0; ci < cols.Count; ci++)
+                if (body.Rigidbody == ownBody)
+                {
+                    box += cols.Count;
+                    continue;
+                }
+                for (int ci = 0; ci < cols.Count; ci++, box++)
                 {
                     var other = cols[ci];
-                    if (!ShapeBox.Overlap(tb, ShapeBox.Of(other))) continue;
+                    if (!ShapeBox.Overlap(tb, _bodyBoxes[box])) continue;
                     var pair = (trig, other);
                     _overlapsNext.Add(pair);
                     if (!_overlaps.Contains(pair)) _entries.Add(pair);

@@ -150,6 +150,14 @@ public sealed class Rigidbody : Component
         Body.ApplyImpulse(impulse, worldPoint);
     }
 
+    /// <summary>
+    /// Impulses up to <see cref="EndImpulses"/> act at once as always; the body's broadphase bounds are brought up
+    /// to date once, at the end, instead of after each.
+    /// </summary>
+    internal void BeginImpulses() => Body?.BeginImpulses();
+
+    internal void EndImpulses() => Body?.EndImpulses(World.Physics);
+
     /// <summary>Effective mass of the body at a world point along a unit direction (for contact-style solvers).</summary>
     public float EffectiveMass(Vector3 worldPoint, Vector3 direction) =>
         Body?.EffectiveMass(worldPoint, direction) ?? _mass;

@@ -230,11 +230,27 @@ public sealed class UiSystem : WorldSystem
 
     private void Walk(SceneObject o, Rect parentRect, Canvas canvas, float scale, Button? owner, bool isCanvas)
     {
-        var ui = isCanvas ? null : o.GetComponent<UiRect>();
+        // One pass over the components, each kind's first live one (as GetComponent finds it): this walk
+        // runs over the whole UI every frame.
+        UiRect? ui = null;
+        FillImage? image = null;
+        TextElement? text = null;
+        Button? button = null;
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsAlive) continue;
+            switch (c)
+            {
+                case UiRect r: ui ??= r; break;
+                case FillImage f: image ??= f; break;
+                case TextElement t: text ??= t; break;
+                case Button b: button ??= b; break;
+            }
+        }
+        if (isCanvas) ui = null;
         var rect = ui == null ? parentRect : ui.Compute(parentRect, scale);
-        var image = o.GetComponent<FillImage>();
-        var text = o.GetComponent<TextElement>();
-        var button = o.GetComponent<Button>();
         if (image != null && !image.IsActiveAndEnabled) image = null;
         if (text != null && !text.IsActiveAndEnabled) text = null;
         if (button != null && !button.IsActiveAndEnabled) button = null;
@@ -257,9 +273,17 @@ public sealed class UiSystem : WorldSystem
         {
             var child = children[i];
             if (!child.ActiveSelf || !child.IsAlive) continue;
-            if (child.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled) continue; // drawn in its own order
+            if (NestedCanvas(child)) continue; // drawn in its own order
             Walk(child, rect, canvas, scale, owner, isCanvas: false);
         }
+    }
+
+    private static bool NestedCanvas(SceneObject o)
+    {
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Canvas c && c.IsAlive) return c.IsActiveAndEnabled;
+        return false;
     }
 
     private void UpdateStates()

@@ -256,6 +256,8 @@ public sealed class CarController : Component
         }
         EngineLoad = drive;
 
+        // Ended below, or by the physics world if this step throws.
+        rb.BeginImpulses();
         for (int i = 0; i < _wheelCount; i++)
         {
             ref var wh = ref _wheels[i];
@@ -330,6 +332,7 @@ public sealed class CarController : Component
         // Air drag.
         float speed = v.Length();
         if (speed > 0f) rb.ApplyImpulse(-v * (speed * s.DragFactor * dt));
+        rb.EndImpulses();
 
         for (int i = 0; i < _wheelCount; i++) PlaceWheel(i, pos, rot, up, _wheels[i].Compression);
 
