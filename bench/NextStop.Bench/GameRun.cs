@@ -38,7 +38,7 @@ internal sealed class GameRun : IDisposable
             backend.Attach(World);
             // As the game's host does in a window.
             World.Scenes.StepBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, LoadStepMilliseconds);
-            backend.Renderer!.UploadBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, UploadMilliseconds);
+            backend.UploadBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, UploadMilliseconds);
         }
         Pilot = Autopilot.Install(World);
     }

@@ -104,7 +104,7 @@ internal sealed class StartupBenchmark : IBenchmark
             string line = string.Create(CultureInfo.InvariantCulture,
                 $"  round {round}: to the menu {m.LoadMs:F0} ms over {m.LoadFrames} frames, slowest {m.Worst:F1} ms; " +
                 $"to level {level} {l.LoadMs:F0} ms over {l.LoadFrames} frames, slowest {l.Worst:F1} ms; " +
-                $"after its loading screen, slowest {r.Worst:F1} ms");
+                $"after its loading screen, slowest {r.Worst:F1} ms (median {r.Median:F1})");
             output.WriteLine(round == 0 ? line + " (uncounted)" : line);
             if (round == 0) continue;
             toMenu.Add(m.Worst);
@@ -182,6 +182,8 @@ internal sealed class StartupBenchmark : IBenchmark
 
         public double Worst => Frames.Count == 0 ? 0 : Frames.Max(f => f.Ms);
 
+        public double Median => Figures.Median(Frames.Select(f => f.Ms).ToList());
+
         public void Add(double ms, GameRun run) => Frames.Add((ms, run.LastPhases, run.LastGcPauseMs, run.LastGcCount));
 
         public string FrameList() => string.Join(" ", Frames.Select(f => f.Ms.ToString("F0", CultureInfo.InvariantCulture)));
@@ -206,6 +208,7 @@ internal sealed class StartupBenchmark : IBenchmark
     {
         FramePhase.Update => "update",
         FramePhase.Starts => "(of which starts)",
+        FramePhase.Physics => "(of which physics steps)",
         FramePhase.LoadSteps => "load_steps",
         FramePhase.SwapUnload => "swap_unload",
         FramePhase.SwapSystems => "swap_systems",
