@@ -18,6 +18,9 @@ internal sealed class GameRun : IDisposable
     /// <summary>The game host's load budget a frame.</summary>
     public const double LoadStepMilliseconds = 20;
 
+    /// <summary>The renderer's upload budget a frame while a load's meshes come in.</summary>
+    public const double UploadMilliseconds = 6;
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Log _log = Log.Memory();
     private double _last;
@@ -35,6 +38,7 @@ internal sealed class GameRun : IDisposable
             backend.Attach(World);
             // As the game's host does in a window.
             World.Scenes.StepBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, LoadStepMilliseconds);
+            backend.UploadBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, UploadMilliseconds);
         }
         Pilot = Autopilot.Install(World);
     }
@@ -103,15 +107,35 @@ internal sealed class GameRun : IDisposable
         throw new TimeoutException($"The level did not open within {maxFrames} frames.");
     }
 
+    public double LastFrameMs { get; private set; }
+
+    /// <summary>The collector's pauses in the last frame, and how many collections it made.</summary>
+    public double LastGcPauseMs { get; private set; }
+
+    public int LastGcCount { get; private set; }
+
+    /// <summary>The last frame's phases in milliseconds, by <see cref="FramePhase"/>, when the world has a profile.</summary>
+    public double[] LastPhases { get; private set; } = new double[FrameProfile.PhaseCount];
+
     /// <summary>One frame; returns its wall time in milliseconds.</summary>
     public double Frame()
     {
         double now = _clock.Elapsed.TotalSeconds;
         float dt = IsHeadless || FixedFrames ? HeadlessHost.DefaultFrameDuration : (float)Math.Clamp(now - _last, 0, 0.1);
         _last = now;
+        var gcBefore = GC.GetTotalPauseDuration();
+        int gcCount = GC.CollectionCount(0);
         long t0 = Stopwatch.GetTimestamp();
         World.Frame(dt);
-        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastGcPauseMs = (GC.GetTotalPauseDuration() - gcBefore).TotalMilliseconds;
+        LastGcCount = GC.CollectionCount(0) - gcCount;
+        if (World.Profile is { } profile)
+        {
+            LastPhases = new double[FrameProfile.PhaseCount];
+            for (int i = 0; i < LastPhases.Length; i++) LastPhases[i] = profile.Milliseconds((FramePhase)i);
+        }
+        return LastFrameMs;
     }
 
     public void Dispose()

@@ -38,9 +38,19 @@ internal sealed class RenderBenchmark : IBenchmark
         if (!GameRun.TryRendered(output, out var game)) return 1;
         using (game)
         {
+            // "shot=PATH": fixed 1/60 s frames throughout and the last warm-up frame saved as a PNG, the same
+            // frame from run to run, to compare what a change does to the picture.
+            string? shot = args.FirstOrDefault(a => a.StartsWith("shot=", StringComparison.Ordinal))?[5..];
+            game.FixedFrames = shot != null;
+            // One builder step a frame, as headless: a load that takes as many frames whatever the machine does.
+            if (shot != null) game.World.Scenes.StepBudget = null;
             game.LoadLevel(Level);
             game.UntilDriving();
-            for (int i = 0; i < WarmUpFrames; i++) game.Frame();
+            for (int i = 0; i < WarmUpFrames; i++)
+            {
+                if (shot != null && i == WarmUpFrames - 1) game.Backend!.RequestScreenshot(shot);
+                game.Frame();
+            }
             string? only = args.FirstOrDefault(a => a.StartsWith("no-ui=", StringComparison.Ordinal))?[6..];
             // "no-ui=HudCanvas/Minimap" takes out one object of the UI by its path; "list-ui" names the HUD's parts.
             if (only != null) game.World.Find(only)?.SetActive(false);
@@ -63,6 +73,8 @@ internal sealed class RenderBenchmark : IBenchmark
             var info = new FrameInfo[frames];
             var time = game.World.Time;
             int measured = 0;
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            double thread0 = ThreadCpu.Milliseconds();
             for (; measured < frames && game.Driving; measured++)
             {
                 long steps = time.PhysicsStepCount;
@@ -81,6 +93,8 @@ internal sealed class RenderBenchmark : IBenchmark
                     f.SceneMs = (sceneEnded - sceneBegan) * 1000.0 / Stopwatch.Frequency;
                 }
             }
+            var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
+            double threadMs = ThreadCpu.Milliseconds() - thread0;
             renderer.Recording = null;
             if (rec.FrameCount != measured)
             {
@@ -106,6 +120,12 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "before_scene_ms_median", Figures.Median(before));
             Figures.Line(output, "scene_submit_ms_median", Figures.Median(scene));
             Figures.Line(output, "after_scene_ms_median", Figures.Median(after));
+            // Processor time over every thread, the rasteriser's included: what the frame costs the machine,
+            // steadier than wall time when other work shares the cores.
+            Figures.Line(output, "cpu_ms_per_frame", cpuMs / Math.Max(1, measured));
+            // The game's own thread alone: the engine, the draw calls' vertex work and binning (the software
+            // rasteriser does those on the calling thread), the present; not the time it waits.
+            Figures.Line(output, "main_thread_cpu_ms_per_frame", threadMs / Math.Max(1, measured));
             for (int k = 0; k <= 2; k++)
             {
                 var withK = info.Take(measured).Where(f => (k < 2 ? f.PhysicsSteps == k : f.PhysicsSteps >= k)).Select(f => f.Ms).ToList();
@@ -113,19 +133,24 @@ internal sealed class RenderBenchmark : IBenchmark
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"  frames with {(k < 2 ? k.ToString() : "2+")} physics steps: {withK.Count}, median {Figures.Median(withK):F2} ms, p99 {Figures.Percentile(withK, 0.99):F2} ms"));
             }
+            // "list-draws": what the renderer drew in the last measured frame.
+            if (args.Contains("list-draws")) rec.Describe(measured - 1, output);
             using var floor = new DrawReplay(rec);
-            for (int i = 0; i < 60; i++) floor.DrawFrame(i);
+            for (int i = 0; i < Math.Min(60, measured); i++) floor.DrawFrame(i);
             var floorMs = new List<double>(measured);
+            var floorCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             for (int i = 0; i < measured; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 floor.DrawFrame(i);
                 floorMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
+            double floorCpuMs = (Process.GetCurrentProcess().TotalProcessorTime - floorCpu0).TotalMilliseconds;
             double floorMedian = Figures.Median(floorMs);
             output.WriteLine($"floor_frames: {floorMs.Count} (the same meshes and cameras, raylib alone)");
             Figures.Line(output, "floor_frame_ms_median", floorMedian);
             Figures.Line(output, "floor_frame_ms_p99", Figures.Percentile(floorMs, 0.99));
+            Figures.Line(output, "floor_cpu_ms_per_frame", floorCpuMs / Math.Max(1, measured));
             Figures.Line(output, "floor_ratio", Figures.Median(ms) / Math.Max(floorMedian, 1e-6));
             output.WriteLine("slowest frames (index, ms, before/scene/after ms, physics steps, draw calls, vertices, bytes, GCs, the floor's ms for the same frame):");
             foreach (int i in Enumerable.Range(0, measured).OrderByDescending(i => info[i].Ms).Take(SlowFramesShown))
@@ -136,5 +161,28 @@ internal sealed class RenderBenchmark : IBenchmark
             }
         }
         return 0;
+    }
+}
+
+/// <summary>Processor time of the calling thread.</summary>
+internal static class ThreadCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int ThreadCpuTimeClock = 3;
+
+    /// <summary>Milliseconds; 0 where the clock cannot be read (not Linux).</summary>
+    public static double Milliseconds()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
     }
 }

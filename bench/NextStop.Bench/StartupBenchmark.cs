@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
+using NextStop.Engine;
+using NextStop.Game;
 
 namespace NextStop.Bench;
 
@@ -41,46 +44,183 @@ internal sealed class StartupBenchmark : IBenchmark
         if (!GameRun.TryRendered(output, out var run)) return 1;
         using (run)
         {
+            run.World.Profile = new FrameProfile(Stopwatch.GetTimestamp, Stopwatch.Frequency);
             run.LoadLevel(0, async: false);
             run.UntilDriving();
             var builds = new List<double>();
             var worstFrames = new List<double>();
+            Watched? slowest = null;
             for (int i = 0; i <= Runs; i++)
             {
                 // As a restart does: the loading screen goes up, then the scene loads behind it.
                 run.Gsh!.loadingScreen.SetActive(true);
-                var op = run.LoadLevel(i % 2 == 0 ? 7 : 0);
-                var sw = Stopwatch.StartNew();
-                double worst = 0;
-                int frames = 0;
-                var each = new List<double>();
-                while (!op.IsDone && !op.Failed)
-                {
-                    each.Add(run.Frame());
-                    worst = Math.Max(worst, each[^1]);
-                    frames++;
-                }
-                double ms = sw.Elapsed.TotalMilliseconds;
-                // The new scene's first frames start its objects and stay behind its own loading screen.
-                for (int k = 0; k < FramesAfterLoad; k++)
-                {
-                    each.Add(run.Frame());
-                    worst = Math.Max(worst, each[^1]);
-                }
+                int level = i % 2 == 0 ? 7 : 0;
+                var op = run.LoadLevel(level);
+                var w = Watch(run);
                 if (op.Failed) throw new InvalidOperationException("the gameplay scene failed to load");
                 if (i == 0) continue;
-                builds.Add(ms);
-                worstFrames.Add(worst);
-                output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"  build {i}: {ms:F0} ms over {frames} frames, slowest loading frame {worst:F1} ms"));
-                if (i == Runs)
-                    output.WriteLine($"  its frames (ms, the load's then {FramesAfterLoad} after): {string.Join(" ", each.Select(e => e.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}");
+                builds.Add(w.LoadMs);
+                worstFrames.Add(w.Worst);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  build {i} (level {level}): {w.LoadMs:F0} ms over {w.LoadFrames} frames, slowest loading frame {w.Worst:F1} ms"));
+                if (slowest == null || w.Worst > slowest.Worst) slowest = w;
+                if (i == Runs) output.WriteLine($"  its frames (ms, the load's then {FramesAfterLoad} after): {w.FrameList()}");
             }
             Figures.Line(output, "scene_build_ms", Figures.Median(builds), "F0");
             Figures.Line(output, "loading_frame_ms_max", Figures.Max(worstFrames), "F1");
+            slowest!.PrintSlowest(output, "restart");
+            SwapsThroughMenu(output, run);
         }
         return 0;
     }
+
+    /// <summary>
+    /// Home from the level to the menu and a level's card from the menu, as a player does it, round after round
+    /// (the first uncounted); then the frames after the level's own loading screen lifts.
+    /// </summary>
+    private static void SwapsThroughMenu(TextWriter output, GameRun run)
+    {
+        var toMenu = new List<double>();
+        var toLevel = new List<double>();
+        var reveal = new List<double>();
+        Watched? slowestToMenu = null, slowestToLevel = null, slowestReveal = null;
+        for (int round = 0; round <= Runs; round++)
+        {
+            UntilLoadingScreenDown(run);
+            run.Gsh!.home();
+            var m = Watch(run);
+            if (run.World.Scenes.ActiveScene.BuildIndex != GameScenes.MainMenu) throw new InvalidOperationException("the menu did not open");
+            for (int k = 0; k < 60; k++) PlayerFrame(run);
+            var menu = MainMenu_Manager.mmsh ?? throw new InvalidOperationException("the menu has no manager");
+            int level = round % 2 == 0 ? 7 : 0;
+            menu.showLevelSelection();
+            PlayerFrame(run);
+            menu.selectLevel(level);
+            // The card's ad pause comes first; the window opens with the frame that starts the load.
+            for (int k = 0; k < 60 * 30 && menu.LevelLoad == null; k++) PlayerFrame(run);
+            if (menu.LevelLoad == null) throw new InvalidOperationException($"level {level} did not start from the menu");
+            var l = Watch(run, firstMs: run.LastFrameMs);
+            var r = WatchReveal(run);
+            string line = string.Create(CultureInfo.InvariantCulture,
+                $"  round {round}: to the menu {m.LoadMs:F0} ms over {m.LoadFrames} frames, slowest {m.Worst:F1} ms; " +
+                $"to level {level} {l.LoadMs:F0} ms over {l.LoadFrames} frames, slowest {l.Worst:F1} ms; " +
+                $"after its loading screen, slowest {r.Worst:F1} ms (median {r.Median:F1})");
+            output.WriteLine(round == 0 ? line + " (uncounted)" : line);
+            if (round == 0) continue;
+            toMenu.Add(m.Worst);
+            toLevel.Add(l.Worst);
+            reveal.Add(r.Worst);
+            if (slowestToMenu == null || m.Worst > slowestToMenu.Worst) slowestToMenu = m;
+            if (slowestToLevel == null || l.Worst > slowestToLevel.Worst) slowestToLevel = l;
+            if (slowestReveal == null || r.Worst > slowestReveal.Worst) slowestReveal = r;
+        }
+        Figures.Line(output, "level_to_menu_frame_ms_max", Figures.Max(toMenu), "F1");
+        Figures.Line(output, "menu_to_level_frame_ms_max", Figures.Max(toLevel), "F1");
+        Figures.Line(output, "first_frames_ms_max", Figures.Max(reveal), "F1");
+        slowestToMenu!.PrintSlowest(output, "level to menu");
+        slowestToLevel!.PrintSlowest(output, "menu to level");
+        slowestReveal!.PrintSlowest(output, $"the {FramesAfterLoad} frames after the loading screen lifts");
+    }
+
+    /// <summary>A frame, with the player closing a full-screen ad as soon as it lets them.</summary>
+    private static double PlayerFrame(GameRun run)
+    {
+        if (run.World.FullScreenAd is { } ad)
+        {
+            if (ad.AskingToClose) ad.ConfirmClose();
+            else if (ad.CloseOffered) ad.PressClose();
+        }
+        return run.Frame();
+    }
+
+    private static void UntilLoadingScreenDown(GameRun run)
+    {
+        for (int k = 0; k < 60 * 30; k++)
+        {
+            if (run.Gsh is { } g && !g.loadingScreen.ActiveSelf && !run.World.Scenes.IsLoading) return;
+            PlayerFrame(run);
+        }
+        throw new TimeoutException("the level's loading screen stayed up");
+    }
+
+    /// <summary>The frames of a load that has begun, until it is done and <see cref="FramesAfterLoad"/> after.</summary>
+    /// <param name="firstMs">The frame that began the load, when it has run already (0: none).</param>
+    private static Watched Watch(GameRun run, double firstMs = 0)
+    {
+        var w = new Watched();
+        var sw = Stopwatch.StartNew();
+        if (firstMs > 0) w.Add(firstMs, run);
+        while (run.World.Scenes.IsLoading)
+        {
+            w.Add(PlayerFrame(run), run);
+            if (w.Frames.Count > 60 * 60) throw new TimeoutException("the load did not finish");
+        }
+        w.LoadMs = sw.Elapsed.TotalMilliseconds + firstMs;
+        w.LoadFrames = w.Frames.Count;
+        for (int k = 0; k < FramesAfterLoad; k++) w.Add(PlayerFrame(run), run);
+        return w;
+    }
+
+    /// <summary>The frames from the level's loading screen lifting on (the first the player sees of it).</summary>
+    private static Watched WatchReveal(GameRun run)
+    {
+        for (int k = 0; k < 60 * 30; k++)
+        {
+            if (run.Gsh is { } g && !g.loadingScreen.ActiveSelf) break;
+            PlayerFrame(run);
+        }
+        var w = new Watched();
+        for (int k = 0; k < FramesAfterLoad; k++) w.Add(PlayerFrame(run), run);
+        return w;
+    }
+
+    private sealed class Watched
+    {
+        public readonly List<(double Ms, double[] Phases, double GcMs, int Gcs)> Frames = new();
+        public double LoadMs;
+        public int LoadFrames;
+
+        public double Worst => Frames.Count == 0 ? 0 : Frames.Max(f => f.Ms);
+
+        public double Median => Figures.Median(Frames.Select(f => f.Ms).ToList());
+
+        public void Add(double ms, GameRun run) => Frames.Add((ms, run.LastPhases, run.LastGcPauseMs, run.LastGcCount));
+
+        public string FrameList() => string.Join(" ", Frames.Select(f => f.Ms.ToString("F0", CultureInfo.InvariantCulture)));
+
+        /// <summary>The three slowest frames, each with the phases that took over a millisecond.</summary>
+        public void PrintSlowest(TextWriter output, string what)
+        {
+            output.WriteLine($"  slowest frames of {what} (frame: ms = phases over 1 ms):");
+            foreach (var (f, i) in Frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Ms).Take(3))
+            {
+                var parts = new List<string>();
+                for (int p = 0; p < f.Phases.Length; p++)
+                    if (f.Phases[p] >= 1)
+                        parts.Add(string.Create(CultureInfo.InvariantCulture, $"{PhaseName((FramePhase)p)} {f.Phases[p]:F1}"));
+                if (f.Gcs > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"[{f.Gcs} collections pausing {f.GcMs:F1}]"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {i}: {f.Ms:F1} = {string.Join(", ", parts)}"));
+            }
+        }
+    }
+
+    private static string PhaseName(FramePhase p) => p switch
+    {
+        FramePhase.Update => "update",
+        FramePhase.Starts => "(of which starts)",
+        FramePhase.Physics => "(of which physics steps)",
+        FramePhase.LoadSteps => "load_steps",
+        FramePhase.SwapUnload => "swap_unload",
+        FramePhase.SwapSystems => "swap_systems",
+        FramePhase.SwapInstall => "swap_install",
+        FramePhase.Render => "render",
+        FramePhase.Gui => "gui_and_present",
+        FramePhase.Destroys => "destroys",
+        FramePhase.StaticJoin => "(static_join)",
+        FramePhase.Uploads => "(uploads)",
+        FramePhase.SkyDomes => "(sky_domes)",
+        _ => p.ToString(),
+    };
 
     private static double? Launch(string game, TextWriter output)
     {

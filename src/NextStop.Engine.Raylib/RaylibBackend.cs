@@ -54,6 +54,13 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     public RaylibRenderer? Renderer { get; private set; }
 
+    /// <summary>
+    /// Uploads a frame may take while a load's meshes, textures and pictures come in (the 3D renderer's first,
+    /// the UI's from what is left), from the host's clock: a loading screen stays smooth, and what is left waits
+    /// for the next frame. Null: everything at once.
+    /// </summary>
+    public LoadStepBudget? UploadBudget { get; set; }
+
     /// <summary>The window's close button (or the platform's close request) was used.</summary>
     public bool CloseRequested => _open && Raylib_cs.Raylib.WindowShouldClose();
 
@@ -90,7 +97,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             return false;
         }
         _open = true;
-        GlFlush.Resolve();
+        Gl.Resolve();
         // The host holds the frame rate; raylib must not wait on its own.
         Raylib_cs.Raylib.SetTargetFPS(0);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -117,7 +124,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         world.Input.Source = _input;
         // Made now rather than on first use inside a frame, where adding a system would shift the running stage.
         _ = world.Ui;
-        world.AddSystem(new UiRenderer(world));
+        world.AddSystem(new UiRenderer(world, this));
         world.Audio.Output = world.AddSystem(new RaylibAudio(world));
     }
 
@@ -185,9 +192,13 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         }
 
         Raylib_cs.Raylib.BeginDrawing();
+        if (!_useTarget)
+        {
+            ClearFrame();
+            return;
+        }
+        // The off-screen texture is drawn over the window blended: the window under it is cleared in full.
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-
-        if (!_useTarget) return;
         int w = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth()), h = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
         if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
         {
@@ -195,7 +206,13 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             _target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
         }
         Raylib_cs.Raylib.BeginTextureMode(_target);
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        ClearFrame();
+    }
+
+    private void ClearFrame()
+    {
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Gl.Clear(color: Renderer?.PromiseCover() != true);
     }
 
     internal void EndFrame()

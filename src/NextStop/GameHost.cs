@@ -16,6 +16,9 @@ internal static class GameHost
     /// <summary>Builder steps a frame may take during an asynchronous load (the frame's drawing comes on top).</summary>
     public const double LoadStepMilliseconds = 20;
 
+    /// <summary>The renderer's upload budget a frame while a load's meshes come in.</summary>
+    public const double UploadMilliseconds = 6;
+
     /// <summary>The whole executable: options (bad ones exit 2 before anything is read or stored), then the game.</summary>
     public static int Start(string[] args, TextWriter output, TextWriter errors)
     {
@@ -91,6 +94,7 @@ internal static class GameHost
             backend.Attach(world);
             // Behind a loading screen, a scene builds in as few frames as keep the screen responsive.
             world.Scenes.StepBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, LoadStepMilliseconds);
+            backend.UploadBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, UploadMilliseconds);
             world.App.Window.Fullscreen = backend.IsFullscreen;
             world.AddSystem(new DemoOverlay(world, backend));
         }

@@ -191,6 +191,45 @@ public sealed class RenderSmokeTests : IDisposable
     }
 
     [SkippableFact]
+    public void Behind_a_cover_the_static_join_comes_in_later_but_a_scene_in_view_is_never_drawn_with_a_stale_one()
+    {
+        NeedsWindow();
+        using var s = Start();
+        s.World.Frame(1 / 60f);
+        Assert.Equal(1, s.Renderer.BatchCount);
+        Assert.False(s.World.Rendering.Preparing);
+
+        var cover = new SceneObject(s.World, "Cover").AddComponent<SceneCover>();
+        AddStaticBox(s.World, "Blue", new Vector3(-3, 1, 0), unlit: true);
+        s.World.Frame(1 / 60f);
+        // Under the cover the old batches stay until the new join is uploaded whole.
+        Assert.True(s.World.Rendering.Preparing);
+        Assert.Equal(1, s.Renderer.BatchCount);
+        for (int i = 0; i < 2000 && s.World.Rendering.Preparing; i++) s.World.Frame(1 / 60f);
+        Assert.False(s.World.Rendering.Preparing);
+        Assert.Equal(2, s.Renderer.BatchCount);
+
+        // A change while covered, then the cover lifts before its join could come in: the first frame in view
+        // joins it at once.
+        AddStaticBox(s.World, "Glow", new Vector3(3, 3, 0), unlit: true, doubleSided: true);
+        s.World.Frame(1 / 60f);
+        cover.SceneObject.SetActive(false);
+        s.World.Frame(1 / 60f);
+        Assert.False(s.World.Rendering.Preparing);
+        Assert.Equal(3, s.Renderer.BatchCount);
+    }
+
+    private static void AddStaticBox(World w, string name, Vector3 at, bool unlit = false, bool doubleSided = false)
+    {
+        var o = new SceneObject(w, name);
+        o.Transform.Position = at;
+        o.AddComponent(new MeshRenderer
+        {
+            Mesh = Mesh.Box(1, 1, 1), Material = new Material(name, new Color(0.2f, 0.3f, 0.9f)) { Unlit = unlit, DoubleSided = doubleSided }, IsStatic = true,
+        });
+    }
+
+    [SkippableFact]
     public void A_new_sky_material_takes_effect_in_the_next_frame()
     {
         NeedsWindow();

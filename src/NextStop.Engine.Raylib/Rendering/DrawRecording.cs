@@ -65,6 +65,18 @@ public sealed class DrawRecording
 
     public long Vertices(int frame) => Frames[frame].Vertices;
 
+    /// <summary>One line a draw of a recorded frame: shader, texture, vertices, triangles, flags, position.</summary>
+    public void Describe(int frame, TextWriter output)
+    {
+        var f = Frames[frame];
+        for (int i = f.FirstDraw; i < f.FirstDraw + f.DrawCount; i++)
+        {
+            var d = Draws[i];
+            output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"  shader {d.Shader.Id} texture {d.Texture.Id} vertices {d.Mesh.VertexCount} triangles {d.Mesh.TriangleCount} {d.Flags} lit {d.Lit} at ({d.Transform.M14:F1}, {d.Transform.M24:F1}, {d.Transform.M34:F1})"));
+        }
+    }
+
     internal void Begin(in Matrix4x4 view, in Matrix4x4 projection)
     {
         SceneBegan?.Invoke();
@@ -113,7 +125,8 @@ public sealed unsafe class DrawReplay : IDisposable
     {
         var frame = _rec.Frames[index];
         Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Cleared as the game clears a frame its sky covers: depth and stencil at once, no colour.
+        Gl.Clear(color: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();

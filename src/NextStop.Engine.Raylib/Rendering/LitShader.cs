@@ -7,8 +7,10 @@ namespace NextStop.Engine.Raylib;
 /// The lit shader for every surface, built in variants: with a texture read and without one (most city surfaces
 /// are plain colours), and for meshes already in world space (the joined static geometry, most of the vertices
 /// drawn; on a software renderer every instruction of the vertex stage counts there). Light is worked out per vertex (directional light on flat-shaded geometry loses
-/// nothing). Fog goes by depth in front of the camera: that is affine in position, so one interpolated float is
-/// exact per pixel and the fragment stage stays a texture read, a multiply-add, a clamp and a mix. On a software
+/// nothing), and so is everything that is the same across a triangle or affine in it: the material's colour and
+/// glow, which the untextured variant's pixels then only interpolate. Linear fog goes by depth in front of the
+/// camera: that is affine in position, so one interpolated float is exact per pixel and the fragment stage stays a
+/// (texture read,) clamp and mix. Exponential fog is worked out per vertex into the same float. On a software
 /// renderer the fragment stage is the frame.
 /// </summary>
 internal sealed class LitShader
@@ -30,6 +32,9 @@ internal sealed class LitShader
         uniform vec3 viewPos;
         uniform vec3 viewDir;
         uniform vec4 wetSheen;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        uniform vec4 fogParams;
         out vec2 uv;
         out vec4 tint;
         out float fogDepth;
@@ -44,6 +49,12 @@ internal sealed class LitShader
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
         #endif
             fogDepth = dot(worldPos - viewPos, viewDir);
+            if (fogParams.z > 0.0)
+            {
+                // Exponential: the fog's amount itself, which the pixels clamp and mix like a linear depth.
+                float e = fogParams.z * fogDepth;
+                fogDepth = 1.0 - exp(-e * e);
+            }
             vec3 l = ambient + lightColor * max(dot(n, lightDir), 0.0);
             // A soft shoulder: white ambient under a bright sun still keeps its shading.
             l = l * 1.5 / (1.0 + 0.5 * l);
@@ -57,7 +68,11 @@ internal sealed class LitShader
                 float g = 1.0 - clamp(dot(normalize(viewPos - worldPos), n), 0.0, 1.0);
                 sheen = wetSheen.rgb * (g * g * g * up);
             }
-            tint = vec4(base * mix(vec3(1.0), l, lit) + sheen, vertexColor.a);
+            tint = colDiffuse * vec4(base * mix(vec3(1.0), l, lit) + sheen, vertexColor.a);
+        #ifndef TEXTURED
+            // Added after the texture read when there is one.
+            tint.rgb += emissive;
+        #endif
             uv = vertexTexCoord * tiling;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -69,7 +84,6 @@ internal sealed class LitShader
         in vec4 tint;
         in float fogDepth;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 emissive;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
@@ -77,19 +91,14 @@ internal sealed class LitShader
         void main()
         {
         #ifdef TEXTURED
-            vec4 c = texture(texture0, uv) * colDiffuse * tint;
-        #else
-            vec4 c = colDiffuse * tint;
-        #endif
+            vec4 c = texture(texture0, uv) * tint;
             c.rgb += emissive;
-            // Linear: x = start / (end - start), y = 1 / (end - start); z: density of exponential fog (0: linear);
-            // w: the most fog there can be (0: fog off).
+        #else
+            vec4 c = tint;
+        #endif
+            // x = start / (end - start), y = 1 / (end - start) (exponential: 0 and 1, the vertices give the
+            // amount); z: density of exponential fog (0: linear); w: the most fog there can be (0: fog off).
             float f = clamp(fogDepth * fogParams.y - fogParams.x, 0.0, fogParams.w);
-            if (fogParams.z > 0.0)
-            {
-                float e = fogParams.z * fogDepth;
-                f = fogParams.w * (1.0 - exp(-e * e));
-            }
             finalColor = vec4(mix(c.rgb, fogColor, f), c.a);
         }
         """;
@@ -125,6 +134,7 @@ internal sealed class LitShader
     {
         string fs = textured ? Define(FragmentSource, "TEXTURED") : FragmentSource;
         string vs = worldSpace ? Define(VertexSource, "WORLD_SPACE") : VertexSource;
+        if (textured) vs = Define(vs, "TEXTURED");
         return new(Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs));
     }
 

@@ -5,7 +5,8 @@ namespace NextStop.Engine.Raylib;
 
 /// <summary>
 /// Draws the world's 3D scene: sky dome, merged static geometry, dynamic renderers, transparent ones, then the
-/// weather particles. It owns every GPU mesh and texture it creates; leaving a scene frees what that scene used.
+/// weather particles. It owns every GPU mesh and texture it creates; a scene load frees what the new scene does
+/// not use (a restart keeps the town's textures, shapes and sky domes).
 /// </summary>
 public sealed unsafe class RaylibRenderer : WorldSystem
 {
@@ -25,8 +26,12 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private readonly RaylibBackend _backend;
     private readonly Dictionary<MeshKey, GpuMesh?> _meshes = new();
     private readonly Dictionary<TexturePattern, Texture2D> _textures = new();
-    private readonly Dictionary<SkyMaterial, GpuMesh> _skies = new(ReferenceEqualityComparer.Instance);
+    // By look, not by object: every load makes its skies anew, and a restart's are the ones it had.
+    private readonly Dictionary<SkyMaterial, GpuMesh> _skies = new(SkyLook.Instance);
     private readonly Dictionary<ParticleEmitter, ParticleField> _particles = new(ReferenceEqualityComparer.Instance);
+    // The fields of emitters gone with their scene, for the next scene's: each holds arrays of thousands of
+    // particles, and making them anew at every load cost large allocations and the collections they bring.
+    private readonly List<ParticleField> _spareFields = new();
     private readonly List<Batch> _batches = new();
     // The visible batches of a frame and their distances, sized at each join.
     private int[] _batchOrder = [];
@@ -44,11 +49,23 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private Texture2D _softTexture;
     private float _lamp;
     private bool _ready;
+    private bool _coverPromised;
     private int _mergedVersion = -1;
     private Material? _currentMaterial;
     private Pass? _currentPass;
     private Frustum _frustum;
     private Vector3 _viewPos;
+    // The static join while a cover hides the scene: on a worker over a snapshot, then uploaded a few batches a frame.
+    private Task<Joined>? _joining;
+    private int _joiningVersion = -1;
+    private int _seenVersion = -1;
+    private int _uploaded;
+    private readonly List<Batch> _staged = new();
+    // What the loaded scene will draw, uploaded a few a frame: the first sight of an arrow or a passenger must
+    // not build and upload it in the middle of play.
+    private readonly Queue<Mesh> _warmMeshes = new();
+    private readonly Queue<TexturePattern> _warmTextures = new();
+    private readonly Queue<SkyMaterial> _warmSkies = new();
 
     /// <summary>A shader variant with the raylib material that carries it; the material owns the shader.</summary>
     private sealed class Pass
@@ -61,6 +78,23 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     {
         public required GpuMesh Mesh;
         public required Material Material;
+    }
+
+    /// <summary>A join's result: its batches and the renderers drawn one by one.</summary>
+    private sealed record Joined(List<StaticBatch> Batches, List<MeshRenderer> Loose);
+
+
+    /// <summary>Sky looks equal in everything their dome is built from.</summary>
+    private sealed class SkyLook : IEqualityComparer<SkyMaterial>
+    {
+        public static readonly SkyLook Instance = new();
+
+        public bool Equals(SkyMaterial? a, SkyMaterial? b) => ReferenceEquals(a, b) || (a != null && b != null
+            && a.Zenith == b.Zenith && a.Horizon == b.Horizon && a.Ground == b.Ground && a.SunDirection == b.SunDirection
+            && a.SunColor == b.SunColor && a.SunSize == b.SunSize && a.Cloudiness == b.Cloudiness && a.CloudColor == b.CloudColor
+            && a.Stars == b.Stars);
+
+        public int GetHashCode(SkyMaterial s) => HashCode.Combine(s.Zenith, s.Horizon, s.Ground, s.SunDirection, s.SunSize, s.Cloudiness, s.Stars);
     }
 
     public RaylibRenderer(World world, RaylibBackend backend) : base(world) => _backend = backend;
@@ -91,6 +125,16 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     public int ParticlesDrawn { get; private set; }
 
     public QualityProfile Quality => QualityProfile.For(World.App.Quality);
+
+    /// <summary>
+    /// Called as the frame is cleared: true when this frame's 3D pass will draw the sky dome, which covers every
+    /// pixel, so that the colour needs no clear. If the pass is skipped after all, it clears the colour itself.
+    /// </summary>
+    internal bool PromiseCover()
+    {
+        _coverPromised = _backend.HasDisplay && !World.Rendering.SceneCovered;
+        return _coverPromised;
+    }
 
     /// <summary>Keeps every mesh drawn (benchmarks); null in play.</summary>
     public DrawRecording? Recording { get; set; }
@@ -129,43 +173,79 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         m = default;
     }
 
-    protected override void OnSceneUnloaded(Scene scene) => ReleaseSceneResources();
+    protected override void OnSceneUnloaded(Scene scene) => ReleaseBatches();
 
     protected override void OnSceneLoaded(Scene scene)
     {
         _mergedVersion = -1;
         Warm(scene);
+        World.Rendering.Preparing = true;
     }
 
     /// <summary>
-    /// Uploads the meshes and textures of every renderer the scene holds, shown or not, while the scene loads:
-    /// the first sight of an arrow or a passenger would otherwise build and upload it in the middle of play.
+    /// Frees what neither the new scene nor the persistent objects draw (a restart keeps its textures, shapes and skies), and queues the uploads of every renderer the new scene holds, shown or not.
     /// </summary>
     private void Warm(Scene scene)
     {
+        var profile = World.Profile;
+        long t = profile?.Now() ?? 0;
         var renderers = new List<MeshRenderer>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(renderers);
+        var kept = new List<MeshRenderer>();
+        foreach (var root in World.PersistentScene.RootObjects) root.GetComponentsInChildren(kept);
+        var keepMeshes = new HashSet<MeshKey>();
+        var keepTextures = new HashSet<TexturePattern>();
+        foreach (var list in (ReadOnlySpan<List<MeshRenderer>>)[renderers, kept])
+            foreach (var r in list)
+            {
+                if (r.Mesh != null) keepMeshes.Add(r.Mesh.Key);
+                if (r.Material?.Texture != null) keepTextures.Add(r.Material.Texture);
+            }
+        var skies = new HashSet<SkyMaterial>(World.RenderSettings.PreparedSkies, SkyLook.Instance) { World.RenderSettings.EffectiveSky };
+        ReleaseUnused(keepMeshes, keepTextures, skies);
+        _warmMeshes.Clear();
+        _warmTextures.Clear();
+        _warmSkies.Clear();
+        foreach (var sky in skies)
+            if (!_skies.ContainsKey(sky)) _warmSkies.Enqueue(sky);
         foreach (var r in renderers)
         {
-            if (r.IsStatic && r.SceneObject.ActiveInHierarchy) continue; // merged instead
-            if (r.Mesh != null) GetMesh(r.Mesh);
-            if (r.Material?.Texture is { } pattern) GetTexture(pattern);
+            if (r.Material?.Texture is { } pattern && !_textures.ContainsKey(pattern)) _warmTextures.Enqueue(pattern);
+            if (r.IsStatic && r.SceneObject.ActiveInHierarchy) continue; // joined instead
+            if (r.Mesh != null && !_meshes.ContainsKey(r.Mesh.Key)) _warmMeshes.Enqueue(r.Mesh);
         }
         // Weather shown later (rain, dust) gets its particles now.
         var emitters = new List<ParticleEmitter>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(emitters);
         foreach (var e in emitters)
         {
-            if (!_particles.TryGetValue(e, out var field)) _particles[e] = field = new ParticleField();
-            field.Reserve(Math.Clamp((int)(e.Count * MaxParticleScale), 0, MaxParticles));
+            int count = Math.Clamp((int)(e.Count * MaxParticleScale), 0, MaxParticles);
+            if (!_particles.TryGetValue(e, out var field)) _particles[e] = field = SpareField(count);
+            field.Reserve(count);
         }
-        foreach (var sky in World.RenderSettings.PreparedSkies)
-            if (!_skies.ContainsKey(sky)) _skies[sky] = GpuMesh.Upload(SkyDomeBuilder.Build(sky));
+        _spareFields.Clear();
+        profile?.Add(FramePhase.Uploads, t);
     }
+
+    /// <summary>Uploads queued meshes and textures until the frame's budget is spent (all of them when asked).</summary>
+    private void UploadWarm(bool all)
+    {
+        if (_warmMeshes.Count == 0 && _warmTextures.Count == 0 && _warmSkies.Count == 0) return;
+        var profile = World.Profile;
+        long t = profile?.Now() ?? 0;
+        while (_warmSkies.Count > 0 && (all || HasTime)) Dome(_warmSkies.Dequeue());
+        if (profile != null) { profile.Add(FramePhase.SkyDomes, t); t = profile.Now(); }
+        while (_warmTextures.Count > 0 && (all || HasTime)) GetTexture(_warmTextures.Dequeue());
+        while (_warmMeshes.Count > 0 && (all || HasTime)) GetMesh(_warmMeshes.Dequeue());
+        profile?.Add(FramePhase.Uploads, t);
+    }
+
+    private bool HasTime => _backend.UploadBudget?.HasTimeLeft ?? true;
 
     protected override void OnShutdown()
     {
         ReleaseAll();
+        World.Rendering.Preparing = false;
         if (!_ready) return;
         Unload(ref _plain!.Material);
         Unload(ref _textured!.Material);
@@ -186,9 +266,25 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         var reg = World.Rendering;
         DrawCalls = 0;
         ParticlesDrawn = 0;
-        // Joined while a loading screen is still up, so the first frame of play does not pay for it.
-        if (_mergedVersion != reg.StaticVersion) Merge();
-        if (reg.SceneCovered) return;
+        // Under a cover the join runs on a worker and the uploads a few a frame; what is on screen is always
+        // drawn whole, so a scene in view joins and uploads at once.
+        bool covered = reg.SceneCovered;
+        _backend.UploadBudget?.Begin();
+        if (_mergedVersion != reg.StaticVersion)
+        {
+            if (covered) JoinBehindCover();
+            else JoinNow();
+        }
+        UploadWarm(all: false);
+        reg.Preparing = _mergedVersion != reg.StaticVersion || _warmMeshes.Count > 0 || _warmTextures.Count > 0 || _warmSkies.Count > 0;
+        bool promised = _coverPromised;
+        _coverPromised = false;
+        if (covered)
+        {
+            // The frame's colour was left uncleared for a sky that is not drawn after all.
+            if (promised) Gl.Clear(color: true);
+            return;
+        }
 
         var settings = World.RenderSettings;
         var sky = settings.EffectiveSky;
@@ -275,7 +371,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         var fogParams = mode switch
         {
             1 => new Vector4(start / range, 1f / range, 0, 1),
-            2 => new Vector4(0, 0, Math.Max(fog.Density, 1e-6f), 1),
+            2 => new Vector4(0, 1, Math.Max(fog.Density, 1e-6f), 1),
             _ => Vector4.Zero,
         };
 
@@ -299,22 +395,24 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         // once matters more than anything else.
         DrawOpaque();
         DrawSky(sky, far, fogColor, haze);
-        DrawPools(fogColor);
+        DrawPools(fogColor, mode == 1 ? end : float.PositiveInfinity, camForward);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
-        GlFlush.Flush();
+        Gl.Flush();
         Recording?.End();
 
         Raylib_cs.Raylib.EndMode3D();
     }
 
+    private GpuMesh Dome(SkyMaterial sky)
+    {
+        if (!_skies.TryGetValue(sky, out var dome)) _skies[sky] = dome = GpuMesh.Upload(SkyDomeBuilder.Build(sky));
+        return dome;
+    }
+
     private void DrawSky(SkyMaterial sky, float far, Vector3 hazeColor, float haze)
     {
-        if (!_skies.TryGetValue(sky, out var dome))
-        {
-            dome = GpuMesh.Upload(SkyDomeBuilder.Build(sky));
-            _skies[sky] = dome;
-        }
+        var dome = Dome(sky);
         if (_skyShader!.IsValid) _skyShader.SetHaze(hazeColor, haze);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -359,14 +457,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             sinceFlush += b.Mesh.VertexCount;
             if (sinceFlush > FlushEveryVertices)
             {
-                GlFlush.Flush();
+                Gl.Flush();
                 sinceFlush = 0;
             }
             Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
         }
         DrawRenderers(_looseStatic);
         Rlgl.DrawRenderBatchActive();
-        GlFlush.Flush();
+        Gl.Flush();
     }
 
     private void DrawRenderers(IReadOnlyList<MeshRenderer> list)
@@ -407,7 +505,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     /// Light thrown on the ground, added over the lit surfaces once the lamps are on; it fades into the fog
     /// towards black, so a far pool never glows through the haze.
     /// </summary>
-    private void DrawPools(Vector3 fogColor)
+    private void DrawPools(Vector3 fogColor, float fogEnd, Vector3 viewDir)
     {
         if (_lamp <= 0.001f) return;
         Rlgl.DrawRenderBatchActive();
@@ -418,7 +516,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (b.Material.LightPool && _frustum.Intersects(b.Mesh.Bounds)) Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
+            if (b.Material.LightPool && _frustum.Intersects(b.Mesh.Bounds) && NearestDepth(b.Mesh.Bounds, viewDir) < fogEnd)
+                Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
         }
         for (int i = 0; i < _dynamicPools.Count; i++)
         {
@@ -432,6 +531,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             if (pass.Shader.IsValid) pass.Shader.SetFogColor(fogColor);
         _currentMaterial = null;
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The least depth in front of the camera (the fog's measure) of any point of the box.</summary>
+    private float NearestDepth(in Bounds b, Vector3 viewDir)
+    {
+        // The corner furthest against the view direction.
+        var corner = new Vector3(viewDir.X >= 0 ? b.Min.X : b.Max.X, viewDir.Y >= 0 ? b.Min.Y : b.Max.Y, viewDir.Z >= 0 ? b.Min.Z : b.Max.Z);
+        return Vector3.Dot(corner - _viewPos, viewDir);
     }
 
     private void DrawTransparent()
@@ -511,6 +618,21 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private GpuMesh? GetMesh(Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh.Key, out var gpu)) return gpu;
+        var profile = World.Profile;
+        long t = profile?.Now() ?? 0;
+        try
+        {
+            return Upload(mesh);
+        }
+        finally
+        {
+            profile?.Add(FramePhase.Uploads, t);
+        }
+    }
+
+    private GpuMesh? Upload(Mesh mesh)
+    {
+        GpuMesh? gpu;
         var data = mesh.Data;
         var problem = data.Validate();
         if (problem != null)
@@ -527,11 +649,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private Texture2D GetTexture(TexturePattern pattern)
     {
         if (_textures.TryGetValue(pattern, out var tex)) return tex;
+        var profile = World.Profile;
+        long t = profile?.Now() ?? 0;
         int size = pattern.PixelSize;
         tex = MipChain.Upload(pattern.GeneratePixels(), size, size);
         Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         _textures[pattern] = tex;
+        profile?.Add(FramePhase.Uploads, t);
         return tex;
     }
 
@@ -540,18 +665,107 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    /// <summary>Joins the active static renderers into patches that culling can skip (see <see cref="StaticBatcher"/>).</summary>
-    private void Merge()
+    /// <summary>
+    /// One step of a join under a cover: once the static renderers have stood still for a frame (a load's starts
+    /// show more of them), a worker joins a snapshot of them; its batches are then uploaded within the frame's
+    /// budget and replace the old ones only when all are up. A change meanwhile starts over.
+    /// </summary>
+    private void JoinBehindCover()
     {
-        var reg = World.Rendering;
-        _mergedVersion = reg.StaticVersion;
-        foreach (var b in _batches) b.Mesh.Dispose();
-        _batches.Clear();
-        _looseStatic.Clear();
-        foreach (var batch in StaticBatcher.Build(reg.StaticRenderers, _looseStatic))
+        int version = World.Rendering.StaticVersion;
+        if (_joining == null || _joiningVersion != version)
         {
-            _batches.Add(new Batch { Mesh = GpuMesh.Upload(batch.Data), Material = batch.Material });
+            if (_seenVersion != version)
+            {
+                _seenVersion = version;
+                return;
+            }
+            DropStaged();
+            var (renderers, parts) = TakeSnapshot();
+            _joiningVersion = version;
+            _joining = Task.Run(() => Join(renderers, parts));
+            return;
         }
+        if (!_joining.IsCompleted) return;
+        if (UploadStaged(all: false)) InstallJoin(version);
+
+    }
+
+    /// <summary>Joins and uploads now, taking over a worker's join of the same renderers if one is under way.</summary>
+    private void JoinNow()
+    {
+        int version = World.Rendering.StaticVersion;
+        var profile = World.Profile;
+        long t = profile?.Now() ?? 0;
+        if (_joining is { IsCompleted: false } && _joiningVersion == version)
+        {
+            ((IAsyncResult)_joining).AsyncWaitHandle.WaitOne();
+            profile?.Add(FramePhase.StaticJoin, t);
+        }
+        if (_joining == null || _joiningVersion != version)
+        {
+            DropStaged();
+            var (renderers, parts) = TakeSnapshot();
+            _joiningVersion = version;
+            _joining = Task.FromResult(Join(renderers, parts));
+            profile?.Add(FramePhase.StaticJoin, t);
+        }
+        UploadStaged(all: true);
+        InstallJoin(version);
+    }
+
+    private (MeshRenderer[] Renderers, StaticPart[] Parts) TakeSnapshot()
+    {
+        var renderers = World.Rendering.StaticRenderers.ToArray();
+        return (renderers, StaticBatcher.Snapshot(renderers));
+    }
+
+    private static Joined Join(MeshRenderer[] renderers, StaticPart[] parts)
+    {
+        var loose = new List<int>();
+        var batches = StaticBatcher.Build(parts, loose);
+        var looseRenderers = new List<MeshRenderer>(loose.Count);
+        foreach (int i in loose) looseRenderers.Add(renderers[i]);
+        return new Joined(batches, looseRenderers);
+    }
+
+    /// <summary>Uploads the finished join's batches, within the budget unless all are asked for; true when done.</summary>
+    private bool UploadStaged(bool all)
+    {
+        var profile = World.Profile;
+        long t = profile?.Now() ?? 0;
+        Joined joined;
+        try
+        {
+            joined = _joining!.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // Drawn one by one rather than not at all.
+            World.Log.Info($"The static join failed; its renderers are drawn one by one: {e}");
+            joined = new Joined(new List<StaticBatch>(), World.Rendering.StaticRenderers.ToList());
+            _joining = Task.FromResult(joined);
+        }
+        var list = joined.Batches;
+        while (_uploaded < list.Count && (all || HasTime))
+        {
+            var b = list[_uploaded++];
+            _staged.Add(new Batch { Mesh = GpuMesh.Upload(b.Data), Material = b.Material });
+        }
+        profile?.Add(FramePhase.Uploads, t);
+        return _uploaded == list.Count;
+    }
+
+    private void InstallJoin(int version)
+    {
+        var joined = _joining!.Result;
+        ReleaseBatches();
+        _batches.AddRange(_staged);
+        _staged.Clear();
+        _looseStatic.AddRange(joined.Loose);
+        _joining = null;
+        _uploaded = 0;
+        _mergedVersion = version;
         if (_batchOrder.Length < _batches.Count)
         {
             _batchOrder = new int[_batches.Count];
@@ -559,18 +773,29 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         }
     }
 
-    /// <summary>Frees what the unloaded scene used; what persistent objects draw is kept.</summary>
-    private void ReleaseSceneResources()
+    /// <summary>Frees the batches of a join that will not be installed.</summary>
+    private void DropStaged()
     {
-        var keepMeshes = new HashSet<MeshKey>();
-        var keepTextures = new HashSet<TexturePattern>();
-        var kept = new List<MeshRenderer>();
-        foreach (var root in World.PersistentScene.RootObjects) root.GetComponentsInChildren(kept);
-        foreach (var r in kept)
-        {
-            if (r.Mesh != null) keepMeshes.Add(r.Mesh.Key);
-            if (r.Material?.Texture != null) keepTextures.Add(r.Material.Texture);
-        }
+        foreach (var b in _staged) b.Mesh.Dispose();
+        _staged.Clear();
+        _uploaded = 0;
+        _joining = null;
+    }
+
+    /// <summary>The joined batches of the scene that goes, and any join of it still under way.</summary>
+    private void ReleaseBatches()
+    {
+        foreach (var b in _batches) b.Mesh.Dispose();
+        _batches.Clear();
+        _looseStatic.Clear();
+        _mergedVersion = -1;
+        _currentMaterial = null;
+        _currentPass = null;
+    }
+
+    /// <summary>Frees the meshes, textures and sky domes the next scene and the persistent objects do not use.</summary>
+    private void ReleaseUnused(HashSet<MeshKey> keepMeshes, HashSet<TexturePattern> keepTextures, HashSet<SkyMaterial> keepSkies)
+    {
         var dropMeshes = new List<MeshKey>();
         foreach (var (k, m) in _meshes)
             if (!keepMeshes.Contains(k))
@@ -587,21 +812,51 @@ public sealed unsafe class RaylibRenderer : WorldSystem
                 dropTextures.Add(k);
             }
         foreach (var k in dropTextures) _textures.Remove(k);
-        foreach (var b in _batches) b.Mesh.Dispose();
-        _batches.Clear();
-        _looseStatic.Clear();
-        foreach (var s in _skies.Values) s.Dispose();
-        _skies.Clear();
+        var dropSkies = new List<SkyMaterial>();
+        foreach (var (k, dome) in _skies)
+            if (!keepSkies.Contains(k))
+            {
+                dome.Dispose();
+                dropSkies.Add(k);
+            }
+        foreach (var k in dropSkies) _skies.Remove(k);
         var deadEmitters = new List<ParticleEmitter>();
         foreach (var e in _particles.Keys) if (!e.IsAlive) deadEmitters.Add(e);
-        foreach (var e in deadEmitters) _particles.Remove(e);
-        _mergedVersion = -1;
+        foreach (var e in deadEmitters)
+        {
+            _spareFields.Add(_particles[e]);
+            _particles.Remove(e);
+        }
         _currentMaterial = null;
         _currentPass = null;
     }
 
+    /// <summary>The smallest spare field that holds this many particles, else the largest, else a new one.</summary>
+    private ParticleField SpareField(int count)
+    {
+        int best = -1;
+        for (int i = 0; i < _spareFields.Count; i++)
+        {
+            int cap = _spareFields[i].Capacity;
+            if (best < 0) { best = i; continue; }
+            int bestCap = _spareFields[best].Capacity;
+            bool fits = cap >= count, bestFits = bestCap >= count;
+            if ((fits && (!bestFits || cap < bestCap)) || (!fits && !bestFits && cap > bestCap)) best = i;
+        }
+        if (best < 0) return new ParticleField();
+        var field = _spareFields[best];
+        _spareFields.RemoveAt(best);
+        field.Reset();
+        return field;
+    }
+
     private void ReleaseAll()
     {
+        _spareFields.Clear();
+        DropStaged();
+        _warmMeshes.Clear();
+        _warmTextures.Clear();
+        _warmSkies.Clear();
         foreach (var m in _meshes.Values) m?.Dispose();
         _meshes.Clear();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);

@@ -174,6 +174,9 @@ internal sealed class Lifecycle
     /// <summary>Runs queued starts until none is left (a start may activate more objects).</summary>
     public void FlushStarts()
     {
+        if (_startQueue.Count == 0) return;
+        var profile = _world.Profile;
+        long t = profile?.Now() ?? 0;
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var c = _startQueue[i];
@@ -183,6 +186,7 @@ internal sealed class Lifecycle
             Invoke(c, StartCall);
         }
         _startQueue.Clear();
+        profile?.Add(FramePhase.Starts, t);
     }
 
     public void PhysicsTicks() => RunTicks(_physicsTicks, PhysicsTickCall);

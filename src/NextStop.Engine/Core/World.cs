@@ -72,11 +72,15 @@ public sealed partial class World
     /// </summary>
     public void Frame(float unscaledDelta)
     {
+        var profile = Profile;
+        profile?.Clear();
+        long t = profile?.Now() ?? 0;
         Time.BeginFrame(unscaledDelta);
 
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnInput();
 
         Lifecycle.FlushStarts();
+        long physics = profile?.Now() ?? 0;
         while (Time.TryTakePhysicsStep())
         {
             Time.EnterPhysics();
@@ -86,21 +90,37 @@ public sealed partial class World
             Time.LeavePhysics();
             Lifecycle.FlushStarts();
         }
+        profile?.Add(FramePhase.Physics, physics);
 
         Lifecycle.FlushStarts();
         Lifecycle.Ticks();
         Routines.ResumeDue();
         Lifecycle.LateTicks();
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnLateUpdate();
+        t = Mark(profile, FramePhase.Update, t);
 
         Scenes.Advance();
+        if (profile != null) t = profile.Now();
 
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnRender();
+        t = Mark(profile, FramePhase.Render, t);
         Lifecycle.GuiPass();
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnAfterGui();
+        t = Mark(profile, FramePhase.Gui, t);
 
         Lifecycle.ProcessDestroys();
         Routines.Compact();
+        Mark(profile, FramePhase.Destroys, t);
+    }
+
+    /// <summary>Times the frame's phases when set (benchmarks); null in play.</summary>
+    public FrameProfile? Profile { get; set; }
+
+    private static long Mark(FrameProfile? profile, FramePhase phase, long since)
+    {
+        if (profile == null) return 0;
+        profile.Add(phase, since);
+        return profile.Now();
     }
 
     /// <summary>

@@ -37,8 +37,8 @@ public sealed class Mesh
 
     public MeshShape Shape => Key.Shape;
 
-    /// <summary>The geometry, generated on first use.</summary>
-    public MeshData Data => _data ??= Key.Data ?? Primitives.Build(Key);
+    /// <summary>The geometry, generated on first use (on any thread: a static join reads it off the main one).</summary>
+    public MeshData Data => _data ?? Interlocked.CompareExchange(ref _data, Key.Data ?? Primitives.Build(Key), null) ?? _data;
 
     /// <summary>The box around the mesh in its own space.</summary>
     public Bounds LocalBounds => Key.Shape == MeshShape.Custom ? Data.Bounds : Bounds.FromCenterSize(Vector3.Zero, Key.Size);

@@ -103,6 +103,12 @@ public sealed class RenderRegistry
 
     private readonly List<SceneCover> _covers = new(4);
 
+    /// <summary>
+    /// The renderer is still joining or uploading what the loaded scene draws (shown or not): a loading screen
+    /// stays up until it is done, so nothing pops in after it lifts. Always false without a renderer (headless).
+    /// </summary>
+    public bool Preparing { get; set; }
+
     /// <summary>An opaque full-screen panel is up: the 3D scene is hidden behind it.</summary>
     public bool SceneCovered => _covers.Count > 0;
 

@@ -6,6 +6,12 @@ namespace NextStop.Engine;
 public readonly record struct StaticBatch(MeshData Data, Material Material);
 
 /// <summary>
+/// A static renderer as the join sees it: its index in the list it came from, its mesh, its material's shared
+/// surface (null: transparent, drawn on its own) and colour, and its transform.
+/// </summary>
+public readonly record struct StaticPart(int Index, Mesh Mesh, Material? Shared, Color Tint, Matrix4x4 ToWorld);
+
+/// <summary>
 /// Joins static renderers into few meshes that culling can still skip. Parts are grouped by surface (a material
 /// less its colour, which goes into the vertices); then every triangle goes to the square cell of the ground plan
 /// its centre lies in, the cells sized so that each holds about <see cref="TargetVertices"/> of its surface.
@@ -21,6 +27,9 @@ public static class StaticBatcher
     /// <summary>A mesh never grows past this; a full cell is cut into several.</summary>
     public const int MaxVertices = 16384;
 
+    /// <summary>Light pools aim at this fraction of <see cref="TargetVertices"/> a cell.</summary>
+    public const int LightPoolTargetDivisor = 8;
+
     /// <summary>Cells are never smaller than this, so thin surfaces do not crumble into many calls.</summary>
     public const float MinCellSize = 40f;
 
@@ -31,23 +40,52 @@ public static class StaticBatcher
     public static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> loose,
         int targetVertices = TargetVertices, int maxVertices = MaxVertices)
     {
-        maxVertices = Math.Clamp(maxVertices, 3, MeshData.MaxVertices);
-        var surfaces = new Dictionary<Material, List<MeshRenderer>>(ReferenceEqualityComparer.Instance);
-        var order = new List<Material>();
+        var parts = Snapshot(renderers);
+        var looseAt = new List<int>();
+        var result = Build(parts, looseAt, targetVertices, maxVertices);
+        foreach (int i in looseAt) loose.Add(renderers[i]);
+        return result;
+    }
+
+    /// <summary>
+    /// What the join reads of each renderer, copied on the thread that owns the scene: the join itself may then
+    /// run on another thread while the scene goes on. Renderers without a mesh or material get no part.
+    /// </summary>
+    public static StaticPart[] Snapshot(IReadOnlyList<MeshRenderer> renderers)
+    {
+        var parts = new List<StaticPart>(renderers.Count);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.Mesh == null || r.Material == null) continue;
-            if (r.Material.IsTransparent || r.Mesh.Data.Validate() != null)
+            var m = r.Material;
+            parts.Add(new StaticPart(i, r.Mesh, m.IsTransparent ? null : SurfaceKey.SharedMaterial(m), m.Color, r.Transform.LocalToWorld));
+        }
+        return parts.ToArray();
+    }
+
+    /// <summary>
+    /// Joins the parts of a <see cref="Snapshot"/>; touches nothing of the scene, so it may run on any thread. The
+    /// renderer indices of the parts that cannot be joined go to <paramref name="loose"/>.
+    /// </summary>
+    public static List<StaticBatch> Build(IReadOnlyList<StaticPart> parts, List<int> loose,
+        int targetVertices = TargetVertices, int maxVertices = MaxVertices)
+    {
+        maxVertices = Math.Clamp(maxVertices, 3, MeshData.MaxVertices);
+        var surfaces = new Dictionary<Material, List<StaticPart>>(ReferenceEqualityComparer.Instance);
+        var order = new List<Material>();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var r = parts[i];
+            if (r.Shared == null || r.Mesh.Data.Validate() != null)
             {
-                loose.Add(r);
+                loose.Add(r.Index);
                 continue;
             }
-            var shared = SurfaceKey.SharedMaterial(r.Material);
-            if (!surfaces.TryGetValue(shared, out var list))
+            if (!surfaces.TryGetValue(r.Shared, out var list))
             {
-                surfaces[shared] = list = new();
-                order.Add(shared);
+                surfaces[r.Shared] = list = new();
+                order.Add(r.Shared);
             }
             list.Add(r);
         }
@@ -55,10 +93,13 @@ public static class StaticBatcher
         var result = new List<StaticBatch>();
         foreach (var mat in order)
         {
-            var parts = surfaces[mat];
-            var placed = new List<Placed>(parts.Count);
-            foreach (var r in parts) placed.Add(Place(r));
-            float cell = CellSize(placed, targetVertices);
+            var members = surfaces[mat];
+            var placed = new List<Placed>(members.Count);
+            foreach (var r in members) placed.Add(Place(r));
+            // Light pools are few vertices spread thin over the whole town: at the common target one cell would
+            // hold the pools of whole districts, and every one of them would be transformed wherever the camera
+            // looks. Smaller cells let culling and the fog's end drop the pools out of sight.
+            float cell = CellSize(placed, mat.LightPool ? Math.Max(1, targetVertices / LightPoolTargetDivisor) : targetVertices);
             // Cells in a fixed order, so the same town gives the same batches. A triangle wider than a cell (the
             // ground, a long kerb) goes to a coarser grid, four times the side per level, where it is no wider
             // than its cell: no batch stretches much past the cell it stands for.
@@ -66,8 +107,8 @@ public static class StaticBatcher
             var touched = new List<CellMesh>();
             foreach (var p in placed)
             {
-                var data = p.Renderer.Mesh!.Data;
-                var tint = p.Renderer.Material!.Color;
+                var data = p.Part.Mesh.Data;
+                var tint = p.Part.Tint;
                 var idx = p.Indices;
                 // A part that fits in a cell stays whole, in the cell of its middle: cutting it would only copy
                 // the vertices its faces share and add draw calls.
@@ -99,13 +140,13 @@ public static class StaticBatcher
 
     /// <summary>A part in world space: its vertices, its triangles' corners (in front-facing order), their
     /// centres on the ground plan and their widths there; the whole part's middle and width there.</summary>
-    private sealed record Placed(MeshRenderer Renderer, Vector3[] World, Matrix4x4 NormalMatrix, int[] Indices, Vector2[] Centre, float[] Extent,
+    private sealed record Placed(StaticPart Part, Vector3[] World, Matrix4x4 NormalMatrix, int[] Indices, Vector2[] Centre, float[] Extent,
         Vector2 Middle, float Size);
 
-    private static Placed Place(MeshRenderer r)
+    private static Placed Place(StaticPart r)
     {
-        var data = r.Mesh!.Data;
-        var toWorld = r.Transform.LocalToWorld;
+        var data = r.Mesh.Data;
+        var toWorld = r.ToWorld;
         Matrix4x4.Invert(toWorld, out var inv);
         // A mirroring transform turns the winding over; two corners swap to keep the front outside.
         bool mirrored = toWorld.GetDeterminant() < 0;

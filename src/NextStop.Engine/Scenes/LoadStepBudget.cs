@@ -1,9 +1,10 @@
 namespace NextStop.Engine;
 
 /// <summary>
-/// How much of a frame an asynchronous scene load may take: further builder steps run in the same frame while
-/// less than <see cref="Milliseconds"/> have passed since the frame's first step began. The host owns real time
-/// and hands in its clock; without a budget a load runs one step a frame (headless runs stay deterministic).
+/// How much of a frame a load's work may take: an asynchronous scene load runs further builder steps in the same
+/// frame (and the renderer further uploads) while less than <see cref="Milliseconds"/> have passed since
+/// <see cref="Begin"/>. The host owns real time and hands in its clock; without a budget a load runs one step a
+/// frame (headless runs stay deterministic).
 /// </summary>
 public sealed class LoadStepBudget
 {
@@ -23,7 +24,7 @@ public sealed class LoadStepBudget
 
     public double Milliseconds { get; }
 
-    internal void Begin() => _began = _timestamp();
+    public void Begin() => _began = _timestamp();
 
-    internal bool HasTimeLeft => _timestamp() - _began < _ticks;
+    public bool HasTimeLeft => _timestamp() - _began < _ticks;
 }

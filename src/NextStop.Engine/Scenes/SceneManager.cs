@@ -38,6 +38,7 @@ public sealed class SceneManager
         public required SceneLoadOperation Operation;
         public required bool Async;
         public IEnumerator<float>? Steps;
+        public bool Built;
     }
 
     public Scene ActiveScene { get; internal set; } = null!;
@@ -48,6 +49,12 @@ public sealed class SceneManager
     internal Scene? Building { get; private set; }
 
     public bool IsLoading => _pending != null;
+
+    /// <summary>
+    /// The scene whose builder runs now is loaded asynchronously, so it comes in behind a loading screen: it may
+    /// open behind one of its own until it is ready.
+    /// </summary>
+    public bool BuildingAsync => Building != null && _pending is { Async: true } p && p.Scene == Building;
 
     /// <summary>Lets an asynchronous load run several steps a frame within this budget; null: one step a frame.</summary>
     public LoadStepBudget? StepBudget { get; set; }
@@ -107,18 +114,29 @@ public sealed class SceneManager
         var p = _pending;
         if (p == null) return;
         bool finished;
-        if (p.Async)
+        var profile = _world.Profile;
+        long t = profile?.Now() ?? 0;
+        if (p.Async && p.Built) finished = true;
+        else if (p.Async)
         {
             var budget = StepBudget;
             budget?.Begin();
             finished = !RunStep(p);
             while (!finished && budget != null && _pending == p && !p.Operation.Failed && budget.HasTimeLeft) finished = !RunStep(p);
+            // With a budget the swap gets a frame of its own: old scene out, new one in, on top of the frame's
+            // drawing, is as much as a loading screen's frame should carry.
+            if (finished && budget != null && _pending == p && !p.Operation.Failed)
+            {
+                p.Built = true;
+                finished = false;
+            }
         }
         else
         {
             while (RunStep(p)) { }
             finished = true;
         }
+        profile?.Add(FramePhase.LoadSteps, t);
         if (_pending != p) return;
         if (p.Operation.Failed) { _pending = null; return; }
         if (finished)
@@ -170,6 +188,8 @@ public sealed class SceneManager
 
     private void Replace(Scene next)
     {
+        var profile = _world.Profile;
+        long t = profile?.Now() ?? 0;
         var old = ActiveScene;
         _world.Lifecycle.ProcessDestroys();
         var roots = new List<SceneObject>(old.Roots);
@@ -177,11 +197,14 @@ public sealed class SceneManager
         old.IsLoaded = false;
         _world.Lifecycle.ProcessDestroys();
         _world.NotifySceneUnloaded(old);
+        if (profile != null) { profile.Add(FramePhase.SwapUnload, t); t = profile.Now(); }
 
         ActiveScene = next;
         next.IsLoaded = true;
         _world.RenderSettings = next.RenderSettings;
         _world.NotifySceneLoaded(next);
+        if (profile != null) { profile.Add(FramePhase.SwapSystems, t); t = profile.Now(); }
         _world.Lifecycle.Install(next);
+        profile?.Add(FramePhase.SwapInstall, t);
     }
 }

@@ -117,6 +117,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
     {
         loadingScreen.SetActive(true);
         yield return Wait.ForSeconds(loadingScreenDisplayTime);
+        // The town whole and every mesh on the GPU before it lifts: nothing pops in afterwards.
+        while (World.Rendering.Preparing) yield return Wait.Frame;
         loadingScreen.SetActive(false);
         if (!currentLevelModel!.containsCutScene)
         {

@@ -109,9 +109,10 @@ public class SceneLoadTests
     }
 
     [Theory]
-    [InlineData(0, 1, 9)] // no time left after the first step: one step a frame, as without a budget (the ninth ends the builder)
-    [InlineData(25, 3, 3)] // 10 ms a step within 25 ms: three steps a frame
-    [InlineData(1000, 8, 1)] // everything in one frame
+    // With a budget the swap of scenes gets a frame of its own, after the one that ended the builder.
+    [InlineData(0, 1, 10)] // no time left after the first step: one step a frame (the ninth ends the builder)
+    [InlineData(25, 3, 4)] // 10 ms a step within 25 ms: three steps a frame
+    [InlineData(1000, 8, 2)] // every step in one frame
     public void An_async_load_runs_as_many_steps_a_frame_as_its_budget_allows(double budgetMs, int stepsFirstFrame, int frames)
     {
         using var host = new HeadlessHost();

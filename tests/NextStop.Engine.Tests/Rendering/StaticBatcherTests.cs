@@ -95,6 +95,30 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void Light_pools_spread_over_a_town_are_cut_into_smaller_cells_than_solid_parts_of_the_same_size()
+    {
+        using var host = new HeadlessHost();
+        // Sparse small parts over 640 m: one town's lamp pools, and the same parts as a solid surface.
+        var pool = new Material("Pool", Color.White) { LightPool = true, Unlit = true, DoubleSided = true };
+        var solid = new Material("Solid", Color.White);
+        var pools = new List<MeshRenderer>();
+        var solids = new List<MeshRenderer>();
+        for (int i = 0; i < 256; i++)
+        {
+            var at = new Vector3(i % 16 * 40, 0, i / 16 * 40);
+            pools.Add(Part(host, Mesh.Plane(8, 8), pool, at));
+            solids.Add(Part(host, Mesh.Plane(8, 8), solid, at));
+        }
+
+        var poolBatches = StaticBatcher.Build(pools, new List<MeshRenderer>(), targetVertices: 512);
+        var solidBatches = StaticBatcher.Build(solids, new List<MeshRenderer>(), targetVertices: 512);
+
+        Assert.All(poolBatches, b => Assert.True(b.Material.LightPool));
+        Assert.True(poolBatches.Count >= 4 * solidBatches.Count, $"{poolBatches.Count} pool cells, {solidBatches.Count} solid");
+        Assert.Equal(256 * 2, poolBatches.Sum(b => b.Data.TriangleCount));
+    }
+
+    [Fact]
     public void Batches_keep_to_the_vertex_limit_and_face_outwards_under_a_mirroring_transform()
     {
         using var host = new HeadlessHost();

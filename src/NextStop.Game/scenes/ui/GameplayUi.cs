@@ -129,10 +129,10 @@ public static class GameplayUi
 
         // Objective: its OK shows the HUD and starts the countdown.
         gsh.objDialoug = UiKit.Dimmer(dialogs, "ObjectiveDialog");
-        var obj = UiKit.Panel(gsh.objDialoug, "Panel", 1100, 560, "Your route", Icon.Bus, UiKit.Blue);
-        gsh.objText = UiKit.Label(obj, "ObjectiveText", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(0, 10), SizeDelta = new(-140, -300) },
-            "", 46, UiKit.TextLight, wrap: true);
-        UiKit.Button(obj, "OkButton", UiKit.At(0.5f, 1, 360, 110, 0, -50), "Drive", Icon.Play, UiKit.Green, () =>
+        // The text right under the title, room for three lines (the longest objective), then Drive.
+        var obj = UiKit.Panel(gsh.objDialoug, "Panel", 1100, 480, "Your route", Icon.Bus, UiKit.Blue);
+        gsh.objText = UiKit.Label(obj, "ObjectiveText", UiKit.At(0.5f, 0, 960, 190, 0, 142), "", 46, UiKit.TextLight, wrap: true);
+        UiKit.Button(obj, "OkButton", UiKit.At(0.5f, 1, 360, 110, 0, -38), "Drive", Icon.Play, UiKit.Green, () =>
         {
             gsh.playButtonSound();
             gsh.objDialoug.SetActive(false);
@@ -218,6 +218,8 @@ public static class GameplayUi
         var canvas = UiKit.Canvas(w, "LoadingCanvas", 20);
         (gsh.loadingScreen, gsh.LoadingImage, gsh.loading_Text) = UiKit.LoadingScreen(canvas, "LoadingScreen");
         gsh.Isloading = true;
+        // Up from the first frame: the scene is not started or drawn whole until the controller lifts it.
+        gsh.loadingScreen.SetActive(true);
         UiKit.Label(gsh.loadingScreen, "Hint", UiKit.At(0.5f, 1, 1400, 60, 0, -60),
             "Tip: stop inside the blue bay and the doors open by themselves.", 36, UiKit.TextDim);
     }
