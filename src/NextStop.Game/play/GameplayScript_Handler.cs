@@ -119,8 +119,11 @@ public sealed partial class GameplayScript_Handler : Behaviour
     {
         loadingScreen.SetActive(true);
         yield return Wait.ForSeconds(loadingScreenDisplayTime);
-        // The town whole and every mesh on the GPU before it lifts: nothing pops in afterwards.
-        while (World.Rendering.Preparing) yield return Wait.Frame;
+        // The town whole and every mesh on the GPU before it lifts: nothing pops in afterwards. (A renderer that
+        // never finishes would hold the player for good; past a few seconds the screen lifts anyway, and the
+        // renderer then draws what it lacks at once.)
+        for (float waited = 0; World.Rendering.Preparing && waited < GameplayScene.ReadyWaitSeconds; waited += World.Time.UnscaledDeltaTime)
+            yield return Wait.Frame;
         loadingScreen.SetActive(false);
         if (!currentLevelModel!.containsCutScene)
         {

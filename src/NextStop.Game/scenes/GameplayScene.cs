@@ -10,6 +10,9 @@ public static class GameplayScene
 {
     public const string Name = "Gameplay";
     public const float LoadingScreenSeconds = 3f;
+
+    /// <summary>The longest a loading screen waits for the renderer past its own time.</summary>
+    public const float ReadyWaitSeconds = 5f;
     public const float RewardSeconds = 30f;
 
     public static IEnumerable<float> Build(World w)
