@@ -173,13 +173,17 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         m = default;
     }
 
-    protected override void OnSceneUnloaded(Scene scene) => ReleaseBatches();
+    protected override void OnSceneUnloaded(Scene scene)
+    {
+        DropStaged();
+        ReleaseBatches();
+    }
 
     protected override void OnSceneLoaded(Scene scene)
     {
         _mergedVersion = -1;
         Warm(scene);
-        World.Rendering.Preparing = true;
+        World.Rendering.Preparing = _backend.HasDisplay;
     }
 
     /// <summary>
@@ -261,7 +265,12 @@ public sealed unsafe class RaylibRenderer : WorldSystem
 
     protected override void OnRender()
     {
-        if (!_backend.HasDisplay) return;
+        if (!_backend.HasDisplay)
+        {
+            // Nothing is drawn, so nothing is waited for.
+            World.Rendering.Preparing = false;
+            return;
+        }
         EnsureReady();
         var reg = World.Rendering;
         DrawCalls = 0;

@@ -36,7 +36,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
             long t = profile?.Now() ?? 0;
             while (_warmSprites.Count > 0 && (budget == null || budget.HasTimeLeft)) _painter.TextureOf(_warmSprites.Dequeue());
             profile?.Add(FramePhase.Uploads, t);
-            if (_warmSprites.Count > 0) World.Rendering.Preparing = true;
+            if (_warmSprites.Count > 0 && World.Backend.HasDisplay) World.Rendering.Preparing = true;
         }
         var ui = World.Ui;
         ui.Layout();
@@ -145,7 +145,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         var buttons = new List<Button>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(buttons);
         foreach (var b in buttons) _warmSprites.Enqueue(FocusRing(b));
-        if (_warmSprites.Count > 0) World.Rendering.Preparing = true;
+        if (_warmSprites.Count > 0 && World.Backend.HasDisplay) World.Rendering.Preparing = true;
     }
 
     protected override void OnShutdown() => Dispose();
