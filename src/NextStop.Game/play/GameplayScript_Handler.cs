@@ -92,6 +92,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     protected override void OnDestroy()
     {
+        // Whatever scene comes next starts with its sounds free.
+        if (ReferenceEquals(World.GetSystem<GameSession>()?.Controller, this)) World.Audio.Paused = false;
         if (driverGate != null && World.Vehicles.DriverInputAllowed == driverGate) World.Vehicles.DriverInputAllowed = null;
     }
 
@@ -144,7 +146,14 @@ public sealed partial class GameplayScript_Handler : Behaviour
     protected override void OnLateTick()
     {
         if (GameInput.PausePressed(World)) pauseGameDialoug();
+        if (ReferenceEquals(Session.Controller, this)) World.Audio.Paused = WorldSoundsHeld;
     }
+
+    /// <summary>
+    /// The world's sounds (engine, weather, horn, door, thunder) wait where they are while the game is paused (its
+    /// time all but stopped under the pause dialog) or a full-screen ad covers it; the music and the clicks play on.
+    /// </summary>
+    public bool WorldSoundsHeld => World.Time.TimeScale < 0.5f || World.FullScreenAd != null;
 
     /// <summary>Shows the objective dialog, once per scene load.</summary>
     public void ObjectiveDialoug()

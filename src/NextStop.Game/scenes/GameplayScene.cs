@@ -19,6 +19,8 @@ public static class GameplayScene
     {
         // The lasting managers normally arrive with the first scene; opened directly, this scene makes them.
         GameSession.Of(w).EnsureLastingManagers();
+        // And the player's settings with them: the stored effects and music levels reach this scene's first sound.
+        GameSettings.Of(w);
         var env = new SceneObject(w, "Environment");
         var sunObj = new SceneObject(w, "Sun", env);
         var sun = sunObj.AddComponent<DirectionalLight>();
