@@ -108,7 +108,8 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     private IEnumerator<Wait> LiftArrivalCover()
     {
-        while (World.Rendering.Preparing) yield return Wait.Frame;
+        for (float waited = 0; World.Rendering.Preparing && waited < GameplayScene.ReadyWaitSeconds; waited += World.Time.UnscaledDeltaTime)
+            yield return Wait.Frame;
         arrivalCover = false;
         // A level start begun meanwhile keeps the screen.
         if (LevelLoad == null && !levelStarting) loadingPanel.SetActive(false);
