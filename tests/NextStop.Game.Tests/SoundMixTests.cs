@@ -176,6 +176,9 @@ public sealed class SoundMixTests
         Assert.All(world, s => Assert.False(s.IsHeld));
 
         f.Press(Key.Escape);
+        f.Host.Frame();
+        Assert.True(gsh.adsloadingpanel.ActiveSelf && f.World.FullScreenAd == null);
+        Assert.All(world, s => Assert.True(s.IsHeld, $"{s.SceneObject} plays on after the press of pause"));
         if (ads)
         {
             f.Host.StepUntil(() => f.World.FullScreenAd != null, 60, "the pause interstitial");
