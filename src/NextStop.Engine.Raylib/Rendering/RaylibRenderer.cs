@@ -47,6 +47,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private float _lamp;
     private bool _ready;
     private bool _coverPromised;
+    private bool _opaquePass;
     private int _mergedVersion = -1;
     private Material? _currentMaterial;
     private Pass? _currentPass;
@@ -448,6 +449,11 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         _transparent.Clear();
         _transparentDepth.Clear();
         _dynamicPools.Clear();
+        // Opaque surfaces replace what lies behind them: with blending on (raylib's default) the rasteriser
+        // would read, mix and write back every pixel it shades.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        _opaquePass = true;
         // The bus and what moves stand nearest the camera: they go first for the same reason.
         DrawRenderers(World.Rendering.DynamicRenderers);
         int sinceFlush = 0;
@@ -464,6 +470,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         }
         DrawRenderers(_looseStatic);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        _opaquePass = false;
         Gl.Flush();
     }
 
@@ -611,7 +619,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         {
             Mesh = mesh.Native, Shader = pass.Material.Shader, Texture = maps.Texture, Color = maps.Color, Transform = model,
             Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.Emissive),
-            Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite ? 0 : DrawnMeshFlags.NoDepthWrite),
+            Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite ? 0 : DrawnMeshFlags.NoDepthWrite)
+                    | (_opaquePass ? DrawnMeshFlags.NoBlend : 0),
         });
     }
 
