@@ -38,7 +38,7 @@ internal sealed class GameRun : IDisposable
             backend.Attach(World);
             // As the game's host does in a window.
             World.Scenes.StepBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, LoadStepMilliseconds);
-            backend.Renderer!.UploadBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, UploadMilliseconds);
+            backend.UploadBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, UploadMilliseconds);
         }
         Pilot = Autopilot.Install(World);
     }
@@ -114,6 +114,8 @@ internal sealed class GameRun : IDisposable
 
     public int LastGcCount { get; private set; }
 
+    public int LastFullGcCount { get; private set; }
+
     /// <summary>The last frame's phases in milliseconds, by <see cref="FramePhase"/>, when the world has a profile.</summary>
     public double[] LastPhases { get; private set; } = new double[FrameProfile.PhaseCount];
 
@@ -124,12 +126,13 @@ internal sealed class GameRun : IDisposable
         float dt = IsHeadless || FixedFrames ? HeadlessHost.DefaultFrameDuration : (float)Math.Clamp(now - _last, 0, 0.1);
         _last = now;
         var gcBefore = GC.GetTotalPauseDuration();
-        int gcCount = GC.CollectionCount(0);
+        int gcCount = GC.CollectionCount(0), fullCount = GC.CollectionCount(2);
         long t0 = Stopwatch.GetTimestamp();
         World.Frame(dt);
         LastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         LastGcPauseMs = (GC.GetTotalPauseDuration() - gcBefore).TotalMilliseconds;
         LastGcCount = GC.CollectionCount(0) - gcCount;
+        LastFullGcCount = GC.CollectionCount(2) - fullCount;
         if (World.Profile is { } profile)
         {
             LastPhases = new double[FrameProfile.PhaseCount];

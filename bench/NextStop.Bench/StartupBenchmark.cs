@@ -22,6 +22,7 @@ internal sealed class StartupBenchmark : IBenchmark
 
     public int Run(TextWriter output, string[] args)
     {
+        if (args.Length == 2 && args[0] == "shots") return Shots(output, args[1]);
         string? game = FindGame();
         if (game == null)
         {
@@ -104,7 +105,7 @@ internal sealed class StartupBenchmark : IBenchmark
             string line = string.Create(CultureInfo.InvariantCulture,
                 $"  round {round}: to the menu {m.LoadMs:F0} ms over {m.LoadFrames} frames, slowest {m.Worst:F1} ms; " +
                 $"to level {level} {l.LoadMs:F0} ms over {l.LoadFrames} frames, slowest {l.Worst:F1} ms; " +
-                $"after its loading screen, slowest {r.Worst:F1} ms");
+                $"after its loading screen, slowest {r.Worst:F1} ms (median {r.Median:F1})");
             output.WriteLine(round == 0 ? line + " (uncounted)" : line);
             if (round == 0) continue;
             toMenu.Add(m.Worst);
@@ -120,6 +121,53 @@ internal sealed class StartupBenchmark : IBenchmark
         slowestToMenu!.PrintSlowest(output, "level to menu");
         slowestToLevel!.PrintSlowest(output, "menu to level");
         slowestReveal!.PrintSlowest(output, $"the {FramesAfterLoad} frames after the loading screen lifts");
+    }
+
+    /// <summary>
+    /// `startup shots DIR`: no figures, pictures of a reload instead (a warm one): every frame from the load's
+    /// start to 3 after the swap, then the last frame under the level's loading screen and the 3 after it lifts.
+    /// </summary>
+    private static int Shots(TextWriter output, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        if (!GameRun.TryRendered(output, out var run)) return 1;
+        using (run)
+        {
+            run.LoadLevel(0, async: false);
+            run.UntilDriving();
+            for (int round = 0; round < 2; round++)
+            {
+                // As the timed restarts: the loading screen goes up, then the scene loads behind it (the pause
+                // dialog's ad would hide it all).
+                run.Gsh!.loadingScreen.SetActive(true);
+                run.LoadLevel(round == 0 ? 7 : 0);
+                int n = 0;
+                string Shot(string what) => Path.Combine(dir, $"r{round}-{n++:D3}-{what}.png");
+                while (run.World.Scenes.IsLoading)
+                {
+                    if (round == 1) run.Backend!.RequestScreenshot(Shot("loading"));
+                    PlayerFrame(run);
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    if (round == 1) run.Backend!.RequestScreenshot(Shot("after-swap"));
+                    PlayerFrame(run);
+                }
+                while (run.Gsh is { } g && g.loadingScreen.ActiveSelf)
+                {
+                    // Each frame's picture is the one that frame presents: the one that lifts is seen below.
+                    PlayerFrame(run);
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    if (round == 1) run.Backend!.RequestScreenshot(Shot("lifted"));
+                    PlayerFrame(run);
+                }
+                run.UntilDriving();
+            }
+        }
+        output.WriteLine($"pictures in {dir}");
+        return 0;
     }
 
     /// <summary>A frame, with the player closing a full-screen ad as soon as it lets them.</summary>
@@ -176,13 +224,15 @@ internal sealed class StartupBenchmark : IBenchmark
 
     private sealed class Watched
     {
-        public readonly List<(double Ms, double[] Phases, double GcMs, int Gcs)> Frames = new();
+        public readonly List<(double Ms, double[] Phases, double GcMs, int Gcs, int FullGcs)> Frames = new();
         public double LoadMs;
         public int LoadFrames;
 
         public double Worst => Frames.Count == 0 ? 0 : Frames.Max(f => f.Ms);
 
-        public void Add(double ms, GameRun run) => Frames.Add((ms, run.LastPhases, run.LastGcPauseMs, run.LastGcCount));
+        public double Median => Figures.Median(Frames.Select(f => f.Ms).ToList());
+
+        public void Add(double ms, GameRun run) => Frames.Add((ms, run.LastPhases, run.LastGcPauseMs, run.LastGcCount, run.LastFullGcCount));
 
         public string FrameList() => string.Join(" ", Frames.Select(f => f.Ms.ToString("F0", CultureInfo.InvariantCulture)));
 
@@ -196,7 +246,7 @@ internal sealed class StartupBenchmark : IBenchmark
                 for (int p = 0; p < f.Phases.Length; p++)
                     if (f.Phases[p] >= 1)
                         parts.Add(string.Create(CultureInfo.InvariantCulture, $"{PhaseName((FramePhase)p)} {f.Phases[p]:F1}"));
-                if (f.Gcs > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"[{f.Gcs} collections pausing {f.GcMs:F1}]"));
+                if (f.Gcs > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"[{f.Gcs} collections ({f.FullGcs} full) pausing {f.GcMs:F1}]"));
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {i}: {f.Ms:F1} = {string.Join(", ", parts)}"));
             }
         }
@@ -206,6 +256,7 @@ internal sealed class StartupBenchmark : IBenchmark
     {
         FramePhase.Update => "update",
         FramePhase.Starts => "(of which starts)",
+        FramePhase.Physics => "(of which physics steps)",
         FramePhase.LoadSteps => "load_steps",
         FramePhase.SwapUnload => "swap_unload",
         FramePhase.SwapSystems => "swap_systems",

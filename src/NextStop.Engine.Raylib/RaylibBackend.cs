@@ -54,6 +54,13 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     public RaylibRenderer? Renderer { get; private set; }
 
+    /// <summary>
+    /// Uploads a frame may take while a load's meshes, textures and pictures come in (the 3D renderer's first,
+    /// the UI's from what is left), from the host's clock: a loading screen stays smooth, and what is left waits
+    /// for the next frame. Null: everything at once.
+    /// </summary>
+    public LoadStepBudget? UploadBudget { get; set; }
+
     /// <summary>The window's close button (or the platform's close request) was used.</summary>
     public bool CloseRequested => _open && Raylib_cs.Raylib.WindowShouldClose();
 
@@ -117,7 +124,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         world.Input.Source = _input;
         // Made now rather than on first use inside a frame, where adding a system would shift the running stage.
         _ = world.Ui;
-        world.AddSystem(new UiRenderer(world));
+        world.AddSystem(new UiRenderer(world, this));
         world.Audio.Output = world.AddSystem(new RaylibAudio(world));
     }
 

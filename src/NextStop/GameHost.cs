@@ -94,7 +94,7 @@ internal static class GameHost
             backend.Attach(world);
             // Behind a loading screen, a scene builds in as few frames as keep the screen responsive.
             world.Scenes.StepBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, LoadStepMilliseconds);
-            backend.Renderer!.UploadBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, UploadMilliseconds);
+            backend.UploadBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, UploadMilliseconds);
             world.App.Window.Fullscreen = backend.IsFullscreen;
             world.AddSystem(new DemoOverlay(world, backend));
         }

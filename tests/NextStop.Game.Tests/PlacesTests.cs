@@ -91,11 +91,14 @@ public sealed class PlacesTests
         }
         Assert.True(cameras > 100);
 
-        // The stop on level 6's bridge is a pole on the walkway, not a shelter in the river.
+        // The stop on level 6's bridge is a pole on the walkway, not a shelter in the river. Both stand in the
+        // level beside their stop, not under it (the final stop switches its object off when served).
         var bridgeStop = gsh.Levels[6].GetComponent<RouteInfo>()!.Stops[1];
-        var pole = bridgeStop.SceneObject.FindChild("Stop pole");
+        SceneObject? Beside(string name) => gsh.Levels[6].Children.FirstOrDefault(o =>
+            o.Name == name && Vector3.Distance(o.Transform.Position, bridgeStop.Transform.Position) < 15f);
+        var pole = Beside("Stop pole");
         Assert.NotNull(pole);
-        Assert.Null(bridgeStop.SceneObject.FindChild("Bus shelter"));
+        Assert.Null(Beside("Bus shelter"));
         Assert.Equal(H + CityPlan.KerbHeight, pole!.Transform.Position.Y, 2);
         GameplayScript_Handler.gsh = null;
     }

@@ -51,4 +51,38 @@ public sealed class PlayAllocationTests
         Assert.True(largest <= 128, $"a frame allocated {largest} B: {where}");
         Assert.True(total <= 1024, $"{total} B allocated in play: {where}");
     }
+
+    /// <summary>
+    /// The frame a level ends in and the dialogs after it. A static renderer switched off then made the renderer
+    /// join the whole town again (40 MB and two collections in one frame, in a window); headless there is no
+    /// renderer, so the set of static renderers is what is checked.
+    /// </summary>
+    [Fact]
+    public void A_level_ends_without_touching_the_towns_static_renderers_or_allocating_much()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll(host.World);
+        Autopilot.Install(host.World);
+        host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        host.StepUntil(() => GameplayScript_Handler.Of(host.World)?.objDialoug.ActiveSelf == true, 60 * 60, "the objective dialog");
+        var gsh = GameplayScript_Handler.Of(host.World)!;
+        int statics = host.World.Rendering.StaticVersion;
+
+        long endFrame = -1, largestAfter = 0;
+        for (int frame = 0; frame < 60 * 300 && !gsh.completeScreen.ActiveInHierarchy; frame++)
+        {
+            bool ended = gsh.LevelEnded;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!ended && gsh.LevelEnded) endFrame = bytes;
+            else if (ended) largestAfter = Math.Max(largestAfter, bytes);
+        }
+        _out.WriteLine($"end frame {endFrame} B, largest after it {largestAfter} B");
+
+        Assert.True(gsh.completeScreen.ActiveInHierarchy, "the complete dialog came up");
+        Assert.Equal(statics, host.World.Rendering.StaticVersion);
+        Assert.InRange(endFrame, 0, 256 * 1024);
+        Assert.InRange(largestAfter, 0, 1024 * 1024);
+    }
 }

@@ -57,6 +57,36 @@ public sealed class SavingTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void On_the_main_menu_the_notice_lies_between_the_subtitle_and_the_buttons_and_goes_back_up_in_a_level(int width, int height)
+    {
+        string blocker = Path.Combine(_dir, "share");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var log = Log.Memory();
+        using var prefs = new FilePreferenceStore(Path.Combine(blocker, "prefs.json"), log);
+        using var host = new HeadlessHost(prefs, log, width: width, height: height);
+        GameScenes.RegisterAll(host.World);
+        host.World.Scenes.LoadScene(GameScenes.MainMenu);
+        host.Step(3);
+        Assert.True(NoticeDrawn(host.World));
+        var notice = host.World.Gui.Commands.ToArray().First(c => c.Kind == GuiCommandKind.Box).Rect;
+        host.World.Ui.Layout();
+        foreach (var path in new[] { "Title", "Subtitle", "Buttons/PlayButton", "Logo" })
+        {
+            var r = host.World.Ui.ScreenRectOf(host.World.Find("MenuCanvas/MainMenu/" + path)!);
+            bool overlaps = r.X < notice.Right && notice.X < r.Right && r.Y < notice.Bottom && notice.Y < r.Bottom;
+            Assert.False(overlaps, $"the notice at {notice} covers {path} at {r}");
+        }
+
+        host.World.Scenes.LoadScene(GameScenes.Gameplay);
+        host.Step(3);
+        Assert.Equal(SavingNotice.DefaultTop, host.World.SavingNotice.Top);
+    }
+
+    [Theory]
     [InlineData(-3, 0, 1)]
     [InlineData(99, 15, 99)]
     [InlineData(-1, -4, 1)]

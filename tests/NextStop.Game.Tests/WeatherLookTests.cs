@@ -76,13 +76,18 @@ public sealed class WeatherLookTests : IDisposable
         Assert.InRange(_host.World.Time.Clock - strike, 0.5, 4.0);
         Assert.True(thunder.IsPlaying);
         Assert.True(thunder.MixVolume <= 0.4f + 1e-4f, $"thunder at {thunder.MixVolume:F2} over an effects volume of 0.4");
+        Assert.Equal(AudioBus.Effects, thunder.Bus);
 
         _host.PressKey(Key.Escape);
         _host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 3 * 60, "the pause dialog");
-        Assert.True(thunder.IsPaused, "the thunder holds while the game is paused");
+        Assert.True(thunder.IsHeld, "the thunder holds while the game is paused");
+        double at = thunder.Time;
+        _host.Step(30);
+        Assert.Equal(at, thunder.Time, 6);
         _host.ClickButton("DialogCanvas/PauseDialog/Panel/ResumeButton");
-        _host.Frame();
-        Assert.True(thunder.IsPlaying, "and rolls on after");
+        _host.Step(2);
+        Assert.True(thunder.IsPlaying && !thunder.IsHeld, "and rolls on after");
+        Assert.True(thunder.Time > at);
         Assert.Equal(1, _host.World.Audio.PlayCount(SoundBank.Thunder));
     }
 

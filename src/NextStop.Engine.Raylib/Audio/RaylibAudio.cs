@@ -23,6 +23,8 @@ public sealed unsafe class RaylibAudio : WorldSystem, IAudioOutput
     private readonly Dictionary<AudioClip, ClipData> _clips = new();
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<OneShotVoice> _oneShots = new();
+    // Sources the world's pause holds: their voices and one-shots stay paused whatever else asks.
+    private readonly HashSet<AudioSource> _held = new();
     private bool _open;
 
     private sealed class ClipData
@@ -127,6 +129,8 @@ public sealed unsafe class RaylibAudio : WorldSystem, IAudioOutput
     public void Stop(AudioSource source)
     {
         if (!_open) return;
+        // A stopped source starts afresh: the model holds it again if it plays under the pause.
+        _held.Remove(source);
         if (_voices.TryGetValue(source, out var v))
         {
             v.Playing = false;
@@ -150,8 +154,32 @@ public sealed unsafe class RaylibAudio : WorldSystem, IAudioOutput
     {
         if (!_open || !_voices.TryGetValue(source, out var v) || !v.Paused) return;
         v.Paused = false;
+        if (_held.Contains(source)) return;
         if (v.IsMusic) RL.ResumeMusicStream(v.Music);
         else RL.ResumeSound(v.Sound);
+    }
+
+    public void Hold(AudioSource source, bool held)
+    {
+        if (!_open) return;
+        if (held) _held.Add(source);
+        else if (!_held.Remove(source)) return;
+        if (_voices.TryGetValue(source, out var v) && v.Playing && !v.Paused)
+        {
+            if (v.IsMusic)
+            {
+                if (held) RL.PauseMusicStream(v.Music);
+                else RL.ResumeMusicStream(v.Music);
+            }
+            else if (held) RL.PauseSound(v.Sound);
+            else RL.ResumeSound(v.Sound);
+        }
+        foreach (var s in _oneShots)
+        {
+            if (!ReferenceEquals(s.Source, source)) continue;
+            if (held) RL.PauseSound(s.Alias);
+            else RL.ResumeSound(s.Alias);
+        }
     }
 
     public void SetVolume(AudioSource source, float volume)
@@ -198,6 +226,7 @@ public sealed unsafe class RaylibAudio : WorldSystem, IAudioOutput
     public void ReleaseSource(AudioSource source)
     {
         if (!_open) return;
+        _held.Remove(source);
         if (_voices.Remove(source, out var v)) FreeVoice(v);
         for (int i = _oneShots.Count - 1; i >= 0; i--)
             if (ReferenceEquals(_oneShots[i].Source, source)) FreeOneShot(i);
@@ -217,9 +246,9 @@ public sealed unsafe class RaylibAudio : WorldSystem, IAudioOutput
     protected override void OnLateUpdate()
     {
         if (!_open) return;
-        foreach (var v in _voices.Values)
+        foreach (var (source, v) in _voices)
         {
-            if (!v.Playing || v.Paused) continue;
+            if (!v.Playing || v.Paused || _held.Contains(source)) continue;
             if (v.IsMusic)
             {
                 if (RL.IsMusicStreamPlaying(v.Music)) RL.UpdateMusicStream(v.Music);
@@ -233,7 +262,7 @@ public sealed unsafe class RaylibAudio : WorldSystem, IAudioOutput
             }
         }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
-            if (!RL.IsSoundPlaying(_oneShots[i].Alias)) FreeOneShot(i);
+            if (!RL.IsSoundPlaying(_oneShots[i].Alias) && !_held.Contains(_oneShots[i].Source)) FreeOneShot(i);
     }
 
     protected override void OnShutdown()
@@ -242,6 +271,7 @@ public sealed unsafe class RaylibAudio : WorldSystem, IAudioOutput
         for (int i = _oneShots.Count - 1; i >= 0; i--) FreeOneShot(i);
         foreach (var v in _voices.Values) FreeVoice(v);
         _voices.Clear();
+        _held.Clear();
         foreach (var d in _clips.Values) FreeClip(d);
         _clips.Clear();
         RL.CloseAudioDevice();

@@ -40,6 +40,9 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
     private int _pad = -1;
     private X11ButtonTaps? _taps;
     private bool _tapsTried;
+    private EvdevPadTaps? _padTaps;
+    private readonly bool[] _padHeld = new bool[(int)GamepadButton.RightStick + 1];
+    private readonly GamepadButton[] _padMissed = new GamepadButton[(int)GamepadButton.RightStick + 1];
 
     public RaylibInputSource(Log log) => _log = log;
 
@@ -47,6 +50,8 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
     {
         _taps?.Dispose();
         _taps = null;
+        _padTaps?.Dispose();
+        _padTaps = null;
     }
 
     public void Poll(InputFeed feed)
@@ -100,6 +105,8 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         {
             _log.Info($"Gamepad {_pad} disconnected.");
             _pad = -1;
+            _padTaps?.Dispose();
+            _padTaps = null;
         }
         if (_pad < 0)
         {
@@ -107,7 +114,9 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
                 if (RL.IsGamepadAvailable(i))
                 {
                     _pad = i;
-                    _log.Info($"Gamepad {i} connected: {RL.GetGamepadName_(i)}.");
+                    string name = RL.GetGamepadName_(i);
+                    _log.Info($"Gamepad {i} connected: {name}.");
+                    _padTaps = EvdevPadTaps.TryOpen(name, _log);
                     break;
                 }
         }
@@ -118,7 +127,17 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         }
         feed.SetGamepadConnected(true);
         for (int i = 0; i < ButtonMap.Length; i++)
-            feed.SetGamepadButton(ButtonMap[i].Ours, RL.IsGamepadButtonDown(_pad, ButtonMap[i].Raylib));
+        {
+            bool down = RL.IsGamepadButtonDown(_pad, ButtonMap[i].Raylib);
+            feed.SetGamepadButton(ButtonMap[i].Ours, down);
+            _padHeld[(int)ButtonMap[i].Ours] = down;
+        }
+        // A button pressed and released between two frames is only in the device's own events.
+        if (_padTaps != null)
+        {
+            int missed = _padTaps.Poll(_padHeld, _padMissed);
+            for (int i = 0; i < missed; i++) feed.NoteGamepadButtonPressed(_padMissed[i]);
+        }
         feed.SetGamepadAxis(GamepadAxis.LeftX, RL.GetGamepadAxisMovement(_pad, Raylib_cs.GamepadAxis.LeftX));
         feed.SetGamepadAxis(GamepadAxis.LeftY, RL.GetGamepadAxisMovement(_pad, Raylib_cs.GamepadAxis.LeftY));
         feed.SetGamepadAxis(GamepadAxis.RightX, RL.GetGamepadAxisMovement(_pad, Raylib_cs.GamepadAxis.RightX));

@@ -23,6 +23,15 @@ internal sealed class ParticleField
 
     public int Count { get; private set; }
 
+    /// <summary>Handed to another emitter (a field of an unloaded scene, kept for the next one's): placed anew.</summary>
+    public void Reset()
+    {
+        _placed = false;
+        Count = 0;
+    }
+
+    public int Capacity => _p.Length;
+
     /// <summary>Room for this many particles, made while the scene loads rather than when the weather turns.</summary>
     public void Reserve(int count)
     {

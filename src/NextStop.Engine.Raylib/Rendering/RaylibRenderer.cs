@@ -29,6 +29,9 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     // By look, not by object: every load makes its skies anew, and a restart's are the ones it had.
     private readonly Dictionary<SkyMaterial, GpuMesh> _skies = new(SkyLook.Instance);
     private readonly Dictionary<ParticleEmitter, ParticleField> _particles = new(ReferenceEqualityComparer.Instance);
+    // The fields of emitters gone with their scene, for the next scene's: each holds arrays of thousands of
+    // particles, and making them anew at every load cost large allocations and the collections they bring.
+    private readonly List<ParticleField> _spareFields = new();
     private readonly List<Batch> _batches = new();
     // The visible batches of a frame and their distances, sized at each join.
     private int[] _batchOrder = [];
@@ -81,11 +84,6 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     /// <summary>A join's result: its batches and the renderers drawn one by one.</summary>
     private sealed record Joined(List<StaticBatch> Batches, List<MeshRenderer> Loose);
 
-    /// <summary>
-    /// Uploads a frame may take while a load's meshes come in, from the host's clock: a loading screen stays
-    /// smooth, and what is left waits for the next frame. Null: everything at once.
-    /// </summary>
-    public LoadStepBudget? UploadBudget { get; set; }
 
     /// <summary>Sky looks equal in everything their dome is built from.</summary>
     private sealed class SkyLook : IEqualityComparer<SkyMaterial>
@@ -176,13 +174,17 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         m = default;
     }
 
-    protected override void OnSceneUnloaded(Scene scene) => ReleaseBatches();
+    protected override void OnSceneUnloaded(Scene scene)
+    {
+        DropStaged();
+        ReleaseBatches();
+    }
 
     protected override void OnSceneLoaded(Scene scene)
     {
         _mergedVersion = -1;
         Warm(scene);
-        World.Rendering.Preparing = true;
+        World.Rendering.Preparing = _backend.HasDisplay;
     }
 
     /// <summary>
@@ -222,9 +224,11 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(emitters);
         foreach (var e in emitters)
         {
-            if (!_particles.TryGetValue(e, out var field)) _particles[e] = field = new ParticleField();
-            field.Reserve(Math.Clamp((int)(e.Count * MaxParticleScale), 0, MaxParticles));
+            int count = Math.Clamp((int)(e.Count * MaxParticleScale), 0, MaxParticles);
+            if (!_particles.TryGetValue(e, out var field)) _particles[e] = field = SpareField(count);
+            field.Reserve(count);
         }
+        _spareFields.Clear();
         profile?.Add(FramePhase.Uploads, t);
     }
 
@@ -241,7 +245,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         profile?.Add(FramePhase.Uploads, t);
     }
 
-    private bool HasTime => UploadBudget?.HasTimeLeft ?? true;
+    private bool HasTime => _backend.UploadBudget?.HasTimeLeft ?? true;
 
     protected override void OnShutdown()
     {
@@ -262,7 +266,12 @@ public sealed unsafe class RaylibRenderer : WorldSystem
 
     protected override void OnRender()
     {
-        if (!_backend.HasDisplay) return;
+        if (!_backend.HasDisplay)
+        {
+            // Nothing is drawn, so nothing is waited for.
+            World.Rendering.Preparing = false;
+            return;
+        }
         EnsureReady();
         var reg = World.Rendering;
         DrawCalls = 0;
@@ -270,7 +279,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         // Under a cover the join runs on a worker and the uploads a few a frame; what is on screen is always
         // drawn whole, so a scene in view joins and uploads at once.
         bool covered = reg.SceneCovered;
-        UploadBudget?.Begin();
+        _backend.UploadBudget?.Begin();
         if (_mergedVersion != reg.StaticVersion)
         {
             if (covered) JoinBehindCover();
@@ -831,13 +840,37 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         foreach (var k in dropSkies) _skies.Remove(k);
         var deadEmitters = new List<ParticleEmitter>();
         foreach (var e in _particles.Keys) if (!e.IsAlive) deadEmitters.Add(e);
-        foreach (var e in deadEmitters) _particles.Remove(e);
+        foreach (var e in deadEmitters)
+        {
+            _spareFields.Add(_particles[e]);
+            _particles.Remove(e);
+        }
         _currentMaterial = null;
         _currentPass = null;
     }
 
+    /// <summary>The smallest spare field that holds this many particles, else the largest, else a new one.</summary>
+    private ParticleField SpareField(int count)
+    {
+        int best = -1;
+        for (int i = 0; i < _spareFields.Count; i++)
+        {
+            int cap = _spareFields[i].Capacity;
+            if (best < 0) { best = i; continue; }
+            int bestCap = _spareFields[best].Capacity;
+            bool fits = cap >= count, bestFits = bestCap >= count;
+            if ((fits && (!bestFits || cap < bestCap)) || (!fits && !bestFits && cap > bestCap)) best = i;
+        }
+        if (best < 0) return new ParticleField();
+        var field = _spareFields[best];
+        _spareFields.RemoveAt(best);
+        field.Reset();
+        return field;
+    }
+
     private void ReleaseAll()
     {
+        _spareFields.Clear();
         DropStaged();
         _warmMeshes.Clear();
         _warmTextures.Clear();

@@ -11,9 +11,16 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     public const int RenderOrder = 1000;
 
     private readonly UiPainter _painter;
+    private readonly RaylibBackend? _backend;
     private readonly Dictionary<float, Sprite> _focusRings = new();
+    // The loaded scene's pictures, uploaded a few a frame: one shown first in play must not be made then.
+    private readonly Queue<Sprite> _warmSprites = new();
 
-    public UiRenderer(World world) : base(world) => _painter = new UiPainter(world.Log);
+    public UiRenderer(World world, RaylibBackend? backend = null) : base(world)
+    {
+        _painter = new UiPainter(world.Log);
+        _backend = backend;
+    }
 
     public override int Order => RenderOrder;
 
@@ -21,10 +28,20 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
 
     protected override void OnRender()
     {
+        if (_warmSprites.Count > 0)
+        {
+            // After the 3D renderer, in what is left of its budget; it has said whether it is done.
+            var budget = _backend?.UploadBudget;
+            var profile = World.Profile;
+            long t = profile?.Now() ?? 0;
+            while (_warmSprites.Count > 0 && (budget == null || budget.HasTimeLeft)) _painter.TextureOf(_warmSprites.Dequeue());
+            profile?.Add(FramePhase.Uploads, t);
+            if (_warmSprites.Count > 0 && World.Backend.HasDisplay) World.Rendering.Preparing = true;
+        }
         var ui = World.Ui;
         ui.Layout();
         var items = ui.Items;
-        for (int i = 0; i < items.Length; i++)
+        for (int i = CoverIndex(items); i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
             if (it.Image != null)
@@ -38,6 +55,24 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
                     t.Wrap, t.AutoShrink, t.LineSpacing, t.ShadowColor, t.ShadowOffset * it.Scale);
             }
         }
+    }
+
+    /// <summary>
+    /// Where drawing starts: at the topmost cover's own picture while a loading screen is up (what lies under an
+    /// opaque full-screen panel is never seen, and a software rasteriser would still blend every pixel of it).
+    /// </summary>
+    private int CoverIndex(ReadOnlySpan<UiDrawItem> items)
+    {
+        if (!World.Rendering.SceneCovered) return 0;
+        var screen = World.Ui.ScreenSize;
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            ref readonly var it = ref items[i];
+            if (it.Image == null || it.Object.GetComponent<SceneCover>() == null) continue;
+            var r = it.Rect;
+            if (r.X <= 0 && r.Y <= 0 && r.X + r.Width >= screen.X && r.Y + r.Height >= screen.Y) return i;
+        }
+        return 0;
     }
 
     protected override void OnAfterGui()
@@ -78,7 +113,11 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         }
     }
 
-    protected override void OnSceneUnloaded(Scene scene) => _painter.ReleaseCustomSprites();
+    protected override void OnSceneUnloaded(Scene scene)
+    {
+        _warmSprites.Clear();
+        _painter.ReleaseCustomSprites();
+    }
 
     /// <summary>
     /// Loads the font sizes the scene's texts ask for at the current window size while the scene loads, so that
@@ -99,12 +138,14 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(images);
         // The survivors' pictures too (a banner up across the load): the unload released them with the old scene.
         foreach (var root in World.PersistentScene.RootObjects) root.GetComponentsInChildren(images);
+        _warmSprites.Clear();
         foreach (var i in images)
-            if (i.Sprite != null) _painter.TextureOf(i.Sprite);
+            if (i.Sprite != null) _warmSprites.Enqueue(i.Sprite);
         // The ring a focused button wears, made before any button takes the focus in play.
         var buttons = new List<Button>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(buttons);
-        foreach (var b in buttons) _painter.TextureOf(FocusRing(b));
+        foreach (var b in buttons) _warmSprites.Enqueue(FocusRing(b));
+        if (_warmSprites.Count > 0 && World.Backend.HasDisplay) World.Rendering.Preparing = true;
     }
 
     protected override void OnShutdown() => Dispose();

@@ -103,7 +103,7 @@ internal sealed class AdOverlay
                 b.Slot = new BannerSlot(_bannerRoot, b, _stage);
                 _slots.Add(b.Slot);
             }
-            b.Slot.Update(b.ScreenRect(sw, sh), sh);
+            b.Slot.Update(b.ScreenRect(sw, sh), sw, sh);
         }
         if (_stage.Current is { } show) _full.Update(show);
     }
@@ -188,7 +188,7 @@ internal sealed class AdOverlay
 
         public SceneObject Root { get; }
 
-        public void Update(Rect r, float screenHeight)
+        public void Update(Rect r, float screenWidth, float screenHeight)
         {
             bool visible = _banner.Visible;
             if (Root.ActiveSelf != visible) Root.SetActive(visible);
@@ -198,7 +198,7 @@ internal sealed class AdOverlay
             _laidOut = r;
             _shown = creative;
             _hasShown = true;
-            Layout(r, creative ?? AdStage.PlainCreative, AdSdk.PixelsPerPoint(screenHeight));
+            Layout(r, creative ?? AdStage.PlainCreative, AdSdk.PixelsPerPoint(screenWidth, screenHeight));
         }
 
         private static void Place(UiRect u, float x, float y, float w, float h)

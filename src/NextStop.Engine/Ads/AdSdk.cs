@@ -47,8 +47,13 @@ public sealed class AdSdk
     /// <summary>The interstitial or rewarded video on screen, or null.</summary>
     public AdUnitAd? ShowingAd => _stage.Current?.Ad;
 
-    /// <summary>Screen pixels per point at this screen height (a phone's density for a desktop window).</summary>
-    public static float PixelsPerPoint(float screenHeight) => MathF.Max(1f, screenHeight / 540f);
+    /// <summary>
+    /// Screen pixels per point on a screen of this size (a phone's density for a desktop window): a 960 × 540
+    /// point screen fitted inside it, so a banner takes the same share of a 4:3 window as of a 16:9 one rather
+    /// than growing with the height into what the game shows beside it.
+    /// </summary>
+    public static float PixelsPerPoint(float screenWidth, float screenHeight) =>
+        MathF.Max(1f, MathF.Min(screenWidth / 960f, screenHeight / 540f));
 
     /// <summary>
     /// Starts the SDK. The callback runs once, in a later frame, with the status. Ads may be requested at once,

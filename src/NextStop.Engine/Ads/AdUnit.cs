@@ -100,7 +100,7 @@ public sealed class BannerView : AdUnitAd
     /// <summary>Where the banner sits on a screen of this size, in pixels.</summary>
     public Rect ScreenRect(float screenWidth, float screenHeight)
     {
-        float k = AdSdk.PixelsPerPoint(screenHeight);
+        float k = AdSdk.PixelsPerPoint(screenWidth, screenHeight);
         float w = Size.FullWidth ? screenWidth : Size.Width * k;
         float h = (Size.FullWidth ? AdSize.SmartHeightFor(screenHeight / k) : Size.Height) * k;
         float x = Position switch

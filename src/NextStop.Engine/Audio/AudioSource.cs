@@ -3,8 +3,9 @@ namespace NextStop.Engine;
 /// <summary>
 /// Plays one clip at a time on its scene object; a new <see cref="Play"/> cuts whatever played before.
 /// <see cref="PlayOneShot"/> plays extra clips over it (clicks). Playback runs in unscaled time, like real
-/// audio: a paused game (time scale near 0) still hears its music. A source stops when its object is
-/// deactivated or destroyed.
+/// audio. It is heard at its volume times its gain, its <see cref="Bus"/>'s level and the master volume. While
+/// <see cref="AudioSystem.Paused"/> holds the world's sounds, the source and its one-shots wait where they are,
+/// unless it <see cref="IgnorePause"/> (music, clicks). A source stops when its object is deactivated or destroyed.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -17,6 +18,9 @@ public sealed class AudioSource : Component
     private float _gain = 1f;
     private float _pitch = 1f;
     private bool _loop;
+    private AudioBus _bus;
+    private bool _ignorePause;
+    private bool _held;
     private bool _autoPlayed;
     private long _startFrame = -1;
     private bool _loggedInactive;
@@ -66,7 +70,7 @@ public sealed class AudioSource : Component
             float v = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
             if (v == _volume) return;
             _volume = v;
-            if (IsPlaying || IsPaused || _oneShots.Count > 0) Output?.SetVolume(this, v * _gain);
+            PushVolume();
         }
     }
 
@@ -82,12 +86,44 @@ public sealed class AudioSource : Component
             float g = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
             if (g == _gain) return;
             _gain = g;
-            if (IsPlaying || IsPaused || _oneShots.Count > 0) Output?.SetVolume(this, _volume * g);
+            PushVolume();
         }
     }
 
-    /// <summary>Volume times gain: what goes to the output before the master volume.</summary>
-    public float MixVolume => _volume * _gain;
+    /// <summary>Which of the world's levels this source goes through, besides the master volume.</summary>
+    public AudioBus Bus
+    {
+        get => _bus;
+        set
+        {
+            if (_bus == value) return;
+            _bus = value;
+            PushVolume();
+        }
+    }
+
+    /// <summary>
+    /// Plays on while <see cref="AudioSystem.Paused"/> holds the world's sounds: for the interface and the music,
+    /// not for the sounds of what the paused game shows.
+    /// </summary>
+    public bool IgnorePause
+    {
+        get => _ignorePause;
+        set
+        {
+            if (_ignorePause == value) return;
+            _ignorePause = value;
+            if (SceneObject != null) FollowPause(World.Audio.Paused);
+        }
+    }
+
+    /// <summary>True while the world's pause holds this source: it keeps its place and is not heard.</summary>
+    public bool IsHeld => _held;
+
+    /// <summary>Volume times gain and the bus's level: what goes to the output before the master volume.</summary>
+    public float MixVolume => _volume * _gain * BusLevel;
+
+    private float BusLevel => SceneObject == null ? 1f : World.Audio.BusVolume(_bus);
 
     /// <summary>Playback rate and pitch together (1 = as recorded), 0.05 to 4.</summary>
     public float Pitch
@@ -111,7 +147,7 @@ public sealed class AudioSource : Component
     public double Time { get; private set; }
 
     /// <summary>Volume as heard: the source's volume times its gain and the master volume.</summary>
-    public float EffectiveVolume => _volume * _gain * (SceneObject == null ? 1f : World.Audio.MasterVolume);
+    public float EffectiveVolume => MixVolume * (SceneObject == null ? 1f : World.Audio.MasterVolume);
 
     /// <summary>One-shots still sounding.</summary>
     public int ActiveOneShots => _oneShots.Count;
@@ -139,7 +175,10 @@ public sealed class AudioSource : Component
         _startFrame = World.Time.FrameCount;
         PlayCount++;
         audio.Record(_clip, this, _volume, oneShot: false);
-        audio.Output?.Play(this, _clip, _loop, _volume * _gain, _pitch);
+        audio.Output?.Play(this, _clip, _loop, MixVolume, _pitch);
+        // Started under the world's pause: it waits at its beginning until the pause ends.
+        if (!_held) FollowPause(audio.Paused);
+        else audio.Output?.Hold(this, true);
     }
 
     /// <summary>Plays a clip once over what the source plays, at volume × <paramref name="volumeScale"/>.</summary>
@@ -152,7 +191,9 @@ public sealed class AudioSource : Component
         audio.Track(this);
         _oneShots.Add(new OneShot { Clip = clip, Time = 0, Pitch = _pitch, StartFrame = World.Time.FrameCount });
         audio.Record(clip, this, _volume * scale, oneShot: true);
-        audio.Output?.PlayOneShot(this, clip, _volume * _gain * scale, _pitch);
+        audio.Output?.PlayOneShot(this, clip, MixVolume * scale, _pitch);
+        if (!_held) FollowPause(audio.Paused);
+        else audio.Output?.Hold(this, true);
     }
 
     /// <summary>Stops the clip and every one-shot; the next <see cref="Play"/> starts from the beginning.</summary>
@@ -161,6 +202,7 @@ public sealed class AudioSource : Component
         bool any = IsPlaying || IsPaused || _oneShots.Count > 0;
         IsPlaying = false;
         IsPaused = false;
+        _held = false;
         Time = 0;
         _oneShots.Clear();
         if (any) Output?.Stop(this);
@@ -187,10 +229,26 @@ public sealed class AudioSource : Component
     {
         IsPlaying = false;
         IsPaused = false;
+        _held = false;
         Time = 0;
         Output?.Stop(this);
         // Stop on the output also ends the one-shots; keep the model in step with what is heard.
         _oneShots.Clear();
+    }
+
+    /// <summary>Sends the level as now mixed to the output, for what is sounding.</summary>
+    internal void PushVolume()
+    {
+        if (IsPlaying || IsPaused || _oneShots.Count > 0) Output?.SetVolume(this, MixVolume);
+    }
+
+    /// <summary>Holds or lets go of what this source sounds, as the world's pause asks.</summary>
+    internal void FollowPause(bool worldPaused)
+    {
+        bool hold = worldPaused && !_ignorePause && IsSounding;
+        if (hold == _held) return;
+        _held = hold;
+        Output?.Hold(this, hold);
     }
 
     private bool CanPlay(string what)
@@ -208,6 +266,7 @@ public sealed class AudioSource : Component
     /// <summary>Moves playback on by a frame of unscaled time; the frame a clip starts in does not count.</summary>
     internal void Advance(float dt, long frame)
     {
+        if (_held) return;
         if (IsPlaying && _clip != null && frame != _startFrame)
         {
             double length = _clip.Length;

@@ -1,7 +1,8 @@
 namespace NextStop.Engine;
 
 /// <summary>
-/// The world's audio: the master volume, the live sources and a record of what played. Playback positions
+/// The world's audio: the master volume, the buses' levels, the pause of the world's sounds, the live sources
+/// and a record of what played. Playback positions
 /// advance in unscaled time once per frame, after the late ticks, so a clip started during a frame begins
 /// counting on the next one. The output (a sound device) is optional; without it everything still works and
 /// simply makes no sound.
@@ -14,7 +15,9 @@ public sealed class AudioSystem : WorldSystem
     // Sized up front: the first sounds of a level are heard in play, not while it loads.
     private readonly List<AudioSource> _sources = new(64);
     private readonly List<AudioPlayRecord> _history = new(HistoryLimit);
+    private readonly float[] _busVolumes = [1f, 1f, 1f];
     private float _masterVolume = 1f;
+    private bool _paused;
     private IAudioOutput? _output;
 
     internal AudioSystem(World world) : base(world) { }
@@ -32,6 +35,39 @@ public sealed class AudioSystem : WorldSystem
             if (v == _masterVolume) return;
             _masterVolume = v;
             _output?.SetMasterVolume(v);
+        }
+    }
+
+    /// <summary>The level of a bus, 0 to 1 (1 until set); <see cref="AudioBus.Direct"/> is always 1.</summary>
+    public float BusVolume(AudioBus bus) => (uint)bus < (uint)_busVolumes.Length ? _busVolumes[(int)bus] : 1f;
+
+    /// <summary>
+    /// Sets a bus's level for every source on it: those sounding now at once, those that play later when they
+    /// start. It belongs to the world, so it lasts across scene loads.
+    /// </summary>
+    public void SetBusVolume(AudioBus bus, float volume)
+    {
+        if (bus is not (AudioBus.Effects or AudioBus.Music)) return;
+        float v = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+        if (v == _busVolumes[(int)bus]) return;
+        _busVolumes[(int)bus] = v;
+        for (int i = 0; i < _sources.Count; i++)
+            if (_sources[i].Bus == bus) _sources[i].PushVolume();
+    }
+
+    /// <summary>
+    /// Holds the world's sounds where they are (a paused game): every source that does not
+    /// <see cref="AudioSource.IgnorePause"/> stops advancing and is not heard, one-shots included, and a source
+    /// started meanwhile waits at its beginning. Clearing it lets them all go on where they were.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            for (int i = 0; i < _sources.Count; i++) _sources[i].FollowPause(value);
         }
     }
 
@@ -94,7 +130,7 @@ public sealed class AudioSystem : WorldSystem
     {
         if (_history.Count >= HistoryLimit) _history.RemoveRange(0, HistoryLimit / 4);
         _history.Add(new AudioPlayRecord(clip.Name, source.SceneObject.Name, World.Time.UnscaledClock, volume,
-            volume * _masterVolume, oneShot));
+            volume * source.Gain * BusVolume(source.Bus) * _masterVolume, oneShot, source.Bus));
     }
 
     protected internal override void OnLateUpdate()

@@ -19,6 +19,12 @@ public interface IAudioOutput
 
     void Resume(AudioSource source);
 
+    /// <summary>
+    /// Holds (or lets go of) everything the source sounds, its clip and its one-shots, apart from its own
+    /// pause: the world's pause. A held source started again stays held until let go.
+    /// </summary>
+    void Hold(AudioSource source, bool held);
+
     void SetVolume(AudioSource source, float volume);
 
     void SetPitch(AudioSource source, float pitch);

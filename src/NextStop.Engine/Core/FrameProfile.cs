@@ -9,6 +9,9 @@ public enum FramePhase
     /// <summary>Queued <c>OnStart</c> calls.</summary>
     Starts,
 
+    /// <summary>Within <see cref="Update"/>: the fixed steps (physics ticks, the simulation, triggers).</summary>
+    Physics,
+
     /// <summary>Builder steps of an asynchronous or plain scene load.</summary>
     LoadSteps,
 

@@ -80,6 +80,7 @@ public sealed partial class World
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnInput();
 
         Lifecycle.FlushStarts();
+        long physics = profile?.Now() ?? 0;
         while (Time.TryTakePhysicsStep())
         {
             Time.EnterPhysics();
@@ -89,6 +90,7 @@ public sealed partial class World
             Time.LeavePhysics();
             Lifecycle.FlushStarts();
         }
+        profile?.Add(FramePhase.Physics, physics);
 
         Lifecycle.FlushStarts();
         Lifecycle.Ticks();

@@ -73,6 +73,15 @@ public sealed class InputFeed
         if (button > GamepadButton.None && (int)button < GamepadState.ButtonCount) _input.Gamepad.Now[(int)button] = held;
     }
 
+    /// <summary>
+    /// The button went down since the last poll, whether or not it is still held: it reads as down for this
+    /// frame, so a quick tap between two polls is one press.
+    /// </summary>
+    public void NoteGamepadButtonPressed(GamepadButton button)
+    {
+        if (button > GamepadButton.None && (int)button < GamepadState.ButtonCount) _input.Gamepad.Tapped[(int)button] = true;
+    }
+
     /// <summary>Sticks -1..1, triggers 0..1; values outside are clamped.</summary>
     public void SetGamepadAxis(GamepadAxis axis, float value)
     {

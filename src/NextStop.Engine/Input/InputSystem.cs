@@ -131,6 +131,7 @@ public sealed class InputSystem : WorldSystem
         Array.Clear(KeysTapped);
         Array.Copy(Gamepad.Now, Gamepad.Before, GamepadState.ButtonCount);
         Array.Clear(Gamepad.Now);
+        Array.Clear(Gamepad.Tapped);
         Array.Clear(Gamepad.Axes);
         var p = Pointer;
         p.HeldBefore = p.HeldNow;
@@ -203,7 +204,11 @@ public sealed class InputSystem : WorldSystem
                         if (RawKeyDown(bind.Key)) pressed = true;
                         break;
                     case InputBindingKind.GamepadButton:
-                        if (Gamepad.Connected && Gamepad.RawHeld(bind.Button)) { digital += bind.Scale; held = true; }
+                        // As with keys, a button tapped between two polls holds the action for this one frame.
+                        if (!Gamepad.Connected) break;
+                        if (Gamepad.RawHeld(bind.Button)) { digital += bind.Scale; held = true; }
+                        else if (Gamepad.RawDown(bind.Button)) held = true;
+                        if (Gamepad.RawDown(bind.Button)) pressed = true;
                         break;
                     default:
                         if (!Gamepad.Connected) break;

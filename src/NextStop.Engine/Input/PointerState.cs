@@ -50,6 +50,9 @@ public sealed class GamepadState
 
     internal readonly bool[] Now = new bool[ButtonCount];
     internal readonly bool[] Before = new bool[ButtonCount];
+
+    // Went down since the last poll, whether or not still held: a press and release between two polls.
+    internal readonly bool[] Tapped = new bool[ButtonCount];
     internal readonly float[] Axes = new float[AxisCount];
 
     public bool Connected { get; internal set; }
@@ -75,11 +78,13 @@ public sealed class GamepadState
 
     public bool ButtonHeld(GamepadButton b) => !Blocked && RawHeld(b);
 
-    public bool ButtonUp(GamepadButton b) => !Blocked && Valid(b) && !Now[(int)b] && Before[(int)b];
+    /// <summary>Went up this frame (also when it went down again: a press noted while it was held).</summary>
+    public bool ButtonUp(GamepadButton b) => !Blocked && Valid(b)
+        && ((!Now[(int)b] && Before[(int)b]) || (Tapped[(int)b] && (!Now[(int)b] || Before[(int)b])));
 
     internal float RawAxis(GamepadAxis axis) => (uint)axis < AxisCount ? Axes[(int)axis] : 0f;
 
-    internal bool RawDown(GamepadButton b) => Valid(b) && Now[(int)b] && !Before[(int)b];
+    internal bool RawDown(GamepadButton b) => Valid(b) && ((Now[(int)b] && !Before[(int)b]) || Tapped[(int)b]);
 
     internal bool RawHeld(GamepadButton b) => Valid(b) && Now[(int)b];
 

@@ -11,6 +11,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<Key> _keys = new();
     private readonly HashSet<Key> _taps = new();
     private readonly HashSet<GamepadButton> _buttons = new();
+    private readonly HashSet<GamepadButton> _buttonTaps = new();
     private readonly Dictionary<GamepadAxis, float> _axes = new();
     private readonly Dictionary<string, float> _actions = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Vector2> _touches = new();
@@ -51,13 +52,21 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Down and up within the next frame.</summary>
     public void Tap(Key key) => _taps.Add(key);
 
+    /// <summary>Puts a pad button down; held and released again before the next frame, it reaches that frame as one press.</summary>
     public void Hold(GamepadButton button)
     {
         GamepadConnected = true;
-        _buttons.Add(button);
+        if (_buttons.Add(button)) _buttonTaps.Add(button);
     }
 
     public void Release(GamepadButton button) => _buttons.Remove(button);
+
+    /// <summary>Down and up within the next frame.</summary>
+    public void Tap(GamepadButton button)
+    {
+        GamepadConnected = true;
+        _buttonTaps.Add(button);
+    }
 
     public void SetAxis(GamepadAxis axis, float value)
     {
@@ -86,6 +95,7 @@ public sealed class ScriptedInput : IInputSource
         _keys.Clear();
         _taps.Clear();
         _buttons.Clear();
+        _buttonTaps.Clear();
         _axes.Clear();
         _actions.Clear();
         _touches.Clear();
@@ -106,6 +116,8 @@ public sealed class ScriptedInput : IInputSource
         _pointerPressNoted = _pointerReleaseNoted = false;
         feed.SetGamepadConnected(GamepadConnected, GamepadConnected ? "scripted" : "");
         foreach (var b in _buttons) feed.SetGamepadButton(b, true);
+        foreach (var b in _buttonTaps) feed.NoteGamepadButtonPressed(b);
+        _buttonTaps.Clear();
         foreach (var (axis, v) in _axes) feed.SetGamepadAxis(axis, v);
         foreach (var (action, v) in _actions) feed.OverrideAction(action, v);
         foreach (var (id, p) in _touches) feed.AddTouch(id, p);

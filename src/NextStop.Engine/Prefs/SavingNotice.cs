@@ -8,10 +8,32 @@ public sealed class SavingNotice : WorldSystem
 {
     public const string Prefix = "Progress is not being saved: ";
 
+    /// <summary>Where the notice's top edge goes unless a scene says otherwise, in 1920 × 1080 reference pixels.</summary>
+    public const float DefaultTop = 222f;
+
     private string? _reason;
     private string? _text;
 
     public SavingNotice(World world) : base(world) => _ = world.Gui;
+
+    /// <summary>
+    /// The notice's top edge in reference pixels (scaled as the UI is): high and central by default, under the
+    /// countdown, clear of the corner buttons, the dashboard and the dialogs' buttons. A scene whose own text is
+    /// there moves it to a free band of its layout and puts it back when it goes.
+    /// </summary>
+    public float Top { get; set; } = DefaultTop;
+
+    /// <summary>Where the notice is drawn on a screen of this size (its text decides the width).</summary>
+    public Rect RectFor(string text, float w, float h)
+    {
+        // The UI's own scale: a 1920 × 1080 layout fitted inside the screen.
+        float scale = MathF.Max(0.5f, MathF.Min(w / 1920f, h / 1080f));
+        float font = 28 * scale;
+        float height = 50 * scale;
+        // About half an em a character: wide enough for the sentence, no wider than the screen.
+        float width = MathF.Min(w - 24 * scale, text.Length * font * 0.52f + 48 * scale);
+        return new Rect((w - width) / 2, Top * scale, width, height);
+    }
 
     /// <summary>Before the renderers draw the GUI's commands.</summary>
     public override int Order => 900;
@@ -37,14 +59,9 @@ public sealed class SavingNotice : WorldSystem
         if (text == null) return;
         float w = World.Backend.ScreenWidth, h = World.Backend.ScreenHeight;
         if (w <= 0 || h <= 0) return;
-        float scale = MathF.Max(0.5f, h / 1080f);
-        float font = 28 * scale;
-        float height = 50 * scale;
-        // About half an em a character: wide enough for the sentence, no wider than the screen.
-        float width = MathF.Min(w - 24 * scale, text.Length * font * 0.52f + 48 * scale);
-        // High and central, under the countdown, clear of the corner buttons, the dashboard and the dialogs' buttons.
-        var rect = new Rect((w - width) / 2, 222 * scale, width, height);
+        var rect = RectFor(text, w, h);
+        float scale = rect.Height / 50f;
         World.Gui.Box(rect, takesPointer: false, color: new Color(0.35f, 0.05f, 0.04f, 0.88f));
-        World.Gui.Label(rect.Inset(8 * scale), text, font, HorizontalAlign.Center, Color.White);
+        World.Gui.Label(rect.Inset(8 * scale), text, 28 * scale, HorizontalAlign.Center, Color.White);
     }
 }

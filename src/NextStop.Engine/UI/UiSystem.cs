@@ -366,6 +366,13 @@ public sealed class UiSystem : WorldSystem
             Deliver(Focused);
             return;
         }
+        if (submit && _candidates.Count == 1)
+        {
+            // A panel with one button (Drive, Close) has nothing to choose between: Enter presses it.
+            SetFocus(_candidates[0]);
+            Deliver(_candidates[0]);
+            return;
+        }
         if (Focused == null)
         {
             // Enter with nothing focused shows where the focus starts, as an arrow does; it clicks nothing.

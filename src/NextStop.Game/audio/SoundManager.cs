@@ -35,9 +35,11 @@ public sealed class SoundManager : Behaviour
         m.hornsound = GameSounds.Get(SoundBank.BusHorn);
         m.levelFailed = GameSounds.Get(SoundBank.LevelFailed);
         m.levelComplete = GameSounds.Get(SoundBank.LevelComplete);
-        m.musicSource = o.AddComponent(new AudioSource { Volume = 1f });
-        m.sfxSource = o.AddComponent(new AudioSource { Volume = 1f });
-        m.levelFail_CompleteSource = o.AddComponent(new AudioSource { Volume = 1f });
+        // The three play over the pause dialog. The effects source's own volume is the effects level, so it takes
+        // only the master volume on top; music and jingles go through the music level.
+        m.musicSource = o.AddComponent(new AudioSource { Volume = 1f, Bus = AudioBus.Music, IgnorePause = true });
+        m.sfxSource = o.AddComponent(new AudioSource { Volume = 1f, Bus = AudioBus.Direct, IgnorePause = true });
+        m.levelFail_CompleteSource = o.AddComponent(new AudioSource { Volume = 1f, Bus = AudioBus.Music, IgnorePause = true });
         return o;
     }
 
@@ -93,7 +95,13 @@ public sealed class SoundManager : Behaviour
 
     public void playLevelCompleteSound() => PlayOn(levelFail_CompleteSource, levelComplete);
 
-    public void sfxVolume() => sfxSource.Volume = World.Prefs.GetFloat(PrefKeys.SfxVolume, 1f);
+    /// <summary>The effects source, and every other effect of the game with it, at the stored "SFXVol".</summary>
+    public void sfxVolume()
+    {
+        float v = World.Prefs.GetFloat(PrefKeys.SfxVolume, 1f);
+        sfxSource.Volume = v;
+        World.Audio.SetBusVolume(AudioBus.Effects, v);
+    }
 
     public void changeVolume() => World.Audio.MasterVolume = World.Prefs.GetFloat(PrefKeys.Volume, 1f);
 }

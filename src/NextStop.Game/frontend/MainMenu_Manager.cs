@@ -77,15 +77,20 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         OnStart();
     }
 
+    /// <summary>Where the menu wants the "not being saved" notice: between the subtitle and the buttons.</summary>
+    public const float SavingNoticeTop = 270f;
+
     protected override void OnDestroy()
     {
         if (mmsh == this) mmsh = null;
+        if (World.SavingNotice.Top == SavingNoticeTop) World.SavingNotice.Top = SavingNotice.DefaultTop;
     }
 
     /// <summary>The start-up sequence.</summary>
     public new void OnStart()
     {
         World.Time.TimeScale = 1f;
+        World.SavingNotice.Top = SavingNoticeTop;
         int n = levelsParent.ChildCount;
         Levels = new SceneObject[n];
         for (int i = 0; i < n; i++) Levels[i] = levelsParent.GetChild(i);
@@ -103,7 +108,8 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     private IEnumerator<Wait> LiftArrivalCover()
     {
-        while (World.Rendering.Preparing) yield return Wait.Frame;
+        for (float waited = 0; World.Rendering.Preparing && waited < GameplayScene.ReadyWaitSeconds; waited += World.Time.UnscaledDeltaTime)
+            yield return Wait.Frame;
         arrivalCover = false;
         // A level start begun meanwhile keeps the screen.
         if (LevelLoad == null && !levelStarting) loadingPanel.SetActive(false);

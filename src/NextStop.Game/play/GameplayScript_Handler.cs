@@ -92,6 +92,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     protected override void OnDestroy()
     {
+        // Whatever scene comes next starts with its sounds free.
+        if (ReferenceEquals(World.GetSystem<GameSession>()?.Controller, this)) World.Audio.Paused = false;
         if (driverGate != null && World.Vehicles.DriverInputAllowed == driverGate) World.Vehicles.DriverInputAllowed = null;
     }
 
@@ -117,8 +119,11 @@ public sealed partial class GameplayScript_Handler : Behaviour
     {
         loadingScreen.SetActive(true);
         yield return Wait.ForSeconds(loadingScreenDisplayTime);
-        // The town whole and every mesh on the GPU before it lifts: nothing pops in afterwards.
-        while (World.Rendering.Preparing) yield return Wait.Frame;
+        // The town whole and every mesh on the GPU before it lifts: nothing pops in afterwards. (A renderer that
+        // never finishes would hold the player for good; past a few seconds the screen lifts anyway, and the
+        // renderer then draws what it lacks at once.)
+        for (float waited = 0; World.Rendering.Preparing && waited < GameplayScene.ReadyWaitSeconds; waited += World.Time.UnscaledDeltaTime)
+            yield return Wait.Frame;
         loadingScreen.SetActive(false);
         if (!currentLevelModel!.containsCutScene)
         {
@@ -141,7 +146,14 @@ public sealed partial class GameplayScript_Handler : Behaviour
     protected override void OnLateTick()
     {
         if (GameInput.PausePressed(World)) pauseGameDialoug();
+        if (ReferenceEquals(Session.Controller, this)) World.Audio.Paused = WorldSoundsHeld;
     }
+
+    /// <summary>
+    /// The world's sounds (engine, weather, horn, door, thunder) wait where they are while the game is paused (its
+    /// time all but stopped under the pause dialog) or a full-screen ad covers it; the music and the clicks play on.
+    /// </summary>
+    public bool WorldSoundsHeld => World.Time.TimeScale < 0.5f || World.FullScreenAd != null;
 
     /// <summary>Shows the objective dialog, once per scene load.</summary>
     public void ObjectiveDialoug()

@@ -26,7 +26,7 @@ public sealed class WeatherLook : Behaviour
     public float ThunderDelayMin = 0.6f;
     public float ThunderDelayMax = 3.5f;
 
-    /// <summary>Plays the thunder; made with the look, at the effects volume.</summary>
+    /// <summary>Plays the thunder; made with the look, on the effects bus, so it follows the effects volume and the pause.</summary>
     public AudioSource? ThunderSource { get; private set; }
 
     private enum Look { None, Shower, Dust, Storm }
@@ -80,18 +80,13 @@ public sealed class WeatherLook : Behaviour
     }
 
     /// <summary>
-    /// The thunder of the last strike, once its delay has passed in game time (a pause holds it back). It plays
-    /// at the effects volume and stops where it is while the game is paused.
+    /// The thunder of the last strike, once its delay has passed in game time (a pause holds it back, and the
+    /// world's pause holds a thunder already rolling).
     /// </summary>
     private void Thunder(float dt)
     {
         var source = ThunderSource;
         if (source == null || !source.IsAlive) return;
-        // The player's effects volume, followed as the settings slider moves.
-        source.Gain = World.Prefs.GetFloat(PrefKeys.SfxVolume, 1f);
-        bool paused = World.Time.TimeScale < 0.5f;
-        if (paused && source.IsPlaying) source.Pause();
-        else if (!paused && source.IsPaused) source.Resume();
         if (_thunderIn < 0f) return;
         _thunderIn -= dt;
         if (_thunderIn > 0f) return;

@@ -10,12 +10,17 @@ public static class GameplayScene
 {
     public const string Name = "Gameplay";
     public const float LoadingScreenSeconds = 3f;
+
+    /// <summary>The longest a loading screen waits for the renderer past its own time.</summary>
+    public const float ReadyWaitSeconds = 5f;
     public const float RewardSeconds = 30f;
 
     public static IEnumerable<float> Build(World w)
     {
         // The lasting managers normally arrive with the first scene; opened directly, this scene makes them.
         GameSession.Of(w).EnsureLastingManagers();
+        // And the player's settings with them: the stored effects and music levels reach this scene's first sound.
+        GameSettings.Of(w);
         var env = new SceneObject(w, "Environment");
         var sunObj = new SceneObject(w, "Sun", env);
         var sun = sunObj.AddComponent<DirectionalLight>();

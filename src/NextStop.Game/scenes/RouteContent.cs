@@ -202,7 +202,9 @@ public static class RouteContent
         float walkway = (CityBuilder.BridgeHalfWidth - CityBuilder.RailingWidth - CityPlan.RoadWidth / 2) / 2;
         var shelterAt = kerbAt + right * (bridge ? walkway : CityPlan.PavementWidth * 0.55f) - dir * 4.5f;
         shelterAt.Y = StandHeight(shelterAt);
-        var shelter = Fixed(bridge ? Props.StopPole(stop, shelterAt, yaw - 90f) : Props.BusShelter(stop, shelterAt, yaw - 90f));
+        // The shelter is the street's, not the stop's: the final stop switches its object off when served,
+        // and a shelter under it would vanish from the street and make the renderer join the town anew.
+        var shelter = Fixed(bridge ? Props.StopPole(level, shelterAt, yaw - 90f) : Props.BusShelter(level, shelterAt, yaw - 90f));
         places?.AddPropsUnder(shelter, level);
         var waiting = new SceneObject(w, "Waiting", love);
         int seed = CityPlan.Hash(plan.Index, seg, 7);

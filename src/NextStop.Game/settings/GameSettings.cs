@@ -44,7 +44,7 @@ public sealed class GameSettings : WorldSystem
 
     public int Quality => (int)World.App.Quality;
 
-    /// <summary>Music volume 0..1, applied as the music source's gain on top of what the scenes set.</summary>
+    /// <summary>Music volume 0..1, applied as the music level on top of what the scenes set.</summary>
     public float MusicVolume { get; private set; } = 1f;
 
     public bool PauseOnFocusLoss { get; private set; } = true;
@@ -55,6 +55,8 @@ public sealed class GameSettings : WorldSystem
         World.Vehicles.SetInputMode(mode);
         World.App.SetQualityLevel(ReadInt(QualityKey, DefaultQuality, 0, AppServices.QualityNames.Count - 1));
         MusicVolume = ReadFloat(MusicVolumeKey, 1f);
+        ApplyMusicVolume();
+        ApplyEffectsVolume();
         PauseOnFocusLoss = ReadInt(PauseOnFocusLossKey, 1, 0, 1) == 1;
         int skipped = World.Input.Bindings.Load(Store, World.Log);
         if (skipped > 0) World.Log.Info($"Settings: {skipped} stored key binding(s) named nothing and were left out.");
@@ -90,12 +92,14 @@ public sealed class GameSettings : WorldSystem
         ApplyMusicVolume();
     }
 
-    /// <summary>Gives the live music source the player's music volume.</summary>
-    public void ApplyMusicVolume()
-    {
-        var sounds = GameSession.Of(World).Sounds;
-        if (sounds != null && Component.Alive(sounds.musicSource)) sounds.musicSource.Gain = MusicVolume;
-    }
+    /// <summary>Gives the music and the jingles the player's music volume.</summary>
+    public void ApplyMusicVolume() => World.Audio.SetBusVolume(AudioBus.Music, MusicVolume);
+
+    /// <summary>
+    /// Gives every effect the stored "SFXVol": the bus's own sounds, the weather and the thunder, in this scene and
+    /// in every later one. The sound manager's effects source carries it as its own volume.
+    /// </summary>
+    public void ApplyEffectsVolume() => World.Audio.SetBusVolume(AudioBus.Effects, World.Prefs.GetFloat(PrefKeys.SfxVolume, 1f));
 
     /// <summary>
     /// The stored "Vol" and "SFXVol" reach the master volume and the effects once a run, when the sound manager

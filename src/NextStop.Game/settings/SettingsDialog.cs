@@ -176,6 +176,7 @@ public sealed class SettingsDialog : Behaviour
     public void SetEffectsVolume(float v)
     {
         World.Prefs.SetFloat(PrefKeys.SfxVolume, v);
+        Settings.ApplyEffectsVolume();
         GameSession.Of(World).Sounds?.sfxVolume();
     }
 

@@ -263,4 +263,120 @@ public class AudioSourceTests
         Assert.Equal(1.0, music.Time, 3);
         Assert.Equal(1, host.World.Audio.PlayCount("Menu"));
     }
+
+    public static TheoryData<string> BusMoments() => new() { "before the play", "while it plays", "before the source exists" };
+
+    /// <summary>
+    /// A bus's level reaches every source on it, whenever it was set: before the source played, while it plays
+    /// (the output hears the change at once), and before the source was even made. The other bus and the direct
+    /// sources keep their level.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BusMoments))]
+    public void A_bus_level_reaches_its_sources_whenever_it_was_set(string when)
+    {
+        var (host, output) = Host();
+        using var _ = host;
+        var audio = host.World.Audio;
+        audio.MasterVolume = 0.5f;
+        if (when == "before the source exists") audio.SetBusVolume(AudioBus.Effects, 0.25f);
+        var engine = Source(host.World, "Engine", Clip("Engine", 2));
+        engine.Volume = 0.8f;
+        var music = Source(host.World, "Music", Clip("Menu", 2));
+        music.Bus = AudioBus.Music;
+        var click = Source(host.World, "Click", Clip("Click", 0.5));
+        click.Bus = AudioBus.Direct;
+        if (when == "before the play") audio.SetBusVolume(AudioBus.Effects, 0.25f);
+        engine.Play();
+        engine.PlayOneShot(Clip("Horn", 1), 0.5f);
+        music.Play();
+        click.Play();
+        if (when == "while it plays") audio.SetBusVolume(AudioBus.Effects, 0.25f);
+        host.Step(2);
+
+        Assert.Equal(0.8f * 0.25f * 0.5f, engine.EffectiveVolume, 5);
+        Assert.Equal(0.5f, music.EffectiveVolume, 5);
+        Assert.Equal(0.5f, click.EffectiveVolume, 5);
+        Assert.Equal(1f, audio.BusVolume(AudioBus.Direct));
+        // The last level the output was given for the engine is the mixed one.
+        var last = output.Calls.Last(c => c.StartsWith("play Engine", StringComparison.Ordinal) || c.StartsWith("volume Engine", StringComparison.Ordinal));
+        Assert.EndsWith(" 0.2", last);
+        Assert.DoesNotContain(output.Calls, c => c.StartsWith("volume Music", StringComparison.Ordinal) || c.StartsWith("volume Click", StringComparison.Ordinal));
+        if (when != "while it plays")
+        {
+            Assert.Contains("oneshot Engine Horn 0.1", output.Calls);
+            Assert.All(audio.History.Where(r => r.Source == "Engine"), r => Assert.Equal(r.Volume * 0.25f * 0.5f, r.EffectiveVolume, 5));
+        }
+
+        audio.SetBusVolume(AudioBus.Music, float.NaN);
+        audio.SetBusVolume(AudioBus.Effects, 3f);
+        Assert.Equal(1f, audio.BusVolume(AudioBus.Music));
+        Assert.Equal(1f, audio.BusVolume(AudioBus.Effects));
+    }
+
+    /// <summary>
+    /// The world's pause holds every source that does not ignore it, its clip and its one-shots, where they are;
+    /// a source started under it waits at its beginning; one paused by its script stays paused after; the
+    /// ignoring ones (music, clicks) play on throughout.
+    /// </summary>
+    [Fact]
+    public void The_worlds_pause_holds_its_sounds_where_they_are_and_lets_them_go_on_after()
+    {
+        var (host, output) = Host();
+        using var _ = host;
+        var audio = host.World.Audio;
+        var engine = Source(host.World, "Engine", Clip("Engine", 1));
+        engine.Loop = true;
+        var horn = Source(host.World, "Horn", Clip("Idle", 10));
+        var stopped = Source(host.World, "Stopped", Clip("Brake", 3));
+        var late = Source(host.World, "Late", Clip("Bell", 1));
+        var music = Source(host.World, "Music", Clip("Menu", 10));
+        music.IgnorePause = true;
+        engine.Play();
+        horn.Play();
+        horn.PlayOneShot(Clip("Toot", 1));
+        stopped.Play();
+        music.Play();
+        host.Step(30);
+        stopped.Pause();
+        double engineAt = engine.Time, hornAt = horn.Time, musicAt = music.Time;
+
+        audio.Paused = true;
+        Assert.True(engine.IsHeld && horn.IsHeld && stopped.IsHeld);
+        Assert.False(music.IsHeld);
+        Assert.Contains("hold Engine", output.Calls);
+        Assert.Contains("hold Horn", output.Calls);
+        Assert.DoesNotContain("hold Music", output.Calls);
+        late.Play();
+        Assert.True(late.IsHeld, "a sound started under the pause waits for it to end");
+        host.Step(120);
+        Assert.Equal(engineAt, engine.Time, 6);
+        Assert.Equal(hornAt, horn.Time, 6);
+        Assert.Equal(0, late.Time);
+        Assert.Equal(1, horn.ActiveOneShots);
+        Assert.True(music.Time > musicAt + 1.9, "the music plays on under the pause");
+        // A source that comes to ignore the pause is let go at once.
+        var clickAt = output.Calls.Count;
+        music.IgnorePause = false;
+        Assert.True(music.IsHeld);
+        music.IgnorePause = true;
+        Assert.False(music.IsHeld);
+        Assert.Equal(["hold Music", "unhold Music"], output.Calls.Skip(clickAt));
+
+        audio.Paused = false;
+        Assert.False(engine.IsHeld || horn.IsHeld || stopped.IsHeld || late.IsHeld);
+        Assert.Contains("unhold Engine", output.Calls);
+        host.Step(3);
+        Assert.True(engine.Time > engineAt && horn.Time > hornAt && late.Time > 0, "each goes on from where it was");
+        Assert.True(stopped.IsPaused, "a source its script paused stays paused");
+        Assert.False(stopped.IsPlaying);
+        Assert.Equal(1, horn.ActiveOneShots);
+
+        // Stopped under the pause and started after it: nothing holds it any more.
+        audio.Paused = true;
+        engine.Stop();
+        audio.Paused = false;
+        engine.Play();
+        Assert.False(engine.IsHeld);
+    }
 }

@@ -22,6 +22,8 @@ internal sealed class RecordingAudioOutput : IAudioOutput
 
     public void Resume(AudioSource source) => Calls.Add($"resume {source.SceneObject.Name}");
 
+    public void Hold(AudioSource source, bool held) => Calls.Add($"{(held ? "hold" : "unhold")} {source.SceneObject.Name}");
+
     public void SetVolume(AudioSource source, float volume) => Calls.Add($"volume {source.SceneObject.Name} {volume:0.##}");
 
     public void SetPitch(AudioSource source, float pitch) => Calls.Add($"pitch {source.SceneObject.Name} {pitch:0.##}");

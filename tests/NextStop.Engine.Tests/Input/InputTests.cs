@@ -44,31 +44,42 @@ public class InputTests
         Assert.False(host.World.Input.KeyDown(Key.Escape));
     }
 
-    // Events between two frames, as a device delivers them: D a key goes down, U it goes up, F a frame runs.
-    // The last frame reads: down, held, up, and the action the key drives went down.
+    // Events between two frames, as a device delivers them: D a key (or the pad's Start) goes down, U it goes up,
+    // F a frame runs. The last frame reads: down, held, up, and the action it drives (Pause) went down.
     [Theory]
-    [InlineData("D U F", true, false, true, true)]
-    [InlineData("D F U D F", true, true, true, true)]
-    [InlineData("D F F", false, true, false, false)]
-    [InlineData("D F U F", false, false, true, false)]
-    [InlineData("D F U D U F", true, false, true, true)]
-    public void Key_events_between_two_frames_are_latched_for_the_next(string script, bool down, bool held, bool up, bool actionDown)
+    [InlineData("key", "D U F", true, false, true, true)]
+    [InlineData("key", "D F U D F", true, true, true, true)]
+    [InlineData("key", "D F F", false, true, false, false)]
+    [InlineData("key", "D F U F", false, false, true, false)]
+    [InlineData("key", "D F U D U F", true, false, true, true)]
+    [InlineData("pad", "D U F", true, false, true, true)]
+    [InlineData("pad", "D F U D F", true, true, true, true)]
+    [InlineData("pad", "D F F", false, true, false, false)]
+    [InlineData("pad", "D F U F", false, false, true, false)]
+    [InlineData("pad", "D F U D U F", true, false, true, true)]
+    public void Key_and_button_events_between_two_frames_are_latched_for_the_next(string device, string script, bool down, bool held, bool up, bool actionDown)
     {
         using var host = new HeadlessHost();
         var input = host.Input();
+        input.GamepadConnected = true;
         host.Frame();
         foreach (var step in script.Split(' '))
         {
-            if (step == "D") input.Hold(Key.Escape);
-            else if (step == "U") input.Release(Key.Escape);
+            if (step == "D" && device == "key") input.Hold(Key.Escape);
+            else if (step == "D") input.Hold(GamepadButton.Start);
+            else if (step == "U" && device == "key") input.Release(Key.Escape);
+            else if (step == "U") input.Release(GamepadButton.Start);
             else host.Frame();
         }
         var model = host.World.Input;
-        Assert.Equal((down, held, up, actionDown),
-            (model.KeyDown(Key.Escape), model.KeyHeld(Key.Escape), model.KeyUp(Key.Escape), model.ActionDown(InputBindings.Pause)));
+        var pad = model.Gamepad;
+        (bool, bool, bool) Read() => device == "key"
+            ? (model.KeyDown(Key.Escape), model.KeyHeld(Key.Escape), model.KeyUp(Key.Escape))
+            : (pad.ButtonDown(GamepadButton.Start), pad.ButtonHeld(GamepadButton.Start), pad.ButtonUp(GamepadButton.Start));
+        Assert.Equal((down, held, up, actionDown), (Read().Item1, Read().Item2, Read().Item3, model.ActionDown(InputBindings.Pause)));
         host.Frame();
-        Assert.False(model.KeyDown(Key.Escape) || model.ActionDown(InputBindings.Pause));
-        Assert.Equal(held, model.KeyHeld(Key.Escape));
+        Assert.False(Read().Item1 || model.ActionDown(InputBindings.Pause));
+        Assert.Equal(held, Read().Item2);
     }
 
     [Fact]

@@ -91,6 +91,7 @@ public class FocusTests
         var menu = f.Canvas("Menu");
         var a = UiFixture.Button(menu, "A", 800, 200);
         var b = UiFixture.Button(menu, "B", 800, 400);
+        UiFixture.Button(menu, "C", 800, 600);
         f.Host.Step(1);
         f.Host.PressKey(Key.Down);
         Assert.Same(a, f.World.Ui.Focused);
@@ -119,6 +120,21 @@ public class FocusTests
         Assert.Equal(0, play.ClickCount + quit.ClickCount);
         f.Host.PressKey(Key.Enter);
         Assert.Equal(1, play.ClickCount);
+    }
+
+    [Fact]
+    public void Enter_presses_the_only_button_of_the_top_panel_at_once_and_not_one_beneath()
+    {
+        using var f = new UiFixture();
+        var dialogs = f.Canvas("Dialogs");
+        var below = UiFixture.Panel(dialogs, "Menu", 0, 0, 1920, 1080);
+        var beneath = UiFixture.Button(below, "Beneath", 860, 200);
+        var objective = UiFixture.Panel(dialogs, "Objective", 0, 0, 1920, 1080);
+        var drive = UiFixture.Button(objective, "Drive", 860, 600);
+        f.Host.Step(1);
+        f.Host.PressKey(Key.Enter);
+        Assert.Equal(1, drive.ClickCount);
+        Assert.Equal(0, beneath.ClickCount);
     }
 }
 

@@ -80,6 +80,60 @@ public class GarageTests
         Assert.False(f.Store.notEnoughCoins.ActiveSelf);
     }
 
+    /// <summary>Where a bus's parts come on screen through the garage camera: the box around them, in pixels.</summary>
+    private static Rect OnScreen(World world, SceneObject bus, int width, int height)
+    {
+        var cam = world.Find("SelectionCamera")!.GetComponent<Camera>()!;
+        var viewProj = cam.ViewMatrix * System.Numerics.Matrix4x4.CreatePerspectiveFieldOfView(
+            cam.FieldOfView * MathF.PI / 180f, (float)width / height, cam.Near, cam.Far);
+        var parts = new List<MeshRenderer>();
+        bus.GetComponentsInChildren(parts, includeInactive: false);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var part in parts)
+        {
+            var b = part.WorldBounds;
+            for (int c = 0; c < 8; c++)
+            {
+                var p = new System.Numerics.Vector3((c & 1) == 0 ? b.Min.X : b.Max.X, (c & 2) == 0 ? b.Min.Y : b.Max.Y, (c & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var q = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(p, 1f), viewProj);
+                float sx = (q.X / q.W + 1f) * 0.5f * width, sy = (1f - q.Y / q.W) * 0.5f * height;
+                x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx); y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+            }
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void Every_bus_turning_on_the_turntable_stays_on_screen_and_clear_of_the_arrows_the_panel_and_the_buttons(int width, int height)
+    {
+        using var f = new MenuFixture(p => p.SetInt(PrefKeys.FirstTimeComing, 1), width: width, height: height).Open();
+        f.Click(MenuFixture.Main + "/Buttons/PlayButton");
+        var turntable = f.World.FindComponents<Turntable>()[0];
+        var covers = new List<string>();
+        for (int bus = 0; bus < BusCatalog.Count; bus++)
+        {
+            ToBus(f, bus);
+            var ui = f.World.Ui;
+            var keepClear = new List<(string, Rect)>();
+            foreach (var o in new[] { f.Store.leftButton, f.Store.rightButton, f.Store.specificatio[bus], f.Store.buyPlayer, f.Store.selectPlayer, f.Store.costOfPlayer })
+                if (o.ActiveInHierarchy) keepClear.Add((o.Name, ui.ScreenRectOf(o)));
+            for (int angle = 0; angle < 360; angle += 15)
+            {
+                turntable.Angle = angle;
+                f.Host.Frame();
+                var r = OnScreen(f.World, f.Store.objectSelected[bus], width, height);
+                if (r.X < 0 || r.Y < 0 || r.Right > width || r.Bottom > height) covers.Add($"bus {bus} at {angle}° leaves the screen: {r}");
+                foreach (var (name, k) in keepClear)
+                    if (r.X < k.Right && k.X < r.Right && r.Y < k.Bottom && k.Y < r.Bottom)
+                        covers.Add($"bus {bus} at {angle}° {r} meets {name} {k}");
+            }
+        }
+        Assert.True(covers.Count == 0, string.Join("\n", covers));
+    }
+
     [Fact]
     public void A_fast_double_click_on_Buy_buys_once_and_the_Select_that_took_its_place_waits_for_a_click_of_its_own()
     {

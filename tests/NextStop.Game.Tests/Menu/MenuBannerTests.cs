@@ -9,6 +9,8 @@ public sealed class MenuBannerTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1600, 900)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
     public void No_panel_title_is_under_the_banner(int width, int height)
     {
         AdsScript.instance = null;

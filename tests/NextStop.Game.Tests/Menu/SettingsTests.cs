@@ -86,10 +86,12 @@ public class SettingsTests
             case "Effects":
                 Assert.Equal(after, f.Prefs.GetFloat(PrefKeys.SfxVolume), 3);
                 Assert.Equal(after, f.Sounds.sfxSource.Volume, 3);
+                Assert.Equal(after, f.World.Audio.BusVolume(AudioBus.Effects), 3);
                 break;
             default:
                 Assert.Equal(after, store.GetFloat(GameSettings.MusicVolumeKey), 3);
-                Assert.Equal(after, f.Sounds.musicSource.Gain, 3);
+                Assert.Equal(after, f.World.Audio.BusVolume(AudioBus.Music), 3);
+                Assert.Equal(after, f.Sounds.musicSource.EffectiveVolume, 3);
                 Assert.Equal(1f, f.Sounds.musicSource.Volume);
                 Assert.False(f.Prefs.FloatValues.ContainsKey(GameSettings.MusicVolumeKey));
                 break;
@@ -138,7 +140,8 @@ public class SettingsTests
         }, settings).Open();
         Assert.Equal(0.7f, f.World.Audio.MasterVolume, 3);
         Assert.Equal(0.6f, f.Sounds.sfxSource.Volume, 3);
-        Assert.Equal(0.5f, f.Sounds.musicSource.Gain, 3);
+        Assert.Equal(0.6f, f.World.Audio.BusVolume(AudioBus.Effects), 3);
+        Assert.Equal(0.5f, f.World.Audio.BusVolume(AudioBus.Music), 3);
         f.Click(MenuFixture.Main + "/Extras/SoundButton");
         f.World.Scenes.LoadScene(GameScenes.MainMenu);
         f.Host.Step(2);

@@ -19,14 +19,37 @@ public sealed class Turntable : Behaviour
 }
 
 /// <summary>
+/// Keeps a camera's sideways view on screens narrower than 16:9: its vertical field of view widens instead, so a
+/// 4:3 window shows the same width of the showroom (with more floor and roof) and the bus keeps its place beside
+/// the panels, which the UI lays out by the width there.
+/// </summary>
+public sealed class KeepSidewaysView : Behaviour
+{
+    /// <summary>The vertical field of view at 16:9 and wider, degrees.</summary>
+    public float FieldOfView = 40f;
+
+    private const float Wide = 16f / 9f;
+
+    protected override void OnLateTick()
+    {
+        var cam = GetComponent<Camera>();
+        float w = World.Backend.ScreenWidth, h = World.Backend.ScreenHeight;
+        if (cam == null || w <= 0 || h <= 0) return;
+        float aspect = w / h;
+        cam.FieldOfView = aspect >= Wide ? FieldOfView
+            : 2f * MathF.Atan(MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f) * Wide / aspect) * 180f / MathF.PI;
+    }
+}
+
+/// <summary>
 /// The main-menu scene's 3D part: a bus showroom with a lit turntable carrying the five bus models (the same
 /// models that are driven), the menu's camera, the garage's camera and the props shown only in the garage.
 /// </summary>
 public sealed class Showroom
 {
     /// <summary>Where the garage camera looks from and at: the bus sits right of the screen's middle.</summary>
-    public static readonly Vector3 GarageEye = new(13f, 4.6f, 17f);
-    public static readonly Vector3 GarageLook = new(-2.4f, 1.3f, 0.6f);
+    public static readonly Vector3 GarageEye = new(12.2f, 4.8f, 19.6f);
+    public static readonly Vector3 GarageLook = new(-4.15f, 1.3f, 2.24f);
 
     public static readonly Vector3 MenuEye = new(2f, 5.5f, 28f);
     public static readonly Vector3 MenuLook = new(-7.5f, 2.2f, 0f);
@@ -149,9 +172,11 @@ public sealed class Showroom
         var menuCam = new SceneObject(w, "MenuCamera");
         menuCam.Transform.SetPositionAndRotation(MenuEye, BusCameraRig.LookRotation(MenuLook - MenuEye));
         s.MenuCamera = menuCam.AddComponent(new Camera { FieldOfView = 42f, Near = 0.3f, Far = 200f });
+        menuCam.AddComponent(new KeepSidewaysView { FieldOfView = 42f });
         var garageCam = new SceneObject(w, "SelectionCamera");
         garageCam.Transform.SetPositionAndRotation(GarageEye, BusCameraRig.LookRotation(GarageLook - GarageEye));
         s.SelectionCamera = garageCam.AddComponent(new Camera { FieldOfView = 40f, Near = 0.3f, Far = 200f, Priority = 10 });
+        garageCam.AddComponent(new KeepSidewaysView { FieldOfView = 40f });
         s.SelectionCamera.Enabled = false;
         return s;
     }

@@ -83,7 +83,8 @@ public static class MainMenuUi
         UiKit.Label(panel, "Title", UiKit.At(0, 0, 760, 130, 280, 88), "NEXT STOP", 118, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
         UiKit.Label(panel, "Subtitle", UiKit.At(0, 0, 760, 60, 286, 208), "City bus missions", 44, UiKit.Accent, align: HorizontalAlign.Left);
 
-        var buttons = UiKit.Node(panel, "Buttons", UiKit.At(0, 0, 560, 520, 110, 310));
+        // Room above the buttons for the "not being saved" notice, should it show.
+        var buttons = UiKit.Node(panel, "Buttons", UiKit.At(0, 0, 560, 520, 110, 334));
         UiKit.Button(buttons, "PlayButton", UiKit.At(0.5f, 0, 560, 124, 0, 0), "Play", Icon.Play, UiKit.Green, click(mmsh.showSelectionScene));
         UiKit.Button(buttons, "SettingsButton", UiKit.At(0.5f, 0, 560, 104, 0, 146), "Settings", Icon.Settings, UiKit.Blue, click(() => mmsh.settingsDialougStatus(true)));
         UiKit.Button(buttons, "ShopButton", UiKit.At(0.5f, 0, 560, 104, 0, 270), "Shop", Icon.Cart, UiKit.Accent.Scaled(0.8f), click(mmsh.GotoShop));
@@ -137,9 +138,11 @@ public static class MainMenuUi
             garage.specificatio[i].SetActive(i == garage.currentSelected);
         }
 
-        garage.leftButton = UiKit.RoundButton(view, "PreviousBus", UiKit.At(0, 0.5f, 130, 130, 720, 0), Icon.Previous, UiKit.Blue,
+        // The arrows flank the price and Buy or Select along the bottom: beside the turntable they would lie over
+        // the longer buses as these turn broadside.
+        garage.leftButton = UiKit.RoundButton(view, "PreviousBus", UiKit.At(0.5f, 1, 130, 130, 330 - 380 - 90, -60), Icon.Previous, UiKit.Blue,
             click(() => garage.leftRightState(false))).SceneObject;
-        garage.rightButton = UiKit.RoundButton(view, "NextBus", UiKit.At(1, 0.5f, 130, 130, -60, 0), Icon.Next, UiKit.Blue,
+        garage.rightButton = UiKit.RoundButton(view, "NextBus", UiKit.At(0.5f, 1, 130, 130, 330 + 380 + 90, -60), Icon.Next, UiKit.Blue,
             click(() => garage.leftRightState(true))).SceneObject;
         garage.leftButton.SetActive(garage.currentSelected > 0);
         garage.rightButton.SetActive(garage.currentSelected < BusCatalog.Count - 1);

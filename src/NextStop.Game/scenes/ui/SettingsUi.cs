@@ -88,7 +88,7 @@ public static class SettingsUi
     {
         d.Master = Slider(page, "Master", 20, "Master volume", d.SetMasterVolume, click);
         d.Music = Slider(page, "Music", 180, "Music", d.SetMusicVolume, click);
-        d.Effects = Slider(page, "Effects", 340, "Effects (clicks, horn)", d.SetEffectsVolume, click);
+        d.Effects = Slider(page, "Effects", 340, "Effects (bus, weather, clicks)", d.SetEffectsVolume, click);
         Note(page, "MuteNote", 510, "The sound and music buttons of the main menu mute everything at once.");
     }
 

@@ -30,12 +30,13 @@ public static class ShopUi
             UiKit.Image(card, Color.White, Sprite.RoundedGradient(30, UiKit.PanelTop.Scaled(1.25f), UiKit.PanelBottom.Scaled(1.2f)));
             for (int c = 0; c <= i; c++)
             {
-                var coin = UiKit.Node(card, "Coin" + c, UiKit.At(0.5f, 0, 120, 120, (c - i * 0.5f) * 70, 40 - c * 6));
+                var coin = UiKit.Node(card, "Coin" + c, UiKit.At(0.5f, 0, 110, 110, (c - i * 0.5f) * 64, 26 - c * 6));
                 UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
             }
-            UiKit.Label(card, "Amount", UiKit.At(0.5f, 0, 400, 70, 0, 178), CoinText.Of(Packs[i].Coins) + " coins", 52, UiKit.Accent, bold: true);
-            UiKit.Label(card, "Name", UiKit.At(0.5f, 0, 400, 50, 0, 242), Packs[i].Name, 34, UiKit.TextLight);
-            var unavailable = UiKit.Button(card, "Unavailable", UiKit.At(0.5f, 1, 340, 80, 0, -24), "Not for sale", Icon.Lock, UiKit.Grey, () => { });
+            // Coins, amount, name and button each in a band of its own, with air between.
+            UiKit.Label(card, "Amount", UiKit.At(0.5f, 0, 400, 64, 0, 146), CoinText.Of(Packs[i].Coins) + " coins", 50, UiKit.Accent, bold: true);
+            UiKit.Label(card, "Name", UiKit.At(0.5f, 0, 400, 44, 0, 212), Packs[i].Name, 32, UiKit.TextLight);
+            var unavailable = UiKit.Button(card, "Unavailable", UiKit.At(0.5f, 1, 320, 72, 0, -22), "Not for sale", Icon.Lock, UiKit.Grey, () => { });
             unavailable.Interactable = false;
         }
 

@@ -1,0 +1,76 @@
+using NextStop.Engine;
+
+namespace NextStop.Game.Tests;
+
+/// <summary>
+/// A scene loaded behind a loading screen comes in behind one of its own: nothing of it is seen before its objects
+/// have started, and a level's screen also waits for the renderer to be done with it.
+/// </summary>
+public sealed class LoadingScreenTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public LoadingScreenTests()
+    {
+        _host.World.Prefs.SetInt(PrefKeys.RemoveAds, 1);
+        _host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 1);
+        _host.World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, 1);
+        GameScenes.RegisterAll(_host.World);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private World World => _host.World;
+
+    /// <summary>Frames until the scene is the active one: the frame that swapped them has just ended.</summary>
+    private void UntilActive(int buildIndex) =>
+        _host.StepUntil(() => World.Scenes.ActiveScene.BuildIndex == buildIndex, 600, $"scene {buildIndex}");
+
+    [Fact]
+    public void Both_ways_between_menu_and_level_the_new_scene_is_first_drawn_behind_its_loading_screen()
+    {
+        World.Scenes.LoadScene(GameScenes.MainMenu);
+        _host.Step(2);
+        // Come from the splash (a plain load), the menu shows at once.
+        Assert.False(MainMenu_Manager.mmsh!.loadingPanel.ActiveSelf);
+
+        World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        UntilActive(GameScenes.Gameplay);
+        var gsh = GameplayScript_Handler.Of(World)!;
+        Assert.Null(gsh.CurrentLevelModel); // not started yet: the swap frame comes before the starts
+        Assert.True(gsh.loadingScreen.ActiveSelf);
+        Assert.True(World.Rendering.SceneCovered);
+
+        _host.StepUntil(() => !gsh.loadingScreen.ActiveSelf, 60 * 5, "the level's loading screen to lift");
+        gsh.home();
+        UntilActive(GameScenes.MainMenu);
+        var menu = World.FindComponents<MainMenu_Manager>(includeInactive: true).Single();
+        Assert.True(menu.loadingPanel.ActiveSelf);
+        Assert.True(World.Rendering.SceneCovered);
+        Assert.Equal("100%", menu.loading_Text.Text);
+        Assert.Equal(1f, menu.LoadingBar.FillAmount);
+        // Headless there is no renderer to wait for: it lifts with the menu's start.
+        _host.Frame();
+        Assert.False(menu.loadingPanel.ActiveSelf);
+        Assert.False(World.Rendering.SceneCovered);
+    }
+
+    [Theory]
+    [InlineData(1.0, true)] // the renderer done a second late: the screen lifts then
+    [InlineData(9.0, false)] // never done: the screen lifts after the longest wait all the same
+    public void A_levels_loading_screen_stays_up_while_the_renderer_prepares(double late, bool finishes)
+    {
+        World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        UntilActive(GameScenes.Gameplay);
+        World.Rendering.Preparing = true;
+        var gsh = GameplayScript_Handler.Of(World)!;
+        double start = World.Time.Clock;
+        _host.StepSeconds(GameplayScene.LoadingScreenSeconds + Math.Min(late, GameplayScene.ReadyWaitSeconds) - 0.1);
+        Assert.True(gsh.loadingScreen.ActiveSelf);
+        if (finishes) World.Rendering.Preparing = false;
+        _host.StepUntil(() => !gsh.loadingScreen.ActiveSelf, 60, "the loading screen to lift");
+        double up = World.Time.Clock - start;
+        double expected = GameplayScene.LoadingScreenSeconds + (finishes ? late - 0.1 : GameplayScene.ReadyWaitSeconds);
+        Assert.InRange(up, expected - 0.05, expected + 0.15);
+    }
+}
