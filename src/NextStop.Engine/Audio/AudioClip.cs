@@ -81,7 +81,7 @@ public sealed class AudioClip
         }
     }
 
-    /// <summary>False while a clip made aside is still being made (reading it then waits).</summary>
+    /// <summary>False for a clip made aside until its samples are first read (that read may wait for them).</summary>
     public bool IsReady => _samples != null;
 
     /// <summary>Why a clip made aside came out silent; null when it was made.</summary>
