@@ -176,6 +176,9 @@ public sealed class SoundMixTests
         Assert.All(world, s => Assert.False(s.IsHeld));
 
         f.Press(Key.Escape);
+        f.Host.Frame();
+        Assert.True(gsh.adsloadingpanel.ActiveSelf && f.World.FullScreenAd == null);
+        Assert.All(world, s => Assert.True(s.IsHeld, $"{s.SceneObject} plays on after the press of pause"));
         if (ads)
         {
             f.Host.StepUntil(() => f.World.FullScreenAd != null, 60, "the pause interstitial");
@@ -215,5 +218,36 @@ public sealed class SoundMixTests
         double length = rain.Clip!.Length;
         Assert.InRange((rain.Time - rainAt + length) % length, 0.01, 0.2);
         Assert.Equal(1, effects.ActiveOneShots);
+    }
+
+    /// <summary>
+    /// The complete and the failed dialog each play their jingle when they come up, once, through the music
+    /// level, with the gameplay music going on under it; the pause dialog over them plays none again.
+    /// </summary>
+    [Theory]
+    [InlineData(true, SoundBank.LevelComplete, SoundBank.LevelFailed)]
+    [InlineData(false, SoundBank.LevelFailed, SoundBank.LevelComplete)]
+    public void A_level_end_dialog_plays_its_jingle_once_over_the_music(bool complete, string jingle, string other)
+    {
+        using var f = new MenuFixture().Open();
+        f.World.Prefs.SetInt(PrefKeys.RemoveAds, 1);
+        SetVolumes(f, effects: 1f, music: 0.5f);
+        var gsh = IntoLevel(f, 0);
+        Assert.Equal(0, f.World.Audio.PlayCount(jingle));
+        gsh.levelFail_CompleteStatusEvent(complete);
+        var screen = complete ? gsh.completeScreen : gsh.failedScreen;
+        f.Host.StepUntil(() => screen.ActiveSelf, 5 * 60, "the level-end dialog");
+        var record = Assert.Single(f.World.Audio.History, r => r.Clip == jingle);
+        Assert.Equal(AudioBus.Music, record.Bus);
+        Assert.Equal(0.5f, record.EffectiveVolume, 4);
+        Assert.True(f.Sounds.levelFail_CompleteSource.IsPlaying);
+        Assert.True(f.Sounds.musicSource.IsPlaying, "the music goes on under the jingle");
+        Assert.Equal(0, f.World.Audio.PlayCount(other));
+
+        f.Press(Key.Escape);
+        f.Host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 3 * 60, "the pause dialog");
+        f.Click(Resume);
+        f.Host.Step(2);
+        Assert.Equal(1, f.World.Audio.PlayCount(jingle));
     }
 }

@@ -11,6 +11,7 @@ namespace NextStop.AudioProbe;
 ///   bench            time the bank at 22050 and 44100 Hz
 ///   wav DIR [RATE]   write every bank clip to DIR as WAV
 ///   play [SECONDS]   play music, engine, horn and clicks on the device and report what was mixed
+///   mix              the buses' levels and the world's pause on the device: what is mixed in each step
 /// </summary>
 public static class Program
 {
@@ -22,6 +23,7 @@ public static class Program
             "bench" => Bench(args.Length > 1 ? args[1..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [22050, 44100, 22050]),
             "wav" when args.Length > 1 => Wav(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : SoundBank.DefaultSampleRate),
             "play" => Play(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 4.0),
+            "mix" => Mix(),
             "tone" => Tone(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 4.0),
             _ => Usage(),
         };
@@ -29,7 +31,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: bench | wav DIR [RATE] | play [SECONDS]");
+        Console.Error.WriteLine("usage: bench | wav DIR [RATE] | play [SECONDS] | mix");
         return 2;
     }
 
@@ -122,6 +124,64 @@ public static class Program
         meter.Dispose();
         host.World.Shutdown();
         Console.WriteLine($"after shutdown: device voices {audio.Voices}, uploaded clips {audio.UploadedClips}, device ready {audio.DeviceReady}");
+        return 0;
+    }
+
+    /// <summary>
+    /// Music (which plays through the pause) and the world's engine and rain, through one step after another: all,
+    /// the world paused, the music paused too (silence unless something leaks), all going on again, the effects
+    /// level at 0, the music level at 0. Each step runs a second of real time and reports what was mixed.
+    /// </summary>
+    private static int Mix()
+    {
+        using var log = new Log(Console.Error);
+        using var host = new HeadlessHost(log: log);
+        var world = host.World;
+        var audio = world.AddSystem(new RaylibAudio(world));
+        world.Audio.Output = audio;
+        var bank = new SoundBank();
+        var music = new SceneObject(world, "Music").AddComponent(new AudioSource
+            { Loop = true, Volume = 0.65f, Bus = AudioBus.Music, IgnorePause = true, Clip = bank.Get(SoundBank.GameplayMusic) });
+        var engine = new SceneObject(world, "Engine").AddComponent(new AudioSource { Loop = true, Volume = 0.5f, Clip = bank.Get(SoundBank.EngineLoop) });
+        var rain = new SceneObject(world, "Rain").AddComponent(new AudioSource { Loop = true, Volume = 0.3f, Clip = bank.Get(SoundBank.Rain) });
+        using var meter = audio.DeviceReady ? MixMeter.Attach(audio) : null;
+        if (meter == null) Console.WriteLine("no device: the steps run on the model alone");
+        music.Play();
+        engine.Play();
+        rain.Play();
+        var steps = new (string Label, Action Do)[]
+        {
+            ("all three", () => { }),
+            ("world paused: music alone", () => world.Audio.Paused = true),
+            ("world paused, music paused too", music.Pause),
+            ("all going on again", () => { music.Resume(); world.Audio.Paused = false; }),
+            ("effects level 0: music alone", () => world.Audio.SetBusVolume(AudioBus.Effects, 0f)),
+            ("effects 1, music level 0: engine and rain", () => { world.Audio.SetBusVolume(AudioBus.Effects, 1f); world.Audio.SetBusVolume(AudioBus.Music, 0f); }),
+        };
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        // The device's first callback comes a second or two after it opens.
+        while (meter != null && meter.Callbacks == 0 && clock.Elapsed.TotalSeconds < 5) { world.Frame(0.016f); Thread.Sleep(16); }
+        foreach (var (label, act) in steps)
+        {
+            act();
+            double engineAt = engine.Time;
+            // The first quarter second settles (buffers queued before the change); the rest is measured.
+            double settle = clock.Elapsed.TotalSeconds + 0.25, end = settle + 1.0;
+            bool taken = false;
+            while (clock.Elapsed.TotalSeconds < end)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                if (!taken && now >= settle) { meter?.Take(); taken = true; }
+                world.Frame((float)Math.Min(0.05, now - last));
+                last = now;
+                Thread.Sleep(16);
+            }
+            string mixed = meter == null ? "" : $", mixed RMS {meter.Take().Rms:F4}";
+            Console.WriteLine($"{label}: engine {(engine.IsHeld ? "held" : "on")} ({engine.Time - engineAt:+0.00;-0.00} s), music {(music.IsHeld ? "held" : music.IsPaused ? "paused" : "on")}, " +
+                $"engine heard at {engine.EffectiveVolume:F2}, music at {music.EffectiveVolume:F2}{mixed}");
+        }
+        world.Shutdown();
         return 0;
     }
 

@@ -205,26 +205,43 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         World.Rendering.Preparing = _backend.HasDisplay;
     }
 
+    // Kept from load to load: the swap frame allocates as little as it can, so it seldom sets off a collection
+    // (which, right after a build, has the whole new scene to look through).
+    private readonly List<MeshRenderer> _sceneRenderers = new();
+    private readonly List<MeshRenderer> _keptRenderers = new();
+    private readonly List<ParticleEmitter> _sceneEmitters = new();
+    private readonly HashSet<MeshKey> _keepMeshes = new();
+    private readonly HashSet<TexturePattern> _keepTextures = new();
+    private readonly HashSet<SkyMaterial> _keepSkies = new(SkyLook.Instance);
+
     /// <summary>
-    /// Frees what neither the new scene nor the persistent objects draw (a restart keeps its textures, shapes and skies), and queues the uploads of every renderer the new scene holds, shown or not.
+    /// Frees what neither the new scene nor the persistent objects draw (a restart keeps its textures, shapes and
+    /// skies), and queues the uploads of every renderer the new scene holds, shown or not.
     /// </summary>
     private void Warm(Scene scene)
     {
         var profile = World.Profile;
         long t = profile?.Now() ?? 0;
-        var renderers = new List<MeshRenderer>();
+        var renderers = _sceneRenderers;
+        var kept = _keptRenderers;
+        var keepMeshes = _keepMeshes;
+        var keepTextures = _keepTextures;
+        var skies = _keepSkies;
+        renderers.Clear();
+        kept.Clear();
+        keepMeshes.Clear();
+        keepTextures.Clear();
+        skies.Clear();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(renderers);
-        var kept = new List<MeshRenderer>();
         foreach (var root in World.PersistentScene.RootObjects) root.GetComponentsInChildren(kept);
-        var keepMeshes = new HashSet<MeshKey>();
-        var keepTextures = new HashSet<TexturePattern>();
         foreach (var list in (ReadOnlySpan<List<MeshRenderer>>)[renderers, kept])
             foreach (var r in list)
             {
                 if (r.Mesh != null) keepMeshes.Add(r.Mesh.Key);
                 if (r.Material?.Texture != null) keepTextures.Add(r.Material.Texture);
             }
-        var skies = new HashSet<SkyMaterial>(World.RenderSettings.PreparedSkies, SkyLook.Instance) { World.RenderSettings.EffectiveSky };
+        skies.UnionWith(World.RenderSettings.PreparedSkies);
+        skies.Add(World.RenderSettings.EffectiveSky);
         ReleaseUnused(keepMeshes, keepTextures, skies);
         _warmMeshes.Clear();
         _warmTextures.Clear();
@@ -238,7 +255,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             if (r.Mesh != null && !_meshes.ContainsKey(r.Mesh.Key)) _warmMeshes.Enqueue(r.Mesh);
         }
         // Weather shown later (rain, dust) gets its particles now.
-        var emitters = new List<ParticleEmitter>();
+        var emitters = _sceneEmitters;
+        emitters.Clear();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(emitters);
         foreach (var e in emitters)
         {
@@ -247,6 +265,13 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             field.Reserve(count);
         }
         _spareFields.Clear();
+        // The scene's objects are not held past the load.
+        renderers.Clear();
+        kept.Clear();
+        emitters.Clear();
+        keepMeshes.Clear();
+        keepTextures.Clear();
+        skies.Clear();
         profile?.Add(FramePhase.Uploads, t);
     }
 

@@ -55,14 +55,23 @@ internal sealed class FontCache : IDisposable
 
     public string? RegularPath => _regular;
 
+    /// <summary>The font for this pixel size is loaded already (or there is only the built-in one).</summary>
+    public bool Has(bool bold, float pixelSize) => _regular == null || _fonts.ContainsKey(Key(bold, pixelSize));
+
+    private static int Key(bool bold, float pixelSize)
+    {
+        int size = Ladder[^1];
+        for (int i = 0; i < Ladder.Length; i++)
+            if (Ladder[i] >= pixelSize - 0.5f) { size = Ladder[i]; break; }
+        return (bold ? 1 << 16 : 0) | size;
+    }
+
     /// <summary>A font for drawing at this pixel size.</summary>
     public Font Get(bool bold, float pixelSize)
     {
         if (_regular == null) return RL.GetFontDefault();
-        int size = Ladder[^1];
-        for (int i = 0; i < Ladder.Length; i++)
-            if (Ladder[i] >= pixelSize - 0.5f) { size = Ladder[i]; break; }
-        int key = (bold ? 1 << 16 : 0) | size;
+        int key = Key(bold, pixelSize);
+        int size = key & 0xFFFF;
         if (_fonts.TryGetValue(key, out var font)) return font;
 
         string path = bold ? _bold! : _regular;

@@ -15,6 +15,8 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     private readonly Dictionary<float, Sprite> _focusRings = new();
     // The loaded scene's pictures, uploaded a few a frame: one shown first in play must not be made then.
     private readonly Queue<Sprite> _warmSprites = new();
+    // And the font sizes its texts ask for: rasterising one takes milliseconds, and a first level has a dozen.
+    private readonly Queue<(bool Bold, float Size)> _warmFonts = new();
 
     public UiRenderer(World world, RaylibBackend? backend = null) : base(world)
     {
@@ -28,15 +30,20 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
 
     protected override void OnRender()
     {
-        if (_warmSprites.Count > 0)
+        if (_warmSprites.Count > 0 || _warmFonts.Count > 0)
         {
             // After the 3D renderer, in what is left of its budget; it has said whether it is done.
             var budget = _backend?.UploadBudget;
             var profile = World.Profile;
             long t = profile?.Now() ?? 0;
+            while (_warmFonts.Count > 0 && (budget == null || budget.HasTimeLeft))
+            {
+                var (bold, size) = _warmFonts.Dequeue();
+                _painter.Fonts.Get(bold, size);
+            }
             while (_warmSprites.Count > 0 && (budget == null || budget.HasTimeLeft)) _painter.TextureOf(_warmSprites.Dequeue());
             profile?.Add(FramePhase.Uploads, t);
-            if (_warmSprites.Count > 0 && World.Backend.HasDisplay) World.Rendering.Preparing = true;
+            if ((_warmSprites.Count > 0 || _warmFonts.Count > 0) && World.Backend.HasDisplay) World.Rendering.Preparing = true;
         }
         var ui = World.Ui;
         ui.Layout();
@@ -116,6 +123,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     protected override void OnSceneUnloaded(Scene scene)
     {
         _warmSprites.Clear();
+        _warmFonts.Clear();
         _painter.ReleaseCustomSprites();
     }
 
@@ -129,10 +137,12 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(texts);
         float w = World.Backend.ScreenWidth, h = World.Backend.ScreenHeight;
         if (w <= 0 || h <= 0) return;
+        _warmFonts.Clear();
         foreach (var t in texts)
         {
             var canvas = UiSystem.RootCanvasOf(t.SceneObject);
-            if (canvas != null && t.FontSize > 0) _painter.Fonts.Get(t.Bold, t.FontSize * canvas.ScaleFor(w, h));
+            if (canvas != null && t.FontSize > 0 && !_painter.Fonts.Has(t.Bold, t.FontSize * canvas.ScaleFor(w, h)))
+                _warmFonts.Enqueue((t.Bold, t.FontSize * canvas.ScaleFor(w, h)));
         }
         var images = new List<FillImage>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(images);
@@ -145,7 +155,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         var buttons = new List<Button>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(buttons);
         foreach (var b in buttons) _warmSprites.Enqueue(FocusRing(b));
-        if (_warmSprites.Count > 0 && World.Backend.HasDisplay) World.Rendering.Preparing = true;
+        if ((_warmSprites.Count > 0 || _warmFonts.Count > 0) && World.Backend.HasDisplay) World.Rendering.Preparing = true;
     }
 
     protected override void OnShutdown() => Dispose();

@@ -95,6 +95,7 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         Levels = new SceneObject[n];
         for (int i = 0; i < n; i++) Levels[i] = levelsParent.GetChild(i);
         var session = GameSession.Of(World);
+        RestoreSwitches(session.Switches);
         session.Sounds!.playMainMenuSounds(1f);
         GameSettings.Of(World).ApplyMusicVolume();
         if (World.Prefs.GetInt(PrefKeys.ComingFromGP, 0) == 1) World.Prefs.SetInt(PrefKeys.ComingFromGP, 0);
@@ -245,7 +246,30 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     public void PlayButtonClickSound() => GameSession.Of(World).Sounds!.playButtonClickSound();
 
+    private void RestoreSwitches(MenuSwitches s)
+    {
+        soundState = s.Sound;
+        musicState = s.Music;
+        if (!s.SoundFaceOn) soundButton.Sprite = SoundOff;
+        if (!s.MusicFaceOn) musicButton.Sprite = musicOff;
+    }
+
+    private void RememberSwitches() =>
+        GameSession.Of(World).Switches = new(soundState, musicState, soundButton.Sprite != SoundOff, musicButton.Sprite != musicOff);
+
     public void SoundToggle()
+    {
+        Toggle();
+        RememberSwitches();
+    }
+
+    public void musicToggle()
+    {
+        ToggleMusic();
+        RememberSwitches();
+    }
+
+    private void Toggle()
     {
         bool was = soundState;
         soundState = !was;
@@ -261,7 +285,7 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         }
     }
 
-    public void musicToggle()
+    private void ToggleMusic()
     {
         bool was = musicState;
         musicState = !was;

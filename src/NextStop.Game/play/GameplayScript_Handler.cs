@@ -150,10 +150,11 @@ public sealed partial class GameplayScript_Handler : Behaviour
     }
 
     /// <summary>
-    /// The world's sounds (engine, weather, horn, door, thunder) wait where they are while the game is paused (its
-    /// time all but stopped under the pause dialog) or a full-screen ad covers it; the music and the clicks play on.
+    /// The world's sounds (engine, weather, horn, door, thunder) wait where they are from the press of pause (the
+    /// second of the ad panel before the dialog included), while the game is paused (its time all but stopped
+    /// under the pause dialog) and while a full-screen ad covers it; the music and the clicks play on.
     /// </summary>
-    public bool WorldSoundsHeld => World.Time.TimeScale < 0.5f || World.FullScreenAd != null;
+    public bool WorldSoundsHeld => pausing || World.Time.TimeScale < 0.5f || World.FullScreenAd != null;
 
     /// <summary>Shows the objective dialog, once per scene load.</summary>
     public void ObjectiveDialoug()

@@ -38,6 +38,12 @@ public sealed class GameSession : WorldSystem
     /// <summary>The bus to drive: the stored "currentSelectedPlayer" kept inside the catalogue.</summary>
     public int SelectedBus => PrefKeys.ReadIndex(World, PrefKeys.CurrentSelectedPlayer, BusCatalog.Count);
 
+    /// <summary>
+    /// The menu's sound and music switches as the last menu left them: the master volume they set outlives the
+    /// menu, so the next menu shows the same faces instead of a switch that reads on over a silent game.
+    /// </summary>
+    public MenuSwitches Switches { get; set; } = MenuSwitches.AllOn;
+
     /// <summary>The stored "SelectedLevel" kept inside the level table.</summary>
     public int SelectedLevel => PrefKeys.ReadIndex(World, PrefKeys.SelectedLevel, Levels.Count);
 
@@ -87,4 +93,10 @@ public sealed class GameSession : WorldSystem
         Controller = null;
         Ads = null;
     }
+}
+
+/// <summary>The two menu switches and the faces their buttons show (the music switch can flip without its face).</summary>
+public readonly record struct MenuSwitches(bool Sound, bool Music, bool SoundFaceOn, bool MusicFaceOn)
+{
+    public static readonly MenuSwitches AllOn = new(true, true, true, true);
 }

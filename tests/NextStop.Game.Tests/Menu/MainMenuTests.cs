@@ -97,17 +97,34 @@ public class MainMenuTests
         Assert.Same(musicFace ? f.Menu.musicOn : f.Menu.musicOff, f.Menu.musicButton.Sprite);
     }
 
-    [Fact]
-    public void A_new_menu_reads_both_switches_on_and_keeps_the_master_volume_they_left()
+    [Theory]
+    [InlineData("", 1f)]
+    [InlineData("S", 0f)]
+    [InlineData("S S", 1f)]
+    [InlineData("M", 1f)]
+    [InlineData("S M", 0f)]
+    [InlineData("M S", 0f)]
+    public void A_new_menu_shows_the_switches_and_keeps_the_master_volume_the_last_one_left(string steps, float volume)
     {
         using var f = new MenuFixture().Open();
-        f.Click(MenuFixture.Main + "/Extras/SoundButton");
+        foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            f.Click(MenuFixture.Main + (step == "S" ? "/Extras/SoundButton" : "/Extras/MusicButton"));
+        var before = (f.Menu.SoundState, f.Menu.MusicState, f.Menu.soundButton.Sprite, f.Menu.musicButton.Sprite);
         f.World.Scenes.LoadScene(GameScenes.MainMenu);
         f.Host.Step(2);
-        Assert.True(f.Menu.SoundState);
-        Assert.True(f.Menu.MusicState);
-        Assert.Equal(0f, f.World.Audio.MasterVolume);
+        Assert.Equal(volume, f.World.Audio.MasterVolume);
+        Assert.Equal(before.SoundState, f.Menu.SoundState);
+        Assert.Equal(before.MusicState, f.Menu.MusicState);
+        Assert.Same(before.Item3 == f.Menu.SoundOff ? f.Menu.SoundOff : f.Menu.soundOn, f.Menu.soundButton.Sprite);
+        Assert.Same(before.Item4 == f.Menu.musicOff ? f.Menu.musicOff : f.Menu.musicOn, f.Menu.musicButton.Sprite);
         Assert.Single(f.World.FindComponents<SoundManager>());
+
+        // A press on the new menu acts as the face promises: muted shows off, and the next press brings sound back.
+        if (volume == 0f && f.Menu.soundButton.Sprite == f.Menu.SoundOff)
+        {
+            f.Click(MenuFixture.Main + "/Extras/SoundButton");
+            Assert.Equal(1f, f.World.Audio.MasterVolume);
+        }
     }
 
     public static TheoryData<string, Func<WebLinks, string>> Links() => new()

@@ -178,6 +178,7 @@ public static class GameplayUi
         UiKit.Button(pause, "HomeButton", UiKit.At(0.5f, 0, 520, 110, 0, 470), "Home", Icon.Home, UiKit.Grey, gsh.home);
 
         gsh.completeScreen = UiKit.Dimmer(dialogs, "CompleteDialog");
+        gsh.completeScreen.AddComponent(new DialogJingle { Complete = true });
         var done = UiKit.Panel(gsh.completeScreen, "Panel", 1000, 900, "Level complete!", Icon.Star, UiKit.Green);
         gsh.ratingStars = new FillImage[DriveRating.MaxStars];
         for (int i = 0; i < gsh.ratingStars.Length; i++)
@@ -200,6 +201,7 @@ public static class GameplayUi
         UiKit.Button(done, "NextButton", UiKit.At(0.5f, 1, 270, 110, 300, -50), "Next", Icon.Next, UiKit.Green, gsh.next);
 
         gsh.failedScreen = UiKit.Dimmer(dialogs, "FailedDialog");
+        gsh.failedScreen.AddComponent(new DialogJingle { Complete = false });
         var failed = UiKit.Panel(gsh.failedScreen, "Panel", 900, 600, "Level failed", Icon.Cross, UiKit.Red);
         gsh.failReasonText = UiKit.Label(failed, "Reason", UiKit.At(0.5f, 0, 760, 80, 0, 190), GameplayScript_Handler.FailReasonTitle(LevelEndReason.None), 60, UiKit.TextLight, bold: true);
         gsh.failDetailText = UiKit.Label(failed, "Message", UiKit.At(0.5f, 0, 760, 120, 0, 290), GameplayScript_Handler.FailReasonDetail(LevelEndReason.None), 40, UiKit.TextDim, wrap: true);
