@@ -73,14 +73,40 @@ internal sealed class MemoryBenchmark : IBenchmark
         // what stays resident is what is still held.
         if (OperatingSystem.IsLinux()) _ = MallocTrim(0);
         double rss = ReadStatusMb("VmRSS");
+        // What malloc has handed out and not had back (raylib, the GL driver, the runtime's own): with the managed
+        // figure, it tells a leak from memory the allocators keep.
+        string native = OperatingSystem.IsLinux() ? string.Create(CultureInfo.InvariantCulture, $", {MallocInUse() / 1048576.0:F1} MB malloc in use") : "";
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {(level < 0 ? "menu" : $"level {level}")}: {rss:F1} MB resident, {GC.GetTotalMemory(false) / 1048576.0:F1} MB managed, " +
+            $"  {(level < 0 ? "menu" : $"level {level}")}: {rss:F1} MB resident, {GC.GetTotalMemory(false) / 1048576.0:F1} MB managed{native}, " +
             $"the renderer holding {game.Renderer?.LiveMeshCount} meshes and {game.Renderer?.LiveTextureCount} textures"));
         return rss;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct MallocInfo
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallocInfo MallInfo2();
+
+    /// <summary>Bytes in use from malloc's arenas and its own mappings (0 where glibc lacks mallinfo2).</summary>
+    private static double MallocInUse()
+    {
+        try
+        {
+            var m = MallInfo2();
+            return m.Uordblks + (double)m.Hblkhd;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
 
     /// <summary>A figure of /proc/self/status in megabytes (0 where there is no such file).</summary>
     private static double ReadStatusMb(string key)

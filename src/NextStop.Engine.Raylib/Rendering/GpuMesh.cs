@@ -48,7 +48,23 @@ internal sealed unsafe class GpuMesh : IDisposable
             }
         }
         Raylib_cs.Raylib.UploadMesh(ref m, false);
+        // The driver holds its own copy now and drawing reads only the buffers; raylib's copy would stay for the
+        // mesh's life. The indices stay: raylib draws indexed only while they are there.
+        FreeArray(ref m.Vertices);
+        FreeArray(ref m.Normals);
+        FreeArray(ref m.TexCoords);
+        if (m.Colors != null)
+        {
+            Raylib_cs.Raylib.MemFree(m.Colors);
+            m.Colors = null;
+        }
         return new GpuMesh(m, data.Bounds);
+    }
+
+    private static void FreeArray(ref float* p)
+    {
+        Raylib_cs.Raylib.MemFree(p);
+        p = null;
     }
 
     public void Dispose()

@@ -84,9 +84,23 @@ internal sealed class FontCache : IDisposable
         else
         {
             RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            DropGlyphImages(font);
         }
         _fonts[key] = font;
         return font;
+    }
+
+    /// <summary>
+    /// raylib keeps every glyph's bitmap beside the atlas, for drawing text into images, which the UI never does:
+    /// about a megabyte for a large size. Drawing and measuring read the atlas and the glyphs' metrics.
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            RL.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     public void Dispose()
