@@ -281,6 +281,51 @@ public sealed class RenderSmokeTests : IDisposable
     }
 
     [SkippableFact]
+    public void Fog_covers_the_merged_and_the_moving_box_by_their_depth_linear_and_exponential()
+    {
+        NeedsWindow();
+        using var s = Start();
+        static Color Of(Raylib_cs.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+        var off = Shoot(s.World, "fog-off.png");
+        Color red, green;
+        try
+        {
+            red = Of(Pixel(off, 0.5f, 0.5f));
+            green = Of(Pixel(off, 0.354f, 0.5f));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(off);
+        }
+        var fogColor = new Color(0.9f, 0.85f, 0.3f);
+        var fog = s.World.RenderSettings.Fog;
+        fog.Color = fogColor;
+        // The camera looks along +Z from z = -10: the merged red box's face is 9 m deep, the green box's 9.5 m.
+        fog.Mode = FogMode.Linear;
+        fog.Start = 2;
+        fog.End = 4;
+        var linear = Shoot(s.World, "fog-linear.png");
+        // Exponential at a density that gives half the fog at 9 m: 1 - exp(-(9 k)^2) = 0.5.
+        fog.Mode = FogMode.Exponential;
+        fog.Density = MathF.Sqrt(MathF.Log(2)) / 9f;
+        var exponential = Shoot(s.World, "fog-exponential.png");
+        try
+        {
+            AssertNear(fogColor, Pixel(linear, 0.5f, 0.5f), "the merged box past the linear fog's end");
+            AssertNear(fogColor, Pixel(linear, 0.354f, 0.5f), "the moving box past the linear fog's end");
+            AssertNear(SkyBlue, Pixel(linear, 0.5f, 0.03f), "the sky, which the fog leaves alone");
+            AssertNear(Color.Lerp(red, fogColor, 0.5f), Pixel(exponential, 0.5f, 0.5f), "the merged box half fogged");
+            float a = 1 - MathF.Exp(-MathF.Pow(9.5f * fog.Density, 2));
+            AssertNear(Color.Lerp(green, fogColor, a), Pixel(exponential, 0.354f, 0.5f), "the moving box fogged by its depth");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(linear);
+            Raylib_cs.Raylib.UnloadImage(exponential);
+        }
+    }
+
+    [SkippableFact]
     public void A_dust_storm_hazes_the_sky_towards_its_colour()
     {
         NeedsWindow();

@@ -10,6 +10,9 @@ internal enum DrawnMeshFlags
     None = 0,
     DoubleSided = 1,
     NoDepthWrite = 2,
+
+    /// <summary>Drawn with blending off (the opaque pass).</summary>
+    NoBlend = 4,
 }
 
 /// <summary>One mesh as the renderer handed it to raylib: enough to draw it again without the engine.</summary>
@@ -142,6 +145,7 @@ public sealed unsafe class DrawReplay : IDisposable
         Vector2 tiling = default;
         Vector3 emissive = default;
         var draws = _rec.Draws;
+        bool blendOff = false;
         for (int i = frame.FirstDraw; i < frame.FirstDraw + frame.DrawCount; i++)
         {
             var d = draws[i];
@@ -165,6 +169,14 @@ public sealed unsafe class DrawReplay : IDisposable
                 Raylib_cs.Raylib.SetShaderValue(d.Shader, emissiveLoc, emissive, ShaderUniformDataType.Vec3);
             }
             bool twoSided = (d.Flags & DrawnMeshFlags.DoubleSided) != 0, noDepth = (d.Flags & DrawnMeshFlags.NoDepthWrite) != 0;
+            bool noBlend = (d.Flags & DrawnMeshFlags.NoBlend) != 0;
+            if (noBlend != blendOff)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (noBlend) Rlgl.DisableColorBlend();
+                else Rlgl.EnableColorBlend();
+                blendOff = noBlend;
+            }
             if (twoSided) Rlgl.DisableBackfaceCulling();
             if (noDepth) Rlgl.DisableDepthMask();
             Raylib_cs.Raylib.DrawMesh(d.Mesh, m, d.Transform);
@@ -176,6 +188,7 @@ public sealed unsafe class DrawReplay : IDisposable
             if (twoSided) Rlgl.EnableBackfaceCulling();
         }
         Rlgl.DrawRenderBatchActive();
+        if (blendOff) Rlgl.EnableColorBlend();
         Raylib_cs.Raylib.EndMode3D();
         Raylib_cs.Raylib.EndDrawing();
     }

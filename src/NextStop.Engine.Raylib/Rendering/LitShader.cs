@@ -49,12 +49,13 @@ internal sealed class LitShader
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
         #endif
             fogDepth = dot(worldPos - viewPos, viewDir);
-            if (fogParams.z > 0.0)
-            {
-                // Exponential: the fog's amount itself, which the pixels clamp and mix like a linear depth.
-                float e = fogParams.z * fogDepth;
-                fogDepth = 1.0 - exp(-e * e);
-            }
+        #ifdef EXPONENTIAL_FOG
+            // The fog's amount itself, which the pixels clamp and mix like a linear depth. A variant of its
+            // own: the software renderer works out both sides of a branch, so the exponent would cost every
+            // vertex of every scene.
+            float e = fogParams.z * fogDepth;
+            fogDepth = 1.0 - exp(-e * e);
+        #endif
             vec3 l = ambient + lightColor * max(dot(n, lightDir), 0.0);
             // A soft shoulder: white ambient under a bright sun still keeps its shading.
             l = l * 1.5 / (1.0 + 0.5 * l);
@@ -129,12 +130,16 @@ internal sealed class LitShader
 
     public bool IsValid => Shader.Id != 0 && _fogParams >= 0 && _lightDir >= 0;
 
-    /// <summary>A variant: with a texture read or without; for world-space (joined static) meshes or for any.</summary>
-    public static LitShader Load(bool textured, bool worldSpace)
+    /// <summary>
+    /// A variant: with a texture read or without; for world-space (joined static) meshes or for any; for linear
+    /// fog (or none) or exponential fog.
+    /// </summary>
+    public static LitShader Load(bool textured, bool worldSpace, bool exponentialFog = false)
     {
         string fs = textured ? Define(FragmentSource, "TEXTURED") : FragmentSource;
         string vs = worldSpace ? Define(VertexSource, "WORLD_SPACE") : VertexSource;
         if (textured) vs = Define(vs, "TEXTURED");
+        if (exponentialFog) vs = Define(vs, "EXPONENTIAL_FOG");
         return new(Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs));
     }
 

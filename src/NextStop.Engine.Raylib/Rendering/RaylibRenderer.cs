@@ -40,16 +40,18 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<float> _transparentDepth = new();
     private readonly List<MeshRenderer> _dynamicPools = new(16);
-    private Pass? _plain;
-    private Pass? _textured;
-    private Pass? _plainWorld;
-    private Pass? _texturedWorld;
+    // The lit shader's variants for linear fog (or none), loaded with the renderer, and for exponential fog,
+    // loaded when a scene first asks for it; _pass is this frame's.
+    private Passes? _linearFog;
+    private Passes? _exponentialFog;
+    private Passes _pass = null!;
     private Raylib_cs.Material _skyMaterial;
     private SkyShader? _skyShader;
     private Texture2D _softTexture;
     private float _lamp;
     private bool _ready;
     private bool _coverPromised;
+    private bool _opaquePass;
     private int _mergedVersion = -1;
     private Material? _currentMaterial;
     private Pass? _currentPass;
@@ -72,6 +74,17 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     {
         public required LitShader Shader;
         public Raylib_cs.Material Material;
+    }
+
+    /// <summary>The four variants of one fog: plain or textured, any mesh or world-space batches.</summary>
+    private sealed class Passes
+    {
+        public required Pass Plain;
+        public required Pass Textured;
+        public required Pass PlainWorld;
+        public required Pass TexturedWorld;
+
+        public Pass[] All => [Plain, Textured, PlainWorld, TexturedWorld];
     }
 
     private sealed class Batch
@@ -143,10 +156,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     {
         if (_ready) return;
         _ready = true;
-        _plain = LoadPass(textured: false, worldSpace: false);
-        _textured = LoadPass(textured: true, worldSpace: false);
-        _plainWorld = LoadPass(textured: false, worldSpace: true);
-        _texturedWorld = LoadPass(textured: true, worldSpace: true);
+        _linearFog = LoadPasses(exponentialFog: false);
+        _pass = _linearFog;
         _skyMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _skyShader = SkyShader.Load();
         if (_skyShader.IsValid) _skyMaterial.Shader = _skyShader.Shader;
@@ -157,9 +168,17 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Raylib_cs.Raylib.SetTextureFilter(_softTexture, TextureFilter.Bilinear);
     }
 
-    private Pass LoadPass(bool textured, bool worldSpace)
+    private Passes LoadPasses(bool exponentialFog) => new()
     {
-        var pass = new Pass { Shader = LitShader.Load(textured, worldSpace), Material = Raylib_cs.Raylib.LoadMaterialDefault() };
+        Plain = LoadPass(textured: false, worldSpace: false, exponentialFog),
+        Textured = LoadPass(textured: true, worldSpace: false, exponentialFog),
+        PlainWorld = LoadPass(textured: false, worldSpace: true, exponentialFog),
+        TexturedWorld = LoadPass(textured: true, worldSpace: true, exponentialFog),
+    };
+
+    private Pass LoadPass(bool textured, bool worldSpace, bool exponentialFog)
+    {
+        var pass = new Pass { Shader = LitShader.Load(textured, worldSpace, exponentialFog), Material = Raylib_cs.Raylib.LoadMaterialDefault() };
         if (pass.Shader.IsValid) pass.Material.Shader = pass.Shader.Shader;
         else World.Log.Info("The lit shader did not compile; surfaces are drawn with raylib's default shader.");
         return pass;
@@ -276,14 +295,14 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         ReleaseAll();
         World.Rendering.Preparing = false;
         if (!_ready) return;
-        Unload(ref _plain!.Material);
-        Unload(ref _textured!.Material);
-        Unload(ref _plainWorld!.Material);
-        Unload(ref _texturedWorld!.Material);
+        foreach (var set in (ReadOnlySpan<Passes?>)[_linearFog, _exponentialFog])
+            if (set != null)
+                foreach (var pass in set.All) Unload(ref pass.Material);
         Unload(ref _skyMaterial);
         if (_softTexture.Id != 0) Raylib_cs.Raylib.UnloadTexture(_softTexture);
         _softTexture = default;
-        _plain = _textured = _plainWorld = _texturedWorld = null;
+        _linearFog = _exponentialFog = null;
+        _pass = null!;
         _skyShader = null;
         _ready = false;
     }
@@ -411,7 +430,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
 
         _currentMaterial = null;
         _currentPass = null;
-        foreach (var pass in (ReadOnlySpan<Pass>)[_plain!, _textured!, _plainWorld!, _texturedWorld!])
+        _pass = mode == 2 ? _exponentialFog ??= LoadPasses(exponentialFog: true) : _linearFog!;
+        foreach (var pass in (ReadOnlySpan<Pass>)[_pass.Plain, _pass.Textured, _pass.PlainWorld, _pass.TexturedWorld])
             if (pass.Shader.IsValid) pass.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams, wetSheen);
 
         Rlgl.DrawRenderBatchActive();
@@ -482,6 +502,11 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         _transparent.Clear();
         _transparentDepth.Clear();
         _dynamicPools.Clear();
+        // Opaque surfaces replace what lies behind them: with blending on (raylib's default) the rasteriser
+        // would read, mix and write back every pixel it shades.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        _opaquePass = true;
         // The bus and what moves stand nearest the camera: they go first for the same reason.
         DrawRenderers(World.Rendering.DynamicRenderers);
         int sinceFlush = 0;
@@ -498,6 +523,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         }
         DrawRenderers(_looseStatic);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        _opaquePass = false;
         Gl.Flush();
     }
 
@@ -545,7 +572,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
-        foreach (var pass in (ReadOnlySpan<Pass>)[_plain!, _plainWorld!])
+        foreach (var pass in (ReadOnlySpan<Pass>)[_pass.Plain, _pass.PlainWorld])
             if (pass.Shader.IsValid) pass.Shader.SetFogColor(Vector3.Zero);
         for (int i = 0; i < _batches.Count; i++)
         {
@@ -561,7 +588,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         }
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.EndBlendMode();
-        foreach (var pass in (ReadOnlySpan<Pass>)[_plain!, _plainWorld!])
+        foreach (var pass in (ReadOnlySpan<Pass>)[_pass.Plain, _pass.PlainWorld])
             if (pass.Shader.IsValid) pass.Shader.SetFogColor(fogColor);
         _currentMaterial = null;
         Rlgl.EnableDepthMask();
@@ -620,8 +647,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
 
     private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform, bool worldSpace = false, bool depthWrite = true)
     {
-        var pass = worldSpace ? mat.Texture != null ? _texturedWorld! : _plainWorld!
-            : mat.Texture != null ? _textured! : _plain!;
+        var pass = worldSpace ? mat.Texture != null ? _pass.TexturedWorld : _pass.PlainWorld
+            : mat.Texture != null ? _pass.Textured : _pass.Plain;
         if (!ReferenceEquals(mat, _currentMaterial) || !ReferenceEquals(pass, _currentPass))
         {
             _currentMaterial = mat;
@@ -645,7 +672,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         {
             Mesh = mesh.Native, Shader = pass.Material.Shader, Texture = maps.Texture, Color = maps.Color, Transform = model,
             Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.Emissive),
-            Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite ? 0 : DrawnMeshFlags.NoDepthWrite),
+            Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite ? 0 : DrawnMeshFlags.NoDepthWrite)
+                    | (_opaquePass ? DrawnMeshFlags.NoBlend : 0),
         });
     }
 
