@@ -122,6 +122,17 @@ public sealed class SoundBank
                     TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Has every clip but the music loops ready, waiting for the ones still being made aside: a scene about to be
+    /// played calls it behind its loading screen, so the first horn or thunder of a drive is not made in a frame of
+    /// play, and what a frame of play allocates does not depend on how far the background threads got.
+    /// </summary>
+    public void FinishEffects()
+    {
+        foreach (var name in Names)
+            if (name is not (MenuMusic or GameplayMusic)) _ = Get(name).Samples;
+    }
+
     /// <summary>One clip to make once, by its background thread or by whoever needs it first.</summary>
     private sealed class AsideJob(string name, int sampleRate)
     {

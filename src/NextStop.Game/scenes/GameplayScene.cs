@@ -65,6 +65,8 @@ public static class GameplayScene
             gsh.Levels[i] = RouteContent.BuildLevel(w, levelsRoot, Levels.All[i], gsh, places);
             yield return 0.8f + 0.2f * (i + 1) / Levels.Count;
         }
+        GameSounds.Bank.FinishEffects();
+        yield return 1f;
         // Nothing may stand in the river or past a deck's edge: say so while building, where it is found.
         foreach (var problem in places.Problems()) w.Log.Info($"Misplaced: {problem}.");
         town.AddComponent(new TownPlaces { Places = places });

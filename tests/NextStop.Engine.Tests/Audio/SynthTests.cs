@@ -96,6 +96,16 @@ public class SynthTests
         });
     }
 
+    [Fact]
+    public void Finishing_the_effects_leaves_every_clip_but_the_music_ready_while_the_music_may_still_be_made()
+    {
+        var bank = new SoundBank(8000);
+        bank.MakeAside();
+        bank.FinishEffects();
+        foreach (var name in SoundBank.Names.Where(n => n is not (SoundBank.MenuMusic or SoundBank.GameplayMusic)))
+            Assert.True(bank.Get(name).IsReady, name);
+    }
+
     public static TheoryData<string, Func<AudioClip>, int, bool> AsideFinishers() => new()
     {
         { "made", () => new AudioClip("x", [0.5f, 2f, -0.25f, float.NaN], 8000), 4, false },
