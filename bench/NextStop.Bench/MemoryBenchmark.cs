@@ -24,6 +24,9 @@ internal sealed class MemoryBenchmark : IBenchmark
         if (!GameRun.TryRendered(output, out var game)) return 1;
         using (game)
         {
+            // Fixed 1/60 s frames: each visit then drives the same stretch of town whatever the load (the renderer
+            // uploads a mesh when first drawn, so a visit that got further would hold more).
+            game.FixedFrames = true;
             bool menu = game.World.Scenes.NameOf(GameScenes.MainMenu) != null;
             if (!menu) output.WriteLine("(the game has no menu scene yet: level to level)");
             var first = new Dictionary<int, double>();

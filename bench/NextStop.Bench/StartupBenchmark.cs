@@ -46,8 +46,8 @@ internal sealed class StartupBenchmark : IBenchmark
         using (run)
         {
             run.World.Profile = new FrameProfile(Stopwatch.GetTimestamp, Stopwatch.Frequency);
-            run.LoadLevel(0, async: false);
-            run.UntilDriving();
+            FirstLevel(output, run);
+            for (int k = 0; k < 60 * 60 && !run.Driving; k++) PlayerFrame(run);
             var builds = new List<double>();
             var worstFrames = new List<double>();
             Watched? slowest = null;
@@ -168,6 +168,28 @@ internal sealed class StartupBenchmark : IBenchmark
         }
         output.WriteLine($"pictures in {dir}");
         return 0;
+    }
+
+    /// <summary>
+    /// The session's first level, as a player starts it: the menu (a plain load, as after the splash), then level
+    /// 1's card. Nothing of the gameplay has run in this process yet: its code, fonts and shader variants are
+    /// cold. One sample, so a figure of its own.
+    /// </summary>
+    private static void FirstLevel(TextWriter output, GameRun run)
+    {
+        run.World.Scenes.LoadScene(GameScenes.MainMenu);
+        for (int k = 0; k < 60; k++) PlayerFrame(run);
+        var menu = MainMenu_Manager.mmsh ?? throw new InvalidOperationException("the menu has no manager");
+        menu.showLevelSelection();
+        PlayerFrame(run);
+        menu.selectLevel(0);
+        for (int k = 0; k < 60 * 30 && menu.LevelLoad == null; k++) PlayerFrame(run);
+        if (menu.LevelLoad == null) throw new InvalidOperationException("level 1 did not start from the menu");
+        var w = Watch(run, firstMs: run.LastFrameMs);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  the session's first level, from the menu: {w.LoadMs:F0} ms over {w.LoadFrames} frames, slowest {w.Worst:F1} ms"));
+        Figures.Line(output, "first_level_frame_ms_max", w.Worst, "F1");
+        w.PrintSlowest(output, "the session's first level");
     }
 
     /// <summary>A frame, with the player closing a full-screen ad as soon as it lets them.</summary>
