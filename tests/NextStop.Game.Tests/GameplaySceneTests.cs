@@ -222,13 +222,6 @@ public sealed class GameplaySceneTests : IDisposable
         return null;
     }
 
-    public static TheoryData<int> AllLevels()
-    {
-        var d = new TheoryData<int>();
-        for (int i = 0; i < Levels.Count; i++) d.Add(i);
-        return d;
-    }
-
     [Fact]
     public void Every_level_object_holds_its_start_route_stops_and_final_stop_and_only_the_first_arrow_shows()
     {

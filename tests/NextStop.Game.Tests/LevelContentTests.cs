@@ -2,15 +2,8 @@ namespace NextStop.Game.Tests;
 
 public class LevelContentTests
 {
-    public static TheoryData<int> AllLevels()
-    {
-        var d = new TheoryData<int>();
-        for (int i = 0; i < Levels.Count; i++) d.Add(i);
-        return d;
-    }
-
     [Theory]
-    [MemberData(nameof(AllLevels))]
+    [MemberData(nameof(LevelCases.All), MemberType = typeof(LevelCases))]
     public void Every_route_runs_on_roads_and_places_its_stops_and_tolls_on_distinct_segments(int level)
     {
         var plan = Levels.All[level];

@@ -43,13 +43,6 @@ public class TownTests : IClassFixture<TownFixture>
 
     public TownTests(TownFixture town) => _town = town;
 
-    public static TheoryData<int> AllLevels()
-    {
-        var d = new TheoryData<int>();
-        for (int i = 0; i < Levels.Count; i++) d.Add(i);
-        return d;
-    }
-
     /// <summary>Road surfaces of every segment and junction, as XZ rectangles.</summary>
     private static List<(Vector2 Min, Vector2 Max)> Roads()
     {
@@ -105,7 +98,7 @@ public class TownTests : IClassFixture<TownFixture>
     }
 
     [Theory]
-    [MemberData(nameof(AllLevels))]
+    [MemberData(nameof(LevelCases.All), MemberType = typeof(LevelCases))]
     public void Every_point_of_every_driving_line_lies_on_the_road_surface(int level)
     {
         var line = new RouteLine(Levels.All[level]);

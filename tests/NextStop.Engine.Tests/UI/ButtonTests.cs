@@ -43,15 +43,7 @@ public class ButtonTests
         var canvas = f.Canvas("Canvas");
         var play = UiFixture.Button(canvas, "Play", 860, 500);
         f.Host.Step(1);
-        var input = f.Host.Input();
-        input.MovePointer(new Vector2(960, 540));
-        f.Host.Frame();
-        foreach (var step in script.Split(' '))
-        {
-            if (step == "D") input.PointerHeld = true;
-            else if (step == "U") input.PointerHeld = false;
-            else f.Host.Frame();
-        }
+        Play(f, script);
         Assert.Equal(clicks, play.ClickCount);
     }
 
@@ -78,6 +70,17 @@ public class ButtonTests
             select.SceneObject.SetActive(true);
         });
         f.Host.Step(30);
+        Play(f, script, moveTo: 960 + selectAt);
+        Assert.Equal(buys, buy.ClickCount);
+        Assert.Equal(selects, select.ClickCount);
+    }
+
+    /// <summary>
+    /// Plays a pointer script over the screen's centre: D down, U up, F a frame, W a pause longer than a double
+    /// click, M the pointer moves to <paramref name="moveTo"/> on the same row.
+    /// </summary>
+    private static void Play(UiFixture f, string script, float moveTo = 960)
+    {
         var input = f.Host.Input();
         input.MovePointer(new Vector2(960, 540));
         f.Host.Frame();
@@ -86,11 +89,9 @@ public class ButtonTests
             if (step == "D") input.PointerHeld = true;
             else if (step == "U") input.PointerHeld = false;
             else if (step == "W") f.Host.StepSeconds(UiSystem.DoubleClickSeconds + 0.05);
-            else if (step == "M") input.MovePointer(new Vector2(960 + selectAt, 540));
+            else if (step == "M") input.MovePointer(new Vector2(moveTo, 540));
             else f.Host.Frame();
         }
-        Assert.Equal(buys, buy.ClickCount);
-        Assert.Equal(selects, select.ClickCount);
     }
 
     [Fact]

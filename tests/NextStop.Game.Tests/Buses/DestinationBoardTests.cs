@@ -4,15 +4,8 @@ namespace NextStop.Game.Tests;
 
 public sealed class DestinationBoardTests
 {
-    public static TheoryData<int> AllLevels()
-    {
-        var d = new TheoryData<int>();
-        for (int i = 0; i < Levels.Count; i++) d.Add(i);
-        return d;
-    }
-
     [Theory]
-    [MemberData(nameof(AllLevels))]
+    [MemberData(nameof(LevelCases.All), MemberType = typeof(LevelCases))]
     public void Every_route_is_spelled_in_glyphs_the_board_has_and_each_letter_lights_dots(int level)
     {
         string text = DestinationBoard.RouteText(Levels.All[level]).ToUpperInvariant();
