@@ -217,6 +217,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     internal void EndFrame()
     {
+        Renderer?.Recording?.Presenting?.Invoke();
         if (_useTarget && _target.Id != 0)
         {
             Raylib_cs.Raylib.EndTextureMode();
