@@ -64,6 +64,8 @@ internal sealed class RenderBenchmark : IBenchmark
                         output.WriteLine($"  {c.SceneObject.Name}/{child.Name} {(child.ActiveInHierarchy ? "shown" : "hidden")}");
             if (noParticles)
                 foreach (var e in game.World.FindComponents<Engine.ParticleEmitter>()) e.Enabled = false;
+            // "no-ui-cache": every element drawn every frame, as before the panels kept textures.
+            if (args.Contains("no-ui-cache")) game.Backend!.CacheUiPanels = false;
             if (noUi || only != null || noParticles) output.WriteLine($"(taken out: {(noUi ? "the UI " : only != null ? $"canvas {only} " : "")}{(noParticles ? "the particles" : "")})");
 
             var rec = new DrawRecording(frames);
@@ -128,6 +130,7 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "after_scene_ms_median", Figures.Median(after));
             // The part after the scene split: the UI's submission, then the present and its wait.
             Figures.Line(output, "ui_submit_ms_median", Figures.Median(info.Take(measured).Select(f => f.UiMs).ToList()));
+            output.WriteLine($"ui panels drawn from their textures in the last frame: {game.Backend!.CachedUiPanels}");
             Figures.Line(output, "present_ms_median", Figures.Median(info.Take(measured).Select(f => f.Ms - f.BeforeSceneMs - f.SceneMs - f.UiMs).ToList()));
             // Processor time over every thread, the rasteriser's included: what the frame costs the machine,
             // steadier than wall time when other work shares the cores.
