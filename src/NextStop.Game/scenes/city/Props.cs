@@ -326,20 +326,34 @@ public static class Props
 
     // ---- direction arrow ----------------------------------------------------------------------------------
 
-    /// <summary>A big glowing double chevron floating 3 m up, pointing along the yaw (local +Z).</summary>
-    public static SceneObject DirectionArrow(SceneObject parent, Vector3 position, float yawDeg)
+    /// <summary>
+    /// A direction arrow: two chevrons standing upright across the road, facing a driver who comes along
+    /// <paramref name="approachYawDeg"/>, pointing the way to go on: up for straight on, to the driver's right
+    /// or left for a turn onto <paramref name="exitYawDeg"/>. Lying flat, as a road sign seen from a bus it was
+    /// a thin bar edge-on. It bobs gently.
+    /// </summary>
+    public static SceneObject DirectionArrow(SceneObject parent, Vector3 position, float approachYawDeg, float exitYawDeg)
     {
-        var root = Root(parent, "Direction arrow", position, yawDeg);
-        Draw(root, "Chevrons", Cached("Arrow chevrons", g =>
+        var root = Root(parent, "Direction arrow", position, approachYawDeg);
+        // The turn, -180..180 degrees; positive turns towards local +X, the driver's left.
+        float turn = exitYawDeg - approachYawDeg;
+        turn -= 360f * MathF.Round(turn / 360f);
+        int key = (int)MathF.Round(turn);
+        var bob = new SceneObject(parent.World, "Bob", root);
+        bob.AddComponent<ArrowBob>();
+        Draw(bob, "Chevrons", Cached($"Arrow chevrons {key}", g =>
         {
+            // Drawn pointing up in the plane facing the driver (local -Z), then turned to point the way.
+            var turnTo = Matrix4x4.CreateRotationZ(-key * MathF.PI / 180f);
             for (int k = 0; k < 2; k++)
             {
-                float z = k * 1.6f;
+                float y = k * 1.6f + 0.05f;
                 foreach (float sgn in new[] { -1f, 1f })
                 {
                     // One arm of the chevron: from the tip back and out at 45 degrees.
-                    var m = Matrix4x4.CreateScale(0.55f, 0.5f, 2.4f) * Matrix4x4.CreateTranslation(0, 0, -1.2f + 0.19f)
-                            * Matrix4x4.CreateRotationY(sgn * MathF.PI / 4) * Matrix4x4.CreateTranslation(0, 3f, z);
+                    var m = Matrix4x4.CreateScale(0.6f, 2.4f, 0.3f) * Matrix4x4.CreateTranslation(0, -1.2f + 0.21f, 0)
+                            * Matrix4x4.CreateRotationZ(sgn * MathF.PI / 4) * Matrix4x4.CreateTranslation(0, y, 0)
+                            * turnTo * Matrix4x4.CreateTranslation(0, ArrowBob.Centre, 0);
                     g.Box(m, Color.White, bottom: true);
                 }
             }
