@@ -13,6 +13,7 @@ internal static unsafe class Gl
     private const uint ColorBufferBit = 0x00004000;
 
     private static delegate* unmanaged<void> _flush;
+    private static delegate* unmanaged<void> _finish;
     private static delegate* unmanaged<uint, void> _clear;
     private static bool _looked;
 
@@ -27,6 +28,7 @@ internal static unsafe class Gl
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
         if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out var flush)) _flush = (delegate* unmanaged<void>)*(IntPtr*)flush;
         if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var clear)) _clear = (delegate* unmanaged<uint, void>)*(IntPtr*)clear;
+        if (NativeLibrary.TryGetExport(lib, "glad_glFinish", out var finish)) _finish = (delegate* unmanaged<void>)*(IntPtr*)finish;
     }
 
     /// <summary>
@@ -37,6 +39,15 @@ internal static unsafe class Gl
     public static void Flush()
     {
         if (_flush != null) _flush();
+    }
+
+    /// <summary>
+    /// glFinish: waits until everything submitted is drawn. llvmpipe lets a texture be read back while a part of
+    /// the frame that drew into it before a framebuffer switch is still being shaded; reading after this is safe.
+    /// </summary>
+    public static void Finish()
+    {
+        if (_finish != null) _finish();
     }
 
     /// <summary>
