@@ -458,17 +458,17 @@ public sealed class UiSystem : WorldSystem
         // slider's − goes to its +, not to a tab above. Then buttons within 45 degrees: a button almost straight
         // below must not win a press of Right over the one beside. A wider look wins only when it finds a button
         // in a nearer row (Down from a tab to the page's first row when that row's buttons sit far to the sides).
-        // With nothing within 45 degrees, only a button within 60 is reached: Right from the last + of a page
-        // must not climb to the dialog's close button.
+        // With nothing within 45 degrees, Up and Down reach the next row wherever its buttons are, but Left and
+        // Right stay within 60: Right from the last + of a page must not climb to the dialog's close button.
         var line = Toward(from, dir, Reach.InLine, out _);
         if (line != null) return line;
         var cone = Toward(from, dir, Reach.Cone, out float coneAlong);
-        if (cone == null) return Toward(from, dir, Reach.Sixty, out _);
+        if (cone == null) return Toward(from, dir, dir.X != 0 ? Reach.Sixty : Reach.Any, out _);
         var wide = Toward(from, dir, Reach.Wide, out float wideAlong);
         return wide != null && wideAlong < coneAlong / 2f ? wide : cone;
     }
 
-    private enum Reach { InLine, Cone, Sixty, Wide }
+    private enum Reach { InLine, Cone, Sixty, Wide, Any }
 
     private Button? Toward(Button from, Vector2 dir, Reach reach, out float bestAlong)
     {
@@ -492,7 +492,8 @@ public sealed class UiSystem : WorldSystem
                 Reach.Cone => across <= along,
                 Reach.Sixty => across <= 1.7320508f * along,
                 // Past 76 degrees a button is beside, not ahead.
-                _ => across <= 4f * along,
+                Reach.Wide => across <= 4f * along,
+                _ => true,
             };
             if (!keep) continue;
             float score = along + 2f * across;

@@ -54,6 +54,8 @@ public class FocusTests
     // Nothing ahead within 60 degrees: the focus stays (it climbed to the dialog's close button).
     [InlineData("Row2Plus", Key.Right, "Row2Plus")]
     [InlineData("Tab3", Key.Up, "Close")]
+    // Down reaches the row below wherever its button is.
+    [InlineData("Row2Plus", Key.Down, "Reset")]
     public void An_arrow_goes_to_the_nearest_row_that_way_even_when_its_buttons_sit_far_to_the_sides(string from, Key key, string to)
     {
         using var f = new UiFixture();
@@ -61,6 +63,7 @@ public class FocusTests
         var all = new Dictionary<string, Button>();
         for (int i = 0; i < 4; i++) all["Tab" + i] = UiFixture.Button(menu, "Tab" + i, 300 + i * 380, 200);
         all["Close"] = UiFixture.Button(menu, "Close", 1560, 60, 100, 100);
+        all["Reset"] = UiFixture.Button(menu, "Reset", 460, 860, 120);
         for (int r = 0; r < 3; r++)
         {
             all[$"Row{r}Minus"] = UiFixture.Button(menu, $"Row{r}Minus", 300, 400 + r * 160, 120);
