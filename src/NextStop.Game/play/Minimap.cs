@@ -41,7 +41,9 @@ public sealed class Minimap : Behaviour
     {
         if (Route.Sprite != null) return;
         var info = Gsh.CurrentLevelModel?.GetComponent<RouteInfo>();
-        if (info != null) Route.Sprite = DrawRoute(info.Line);
+        if (info == null) return;
+        Route.Sprite = DrawRoute(info.Line);
+        World.Ui.Preload(Route.Sprite);
     }
 
     protected override void OnStart() => PrepareRoute();
