@@ -54,6 +54,21 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     public RaylibRenderer? Renderer { get; private set; }
 
+    private UiRenderer? _ui;
+
+    /// <summary>Whether the UI draws panels that stay the same from textures of their own (on by default).</summary>
+    public bool CacheUiPanels
+    {
+        get => _ui?.CachePanels ?? false;
+        set
+        {
+            if (_ui != null) _ui.CachePanels = value;
+        }
+    }
+
+    /// <summary>Panels the UI drew from their textures in the last frame.</summary>
+    public int CachedUiPanels => _ui?.Panels.CachedPanels ?? 0;
+
     /// <summary>
     /// Uploads a frame may take while a load's meshes, textures and pictures come in (the 3D renderer's first,
     /// the UI's from what is left), from the host's clock: a loading screen stays smooth, and what is left waits
@@ -124,7 +139,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         world.Input.Source = _input;
         // Made now rather than on first use inside a frame, where adding a system would shift the running stage.
         _ = world.Ui;
-        world.AddSystem(new UiRenderer(world, this));
+        _ui = world.AddSystem(new UiRenderer(world, this));
         world.Audio.Output = world.AddSystem(new RaylibAudio(world));
     }
 
@@ -217,6 +232,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     internal void EndFrame()
     {
+        Renderer?.Recording?.Presenting?.Invoke();
         if (_useTarget && _target.Id != 0)
         {
             Raylib_cs.Raylib.EndTextureMode();

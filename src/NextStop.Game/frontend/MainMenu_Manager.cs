@@ -58,6 +58,10 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
     /// <summary>The three web pages the menu opens.</summary>
     public WebLinks Links = WebLinks.Default;
 
+    /// <summary>Says where a page is when no browser could show it.</summary>
+    public SceneObject linkNotice = null!;
+    public TextElement linkNoticeAddress = null!;
+
     public bool SoundState => soundState;
 
     public bool MusicState => musicState;
@@ -305,14 +309,29 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     public void Exitbtn() => World.App.Quit();
 
-    public void OpenPrivacyLink() => World.App.OpenUrl(Links.PrivacyPolicy);
+    public void OpenPrivacyLink() => OpenLink(Links.PrivacyPolicy);
 
-    public void OpenMoreapps() => World.App.OpenUrl(Links.DeveloperPage);
+    public void OpenMoreapps() => OpenLink(Links.DeveloperPage);
 
-    public void rateUsApp() => World.App.OpenUrl(Links.DetailsPage);
+    public void rateUsApp() => OpenLink(Links.DetailsPage);
+
+    private void OpenLink(string url)
+    {
+        if (!World.App.OpenUrl(url) && AppServices.IsWebAddress(url)) ShowLinkNotice(url);
+    }
+
+    /// <summary>A press that opened nothing is not left unanswered: the notice gives the address.</summary>
+    private void ShowLinkNotice(string url)
+    {
+        if (!SceneObject.Alive(linkNotice) || levelStarting || loadingPanel.ActiveSelf) return;
+        linkNoticeAddress.Text = url;
+        linkNotice.SetActive(true);
+    }
 
     protected override void OnLateTick()
     {
+        // The desktop's opener answers after a moment when it finds no browser.
+        if (World.App.TakeUrlFailure() is { } failed) ShowLinkNotice(failed);
         if (!isLoading) return;
         LoadingBar.FillAmount += 0.006f;
         if (LoadingBar.FillAmount == 1f) isLoading = false;
