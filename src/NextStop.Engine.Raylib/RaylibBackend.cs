@@ -22,6 +22,12 @@ public sealed class WindowOptions
 
     /// <summary>Draw into an off-screen texture shown each frame (always so for hidden windows).</summary>
     public bool RenderToTexture { get; set; }
+
+    /// <summary>
+    /// A player's window: shrunk onto a monitor too small for it, and never resized below the smallest layout
+    /// (tools that photograph a size leave it off).
+    /// </summary>
+    public bool FitMonitor { get; set; }
 }
 
 /// <summary>
@@ -112,6 +118,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             return false;
         }
         _open = true;
+        if (options.FitMonitor && !options.Hidden) FitMonitor();
         Gl.Resolve();
         // The host holds the frame rate; raylib must not wait on its own.
         Raylib_cs.Raylib.SetTargetFPS(0);
@@ -122,6 +129,22 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         if (options.Fullscreen) ToggleFullscreen();
         error = null;
         return true;
+    }
+
+    private static void FitMonitor()
+    {
+        int m = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(m), mh = Raylib_cs.Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        var (fw, fh) = WindowSettings.FitInside(w, h, mw, mh);
+        if ((fw, fh) != (w, h))
+        {
+            Raylib_cs.Raylib.SetWindowSize(fw, fh);
+            var at = Raylib_cs.Raylib.GetMonitorPosition(m);
+            Raylib_cs.Raylib.SetWindowPosition((int)at.X + (mw - fw) / 2, (int)at.Y + (mh - fh) / 2);
+        }
+        Raylib_cs.Raylib.SetWindowMinSize(Math.Min(WindowSettings.MinWidth, mw), Math.Min(WindowSettings.MinHeight, mh));
     }
 
     /// <summary>Adds the backend's systems to the world.</summary>

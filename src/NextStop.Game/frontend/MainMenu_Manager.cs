@@ -62,6 +62,10 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
     public SceneObject linkNotice = null!;
     public TextElement linkNoticeAddress = null!;
 
+    /// <summary>Says, once a run, that a damaged save was kept aside and the game started afresh.</summary>
+    public SceneObject damageNotice = null!;
+    public TextElement damageNoticeText = null!, damageNoticePath = null!;
+
     public bool SoundState => soundState;
 
     public bool MusicState => musicState;
@@ -105,7 +109,26 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         if (World.Prefs.GetInt(PrefKeys.ComingFromGP, 0) == 1) World.Prefs.SetInt(PrefKeys.ComingFromGP, 0);
         session.Wallet!.firstTimeComing(500);
         updateCoins();
+        TellOfDamage(session);
         if (arrivalCover) StartRoutine(LiftArrivalCover());
+    }
+
+    /// <summary>
+    /// Progress that reset without a word looks like a bug: the first menu of a run says which file could not be
+    /// read and where it was kept, so nothing is lost from the player's view.
+    /// </summary>
+    private void TellOfDamage(GameSession session)
+    {
+        if (session.DamageTold || !SceneObject.Alive(damageNotice)) return;
+        var save = World.Prefs.DamagedKeptAs;
+        var settings = GameSettings.Of(World).Store.DamagedKeptAs;
+        if (save == null && settings == null) return;
+        session.DamageTold = true;
+        damageNoticeText.Text = save != null
+            ? "Your saved progress could not be read, so the game starts afresh. The damaged file is kept as:"
+            : "Your settings and level results could not be read, so the defaults are used. The damaged file is kept as:";
+        damageNoticePath.Text = save ?? settings!;
+        damageNotice.SetActive(true);
     }
 
     /// <summary>The loading screen the menu opened behind (come from a level) is up until it was built.</summary>

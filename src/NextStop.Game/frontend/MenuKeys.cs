@@ -37,9 +37,11 @@ public sealed class MenuKeys : Behaviour
         (input.KeyHeld(Key.LeftControl) || input.KeyHeld(Key.RightControl))
         && (input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift)) && input.KeyDown(Key.U);
 
-    private bool DialogOpen => LinkNoticeOpen || Garage.notEnoughCoins.ActiveSelf || Menu.settingsDialoug.ActiveSelf || Menu.Shop.ActiveSelf;
+    private bool DialogOpen => LinkNoticeOpen || DamageNoticeOpen || Garage.notEnoughCoins.ActiveSelf || Menu.settingsDialoug.ActiveSelf || Menu.Shop.ActiveSelf;
 
     private bool LinkNoticeOpen => SceneObject.Alive(Menu.linkNotice) && Menu.linkNotice.ActiveSelf;
+
+    private bool DamageNoticeOpen => SceneObject.Alive(Menu.damageNotice) && Menu.damageNotice.ActiveSelf;
 
     private void Press(Action a)
     {
@@ -51,6 +53,7 @@ public sealed class MenuKeys : Behaviour
     public void Back()
     {
         if (LinkNoticeOpen) Press(() => Menu.linkNotice.SetActive(false));
+        else if (DamageNoticeOpen) Press(() => Menu.damageNotice.SetActive(false));
         else if (Garage.notEnoughCoins.ActiveSelf) Press(() => Garage.notEnoughCoins.SetActive(false));
         else if (Menu.settingsDialoug.ActiveSelf) Press(() => Menu.settingsDialougStatus(false));
         else if (Menu.Shop.ActiveSelf) Press(() => Menu.Shop.SetActive(false));
@@ -61,6 +64,7 @@ public sealed class MenuKeys : Behaviour
     /// <summary>The view in front: the topmost dialog or the current panel.</summary>
     public SceneObject CurrentView =>
         LinkNoticeOpen ? Menu.linkNotice
+        : DamageNoticeOpen ? Menu.damageNotice
         : Garage.notEnoughCoins.ActiveSelf ? Garage.notEnoughCoins
         : Menu.settingsDialoug.ActiveSelf ? Menu.settingsDialoug
         : Menu.Shop.ActiveSelf ? Menu.Shop

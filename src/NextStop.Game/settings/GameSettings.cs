@@ -34,6 +34,8 @@ public sealed class GameSettings : WorldSystem
         var existing = world.GetSystem<GameSettings>();
         if (existing != null) return existing;
         var s = world.AddSystem(new GameSettings(world, store));
+        // The level results live here too: a file that cannot be written is said on screen like the save.
+        world.SavingNotice.Watch(store, FileName);
         s.ApplyStored();
         return s;
     }

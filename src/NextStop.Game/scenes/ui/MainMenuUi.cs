@@ -37,7 +37,10 @@ public static class MainMenuUi
         var dialogs = UiKit.Canvas(w, DialogCanvasName, 10);
         mmsh.settingsDialoug = SettingsUi.Build(dialogs, mmsh, Click, out var settings);
         mmsh.Shop = ShopUi.Build(dialogs, mmsh, coins, Click);
-        (mmsh.linkNotice, mmsh.linkNoticeAddress) = LinkNotice(dialogs, click: Click);
+        (mmsh.linkNotice, _, mmsh.linkNoticeAddress) = Notice(dialogs, "LinkNotice", "Page not opened", Icon.Globe, UiKit.Blue,
+            "No web browser could be opened on this computer. The page is at:", Click);
+        (mmsh.damageNotice, mmsh.damageNoticeText, mmsh.damageNoticePath) = Notice(dialogs, "DamageNotice", "Save could not be read",
+            Icon.Shield, UiKit.Red, "", Click);
         mmsh.adspanel = UiKit.Dimmer(dialogs, "AdsPanel");
         UiKit.Label(mmsh.adspanel, "Text", UiKit.At(0.5f, 0.5f, 800, 80), "Loading…", 56, UiKit.TextLight, bold: true);
 
@@ -225,19 +228,22 @@ public static class MainMenuUi
         return notice;
     }
 
-    /// <summary>Where a web page is, for when no browser could show it: the player can still type the address.</summary>
-    private static (SceneObject, TextElement) LinkNotice(SceneObject dialogs, Func<Action, Action> click)
+    /// <summary>
+    /// A notice over the menu with a sentence, a line in the accent colour under it (an address, a file) and OK:
+    /// where a web page is when no browser could show it, where a damaged save was kept.
+    /// </summary>
+    private static (SceneObject, TextElement, TextElement) Notice(SceneObject dialogs, string name, string title, Icon icon,
+        Color color, string message, Func<Action, Action> click)
     {
-        var notice = UiKit.Node(dialogs, "LinkNotice", UiRect.Stretch(), active: false);
+        var notice = UiKit.Node(dialogs, name, UiRect.Stretch(), active: false);
         notice.AddComponent(new Canvas { SortOrder = 30 });
         var dim = UiKit.Dimmer(notice, "Dim", active: true);
-        var panel = UiKit.Panel(dim, "Panel", 1000, 560, "Page not opened", Icon.Globe, UiKit.Blue);
+        var panel = UiKit.Panel(dim, "Panel", 1000, 560, title, icon, color);
         BelowBanner(panel, 60);
-        UiKit.Label(panel, "Message", UiKit.At(0.5f, 0, 880, 110, 0, 150),
-            "No web browser could be opened on this computer. The page is at:", 42, UiKit.TextLight, wrap: true);
-        var address = UiKit.Label(panel, "Address", UiKit.At(0.5f, 0, 920, 60, 0, 270), "", 38, UiKit.Accent, bold: true);
+        var text = UiKit.Label(panel, "Message", UiKit.At(0.5f, 0, 880, 110, 0, 150), message, 42, UiKit.TextLight, wrap: true);
+        var detail = UiKit.Label(panel, "Detail", UiKit.At(0.5f, 0, 920, 60, 0, 270), "", 38, UiKit.Accent, bold: true);
         UiKit.Button(panel, "CloseButton", UiKit.At(0.5f, 1, 340, 110, 0, -50), "OK", Icon.Check, UiKit.Green, click(() => notice.SetActive(false)));
-        return (notice, address);
+        return (notice, text, detail);
     }
 
     private static void BuildLoading(World w, MainMenu_Manager mmsh)
