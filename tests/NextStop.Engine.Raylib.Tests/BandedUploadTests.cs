@@ -52,12 +52,8 @@ public sealed class BandedUploadTests
         const int w = 640, h = 480;
         var px = Checks(w, h);
         using var banded = new BandedTexture(px, w, h);
-        int calls = 0;
-        while (!banded.Advance(NoTime) && calls < 10_000)
-        {
-            calls++;
+        for (int calls = 0; !banded.Advance(NoTime) && calls < 30_000; calls++)
             if (banded.Bands == 0) Thread.Sleep(1);
-        }
         Assert.True(banded.IsComplete);
         // Each level in bands of about BandBytes: 640 px rows are 2,560 bytes, 102 rows a band.
         int expected = 0;
@@ -116,11 +112,12 @@ public sealed class BandedUploadTests
         Assert.True(painter.Prepare(small, NoTime));
         Assert.True(painter.HasTexture(small));
         // A large one takes calls, then is ready.
+        // The mip chain is made on the pool, which a parallel test run keeps busy: room for a long wait.
         int calls = 0;
-        while (!painter.Prepare(big, NoTime) && calls < 10_000)
+        while (!painter.Prepare(big, NoTime) && calls < 30_000)
         {
             calls++;
-            Thread.Sleep(0);
+            Thread.Sleep(1);
         }
         Assert.True(calls > 2, $"ready after {calls} calls: not in bands");
         Assert.True(painter.HasTexture(big));

@@ -25,16 +25,18 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         _panels = new UiPanelCache(_painter);
         _backend = backend;
         _hasTime = () => _backend?.UploadBudget?.HasTimeLeft ?? true;
-        // A picture made after the load (the level's route, drawn as it starts) is uploaded before it is shown.
-        world.Ui.PictureMade += sprite =>
-        {
-            if (_painter.HasTexture(sprite)) return;
-            _warmSprites.Enqueue(sprite);
-            if (World.Backend.HasDisplay) World.Rendering.Preparing = true;
-        };
     }
 
     private readonly Func<bool> _hasTime;
+    private bool _listening;
+
+    /// <summary>A picture made after the load (the level's route, drawn as it starts) is uploaded before it is shown.</summary>
+    private void PictureMade(Sprite sprite)
+    {
+        if (_painter.HasTexture(sprite)) return;
+        _warmSprites.Enqueue(sprite);
+        if (World.Backend.HasDisplay) World.Rendering.Preparing = true;
+    }
 
     public override int Order => RenderOrder;
 
@@ -161,6 +163,11 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     /// </summary>
     protected override void OnSceneLoaded(Scene scene)
     {
+        if (!_listening)
+        {
+            World.Ui.PictureMade += PictureMade;
+            _listening = true;
+        }
         var images = new List<FillImage>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(images);
         // The survivors' pictures too (a banner up across the load).
