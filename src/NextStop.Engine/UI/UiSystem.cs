@@ -49,6 +49,19 @@ public sealed class UiSystem : WorldSystem
 
     public UiSystem(World world) : base(world) => Icons = new IconRegistry(world.Log);
 
+    /// <summary>
+    /// Tells the renderer of a picture made after its scene was loaded, so that it is uploaded ahead of its first
+    /// drawing (under the loading screen, within the frame's budget) rather than in the frame that first shows it.
+    /// </summary>
+    public void Preload(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        PictureMade?.Invoke(sprite);
+    }
+
+    /// <summary>Raised by <see cref="Preload"/>; the renderer listens (nothing does headless).</summary>
+    public event Action<Sprite>? PictureMade;
+
     public override int Order => UiOrder;
 
     /// <summary>The icons this world's UI can show, registered by the game.</summary>
