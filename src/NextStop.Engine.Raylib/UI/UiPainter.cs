@@ -15,7 +15,10 @@ internal sealed unsafe class UiPainter : IDisposable
     // Quads, as raylib's own shapes use: a triangle is a quad with its last corner repeated.
     private const int RlQuads = 0x0007;
 
+    private const int SpareUnloads = 2;
+
     private readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Texture2D Texture, int Unloads)> _spares = new();
     // Room for the longest texts (dialogs of several lines), so that showing one does not grow a buffer.
     private byte[] _utf8 = new byte[2048];
     private byte[] _segment = new byte[2048];
@@ -37,9 +40,18 @@ internal sealed unsafe class UiPainter : IDisposable
     public Texture2D TextureOf(Sprite sprite)
     {
         if (_textures.TryGetValue(sprite, out var tex)) return tex;
-        if (sprite.Border == 0 && sprite.Kind != SpriteKind.Gradient)
+        // Icons are often drawn smaller than their image: mipmaps keep them smooth.
+        bool mipmapped = sprite.Border == 0 && sprite.Kind != SpriteKind.Gradient;
+        int levels = mipmapped ? MipChain.LevelCount(sprite.Width, sprite.Height) : 1;
+        if (sprite.Kind == SpriteKind.Custom && TakeSpare(sprite.Width, sprite.Height, levels, out tex))
         {
-            // Icons are often drawn smaller than their image: mipmaps keep them smooth.
+            Gl.Rewrite((uint)tex.Id, sprite.Width, sprite.Height, levels,
+                mipmapped ? MipChain.Build(sprite.Pixels, sprite.Width, sprite.Height, out _) : sprite.Pixels);
+            _textures[sprite] = tex;
+            return tex;
+        }
+        if (mipmapped)
+        {
             tex = MipChain.Upload(sprite.Pixels, sprite.Width, sprite.Height);
             RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
@@ -59,6 +71,23 @@ internal sealed unsafe class UiPainter : IDisposable
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         _textures[sprite] = tex;
         return tex;
+    }
+
+    /// <summary>Textures kept from a scene's own pictures when it unloaded, waiting for pictures of their size.</summary>
+    public int SpareCount => _spares.Count;
+
+    private bool TakeSpare(int width, int height, int levels, out Texture2D tex)
+    {
+        for (int i = 0; i < _spares.Count; i++)
+        {
+            var t = _spares[i].Texture;
+            if (t.Width != width || t.Height != height || t.Mipmaps != levels) continue;
+            tex = t;
+            _spares.RemoveAt(i);
+            return true;
+        }
+        tex = default;
+        return false;
     }
 
     /// <summary>A sprite over a rectangle; null draws a plain rectangle. Nine-sliced sprites keep their corners.</summary>
@@ -340,16 +369,31 @@ internal sealed unsafe class UiPainter : IDisposable
     }
 
     /// <summary>
-    /// Frees the textures of sprites made from pixels (a scene's own images); the shared shapes and icons stay
-    /// for the whole run. A freed sprite that is drawn again is uploaded again.
+    /// Lets go of the textures of sprites made from pixels (a scene's own images); the shared shapes and icons stay
+    /// for the whole run. A freed sprite that is drawn again is uploaded again. The textures themselves are kept as
+    /// spares for the next scene's pictures of the same size (each level's map is the same size), which are written
+    /// into them: Mesa's software driver keeps a deleted texture that has been drawn for as long as its last
+    /// bindings stay, so deleting and making a level's two 5.6 MB maps anew left the previous level's pair held on
+    /// top of the new one. Spares no scene took over two unloads are deleted.
     /// </summary>
     public int ReleaseCustomSprites()
     {
+        for (int i = _spares.Count - 1; i >= 0; i--)
+        {
+            if (_spares[i].Unloads < SpareUnloads && Gl.CanRewrite)
+            {
+                _spares[i] = (_spares[i].Texture, _spares[i].Unloads + 1);
+                continue;
+            }
+            RL.UnloadTexture(_spares[i].Texture);
+            _spares.RemoveAt(i);
+        }
         int freed = 0;
         foreach (var (sprite, tex) in _textures)
         {
             if (sprite.Kind != SpriteKind.Custom) continue;
-            RL.UnloadTexture(tex);
+            if (Gl.CanRewrite) _spares.Add((tex, 1));
+            else RL.UnloadTexture(tex);
             _textures.Remove(sprite);
             freed++;
         }
@@ -360,6 +404,8 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         foreach (var t in _textures.Values) RL.UnloadTexture(t);
         _textures.Clear();
+        foreach (var (t, _) in _spares) RL.UnloadTexture(t);
+        _spares.Clear();
         Fonts.Dispose();
     }
 
