@@ -75,6 +75,9 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>Panels the UI drew from their textures in the last frame.</summary>
     public int CachedUiPanels => _ui?.Panels.CachedPanels ?? 0;
 
+    /// <summary>How many times the UI has drawn a panel into its texture.</summary>
+    public long UiPanelTexturesDrawn => _ui?.Panels.RenderedTotal ?? 0;
+
     /// <summary>
     /// Uploads a frame may take while a load's meshes, textures and pictures come in (the 3D renderer's first,
     /// the UI's from what is left), from the host's clock: a loading screen stays smooth, and what is left waits

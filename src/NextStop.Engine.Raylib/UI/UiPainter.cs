@@ -16,6 +16,8 @@ internal sealed unsafe class UiPainter : IDisposable
     private const int RlQuads = 0x0007;
 
     private readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    // Large pictures on their way up a band at a time (the minimap's town and route).
+    private readonly Dictionary<Sprite, BandedTexture> _banded = new(ReferenceEqualityComparer.Instance);
     // Room for the longest texts (dialogs of several lines), so that showing one does not grow a buffer.
     private byte[] _utf8 = new byte[2048];
     private byte[] _segment = new byte[2048];
@@ -70,11 +72,51 @@ internal sealed unsafe class UiPainter : IDisposable
 
     public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    /// <summary>The sprite's texture, uploaded on first use.</summary>
+    /// <summary>Pictures at least this large (RGBA bytes) are prepared in bands over several frames.</summary>
+    public const int BandedBytes = 2 * BandedTexture.BandBytes;
+
+    public bool HasTexture(Sprite sprite) => _textures.ContainsKey(sprite);
+
+    /// <summary>
+    /// Uploads the sprite's texture ahead of its first drawing: a large mipmapped one a few bands at a time while
+    /// <paramref name="hasTime"/> says so, anything else at once. True when it is ready.
+    /// </summary>
+    public bool Prepare(Sprite sprite, Func<bool> hasTime)
+    {
+        if (_textures.ContainsKey(sprite)) return true;
+        if (!Mipmapped(sprite) || sprite.Width * sprite.Height * 4 < BandedBytes || !Gl.CanUploadInParts)
+        {
+            TextureOf(sprite);
+            return true;
+        }
+        if (!_banded.TryGetValue(sprite, out var banded)) _banded[sprite] = banded = new BandedTexture(sprite.Pixels, sprite.Width, sprite.Height);
+        if (!banded.Advance(hasTime)) return false;
+        Finish(sprite, banded);
+        return true;
+    }
+
+    private static bool Mipmapped(Sprite sprite) => sprite.Border == 0 && sprite.Kind != SpriteKind.Gradient;
+
+    private Texture2D Finish(Sprite sprite, BandedTexture banded)
+    {
+        _banded.Remove(sprite);
+        var tex = banded.Texture;
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        _textures[sprite] = tex;
+        return tex;
+    }
+
+    /// <summary>The sprite's texture, uploaded on first use (a picture still on its way up is finished now).</summary>
     public Texture2D TextureOf(Sprite sprite)
     {
         if (_textures.TryGetValue(sprite, out var tex)) return tex;
-        if (sprite.Border == 0 && sprite.Kind != SpriteKind.Gradient)
+        if (_banded.TryGetValue(sprite, out var banded))
+        {
+            banded.Advance(null);
+            return Finish(sprite, banded);
+        }
+        if (Mipmapped(sprite))
         {
             // Icons are often drawn smaller than their image: mipmaps keep them smooth.
             tex = MipChain.Upload(sprite.Pixels, sprite.Width, sprite.Height);
@@ -398,18 +440,25 @@ internal sealed unsafe class UiPainter : IDisposable
     }
 
     /// <summary>
-    /// Frees the textures of sprites made from pixels (a scene's own images); the shared shapes and icons stay
-    /// for the whole run. A freed sprite that is drawn again is uploaded again.
+    /// Frees the textures of sprites made from pixels (a scene's own images) but those in <paramref name="keep"/>
+    /// (the next scene's: a restart keeps its minimap); the shared shapes and icons stay for the whole run. A
+    /// freed sprite that is drawn again is uploaded again.
     /// </summary>
-    public int ReleaseCustomSprites()
+    public int ReleaseCustomSprites(IReadOnlySet<Sprite>? keep = null)
     {
         int freed = 0;
         foreach (var (sprite, tex) in _textures)
         {
-            if (sprite.Kind != SpriteKind.Custom) continue;
+            if (sprite.Kind != SpriteKind.Custom || keep?.Contains(sprite) == true) continue;
             RL.UnloadTexture(tex);
             _textures.Remove(sprite);
             freed++;
+        }
+        foreach (var (sprite, banded) in _banded)
+        {
+            if (sprite.Kind != SpriteKind.Custom || keep?.Contains(sprite) == true) continue;
+            banded.Dispose();
+            _banded.Remove(sprite);
         }
         return freed;
     }
@@ -418,6 +467,8 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         foreach (var t in _textures.Values) RL.UnloadTexture(t);
         _textures.Clear();
+        foreach (var b in _banded.Values) b.Dispose();
+        _banded.Clear();
         Fonts.Dispose();
     }
 

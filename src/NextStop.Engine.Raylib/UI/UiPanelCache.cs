@@ -14,7 +14,7 @@ namespace NextStop.Engine.Raylib;
 /// change in a cached element drops the texture at once: a panel never shows an old value.
 /// The texture holds premultiplied colour, so one quad over the frame mixes exactly as its layers would.
 /// </summary>
-internal sealed class UiPanelCache : IDisposable
+internal sealed unsafe class UiPanelCache : IDisposable
 {
     /// <summary>Frames an element must look the same before it goes into its panel's texture.</summary>
     public const int SettleFrames = 20;
@@ -40,6 +40,9 @@ internal sealed class UiPanelCache : IDisposable
 
     /// <summary>Textures drawn into in the last frame.</summary>
     public int Rendered { get; private set; }
+
+    /// <summary>Textures drawn into since the cache was made.</summary>
+    public long RenderedTotal { get; private set; }
 
     public int TextureCount
     {
@@ -150,6 +153,9 @@ internal sealed class UiPanelCache : IDisposable
         public int Cached;
         public long ReadyFrom = long.MaxValue;
         public RenderTexture2D Texture;
+        // What the panel's texture holds, copied into a plain texture: llvmpipe finishes every queued draw
+        // before it lets a frame read a texture that is drawn into, but not for a plain one.
+        public Texture2D Copy;
         public int X, Y, W, H;
         public long LastDrawn;
 
@@ -218,11 +224,18 @@ internal sealed class UiPanelCache : IDisposable
             Compare(p, items.Slice(i, n), focusColor);
             p.LastDrawn = _frame;
 
-            int cached = p.Cached > 0 && _frame >= p.ReadyFrom && p.Texture.Id != 0 ? p.Cached : 0;
+            // More of the panel has settled than its texture holds: it is drawn again at the end of the pass. Not
+            // read in this frame, then: writing a texture the frame still has to read would make the rasteriser
+            // finish everything queued before it.
+            int settled = 0;
+            while (settled < n && p.Unchanged[settled] >= SettleFrames) settled++;
+            bool redraw = settled >= MinCachedItems && settled > p.Cached && Fits(p, settled, screen, maxArea);
+            if (redraw) _pending.Add((p, i, settled));
+            int cached = !redraw && p.Cached > 0 && _frame >= p.ReadyFrom && p.Copy.Id != 0 ? p.Cached : 0;
             if (cached > 0)
             {
                 Blend(premultiplied: true);
-                var tex = p.Texture.Texture;
+                var tex = p.Copy;
                 RL.DrawTexturePro(tex, new Rectangle(0, tex.Height - p.H, p.W, -p.H), new Rectangle(p.X, p.Y, p.W, p.H),
                     Vector2.Zero, 0f, Raylib_cs.Color.White);
                 CachedPanels++;
@@ -234,10 +247,6 @@ internal sealed class UiPanelCache : IDisposable
                 drawer.DrawItem(in items[i + k]);
                 p.Bounds[k] = _painter.EndBounds();
             }
-
-            int settled = 0;
-            while (settled < n && p.Unchanged[settled] >= SettleFrames) settled++;
-            if (settled >= MinCachedItems && settled > p.Cached && Fits(p, settled, screen, maxArea)) _pending.Add((p, i, settled));
             i = end;
         }
         Blend(premultiplied: false);
@@ -353,9 +362,24 @@ internal sealed class UiPanelCache : IDisposable
         if (outer != 0) Rlgl.EnableFramebuffer(outer);
         else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+        var image = RL.LoadImageFromTexture(p.Texture.Texture);
+        if (image.Data == null)
+        {
+            p.Cached = 0;
+            return;
+        }
+        if (p.Copy.Id == 0 || p.Copy.Width != image.Width || p.Copy.Height != image.Height)
+        {
+            if (p.Copy.Id != 0) RL.UnloadTexture(p.Copy);
+            p.Copy = RL.LoadTextureFromImage(image);
+            RL.SetTextureFilter(p.Copy, TextureFilter.Point);
+        }
+        else RL.UpdateTexture(p.Copy, image.Data);
+        RL.UnloadImage(image);
         p.Cached = items.Length;
         p.ReadyFrom = _frame + 1;
         Rendered++;
+        RenderedTotal++;
     }
 
     private void Blend(bool premultiplied)
@@ -374,7 +398,9 @@ internal sealed class UiPanelCache : IDisposable
     private static void Free(Panel p)
     {
         if (p.Texture.Id != 0) RL.UnloadRenderTexture(p.Texture);
+        if (p.Copy.Id != 0) RL.UnloadTexture(p.Copy);
         p.Texture = default;
+        p.Copy = default;
         p.Cached = 0;
     }
 
