@@ -16,7 +16,7 @@ internal sealed class GameRun : IDisposable
     public const int Height = 720;
 
     /// <summary>The game host's load budget a frame.</summary>
-    public const double LoadStepMilliseconds = 20;
+    public const double LoadStepMilliseconds = 12;
 
     /// <summary>The renderer's upload budget a frame while a load's meshes come in.</summary>
     public const double UploadMilliseconds = 6;

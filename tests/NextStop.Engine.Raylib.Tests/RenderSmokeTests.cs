@@ -191,11 +191,11 @@ public sealed class RenderSmokeTests : IDisposable
     }
 
     /// <summary>A scene of one picture, shown large (its full-size level) and small (a level far down its mip chain).</summary>
-    private static void PictureScene(World world, int index, Color colour)
+    private static void PictureScene(World world, int index, int side, Color colour)
     {
         world.Scenes.Register(index, $"Picture {index}", w =>
         {
-            var px = new byte[64 * 64 * 4];
+            var px = new byte[side * side * 4];
             for (int i = 0; i < px.Length; i += 4)
             {
                 px[i] = (byte)(colour.R * 255);
@@ -203,7 +203,7 @@ public sealed class RenderSmokeTests : IDisposable
                 px[i + 2] = (byte)(colour.B * 255);
                 px[i + 3] = 255;
             }
-            var sprite = Sprite.FromPixels($"picture-{index}", 64, 64, px);
+            var sprite = Sprite.FromPixels($"picture-{index}", side, side, px);
             var canvas = new SceneObject(w, "Canvas");
             canvas.AddComponent(new Canvas());
             foreach (var (name, x, size) in new[] { ("Large", 120f, 600f), ("Small", 1500f, 24f) })
@@ -220,13 +220,16 @@ public sealed class RenderSmokeTests : IDisposable
         });
     }
 
-    [SkippableFact]
-    public void A_later_scenes_picture_of_the_same_size_is_written_into_the_texture_the_last_one_left_at_every_level()
+    // 64: uploaded at once; 512 (a megabyte): sent up in bands over frames, as the minimap's pictures are.
+    [SkippableTheory]
+    [InlineData(64)]
+    [InlineData(512)]
+    public void A_later_scenes_picture_of_the_same_size_is_written_into_the_texture_the_last_one_left_at_every_level(int side)
     {
         NeedsWindow();
         using var s = Start();
-        PictureScene(s.World, 2, new Color(1, 0, 0));
-        PictureScene(s.World, 3, new Color(0, 0, 1));
+        PictureScene(s.World, 2, side, new Color(1, 0, 0));
+        PictureScene(s.World, 3, side, new Color(0, 0, 1));
         var painter = s.World.GetSystem<UiRenderer>()!.Painter;
         uint TextureShown() => painter.TextureOf(s.World.Find("Canvas/Large")!.GetComponent<FillImage>()!.Sprite!).Id;
         s.World.Scenes.LoadScene(2);
@@ -238,7 +241,7 @@ public sealed class RenderSmokeTests : IDisposable
         var img = Shoot(s.World, "blue.png");
         try
         {
-            // Taken over and written anew: the large picture reads the first level, the small one (8 pixels for 64)
+            // Taken over and written anew: the large picture reads the first level, the small one (8 pixels across)
             // a level far down the chain; neither may still show the red picture.
             Assert.Equal(red, TextureShown());
             Assert.Equal(0, painter.SpareCount);

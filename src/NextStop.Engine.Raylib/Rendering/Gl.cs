@@ -11,18 +11,25 @@ internal static unsafe class Gl
     private const uint DepthBufferBit = 0x00000100;
     private const uint StencilBufferBit = 0x00000400;
     private const uint ColorBufferBit = 0x00004000;
+
     private const uint Texture2D = 0x0DE1;
     private const uint Rgba = 0x1908;
+    private const uint Rgba8 = 0x8058;
     private const uint UnsignedByte = 0x1401;
 
     private static delegate* unmanaged<void> _flush;
+    private static delegate* unmanaged<void> _finish;
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texImage2D;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage2D;
     private static bool _looked;
 
     /// <summary>Whether the pointers were found (after the window opened).</summary>
     public static bool Available => _flush != null && _clear != null;
+
+    /// <summary>Whether textures can be sent up a part at a time (<see cref="AllocateLevel"/>, <see cref="UploadRows"/>).</summary>
+    public static bool CanUploadInParts => _bindTexture != null && _texImage2D != null && _texSubImage2D != null;
 
     /// <summary>Looks the pointers up; call once the GL context exists.</summary>
     public static void Resolve()
@@ -32,7 +39,10 @@ internal static unsafe class Gl
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
         if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out var flush)) _flush = (delegate* unmanaged<void>)*(IntPtr*)flush;
         if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var clear)) _clear = (delegate* unmanaged<uint, void>)*(IntPtr*)clear;
+        if (NativeLibrary.TryGetExport(lib, "glad_glFinish", out var finish)) _finish = (delegate* unmanaged<void>)*(IntPtr*)finish;
         if (NativeLibrary.TryGetExport(lib, "glad_glBindTexture", out var bind)) _bindTexture = (delegate* unmanaged<uint, uint, void>)*(IntPtr*)bind;
+        if (NativeLibrary.TryGetExport(lib, "glad_glTexImage2D", out var image))
+            _texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(IntPtr*)image;
         if (NativeLibrary.TryGetExport(lib, "glad_glTexSubImage2D", out var sub))
             _texSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(IntPtr*)sub;
     }
@@ -61,6 +71,22 @@ internal static unsafe class Gl
         _bindTexture(Texture2D, 0);
     }
 
+    /// <summary>Makes room for one mip level of an RGBA texture, contents undefined until uploaded.</summary>
+    public static void AllocateLevel(uint texture, int level, int width, int height)
+    {
+        _bindTexture(Texture2D, texture);
+        _texImage2D(Texture2D, level, (int)Rgba8, width, height, 0, Rgba, UnsignedByte, null);
+        _bindTexture(Texture2D, 0);
+    }
+
+    /// <summary>Writes rows [<paramref name="y"/>, y + rows) of one mip level of an RGBA texture.</summary>
+    public static void UploadRows(uint texture, int level, int y, int width, int rows, byte* rgba)
+    {
+        _bindTexture(Texture2D, texture);
+        _texSubImage2D(Texture2D, level, 0, y, width, rows, Rgba, UnsignedByte, rgba);
+        _bindTexture(Texture2D, 0);
+    }
+
     /// <summary>
     /// glFlush. On a software renderer the rasteriser threads only start on a frame's triangles when they are
     /// flushed; flushing after each large part of the frame lets them shade while the main thread goes on
@@ -69,6 +95,15 @@ internal static unsafe class Gl
     public static void Flush()
     {
         if (_flush != null) _flush();
+    }
+
+    /// <summary>
+    /// glFinish: waits until everything submitted is drawn. llvmpipe lets a texture be read back while a part of
+    /// the frame that drew into it before a framebuffer switch is still being shaded; reading after this is safe.
+    /// </summary>
+    public static void Finish()
+    {
+        if (_finish != null) _finish();
     }
 
     /// <summary>

@@ -19,12 +19,51 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Texture2D Texture, int Unloads)> _spares = new();
+    // Large pictures on their way up a band at a time (the minimap's town and route).
+    private readonly Dictionary<Sprite, BandedTexture> _banded = new(ReferenceEqualityComparer.Instance);
     // Room for the longest texts (dialogs of several lines), so that showing one does not grow a buffer.
     private byte[] _utf8 = new byte[2048];
     private byte[] _segment = new byte[2048];
     private readonly List<(int Start, int Length, float Width)> _lines = new(32);
 
+    // What the current element covers on screen, for the panel cache's textures.
+    private float _bx0, _by0, _bx1, _by1;
+    // Drawing into a panel's texture: its top-left on screen and its height (scissor rectangles are set in
+    // the texture's own pixels).
+    private bool _intoTexture;
+    private int _originX, _originY, _targetHeight;
+
     public UiPainter(Log log) => Fonts = new FontCache(log);
+
+    public void BeginBounds()
+    {
+        _bx0 = _by0 = float.MaxValue;
+        _bx1 = _by1 = float.MinValue;
+    }
+
+    /// <summary>The screen rectangle drawn into since <see cref="BeginBounds"/>; empty when nothing was.</summary>
+    public Rect EndBounds() => _bx1 > _bx0 && _by1 > _by0 ? new Rect(_bx0, _by0, _bx1 - _bx0, _by1 - _by0) : default;
+
+    private void Touch(float x0, float y0, float x1, float y1)
+    {
+        _bx0 = MathF.Min(_bx0, x0);
+        _by0 = MathF.Min(_by0, y0);
+        _bx1 = MathF.Max(_bx1, x1);
+        _by1 = MathF.Max(_by1, y1);
+    }
+
+    private void Touch(Rect r) => Touch(r.X, r.Y, r.Right, r.Bottom);
+
+    /// <summary>Drawing goes into a texture whose top-left corner lies at a screen point (the caller binds it).</summary>
+    public void IntoTexture(int originX, int originY, int height)
+    {
+        _intoTexture = true;
+        _originX = originX;
+        _originY = originY;
+        _targetHeight = height;
+    }
+
+    public void IntoScreen() => _intoTexture = false;
 
     public FontCache Fonts { get; }
 
@@ -36,22 +75,64 @@ internal sealed unsafe class UiPainter : IDisposable
 
     public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    /// <summary>The sprite's texture, uploaded on first use.</summary>
+    /// <summary>Pictures at least this large (RGBA bytes) are prepared in bands over several frames.</summary>
+    public const int BandedBytes = 2 * BandedTexture.BandBytes;
+
+    public bool HasTexture(Sprite sprite) => _textures.ContainsKey(sprite);
+
+    /// <summary>
+    /// Uploads the sprite's texture ahead of its first drawing: a large mipmapped one a few bands at a time while
+    /// <paramref name="hasTime"/> says so, anything else at once. True when it is ready.
+    /// </summary>
+    public bool Prepare(Sprite sprite, Func<bool> hasTime)
+    {
+        if (_textures.ContainsKey(sprite)) return true;
+        if (!Mipmapped(sprite) || sprite.Width * sprite.Height * 4 < BandedBytes || !Gl.CanUploadInParts)
+        {
+            TextureOf(sprite);
+            return true;
+        }
+        if (!_banded.TryGetValue(sprite, out var banded))
+        {
+            TakeSpare(sprite, out var spare);
+            _banded[sprite] = banded = new BandedTexture(sprite.Pixels, sprite.Width, sprite.Height, spare);
+        }
+        if (!banded.Advance(hasTime)) return false;
+        Finish(sprite, banded);
+        return true;
+    }
+
+    private static bool Mipmapped(Sprite sprite) => sprite.Border == 0 && sprite.Kind != SpriteKind.Gradient;
+
+    private Texture2D Finish(Sprite sprite, BandedTexture banded)
+    {
+        _banded.Remove(sprite);
+        var tex = banded.Texture;
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        _textures[sprite] = tex;
+        return tex;
+    }
+
+    /// <summary>The sprite's texture, uploaded on first use (a picture still on its way up is finished now).</summary>
     public Texture2D TextureOf(Sprite sprite)
     {
         if (_textures.TryGetValue(sprite, out var tex)) return tex;
-        // Icons are often drawn smaller than their image: mipmaps keep them smooth.
-        bool mipmapped = sprite.Border == 0 && sprite.Kind != SpriteKind.Gradient;
-        int levels = mipmapped ? MipChain.LevelCount(sprite.Width, sprite.Height) : 1;
-        if (sprite.Kind == SpriteKind.Custom && TakeSpare(sprite.Width, sprite.Height, levels, out tex))
+        if (_banded.TryGetValue(sprite, out var banded))
         {
-            Gl.Rewrite((uint)tex.Id, sprite.Width, sprite.Height, levels,
-                mipmapped ? MipChain.Build(sprite.Pixels, sprite.Width, sprite.Height, out _) : sprite.Pixels);
+            banded.Advance(null);
+            return Finish(sprite, banded);
+        }
+        if (TakeSpare(sprite, out tex))
+        {
+            Gl.Rewrite(tex.Id, sprite.Width, sprite.Height, tex.Mipmaps,
+                tex.Mipmaps > 1 ? MipChain.Build(sprite.Pixels, sprite.Width, sprite.Height, out _) : sprite.Pixels);
             _textures[sprite] = tex;
             return tex;
         }
-        if (mipmapped)
+        if (Mipmapped(sprite))
         {
+            // Icons are often drawn smaller than their image: mipmaps keep them smooth.
             tex = MipChain.Upload(sprite.Pixels, sprite.Width, sprite.Height);
             RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
@@ -76,17 +157,20 @@ internal sealed unsafe class UiPainter : IDisposable
     /// <summary>Textures kept from a scene's own pictures when it unloaded, waiting for pictures of their size.</summary>
     public int SpareCount => _spares.Count;
 
-    private bool TakeSpare(int width, int height, int levels, out Texture2D tex)
+    /// <summary>A spare for a picture of the scene's own (same size, same levels), taken off the list; false when none fits.</summary>
+    private bool TakeSpare(Sprite sprite, out Texture2D tex)
     {
+        tex = default;
+        if (sprite.Kind != SpriteKind.Custom || !Gl.CanRewrite) return false;
+        int levels = Mipmapped(sprite) ? MipChain.LevelCount(sprite.Width, sprite.Height) : 1;
         for (int i = 0; i < _spares.Count; i++)
         {
             var t = _spares[i].Texture;
-            if (t.Width != width || t.Height != height || t.Mipmaps != levels) continue;
+            if (t.Width != sprite.Width || t.Height != sprite.Height || t.Mipmaps != levels) continue;
             tex = t;
             _spares.RemoveAt(i);
             return true;
         }
-        tex = default;
         return false;
     }
 
@@ -94,6 +178,7 @@ internal sealed unsafe class UiPainter : IDisposable
     public void DrawSprite(Sprite? sprite, Rect r, Color color, float scale)
     {
         if (r.IsEmpty || color.A <= 0f) return;
+        Touch(r);
         var c = ToRaylib(color);
         if (sprite == null)
         {
@@ -192,7 +277,7 @@ internal sealed unsafe class UiPainter : IDisposable
                         : new Rect(r.X, r.Bottom - r.Height * fill, r.Width, r.Height * fill);
                 int x0 = (int)MathF.Floor(clip.X), y0 = (int)MathF.Floor(clip.Y);
                 int x1 = (int)MathF.Ceiling(clip.Right), y1 = (int)MathF.Ceiling(clip.Bottom);
-                RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                BeginScissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 DrawSprite(sprite, r, color, scale);
                 RL.EndScissorMode();
                 break;
@@ -203,10 +288,24 @@ internal sealed unsafe class UiPainter : IDisposable
         }
     }
 
+    private void BeginScissor(int x, int y, int w, int h)
+    {
+        if (!_intoTexture)
+        {
+            RL.BeginScissorMode(x, y, w, h);
+            return;
+        }
+        // GL counts rows from the bottom of the target.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x - _originX, _targetHeight - (y - _originY + h), w, h);
+    }
+
     /// <summary>A turned window of the sprite over the rectangle: one quad whose corners read turned coordinates.</summary>
     private void DrawView(Sprite sprite, Rect r, Color color, SpriteView view)
     {
         if (r.IsEmpty || color.A <= 0f) return;
+        Touch(r);
         var tex = TextureOf(sprite);
         var c = ToRaylib(color);
         Rlgl.CheckRenderBatchLimit(4);
@@ -236,6 +335,7 @@ internal sealed unsafe class UiPainter : IDisposable
     public void DrawRadial(Sprite? sprite, Rect r, Color color, float fill, FillOrigin origin, bool clockwise)
     {
         if (fill <= 0f || r.IsEmpty || color.A <= 0f) return;
+        Touch(r);
         float start = origin switch
         {
             FillOrigin.Top => -90f,
@@ -348,6 +448,11 @@ internal sealed unsafe class UiPainter : IDisposable
             };
             if (length > 0)
             {
+                // Glyph boxes reach a little past the line's advance and height; the shadow lies beside it.
+                float pad = pixelSize * 0.3f;
+                float sx = sh.A > 0 ? shadowOffset.X : 0f, sy = sh.A > 0 ? shadowOffset.Y : 0f;
+                Touch(MathF.Round(x) + MathF.Min(0f, sx) - pad, MathF.Round(y) + MathF.Min(0f, sy) - pad,
+                    MathF.Round(x) + width + MathF.Max(0f, sx) + pad, MathF.Round(y) + pixelSize + MathF.Max(0f, sy) + pad);
                 Segment(start, length);
                 fixed (byte* p = _segment)
                 {
@@ -369,18 +474,19 @@ internal sealed unsafe class UiPainter : IDisposable
     }
 
     /// <summary>
-    /// Lets go of the textures of sprites made from pixels (a scene's own images); the shared shapes and icons stay
-    /// for the whole run. A freed sprite that is drawn again is uploaded again. The textures themselves are kept as
-    /// spares for the next scene's pictures of the same size (each level's map is the same size), which are written
-    /// into them: Mesa's software driver keeps a deleted texture that has been drawn for as long as its last
-    /// bindings stay, so deleting and making a level's two 5.6 MB maps anew left the previous level's pair held on
-    /// top of the new one. Spares no scene took over two unloads are deleted.
+    /// Lets go of the textures of sprites made from pixels (a scene's own images) but those in <paramref name="keep"/>
+    /// (the next scene's: a restart keeps its minimap); the shared shapes and icons stay for the whole run. A
+    /// freed sprite that is drawn again is uploaded again. The textures themselves are kept as spares for the next
+    /// scene's pictures of the same size (every level's map is the same size), which are written into them: Mesa's
+    /// software driver keeps a deleted texture that has been drawn until later drawing lets go of it, so deleting a
+    /// level's two 5.6 MB maps and making the next level's anew held the old pair on top of the new one. Spares
+    /// that no scene took over two unloads are deleted.
     /// </summary>
-    public int ReleaseCustomSprites()
+    public int ReleaseCustomSprites(IReadOnlySet<Sprite>? keep = null)
     {
         for (int i = _spares.Count - 1; i >= 0; i--)
         {
-            if (_spares[i].Unloads < SpareUnloads && Gl.CanRewrite)
+            if (_spares[i].Unloads < SpareUnloads)
             {
                 _spares[i] = (_spares[i].Texture, _spares[i].Unloads + 1);
                 continue;
@@ -391,19 +497,34 @@ internal sealed unsafe class UiPainter : IDisposable
         int freed = 0;
         foreach (var (sprite, tex) in _textures)
         {
-            if (sprite.Kind != SpriteKind.Custom) continue;
-            if (Gl.CanRewrite) _spares.Add((tex, 1));
-            else RL.UnloadTexture(tex);
+            if (sprite.Kind != SpriteKind.Custom || keep?.Contains(sprite) == true) continue;
+            Spare(tex);
             _textures.Remove(sprite);
             freed++;
         }
+        foreach (var (sprite, banded) in _banded)
+        {
+            if (sprite.Kind != SpriteKind.Custom || keep?.Contains(sprite) == true) continue;
+            // A spare half written over is still a texture of that size.
+            if (banded.Texture.Id != 0) Spare(banded.Texture);
+            else banded.Dispose();
+            _banded.Remove(sprite);
+        }
         return freed;
+    }
+
+    private void Spare(Texture2D tex)
+    {
+        if (Gl.CanRewrite) _spares.Add((tex, 1));
+        else RL.UnloadTexture(tex);
     }
 
     public void Dispose()
     {
         foreach (var t in _textures.Values) RL.UnloadTexture(t);
         _textures.Clear();
+        foreach (var b in _banded.Values) b.Dispose();
+        _banded.Clear();
         foreach (var (t, _) in _spares) RL.UnloadTexture(t);
         _spares.Clear();
         Fonts.Dispose();

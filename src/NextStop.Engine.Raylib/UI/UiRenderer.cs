@@ -11,6 +11,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     public const int RenderOrder = 1000;
 
     private readonly UiPainter _painter;
+    private readonly UiPanelCache _panels;
     private readonly RaylibBackend? _backend;
     private readonly Dictionary<float, Sprite> _focusRings = new();
     // The loaded scene's pictures, uploaded a few a frame: one shown first in play must not be made then.
@@ -21,7 +22,20 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     public UiRenderer(World world, RaylibBackend? backend = null) : base(world)
     {
         _painter = new UiPainter(world.Log);
+        _panels = new UiPanelCache(_painter);
         _backend = backend;
+        _hasTime = () => _backend?.UploadBudget?.HasTimeLeft ?? true;
+    }
+
+    private readonly Func<bool> _hasTime;
+    private bool _listening;
+
+    /// <summary>A picture made after the load (the level's route, drawn as it starts) is uploaded before it is shown.</summary>
+    private void PictureMade(Sprite sprite)
+    {
+        if (_painter.HasTexture(sprite)) return;
+        _warmSprites.Enqueue(sprite);
+        if (World.Backend.HasDisplay) World.Rendering.Preparing = true;
     }
 
     public override int Order => RenderOrder;
@@ -30,7 +44,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
 
     protected override void OnRender()
     {
-        if (_warmSprites.Count > 0 || _warmFonts.Count > 0)
+        if ((_warmSprites.Count > 0 || _warmFonts.Count > 0) && !(World.Scenes.SwappedThisFrame && World.Rendering.SceneCovered))
         {
             // After the 3D renderer, in what is left of its budget; it has said whether it is done.
             var budget = _backend?.UploadBudget;
@@ -41,26 +55,42 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
                 var (bold, size) = _warmFonts.Dequeue();
                 _painter.Fonts.Get(bold, size);
             }
-            while (_warmSprites.Count > 0 && (budget == null || budget.HasTimeLeft)) _painter.TextureOf(_warmSprites.Dequeue());
+            // A large picture goes up a few bands a frame and holds the queue until it is whole.
+            while (_warmSprites.Count > 0 && (budget == null || budget.HasTimeLeft) && _painter.Prepare(_warmSprites.Peek(), _hasTime))
+                _warmSprites.Dequeue();
             profile?.Add(FramePhase.Uploads, t);
             if ((_warmSprites.Count > 0 || _warmFonts.Count > 0) && World.Backend.HasDisplay) World.Rendering.Preparing = true;
         }
         var ui = World.Ui;
         ui.Layout();
         var items = ui.Items;
-        for (int i = CoverIndex(items); i < items.Length; i++)
+        int first = CoverIndex(items);
+        // Behind a loading screen's cover only its own picture and what lies above it are drawn, as they come.
+        if (CachePanels && first == 0)
         {
-            ref readonly var it = ref items[i];
-            if (it.Image != null)
-                _painter.DrawImage(it.Image, it.Rect, UiPainter.Multiply(it.Image.Color, it.Tint), it.Scale);
-            if (it.Button is { HasFocus: true } b) DrawFocus(b, it.Rect, it.Scale);
-            if (it.Text is { } t)
-            {
-                var color = t.Color;
-                if (it.Owner is { Interactable: false } owner) color = UiPainter.Multiply(color, owner.DisabledColor);
-                _painter.DrawText(t.Text, it.Rect, t.FontSize * it.Scale, color, t.Bold, t.HorizontalAlign, t.VerticalAlign,
-                    t.Wrap, t.AutoShrink, t.LineSpacing, t.ShadowColor, t.ShadowOffset * it.Scale);
-            }
+            _panels.Draw(items, this, ui.FocusColor, ui.ScreenSize);
+            return;
+        }
+        _panels.Skipped();
+        for (int i = first; i < items.Length; i++) DrawItem(in items[i]);
+    }
+
+    /// <summary>Whether panels that stay the same are drawn from textures of their own (see <see cref="UiPanelCache"/>).</summary>
+    public bool CachePanels { get; set; } = true;
+
+    internal UiPanelCache Panels => _panels;
+
+    internal void DrawItem(in UiDrawItem it)
+    {
+        if (it.Image != null)
+            _painter.DrawImage(it.Image, it.Rect, UiPainter.Multiply(it.Image.Color, it.Tint), it.Scale);
+        if (it.Button is { HasFocus: true } b) DrawFocus(b, it.Rect, it.Scale);
+        if (it.Text is { } t)
+        {
+            var color = t.Color;
+            if (it.Owner is { Interactable: false } owner) color = UiPainter.Multiply(color, owner.DisabledColor);
+            _painter.DrawText(t.Text, it.Rect, t.FontSize * it.Scale, color, t.Bold, t.HorizontalAlign, t.VerticalAlign,
+                t.Wrap, t.AutoShrink, t.LineSpacing, t.ShadowColor, t.ShadowOffset * it.Scale);
         }
     }
 
@@ -124,7 +154,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     {
         _warmSprites.Clear();
         _warmFonts.Clear();
-        _painter.ReleaseCustomSprites();
+        _panels.ReleaseDead();
     }
 
     /// <summary>
@@ -133,10 +163,25 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     /// </summary>
     protected override void OnSceneLoaded(Scene scene)
     {
+        if (!_listening)
+        {
+            World.Ui.PictureMade += PictureMade;
+            _listening = true;
+        }
+        var images = new List<FillImage>();
+        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(images);
+        // The survivors' pictures too (a banner up across the load).
+        foreach (var root in World.PersistentScene.RootObjects) root.GetComponentsInChildren(images);
+        // What the old scene made for itself goes, but for what this one shows too (a restart's minimap).
+        var keep = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var i in images)
+            if (i.Sprite != null) keep.Add(i.Sprite);
+        _painter.ReleaseCustomSprites(keep);
         var texts = new List<TextElement>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(texts);
         float w = World.Backend.ScreenWidth, h = World.Backend.ScreenHeight;
         if (w <= 0 || h <= 0) return;
+        _panels.Prepare(scene);
         _warmFonts.Clear();
         foreach (var t in texts)
         {
@@ -144,13 +189,9 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
             if (canvas != null && t.FontSize > 0 && !_painter.Fonts.Has(t.Bold, t.FontSize * canvas.ScaleFor(w, h)))
                 _warmFonts.Enqueue((t.Bold, t.FontSize * canvas.ScaleFor(w, h)));
         }
-        var images = new List<FillImage>();
-        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(images);
-        // The survivors' pictures too (a banner up across the load): the unload released them with the old scene.
-        foreach (var root in World.PersistentScene.RootObjects) root.GetComponentsInChildren(images);
         _warmSprites.Clear();
         foreach (var i in images)
-            if (i.Sprite != null) _warmSprites.Enqueue(i.Sprite);
+            if (i.Sprite != null && !_painter.HasTexture(i.Sprite)) _warmSprites.Enqueue(i.Sprite);
         // The ring a focused button wears, made before any button takes the focus in play.
         var buttons = new List<Button>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(buttons);
@@ -160,7 +201,11 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
 
     protected override void OnShutdown() => Dispose();
 
-    public void Dispose() => _painter.Dispose();
+    public void Dispose()
+    {
+        _panels.Dispose();
+        _painter.Dispose();
+    }
 
     private void DrawFocus(Button b, Rect r, float scale)
     {

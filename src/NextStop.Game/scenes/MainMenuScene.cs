@@ -16,6 +16,9 @@ public static class MainMenuScene
 
     public static IEnumerable<float> Build(World w)
     {
+        // While the player looks at the menu, a worker runs a small physics world once, so that the first
+        // level's first steps behind its loading screen do not also pay for the simulation's first use.
+        if (w.Backend.HasDisplay) PhysicsWarmup.Begin();
         var session = GameSession.Of(w);
         session.EnsureLastingManagers();
         GameSettings.Of(w);
