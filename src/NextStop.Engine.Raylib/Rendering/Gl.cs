@@ -18,6 +18,7 @@ internal static unsafe class Gl
     private const uint UnsignedByte = 0x1401;
 
     private static delegate* unmanaged<void> _flush;
+    private static delegate* unmanaged<void> _finish;
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<uint, uint, void> _bindTexture;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texImage2D;
@@ -38,6 +39,7 @@ internal static unsafe class Gl
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
         if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out var flush)) _flush = (delegate* unmanaged<void>)*(IntPtr*)flush;
         if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var clear)) _clear = (delegate* unmanaged<uint, void>)*(IntPtr*)clear;
+        if (NativeLibrary.TryGetExport(lib, "glad_glFinish", out var finish)) _finish = (delegate* unmanaged<void>)*(IntPtr*)finish;
         if (NativeLibrary.TryGetExport(lib, "glad_glBindTexture", out var bind)) _bindTexture = (delegate* unmanaged<uint, uint, void>)*(IntPtr*)bind;
         if (NativeLibrary.TryGetExport(lib, "glad_glTexImage2D", out var image))
             _texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(IntPtr*)image;
@@ -69,6 +71,15 @@ internal static unsafe class Gl
     public static void Flush()
     {
         if (_flush != null) _flush();
+    }
+
+    /// <summary>
+    /// glFinish: waits until everything submitted is drawn. llvmpipe lets a texture be read back while a part of
+    /// the frame that drew into it before a framebuffer switch is still being shaded; reading after this is safe.
+    /// </summary>
+    public static void Finish()
+    {
+        if (_finish != null) _finish();
     }
 
     /// <summary>
