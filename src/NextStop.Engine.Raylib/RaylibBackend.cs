@@ -233,6 +233,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         }
 
         Raylib_cs.Raylib.BeginDrawing();
+        _ui?.Panels.CopyRendered();
         if (!_useTarget)
         {
             ClearFrame();
@@ -262,7 +263,12 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         if (_useTarget && _target.Id != 0)
         {
             Raylib_cs.Raylib.EndTextureMode();
-            if (_screenshotPath != null) SaveScreenshot(Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture), flip: true);
+            if (_screenshotPath != null)
+            {
+                // A part of the frame may still be shading (the UI switches framebuffers to draw its panels).
+                Gl.Finish();
+                SaveScreenshot(Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture), flip: true);
+            }
             var tex = _target.Texture;
             // Render textures are stored bottom-up: draw with a negative height to show them upright.
             Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
@@ -272,6 +278,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         else if (_screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
             SaveScreenshot(Raylib_cs.Raylib.LoadImageFromScreen(), flip: false);
         }
         Raylib_cs.Raylib.EndDrawing();

@@ -18,6 +18,7 @@ internal static unsafe class Gl
     private const uint UnsignedByte = 0x1401;
 
     private static delegate* unmanaged<void> _flush;
+    private static delegate* unmanaged<void> _finish;
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<uint, uint, void> _bindTexture;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texImage2D;
@@ -38,11 +39,36 @@ internal static unsafe class Gl
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
         if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out var flush)) _flush = (delegate* unmanaged<void>)*(IntPtr*)flush;
         if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var clear)) _clear = (delegate* unmanaged<uint, void>)*(IntPtr*)clear;
+        if (NativeLibrary.TryGetExport(lib, "glad_glFinish", out var finish)) _finish = (delegate* unmanaged<void>)*(IntPtr*)finish;
         if (NativeLibrary.TryGetExport(lib, "glad_glBindTexture", out var bind)) _bindTexture = (delegate* unmanaged<uint, uint, void>)*(IntPtr*)bind;
         if (NativeLibrary.TryGetExport(lib, "glad_glTexImage2D", out var image))
             _texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(IntPtr*)image;
         if (NativeLibrary.TryGetExport(lib, "glad_glTexSubImage2D", out var sub))
             _texSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(IntPtr*)sub;
+    }
+
+    /// <summary>Whether <see cref="Rewrite"/> can write into a texture that exists.</summary>
+    public static bool CanRewrite => _bindTexture != null && _texSubImage2D != null;
+
+    /// <summary>
+    /// Writes new RGBA pixels, level after level as <see cref="MipChain.Build"/> lays them out, over every level of
+    /// a texture of the same size. Raylib's own update writes the first level only.
+    /// </summary>
+    public static void Rewrite(uint texture, int width, int height, int levels, ReadOnlySpan<byte> chain)
+    {
+        if (!CanRewrite) throw new InvalidOperationException("The GL texture calls were not found.");
+        _bindTexture(Texture2D, texture);
+        fixed (byte* p = chain)
+        {
+            int offset = 0;
+            for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            {
+                _texSubImage2D(Texture2D, l, 0, 0, w, h, Rgba, UnsignedByte, p + offset);
+                offset += w * h * 4;
+            }
+        }
+        // As raylib leaves it after its own texture calls.
+        _bindTexture(Texture2D, 0);
     }
 
     /// <summary>Makes room for one mip level of an RGBA texture, contents undefined until uploaded.</summary>
@@ -69,6 +95,15 @@ internal static unsafe class Gl
     public static void Flush()
     {
         if (_flush != null) _flush();
+    }
+
+    /// <summary>
+    /// glFinish: waits until everything submitted is drawn. llvmpipe lets a texture be read back while a part of
+    /// the frame that drew into it before a framebuffer switch is still being shaded; reading after this is safe.
+    /// </summary>
+    public static void Finish()
+    {
+        if (_finish != null) _finish();
     }
 
     /// <summary>

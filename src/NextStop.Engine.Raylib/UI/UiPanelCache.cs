@@ -30,6 +30,7 @@ internal sealed unsafe class UiPanelCache : IDisposable
     private readonly UiPainter _painter;
     private readonly Dictionary<SceneObject, Panel> _panels = new(64, ReferenceEqualityComparer.Instance);
     private readonly List<(Panel Panel, int Start, int Count)> _pending = new(32);
+    private readonly List<Panel> _toCopy = new(32);
     private long _frame;
     private bool _premultiplied;
 
@@ -362,24 +363,43 @@ internal sealed unsafe class UiPanelCache : IDisposable
         if (outer != 0) Rlgl.EnableFramebuffer(outer);
         else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
-        var image = RL.LoadImageFromTexture(p.Texture.Texture);
-        if (image.Data == null)
-        {
-            p.Cached = 0;
-            return;
-        }
-        if (p.Copy.Id == 0 || p.Copy.Width != image.Width || p.Copy.Height != image.Height)
-        {
-            if (p.Copy.Id != 0) RL.UnloadTexture(p.Copy);
-            p.Copy = RL.LoadTextureFromImage(image);
-            RL.SetTextureFilter(p.Copy, TextureFilter.Point);
-        }
-        else RL.UpdateTexture(p.Copy, image.Data);
-        RL.UnloadImage(image);
+        // Copied at the start of the next frame, when the present has let the rasteriser finish it: read now,
+        // the copy would wait for everything the frame has queued.
         p.Cached = items.Length;
         p.ReadyFrom = _frame + 1;
+        if (!_toCopy.Contains(p)) _toCopy.Add(p);
         Rendered++;
         RenderedTotal++;
+    }
+
+    /// <summary>
+    /// Copies the textures drawn in the last frame into the plain ones the frames read; called as a frame
+    /// begins, before anything of it is queued.
+    /// </summary>
+    public void CopyRendered()
+    {
+        // Nothing should be left to shade after the last present; this makes sure of it.
+        if (_toCopy.Count > 0) Gl.Finish();
+        for (int i = 0; i < _toCopy.Count; i++)
+        {
+            var p = _toCopy[i];
+            if (p.Texture.Id == 0 || p.Cached == 0) continue;
+            var image = RL.LoadImageFromTexture(p.Texture.Texture);
+            if (image.Data == null)
+            {
+                p.Cached = 0;
+                continue;
+            }
+            if (p.Copy.Id == 0 || p.Copy.Width != image.Width || p.Copy.Height != image.Height)
+            {
+                if (p.Copy.Id != 0) RL.UnloadTexture(p.Copy);
+                p.Copy = RL.LoadTextureFromImage(image);
+                RL.SetTextureFilter(p.Copy, TextureFilter.Point);
+            }
+            else RL.UpdateTexture(p.Copy, image.Data);
+            RL.UnloadImage(image);
+        }
+        _toCopy.Clear();
     }
 
     private void Blend(bool premultiplied)
@@ -416,11 +436,13 @@ internal sealed unsafe class UiPanelCache : IDisposable
         }
         if (dead != null)
             foreach (var o in dead) _panels.Remove(o);
+        _toCopy.RemoveAll(static p => p.Texture.Id == 0);
     }
 
     /// <summary>Drops every texture; they are drawn again when their panels settle.</summary>
     public void Clear()
     {
+        _toCopy.Clear();
         foreach (var p in _panels.Values) Free(p);
     }
 

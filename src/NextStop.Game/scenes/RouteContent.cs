@@ -112,7 +112,9 @@ public static class RouteContent
             a.Transform.Position = at;
             a.Transform.Rotation = Yaw(yaw);
             Trigger(a, size);
-            Props.DirectionArrow(a, at + new Vector3(0, 2f, 0), approach, yaw);
+            // Over the lane the bus comes along, in the driver's line rather than over the middle of the road.
+            var lane = at + Right(Vector3.Transform(Vector3.UnitZ, Yaw(approach))) * CityPlan.LaneOffset;
+            Props.DirectionArrow(a, lane, approach, yaw);
             if (arrows.Count > 0) a.SetActive(false);
             arrows.Add(a);
             return a;
