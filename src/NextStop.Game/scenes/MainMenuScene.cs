@@ -11,8 +11,11 @@ public static class MainMenuScene
 {
     public const string Name = "MainMenu";
 
-    /// <summary>The bus the garage opens on each time the menu is entered.</summary>
-    public const int InitialBus = 0;
+    /// <summary>
+    /// The bus the menu's turntable and the garage open on: the player's chosen one, so that coming back shows
+    /// the choice was kept (always the first bus, it looked as if the choice had been lost).
+    /// </summary>
+    public static int InitialBus(World w) => GameSession.Of(w).SelectedBus;
 
     public static IEnumerable<float> Build(World w)
     {
@@ -23,7 +26,7 @@ public static class MainMenuScene
         session.EnsureLastingManagers();
         GameSettings.Of(w);
 
-        var showroom = Showroom.Build(w, InitialBus);
+        var showroom = Showroom.Build(w, InitialBus(w));
         yield return 0.5f;
 
         var root = new SceneObject(w, "MainMenuManager");
