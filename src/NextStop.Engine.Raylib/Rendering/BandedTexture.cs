@@ -23,7 +23,8 @@ internal sealed unsafe class BandedTexture : IDisposable
     private int _row;
     private int _offset;
 
-    public BandedTexture(byte[] rgba, int width, int height)
+    /// <summary>A picture to send up, into <paramref name="into"/> (a texture of this size and chain) when given.</summary>
+    public BandedTexture(byte[] rgba, int width, int height, Texture2D into = default)
     {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
             throw new ArgumentException($"A {width}x{height} image needs {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
@@ -31,6 +32,9 @@ internal sealed unsafe class BandedTexture : IDisposable
         _height = height;
         _levels = MipChain.LevelCount(width, height);
         _chain = Task.Run(() => MipChain.Build(rgba, width, height, out _));
+        if (into.Id != 0 && (into.Width != width || into.Height != height || into.Mipmaps != _levels))
+            throw new ArgumentException($"A {into.Width}x{into.Height} texture of {into.Mipmaps} levels cannot take a {width}x{height} picture.", nameof(into));
+        _texture = into;
     }
 
     /// <summary>Whether every level is up: only then is <see cref="Texture"/> drawn.</summary>

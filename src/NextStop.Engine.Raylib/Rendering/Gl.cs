@@ -47,6 +47,30 @@ internal static unsafe class Gl
             _texSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(IntPtr*)sub;
     }
 
+    /// <summary>Whether <see cref="Rewrite"/> can write into a texture that exists.</summary>
+    public static bool CanRewrite => _bindTexture != null && _texSubImage2D != null;
+
+    /// <summary>
+    /// Writes new RGBA pixels, level after level as <see cref="MipChain.Build"/> lays them out, over every level of
+    /// a texture of the same size. Raylib's own update writes the first level only.
+    /// </summary>
+    public static void Rewrite(uint texture, int width, int height, int levels, ReadOnlySpan<byte> chain)
+    {
+        if (!CanRewrite) throw new InvalidOperationException("The GL texture calls were not found.");
+        _bindTexture(Texture2D, texture);
+        fixed (byte* p = chain)
+        {
+            int offset = 0;
+            for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            {
+                _texSubImage2D(Texture2D, l, 0, 0, w, h, Rgba, UnsignedByte, p + offset);
+                offset += w * h * 4;
+            }
+        }
+        // As raylib leaves it after its own texture calls.
+        _bindTexture(Texture2D, 0);
+    }
+
     /// <summary>Makes room for one mip level of an RGBA texture, contents undefined until uploaded.</summary>
     public static void AllocateLevel(uint texture, int level, int width, int height)
     {

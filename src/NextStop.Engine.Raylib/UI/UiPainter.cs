@@ -15,7 +15,10 @@ internal sealed unsafe class UiPainter : IDisposable
     // Quads, as raylib's own shapes use: a triangle is a quad with its last corner repeated.
     private const int RlQuads = 0x0007;
 
+    private const int SpareUnloads = 2;
+
     private readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Texture2D Texture, int Unloads)> _spares = new();
     // Large pictures on their way up a band at a time (the minimap's town and route).
     private readonly Dictionary<Sprite, BandedTexture> _banded = new(ReferenceEqualityComparer.Instance);
     // Room for the longest texts (dialogs of several lines), so that showing one does not grow a buffer.
@@ -89,7 +92,11 @@ internal sealed unsafe class UiPainter : IDisposable
             TextureOf(sprite);
             return true;
         }
-        if (!_banded.TryGetValue(sprite, out var banded)) _banded[sprite] = banded = new BandedTexture(sprite.Pixels, sprite.Width, sprite.Height);
+        if (!_banded.TryGetValue(sprite, out var banded))
+        {
+            TakeSpare(sprite, out var spare);
+            _banded[sprite] = banded = new BandedTexture(sprite.Pixels, sprite.Width, sprite.Height, spare);
+        }
         if (!banded.Advance(hasTime)) return false;
         Finish(sprite, banded);
         return true;
@@ -116,6 +123,13 @@ internal sealed unsafe class UiPainter : IDisposable
             banded.Advance(null);
             return Finish(sprite, banded);
         }
+        if (TakeSpare(sprite, out tex))
+        {
+            Gl.Rewrite(tex.Id, sprite.Width, sprite.Height, tex.Mipmaps,
+                tex.Mipmaps > 1 ? MipChain.Build(sprite.Pixels, sprite.Width, sprite.Height, out _) : sprite.Pixels);
+            _textures[sprite] = tex;
+            return tex;
+        }
         if (Mipmapped(sprite))
         {
             // Icons are often drawn smaller than their image: mipmaps keep them smooth.
@@ -138,6 +152,26 @@ internal sealed unsafe class UiPainter : IDisposable
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         _textures[sprite] = tex;
         return tex;
+    }
+
+    /// <summary>Textures kept from a scene's own pictures when it unloaded, waiting for pictures of their size.</summary>
+    public int SpareCount => _spares.Count;
+
+    /// <summary>A spare for a picture of the scene's own (same size, same levels), taken off the list; false when none fits.</summary>
+    private bool TakeSpare(Sprite sprite, out Texture2D tex)
+    {
+        tex = default;
+        if (sprite.Kind != SpriteKind.Custom || !Gl.CanRewrite) return false;
+        int levels = Mipmapped(sprite) ? MipChain.LevelCount(sprite.Width, sprite.Height) : 1;
+        for (int i = 0; i < _spares.Count; i++)
+        {
+            var t = _spares[i].Texture;
+            if (t.Width != sprite.Width || t.Height != sprite.Height || t.Mipmaps != levels) continue;
+            tex = t;
+            _spares.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>A sprite over a rectangle; null draws a plain rectangle. Nine-sliced sprites keep their corners.</summary>
@@ -440,27 +474,49 @@ internal sealed unsafe class UiPainter : IDisposable
     }
 
     /// <summary>
-    /// Frees the textures of sprites made from pixels (a scene's own images) but those in <paramref name="keep"/>
+    /// Lets go of the textures of sprites made from pixels (a scene's own images) but those in <paramref name="keep"/>
     /// (the next scene's: a restart keeps its minimap); the shared shapes and icons stay for the whole run. A
-    /// freed sprite that is drawn again is uploaded again.
+    /// freed sprite that is drawn again is uploaded again. The textures themselves are kept as spares for the next
+    /// scene's pictures of the same size (every level's map is the same size), which are written into them: Mesa's
+    /// software driver keeps a deleted texture that has been drawn until later drawing lets go of it, so deleting a
+    /// level's two 5.6 MB maps and making the next level's anew held the old pair on top of the new one. Spares
+    /// that no scene took over two unloads are deleted.
     /// </summary>
     public int ReleaseCustomSprites(IReadOnlySet<Sprite>? keep = null)
     {
+        for (int i = _spares.Count - 1; i >= 0; i--)
+        {
+            if (_spares[i].Unloads < SpareUnloads)
+            {
+                _spares[i] = (_spares[i].Texture, _spares[i].Unloads + 1);
+                continue;
+            }
+            RL.UnloadTexture(_spares[i].Texture);
+            _spares.RemoveAt(i);
+        }
         int freed = 0;
         foreach (var (sprite, tex) in _textures)
         {
             if (sprite.Kind != SpriteKind.Custom || keep?.Contains(sprite) == true) continue;
-            RL.UnloadTexture(tex);
+            Spare(tex);
             _textures.Remove(sprite);
             freed++;
         }
         foreach (var (sprite, banded) in _banded)
         {
             if (sprite.Kind != SpriteKind.Custom || keep?.Contains(sprite) == true) continue;
-            banded.Dispose();
+            // A spare half written over is still a texture of that size.
+            if (banded.Texture.Id != 0) Spare(banded.Texture);
+            else banded.Dispose();
             _banded.Remove(sprite);
         }
         return freed;
+    }
+
+    private void Spare(Texture2D tex)
+    {
+        if (Gl.CanRewrite) _spares.Add((tex, 1));
+        else RL.UnloadTexture(tex);
     }
 
     public void Dispose()
@@ -469,6 +525,8 @@ internal sealed unsafe class UiPainter : IDisposable
         _textures.Clear();
         foreach (var b in _banded.Values) b.Dispose();
         _banded.Clear();
+        foreach (var (t, _) in _spares) RL.UnloadTexture(t);
+        _spares.Clear();
         Fonts.Dispose();
     }
 
