@@ -21,6 +21,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<void> _finish;
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texImage2D;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage2D;
     private static bool _looked;
@@ -41,6 +42,8 @@ internal static unsafe class Gl
         if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var clear)) _clear = (delegate* unmanaged<uint, void>)*(IntPtr*)clear;
         if (NativeLibrary.TryGetExport(lib, "glad_glFinish", out var finish)) _finish = (delegate* unmanaged<void>)*(IntPtr*)finish;
         if (NativeLibrary.TryGetExport(lib, "glad_glBindTexture", out var bind)) _bindTexture = (delegate* unmanaged<uint, uint, void>)*(IntPtr*)bind;
+        if (NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var param))
+            _texParameteri = (delegate* unmanaged<uint, uint, int, void>)*(IntPtr*)param;
         if (NativeLibrary.TryGetExport(lib, "glad_glTexImage2D", out var image))
             _texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(IntPtr*)image;
         if (NativeLibrary.TryGetExport(lib, "glad_glTexSubImage2D", out var sub))
@@ -68,6 +71,26 @@ internal static unsafe class Gl
             }
         }
         // As raylib leaves it after its own texture calls.
+        _bindTexture(Texture2D, 0);
+    }
+
+    /// <summary>Whether <see cref="SampleLevel"/> can pin a texture to one of its levels.</summary>
+    public static bool CanPinLevel => _bindTexture != null && _texParameteri != null;
+
+    /// <summary>
+    /// Samples a mipmapped texture from one level only, bilinear (<paramref name="level"/> &lt; 0: every level,
+    /// trilinear, as uploaded). With one level and one filter llvmpipe skips the per-pixel level of detail and
+    /// reads four texels a pixel instead of eight.
+    /// </summary>
+    public static void SampleLevel(uint texture, int level)
+    {
+        const uint MinFilter = 0x2801, BaseLevel = 0x813C, MaxLevel = 0x813D;
+        const int Linear = 0x2601, LinearMipmapLinear = 0x2703;
+        if (!CanPinLevel) return;
+        _bindTexture(Texture2D, texture);
+        _texParameteri(Texture2D, BaseLevel, Math.Max(0, level));
+        _texParameteri(Texture2D, MaxLevel, level < 0 ? 1000 : level);
+        _texParameteri(Texture2D, MinFilter, level < 0 ? LinearMipmapLinear : Linear);
         _bindTexture(Texture2D, 0);
     }
 
