@@ -663,7 +663,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
                 _particles[e] = field;
             }
             field.Update(e, count, dt, (e.FollowsCamera ? _viewPos : e.Transform.Position) + e.Offset);
-            field.Draw(e, _viewPos, camRight, camUp, _softTexture.Id);
+            field.Draw(e, _viewPos, camRight, camUp, _softTexture.Id, _frustum);
             ParticlesDrawn += count;
         }
         Rlgl.DrawRenderBatchActive();
