@@ -25,6 +25,8 @@ internal sealed class RenderBenchmark : IBenchmark
         public double Ms;
         public double BeforeSceneMs;
         public double SceneMs;
+        public double UiMs;
+        public double ThreadMs;
         public long PhysicsSteps;
         public long Allocated;
         public int Collections;
@@ -62,12 +64,15 @@ internal sealed class RenderBenchmark : IBenchmark
                         output.WriteLine($"  {c.SceneObject.Name}/{child.Name} {(child.ActiveInHierarchy ? "shown" : "hidden")}");
             if (noParticles)
                 foreach (var e in game.World.FindComponents<Engine.ParticleEmitter>()) e.Enabled = false;
+            // "no-ui-cache": every element drawn every frame, as before the panels kept textures.
+            if (args.Contains("no-ui-cache")) game.Backend!.CacheUiPanels = false;
             if (noUi || only != null || noParticles) output.WriteLine($"(taken out: {(noUi ? "the UI " : only != null ? $"canvas {only} " : "")}{(noParticles ? "the particles" : "")})");
 
             var rec = new DrawRecording(frames);
-            long sceneBegan = 0, sceneEnded = 0;
+            long sceneBegan = 0, sceneEnded = 0, presenting = 0;
             rec.SceneBegan = () => sceneBegan = Stopwatch.GetTimestamp();
             rec.SceneEnded = () => sceneEnded = Stopwatch.GetTimestamp();
+            rec.Presenting = () => presenting = Stopwatch.GetTimestamp();
             var renderer = game.Renderer!;
             renderer.Recording = rec;
             var info = new FrameInfo[frames];
@@ -81,11 +86,13 @@ internal sealed class RenderBenchmark : IBenchmark
                 long steps = time.PhysicsStepCount;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 int gc = GC.CollectionCount(0);
+                double threadBefore = ThreadCpu.Milliseconds();
                 long t0 = Stopwatch.GetTimestamp();
                 double frameMs = game.Frame();
                 backFacing += renderer.BackFacingVerticesSkipped;
                 ref var f = ref info[measured];
                 f.Ms = frameMs;
+                f.ThreadMs = ThreadCpu.Milliseconds() - threadBefore;
                 f.PhysicsSteps = time.PhysicsStepCount - steps;
                 f.Allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 f.Collections = GC.CollectionCount(0) - gc;
@@ -93,6 +100,7 @@ internal sealed class RenderBenchmark : IBenchmark
                 {
                     f.BeforeSceneMs = (sceneBegan - t0) * 1000.0 / Stopwatch.Frequency;
                     f.SceneMs = (sceneEnded - sceneBegan) * 1000.0 / Stopwatch.Frequency;
+                    f.UiMs = (presenting - sceneEnded) * 1000.0 / Stopwatch.Frequency;
                 }
             }
             var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
@@ -124,6 +132,10 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "before_scene_ms_median", Figures.Median(before));
             Figures.Line(output, "scene_submit_ms_median", Figures.Median(scene));
             Figures.Line(output, "after_scene_ms_median", Figures.Median(after));
+            // The part after the scene split: the UI's submission, then the present and its wait.
+            Figures.Line(output, "ui_submit_ms_median", Figures.Median(info.Take(measured).Select(f => f.UiMs).ToList()));
+            output.WriteLine($"ui panels drawn from their textures in the last frame: {game.Backend!.CachedUiPanels}");
+            Figures.Line(output, "present_ms_median", Figures.Median(info.Take(measured).Select(f => f.Ms - f.BeforeSceneMs - f.SceneMs - f.UiMs).ToList()));
             // Processor time over every thread, the rasteriser's included: what the frame costs the machine,
             // steadier than wall time when other work shares the cores.
             Figures.Line(output, "cpu_ms_per_frame", cpuMs / Math.Max(1, measured));
@@ -156,12 +168,12 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "floor_frame_ms_p99", Figures.Percentile(floorMs, 0.99));
             Figures.Line(output, "floor_cpu_ms_per_frame", floorCpuMs / Math.Max(1, measured));
             Figures.Line(output, "floor_ratio", Figures.Median(ms) / Math.Max(floorMedian, 1e-6));
-            output.WriteLine("slowest frames (index, ms, before/scene/after ms, physics steps, draw calls, vertices, bytes, GCs, the floor's ms for the same frame):");
+            output.WriteLine("slowest frames (index, ms, before/scene/ui/present ms, the game thread's cpu ms, physics steps, draw calls, vertices, bytes, GCs, the floor's ms for the same frame):");
             foreach (int i in Enumerable.Range(0, measured).OrderByDescending(i => info[i].Ms).Take(SlowFramesShown))
             {
                 var f = info[i];
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"  {i,5} {f.Ms,7:F2}  {f.BeforeSceneMs,6:F2} {f.SceneMs,6:F2} {f.Ms - f.BeforeSceneMs - f.SceneMs,6:F2}  {f.PhysicsSteps}  {rec.DrawCalls(i),4} {rec.Vertices(i),7}  {f.Allocated} {f.Collections}  {floorMs[i],6:F2}"));
+                    $"  {i,5} {f.Ms,7:F2}  {f.BeforeSceneMs,6:F2} {f.SceneMs,6:F2} {f.UiMs,6:F2} {f.Ms - f.BeforeSceneMs - f.SceneMs - f.UiMs,6:F2}  {f.ThreadMs,6:F2}  {f.PhysicsSteps}  {rec.DrawCalls(i),4} {rec.Vertices(i),7}  {f.Allocated} {f.Collections}  {floorMs[i],6:F2}"));
             }
         }
         return 0;

@@ -22,6 +22,12 @@ public sealed class WindowOptions
 
     /// <summary>Draw into an off-screen texture shown each frame (always so for hidden windows).</summary>
     public bool RenderToTexture { get; set; }
+
+    /// <summary>
+    /// A player's window: shrunk onto a monitor too small for it, and never resized below the smallest layout
+    /// (tools that photograph a size leave it off).
+    /// </summary>
+    public bool FitMonitor { get; set; }
 }
 
 /// <summary>
@@ -53,6 +59,21 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     public int RenderHeight => _useTarget && _target.Id != 0 ? _target.Texture.Height : Raylib_cs.Raylib.GetRenderHeight();
 
     public RaylibRenderer? Renderer { get; private set; }
+
+    private UiRenderer? _ui;
+
+    /// <summary>Whether the UI draws panels that stay the same from textures of their own (on by default).</summary>
+    public bool CacheUiPanels
+    {
+        get => _ui?.CachePanels ?? false;
+        set
+        {
+            if (_ui != null) _ui.CachePanels = value;
+        }
+    }
+
+    /// <summary>Panels the UI drew from their textures in the last frame.</summary>
+    public int CachedUiPanels => _ui?.Panels.CachedPanels ?? 0;
 
     /// <summary>
     /// Uploads a frame may take while a load's meshes, textures and pictures come in (the 3D renderer's first,
@@ -97,6 +118,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             return false;
         }
         _open = true;
+        if (options.FitMonitor && !options.Hidden) FitMonitor();
         Gl.Resolve();
         // The host holds the frame rate; raylib must not wait on its own.
         Raylib_cs.Raylib.SetTargetFPS(0);
@@ -107,6 +129,22 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         if (options.Fullscreen) ToggleFullscreen();
         error = null;
         return true;
+    }
+
+    private static void FitMonitor()
+    {
+        int m = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(m), mh = Raylib_cs.Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        var (fw, fh) = WindowSettings.FitInside(w, h, mw, mh);
+        if ((fw, fh) != (w, h))
+        {
+            Raylib_cs.Raylib.SetWindowSize(fw, fh);
+            var at = Raylib_cs.Raylib.GetMonitorPosition(m);
+            Raylib_cs.Raylib.SetWindowPosition((int)at.X + (mw - fw) / 2, (int)at.Y + (mh - fh) / 2);
+        }
+        Raylib_cs.Raylib.SetWindowMinSize(Math.Min(WindowSettings.MinWidth, mw), Math.Min(WindowSettings.MinHeight, mh));
     }
 
     /// <summary>Adds the backend's systems to the world.</summary>
@@ -124,7 +162,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         world.Input.Source = _input;
         // Made now rather than on first use inside a frame, where adding a system would shift the running stage.
         _ = world.Ui;
-        world.AddSystem(new UiRenderer(world, this));
+        _ui = world.AddSystem(new UiRenderer(world, this));
         world.Audio.Output = world.AddSystem(new RaylibAudio(world));
     }
 
@@ -217,6 +255,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     internal void EndFrame()
     {
+        Renderer?.Recording?.Presenting?.Invoke();
         if (_useTarget && _target.Id != 0)
         {
             Raylib_cs.Raylib.EndTextureMode();

@@ -31,6 +31,10 @@ public sealed class WindowSettings
 
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 
+    /// <summary>The smallest window the game's screens are laid out for (the ads' banner keeps its size below it).</summary>
+    public const int MinWidth = 960;
+    public const int MinHeight = 540;
+
     /// <summary>Values out of range are brought back into it.</summary>
     public WindowSettings Sanitised()
     {
@@ -38,6 +42,23 @@ public sealed class WindowSettings
         Height = Height is >= 240 and <= 16384 ? Height : DefaultHeight;
         Fps = Fps is >= 0 and <= 1000 ? Fps : DefaultFps;
         return this;
+    }
+
+    /// <summary>
+    /// The size a window asked for at <paramref name="w"/> × <paramref name="h"/> opens at on a monitor of
+    /// <paramref name="monitorW"/> × <paramref name="monitorH"/>: as asked when it fits, else nine tenths of the
+    /// monitor in the asked shape; never below the smallest layout unless the monitor itself is smaller.
+    /// </summary>
+    public static (int W, int H) FitInside(int w, int h, int monitorW, int monitorH)
+    {
+        if (monitorW <= 0 || monitorH <= 0 || w <= 0 || h <= 0) return (w, h);
+        int minW = Math.Min(MinWidth, monitorW), minH = Math.Min(MinHeight, monitorH);
+        if (w > monitorW || h > monitorH)
+        {
+            float k = 0.9f * MathF.Min((float)monitorW / w, (float)monitorH / h);
+            (w, h) = ((int)MathF.Round(w * k), (int)MathF.Round(h * k));
+        }
+        return (Math.Clamp(w, minW, monitorW), Math.Clamp(h, minH, monitorH));
     }
 
     public static WindowSettings Load(string path, Log log)
@@ -54,7 +75,11 @@ public sealed class WindowSettings
         {
             var s = JsonSerializer.Deserialize<WindowSettings>(bytes, Options)
                     ?? throw new JsonException("the file holds null");
-            return s.Sanitised();
+            var (w, h, fps) = (s.Width, s.Height, s.Fps);
+            s.Sanitised();
+            if ((w, h, fps) != (s.Width, s.Height, s.Fps))
+                log.Info($"Window settings '{path}': {w} × {h} at {fps} fps is out of range; using {s.Width} × {s.Height} at {s.Fps} fps.");
+            return s;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {

@@ -84,6 +84,7 @@ internal static class GameHost
                 VSync = windowSettings.VSync && fps != 0,
                 Msaa = QualityProfile.For(world.App.Quality).Msaa > 0,
                 RenderToTexture = o.Screenshot != null,
+                FitMonitor = true,
             };
             if (!backend.Open(window, out var error))
             {

@@ -106,6 +106,12 @@ internal sealed class GameOptions
         // Values are read only when every option converted: help asked for beside a bad value is no excuse to throw.
         if (messages.Count == 0 && checkedResult.GetValue(headless) && checkedResult.GetResult(screenshot) is { Implicit: false })
             messages.Add("--screenshot needs a window; it cannot be combined with --headless.");
+        if (messages.Count == 0 && checkedResult.GetValue(headless) && checkedResult.GetValue(fullscreen))
+            messages.Add("--fullscreen needs a window; it cannot be combined with --headless.");
+        // An option that would be quietly ignored is as wrong as a bad value: the player meant something by it.
+        if (messages.Count == 0 && checkedResult.GetResult(view) is { Implicit: false }
+            && checkedResult.GetValue(scene) is { } named && named != TownCliName)
+            messages.Add($"--view chooses the camera of --scene {TownCliName}; it does nothing with --scene {named}.");
         if (messages.Count > 0)
         {
             foreach (var m in messages) errors.WriteLine($"next-stop: {m}");
@@ -138,6 +144,8 @@ internal sealed class GameOptions
             View = result.GetValue(view)!,
         };
     }
+
+    private static string TownCliName => GameScenes.Table.First(e => e.BuildIndex == NextStop.Game.TownPreview.BuildIndex).CliName;
 
     /// <summary>A whole number in a range, or a plain sentence saying what was expected.</summary>
     private static int? Number(ArgumentResult r, string name, int min, int max, string what)

@@ -46,8 +46,26 @@ public sealed class WindowSettingsTests : IDisposable
         File.WriteAllText(path, "{\"width\": 5, \"height\": 999999, \"fps\": -4}");
         var s = WindowSettings.Load(path, log);
         Assert.Equal((1280, 720, 60), (s.Width, s.Height, s.Fps));
+        Assert.Contains("5 × 999999 at -4 fps is out of range", Assert.Single(log.Lines), StringComparison.Ordinal);
         Assert.Equal((1280, 720), (new WindowSettings().Width, new WindowSettings().Height));
         Assert.False(File.Exists(Path.Combine(_dir, "missing.json")));
         Assert.Equal(1280, WindowSettings.Load(Path.Combine(_dir, "missing.json"), log).Width);
     }
+
+    [Theory]
+    // Fits: as asked.
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]
+    [InlineData(1920, 1080, 1920, 1080, 1920, 1080)]
+    // Too wide for a 4:3 monitor: nine tenths of it in the asked shape, but not below the smallest layout.
+    [InlineData(1280, 720, 1024, 768, 960, 540)]
+    [InlineData(2560, 1440, 1600, 1200, 1440, 810)]
+    [InlineData(3000, 1000, 1920, 1080, 1728, 576)]
+    // Remembered smaller than the screens are laid out for: brought up to it.
+    [InlineData(640, 360, 1920, 1080, 960, 540)]
+    // A monitor smaller than the smallest layout: the monitor.
+    [InlineData(1280, 720, 800, 480, 800, 480)]
+    // No monitor known: untouched.
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    public void A_window_opens_inside_its_monitor(int w, int h, int mw, int mh, int fw, int fh) =>
+        Assert.Equal((fw, fh), WindowSettings.FitInside(w, h, mw, mh));
 }

@@ -57,6 +57,69 @@ public sealed class SavingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("garbage", "settings.json: the file is not a Next Stop save")]
+    [InlineData("folder", "settings.json: ")]
+    [InlineData("both", "Progress is not being saved: ")]
+    public void A_settings_file_that_cannot_be_saved_is_said_on_the_menu_like_the_save_itself(string how, string says)
+    {
+        string settingsPath = Path.Combine(_dir, GameSettings.FileName);
+        string prefsPath = Path.Combine(_dir, "prefs.json");
+        if (how == "garbage") File.WriteAllBytes(settingsPath, [(byte)'g', 0, 0xFF, (byte)'{']);
+        if (how != "garbage")
+        {
+            // A file where the folder should be: neither file can be written beneath it.
+            string blocker = Path.Combine(_dir, "blocker");
+            File.WriteAllText(blocker, "");
+            settingsPath = Path.Combine(blocker, GameSettings.FileName);
+            if (how == "both") prefsPath = Path.Combine(blocker, "prefs.json");
+        }
+        var log = Log.Memory();
+        using var prefs = new FilePreferenceStore(prefsPath, log);
+        using var settings = new FilePreferenceStore(settingsPath, log, "Settings");
+        using var f = new MenuFixture(settings: settings, log: log, store: prefs).Open();
+        f.Click(MenuFixture.Main + "/Buttons/SettingsButton");
+        f.Click(MenuFixture.Settings + "/GamePage/PauseOnFocus");
+        var text = f.World.SavingNotice.Text;
+        Assert.NotNull(text);
+        Assert.StartsWith(SavingNotice.Prefix, text, StringComparison.Ordinal);
+        Assert.Contains(says, text, StringComparison.Ordinal);
+        if (how == "both") Assert.DoesNotContain(GameSettings.FileName, text, StringComparison.Ordinal);
+        Assert.True(NoticeDrawn(f.World));
+        if (how == "garbage") Assert.Equal([(byte)'g', 0, 0xFF, (byte)'{'], File.ReadAllBytes(settingsPath));
+    }
+
+    [Theory]
+    [InlineData(true, false, "Your saved progress could not be read", "prefs.json.damaged")]
+    [InlineData(false, true, "Your settings and level results could not be read", "settings.json.damaged")]
+    [InlineData(true, true, "Your saved progress could not be read", "prefs.json.damaged")]
+    [InlineData(false, false, null, null)]
+    public void A_damaged_save_found_at_start_is_told_once_on_the_first_menu_with_where_it_was_kept(bool save, bool settings, string? says, string? kept)
+    {
+        string prefsPath = Path.Combine(_dir, "prefs.json"), settingsPath = Path.Combine(_dir, GameSettings.FileName);
+        if (save) File.WriteAllText(prefsPath, "{\"int\": {\"TotalCoinsEarned\": 12");
+        if (settings) File.WriteAllText(settingsPath, "{\"int\": ");
+        var log = Log.Memory();
+        using var prefs = new FilePreferenceStore(prefsPath, log);
+        using var settingsStore = new FilePreferenceStore(settingsPath, log, "Settings");
+        using var f = new MenuFixture(settings: settingsStore, log: log, store: prefs).Open();
+        var notice = f.World.Find(MainMenuUi.DialogCanvasName + "/DamageNotice")!;
+        Assert.Equal(says != null, notice.ActiveInHierarchy);
+        if (says == null) return;
+        Assert.StartsWith(says, f.Menu.damageNoticeText.Text, StringComparison.Ordinal);
+        Assert.Equal(Path.Combine(_dir, kept!), f.Menu.damageNoticePath.Text);
+        Assert.True(File.Exists(f.Menu.damageNoticePath.Text));
+        // It owns the input until closed; Escape closes it and nothing else.
+        Assert.Throws<InvalidOperationException>(() => f.Click(MenuFixture.Main + "/Buttons/PlayButton"));
+        f.Back();
+        Assert.False(notice.ActiveSelf);
+        Assert.True(f.Menu.mainMenu.ActiveSelf);
+        // The menu of a later visit in the same run does not say it again.
+        f.World.Scenes.LoadScene(GameScenes.MainMenu);
+        f.Host.Step(3);
+        Assert.False(f.World.Find(MainMenuUi.DialogCanvasName + "/DamageNotice")!.ActiveInHierarchy);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     [InlineData(1920, 1080)]

@@ -241,7 +241,7 @@ public class PropTests
         {
             Props.BusShelter(parent, at, 30), Props.Passenger(parent, at, 0, 3), Props.TollBooth(parent, at, 90),
             Props.TollBarrierArm(parent, at, 90, 5).Parent!, Props.FailZoneMarker(parent, at, 0, 8),
-            Props.DirectionArrow(parent, at, 45), Props.TerminalSign(parent, at, 0), Props.TrafficCone(parent, at),
+            Props.DirectionArrow(parent, at, 45, 135), Props.TerminalSign(parent, at, 0), Props.TrafficCone(parent, at),
         };
         foreach (var p in props)
         {
@@ -255,27 +255,52 @@ public class PropTests
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(90f)]
-    [InlineData(-135f)]
-    public void A_direction_arrow_points_along_its_yaw(float yaw)
+    [InlineData(0f, 0f, "up")]
+    [InlineData(0f, -90f, "right")]
+    [InlineData(0f, 90f, "left")]
+    [InlineData(90f, 0f, "right")]
+    [InlineData(-135f, -45f, "left")]
+    [InlineData(180f, -90f, "left")]
+    public void A_direction_arrow_faces_the_coming_driver_and_points_the_way_on(float approach, float exit, string way)
     {
         var (host, parent) = Scene();
         using var _ = host;
         var at = new Vector3(5, 0, 5);
-        var arrow = Props.DirectionArrow(parent, at, yaw);
-        float rad = yaw * MathF.PI / 180f;
+        var arrow = Props.DirectionArrow(parent, at, approach, exit);
+        float rad = approach * MathF.PI / 180f;
+        // The driver's view: forward along the approach, right, up.
         var fwd = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad));
-        var side = new Vector3(fwd.Z, 0, -fwd.X);
+        var right = new Vector3(-fwd.Z, 0, fwd.X);
+        var (point, across) = way switch
+        {
+            "up" => (Vector3.UnitY, right),
+            "right" => (right, Vector3.UnitY),
+            _ => (-right, Vector3.UnitY),
+        };
         var pts = WorldVertices(arrow);
-        float lo = pts.Min(p => Vector3.Dot(p - at, fwd)), hi = pts.Max(p => Vector3.Dot(p - at, fwd));
+        float Span(Vector3 axis) => pts.Max(p => Vector3.Dot(p - at, axis)) - pts.Min(p => Vector3.Dot(p - at, axis));
+        // A sign facing the driver: broad across the view, thin along it.
+        Assert.True(Span(fwd) < 0.5f, $"{Span(fwd):F2} m deep along the view");
+        Assert.True(Span(point) > 2.5f && Span(across) > 2.5f, $"{Span(point):F2} x {Span(across):F2} m across the view");
+        float lo = pts.Min(p => Vector3.Dot(p - at, point)), hi = pts.Max(p => Vector3.Dot(p - at, point));
         // A chevron is narrow at its tip and wide at its tail.
-        float Width(Func<float, bool> band) =>
-            pts.Where(p => band(Vector3.Dot(p - at, fwd))).Max(p => MathF.Abs(Vector3.Dot(p - at, side)));
         float span = hi - lo;
-        Assert.True(Width(d => d > hi - span * 0.1f) < 0.6f * Width(d => d < lo + span * 0.25f),
-            "the narrow end is not at the front");
+        float mid = pts.Average(p => Vector3.Dot(p - at, across));
+        float Spread(Func<float, bool> band) =>
+            pts.Where(p => band(Vector3.Dot(p - at, point))).Max(p => MathF.Abs(Vector3.Dot(p - at, across) - mid));
+        Assert.True(Spread(d => d > hi - span * 0.1f) < 0.6f * Spread(d => d < lo + span * 0.25f),
+            $"the narrow end does not point {way}");
         Assert.True(pts.Min(p => p.Y) > 1f, "the arrow should float above the road");
+
+        // It bobs.
+        var bob = arrow.FindChild("Bob")!;
+        var heights = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            host.Frame();
+            heights.Add(bob.Transform.LocalPosition.Y);
+        }
+        Assert.InRange(heights.Max() - heights.Min(), 0.1f, 1f);
     }
 
     [Fact]

@@ -136,8 +136,10 @@ public sealed class ViewerTests : IDisposable
         Assert.Single(_host.Log.Lines, l => l.Contains("ObjectOfInterest", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void The_menu_opens_the_showroom_which_presents_every_bus_with_its_name_and_escape_leads_back()
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("button")]
+    public void The_menu_opens_the_showroom_which_presents_every_bus_with_its_name_and_escape_or_back_leads_back(string way)
     {
         GameScenes.RegisterAll(_host.World);
         _host.World.Scenes.LoadScene(GameScenes.MainMenu);
@@ -162,10 +164,27 @@ public sealed class ViewerTests : IDisposable
         var bus = viewer.Objects[0].GetComponent<BusVisual>()!;
         Assert.All(bus.Tyres, t => Assert.NotEqual(0f, t.Speed));
 
-        _host.PressKey(Key.Escape);
+        var loads = _host.World.AddSystem(new SceneLoads(_host.World));
+        if (way == "escape") _host.PressKey(Key.Escape);
+        else
+        {
+            // A double click leaves once.
+            var back = _host.World.Find("ShowroomCanvas/BackButton")!;
+            var at = _host.World.Ui.ScreenRectOf(back).Center;
+            _host.ClickAt(at);
+            _host.ClickAt(at);
+        }
         _host.StepUntil(() => _host.World.Scenes.ActiveSceneName == "MainMenu", 10, "the menu again");
         _host.Step(5);
+        Assert.Equal(1, loads.Count);
         Assert.Empty(_host.World.Errors);
+    }
+
+    private sealed class SceneLoads(World w) : WorldSystem(w)
+    {
+        public int Count { get; private set; }
+
+        protected override void OnSceneLoaded(Scene scene) => Count++;
     }
 
     private static Quaternion Pose(float x) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, x * 0.01f);

@@ -54,6 +54,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--help|--prefs|", "--prefs needs the name of a save file")]
     [InlineData("-h|--bus|9", "--bus 9 is out of range")]
     [InlineData("--what", "--what")]
+    [InlineData("--headless|--fullscreen", "--fullscreen needs a window; it cannot be combined with --headless.")]
+    [InlineData("--view|bridge", "--view chooses the camera of --scene town; it does nothing with --scene splash.")]
+    [InlineData("--scene|menu|--view|park", "it does nothing with --scene menu.")]
     public void Bad_options_exit_2_with_a_plain_message_and_store_nothing(string args, string message)
     {
         Directory.CreateDirectory(_dir);

@@ -73,6 +73,9 @@ public sealed class DrawRecording
 
     public Action? SceneEnded { get; set; }
 
+    /// <summary>Called after the UI has been submitted, just before the frame is presented.</summary>
+    public Action? Presenting { get; set; }
+
     public int FrameCount => Frames.Count;
 
     public int DrawCalls(int frame) => Frames[frame].DrawCount;

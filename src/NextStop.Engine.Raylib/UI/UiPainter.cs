@@ -21,7 +21,44 @@ internal sealed unsafe class UiPainter : IDisposable
     private byte[] _segment = new byte[2048];
     private readonly List<(int Start, int Length, float Width)> _lines = new(32);
 
+    // What the current element covers on screen, for the panel cache's textures.
+    private float _bx0, _by0, _bx1, _by1;
+    // Drawing into a panel's texture: its top-left on screen and its height (scissor rectangles are set in
+    // the texture's own pixels).
+    private bool _intoTexture;
+    private int _originX, _originY, _targetHeight;
+
     public UiPainter(Log log) => Fonts = new FontCache(log);
+
+    public void BeginBounds()
+    {
+        _bx0 = _by0 = float.MaxValue;
+        _bx1 = _by1 = float.MinValue;
+    }
+
+    /// <summary>The screen rectangle drawn into since <see cref="BeginBounds"/>; empty when nothing was.</summary>
+    public Rect EndBounds() => _bx1 > _bx0 && _by1 > _by0 ? new Rect(_bx0, _by0, _bx1 - _bx0, _by1 - _by0) : default;
+
+    private void Touch(float x0, float y0, float x1, float y1)
+    {
+        _bx0 = MathF.Min(_bx0, x0);
+        _by0 = MathF.Min(_by0, y0);
+        _bx1 = MathF.Max(_bx1, x1);
+        _by1 = MathF.Max(_by1, y1);
+    }
+
+    private void Touch(Rect r) => Touch(r.X, r.Y, r.Right, r.Bottom);
+
+    /// <summary>Drawing goes into a texture whose top-left corner lies at a screen point (the caller binds it).</summary>
+    public void IntoTexture(int originX, int originY, int height)
+    {
+        _intoTexture = true;
+        _originX = originX;
+        _originY = originY;
+        _targetHeight = height;
+    }
+
+    public void IntoScreen() => _intoTexture = false;
 
     public FontCache Fonts { get; }
 
@@ -65,6 +102,7 @@ internal sealed unsafe class UiPainter : IDisposable
     public void DrawSprite(Sprite? sprite, Rect r, Color color, float scale)
     {
         if (r.IsEmpty || color.A <= 0f) return;
+        Touch(r);
         var c = ToRaylib(color);
         if (sprite == null)
         {
@@ -163,7 +201,7 @@ internal sealed unsafe class UiPainter : IDisposable
                         : new Rect(r.X, r.Bottom - r.Height * fill, r.Width, r.Height * fill);
                 int x0 = (int)MathF.Floor(clip.X), y0 = (int)MathF.Floor(clip.Y);
                 int x1 = (int)MathF.Ceiling(clip.Right), y1 = (int)MathF.Ceiling(clip.Bottom);
-                RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                BeginScissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 DrawSprite(sprite, r, color, scale);
                 RL.EndScissorMode();
                 break;
@@ -174,10 +212,24 @@ internal sealed unsafe class UiPainter : IDisposable
         }
     }
 
+    private void BeginScissor(int x, int y, int w, int h)
+    {
+        if (!_intoTexture)
+        {
+            RL.BeginScissorMode(x, y, w, h);
+            return;
+        }
+        // GL counts rows from the bottom of the target.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x - _originX, _targetHeight - (y - _originY + h), w, h);
+    }
+
     /// <summary>A turned window of the sprite over the rectangle: one quad whose corners read turned coordinates.</summary>
     private void DrawView(Sprite sprite, Rect r, Color color, SpriteView view)
     {
         if (r.IsEmpty || color.A <= 0f) return;
+        Touch(r);
         var tex = TextureOf(sprite);
         var c = ToRaylib(color);
         Rlgl.CheckRenderBatchLimit(4);
@@ -207,6 +259,7 @@ internal sealed unsafe class UiPainter : IDisposable
     public void DrawRadial(Sprite? sprite, Rect r, Color color, float fill, FillOrigin origin, bool clockwise)
     {
         if (fill <= 0f || r.IsEmpty || color.A <= 0f) return;
+        Touch(r);
         float start = origin switch
         {
             FillOrigin.Top => -90f,
@@ -319,6 +372,11 @@ internal sealed unsafe class UiPainter : IDisposable
             };
             if (length > 0)
             {
+                // Glyph boxes reach a little past the line's advance and height; the shadow lies beside it.
+                float pad = pixelSize * 0.3f;
+                float sx = sh.A > 0 ? shadowOffset.X : 0f, sy = sh.A > 0 ? shadowOffset.Y : 0f;
+                Touch(MathF.Round(x) + MathF.Min(0f, sx) - pad, MathF.Round(y) + MathF.Min(0f, sy) - pad,
+                    MathF.Round(x) + width + MathF.Max(0f, sx) + pad, MathF.Round(y) + pixelSize + MathF.Max(0f, sy) + pad);
                 Segment(start, length);
                 fixed (byte* p = _segment)
                 {

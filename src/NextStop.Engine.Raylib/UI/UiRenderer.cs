@@ -11,6 +11,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     public const int RenderOrder = 1000;
 
     private readonly UiPainter _painter;
+    private readonly UiPanelCache _panels;
     private readonly RaylibBackend? _backend;
     private readonly Dictionary<float, Sprite> _focusRings = new();
     // The loaded scene's pictures, uploaded a few a frame: one shown first in play must not be made then.
@@ -21,6 +22,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     public UiRenderer(World world, RaylibBackend? backend = null) : base(world)
     {
         _painter = new UiPainter(world.Log);
+        _panels = new UiPanelCache(_painter);
         _backend = backend;
     }
 
@@ -48,19 +50,33 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         var ui = World.Ui;
         ui.Layout();
         var items = ui.Items;
-        for (int i = CoverIndex(items); i < items.Length; i++)
+        int first = CoverIndex(items);
+        // Behind a loading screen's cover only its own picture and what lies above it are drawn, as they come.
+        if (CachePanels && first == 0)
         {
-            ref readonly var it = ref items[i];
-            if (it.Image != null)
-                _painter.DrawImage(it.Image, it.Rect, UiPainter.Multiply(it.Image.Color, it.Tint), it.Scale);
-            if (it.Button is { HasFocus: true } b) DrawFocus(b, it.Rect, it.Scale);
-            if (it.Text is { } t)
-            {
-                var color = t.Color;
-                if (it.Owner is { Interactable: false } owner) color = UiPainter.Multiply(color, owner.DisabledColor);
-                _painter.DrawText(t.Text, it.Rect, t.FontSize * it.Scale, color, t.Bold, t.HorizontalAlign, t.VerticalAlign,
-                    t.Wrap, t.AutoShrink, t.LineSpacing, t.ShadowColor, t.ShadowOffset * it.Scale);
-            }
+            _panels.Draw(items, this, ui.FocusColor, ui.ScreenSize);
+            return;
+        }
+        _panels.Skipped();
+        for (int i = first; i < items.Length; i++) DrawItem(in items[i]);
+    }
+
+    /// <summary>Whether panels that stay the same are drawn from textures of their own (see <see cref="UiPanelCache"/>).</summary>
+    public bool CachePanels { get; set; } = true;
+
+    internal UiPanelCache Panels => _panels;
+
+    internal void DrawItem(in UiDrawItem it)
+    {
+        if (it.Image != null)
+            _painter.DrawImage(it.Image, it.Rect, UiPainter.Multiply(it.Image.Color, it.Tint), it.Scale);
+        if (it.Button is { HasFocus: true } b) DrawFocus(b, it.Rect, it.Scale);
+        if (it.Text is { } t)
+        {
+            var color = t.Color;
+            if (it.Owner is { Interactable: false } owner) color = UiPainter.Multiply(color, owner.DisabledColor);
+            _painter.DrawText(t.Text, it.Rect, t.FontSize * it.Scale, color, t.Bold, t.HorizontalAlign, t.VerticalAlign,
+                t.Wrap, t.AutoShrink, t.LineSpacing, t.ShadowColor, t.ShadowOffset * it.Scale);
         }
     }
 
@@ -125,6 +141,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         _warmSprites.Clear();
         _warmFonts.Clear();
         _painter.ReleaseCustomSprites();
+        _panels.ReleaseDead();
     }
 
     /// <summary>
@@ -137,6 +154,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(texts);
         float w = World.Backend.ScreenWidth, h = World.Backend.ScreenHeight;
         if (w <= 0 || h <= 0) return;
+        _panels.Prepare(scene);
         _warmFonts.Clear();
         foreach (var t in texts)
         {
@@ -160,7 +178,11 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
 
     protected override void OnShutdown() => Dispose();
 
-    public void Dispose() => _painter.Dispose();
+    public void Dispose()
+    {
+        _panels.Dispose();
+        _painter.Dispose();
+    }
 
     private void DrawFocus(Button b, Rect r, float scale)
     {

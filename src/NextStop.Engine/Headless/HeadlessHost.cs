@@ -82,7 +82,33 @@ public sealed class HeadlessHost : IDisposable
 /// <summary>Keeps the addresses it was asked to open, instead of opening them.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener
 {
+    private string? _failed;
+
     public List<string> Opened { get; } = new();
 
-    public void Open(string url) => Opened.Add(url);
+    /// <summary>How the opener fails, for tests of what the player is told: not at all, at once, or a frame later.</summary>
+    public UrlOpenerFailure Failure { get; set; }
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        if (Failure == UrlOpenerFailure.Later) _failed = url;
+        return Failure != UrlOpenerFailure.AtOnce;
+    }
+
+    public string? TakeFailure()
+    {
+        var f = _failed;
+        _failed = null;
+        return f;
+    }
+}
+
+public enum UrlOpenerFailure
+{
+    None,
+    /// <summary>No opener program could be started.</summary>
+    AtOnce,
+    /// <summary>The opener started and then said it could not show the page.</summary>
+    Later,
 }

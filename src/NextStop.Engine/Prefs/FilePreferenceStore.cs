@@ -63,6 +63,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     public override string? NotSavingReason => ReadOnlyReason ?? WriteFailure;
 
+    public override string? DamagedKeptAs => _keptAs;
+
+    private string? _keptAs;
+
     /// <summary>Test seam: runs after the temporary file is complete and before it replaces the store.</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
@@ -156,7 +160,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             Floats.Clear();
             if (!LooksLikeJson(bytes))
             {
-                GoReadOnly("the file is not a Next Stop save; it is left untouched and the game plays with defaults");
+                GoReadOnly("the file is not a Next Stop save, so it is left as it is");
                 return;
             }
             if (ReadOnlyReason != null)
@@ -167,6 +171,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             string? aside = SetAside();
             if (aside != null)
             {
+                _keptAs = aside;
                 _log.Info($"{_what} '{Path}' could not be read ({e.Message}); kept as '{aside}', starting with defaults.");
                 return;
             }

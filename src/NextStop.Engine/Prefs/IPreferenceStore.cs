@@ -15,6 +15,9 @@ public interface IPreferenceStore
 
     /// <summary>Why values written now do not reach lasting storage, in a player's words; null while they do.</summary>
     string? NotSavingReason => null;
+
+    /// <summary>Where a damaged file found at start was kept before the store started afresh; null when none was.</summary>
+    string? DamagedKeptAs => null;
 }
 
 /// <summary>A store that lives only as long as the process; what tests use.</summary>
@@ -42,6 +45,8 @@ public class MemoryPreferenceStore : IPreferenceStore
     public bool HasKey(string key) => Ints.ContainsKey(key) || Floats.ContainsKey(key);
 
     public virtual string? NotSavingReason => null;
+
+    public virtual string? DamagedKeptAs => null;
 
     public IReadOnlyDictionary<string, int> IntValues => Ints;
 

@@ -13,6 +13,7 @@ public sealed class SavingNotice : WorldSystem
 
     private string? _reason;
     private string? _text;
+    private readonly List<(IPreferenceStore Store, string Name)> _others = new();
 
     public SavingNotice(World world) : base(world) => _ = world.Gui;
 
@@ -38,16 +39,25 @@ public sealed class SavingNotice : WorldSystem
     /// <summary>Before the renderers draw the GUI's commands.</summary>
     public override int Order => 900;
 
+    /// <summary>
+    /// Another store whose writes the player counts on (the settings, the level results): when it cannot save,
+    /// the notice says so, naming it, unless the preferences themselves cannot.
+    /// </summary>
+    public void Watch(IPreferenceStore store, string name) => _others.Add((store, name));
+
     /// <summary>What the notice says now, or null when progress is being saved.</summary>
     public string? Text
     {
         get
         {
             var reason = World.Prefs.NotSavingReason;
+            string? name = null;
+            for (int i = 0; reason == null && i < _others.Count; i++)
+                (reason, name) = (_others[i].Store.NotSavingReason, _others[i].Name);
             if (!ReferenceEquals(reason, _reason))
             {
                 _reason = reason;
-                _text = reason == null ? null : Prefix + reason + ".";
+                _text = reason == null ? null : Prefix + (name == null ? "" : name + ": ") + reason + ".";
             }
             return _text;
         }

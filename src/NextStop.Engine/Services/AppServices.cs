@@ -5,29 +5,62 @@ namespace NextStop.Engine;
 /// <summary>Opens a web address outside the game.</summary>
 public interface IUrlOpener
 {
-    void Open(string url);
+    /// <summary>Hands the address on; false when nothing could be started to open it.</summary>
+    bool Open(string url);
+
+    /// <summary>
+    /// The address whose opener has since said it could not open it (the desktop's opener exits with an error
+    /// when no browser is set up), once; null otherwise. Polled once a frame at most.
+    /// </summary>
+    string? TakeFailure() => null;
 }
 
 /// <summary>Hands the address to the platform's opener as one argument; never through a shell.</summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
     private readonly Log _log;
+    private Process? _running;
+    private string? _runningUrl;
 
     public SystemUrlOpener(Log log) => _log = log;
 
-    public void Open(string url)
+    public bool Open(string url)
     {
         string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
             var psi = new ProcessStartInfo(program) { UseShellExecute = false };
             psi.ArgumentList.Add(url);
-            using var p = Process.Start(psi);
+            var p = Process.Start(psi);
+            if (p == null) return false;
+            ForgetRunning();
+            // explorer.exe answers 1 even when it opened the page; only the Unix openers' codes mean something.
+            if (OperatingSystem.IsWindows()) p.Dispose();
+            else (_running, _runningUrl) = (p, url);
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             _log.Info($"Could not open {url}: {e.Message}");
+            return false;
         }
+    }
+
+    public string? TakeFailure()
+    {
+        if (_running == null || !_running.HasExited) return null;
+        int code = _running.ExitCode;
+        string url = _runningUrl!;
+        ForgetRunning();
+        if (code == 0) return null;
+        _log.Info($"Could not open {url}: the system's opener ended with code {code} (no web browser set up?).");
+        return url;
+    }
+
+    private void ForgetRunning()
+    {
+        _running?.Dispose();
+        (_running, _runningUrl) = (null, null);
     }
 }
 
@@ -99,7 +132,10 @@ public sealed class AppServices
         QualityChanged?.Invoke(q);
     }
 
-    /// <summary>Opens an http or https address in the system browser; anything else is refused.</summary>
+    /// <summary>
+    /// Opens an http or https address in the system browser; anything else is refused. False when it is refused
+    /// or nothing could be started to open it; a browser that fails later is told by <see cref="TakeUrlFailure"/>.
+    /// </summary>
     public bool OpenUrl(string? url)
     {
         if (!IsWebAddress(url))
@@ -107,9 +143,11 @@ public sealed class AppServices
             _log.Info($"Refused to open '{url}': only http and https addresses are opened.");
             return false;
         }
-        _opener.Open(url!);
-        return true;
+        return _opener.Open(url!);
     }
+
+    /// <summary>An address opened earlier that the system could not show after all, once; null otherwise.</summary>
+    public string? TakeUrlFailure() => _opener.TakeFailure();
 
     public static bool IsWebAddress(string? url)
     {

@@ -18,6 +18,9 @@ public sealed class CarController : Component
     private const float StoppedSpeed = 0.5f;
     private const float HoldSpeed = 0.3f;
 
+    // Holding the throttle through a reversing bus's stop: after this long standing, it drives forward.
+    private const float ThrottleHoldToDriveSeconds = 0.5f;
+
     // A virtual automatic gearbox, only for the engine sound's revs.
     private static readonly float[] GearboxRatios = { 3.4f, 2.0f, 1.4f, 1.0f, 0.8f };
     private const float FinalDrive = 5.0f;
@@ -34,6 +37,7 @@ public sealed class CarController : Component
     private float _fuel = float.NaN;
     private bool _brakeLatched;
     private bool _throttleLatched;
+    private float _throttleHeldStill;
 
     public CarController() => LayOutWheels();
 
@@ -200,7 +204,7 @@ public sealed class CarController : Component
         float drive, brake;
         if (ControlEnabled)
         {
-            UpdateGear(inp, vFwd);
+            UpdateGear(inp, vFwd, dt);
             if (Gear == VehicleGear.Reverse) { drive = inp.Brake; brake = inp.Throttle; }
             else { drive = inp.Throttle; brake = inp.Brake; }
         }
@@ -353,13 +357,17 @@ public sealed class CarController : Component
         return i;
     }
 
-    private void UpdateGear(in VehicleInput inp, float vFwd)
+    private void UpdateGear(in VehicleInput inp, float vFwd, float dt)
     {
         bool stopped = MathF.Abs(vFwd) < StoppedSpeed;
         bool brakeOn = inp.Brake > 0.1f, throttleOn = inp.Throttle > 0.1f;
-        // A pedal pressed while moving is "latched": holding it through the stop does not change gear.
+        // A pedal pressed while moving is "latched": holding it through the stop does not change gear at once.
         if (!brakeOn) _brakeLatched = false; else if (!stopped) _brakeLatched = true;
         if (!throttleOn) _throttleLatched = false; else if (!stopped) _throttleLatched = true;
+        // The brake stays latched (braking to a stop must not back the bus up), but a driver who keeps the
+        // throttle down after it has stopped a reversing bus wants to go forward: a moment later it does.
+        _throttleHeldStill = _throttleLatched && stopped && !brakeOn && Gear == VehicleGear.Reverse ? _throttleHeldStill + dt : 0f;
+        if (_throttleHeldStill >= ThrottleHoldToDriveSeconds) _throttleLatched = false;
 
         if (inp.GearRequest is { } wanted)
         {

@@ -11,6 +11,7 @@ public sealed class RemoveAdsItem : Behaviour
     public const string OwnedText = "Ads removed. Thank you!";
     public const string ShortText = "Not enough coins yet: every level finished for the first time pays its reward.";
     public const string OfferText = "No more banners or interstitials. Rewarded videos stay, for extra time when you want it.";
+    public const string OwnedLabel = "Owned";
 
     public Button BuyButton = null!;
     public TextElement Status = null!;
@@ -35,6 +36,11 @@ public sealed class RemoveAdsItem : Behaviour
     {
         bool owned = RemoveAdsOffer.IsOwned(World);
         BuyButton.Interactable = !owned;
+        // An owned item does not go on showing a price, as if it were still to be paid.
+        var label = BuyButton.SceneObject.FindChild("Label")?.GetComponent<TextElement>();
+        if (label != null) label.Text = owned ? OwnedLabel : CoinText.Of(RemoveAdsOffer.Price);
+        var icon = BuyButton.SceneObject.FindChild("Icon")?.GetComponent<FillImage>();
+        if (icon != null) icon.Sprite = Icons.For(World, owned ? Icon.Check : Icon.Coin);
         Status.Text = owned ? OwnedText : _short ? ShortText : OfferText;
         Status.Color = _short && !owned ? UiKit.Red.Scaled(1.3f) : UiKit.TextLight;
     }

@@ -58,6 +58,14 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
     /// <summary>The three web pages the menu opens.</summary>
     public WebLinks Links = WebLinks.Default;
 
+    /// <summary>Says where a page is when no browser could show it.</summary>
+    public SceneObject linkNotice = null!;
+    public TextElement linkNoticeAddress = null!;
+
+    /// <summary>Says, once a run, that a damaged save was kept aside and the game started afresh.</summary>
+    public SceneObject damageNotice = null!;
+    public TextElement damageNoticeText = null!, damageNoticePath = null!;
+
     public bool SoundState => soundState;
 
     public bool MusicState => musicState;
@@ -101,7 +109,26 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         if (World.Prefs.GetInt(PrefKeys.ComingFromGP, 0) == 1) World.Prefs.SetInt(PrefKeys.ComingFromGP, 0);
         session.Wallet!.firstTimeComing(500);
         updateCoins();
+        TellOfDamage(session);
         if (arrivalCover) StartRoutine(LiftArrivalCover());
+    }
+
+    /// <summary>
+    /// Progress that reset without a word looks like a bug: the first menu of a run says which file could not be
+    /// read and where it was kept, so nothing is lost from the player's view.
+    /// </summary>
+    private void TellOfDamage(GameSession session)
+    {
+        if (session.DamageTold || !SceneObject.Alive(damageNotice)) return;
+        var save = World.Prefs.DamagedKeptAs;
+        var settings = GameSettings.Of(World).Store.DamagedKeptAs;
+        if (save == null && settings == null) return;
+        session.DamageTold = true;
+        damageNoticeText.Text = save != null
+            ? "Your saved progress could not be read, so the game starts afresh. The damaged file is kept as:"
+            : "Your settings and level results could not be read, so the defaults are used. The damaged file is kept as:";
+        damageNoticePath.Text = save ?? settings!;
+        damageNotice.SetActive(true);
     }
 
     /// <summary>The loading screen the menu opened behind (come from a level) is up until it was built.</summary>
@@ -305,14 +332,29 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     public void Exitbtn() => World.App.Quit();
 
-    public void OpenPrivacyLink() => World.App.OpenUrl(Links.PrivacyPolicy);
+    public void OpenPrivacyLink() => OpenLink(Links.PrivacyPolicy);
 
-    public void OpenMoreapps() => World.App.OpenUrl(Links.DeveloperPage);
+    public void OpenMoreapps() => OpenLink(Links.DeveloperPage);
 
-    public void rateUsApp() => World.App.OpenUrl(Links.DetailsPage);
+    public void rateUsApp() => OpenLink(Links.DetailsPage);
+
+    private void OpenLink(string url)
+    {
+        if (!World.App.OpenUrl(url) && AppServices.IsWebAddress(url)) ShowLinkNotice(url);
+    }
+
+    /// <summary>A press that opened nothing is not left unanswered: the notice gives the address.</summary>
+    private void ShowLinkNotice(string url)
+    {
+        if (!SceneObject.Alive(linkNotice) || levelStarting || loadingPanel.ActiveSelf) return;
+        linkNoticeAddress.Text = url;
+        linkNotice.SetActive(true);
+    }
 
     protected override void OnLateTick()
     {
+        // The desktop's opener answers after a moment when it finds no browser.
+        if (World.App.TakeUrlFailure() is { } failed) ShowLinkNotice(failed);
         if (!isLoading) return;
         LoadingBar.FillAmount += 0.006f;
         if (LoadingBar.FillAmount == 1f) isLoading = false;

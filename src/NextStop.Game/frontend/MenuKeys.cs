@@ -37,7 +37,11 @@ public sealed class MenuKeys : Behaviour
         (input.KeyHeld(Key.LeftControl) || input.KeyHeld(Key.RightControl))
         && (input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift)) && input.KeyDown(Key.U);
 
-    private bool DialogOpen => Garage.notEnoughCoins.ActiveSelf || Menu.settingsDialoug.ActiveSelf || Menu.Shop.ActiveSelf;
+    private bool DialogOpen => LinkNoticeOpen || DamageNoticeOpen || Garage.notEnoughCoins.ActiveSelf || Menu.settingsDialoug.ActiveSelf || Menu.Shop.ActiveSelf;
+
+    private bool LinkNoticeOpen => SceneObject.Alive(Menu.linkNotice) && Menu.linkNotice.ActiveSelf;
+
+    private bool DamageNoticeOpen => SceneObject.Alive(Menu.damageNotice) && Menu.damageNotice.ActiveSelf;
 
     private void Press(Action a)
     {
@@ -48,7 +52,9 @@ public sealed class MenuKeys : Behaviour
     /// <summary>Escape as Back: the topmost dialog closes, else the menu goes back one panel.</summary>
     public void Back()
     {
-        if (Garage.notEnoughCoins.ActiveSelf) Press(() => Garage.notEnoughCoins.SetActive(false));
+        if (LinkNoticeOpen) Press(() => Menu.linkNotice.SetActive(false));
+        else if (DamageNoticeOpen) Press(() => Menu.damageNotice.SetActive(false));
+        else if (Garage.notEnoughCoins.ActiveSelf) Press(() => Garage.notEnoughCoins.SetActive(false));
         else if (Menu.settingsDialoug.ActiveSelf) Press(() => Menu.settingsDialougStatus(false));
         else if (Menu.Shop.ActiveSelf) Press(() => Menu.Shop.SetActive(false));
         else if (Menu.InSelectionScene || Menu.InLevelSelection) Press(Menu.backFromLevelSelection);
@@ -57,7 +63,9 @@ public sealed class MenuKeys : Behaviour
 
     /// <summary>The view in front: the topmost dialog or the current panel.</summary>
     public SceneObject CurrentView =>
-        Garage.notEnoughCoins.ActiveSelf ? Garage.notEnoughCoins
+        LinkNoticeOpen ? Menu.linkNotice
+        : DamageNoticeOpen ? Menu.damageNotice
+        : Garage.notEnoughCoins.ActiveSelf ? Garage.notEnoughCoins
         : Menu.settingsDialoug.ActiveSelf ? Menu.settingsDialoug
         : Menu.Shop.ActiveSelf ? Menu.Shop
         : Menu.selectionScene.ActiveSelf ? Menu.selectionScene

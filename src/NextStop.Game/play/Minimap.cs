@@ -36,12 +36,18 @@ public sealed class Minimap : Behaviour
     /// <summary>The window shown in the last frame.</summary>
     public SpriteView View { get; private set; } = new(new Vector2(0.5f), 0.5f, 0f);
 
-    /// <summary>Draws the level's route; called as the level starts, before the HUD first shows.</summary>
+    /// <summary>
+    /// Draws the level's route onto a copy of the town; called as the level starts, before the HUD first shows.
+    /// The town layer then stands aside: one turned window a frame instead of two, each sampled over the whole
+    /// panel by the software rasteriser.
+    /// </summary>
     public void PrepareRoute()
     {
         if (Route.Sprite != null) return;
         var info = Gsh.CurrentLevelModel?.GetComponent<RouteInfo>();
-        if (info != null) Route.Sprite = DrawRoute(info.Line);
+        if (info == null) return;
+        Route.Sprite = DrawRoute(info.Line);
+        Town.Enabled = false;
     }
 
     protected override void OnStart() => PrepareRoute();
@@ -132,10 +138,10 @@ public sealed class Minimap : Behaviour
         Fill(px, x0, y0, x1 + 1, y1 + 1, 0xA9, 0xB0, 0xBD, 0xFF);
     }
 
-    /// <summary>The route as a band along the middle of its streets: a dark edge under a bright core.</summary>
+    /// <summary>The town with the route over it as a band along the middle of its streets: a dark edge under a bright core.</summary>
     private static Sprite DrawRoute(RouteLine line)
     {
-        var px = new byte[Size * Size * 4];
+        var px = (byte[])TownSprite().Pixels.Clone();
         var pts = line.Points;
         foreach (var (radius, r, g, b) in new[] { (6, 0x5A, 0x3A, 0x00), (4, 0xFF, 0xC6, 0x29) })
             for (int i = 0; i < pts.Count; i++)

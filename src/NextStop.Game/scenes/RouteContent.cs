@@ -105,21 +105,22 @@ public static class RouteContent
     {
         var root = new SceneObject(w, "Arrows", level);
         var arrows = new List<SceneObject>();
-        SceneObject Arrow(Vector3 at, float yaw, Vector3 size)
+        // Each arrow faces the bus coming along the segment before it and points along the one after.
+        SceneObject Arrow(Vector3 at, float approach, float yaw, Vector3 size)
         {
             var a = new SceneObject(w, $"Arrow{arrows.Count}", root);
             a.Transform.Position = at;
             a.Transform.Rotation = Yaw(yaw);
             Trigger(a, size);
-            Props.DirectionArrow(a, at + new Vector3(0, 2f, 0), yaw);
+            Props.DirectionArrow(a, at + new Vector3(0, 2f, 0), approach, yaw);
             if (arrows.Count > 0) a.SetActive(false);
             arrows.Add(a);
             return a;
         }
         var road = new Vector3(CityPlan.RoadWidth, 5, 5);
-        Arrow(Centre(plan, 0, 0.3f), plan.Heading(0), road);
+        Arrow(Centre(plan, 0, 0.3f), plan.Heading(0), plan.Heading(0), road);
         for (int k = 1; k < plan.SegmentCount; k++)
-            Arrow(plan.NodePosition(k), plan.Heading(k), new Vector3(CityPlan.RoadWidth, 5, CityPlan.RoadWidth));
+            Arrow(plan.NodePosition(k), plan.Heading(k - 1), plan.Heading(k), new Vector3(CityPlan.RoadWidth, 5, CityPlan.RoadWidth));
         var all = arrows.ToArray();
         foreach (var a in all) a.AddComponent<directionalarrows>().arrowdirect = all;
         info.Arrows.AddRange(all);

@@ -146,13 +146,17 @@ public static class ShowcaseScene
         UiKit.Image(panel, UiKit.PanelTop.WithAlpha(0.85f), Sprite.RoundedRect(36));
         caption.Title = UiKit.Label(panel, "Title", UiKit.At(0.5f, 0, 1040, 64, 0, 12), "", 54, UiKit.Accent, bold: true);
         caption.Details = UiKit.Label(panel, "Details", UiKit.At(0.5f, 0, 1040, 76, 0, 78), "", 30, UiKit.TextLight);
-        caption.Counter = UiKit.Label(canvas, "Counter", UiKit.At(0.5f, 1, 400, 40, 0, -150), "", 30, UiKit.TextDim);
+        // In the caption's corner: under it, the nearer buses' bumpers covered it.
+        caption.Counter = UiKit.Label(panel, "Counter", UiKit.At(1, 0, 200, 40, -28, 16), "", 28, UiKit.TextDim,
+            align: HorizontalAlign.Right);
+        // The way back for the pointer, where the garage and the level selection have theirs.
+        UiKit.Button(canvas, "BackButton", UiKit.At(0, 0, 250, 100, 50, 44), "Back", Icon.Previous, UiKit.Grey, caption.BackToMenu);
         UiKit.Label(canvas, "Hint", UiKit.At(0, 1, 600, 40, 40, -30), "Esc  Back to the menu", 28, UiKit.TextDim, align:
             HorizontalAlign.Left);
     }
 }
 
-/// <summary>Names the exhibit on show and leads back to the menu on Escape.</summary>
+/// <summary>Names the exhibit on show and leads back to the menu on Escape or its Back button.</summary>
 public sealed class ShowcaseCaption : Behaviour
 {
     public Viewer Viewer = null!;
@@ -161,6 +165,7 @@ public sealed class ShowcaseCaption : Behaviour
     public TextElement Counter = null!;
     private SceneObject? _shown;
     private string[] _counts = Array.Empty<string>();
+    private bool _leaving;
 
     protected override void OnTick()
     {
@@ -179,10 +184,15 @@ public sealed class ShowcaseCaption : Behaviour
             }
             Counter.Text = n == 0 ? "" : _counts[Viewer.ActiveIndex];
         }
-        if (GameInput.PausePressed(World) && World.Scenes.NameOf(GameScenes.MainMenu) != null)
-        {
-            World.Time.TimeScale = 1f;
-            World.Scenes.LoadScene(GameScenes.MainMenu);
-        }
+        if (GameInput.PausePressed(World)) BackToMenu();
+    }
+
+    public void BackToMenu()
+    {
+        if (_leaving || World.Scenes.NameOf(GameScenes.MainMenu) == null) return;
+        _leaving = true;
+        GameSession.Of(World).Sounds?.playButtonClickSound();
+        World.Time.TimeScale = 1f;
+        World.Scenes.LoadScene(GameScenes.MainMenu);
     }
 }

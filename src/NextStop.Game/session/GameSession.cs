@@ -44,6 +44,9 @@ public sealed class GameSession : WorldSystem
     /// </summary>
     public MenuSwitches Switches { get; set; } = MenuSwitches.AllOn;
 
+    /// <summary>The menu has told the player about a damaged save found at start (once a run).</summary>
+    public bool DamageTold { get; set; }
+
     /// <summary>The stored "SelectedLevel" kept inside the level table.</summary>
     public int SelectedLevel => PrefKeys.ReadIndex(World, PrefKeys.SelectedLevel, Levels.Count);
 

@@ -34,6 +34,8 @@ public sealed class GameSettings : WorldSystem
         var existing = world.GetSystem<GameSettings>();
         if (existing != null) return existing;
         var s = world.AddSystem(new GameSettings(world, store));
+        // The level results live here too: a file that cannot be written is said on screen like the save.
+        world.SavingNotice.Watch(store, FileName);
         s.ApplyStored();
         return s;
     }
@@ -60,6 +62,9 @@ public sealed class GameSettings : WorldSystem
         PauseOnFocusLoss = ReadInt(PauseOnFocusLossKey, 1, 0, 1) == 1;
         int skipped = World.Input.Bindings.Load(Store, World.Log);
         if (skipped > 0) World.Log.Info($"Settings: {skipped} stored key binding(s) named nothing and were left out.");
+        int repaired = SettingsDialog.Repair(World.Input.Bindings);
+        if (repaired > 0)
+            World.Log.Info($"Settings: the stored key bindings left {repaired} control(s) without a key or pad input; their defaults are back.");
     }
 
     private int ReadInt(string key, int fallback, int min, int max)

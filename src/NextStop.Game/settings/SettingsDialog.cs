@@ -317,7 +317,8 @@ public sealed class SettingsDialog : Behaviour
             return;
         }
         for (var k = Key.A; k < Key.Back; k++)
-            if (k != Key.Escape && input.KeyDown(k))
+            // F11 is the full-screen key; Escape cancels.
+            if (k is not (Key.Escape or Key.F11) && input.KeyDown(k))
             {
                 Rebind(_captureRow, InputBinding.OfKey(k, Rows[_captureRow].Sign));
                 return;
@@ -326,30 +327,108 @@ public sealed class SettingsDialog : Behaviour
 
     /// <summary>
     /// Binds a key or button to a row in place of the row's first of that kind; the same key or button leaves
-    /// every other driving action, so one press never does two things.
+    /// every other driving action, so one press never does two things. An action left with nothing of that kind
+    /// takes what the row gave up: the two trade. Escape always pauses.
     /// </summary>
     public void Rebind(int rowIndex, InputBinding binding)
     {
+        Rebind(World.Input.Bindings, rowIndex, binding);
+        Settings.SaveBindings();
+        EndCapture();
+        Refresh();
+    }
+
+    /// <summary>The rebinding rule on its own, for the dialog and for anything else that rebinds.</summary>
+    public static void Rebind(InputBindings bindings, int rowIndex, InputBinding binding)
+    {
         var row = Rows[rowIndex];
-        var bindings = World.Input.Bindings;
+        var before = bindings.Get(row.Action);
+        // Escape and Back belong to the pause and to the menus' Back.
+        if (before.Contains(binding) || (binding.Kind == InputBindingKind.Key && binding.Key is Key.Escape or Key.Back)) return;
+        int given = IndexToReplace(before, row, binding.Kind);
+        InputBinding? givenUp = given >= 0 ? before[given] : null;
         foreach (var other in Rows)
         {
             if (other == row) continue;
             var list = new List<InputBinding>(bindings.Get(other.Action));
-            if (list.RemoveAll(b => SameInput(b, binding) && MathF.Sign(b.Scale) == MathF.Sign(other.Sign)) > 0)
-                bindings.Set(other.Action, list.ToArray());
+            if (list.RemoveAll(b => SameInput(b, binding) && InRow(b, other)) == 0) continue;
+            if (givenUp is { } g && !list.Exists(b => b.Kind == g.Kind && InRow(b, other)))
+                list.Add(g with { Scale = MathF.Abs(g.Scale) * MathF.Sign(other.Sign) });
+            bindings.Set(other.Action, list.ToArray());
         }
+        // Read again: both steering rows live in one action.
         var own = new List<InputBinding>(bindings.Get(row.Action));
-        if (!own.Contains(binding))
+        int at = IndexToReplace(own, row, binding.Kind);
+        if (at >= 0) own[at] = binding;
+        else own.Add(binding);
+        bindings.Set(row.Action, own.ToArray());
+    }
+
+    /// <summary>Escape (and the phone's Back key) pause whatever else the pause row is given.</summary>
+    public static bool IsFixed(BindingRow row, InputBinding b) =>
+        row.Action == InputBindings.Pause && b.Kind == InputBindingKind.Key && b.Key is Key.Escape or Key.Back;
+
+    private static int IndexToReplace(IReadOnlyList<InputBinding> list, BindingRow row, InputBindingKind kind)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Kind == kind && InRow(list[i], row) && !IsFixed(row, list[i])) return i;
+        return -1;
+    }
+
+    private static bool InRow(InputBinding b, BindingRow row) => MathF.Sign(b.Scale) == MathF.Sign(row.Sign);
+
+    /// <summary>
+    /// Makes a table read from the settings file drivable: Escape pauses, and a driving row with no key or no pad
+    /// input of its own gets its defaults back (those another action has not taken). Returns the rows repaired.
+    /// </summary>
+    public static int Repair(InputBindings bindings)
+    {
+        int repaired = 0;
+        var pause = new List<InputBinding>(bindings.Get(InputBindings.Pause));
+        bool pauseFixed = false;
+        foreach (var key in new[] { Key.Escape, Key.Back })
+            if (!pause.Contains(InputBinding.OfKey(key)))
+            {
+                pause.Insert(key == Key.Escape ? 0 : Math.Min(1, pause.Count), InputBinding.OfKey(key));
+                pauseFixed = true;
+            }
+        if (pauseFixed)
         {
-            int at = own.FindIndex(b => b.Kind == binding.Kind && MathF.Sign(b.Scale) == MathF.Sign(row.Sign));
-            if (at >= 0) own[at] = binding;
-            else own.Insert(0, binding);
-            bindings.Set(row.Action, own.ToArray());
+            bindings.Set(InputBindings.Pause, pause.ToArray());
+            repaired++;
         }
-        Settings.SaveBindings();
-        EndCapture();
-        Refresh();
+        var defaults = new InputBindings();
+        foreach (var row in Rows)
+        {
+            foreach (bool pad in new[] { false, true })
+            {
+                var list = new List<InputBinding>(bindings.Get(row.Action));
+                if (list.Exists(b => IsPad(b) == pad && (b.Kind == InputBindingKind.GamepadAxis || InRow(b, row)))) continue;
+                bool added = false;
+                foreach (var d in defaults.Get(row.Action))
+                {
+                    if (IsPad(d) != pad || (d.Kind != InputBindingKind.GamepadAxis && !InRow(d, row))) continue;
+                    if (d.Kind != InputBindingKind.GamepadAxis && TakenElsewhere(bindings, row, d)) continue;
+                    if (list.Contains(d)) continue;
+                    list.Add(d);
+                    added = true;
+                }
+                if (!added) continue;
+                bindings.Set(row.Action, list.ToArray());
+                repaired++;
+            }
+        }
+        return repaired;
+    }
+
+    private static bool IsPad(InputBinding b) => b.Kind != InputBindingKind.Key;
+
+    private static bool TakenElsewhere(InputBindings bindings, BindingRow row, InputBinding input)
+    {
+        foreach (var other in Rows)
+            if (other != row && bindings.Get(other.Action).Any(b => SameInput(b, input) && InRow(b, other)))
+                return true;
+        return false;
     }
 
     private static bool SameInput(InputBinding a, InputBinding b) =>

@@ -198,12 +198,27 @@ public class CarControllerTests
         Assert.Equal(VehicleGear.Reverse, h.Car.Gear);
         Assert.True(h.Car.ForwardSpeedKmh < -5f);
         Assert.True(h.Car.ForwardSpeedKmh > -h.Car.Spec.ReverseTopSpeedKmh * 1.1f);
-        h.Run(4, new VehicleInput { Throttle = 1f }); // brakes the reversing bus, latched: stays stopped
-        Assert.InRange(h.Car.ForwardSpeedKmh, -0.5f, 0.5f);
         h.Run(0.1, default);
         h.Run(4, new VehicleInput { Throttle = 1f });
         Assert.Equal(VehicleGear.Drive, h.Car.Gear);
         Assert.True(h.Car.ForwardSpeedKmh > 5f);
+    }
+
+    [Fact]
+    public void The_throttle_held_through_a_reversing_bus_stop_stands_it_a_moment_then_drives_forward()
+    {
+        using var h = new BusHarness();
+        h.Run(1, default);
+        h.Run(4, new VehicleInput { Brake = 1f });
+        Assert.True(h.Car.ForwardSpeedKmh < -5f);
+        // The player holds the throttle from reversing on, never letting go: it brakes, stands, then goes.
+        double stopped = h.RunUntil(() => h.ForwardSpeed > -0.05f, 5, () => new VehicleInput { Throttle = 1f });
+        Assert.True(stopped < 5, "the throttle did not stop the reversing bus");
+        double still = h.RunUntil(() => h.Car.ForwardSpeedKmh > 1f, 5, () => new VehicleInput { Throttle = 1f });
+        Assert.InRange(still, 0.2, 1.5);
+        h.Run(3, new VehicleInput { Throttle = 1f });
+        Assert.Equal(VehicleGear.Drive, h.Car.Gear);
+        Assert.True(h.Car.ForwardSpeedKmh > 5f, $"{h.Car.ForwardSpeedKmh:F1} km/h");
     }
 
     [Fact]

@@ -226,4 +226,60 @@ public sealed class BusCameraTests
         Assert.Same(busCam, host.World.MainCamera);
         Assert.All(rig.HiddenInCockpit, r => Assert.False(r.Enabled));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Driving_through_a_toll_plaza_the_chase_camera_keeps_clear_of_the_canopy(int bus)
+    {
+        using var host = new HeadlessHost(frameDuration: 1f / 30);
+        host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 4);
+        host.World.Prefs.SetInt(PrefKeys.CurrentSelectedPlayer, bus);
+        GameScenes.RegisterAll(host.World);
+        Autopilot.Install(host.World);
+        host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        GameplayScript_Handler? gsh = null;
+        host.StepUntil(() => (gsh = GameplayScript_Handler.Of(host.World)) is { PlayerHasControl: true }, 30 * 40, "the level to open");
+        var info = gsh!.CurrentLevelModel!.GetComponent<RouteInfo>()!;
+        var plaza = info.Tolls[0];
+        var busObj = gsh.SelectedBusObject!;
+        var rig = busObj.FindChild(BusFactory.CameraRigName)!.GetComponent<BusCameraRig>()!;
+        var heading = plaza.Transform.Forward;
+        // Back on the route's side of the junction before the plaza (further back is a side street's fail zone).
+        busObj.Transform.SetPositionAndRotation(plaza.Transform.Position - heading * 24f, plaza.Transform.Rotation);
+        rig.Snap();
+
+        // What stands over the road: the booth's parts higher than a bus.
+        var booth = plaza.FindChild("Toll booth")!;
+        var over = new List<Vector3>();
+        var renderers = new List<MeshRenderer>();
+        booth.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+            foreach (var v in r.Mesh!.Data.Positions)
+            {
+                var p = Vector3.Transform(v, r.Transform.LocalToWorld);
+                if (p.Y > booth.Transform.Position.Y + 4.5f) over.Add(p);
+            }
+        Assert.NotEmpty(over);
+        var box = (Centre: (Min(over) + Max(over)) * 0.5f, Size: Max(over) - Min(over));
+        var barrier = plaza.FindChild(GameNames.Barrier)!;
+        int frames = 0;
+        host.StepUntil(() =>
+        {
+            var cam = host.World.MainCamera!;
+            Assert.Same(rig.Camera, cam);
+            Assert.False(Inside(cam.Transform.Position, box, 1f), $"frame {frames}: camera at {cam.Transform.Position} within 1 m of the canopy {box}");
+            frames++;
+            Assert.False(gsh.LevelEnded);
+            return Vector3.Dot(busObj.Transform.Position - barrier.Transform.Position, heading) > 25f;
+        }, 30 * 40, "the bus to pass the toll");
+        Assert.False(barrier.GetComponent<BoxCollider>()!.Enabled);
+    }
+
+    private static Vector3 Min(List<Vector3> ps) => ps.Aggregate(Vector3.Min);
+
+    private static Vector3 Max(List<Vector3> ps) => ps.Aggregate(Vector3.Max);
 }

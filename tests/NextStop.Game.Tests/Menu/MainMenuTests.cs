@@ -146,6 +146,31 @@ public class MainMenuTests
         Assert.Equal("https", uri.Scheme);
     }
 
+    [Theory]
+    [InlineData(UrlOpenerFailure.None, "escape")]
+    [InlineData(UrlOpenerFailure.AtOnce, "escape")]
+    [InlineData(UrlOpenerFailure.Later, "ok")]
+    [InlineData(UrlOpenerFailure.Later, "escape")]
+    public void A_page_no_browser_could_show_is_named_on_screen_until_closed(UrlOpenerFailure failure, string close)
+    {
+        using var f = new MenuFixture().Open();
+        f.Opener.Failure = failure;
+        f.Click(MenuFixture.Main + "/Extras/PrivacyButton");
+        f.Host.Frame();
+        var notice = f.World.Find(MainMenuUi.DialogCanvasName + "/LinkNotice")!;
+        Assert.Equal(failure != UrlOpenerFailure.None, notice.ActiveInHierarchy);
+        if (failure == UrlOpenerFailure.None) return;
+        Assert.Equal(WebLinks.Default.PrivacyPolicy, f.Menu.linkNoticeAddress.Text);
+        // The notice owns the input: the buttons beneath it take no click, and Escape closes only the notice.
+        Assert.Throws<InvalidOperationException>(() => f.Click(MenuFixture.Main + "/Buttons/SettingsButton"));
+        if (close == "ok") f.Click(MainMenuUi.DialogCanvasName + "/LinkNotice/Dim/Panel/CloseButton");
+        else f.Back();
+        Assert.False(notice.ActiveSelf);
+        Assert.True(f.Menu.mainMenu.ActiveSelf);
+        f.Click(MenuFixture.Main + "/Buttons/SettingsButton");
+        Assert.True(f.Menu.settingsDialoug.ActiveSelf);
+    }
+
     [Fact]
     public void The_store_pages_have_the_store_paths_and_an_id()
     {

@@ -30,6 +30,11 @@ public sealed class RemoveAdsShopTests
         Assert.Equal(40, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
         Assert.Equal(RemoveAdsItem.OwnedText, status.Text);
         Assert.False(f.World.Find(Slot + "/BuyRemoveAds")!.GetComponent<Button>()!.Interactable);
+        // Bought: the button no longer shows a price, then or on a later visit.
+        Assert.Equal(RemoveAdsItem.OwnedLabel, f.World.Find(Slot + "/BuyRemoveAds/Label")!.GetComponent<TextElement>()!.Text);
+        f.Back();
+        f.Click(MenuFixture.Main + "/Buttons/ShopButton");
+        Assert.Equal(RemoveAdsItem.OwnedLabel, f.World.Find(Slot + "/BuyRemoveAds/Label")!.GetComponent<TextElement>()!.Text);
         // The balance on screen follows.
         Assert.Contains(f.Menu.UserCoins, t => t.Text == "40");
         // From now on the gated placements are silent; the banner already up went with the purchase.

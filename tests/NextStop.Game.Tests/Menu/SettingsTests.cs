@@ -191,19 +191,63 @@ public class SettingsTests
         Assert.DoesNotContain(InputBinding.OfKey(Key.J), third.World.Input.Bindings.Get(InputBindings.Horn));
     }
 
-    [Fact]
-    public void A_key_taken_from_another_action_leaves_it_and_steering_keeps_its_other_direction()
+    /// <summary>Row label, key pressed, then "Row=keys" for every row the press must leave as written.</summary>
+    public static TheoryData<string, Key, string[]> Rebinds => new()
+    {
+        // Taken from another action: the two trade, so neither is left without a key.
+        { "Horn", Key.C, ["Horn=C", "Camera=H"] },
+        { "Steer left", Key.H, ["Steer left=H  /  ←", "Horn=A", "Steer right=D  /  →"] },
+        // Taken from the other steering direction, which keeps its second key and needs no trade.
+        { "Steer right", Key.A, ["Steer right=A  /  →", "Steer left=←"] },
+        { "Steer left", Key.Right, ["Steer left=→  /  ←", "Steer right=D"] },
+        // Escape always pauses: the pause row's own key changes beside it.
+        { "Pause", Key.K, ["Pause=Esc  /  K"] },
+        { "Accelerate", Key.P, ["Accelerate=P  /  ↑", "Pause=Esc"] },
+        // F11 is the full-screen key, so the rebind goes on waiting.
+        { "Horn", Key.F11, ["Horn=H", "Camera=C"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rebinds))]
+    public void A_rebind_never_leaves_an_action_without_a_key_and_Escape_keeps_pausing(string label, Key key, string[] expected)
     {
         using var f = InSettings(3);
-        int left = 0;
-        f.Click(MenuFixture.Settings + $"/ControlsPage/Row{left}/ChangeKey");
-        f.Press(Key.H);
-        var steer = f.World.Input.Bindings.Get(InputBindings.Steer);
-        Assert.Contains(InputBinding.OfKey(Key.H, -1), steer);
-        Assert.Contains(InputBinding.OfKey(Key.Left, -1), steer);
-        Assert.Contains(InputBinding.OfKey(Key.D), steer);
-        Assert.DoesNotContain(InputBinding.OfKey(Key.A, -1), steer);
-        Assert.DoesNotContain(f.World.Input.Bindings.Get(InputBindings.Horn), b => b.Kind == InputBindingKind.Key && b.Key == Key.H);
+        int row = Array.FindIndex(SettingsDialog.Rows, r => r.Label == label);
+        f.Click(MenuFixture.Settings + $"/ControlsPage/Row{row}/ChangeKey");
+        f.Press(key);
+        Assert.Equal(key == Key.F11, f.Dialog.Capturing);
+        foreach (var e in expected)
+        {
+            var (name, keys) = (e[..e.IndexOf('=')], e[(e.IndexOf('=') + 1)..]);
+            int r = Array.FindIndex(SettingsDialog.Rows, x => x.Label == name);
+            Assert.True(keys == f.Dialog.KeyTexts[r].Text, $"after {key} for {label}, {name} reads '{f.Dialog.KeyTexts[r].Text}', not '{keys}'");
+        }
+        for (int r = 0; r < SettingsDialog.Rows.Length; r++)
+            Assert.NotEqual("—", f.Dialog.KeyTexts[r].Text);
+        Assert.Contains(InputBinding.OfKey(Key.Escape), f.World.Input.Bindings.Get(InputBindings.Pause));
+    }
+
+    [Fact]
+    public void A_stored_table_that_leaves_a_control_without_keys_or_Escape_gets_its_defaults_back_and_says_so()
+    {
+        var store = new MemoryPreferenceStore();
+        // What a damaged file, or a build before Escape was fixed to the pause, leaves behind.
+        store.SetInt("input.Steer.count", 0);
+        store.SetInt("input.Pause.count", 1);
+        store.SetInt("input.Pause.0", InputBinding.OfKey(Key.K).Encode());
+        store.SetInt("input.Horn.count", 1);
+        store.SetInt("input.Horn.0", InputBinding.OfKey(Key.A).Encode());
+        var log = Log.Memory();
+        using var f = new MenuFixture(settings: store, log: log).Open();
+        var b = f.World.Input.Bindings;
+        // A stays the horn's: the steering takes back the defaults nobody else holds.
+        Assert.Equal(new HashSet<InputBinding> { InputBinding.OfKey(Key.D), InputBinding.OfKey(Key.Left, -1),
+            InputBinding.OfKey(Key.Right), InputBinding.OfAxis(GamepadAxis.LeftX) }, b.Get(InputBindings.Steer).ToHashSet());
+        Assert.Equal(new HashSet<InputBinding> { InputBinding.OfKey(Key.Escape), InputBinding.OfKey(Key.Back),
+            InputBinding.OfKey(Key.K), InputBinding.OfButton(GamepadButton.Start) }, b.Get(InputBindings.Pause).ToHashSet());
+        Assert.Equal(new HashSet<InputBinding> { InputBinding.OfKey(Key.A), InputBinding.OfButton(GamepadButton.West) },
+            b.Get(InputBindings.Horn).ToHashSet());
+        Assert.Single(log.Lines, l => l.Contains("their defaults are back", StringComparison.Ordinal));
     }
 
     [Fact]

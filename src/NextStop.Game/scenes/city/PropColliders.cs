@@ -69,7 +69,7 @@ public static class PropColliders
                 break;
             case PropKind.TollBooth:
                 Block(o, new Vector3(-1.1f, 0f, -2.6f), new Vector3(1.1f, 2.6f, 2.6f));
-                Block(o, new Vector3(-0.35f, 2.6f, -0.35f), new Vector3(0.35f, 5.2f, 0.35f));
+                Block(o, new Vector3(-0.35f, 2.6f, -0.35f), new Vector3(0.35f, Props.CanopyHeight, 0.35f));
                 break;
             case PropKind.TerminalSign: Block(o, new Vector3(-0.9f, 0f, -0.3f), new Vector3(0.9f, 6f, 0.3f)); break;
             case PropKind.StopPole: Post(o, 0.1f, 3.8f); break;

@@ -187,6 +187,12 @@ public static class Props
     // ---- toll plaza ---------------------------------------------------------------------------------------
 
     /// <summary>
+    /// Height of the toll canopy's underside over the road, metres: well above every bus's chase camera (the
+    /// double-decker's rides at about 8.3 m). At 5.2 m the city bus's camera ran through the canopy.
+    /// </summary>
+    public const float CanopyHeight = 9.6f;
+
+    /// <summary>
     /// A toll booth on its island, with a canopy reaching over the lane on its local +X side, a light strip
     /// under the canopy and a red and a green lamp facing +Z.
     /// </summary>
@@ -201,16 +207,16 @@ public static class Props
             foreach (float x in new[] { -0.85f, 0.85f })
                 foreach (float z in new[] { -1.35f, 1.35f })
                     Box(g, new(x - 0.05f, 1.1f, z - 0.05f), new(x + 0.05f, 2.3f, z + 0.05f), Metal);
-            Box(g, new(-0.35f, 2.6f, -0.35f), new(0.35f, 5.2f, 0.35f), Color.FromHex(0x9EA4AA));
-            Box(g, new(-1.6f, 5.2f, -2.2f), new(7.2f, 5.75f, 2.2f), Color.FromHex(0x2F5E9E));
-            Box(g, new(-1.6f, 5.75f, -2.2f), new(7.2f, 5.85f, 2.2f), White);
+            Box(g, new(-0.35f, 2.6f, -0.35f), new(0.35f, CanopyHeight, 0.35f), Color.FromHex(0x9EA4AA));
+            Box(g, new(-1.6f, CanopyHeight, -2.2f), new(7.2f, CanopyHeight + 0.55f, 2.2f), Color.FromHex(0x2F5E9E));
+            Box(g, new(-1.6f, CanopyHeight + 0.55f, -2.2f), new(7.2f, CanopyHeight + 0.65f, 2.2f), White);
             // Warning stripes on the island's nose.
             for (int i = 0; i < 4; i++)
                 Box(g, new(-1.12f, 0.2f + i * 0.25f, 2.55f), new(1.12f, 0.32f + i * 0.25f, 2.62f), i % 2 == 0 ? Dark : Color.FromHex(0xE0C020));
             Box(g, new(0.95f, 1.8f, 1.2f), new(1.05f, 2.5f, 1.5f), Dark);
         }), CityMaterials.Plain);
         Draw(root, "Windows", Cached("Toll booth glass", g => Box(g, new(-0.86f, 1.1f, -1.36f), new(0.86f, 2.3f, 1.36f), Color.White)), CityMaterials.Glass);
-        Draw(root, "Canopy light", Cached("Toll canopy light", g => Box(g, new(-1.2f, 5.1f, -0.4f), new(6.8f, 5.2f, 0.4f), Color.White)), LightMaterial);
+        Draw(root, "Canopy light", Cached("Toll canopy light", g => Box(g, new(-1.2f, CanopyHeight - 0.1f, -0.4f), new(6.8f, CanopyHeight, 0.4f), Color.White)), LightMaterial);
         Draw(root, "Lamp red", Cached("Toll lamp top", g => Box(g, new(1.05f, 2.27f, 1.28f), new(1.09f, 2.43f, 1.42f), Color.White)), RedLamp);
         Draw(root, "Lamp green", Cached("Toll lamp bottom", g => Box(g, new(1.05f, 1.87f, 1.28f), new(1.09f, 2.03f, 1.42f), Color.White)), GreenLamp);
         PropColliders.Attach(root, PropKind.TollBooth);
@@ -326,20 +332,34 @@ public static class Props
 
     // ---- direction arrow ----------------------------------------------------------------------------------
 
-    /// <summary>A big glowing double chevron floating 3 m up, pointing along the yaw (local +Z).</summary>
-    public static SceneObject DirectionArrow(SceneObject parent, Vector3 position, float yawDeg)
+    /// <summary>
+    /// A direction arrow: two chevrons standing upright across the road, facing a driver who comes along
+    /// <paramref name="approachYawDeg"/>, pointing the way to go on: up for straight on, to the driver's right
+    /// or left for a turn onto <paramref name="exitYawDeg"/>. Lying flat, as a road sign seen from a bus it was
+    /// a thin bar edge-on. It bobs gently.
+    /// </summary>
+    public static SceneObject DirectionArrow(SceneObject parent, Vector3 position, float approachYawDeg, float exitYawDeg)
     {
-        var root = Root(parent, "Direction arrow", position, yawDeg);
-        Draw(root, "Chevrons", Cached("Arrow chevrons", g =>
+        var root = Root(parent, "Direction arrow", position, approachYawDeg);
+        // The turn, -180..180 degrees; positive turns towards local +X, the driver's left.
+        float turn = exitYawDeg - approachYawDeg;
+        turn -= 360f * MathF.Round(turn / 360f);
+        int key = (int)MathF.Round(turn);
+        var bob = new SceneObject(parent.World, "Bob", root);
+        bob.AddComponent<ArrowBob>();
+        Draw(bob, "Chevrons", Cached($"Arrow chevrons {key}", g =>
         {
+            // Drawn pointing up in the plane facing the driver (local -Z), then turned to point the way.
+            var turnTo = Matrix4x4.CreateRotationZ(-key * MathF.PI / 180f);
             for (int k = 0; k < 2; k++)
             {
-                float z = k * 1.6f;
+                float y = k * 1.6f + 0.05f;
                 foreach (float sgn in new[] { -1f, 1f })
                 {
                     // One arm of the chevron: from the tip back and out at 45 degrees.
-                    var m = Matrix4x4.CreateScale(0.55f, 0.5f, 2.4f) * Matrix4x4.CreateTranslation(0, 0, -1.2f + 0.19f)
-                            * Matrix4x4.CreateRotationY(sgn * MathF.PI / 4) * Matrix4x4.CreateTranslation(0, 3f, z);
+                    var m = Matrix4x4.CreateScale(0.6f, 2.4f, 0.3f) * Matrix4x4.CreateTranslation(0, -1.2f + 0.21f, 0)
+                            * Matrix4x4.CreateRotationZ(sgn * MathF.PI / 4) * Matrix4x4.CreateTranslation(0, y, 0)
+                            * turnTo * Matrix4x4.CreateTranslation(0, ArrowBob.Centre, 0);
                     g.Box(m, Color.White, bottom: true);
                 }
             }

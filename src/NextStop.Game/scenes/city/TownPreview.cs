@@ -85,7 +85,7 @@ public static class TownPreview
         Props.BusShelter(root, new Vector3(148, CityPlan.KerbHeight, z + 8.2f), 180);
         for (int k = 0; k < 4; k++)
             Props.Passenger(root, new Vector3(144 + k * 1.1f, CityPlan.KerbHeight, z + 7.0f - (k % 2) * 0.4f), 180 + k * 12, k);
-        Props.DirectionArrow(root, new Vector3(160, 0, z + CityPlan.LaneOffset), 90);
+        Props.DirectionArrow(root, new Vector3(160, 0, z + CityPlan.LaneOffset), 90, 90);
         Props.TollBooth(root, new Vector3(178, 0, z), 90);
         var pivot = Props.TollBarrierArm(root, new Vector3(178, 0, z + 5.4f), -90, 5.2f);
         _ = pivot;

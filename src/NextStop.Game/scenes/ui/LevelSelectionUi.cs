@@ -89,14 +89,17 @@ public static class LevelSelectionUi
         // Every press clicks, as every button of the menu does; a locked level then ignores it.
         button.OnClick.Add(click(() => mmsh.selectLevel(index)));
 
-        // Child 0 is the lock. It is drawn on a canvas of its own so that it lies over the card's contents.
+        // Child 0 is the lock. It is drawn on a canvas of its own so that it lies over the card's contents, and
+        // it hides them (seen through, their lines crossed its own): it names the level dimmed, under a lock.
         var lockObj = UiKit.Node(card, "Lock", UiRect.Stretch());
         lockObj.AddComponent(new Canvas { SortOrder = 1 });
-        UiKit.Image(lockObj, new Color(0.025f, 0.035f, 0.065f, 0.88f), Sprite.RoundedRect(30));
-        var lockIcon = UiKit.Node(lockObj, "Icon", UiKit.At(0.5f, 0.5f, 104, 104, 0, -40));
-        UiKit.IconImage(lockIcon, new Color(1, 1, 1, 0.92f), Icon.Lock);
-        UiKit.Label(lockObj, "Text", UiKit.At(0.5f, 0.5f, 320, 48, 0, 44), "Locked", 40, UiKit.TextLight, bold: true);
-        UiKit.Label(lockObj, "Why", UiKit.At(0.5f, 0.5f, 320, 40, 0, 90),
+        UiKit.Image(lockObj, new Color(0.055f, 0.07f, 0.11f, 1f), Sprite.RoundedRect(30));
+        var lockIcon = UiKit.Node(lockObj, "Icon", UiKit.At(0.5f, 0, 84, 84, 0, 24));
+        UiKit.IconImage(lockIcon, new Color(1, 1, 1, 0.85f), Icon.Lock);
+        UiKit.Label(lockObj, "Name", UiKit.At(0.5f, 0, CardWidth - 30, 50, 0, 122),
+            (i + 1).ToString(CultureInfo.InvariantCulture) + "  " + level.DisplayName, 36, UiKit.TextDim, bold: true);
+        UiKit.Label(lockObj, "Text", UiKit.At(0.5f, 0, 320, 48, 0, 190), "Locked", 38, UiKit.TextLight, bold: true);
+        UiKit.Label(lockObj, "Why", UiKit.At(0.5f, 0, 320, 40, 0, 240),
             i == 0 ? "" : "Finish level " + i.ToString(CultureInfo.InvariantCulture) + " first", 28, UiKit.TextDim);
 
         // The level to drive next wears a green ring inside its edge (the keyboard focus is drawn in gold around it).

@@ -37,6 +37,10 @@ public static class MainMenuUi
         var dialogs = UiKit.Canvas(w, DialogCanvasName, 10);
         mmsh.settingsDialoug = SettingsUi.Build(dialogs, mmsh, Click, out var settings);
         mmsh.Shop = ShopUi.Build(dialogs, mmsh, coins, Click);
+        (mmsh.linkNotice, _, mmsh.linkNoticeAddress) = Notice(dialogs, "LinkNotice", "Page not opened", Icon.Globe, UiKit.Blue,
+            "No web browser could be opened on this computer. The page is at:", Click);
+        (mmsh.damageNotice, mmsh.damageNoticeText, mmsh.damageNoticePath) = Notice(dialogs, "DamageNotice", "Save could not be read",
+            Icon.Shield, UiKit.Red, "", Click);
         mmsh.adspanel = UiKit.Dimmer(dialogs, "AdsPanel");
         UiKit.Label(mmsh.adspanel, "Text", UiKit.At(0.5f, 0.5f, 800, 80), "Loading…", 56, UiKit.TextLight, bold: true);
 
@@ -222,6 +226,24 @@ public static class MainMenuUi
             "This bus costs more coins than you have. Complete levels to earn coins, then come back.", 44, UiKit.TextLight, wrap: true);
         UiKit.Button(panel, "CloseButton", UiKit.At(0.5f, 1, 340, 110, 0, -50), "OK", Icon.Check, UiKit.Green, click(() => notice.SetActive(false)));
         return notice;
+    }
+
+    /// <summary>
+    /// A notice over the menu with a sentence, a line in the accent colour under it (an address, a file) and OK:
+    /// where a web page is when no browser could show it, where a damaged save was kept.
+    /// </summary>
+    private static (SceneObject, TextElement, TextElement) Notice(SceneObject dialogs, string name, string title, Icon icon,
+        Color color, string message, Func<Action, Action> click)
+    {
+        var notice = UiKit.Node(dialogs, name, UiRect.Stretch(), active: false);
+        notice.AddComponent(new Canvas { SortOrder = 30 });
+        var dim = UiKit.Dimmer(notice, "Dim", active: true);
+        var panel = UiKit.Panel(dim, "Panel", 1000, 560, title, icon, color);
+        BelowBanner(panel, 60);
+        var text = UiKit.Label(panel, "Message", UiKit.At(0.5f, 0, 880, 110, 0, 150), message, 42, UiKit.TextLight, wrap: true);
+        var detail = UiKit.Label(panel, "Detail", UiKit.At(0.5f, 0, 920, 60, 0, 270), "", 38, UiKit.Accent, bold: true);
+        UiKit.Button(panel, "CloseButton", UiKit.At(0.5f, 1, 340, 110, 0, -50), "OK", Icon.Check, UiKit.Green, click(() => notice.SetActive(false)));
+        return (notice, text, detail);
     }
 
     private static void BuildLoading(World w, MainMenu_Manager mmsh)
