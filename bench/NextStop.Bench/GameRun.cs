@@ -16,7 +16,7 @@ internal sealed class GameRun : IDisposable
     public const int Height = 720;
 
     /// <summary>The game host's load budget a frame.</summary>
-    public const double LoadStepMilliseconds = 20;
+    public const double LoadStepMilliseconds = 12;
 
     /// <summary>The renderer's upload budget a frame while a load's meshes come in.</summary>
     public const double UploadMilliseconds = 6;
@@ -102,9 +102,26 @@ internal sealed class GameRun : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (Driving) return i;
+            CloseAd();
             Frame();
         }
-        throw new TimeoutException($"The level did not open within {maxFrames} frames.");
+        var g = Gsh;
+        var m = g?.CurrentLevelModel;
+        throw new TimeoutException($"The level did not open within {maxFrames} frames (gameplay {(g == null ? "missing" : "up")}, " +
+            $"level model {(m == null ? "missing" : "up")}, countdown {(m?.timerScript.SceneObject.ActiveSelf == true ? "running" : "not running")}, " +
+            $"objective dialog {(g?.objDialoug.ActiveSelf == true ? "up" : "down")}, level ended {g?.LevelEnded == true}, loading {World.Scenes.IsLoading}, " +
+            $"autopilot {Pilot.Outcome}, full-screen ad {(World.FullScreenAd is { } ad ? ad.Kind.ToString() : "none")}).");
+    }
+
+    /// <summary>
+    /// Closes a full-screen ad through its close control once it offers one, as a player does (the game shows
+    /// interstitials between scenes; one left up covers the objective dialog the autopilot presses).
+    /// </summary>
+    public void CloseAd()
+    {
+        if (World.FullScreenAd is not { CloseOffered: true } ad) return;
+        ad.PressClose();
+        if (ad.AskingToClose) ad.ConfirmClose();
     }
 
     public double LastFrameMs { get; private set; }

@@ -62,7 +62,11 @@ internal sealed class MemoryBenchmark : IBenchmark
         {
             var op = game.World.Scenes.LoadSceneAsync(GameScenes.MainMenu);
             while (!op.IsDone && !op.Failed) game.Frame();
-            for (int i = 0; i < MenuFrames; i++) game.Frame();
+            for (int i = 0; i < MenuFrames; i++)
+            {
+                game.CloseAd();
+                game.Frame();
+            }
         }
         else
         {
@@ -80,7 +84,8 @@ internal sealed class MemoryBenchmark : IBenchmark
         // figure, it tells a leak from memory the allocators keep.
         string native = OperatingSystem.IsLinux() ? string.Create(CultureInfo.InvariantCulture, $", {MallocInUse() / 1048576.0:F1} MB malloc in use") : "";
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {(level < 0 ? "menu" : $"level {level}")}: {rss:F1} MB resident, {GC.GetTotalMemory(false) / 1048576.0:F1} MB managed{native}, " +
+            $"  {(level < 0 ? "menu" : $"level {level}")}: {rss:F1} MB resident, {GC.GetTotalMemory(false) / 1048576.0:F1} MB managed " +
+            $"({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} committed){native}, " +
             $"the renderer holding {game.Renderer?.LiveMeshCount} meshes and {game.Renderer?.LiveTextureCount} textures"));
         return rss;
     }

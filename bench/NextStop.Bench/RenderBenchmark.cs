@@ -68,6 +68,7 @@ internal sealed class RenderBenchmark : IBenchmark
             if (args.Contains("no-ui-cache")) game.Backend!.CacheUiPanels = false;
             if (noUi || only != null || noParticles) output.WriteLine($"(taken out: {(noUi ? "the UI " : only != null ? $"canvas {only} " : "")}{(noParticles ? "the particles" : "")})");
 
+            long panelDraws0 = game.Backend!.UiPanelTexturesDrawn;
             var rec = new DrawRecording(frames);
             long sceneBegan = 0, sceneEnded = 0, presenting = 0;
             rec.SceneBegan = () => sceneBegan = Stopwatch.GetTimestamp();
@@ -81,8 +82,12 @@ internal sealed class RenderBenchmark : IBenchmark
             long backFacing = 0;
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             double thread0 = ThreadCpu.Milliseconds();
+            // "frame-shot=N:PATH": a picture of measured frame N, to see what a slow frame shows.
+            var frameShot = args.FirstOrDefault(a => a.StartsWith("frame-shot=", StringComparison.Ordinal))?[11..].Split(':', 2);
+            int frameShotAt = frameShot is [var at, _] && int.TryParse(at, out int fs) ? fs : -1;
             for (; measured < frames && game.Driving; measured++)
             {
+                if (measured == frameShotAt) game.Backend!.RequestScreenshot(frameShot![1]);
                 long steps = time.PhysicsStepCount;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 int gc = GC.CollectionCount(0);
@@ -134,7 +139,7 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "after_scene_ms_median", Figures.Median(after));
             // The part after the scene split: the UI's submission, then the present and its wait.
             Figures.Line(output, "ui_submit_ms_median", Figures.Median(info.Take(measured).Select(f => f.UiMs).ToList()));
-            output.WriteLine($"ui panels drawn from their textures in the last frame: {game.Backend!.CachedUiPanels}");
+            output.WriteLine($"ui panels drawn from their textures in the last frame: {game.Backend!.CachedUiPanels}, textures drawn: {game.Backend.UiPanelTexturesDrawn - panelDraws0} in {measured} frames");
             Figures.Line(output, "present_ms_median", Figures.Median(info.Take(measured).Select(f => f.Ms - f.BeforeSceneMs - f.SceneMs - f.UiMs).ToList()));
             // Processor time over every thread, the rasteriser's included: what the frame costs the machine,
             // steadier than wall time when other work shares the cores.

@@ -75,6 +75,9 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>Panels the UI drew from their textures in the last frame.</summary>
     public int CachedUiPanels => _ui?.Panels.CachedPanels ?? 0;
 
+    /// <summary>How many times the UI has drawn a panel into its texture.</summary>
+    public long UiPanelTexturesDrawn => _ui?.Panels.RenderedTotal ?? 0;
+
     /// <summary>
     /// Uploads a frame may take while a load's meshes, textures and pictures come in (the 3D renderer's first,
     /// the UI's from what is left), from the host's clock: a loading screen stays smooth, and what is left waits
@@ -230,6 +233,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         }
 
         Raylib_cs.Raylib.BeginDrawing();
+        _ui?.Panels.CopyRendered();
         if (!_useTarget)
         {
             ClearFrame();
@@ -259,7 +263,12 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         if (_useTarget && _target.Id != 0)
         {
             Raylib_cs.Raylib.EndTextureMode();
-            if (_screenshotPath != null) SaveScreenshot(Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture), flip: true);
+            if (_screenshotPath != null)
+            {
+                // A part of the frame may still be shading (the UI switches framebuffers to draw its panels).
+                Gl.Finish();
+                SaveScreenshot(Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture), flip: true);
+            }
             var tex = _target.Texture;
             // Render textures are stored bottom-up: draw with a negative height to show them upright.
             Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
@@ -269,6 +278,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         else if (_screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
             SaveScreenshot(Raylib_cs.Raylib.LoadImageFromScreen(), flip: false);
         }
         Raylib_cs.Raylib.EndDrawing();

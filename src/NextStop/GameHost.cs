@@ -13,8 +13,12 @@ internal static class GameHost
 {
     private const int WarmUpFrames = 300;
 
-    /// <summary>Builder steps a frame may take during an asynchronous load (the frame's drawing comes on top).</summary>
-    public const double LoadStepMilliseconds = 20;
+    /// <summary>
+    /// Builder steps a frame may take during an asynchronous load (the frame's drawing comes on top, and the step
+    /// that crosses the line runs to its end): 12 ms keeps a loading frame well under 50 ms with a collection in
+    /// it, for a few more frames of building.
+    /// </summary>
+    public const double LoadStepMilliseconds = 12;
 
     /// <summary>The renderer's upload budget a frame while a load's meshes come in.</summary>
     public const double UploadMilliseconds = 6;

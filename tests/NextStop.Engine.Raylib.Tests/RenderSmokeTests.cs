@@ -190,6 +190,84 @@ public sealed class RenderSmokeTests : IDisposable
         Assert.Equal(0, s.Renderer.LiveTextureCount);
     }
 
+    /// <summary>A scene of one picture, shown large (its full-size level) and small (a level far down its mip chain).</summary>
+    private static void PictureScene(World world, int index, int side, Color colour)
+    {
+        world.Scenes.Register(index, $"Picture {index}", w =>
+        {
+            var px = new byte[side * side * 4];
+            for (int i = 0; i < px.Length; i += 4)
+            {
+                px[i] = (byte)(colour.R * 255);
+                px[i + 1] = (byte)(colour.G * 255);
+                px[i + 2] = (byte)(colour.B * 255);
+                px[i + 3] = 255;
+            }
+            var sprite = Sprite.FromPixels($"picture-{index}", side, side, px);
+            var canvas = new SceneObject(w, "Canvas");
+            canvas.AddComponent(new Canvas());
+            foreach (var (name, x, size) in new[] { ("Large", 120f, 600f), ("Small", 1500f, 24f) })
+            {
+                var o = new SceneObject(w, name, canvas);
+                o.AddComponent(new UiRect
+                {
+                    AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero,
+                    AnchoredPosition = new(x, 240), SizeDelta = new(size, size),
+                });
+                o.AddComponent(new FillImage { Sprite = sprite });
+            }
+            return Nothing(w);
+        });
+    }
+
+    // 64: uploaded at once; 512 (a megabyte): sent up in bands over frames, as the minimap's pictures are.
+    [SkippableTheory]
+    [InlineData(64)]
+    [InlineData(512)]
+    public void A_later_scenes_picture_of_the_same_size_is_written_into_the_texture_the_last_one_left_at_every_level(int side)
+    {
+        NeedsWindow();
+        using var s = Start();
+        PictureScene(s.World, 2, side, new Color(1, 0, 0));
+        PictureScene(s.World, 3, side, new Color(0, 0, 1));
+        var painter = s.World.GetSystem<UiRenderer>()!.Painter;
+        uint TextureShown() => painter.TextureOf(s.World.Find("Canvas/Large")!.GetComponent<FillImage>()!.Sprite!).Id;
+        s.World.Scenes.LoadScene(2);
+        s.World.Frame(1 / 60f);
+        s.World.Frame(1 / 60f);
+        uint red = TextureShown();
+
+        s.World.Scenes.LoadScene(3);
+        var img = Shoot(s.World, "blue.png");
+        try
+        {
+            // Taken over and written anew: the large picture reads the first level, the small one (8 pixels across)
+            // a level far down the chain; neither may still show the red picture.
+            Assert.Equal(red, TextureShown());
+            Assert.Equal(0, painter.SpareCount);
+            foreach (var (fx, fy) in new[] { ((120f + 300f) / 1920f, (240f + 300f) / 1080f), ((1500f + 12f) / 1920f, (240f + 12f) / 1080f) })
+            {
+                var c = Pixel(img, fx, fy);
+                Assert.True(c.B > 200 && c.R < 60, $"at ({fx:F3}, {fy:F3}): {c.R},{c.G},{c.B}");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+
+        // A spare no scene takes is deleted after two unloads, and shutting down frees the rest.
+        s.World.Scenes.LoadScene(1);
+        s.World.Frame(1 / 60f);
+        Assert.Equal(1, painter.SpareCount);
+        s.World.Scenes.LoadScene(1);
+        s.World.Frame(1 / 60f);
+        Assert.Equal(1, painter.SpareCount);
+        s.World.Scenes.LoadScene(1);
+        s.World.Frame(1 / 60f);
+        Assert.Equal(0, painter.SpareCount);
+    }
+
     [SkippableFact]
     public void Behind_a_cover_the_static_join_comes_in_later_but_a_scene_in_view_is_never_drawn_with_a_stale_one()
     {

@@ -54,8 +54,9 @@ public class RouteTests
     [InlineData(0, "DoorOpen_0", "DoorClose_0")]
     [InlineData(1, "DoorOpen_2", "DoorClose_2")]
     [InlineData(2, "DoorOpen_8", "DoorClose_8")]
-    [InlineData(3, null, null)]
-    [InlineData(4, null, null)]
+    // The later buses open their own doors: the stop's three references do not reach them.
+    [InlineData(3, "DoorOpen", "DoorClose")]
+    [InlineData(4, "DoorOpen", "DoorClose")]
     public void A_stop_holds_the_bus_eight_seconds_with_its_door_clips_and_serves_once(int bus, string? open, string? close)
     {
         var (f, stop, cams, pax, love) = Stop<PickPassenger>(bus);
@@ -77,7 +78,7 @@ public class RouteTests
         Assert.Equal(1, cams.Count(c => c.ActiveSelf));
         Assert.True(Quaternion.Dot(stop.Transform.Rotation, b.Transform.Rotation) > 0.9999f);
         Assert.True(love.ActiveSelf);
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < LevelFixture.BusCount; i++)
             Assert.Equal(i == bus ? new[] { open } : Array.Empty<string>(), f.Doors[i].PlayedClips);
 
         f.Host.StepUntil(() => car.ControlEnabled, 9 * 60, "the bus to be given back");
@@ -85,14 +86,14 @@ public class RouteTests
         Assert.False(body.IsKinematic);
         Assert.True(car.FuelEnabled);
         Assert.False(cams[bus].ActiveSelf || pax[bus].ActiveSelf || love.ActiveSelf);
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < LevelFixture.BusCount; i++)
             Assert.Equal(i == bus ? new[] { open, close } : Array.Empty<string>(), f.Doors[i].PlayedClips);
 
         // Driving through again does nothing.
         Enter(f, probe, new(0, -100, 0));
         Enter(f, probe, StopAt);
         Assert.True(car.ControlEnabled);
-        Assert.Equal(bus < 3 ? 2 : 0, f.Doors[Math.Min(bus, 2)].PlayedClips.Count);
+        Assert.Equal(2, f.Doors[bus].PlayedClips.Count);
         Assert.True(f.Timer(0).time <= timeAtEntry, "the countdown keeps running through the stop");
     }
 

@@ -290,7 +290,7 @@ public class PropTests
             pts.Where(p => band(Vector3.Dot(p - at, point))).Max(p => MathF.Abs(Vector3.Dot(p - at, across) - mid));
         Assert.True(Spread(d => d > hi - span * 0.1f) < 0.6f * Spread(d => d < lo + span * 0.25f),
             $"the narrow end does not point {way}");
-        Assert.True(pts.Min(p => p.Y) > 1f, "the arrow should float above the road");
+        Assert.True(pts.Min(p => p.Y) > at.Y + 2f, "the arrow should float above the road");
 
         // It bobs.
         var bob = arrow.FindChild("Bob")!;

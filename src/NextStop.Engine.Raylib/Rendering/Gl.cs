@@ -12,13 +12,27 @@ internal static unsafe class Gl
     private const uint StencilBufferBit = 0x00000400;
     private const uint ColorBufferBit = 0x00004000;
 
+    private const uint Texture2D = 0x0DE1;
+    private const uint Rgba = 0x1908;
+    private const uint Rgba8 = 0x8058;
+    private const uint UnsignedByte = 0x1401;
+    private const uint Triangles = 0x0004;
+    private const uint UnsignedShort = 0x1403;
+
     private static delegate* unmanaged<void> _flush;
+    private static delegate* unmanaged<void> _finish;
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<uint, int*, uint, void**, int, void> _multiDrawElements;
+    private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texImage2D;
+    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage2D;
     private static bool _looked;
 
     /// <summary>Whether the pointers were found (after the window opened).</summary>
     public static bool Available => _flush != null && _clear != null;
+
+    /// <summary>Whether textures can be sent up a part at a time (<see cref="AllocateLevel"/>, <see cref="UploadRows"/>).</summary>
+    public static bool CanUploadInParts => _bindTexture != null && _texImage2D != null && _texSubImage2D != null;
 
     /// <summary>Looks the pointers up; call once the GL context exists.</summary>
     public static void Resolve()
@@ -30,6 +44,52 @@ internal static unsafe class Gl
         if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var clear)) _clear = (delegate* unmanaged<uint, void>)*(IntPtr*)clear;
         if (NativeLibrary.TryGetExport(lib, "glad_glMultiDrawElements", out var multi))
             _multiDrawElements = (delegate* unmanaged<uint, int*, uint, void**, int, void>)*(IntPtr*)multi;
+        if (NativeLibrary.TryGetExport(lib, "glad_glFinish", out var finish)) _finish = (delegate* unmanaged<void>)*(IntPtr*)finish;
+        if (NativeLibrary.TryGetExport(lib, "glad_glBindTexture", out var bind)) _bindTexture = (delegate* unmanaged<uint, uint, void>)*(IntPtr*)bind;
+        if (NativeLibrary.TryGetExport(lib, "glad_glTexImage2D", out var image))
+            _texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(IntPtr*)image;
+        if (NativeLibrary.TryGetExport(lib, "glad_glTexSubImage2D", out var sub))
+            _texSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(IntPtr*)sub;
+    }
+
+    /// <summary>Whether <see cref="Rewrite"/> can write into a texture that exists.</summary>
+    public static bool CanRewrite => _bindTexture != null && _texSubImage2D != null;
+
+    /// <summary>
+    /// Writes new RGBA pixels, level after level as <see cref="MipChain.Build"/> lays them out, over every level of
+    /// a texture of the same size. Raylib's own update writes the first level only.
+    /// </summary>
+    public static void Rewrite(uint texture, int width, int height, int levels, ReadOnlySpan<byte> chain)
+    {
+        if (!CanRewrite) throw new InvalidOperationException("The GL texture calls were not found.");
+        _bindTexture(Texture2D, texture);
+        fixed (byte* p = chain)
+        {
+            int offset = 0;
+            for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            {
+                _texSubImage2D(Texture2D, l, 0, 0, w, h, Rgba, UnsignedByte, p + offset);
+                offset += w * h * 4;
+            }
+        }
+        // As raylib leaves it after its own texture calls.
+        _bindTexture(Texture2D, 0);
+    }
+
+    /// <summary>Makes room for one mip level of an RGBA texture, contents undefined until uploaded.</summary>
+    public static void AllocateLevel(uint texture, int level, int width, int height)
+    {
+        _bindTexture(Texture2D, texture);
+        _texImage2D(Texture2D, level, (int)Rgba8, width, height, 0, Rgba, UnsignedByte, null);
+        _bindTexture(Texture2D, 0);
+    }
+
+    /// <summary>Writes rows [<paramref name="y"/>, y + rows) of one mip level of an RGBA texture.</summary>
+    public static void UploadRows(uint texture, int level, int y, int width, int rows, byte* rgba)
+    {
+        _bindTexture(Texture2D, texture);
+        _texSubImage2D(Texture2D, level, 0, y, width, rows, Rgba, UnsignedByte, rgba);
+        _bindTexture(Texture2D, 0);
     }
 
     /// <summary>
@@ -40,6 +100,15 @@ internal static unsafe class Gl
     public static void Flush()
     {
         if (_flush != null) _flush();
+    }
+
+    /// <summary>
+    /// glFinish: waits until everything submitted is drawn. llvmpipe lets a texture be read back while a part of
+    /// the frame that drew into it before a framebuffer switch is still being shaded; reading after this is safe.
+    /// </summary>
+    public static void Finish()
+    {
+        if (_finish != null) _finish();
     }
 
     /// <summary>
@@ -75,7 +144,4 @@ internal static unsafe class Gl
         for (int i = 0; i < n; i++) offsets[i] = (void*)((nint)firstIndex[i] * sizeof(ushort));
         fixed (int* counts = indexCount) _multiDrawElements(Triangles, counts, UnsignedShort, offsets, n);
     }
-
-    private const uint Triangles = 0x0004;
-    private const uint UnsignedShort = 0x1403;
 }

@@ -77,6 +77,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private readonly Queue<Mesh> _warmMeshes = new();
     private readonly Queue<TexturePattern> _warmTextures = new();
     private readonly Queue<SkyMaterial> _warmSkies = new();
+    // The queued domes' vertices, made on workers: a dome's colours take milliseconds of noise to work out.
+    private readonly Dictionary<SkyMaterial, Task<MeshData>> _domeBuilds = new(SkyLook.Instance);
 
     /// <summary>A shader variant with the raylib material that carries it; the material owns the shader.</summary>
     private sealed class Pass
@@ -263,8 +265,13 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         _warmMeshes.Clear();
         _warmTextures.Clear();
         _warmSkies.Clear();
+        _domeBuilds.Clear();
         foreach (var sky in skies)
-            if (!_skies.ContainsKey(sky)) _warmSkies.Enqueue(sky);
+            if (!_skies.ContainsKey(sky) && !_domeBuilds.ContainsKey(sky))
+            {
+                _warmSkies.Enqueue(sky);
+                if (_backend.HasDisplay) _domeBuilds[sky] = Task.Run(() => SkyDomeBuilder.Build(sky));
+            }
         foreach (var r in renderers)
         {
             if (r.Material?.Texture is { } pattern && !_textures.ContainsKey(pattern)) _warmTextures.Enqueue(pattern);
@@ -298,7 +305,12 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         if (_warmMeshes.Count == 0 && _warmTextures.Count == 0 && _warmSkies.Count == 0) return;
         var profile = World.Profile;
         long t = profile?.Now() ?? 0;
-        while (_warmSkies.Count > 0 && (all || HasTime)) Dome(_warmSkies.Dequeue());
+        while (_warmSkies.Count > 0 && (all || HasTime))
+        {
+            // A dome still being made waits for a later frame; the textures and meshes go on meanwhile.
+            if (!all && _domeBuilds.TryGetValue(_warmSkies.Peek(), out var build) && !build.IsCompleted) break;
+            Dome(_warmSkies.Dequeue());
+        }
         if (profile != null) { profile.Add(FramePhase.SkyDomes, t); t = profile.Now(); }
         while (_warmTextures.Count > 0 && (all || HasTime)) GetTexture(_warmTextures.Dequeue());
         while (_warmMeshes.Count > 0 && (all || HasTime)) GetMesh(_warmMeshes.Dequeue());
@@ -346,7 +358,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             if (covered) JoinBehindCover();
             else JoinNow();
         }
-        UploadWarm(all: false);
+        // The frame that swapped scenes has carried enough: the uploads start with the next one.
+        if (!covered || !World.Scenes.SwappedThisFrame) UploadWarm(all: false);
         reg.Preparing = _mergedVersion != reg.StaticVersion || _warmMeshes.Count > 0 || _warmTextures.Count > 0 || _warmSkies.Count > 0;
         bool promised = _coverPromised;
         _coverPromised = false;
@@ -478,7 +491,20 @@ public sealed unsafe class RaylibRenderer : WorldSystem
 
     private GpuMesh Dome(SkyMaterial sky)
     {
-        if (!_skies.TryGetValue(sky, out var dome)) _skies[sky] = dome = GpuMesh.Upload(SkyDomeBuilder.Build(sky));
+        if (_skies.TryGetValue(sky, out var dome)) return dome;
+        MeshData? data = null;
+        if (_domeBuilds.Remove(sky, out var build))
+        {
+            try
+            {
+                data = build.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                World.Log.Info($"A sky dome made aside failed; it is made again now: {e.Message}");
+            }
+        }
+        _skies[sky] = dome = GpuMesh.Upload(data ?? SkyDomeBuilder.Build(sky));
         return dome;
     }
 
@@ -1029,6 +1055,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         _warmMeshes.Clear();
         _warmTextures.Clear();
         _warmSkies.Clear();
+        _domeBuilds.Clear();
         foreach (var m in _meshes.Values) m?.Dispose();
         _meshes.Clear();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);

@@ -75,7 +75,10 @@ internal sealed class FontCache : IDisposable
         if (_fonts.TryGetValue(key, out var font)) return font;
 
         string path = bold ? _bold! : _regular;
+        // raylib warns of every glyph taller than the size (Ĵ's caron): true of any sans, and of no use to a player.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         font = RL.LoadFontEx(path, size, _codepoints, _codepoints.Length);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             _log.Info($"Could not load the font {path} at {size} px; using raylib's built-in font.");

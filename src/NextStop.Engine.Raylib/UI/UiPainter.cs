@@ -15,7 +15,12 @@ internal sealed unsafe class UiPainter : IDisposable
     // Quads, as raylib's own shapes use: a triangle is a quad with its last corner repeated.
     private const int RlQuads = 0x0007;
 
+    private const int SpareUnloads = 2;
+
     private readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Texture2D Texture, int Unloads)> _spares = new();
+    // Large pictures on their way up a band at a time (the minimap's town and route).
+    private readonly Dictionary<Sprite, BandedTexture> _banded = new(ReferenceEqualityComparer.Instance);
     // Room for the longest texts (dialogs of several lines), so that showing one does not grow a buffer.
     private byte[] _utf8 = new byte[2048];
     private byte[] _segment = new byte[2048];
@@ -70,11 +75,62 @@ internal sealed unsafe class UiPainter : IDisposable
 
     public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    /// <summary>The sprite's texture, uploaded on first use.</summary>
+    /// <summary>Pictures at least this large (RGBA bytes) are prepared in bands over several frames.</summary>
+    public const int BandedBytes = 2 * BandedTexture.BandBytes;
+
+    public bool HasTexture(Sprite sprite) => _textures.ContainsKey(sprite);
+
+    /// <summary>
+    /// Uploads the sprite's texture ahead of its first drawing: a large mipmapped one a few bands at a time while
+    /// <paramref name="hasTime"/> says so, anything else at once. True when it is ready.
+    /// </summary>
+    public bool Prepare(Sprite sprite, Func<bool> hasTime)
+    {
+        if (_textures.ContainsKey(sprite)) return true;
+        if (!Mipmapped(sprite) || sprite.Width * sprite.Height * 4 < BandedBytes || !Gl.CanUploadInParts)
+        {
+            TextureOf(sprite);
+            return true;
+        }
+        if (!_banded.TryGetValue(sprite, out var banded))
+        {
+            TakeSpare(sprite, out var spare);
+            _banded[sprite] = banded = new BandedTexture(sprite.Pixels, sprite.Width, sprite.Height, spare);
+        }
+        if (!banded.Advance(hasTime)) return false;
+        Finish(sprite, banded);
+        return true;
+    }
+
+    private static bool Mipmapped(Sprite sprite) => sprite.Border == 0 && sprite.Kind != SpriteKind.Gradient;
+
+    private Texture2D Finish(Sprite sprite, BandedTexture banded)
+    {
+        _banded.Remove(sprite);
+        var tex = banded.Texture;
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        _textures[sprite] = tex;
+        return tex;
+    }
+
+    /// <summary>The sprite's texture, uploaded on first use (a picture still on its way up is finished now).</summary>
     public Texture2D TextureOf(Sprite sprite)
     {
         if (_textures.TryGetValue(sprite, out var tex)) return tex;
-        if (sprite.Border == 0 && sprite.Kind != SpriteKind.Gradient)
+        if (_banded.TryGetValue(sprite, out var banded))
+        {
+            banded.Advance(null);
+            return Finish(sprite, banded);
+        }
+        if (TakeSpare(sprite, out tex))
+        {
+            Gl.Rewrite(tex.Id, sprite.Width, sprite.Height, tex.Mipmaps,
+                tex.Mipmaps > 1 ? MipChain.Build(sprite.Pixels, sprite.Width, sprite.Height, out _) : sprite.Pixels);
+            _textures[sprite] = tex;
+            return tex;
+        }
+        if (Mipmapped(sprite))
         {
             // Icons are often drawn smaller than their image: mipmaps keep them smooth.
             tex = MipChain.Upload(sprite.Pixels, sprite.Width, sprite.Height);
@@ -96,6 +152,26 @@ internal sealed unsafe class UiPainter : IDisposable
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         _textures[sprite] = tex;
         return tex;
+    }
+
+    /// <summary>Textures kept from a scene's own pictures when it unloaded, waiting for pictures of their size.</summary>
+    public int SpareCount => _spares.Count;
+
+    /// <summary>A spare for a picture of the scene's own (same size, same levels), taken off the list; false when none fits.</summary>
+    private bool TakeSpare(Sprite sprite, out Texture2D tex)
+    {
+        tex = default;
+        if (sprite.Kind != SpriteKind.Custom || !Gl.CanRewrite) return false;
+        int levels = Mipmapped(sprite) ? MipChain.LevelCount(sprite.Width, sprite.Height) : 1;
+        for (int i = 0; i < _spares.Count; i++)
+        {
+            var t = _spares[i].Texture;
+            if (t.Width != sprite.Width || t.Height != sprite.Height || t.Mipmaps != levels) continue;
+            tex = t;
+            _spares.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>A sprite over a rectangle; null draws a plain rectangle. Nine-sliced sprites keep their corners.</summary>
@@ -398,26 +474,59 @@ internal sealed unsafe class UiPainter : IDisposable
     }
 
     /// <summary>
-    /// Frees the textures of sprites made from pixels (a scene's own images); the shared shapes and icons stay
-    /// for the whole run. A freed sprite that is drawn again is uploaded again.
+    /// Lets go of the textures of sprites made from pixels (a scene's own images) but those in <paramref name="keep"/>
+    /// (the next scene's: a restart keeps its minimap); the shared shapes and icons stay for the whole run. A
+    /// freed sprite that is drawn again is uploaded again. The textures themselves are kept as spares for the next
+    /// scene's pictures of the same size (every level's map is the same size), which are written into them: Mesa's
+    /// software driver keeps a deleted texture that has been drawn until later drawing lets go of it, so deleting a
+    /// level's two 5.6 MB maps and making the next level's anew held the old pair on top of the new one. Spares
+    /// that no scene took over two unloads are deleted.
     /// </summary>
-    public int ReleaseCustomSprites()
+    public int ReleaseCustomSprites(IReadOnlySet<Sprite>? keep = null)
     {
+        for (int i = _spares.Count - 1; i >= 0; i--)
+        {
+            if (_spares[i].Unloads < SpareUnloads)
+            {
+                _spares[i] = (_spares[i].Texture, _spares[i].Unloads + 1);
+                continue;
+            }
+            RL.UnloadTexture(_spares[i].Texture);
+            _spares.RemoveAt(i);
+        }
         int freed = 0;
         foreach (var (sprite, tex) in _textures)
         {
-            if (sprite.Kind != SpriteKind.Custom) continue;
-            RL.UnloadTexture(tex);
+            if (sprite.Kind != SpriteKind.Custom || keep?.Contains(sprite) == true) continue;
+            Spare(tex);
             _textures.Remove(sprite);
             freed++;
         }
+        foreach (var (sprite, banded) in _banded)
+        {
+            if (sprite.Kind != SpriteKind.Custom || keep?.Contains(sprite) == true) continue;
+            // A spare half written over is still a texture of that size.
+            if (banded.Texture.Id != 0) Spare(banded.Texture);
+            else banded.Dispose();
+            _banded.Remove(sprite);
+        }
         return freed;
+    }
+
+    private void Spare(Texture2D tex)
+    {
+        if (Gl.CanRewrite) _spares.Add((tex, 1));
+        else RL.UnloadTexture(tex);
     }
 
     public void Dispose()
     {
         foreach (var t in _textures.Values) RL.UnloadTexture(t);
         _textures.Clear();
+        foreach (var b in _banded.Values) b.Dispose();
+        _banded.Clear();
+        foreach (var (t, _) in _spares) RL.UnloadTexture(t);
+        _spares.Clear();
         Fonts.Dispose();
     }
 

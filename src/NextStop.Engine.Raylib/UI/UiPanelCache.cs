@@ -14,7 +14,7 @@ namespace NextStop.Engine.Raylib;
 /// change in a cached element drops the texture at once: a panel never shows an old value.
 /// The texture holds premultiplied colour, so one quad over the frame mixes exactly as its layers would.
 /// </summary>
-internal sealed class UiPanelCache : IDisposable
+internal sealed unsafe class UiPanelCache : IDisposable
 {
     /// <summary>Frames an element must look the same before it goes into its panel's texture.</summary>
     public const int SettleFrames = 20;
@@ -30,6 +30,7 @@ internal sealed class UiPanelCache : IDisposable
     private readonly UiPainter _painter;
     private readonly Dictionary<SceneObject, Panel> _panels = new(64, ReferenceEqualityComparer.Instance);
     private readonly List<(Panel Panel, int Start, int Count)> _pending = new(32);
+    private readonly List<Panel> _toCopy = new(32);
     private long _frame;
     private bool _premultiplied;
 
@@ -40,6 +41,9 @@ internal sealed class UiPanelCache : IDisposable
 
     /// <summary>Textures drawn into in the last frame.</summary>
     public int Rendered { get; private set; }
+
+    /// <summary>Textures drawn into since the cache was made.</summary>
+    public long RenderedTotal { get; private set; }
 
     public int TextureCount
     {
@@ -150,6 +154,9 @@ internal sealed class UiPanelCache : IDisposable
         public int Cached;
         public long ReadyFrom = long.MaxValue;
         public RenderTexture2D Texture;
+        // What the panel's texture holds, copied into a plain texture: llvmpipe finishes every queued draw
+        // before it lets a frame read a texture that is drawn into, but not for a plain one.
+        public Texture2D Copy;
         public int X, Y, W, H;
         public long LastDrawn;
 
@@ -218,11 +225,18 @@ internal sealed class UiPanelCache : IDisposable
             Compare(p, items.Slice(i, n), focusColor);
             p.LastDrawn = _frame;
 
-            int cached = p.Cached > 0 && _frame >= p.ReadyFrom && p.Texture.Id != 0 ? p.Cached : 0;
+            // More of the panel has settled than its texture holds: it is drawn again at the end of the pass. Not
+            // read in this frame, then: writing a texture the frame still has to read would make the rasteriser
+            // finish everything queued before it.
+            int settled = 0;
+            while (settled < n && p.Unchanged[settled] >= SettleFrames) settled++;
+            bool redraw = settled >= MinCachedItems && settled > p.Cached && Fits(p, settled, screen, maxArea);
+            if (redraw) _pending.Add((p, i, settled));
+            int cached = !redraw && p.Cached > 0 && _frame >= p.ReadyFrom && p.Copy.Id != 0 ? p.Cached : 0;
             if (cached > 0)
             {
                 Blend(premultiplied: true);
-                var tex = p.Texture.Texture;
+                var tex = p.Copy;
                 RL.DrawTexturePro(tex, new Rectangle(0, tex.Height - p.H, p.W, -p.H), new Rectangle(p.X, p.Y, p.W, p.H),
                     Vector2.Zero, 0f, Raylib_cs.Color.White);
                 CachedPanels++;
@@ -234,10 +248,6 @@ internal sealed class UiPanelCache : IDisposable
                 drawer.DrawItem(in items[i + k]);
                 p.Bounds[k] = _painter.EndBounds();
             }
-
-            int settled = 0;
-            while (settled < n && p.Unchanged[settled] >= SettleFrames) settled++;
-            if (settled >= MinCachedItems && settled > p.Cached && Fits(p, settled, screen, maxArea)) _pending.Add((p, i, settled));
             i = end;
         }
         Blend(premultiplied: false);
@@ -353,9 +363,43 @@ internal sealed class UiPanelCache : IDisposable
         if (outer != 0) Rlgl.EnableFramebuffer(outer);
         else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+        // Copied at the start of the next frame, when the present has let the rasteriser finish it: read now,
+        // the copy would wait for everything the frame has queued.
         p.Cached = items.Length;
         p.ReadyFrom = _frame + 1;
+        if (!_toCopy.Contains(p)) _toCopy.Add(p);
         Rendered++;
+        RenderedTotal++;
+    }
+
+    /// <summary>
+    /// Copies the textures drawn in the last frame into the plain ones the frames read; called as a frame
+    /// begins, before anything of it is queued.
+    /// </summary>
+    public void CopyRendered()
+    {
+        // Nothing should be left to shade after the last present; this makes sure of it.
+        if (_toCopy.Count > 0) Gl.Finish();
+        for (int i = 0; i < _toCopy.Count; i++)
+        {
+            var p = _toCopy[i];
+            if (p.Texture.Id == 0 || p.Cached == 0) continue;
+            var image = RL.LoadImageFromTexture(p.Texture.Texture);
+            if (image.Data == null)
+            {
+                p.Cached = 0;
+                continue;
+            }
+            if (p.Copy.Id == 0 || p.Copy.Width != image.Width || p.Copy.Height != image.Height)
+            {
+                if (p.Copy.Id != 0) RL.UnloadTexture(p.Copy);
+                p.Copy = RL.LoadTextureFromImage(image);
+                RL.SetTextureFilter(p.Copy, TextureFilter.Point);
+            }
+            else RL.UpdateTexture(p.Copy, image.Data);
+            RL.UnloadImage(image);
+        }
+        _toCopy.Clear();
     }
 
     private void Blend(bool premultiplied)
@@ -374,7 +418,9 @@ internal sealed class UiPanelCache : IDisposable
     private static void Free(Panel p)
     {
         if (p.Texture.Id != 0) RL.UnloadRenderTexture(p.Texture);
+        if (p.Copy.Id != 0) RL.UnloadTexture(p.Copy);
         p.Texture = default;
+        p.Copy = default;
         p.Cached = 0;
     }
 
@@ -390,11 +436,13 @@ internal sealed class UiPanelCache : IDisposable
         }
         if (dead != null)
             foreach (var o in dead) _panels.Remove(o);
+        _toCopy.RemoveAll(static p => p.Texture.Id == 0);
     }
 
     /// <summary>Drops every texture; they are drawn again when their panels settle.</summary>
     public void Clear()
     {
+        _toCopy.Clear();
         foreach (var p in _panels.Values) Free(p);
     }
 

@@ -24,6 +24,18 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         _painter = new UiPainter(world.Log);
         _panels = new UiPanelCache(_painter);
         _backend = backend;
+        _hasTime = () => _backend?.UploadBudget?.HasTimeLeft ?? true;
+    }
+
+    private readonly Func<bool> _hasTime;
+    private bool _listening;
+
+    /// <summary>A picture made after the load (the level's route, drawn as it starts) is uploaded before it is shown.</summary>
+    private void PictureMade(Sprite sprite)
+    {
+        if (_painter.HasTexture(sprite)) return;
+        _warmSprites.Enqueue(sprite);
+        if (World.Backend.HasDisplay) World.Rendering.Preparing = true;
     }
 
     public override int Order => RenderOrder;
@@ -32,7 +44,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
 
     protected override void OnRender()
     {
-        if (_warmSprites.Count > 0 || _warmFonts.Count > 0)
+        if ((_warmSprites.Count > 0 || _warmFonts.Count > 0) && !(World.Scenes.SwappedThisFrame && World.Rendering.SceneCovered))
         {
             // After the 3D renderer, in what is left of its budget; it has said whether it is done.
             var budget = _backend?.UploadBudget;
@@ -43,7 +55,9 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
                 var (bold, size) = _warmFonts.Dequeue();
                 _painter.Fonts.Get(bold, size);
             }
-            while (_warmSprites.Count > 0 && (budget == null || budget.HasTimeLeft)) _painter.TextureOf(_warmSprites.Dequeue());
+            // A large picture goes up a few bands a frame and holds the queue until it is whole.
+            while (_warmSprites.Count > 0 && (budget == null || budget.HasTimeLeft) && _painter.Prepare(_warmSprites.Peek(), _hasTime))
+                _warmSprites.Dequeue();
             profile?.Add(FramePhase.Uploads, t);
             if ((_warmSprites.Count > 0 || _warmFonts.Count > 0) && World.Backend.HasDisplay) World.Rendering.Preparing = true;
         }
@@ -140,7 +154,6 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     {
         _warmSprites.Clear();
         _warmFonts.Clear();
-        _painter.ReleaseCustomSprites();
         _panels.ReleaseDead();
     }
 
@@ -150,6 +163,20 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     /// </summary>
     protected override void OnSceneLoaded(Scene scene)
     {
+        if (!_listening)
+        {
+            World.Ui.PictureMade += PictureMade;
+            _listening = true;
+        }
+        var images = new List<FillImage>();
+        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(images);
+        // The survivors' pictures too (a banner up across the load).
+        foreach (var root in World.PersistentScene.RootObjects) root.GetComponentsInChildren(images);
+        // What the old scene made for itself goes, but for what this one shows too (a restart's minimap).
+        var keep = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var i in images)
+            if (i.Sprite != null) keep.Add(i.Sprite);
+        _painter.ReleaseCustomSprites(keep);
         var texts = new List<TextElement>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(texts);
         float w = World.Backend.ScreenWidth, h = World.Backend.ScreenHeight;
@@ -162,13 +189,9 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
             if (canvas != null && t.FontSize > 0 && !_painter.Fonts.Has(t.Bold, t.FontSize * canvas.ScaleFor(w, h)))
                 _warmFonts.Enqueue((t.Bold, t.FontSize * canvas.ScaleFor(w, h)));
         }
-        var images = new List<FillImage>();
-        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(images);
-        // The survivors' pictures too (a banner up across the load): the unload released them with the old scene.
-        foreach (var root in World.PersistentScene.RootObjects) root.GetComponentsInChildren(images);
         _warmSprites.Clear();
         foreach (var i in images)
-            if (i.Sprite != null) _warmSprites.Enqueue(i.Sprite);
+            if (i.Sprite != null && !_painter.HasTexture(i.Sprite)) _warmSprites.Enqueue(i.Sprite);
         // The ring a focused button wears, made before any button takes the focus in play.
         var buttons = new List<Button>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(buttons);

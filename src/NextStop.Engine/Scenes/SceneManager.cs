@@ -108,9 +108,16 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>
+    /// This frame replaced the active scene: a renderer behind a loading screen leaves its uploads for the next
+    /// frame, which has not carried an unload and an install.
+    /// </summary>
+    public bool SwappedThisFrame { get; private set; }
+
     /// <summary>Frame step 6: advance an asynchronous load one step, or finish a plain one.</summary>
     internal void Advance()
     {
+        SwappedThisFrame = false;
         var p = _pending;
         if (p == null) return;
         bool finished;
@@ -190,6 +197,7 @@ public sealed class SceneManager
     {
         var profile = _world.Profile;
         long t = profile?.Now() ?? 0;
+        SwappedThisFrame = true;
         var old = ActiveScene;
         _world.Lifecycle.ProcessDestroys();
         var roots = new List<SceneObject>(old.Roots);

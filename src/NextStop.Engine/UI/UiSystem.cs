@@ -49,6 +49,19 @@ public sealed class UiSystem : WorldSystem
 
     public UiSystem(World world) : base(world) => Icons = new IconRegistry(world.Log);
 
+    /// <summary>
+    /// Tells the renderer of a picture made after its scene was loaded, so that it is uploaded ahead of its first
+    /// drawing (under the loading screen, within the frame's budget) rather than in the frame that first shows it.
+    /// </summary>
+    public void Preload(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        PictureMade?.Invoke(sprite);
+    }
+
+    /// <summary>Raised by <see cref="Preload"/>; the renderer listens (nothing does headless).</summary>
+    public event Action<Sprite>? PictureMade;
+
     public override int Order => UiOrder;
 
     /// <summary>The icons this world's UI can show, registered by the game.</summary>
@@ -415,10 +428,12 @@ public sealed class UiSystem : WorldSystem
         _candidates.Reverse();
     }
 
-    private Vector2 CenterOf(Button b)
+    private Vector2 CenterOf(Button b) => RectOf(b).Center;
+
+    private Rect RectOf(Button b)
     {
         for (int i = 0; i < _items.Count; i++)
-            if (_items[i].Button == b) return _items[i].Rect.Center;
+            if (_items[i].Button == b) return _items[i].Rect;
         return default;
     }
 
@@ -452,27 +467,50 @@ public sealed class UiSystem : WorldSystem
 
     private Button? Toward(Button from, Vector2 dir)
     {
-        // Buttons within 45 degrees of the direction come first: a button almost straight below must not win a
-        // press of Right over the one beside.
-        return Toward(from, dir, cone: true) ?? Toward(from, dir, cone: false);
+        // A button in line (its edge overlapping this one's across the direction) comes first: Right from a
+        // slider's − goes to its +, not to a tab above. Then buttons within 45 degrees: a button almost straight
+        // below must not win a press of Right over the one beside. A wider look wins only when it finds a button
+        // in a nearer row (Down from a tab to the page's first row when that row's buttons sit far to the sides).
+        // With nothing within 45 degrees, Up and Down reach the next row wherever its buttons are, but Left and
+        // Right stay within 60: Right from the last + of a page must not climb to the dialog's close button.
+        var line = Toward(from, dir, Reach.InLine, out _);
+        if (line != null) return line;
+        var cone = Toward(from, dir, Reach.Cone, out float coneAlong);
+        if (cone == null) return Toward(from, dir, dir.X != 0 ? Reach.Sixty : Reach.Any, out _);
+        var wide = Toward(from, dir, Reach.Wide, out float wideAlong);
+        return wide != null && wideAlong < coneAlong / 2f ? wide : cone;
     }
 
-    private Button? Toward(Button from, Vector2 dir, bool cone)
+    private enum Reach { InLine, Cone, Sixty, Wide, Any }
+
+    private Button? Toward(Button from, Vector2 dir, Reach reach, out float bestAlong)
     {
-        var f = CenterOf(from);
+        var fr = RectOf(from);
+        var f = fr.Center;
         Button? best = null;
         float bestScore = float.MaxValue;
+        bestAlong = 0f;
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
             if (c == from) continue;
-            var v = CenterOf(c) - f;
+            var cr = RectOf(c);
+            var v = cr.Center - f;
             float along = Vector2.Dot(v, dir);
             if (along <= 0.5f) continue;
             float across = (v - dir * along).Length();
-            if (cone && across > along) continue;
+            bool keep = reach switch
+            {
+                Reach.InLine => dir.X != 0 ? cr.Y < fr.Bottom && fr.Y < cr.Bottom : cr.X < fr.Right && fr.X < cr.Right,
+                Reach.Cone => across <= along,
+                Reach.Sixty => across <= 1.7320508f * along,
+                // Past 76 degrees a button is beside, not ahead.
+                Reach.Wide => across <= 4f * along,
+                _ => true,
+            };
+            if (!keep) continue;
             float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = c; }
+            if (score < bestScore) { bestScore = score; best = c; bestAlong = along; }
         }
         return best;
     }

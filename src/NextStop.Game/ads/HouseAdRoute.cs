@@ -25,6 +25,8 @@ public static class HouseAdRoute
         if (ad.Target is not (BusAdTarget or RouteAdTarget)) return;
         if (!menu.CancelLevelStart()) return;
         menuKeys.Garage.notEnoughCoins.SetActive(false);
+        menu.linkNotice.SetActive(false);
+        menu.damageNotice.SetActive(false);
         menu.settingsDialougStatus(false);
         menu.Shop.SetActive(false);
         switch (ad.Target)

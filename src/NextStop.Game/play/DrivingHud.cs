@@ -23,8 +23,12 @@ public sealed class DrivingHud : Behaviour
     // Numbers are drawn from tables so that a frame builds no strings.
     private static readonly string[] Numbers = Enumerable.Range(0, 241).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     private static readonly string[] Metres = Enumerable.Range(0, 400).Select(i => $"Next stop  {i * 10} m").ToArray();
+    private static readonly string[] BoardingSeconds =
+        Enumerable.Range(0, (int)StopSequence.HoldSeconds + 1).Select(i => $"Boarding  {i} s").ToArray();
+    public const string FinalStop = "Final stop";
+
     /// <summary>Builds the tables while the scene loads rather than in the first frame the HUD shows.</summary>
-    public static void PrepareTables() => _ = Numbers.Length + Metres.Length;
+    public static void PrepareTables() => _ = Numbers.Length + Metres.Length + BoardingSeconds.Length;
 
     private static readonly Color FuelLow = Color.FromHex(0xD9453B);
     private static readonly Color FuelOk = Color.FromHex(0x2FB45A);
@@ -48,6 +52,20 @@ public sealed class DrivingHud : Behaviour
         Fuel.Color = fuel < 0.2f ? FuelLow : FuelOk;
 
         var route = Gsh.CurrentLevelModel?.GetComponent<RouteInfo>();
+        // Held at a stop, the distance would already name the stop after it: say that passengers board.
+        if (route?.Boarding() is { } boarding)
+        {
+            int left = (int)Math.Clamp(Math.Ceiling(boarding.BoardingEndsAt - World.Time.Clock), 0, BoardingSeconds.Length - 1);
+            if (DistanceBacking != null) DistanceBacking.Color = BackingShown;
+            if (DistanceIcon != null) DistanceIcon.Color = IconShown;
+            Distance.Text = BoardingSeconds[left];
+            return;
+        }
+        if (route?.FinalStop is { IsRunning: true })
+        {
+            Distance.Text = FinalStop;
+            return;
+        }
         var next = route?.NextStop();
         if (DistanceBacking != null) DistanceBacking.Color = next != null ? BackingShown : Color.Clear;
         if (DistanceIcon != null) DistanceIcon.Color = next != null ? IconShown : Color.Clear;

@@ -47,6 +47,7 @@ public sealed class Minimap : Behaviour
         var info = Gsh.CurrentLevelModel?.GetComponent<RouteInfo>();
         if (info == null) return;
         Route.Sprite = DrawRoute(info.Line);
+        World.Ui.Preload(Route.Sprite);
         Town.Enabled = false;
     }
 

@@ -6,8 +6,11 @@ namespace NextStop.Game;
 /// <summary>Floats a direction arrow's chevrons gently up and down, so the eye finds them.</summary>
 public sealed class ArrowBob : Behaviour
 {
-    /// <summary>Height of the chevrons' middle over the arrow's point, metres.</summary>
-    public const float Centre = 3.2f;
+    /// <summary>
+    /// Height of the chevrons' middle over the road, metres: over a bus's roof seen from the chase views, and
+    /// low enough to stand in the windscreen of the cockpit view rather than loom over it.
+    /// </summary>
+    public const float Centre = 4.2f;
 
     public const float Amplitude = 0.3f;
 

@@ -24,6 +24,14 @@ public sealed class RouteInfo : Behaviour
         return FinalStop.SceneObject.ActiveSelf ? FinalStop.SceneObject : null;
     }
 
+    /// <summary>The stop holding the bus while its passengers board, or null.</summary>
+    public PickPassenger? Boarding()
+    {
+        foreach (var s in Stops)
+            if (!double.IsNaN(s.BoardingEndsAt)) return s;
+        return null;
+    }
+
     public int ServedStops
     {
         get

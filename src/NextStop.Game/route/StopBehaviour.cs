@@ -28,9 +28,11 @@ public abstract class StopBehaviour : Behaviour
     /// <summary>The door opens and the passengers come.</summary>
     protected void OpenDoor()
     {
-        StopSequence.PlayDoor(StopSequence.BusIndex(World), open: true, frontdoor, frontdoor1, frontdoor2);
+        StopSequence.PlayDoor(StopSequence.BusIndex(World), open: true, frontdoor, frontdoor1, frontdoor2, OwnDoor());
         StopSequence.SetAt(pickpassenger, StopSequence.BusIndex(World), true);
     }
+
+    private AnimationPlayer? OwnDoor() => StopSequence.Bus(World).GetComponentInChildren<AnimationPlayer>();
 
     /// <summary>The bell: everyone who was to board is aboard.</summary>
     protected void RingBell() => StopSequence.Bus(World).GetComponent<BusAudio>()?.RingBell();
@@ -38,7 +40,7 @@ public abstract class StopBehaviour : Behaviour
     /// <summary>The door closes, camera and passengers go, and the bus is given back.</summary>
     protected void GiveBack()
     {
-        StopSequence.PlayDoor(StopSequence.BusIndex(World), open: false, frontdoor, frontdoor1, frontdoor2);
+        StopSequence.PlayDoor(StopSequence.BusIndex(World), open: false, frontdoor, frontdoor1, frontdoor2, OwnDoor());
         StopSequence.SetAt(pickcamera, StopSequence.BusIndex(World), false);
         StopSequence.SetAt(pickpassenger, StopSequence.BusIndex(World), false);
         StopSequence.Release(StopSequence.Bus(World));

@@ -13,10 +13,15 @@ internal static class StopSequence
 
     public static SceneObject Bus(World world) => GameplayScript_Handler.Of(world)!.bus[BusIndex(world)];
 
-    /// <summary>Bus 0 plays "_0" clips, bus 1 "_2" and bus 2 "_8"; later buses have no door clip.</summary>
-    public static void PlayDoor(int busIndex, bool open, AnimationPlayer? door0, AnimationPlayer? door1, AnimationPlayer? door2)
+    /// <summary>
+    /// Bus 0 plays "_0" clips, bus 1 "_2" and bus 2 "_8", on the stop's three door references. The later buses
+    /// have doors of their own too, which the stop's references do not reach: they play on the bus's own door
+    /// player, or their passengers would walk in through a shut door.
+    /// </summary>
+    public static void PlayDoor(int busIndex, bool open, AnimationPlayer? door0, AnimationPlayer? door1, AnimationPlayer? door2,
+        AnimationPlayer? own)
     {
-        var door = busIndex switch { 0 => door0, 1 => door1, 2 => door2, _ => null };
+        var door = busIndex switch { 0 => door0, 1 => door1, 2 => door2, _ => own };
         if (door == null) return;
         // The clip names are the bus's own, as its door animation was built with them.
         var bus = BusCatalog.All[busIndex];

@@ -39,6 +39,42 @@ public class FocusTests
         Assert.Equal(1, buttons.Sum(b => b.ClickCount));
     }
 
+    /// <summary>
+    /// A settings page: four tabs over rows whose buttons sit at the far left and right (a slider's − and + with
+    /// its track between them, which takes no focus).
+    /// </summary>
+    [Theory]
+    [InlineData("Tab1", Key.Down, "Row0Minus")]
+    [InlineData("Tab2", Key.Down, "Row0Plus")]
+    [InlineData("Tab0", Key.Right, "Tab1")]
+    [InlineData("Row0Minus", Key.Right, "Row0Plus")]
+    [InlineData("Row0Minus", Key.Up, "Tab0")]
+    [InlineData("Row1Minus", Key.Down, "Row2Minus")]
+    [InlineData("Row2Plus", Key.Up, "Row1Plus")]
+    // Nothing ahead within 60 degrees: the focus stays (it climbed to the dialog's close button).
+    [InlineData("Row2Plus", Key.Right, "Row2Plus")]
+    [InlineData("Tab3", Key.Up, "Close")]
+    // Down reaches the row below wherever its button is.
+    [InlineData("Row2Plus", Key.Down, "Reset")]
+    public void An_arrow_goes_to_the_nearest_row_that_way_even_when_its_buttons_sit_far_to_the_sides(string from, Key key, string to)
+    {
+        using var f = new UiFixture();
+        var menu = f.Canvas("Menu");
+        var all = new Dictionary<string, Button>();
+        for (int i = 0; i < 4; i++) all["Tab" + i] = UiFixture.Button(menu, "Tab" + i, 300 + i * 380, 200);
+        all["Close"] = UiFixture.Button(menu, "Close", 1560, 60, 100, 100);
+        all["Reset"] = UiFixture.Button(menu, "Reset", 460, 860, 120);
+        for (int r = 0; r < 3; r++)
+        {
+            all[$"Row{r}Minus"] = UiFixture.Button(menu, $"Row{r}Minus", 300, 400 + r * 160, 120);
+            all[$"Row{r}Plus"] = UiFixture.Button(menu, $"Row{r}Plus", 1520, 400 + r * 160, 120);
+        }
+        f.Host.Step(1);
+        f.World.Ui.SetFocus(all[from]);
+        f.Host.PressKey(key);
+        Assert.Equal(to, f.World.Ui.Focused?.SceneObject.Name);
+    }
+
     [Fact]
     public void Tab_cycles_through_every_button_in_reading_order_and_wraps()
     {

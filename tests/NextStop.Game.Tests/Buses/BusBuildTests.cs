@@ -143,6 +143,8 @@ public sealed class BusBuildTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
     public void A_stop_opens_and_closes_the_door_of_its_bus(int index)
     {
         using var host = new HeadlessHost();
@@ -153,7 +155,7 @@ public sealed class BusBuildTests
         var shutPos = leaf.LocalPosition;
         var shutRot = leaf.LocalRotation;
 
-        StopSequence.PlayDoor(index, open: true, players[0], players[1], players[2]);
+        StopSequence.PlayDoor(index, open: true, players[0], players[1], players[2], players[index]);
         host.StepSeconds(2);
         Assert.True(doors[index].IsOpen);
         Assert.True(Vector3.Distance(shutPos, leaf.LocalPosition) > 0.3f || Quaternion.Dot(shutRot, leaf.LocalRotation) < 0.9f,
@@ -161,7 +163,7 @@ public sealed class BusBuildTests
         for (int i = 0; i < doors.Length; i++)
             if (i != index) Assert.True(doors[i].IsShut, $"door of bus {i} moved");
 
-        StopSequence.PlayDoor(index, open: false, players[0], players[1], players[2]);
+        StopSequence.PlayDoor(index, open: false, players[0], players[1], players[2], players[index]);
         host.StepSeconds(2);
         Assert.True(doors[index].IsShut);
         Assert.Equal(shutPos, leaf.LocalPosition);

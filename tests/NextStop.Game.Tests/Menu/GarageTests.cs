@@ -273,12 +273,21 @@ public class GarageTests
     }
 
     [Fact]
-    public void The_garage_keeps_the_bus_looked_at_within_a_visit_and_opens_at_bus_0_on_the_next()
+    public void The_menu_and_the_garage_open_on_the_chosen_bus_and_the_garage_keeps_the_bus_looked_at_within_a_visit()
     {
-        using var f = InGarage(p => p.SetInt(PrefKeys.CurrentSelectedPlayer, 3));
-        Assert.Equal(0, f.Store.currentSelected);
+        using var f = InGarage(p =>
+        {
+            p.SetInt(PrefKeys.UnlockedPlayer(3), 1);
+            p.SetInt(PrefKeys.CurrentSelectedPlayer, 3);
+        });
+        Assert.Equal(3, f.Store.currentSelected);
+        Assert.True(f.Store.objectSelected[3].ActiveSelf);
+        Assert.Single(f.Store.objectSelected, b => b.ActiveSelf);
+        Assert.True(f.Store.selectPlayer.ActiveSelf);
         ToBus(f, 2);
         f.Back();
+        // The main menu's turntable shows the bus looked at last; the garage opens on it again.
+        Assert.True(f.Store.objectSelected[2].ActiveSelf);
         f.Click(MenuFixture.Main + "/Buttons/PlayButton");
         Assert.Equal(2, f.Store.currentSelected);
     }

@@ -39,15 +39,25 @@ public sealed class HouseAdFollowTests : IDisposable
         return banner.Creative!;
     }
 
-    [Fact]
-    public void A_bus_banner_clicked_over_the_shop_closes_it_and_opens_the_garage_on_that_bus()
+    [Theory]
+    [InlineData("shop")]
+    [InlineData("link notice")]
+    [InlineData("damage notice")]
+    public void A_bus_banner_clicked_over_a_dialog_closes_it_and_opens_the_garage_on_that_bus(string dialog)
     {
         var ad = ShowBannerOf<BusAdTarget>();
-        _f.Click(MenuFixture.Main + "/Buttons/ShopButton");
-        Assert.True(_f.Menu.Shop.ActiveSelf);
+        var open = dialog switch
+        {
+            "shop" => _f.Menu.Shop,
+            "link notice" => _f.Menu.linkNotice,
+            _ => _f.Menu.damageNotice,
+        };
+        if (dialog == "shop") _f.Click(MenuFixture.Main + "/Buttons/ShopButton");
+        else open.SetActive(true);
+        Assert.True(open.ActiveSelf);
         _f.Click(TopBanner);
         _f.Host.Frame();
-        Assert.False(_f.Menu.Shop.ActiveSelf);
+        Assert.False(open.ActiveSelf);
         Assert.True(_f.Menu.InSelectionScene);
         Assert.Equal(((BusAdTarget)ad.Target!).Bus, _f.Store.currentSelected);
         Assert.True(_f.Store.objectSelected[_f.Store.currentSelected].ActiveSelf);

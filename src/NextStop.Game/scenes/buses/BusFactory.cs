@@ -293,32 +293,35 @@ public static class BusFactory
 
     /// <summary>
     /// Joins the parts directly under a container into one mesh per surface, their colours in the vertices, and
-    /// switches the parts off. Parts in <paramref name="keep"/>, parts with children, mirrors and the destination
-    /// board's text (rebuilt when a level sets its route) stay apart.
+    /// switches the parts off. Parts in <paramref name="keep"/>, parts with children and the destination board's
+    /// text (rebuilt when a level sets its route) stay apart; the mirrors join among themselves.
     /// Returns the joined renderers.
     /// </summary>
     private static List<MeshRenderer> MergeParts(World world, SceneObject container, HashSet<MeshRenderer> keep, string label)
     {
         var made = new List<MeshRenderer>();
         Matrix4x4.Invert(container.Transform.LocalToWorld, out var toBody);
-        var groups = new Dictionary<Material, (MeshBuilder Builder, List<MeshRenderer> Parts)>();
+        var groups = new Dictionary<(Material Material, bool Mirror), (MeshBuilder Builder, List<MeshRenderer> Parts)>();
         foreach (var part in container.Children)
         {
             var r = part.GetComponent<MeshRenderer>();
-            // Mirrors reach out past the body; they keep bounds of their own.
             if (r?.Mesh == null || r.Material == null || keep.Contains(r) || part.ChildCount > 0
-                || part.Name.StartsWith("Mirror", StringComparison.Ordinal) || part.Name == DestinationBoard.TextName) continue;
-            var shared = SurfaceKey.SharedMaterial(r.Material);
-            if (!groups.TryGetValue(shared, out var g)) groups[shared] = g = (new MeshBuilder(), new List<MeshRenderer>());
+                || part.Name == DestinationBoard.TextName) continue;
+            // Mirrors reach out past the body: they join each other (both sides, arms and glass), not the body,
+            // which keeps its own bounds.
+            bool mirror = part.Name.StartsWith("Mirror", StringComparison.Ordinal);
+            var key = (SurfaceKey.SharedMaterial(r.Material), mirror);
+            if (!groups.TryGetValue(key, out var g)) groups[key] = g = (new MeshBuilder(), new List<MeshRenderer>());
             if (!g.Builder.Add(r.Mesh.Data, part.Transform.LocalToWorld * toBody, r.Material.Color)) continue;
             g.Parts.Add(r);
         }
-        foreach (var (material, (builder, parts)) in groups)
+        foreach (var ((material, mirror), (builder, parts)) in groups)
         {
             if (parts.Count < 2) continue;
             int n = 0;
+            string name = mirror ? "Mirrors" : "Merged";
             foreach (var data in builder.Build())
-                made.Add(Part(world, container, $"Merged {material.Name} {n++}", Mesh.Custom(data, $"{label} {container.Name} {material.Name}"), material, Vector3.Zero)
+                made.Add(Part(world, container, $"{name} {material.Name} {n++}", Mesh.Custom(data, $"{label} {container.Name} {name} {material.Name}"), material, Vector3.Zero)
                     .GetComponent<MeshRenderer>()!);
             foreach (var r in parts) r.Enabled = false;
         }

@@ -333,7 +333,7 @@ public static class Props
     // ---- direction arrow ----------------------------------------------------------------------------------
 
     /// <summary>
-    /// A direction arrow: two chevrons standing upright across the road, facing a driver who comes along
+    /// A direction arrow over a point of the road: two chevrons standing upright, facing a driver who comes along
     /// <paramref name="approachYawDeg"/>, pointing the way to go on: up for straight on, to the driver's right
     /// or left for a turn onto <paramref name="exitYawDeg"/>. Lying flat, as a road sign seen from a bus it was
     /// a thin bar edge-on. It bobs gently.

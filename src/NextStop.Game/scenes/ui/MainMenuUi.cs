@@ -126,7 +126,7 @@ public static class MainMenuUi
         var view = UiKit.Node(canvas, "SelectionScene", UiRect.Stretch());
         var garage = view.AddComponent<SelectionStoreHandler>();
         garage.objectSelected = showroom.Buses;
-        garage.currentSelected = MainMenuScene.InitialBus;
+        garage.currentSelected = MainMenuScene.InitialBus(canvas.World);
 
         var top = UiKit.Node(view, "TopBar", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), SizeDelta = new(0, 170) });
         UiKit.Image(top, Color.White, Sprite.Gradient(new Color(0.03f, 0.05f, 0.09f, 0.8f), new Color(0.03f, 0.05f, 0.09f, 0f)));
