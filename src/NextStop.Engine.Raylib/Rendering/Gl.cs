@@ -16,10 +16,13 @@ internal static unsafe class Gl
     private const uint Rgba = 0x1908;
     private const uint Rgba8 = 0x8058;
     private const uint UnsignedByte = 0x1401;
+    private const uint Triangles = 0x0004;
+    private const uint UnsignedShort = 0x1403;
 
     private static delegate* unmanaged<void> _flush;
     private static delegate* unmanaged<void> _finish;
     private static delegate* unmanaged<uint, void> _clear;
+    private static delegate* unmanaged<uint, int*, uint, void**, int, void> _multiDrawElements;
     private static delegate* unmanaged<uint, uint, void> _bindTexture;
     private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texImage2D;
@@ -40,6 +43,8 @@ internal static unsafe class Gl
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
         if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out var flush)) _flush = (delegate* unmanaged<void>)*(IntPtr*)flush;
         if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var clear)) _clear = (delegate* unmanaged<uint, void>)*(IntPtr*)clear;
+        if (NativeLibrary.TryGetExport(lib, "glad_glMultiDrawElements", out var multi))
+            _multiDrawElements = (delegate* unmanaged<uint, int*, uint, void**, int, void>)*(IntPtr*)multi;
         if (NativeLibrary.TryGetExport(lib, "glad_glFinish", out var finish)) _finish = (delegate* unmanaged<void>)*(IntPtr*)finish;
         if (NativeLibrary.TryGetExport(lib, "glad_glBindTexture", out var bind)) _bindTexture = (delegate* unmanaged<uint, uint, void>)*(IntPtr*)bind;
         if (NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var param))
@@ -143,5 +148,23 @@ internal static unsafe class Gl
             return;
         }
         _clear(DepthBufferBit | StencilBufferBit | (color ? ColorBufferBit : 0));
+    }
+
+    /// <summary>
+    /// Draws index ranges of the bound vertex array (16-bit indices) as triangles, in one call where the driver
+    /// has glMultiDrawElements: the software renderer then sets its pipeline up once for all of them.
+    /// </summary>
+    public static void DrawRanges(ReadOnlySpan<int> firstIndex, ReadOnlySpan<int> indexCount)
+    {
+        int n = Math.Min(firstIndex.Length, indexCount.Length);
+        if (n == 0) return;
+        if (_multiDrawElements == null)
+        {
+            for (int i = 0; i < n; i++) Raylib_cs.Rlgl.DrawVertexArrayElements(firstIndex[i], indexCount[i], null);
+            return;
+        }
+        void** offsets = stackalloc void*[n];
+        for (int i = 0; i < n; i++) offsets[i] = (void*)((nint)firstIndex[i] * sizeof(ushort));
+        fixed (int* counts = indexCount) _multiDrawElements(Triangles, counts, UnsignedShort, offsets, n);
     }
 }
