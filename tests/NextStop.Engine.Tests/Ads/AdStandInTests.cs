@@ -3,6 +3,7 @@ using System.Numerics;
 namespace NextStop.Engine.Tests.Ads;
 
 /// <summary>The two ad stand-ins: loads in real time, fill, events in later frames, what the full-screen ads allow.</summary>
+[Collection(QuietCollection.Name)]
 public sealed class AdStandInTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
