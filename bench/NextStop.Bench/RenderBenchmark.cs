@@ -81,8 +81,12 @@ internal sealed class RenderBenchmark : IBenchmark
             int measured = 0;
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             double thread0 = ThreadCpu.Milliseconds();
+            // "frame-shot=N:PATH": a picture of measured frame N, to see what a slow frame shows.
+            var frameShot = args.FirstOrDefault(a => a.StartsWith("frame-shot=", StringComparison.Ordinal))?[11..].Split(':', 2);
+            int frameShotAt = frameShot is [var at, _] && int.TryParse(at, out int fs) ? fs : -1;
             for (; measured < frames && game.Driving; measured++)
             {
+                if (measured == frameShotAt) game.Backend!.RequestScreenshot(frameShot![1]);
                 long steps = time.PhysicsStepCount;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 int gc = GC.CollectionCount(0);

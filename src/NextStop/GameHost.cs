@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using NextStop.Engine;
 using NextStop.Engine.Raylib;
 using NextStop.Game;
@@ -106,7 +107,18 @@ internal static class GameHost
 
         var pilot = o.Autopilot ? Autopilot.Install(world) : null;
         world.Scenes.LoadScene(index);
-        var stats = Loop(world, backend, o, pilot);
+        // Logging out, a closed terminal or `kill` ask the game to close: it quits as from the menu, so the
+        // window's settings are remembered and everything is let go in order (before, they were lost).
+        var closeAsked = 0;
+        void AskToClose(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Interlocked.Exchange(ref closeAsked, 1);
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToClose);
+        using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, AskToClose);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToClose);
+        var stats = Loop(world, backend, o, pilot, () => Volatile.Read(ref closeAsked) == 1);
 
         if (!o.Headless)
         {
@@ -129,7 +141,7 @@ internal static class GameHost
         return pilot.Outcome == AutopilotOutcome.Complete ? 0 : 3;
     }
 
-    private static FrameStats Loop(World world, RaylibBackend backend, GameOptions o, Autopilot? pilot)
+    private static FrameStats Loop(World world, RaylibBackend backend, GameOptions o, Autopilot? pilot, Func<bool> closeAsked)
     {
         var stats = new FrameStats(o.Frames > 0 ? o.Frames : 1 << 16);
         var clock = Stopwatch.StartNew();
@@ -138,6 +150,11 @@ internal static class GameHost
         bool screenshotPending = o.Screenshot != null;
         while (true)
         {
+            if (closeAsked() && !world.App.QuitRequested)
+            {
+                world.Log.Info("Asked by the system to close.");
+                world.App.Quit();
+            }
             bool closing = world.App.QuitRequested || (!o.Headless && backend.CloseRequested)
                            || (o.Frames > 0 && stats.Frames >= o.Frames)
                            || (pilot != null && pilot.Outcome != AutopilotOutcome.Running);

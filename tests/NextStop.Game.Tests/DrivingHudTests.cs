@@ -6,7 +6,7 @@ namespace NextStop.Game.Tests;
 public sealed class DrivingHudTests
 {
     [Fact]
-    public void Held_at_a_stop_the_readout_counts_the_boarding_down_then_names_the_distance_to_the_next()
+    public void Held_at_a_stop_the_readout_counts_the_boarding_down_then_names_the_distance_to_the_next_and_then_the_final_stop()
     {
         using var host = new HeadlessHost(frameDuration: 1f / 30);
         host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 0);
@@ -30,5 +30,10 @@ public sealed class DrivingHudTests
         Assert.Equal(["Boarding  8 s", "Boarding  7 s", "Boarding  6 s", "Boarding  5 s", "Boarding  4 s", "Boarding  3 s",
             "Boarding  2 s", "Boarding  1 s"], seen.Where(s => s.StartsWith("Boarding", StringComparison.Ordinal)).ToArray());
         Assert.StartsWith("Next stop  ", hud.Distance.Text);
+
+        // At the final stop it says so, rather than "0 m" for the eight seconds before the level ends.
+        host.StepUntil(() => info!.FinalStop.IsRunning, 30 * 120, "the bus to reach the final stop");
+        host.Frame();
+        Assert.Equal(DrivingHud.FinalStop, hud.Distance.Text);
     }
 }

@@ -85,6 +85,8 @@ public sealed class PlacesTests
                     Assert.True(blocked == null, $"{level.Name} {stop.SceneObject.Name}: {blocked} hides the door from {cam.Name}");
                     var near = places.Crowding(eye, cam.Transform.Forward, RouteContent.CameraClearance, 30f, level);
                     Assert.True(near == null, $"{level.Name} {stop.SceneObject.Name}: {near} stands right in front of {cam.Name}");
+                    var beside = places.Crowding(eye, cam.Transform.Forward, RouteContent.LensClearance, 180f, level);
+                    Assert.True(beside == null, $"{level.Name} {stop.SceneObject.Name}: {beside} is right against {cam.Name}");
                     cameras++;
                 }
             }

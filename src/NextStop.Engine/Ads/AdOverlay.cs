@@ -272,12 +272,16 @@ internal sealed class AdOverlay
         private readonly SceneObject _question;
         private readonly SceneObject _skip;
         private readonly TextElement _skipText;
+        private readonly SceneCover _cover;
         private FullScreenAd? _show;
 
         public FullScreenView(SceneObject root)
         {
             Root = Node(root, "Ad", UiRect.Stretch());
             _back = AddImage(Root, Color.White, null, takesPointer: true);
+            // Over the whole screen and opaque: while it shows, the game beneath (the 3D scene, a loading
+            // screen) is not drawn, which on a software rasteriser is a full frame of pixels saved.
+            _cover = Root.AddComponent<SceneCover>();
 
             var kind = Node(Root, "Kind", UiRect.At(new(0, 0), new(700, 60), new(48, 34)));
             _kindLabel = AddText(kind, "", 34, TextDim, bold: true);
@@ -375,7 +379,10 @@ internal sealed class AdOverlay
         {
             _show = show;
             var ad = show.Creative;
-            _back.Sprite = (ad ?? AdStage.PlainCreative).Background;
+            var look = ad ?? AdStage.PlainCreative;
+            _back.Sprite = look.Background;
+            // A see-through backdrop would show the game: it is drawn then.
+            _cover.Enabled = look.BackgroundTop.A >= 1f && look.BackgroundBottom.A >= 1f;
             _picture.Sprite = ad?.Picture;
             _pictureFrame.SetActive(ad?.Picture != null);
             _headline.Text = ad?.Headline ?? "Next Stop";

@@ -25,6 +25,8 @@ public sealed class DrivingHud : Behaviour
     private static readonly string[] Metres = Enumerable.Range(0, 400).Select(i => $"Next stop  {i * 10} m").ToArray();
     private static readonly string[] BoardingSeconds =
         Enumerable.Range(0, (int)StopSequence.HoldSeconds + 1).Select(i => $"Boarding  {i} s").ToArray();
+    public const string FinalStop = "Final stop";
+
     /// <summary>Builds the tables while the scene loads rather than in the first frame the HUD shows.</summary>
     public static void PrepareTables() => _ = Numbers.Length + Metres.Length + BoardingSeconds.Length;
 
@@ -57,6 +59,11 @@ public sealed class DrivingHud : Behaviour
             if (DistanceBacking != null) DistanceBacking.Color = BackingShown;
             if (DistanceIcon != null) DistanceIcon.Color = IconShown;
             Distance.Text = BoardingSeconds[left];
+            return;
+        }
+        if (route?.FinalStop is { IsRunning: true })
+        {
+            Distance.Text = FinalStop;
             return;
         }
         var next = route?.NextStop();

@@ -174,10 +174,17 @@ public static class RouteContent
     /// <summary>Whether a stop camera at a point sees the door and the bus's side with nothing close in front of it.</summary>
     public static bool SeesClearly(Places places, Vector3 eye, Vector3 door, Vector3 look, SceneObject level) =>
         places.Blocking(eye, door, level) == null && places.Blocking(eye, look, level) == null
-        && places.Crowding(eye, look - eye, CameraClearance, 30f, level) == null;
+        && places.Crowding(eye, look - eye, CameraClearance, 30f, level) == null
+        && places.Crowding(eye, look - eye, LensClearance, 180f, level) == null;
 
     /// <summary>How far in front of a stop camera nothing solid may stand in the middle of its view, metres.</summary>
     public const float CameraClearance = 10f;
+
+    /// <summary>
+    /// How far from a stop camera nothing solid may be in any direction, metres: a shop awning beside the lens
+    /// filled a third of the picture though it stood outside the middle of the view.
+    /// </summary>
+    public const float LensClearance = 1.5f;
 
     private static T BuildStop<T>(World w, SceneObject level, LevelPlan plan, int seg, float at, GameplayScript_Handler gsh,
         AnimationPlayer?[] doors, string name, Places? places) where T : StopBehaviour, new()

@@ -126,6 +126,26 @@ public sealed class AdStandInTests : IDisposable
         return ad;
     }
 
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0.6f, false)]
+    public void A_full_screen_ad_hides_the_game_beneath_it_unless_its_backdrop_is_see_through(float alpha, bool covers)
+    {
+        Sdk.Settings.HouseAds.Clear();
+        Sdk.Settings.HouseAds.Add(new HouseAd { Headline = "Glass", BackgroundTop = new Color(0.1f, 0.2f, 0.4f, alpha) });
+        var ad = LoadedInterstitial();
+        Assert.False(World.Rendering.SceneCovered);
+        ad.Show();
+        _host.Frame();
+        Assert.NotNull(World.FullScreenAd);
+        Assert.Equal(covers, World.Rendering.SceneCovered);
+        _host.StepSeconds(3.1);
+        _host.ClickButton("AdFullScreen/Ad/Close");
+        _host.Frame();
+        Assert.Null(World.FullScreenAd);
+        Assert.False(World.Rendering.SceneCovered);
+    }
+
     [Fact]
     public void An_interstitial_takes_all_input_and_offers_its_close_control_after_three_real_seconds()
     {

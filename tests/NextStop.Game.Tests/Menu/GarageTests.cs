@@ -120,6 +120,12 @@ public class GarageTests
             var keepClear = new List<(string, Rect)>();
             foreach (var o in new[] { f.Store.leftButton, f.Store.rightButton, f.Store.specificatio[bus], f.Store.buyPlayer, f.Store.selectPlayer, f.Store.costOfPlayer })
                 if (o.ActiveInHierarchy) keepClear.Add((o.Name, ui.ScreenRectOf(o)));
+            // Where "Your bus" shows when this is the bus driven.
+            var badge = f.World.Find(MenuFixture.Garage + "/ChosenBus")!;
+            badge.SetActive(true);
+            ui.Layout();
+            keepClear.Add((badge.Name, ui.ScreenRectOf(badge)));
+            Assert.False(keepClear[^1].Item2.IsEmpty);
             for (int angle = 0; angle < 360; angle += 15)
             {
                 turntable.Angle = angle;
@@ -290,6 +296,28 @@ public class GarageTests
         Assert.True(f.Store.objectSelected[2].ActiveSelf);
         f.Click(MenuFixture.Main + "/Buttons/PlayButton");
         Assert.Equal(2, f.Store.currentSelected);
+    }
+
+    [Fact]
+    public void The_bus_driven_wears_Your_bus_among_the_owned_ones_and_the_badge_follows_Select()
+    {
+        using var f = InGarage(p =>
+        {
+            foreach (int b in new[] { 1, 2, 3 }) p.SetInt(PrefKeys.UnlockedPlayer(b), 1);
+            p.SetInt(PrefKeys.CurrentSelectedPlayer, 3);
+        });
+        var badge = f.World.Find(MenuFixture.Garage + "/ChosenBus")!;
+        bool Shown(int bus)
+        {
+            ToBus(f, bus);
+            f.Host.Frame();
+            return badge.ActiveInHierarchy;
+        }
+        Assert.Equal([false, false, false, true, false], Enumerable.Range(0, 5).Select(Shown).ToArray());
+        ToBus(f, 1);
+        f.Click(MenuFixture.Garage + "/Actions/SelectButton");
+        f.Back();
+        Assert.Equal([false, true, false, false, false], Enumerable.Range(0, 5).Select(Shown).ToArray());
     }
 
     [Theory]

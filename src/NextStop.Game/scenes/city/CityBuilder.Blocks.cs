@@ -21,6 +21,9 @@ public sealed partial class CityBuilder
     /// <summary>Footprints of every building, for checks that nothing stands on a road.</summary>
     public List<(Vector2 Min, Vector2 Max)> BuildingFootprints { get; } = new();
 
+    /// <summary>The shop awnings over the pavements, as boxes: they stand in the way of a stop camera's view.</summary>
+    public List<(Vector3 Min, Vector3 Max)> Awnings { get; } = new();
+
     private void BuildBlock(int col, int row)
     {
         int before = CountVertices();
@@ -177,13 +180,15 @@ public sealed partial class CityBuilder
         {
             var c = rng.Pick(AwningColors);
             const float ay = 2.7f, ad = 1.3f;
-            switch (street)
+            var (lo, hi) = street switch
             {
-                case Side.North: plain.Box(new Vector3(min.X + 1, ay, min.Y - ad), new Vector3(max.X - 1, ay + 0.25f, min.Y), c); break;
-                case Side.South: plain.Box(new Vector3(min.X + 1, ay, max.Y), new Vector3(max.X - 1, ay + 0.25f, max.Y + ad), c); break;
-                case Side.West: plain.Box(new Vector3(min.X - ad, ay, min.Y + 1), new Vector3(min.X, ay + 0.25f, max.Y - 1), c); break;
-                default: plain.Box(new Vector3(max.X, ay, min.Y + 1), new Vector3(max.X + ad, ay + 0.25f, max.Y - 1), c); break;
-            }
+                Side.North => (new Vector3(min.X + 1, ay, min.Y - ad), new Vector3(max.X - 1, ay + 0.25f, min.Y)),
+                Side.South => (new Vector3(min.X + 1, ay, max.Y), new Vector3(max.X - 1, ay + 0.25f, max.Y + ad)),
+                Side.West => (new Vector3(min.X - ad, ay, min.Y + 1), new Vector3(min.X, ay + 0.25f, max.Y - 1)),
+                _ => (new Vector3(max.X, ay, min.Y + 1), new Vector3(max.X + ad, ay + 0.25f, max.Y - 1)),
+            };
+            plain.Box(lo, hi, c);
+            Awnings.Add((lo, hi));
         }
 
         BuildingFootprints.Add((min, max));

@@ -32,6 +32,7 @@ public sealed class Places
         var p = new Places();
         foreach (var c in town.Buildings) p.AddCollider("Building", c, footing: false, level: null);
         foreach (var prop in town.StreetProps) p.AddProp(prop);
+        foreach (var (min, max) in town.Awnings) p._solids.Add(new Solid($"Awning at {Describe((min + max) / 2)}", Matrix4x4.Identity, min, max, null));
         p._raised.AddRange(town.RaisedAreas);
         return p;
     }

@@ -162,6 +162,14 @@ public static class MainMenuUi
             click(garage.buyProduct)).SceneObject;
         garage.selectPlayer = UiKit.Button(actions, "SelectButton", UiKit.At(0.5f, 0.5f, 480, 130, 0, 0), "Select", Icon.Check, UiKit.Green,
             click(garage.selectedPlayer)).SceneObject;
+        var badge = UiKit.Node(view, "ChosenBus", UiKit.At(0.5f, 1, 300, 64, 330, -212), active: false);
+        UiKit.Image(badge, UiKit.PanelTop.WithAlpha(0.9f), Sprite.RoundedRect(32));
+        UiKit.IconImage(UiKit.Node(badge, "Icon", UiKit.At(0, 0.5f, 40, 40, 26, 0)), UiKit.Green.Scaled(1.3f), Icon.Check);
+        UiKit.Label(badge, "Text", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(24, 0), SizeDelta = new(-60, 0) },
+            "Your bus", 32, UiKit.TextLight, bold: true);
+        var chosen = view.AddComponent<ChosenBusBadge>();
+        chosen.Garage = garage;
+        chosen.Badge = badge;
         UiKit.Label(view, "Hint", UiKit.At(0, 1, 700, 80, 60, -30), "Arrows or d-pad: choose · Enter or A: press\nLB / RB: browse · Esc or B: back", 28, UiKit.TextDim,
             align: HorizontalAlign.Left, wrap: true);
 
