@@ -222,7 +222,27 @@ public static class GameplayUi
         gsh.Isloading = true;
         // Up from the first frame: the scene is not started or drawn whole until the controller lifts it.
         gsh.loadingScreen.SetActive(true);
-        UiKit.Label(gsh.loadingScreen, "Hint", UiKit.At(0.5f, 1, 1400, 60, 0, -60),
-            "Tip: stop inside the blue bay and the doors open by themselves.", 36, UiKit.TextDim);
+        int level = PrefKeys.ReadIndex(w, PrefKeys.SelectedLevel, Levels.Count);
+        UiKit.Label(gsh.loadingScreen, "Hint", UiKit.At(0.5f, 1, 1400, 60, 0, -60), TipFor(level, gsh.timeToBeAlotedAfterRewardedVideo),
+            36, UiKit.TextDim);
+    }
+
+    /// <summary>
+    /// The loading screen's tip: the toll on every other level that has one, otherwise one of the others in turn.
+    /// A stop takes the bus as it enters the bay, so the tip is to come in gently, not to stop in it.
+    /// </summary>
+    public static string TipFor(int level, float rewardSeconds)
+    {
+        if (level >= 0 && level < Levels.Count && Levels.All[level].TollSegments.Length > 0 && level % 2 == 0)
+            return "Tip: the toll barrier lifts as the bus comes up to it.";
+        return (Math.Abs(level) % 5) switch
+        {
+            0 => "Tip: roll into the blue bay gently, under 25 km/h.",
+            1 => "Tip: follow the yellow arrows; the other streets are closed.",
+            2 => "Tip: lamp posts, trees and benches are solid: hits cost stars.",
+            3 => "Tip: the camera button switches chase, cockpit and high views.",
+            _ => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Tip: out of time? A short video buys {rewardSeconds:0} more seconds."),
+        };
     }
 }
