@@ -274,7 +274,10 @@ public sealed class SettingsDialog : Behaviour
         _captureLeft = CaptureSeconds;
         _captureFrame = World.Time.FrameCount;
         CaptureNotice.SetActive(true);
-        CaptureText.Text = $"Press a {(pad ? "gamepad button" : "key")} for “{Rows[row].Label}”\nEsc cancels";
+        // Waiting on a pad that is not there, with nothing said, looks like a hang.
+        CaptureText.Text = pad && !World.Input.Gamepad.Connected
+            ? $"No gamepad is connected: plug one in\nand press a button for “{Rows[row].Label}” · Esc cancels"
+            : $"Press a {(pad ? "gamepad button" : "key")} for “{Rows[row].Label}”\nEsc cancels";
         // Enter and A must reach the capture, not click the focused button again.
         _mutedCanvases.Clear();
         foreach (var c in World.Ui.Canvases)

@@ -256,8 +256,14 @@ public class SettingsTests
         using var f = InSettings(3);
         int horn = Array.FindIndex(SettingsDialog.Rows, r => r.Action == InputBindings.Horn);
         var pad = f.Host.Input();
-        pad.GamepadConnected = true;
+        // Without a pad the wait says so rather than seeming to hang.
         f.Click(MenuFixture.Settings + $"/ControlsPage/Row{horn}/ChangePad");
+        Assert.StartsWith("No gamepad is connected", f.Dialog.CaptureText.Text, StringComparison.Ordinal);
+        f.Back();
+        pad.GamepadConnected = true;
+        f.Host.Frame();
+        f.Click(MenuFixture.Settings + $"/ControlsPage/Row{horn}/ChangePad");
+        Assert.StartsWith("Press a gamepad button", f.Dialog.CaptureText.Text, StringComparison.Ordinal);
         pad.Hold(GamepadButton.RightShoulder);
         f.Host.Frame();
         pad.Release(GamepadButton.RightShoulder);
