@@ -79,6 +79,7 @@ internal sealed class RenderBenchmark : IBenchmark
             var info = new FrameInfo[frames];
             var time = game.World.Time;
             int measured = 0;
+            long backFacing = 0;
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             double thread0 = ThreadCpu.Milliseconds();
             // "frame-shot=N:PATH": a picture of measured frame N, to see what a slow frame shows.
@@ -93,6 +94,7 @@ internal sealed class RenderBenchmark : IBenchmark
                 double threadBefore = ThreadCpu.Milliseconds();
                 long t0 = Stopwatch.GetTimestamp();
                 double frameMs = game.Frame();
+                backFacing += renderer.BackFacingVerticesSkipped;
                 ref var f = ref info[measured];
                 f.Ms = frameMs;
                 f.ThreadMs = ThreadCpu.Milliseconds() - threadBefore;
@@ -125,6 +127,8 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "frames_over_33ms", ms.Count(m => m > 33));
             Figures.Line(output, "draw_calls", (long)Figures.Median(calls));
             Figures.Line(output, "vertices", (long)Figures.Median(verts));
+            // Joined geometry in view whose groups of triangles all faced away: never handed to the driver.
+            Figures.Line(output, "back_facing_vertices_skipped", backFacing / Math.Max(1, measured));
             // Where a frame's time goes: before the 3D pass (input, physics, scripts), the 3D pass's submission,
             // and after it (UI, then the present, which waits for the rasteriser).
             var before = info.Take(measured).Select(f => f.BeforeSceneMs).ToList();

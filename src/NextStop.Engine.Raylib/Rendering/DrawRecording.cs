@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace NextStop.Engine.Raylib;
@@ -29,6 +30,12 @@ internal struct DrawnMesh
     public Vector2 Tiling;
     public Vector3 Emissive;
     public DrawnMeshFlags Flags;
+
+    /// <summary>Index ranges drawn of a world-space mesh (<see cref="DrawRecording.RangeFirst"/> from
+    /// <see cref="FirstRange"/> on); none: the whole mesh.</summary>
+    public int FirstRange;
+    public int RangeCount;
+    public int Vertices;
 }
 
 /// <summary>
@@ -40,12 +47,16 @@ public sealed class DrawRecording
 {
     internal readonly List<DrawnMesh> Draws;
     internal readonly List<Frame> Frames;
+    internal readonly List<int> RangeFirst;
+    internal readonly List<int> RangeCount;
     private Frame _frame;
 
     public DrawRecording(int frames)
     {
         Frames = new List<Frame>(frames);
         Draws = new List<DrawnMesh>(frames * 128);
+        RangeFirst = new List<int>(frames * 512);
+        RangeCount = new List<int>(frames * 512);
     }
 
     internal struct Frame
@@ -79,7 +90,7 @@ public sealed class DrawRecording
         {
             var d = Draws[i];
             output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"  shader {d.Shader.Id} texture {d.Texture.Id} vertices {d.Mesh.VertexCount} triangles {d.Mesh.TriangleCount} {d.Flags} lit {d.Lit} at ({d.Transform.M14:F1}, {d.Transform.M24:F1}, {d.Transform.M34:F1})"));
+                $"  shader {d.Shader.Id} texture {d.Texture.Id} vertices {d.Vertices} triangles {Triangles(d)} {(d.RangeCount > 0 ? $"ranges {d.RangeCount} of a mesh of {d.Mesh.VertexCount} vertices " : "")}{d.Flags} lit {d.Lit} at ({d.Transform.M14:F1}, {d.Transform.M24:F1}, {d.Transform.M34:F1})"));
         }
     }
 
@@ -89,11 +100,31 @@ public sealed class DrawRecording
         _frame = new Frame { View = view, Projection = projection, FirstDraw = Draws.Count };
     }
 
-    internal void Drawn(in DrawnMesh mesh)
+    private int Triangles(in DrawnMesh d)
     {
+        if (d.RangeCount == 0) return d.Mesh.TriangleCount;
+        int n = 0;
+        for (int i = d.FirstRange; i < d.FirstRange + d.RangeCount; i++) n += RangeCount[i] / 3;
+        return n;
+    }
+
+    internal void Drawn(in DrawnMesh mesh) => Drawn(default, default, 0, mesh);
+
+    /// <summary>A draw of index ranges of a mesh (none: all of it), with the vertices they use.</summary>
+    internal void Drawn(ReadOnlySpan<int> first, ReadOnlySpan<int> count, int vertices, DrawnMesh mesh)
+    {
+        if (first.Length > 0)
+        {
+            mesh.FirstRange = RangeFirst.Count;
+            mesh.RangeCount = first.Length;
+            mesh.Vertices = vertices;
+            foreach (int f in first) RangeFirst.Add(f);
+            foreach (int c in count) RangeCount.Add(c);
+        }
+        else mesh.Vertices = mesh.Mesh.VertexCount;
         Draws.Add(mesh);
         _frame.DrawCount++;
-        _frame.Vertices += mesh.Mesh.VertexCount;
+        _frame.Vertices += mesh.Vertices;
     }
 
     internal void End()
@@ -182,7 +213,15 @@ public sealed unsafe class DrawReplay : IDisposable
             }
             if (twoSided) Rlgl.DisableBackfaceCulling();
             if (noDepth) Rlgl.DisableDepthMask();
-            Raylib_cs.Raylib.DrawMesh(d.Mesh, m, d.Transform);
+            if (d.RangeCount > 0)
+            {
+                // The same ranges in the same call as the game's.
+                RangeDraw.Begin(m);
+                RangeDraw.Draw(d.Mesh, CollectionsMarshal.AsSpan(_rec.RangeFirst).Slice(d.FirstRange, d.RangeCount),
+                    CollectionsMarshal.AsSpan(_rec.RangeCount).Slice(d.FirstRange, d.RangeCount));
+                RangeDraw.End();
+            }
+            else Raylib_cs.Raylib.DrawMesh(d.Mesh, m, d.Transform);
             if (noDepth)
             {
                 Rlgl.DrawRenderBatchActive();

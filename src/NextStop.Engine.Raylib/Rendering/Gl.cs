@@ -16,11 +16,15 @@ internal static unsafe class Gl
     private const uint Rgba = 0x1908;
     private const uint Rgba8 = 0x8058;
     private const uint UnsignedByte = 0x1401;
+    private const uint Triangles = 0x0004;
+    private const uint UnsignedShort = 0x1403;
 
     private static delegate* unmanaged<void> _flush;
     private static delegate* unmanaged<void> _finish;
     private static delegate* unmanaged<uint, void> _clear;
+    private static delegate* unmanaged<uint, int*, uint, void**, int, void> _multiDrawElements;
     private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texImage2D;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage2D;
     private static bool _looked;
@@ -39,8 +43,12 @@ internal static unsafe class Gl
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
         if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out var flush)) _flush = (delegate* unmanaged<void>)*(IntPtr*)flush;
         if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var clear)) _clear = (delegate* unmanaged<uint, void>)*(IntPtr*)clear;
+        if (NativeLibrary.TryGetExport(lib, "glad_glMultiDrawElements", out var multi))
+            _multiDrawElements = (delegate* unmanaged<uint, int*, uint, void**, int, void>)*(IntPtr*)multi;
         if (NativeLibrary.TryGetExport(lib, "glad_glFinish", out var finish)) _finish = (delegate* unmanaged<void>)*(IntPtr*)finish;
         if (NativeLibrary.TryGetExport(lib, "glad_glBindTexture", out var bind)) _bindTexture = (delegate* unmanaged<uint, uint, void>)*(IntPtr*)bind;
+        if (NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var param))
+            _texParameteri = (delegate* unmanaged<uint, uint, int, void>)*(IntPtr*)param;
         if (NativeLibrary.TryGetExport(lib, "glad_glTexImage2D", out var image))
             _texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(IntPtr*)image;
         if (NativeLibrary.TryGetExport(lib, "glad_glTexSubImage2D", out var sub))
@@ -68,6 +76,26 @@ internal static unsafe class Gl
             }
         }
         // As raylib leaves it after its own texture calls.
+        _bindTexture(Texture2D, 0);
+    }
+
+    /// <summary>Whether <see cref="SampleLevel"/> can pin a texture to one of its levels.</summary>
+    public static bool CanPinLevel => _bindTexture != null && _texParameteri != null;
+
+    /// <summary>
+    /// Samples a mipmapped texture from one level only, bilinear (<paramref name="level"/> &lt; 0: every level,
+    /// trilinear, as uploaded). With one level and one filter llvmpipe skips the per-pixel level of detail and
+    /// reads four texels a pixel instead of eight.
+    /// </summary>
+    public static void SampleLevel(uint texture, int level)
+    {
+        const uint MinFilter = 0x2801, BaseLevel = 0x813C, MaxLevel = 0x813D;
+        const int Linear = 0x2601, LinearMipmapLinear = 0x2703;
+        if (!CanPinLevel) return;
+        _bindTexture(Texture2D, texture);
+        _texParameteri(Texture2D, BaseLevel, Math.Max(0, level));
+        _texParameteri(Texture2D, MaxLevel, level < 0 ? 1000 : level);
+        _texParameteri(Texture2D, MinFilter, level < 0 ? LinearMipmapLinear : Linear);
         _bindTexture(Texture2D, 0);
     }
 
@@ -120,5 +148,23 @@ internal static unsafe class Gl
             return;
         }
         _clear(DepthBufferBit | StencilBufferBit | (color ? ColorBufferBit : 0));
+    }
+
+    /// <summary>
+    /// Draws index ranges of the bound vertex array (16-bit indices) as triangles, in one call where the driver
+    /// has glMultiDrawElements: the software renderer then sets its pipeline up once for all of them.
+    /// </summary>
+    public static void DrawRanges(ReadOnlySpan<int> firstIndex, ReadOnlySpan<int> indexCount)
+    {
+        int n = Math.Min(firstIndex.Length, indexCount.Length);
+        if (n == 0) return;
+        if (_multiDrawElements == null)
+        {
+            for (int i = 0; i < n; i++) Raylib_cs.Rlgl.DrawVertexArrayElements(firstIndex[i], indexCount[i], null);
+            return;
+        }
+        void** offsets = stackalloc void*[n];
+        for (int i = 0; i < n; i++) offsets[i] = (void*)((nint)firstIndex[i] * sizeof(ushort));
+        fixed (int* counts = indexCount) _multiDrawElements(Triangles, counts, UnsignedShort, offsets, n);
     }
 }

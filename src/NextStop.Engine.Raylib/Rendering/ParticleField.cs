@@ -12,6 +12,8 @@ internal sealed class ParticleField
     private const int MaxSplashes = 320;
     private const float SplashLife = 0.28f;
     private const float SplashRadius = 16f;
+    // Past the widest and tallest a crown opens.
+    private static readonly Vector3 SplashReach = new(0.3f, 0.2f, 0.3f);
 
     private Vector3[] _p = Array.Empty<Vector3>();
     private float[] _phase = Array.Empty<float>();
@@ -101,19 +103,24 @@ internal sealed class ParticleField
         _nextSplash = (_nextSplash + 1) % MaxSplashes;
     }
 
-    public void Draw(ParticleEmitter e, Vector3 camPos, Vector3 camRight, Vector3 camUp, uint softTexture)
+    /// <summary>
+    /// Draws what the view volume holds. Most of the box around the camera lies behind or beside it: the clipper
+    /// would drop those too, but only after the software renderer's single submitting thread had shaded and
+    /// clipped their vertices.
+    /// </summary>
+    public void Draw(ParticleEmitter e, Vector3 camPos, Vector3 camRight, Vector3 camUp, uint softTexture, in Frustum view)
     {
         var col = RaylibMath.ToRaylib(e.Color);
         float size = Math.Max(0.01f, e.ParticleSize);
         if (e.Kind == ParticleKind.Rain)
         {
-            DrawRain(e, col, size);
+            DrawRain(e, col, size, view);
             return;
         }
-        DrawDust(e, col, size, camPos, camRight, camUp, softTexture);
+        DrawDust(e, col, size, camPos, camRight, camUp, softTexture, view);
     }
 
-    private void DrawRain(ParticleEmitter e, Raylib_cs.Color col, float size)
+    private void DrawRain(ParticleEmitter e, Raylib_cs.Color col, float size, in Frustum view)
     {
         // Each streak runs back along the drop's motion: the wind slants it.
         var fall = new Vector3(e.Wind.X, -Math.Max(e.Speed, 0.1f), e.Wind.Z);
@@ -123,6 +130,7 @@ internal sealed class ParticleField
         for (int i = 0; i < Count; i++)
         {
             var q = _p[i];
+            if (!view.Intersects(new Bounds(Vector3.Min(q, q + back), Vector3.Max(q, q + back)))) continue;
             Rlgl.Vertex3f(q.X, q.Y, q.Z);
             Rlgl.Vertex3f(q.X + back.X, q.Y + back.Y, q.Z + back.Z);
         }
@@ -133,6 +141,7 @@ internal sealed class ParticleField
             if (age >= SplashLife) continue;
             float t = age / SplashLife;
             var p = _splash[i];
+            if (!view.Intersects(new Bounds(p - SplashReach, p + SplashReach))) continue;
             float r = 0.04f + t * 0.22f, h = 0.16f * (1 - t) + 0.02f;
             Rlgl.Color4ub(col.R, col.G, col.B, (byte)(col.A * (1 - t)));
             for (int k = 0; k < 3; k++)
@@ -146,7 +155,7 @@ internal sealed class ParticleField
         Rlgl.End();
     }
 
-    private void DrawDust(ParticleEmitter e, Raylib_cs.Color col, float size, Vector3 camPos, Vector3 camRight, Vector3 camUp, uint softTexture)
+    private void DrawDust(ParticleEmitter e, Raylib_cs.Color col, float size, Vector3 camPos, Vector3 camRight, Vector3 camUp, uint softTexture, in Frustum view)
     {
         int puffs = (int)(Count * Math.Clamp(e.PuffShare, 0f, 1f));
         float puffSize = Math.Max(0.1f, e.PuffSize);
@@ -167,6 +176,7 @@ internal sealed class ParticleField
             // Puffs stay a few of their sizes away: a near one would cost a screenful of blended pixels.
             float near = puff ? s * 2.5f : 1.5f;
             if (Vector3.DistanceSquared(q, camPos) < near * near) continue;
+            if (!view.Intersects(new Bounds(q - new Vector3(s), q + new Vector3(s)))) continue;
             if (puff) Rlgl.Color4ub(pr, pg, pb, puffAlpha);
             else Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             var r = camRight * s;

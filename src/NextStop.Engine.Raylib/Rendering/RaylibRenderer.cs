@@ -33,9 +33,18 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     // particles, and making them anew at every load cost large allocations and the collections they bring.
     private readonly List<ParticleField> _spareFields = new();
     private readonly List<Batch> _batches = new();
-    // The visible batches of a frame and their distances, sized at each join.
+    // A frame's visible face groups, batch by batch (each batch's from _batchFirst on, nearest first), the
+    // visible batches by their nearest group, and the ranges of one draw; sized at each join.
+    private int[] _groupOrder = [];
+    private float[] _groupDepth = [];
     private int[] _batchOrder = [];
     private float[] _batchDepth = [];
+    private int[] _batchFirst = [];
+    private int[] _batchVisible = [];
+    // Each group's triangles that face away this frame (its first ones), from each batch's GroupBase on.
+    private int[] _groupSkip = [];
+    private int[] _rangeFirst = [];
+    private int[] _rangeCount = [];
     private readonly List<MeshRenderer> _looseStatic = new();
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<float> _transparentDepth = new();
@@ -89,10 +98,15 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         public Pass[] All => [Plain, Textured, PlainWorld, TexturedWorld];
     }
 
+    /// <summary>Cells of one surface in one mesh, each cell's triangles grouped by the way they face.</summary>
     private sealed class Batch
     {
         public required GpuMesh Mesh;
         public required Material Material;
+        public required FaceGroup[] Groups;
+
+        /// <summary>Where this batch's groups start in the renderer's per-group arrays.</summary>
+        public int GroupBase;
     }
 
     /// <summary>A join's result: its batches and the renderers drawn one by one.</summary>
@@ -135,6 +149,9 @@ public sealed unsafe class RaylibRenderer : WorldSystem
 
     /// <summary>Meshes drawn in the last frame (sky included).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Vertices of joined geometry left out in the last frame because all their triangles faced away.</summary>
+    public int BackFacingVerticesSkipped { get; private set; }
 
     /// <summary>Weather particles drawn in the last frame.</summary>
     public int ParticlesDrawn { get; private set; }
@@ -331,6 +348,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         var reg = World.Rendering;
         DrawCalls = 0;
         ParticlesDrawn = 0;
+        BackFacingVerticesSkipped = 0;
         // Under a cover the join runs on a worker and the uploads a few a frame; what is on screen is always
         // drawn whole, so a scene in view joins and uploads at once.
         bool covered = reg.SceneCovered;
@@ -514,14 +532,34 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private void DrawOpaque()
     {
         // Nearest first: the rasteriser tests depth before shading, so what a near block hides is never shaded.
-        int visible = 0;
+        // Each batch's groups that face away or lie outside the view are left out, the rest drawn nearest first
+        // in one call; the batches go by their nearest group.
+        int visible = 0, groups = 0;
         for (int i = 0; i < _batches.Count; i++)
         {
-            var bounds = _batches[i].Mesh.Bounds;
-            if (_batches[i].Material.LightPool || !_frustum.Intersects(bounds)) continue;
-            var nearest = Vector3.Clamp(_viewPos, bounds.Min, bounds.Max);
-            _batchDepth[visible] = Vector3.DistanceSquared(nearest, _viewPos);
+            var b = _batches[i];
+            if (b.Material.LightPool) continue;
+            int first = groups;
+            var list = b.Groups;
+            for (int j = 0; j < list.Length; j++)
+            {
+                ref readonly var g = ref list[j];
+                if (!_frustum.Intersects(g.Bounds)) continue;
+                int back = g.BackFacingFrom(_viewPos);
+                _groupSkip[b.GroupBase + j] = back;
+                if (back > 0) BackFacingVerticesSkipped += (int)((long)g.VertexCount * back / g.TriangleCount);
+                if (back == g.TriangleCount) continue;
+                var nearest = Vector3.Clamp(_viewPos, g.Bounds.Min, g.Bounds.Max);
+                _groupDepth[groups] = Vector3.DistanceSquared(nearest, _viewPos);
+                _groupOrder[groups] = j;
+                groups++;
+            }
+            if (groups == first) continue;
+            Array.Sort(_groupDepth, _groupOrder, first, groups - first);
+            _batchDepth[visible] = _groupDepth[first];
             _batchOrder[visible] = i;
+            _batchFirst[i] = first;
+            _batchVisible[i] = groups - first;
             visible++;
         }
         Array.Sort(_batchDepth, _batchOrder, 0, visible);
@@ -538,20 +576,56 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         int sinceFlush = 0;
         for (int k = 0; k < visible; k++)
         {
-            var b = _batches[_batchOrder[k]];
-            sinceFlush += b.Mesh.VertexCount;
-            if (sinceFlush > FlushEveryVertices)
-            {
-                Gl.Flush();
-                sinceFlush = 0;
-            }
-            Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
+            int i = _batchOrder[k];
+            DrawGroups(_batches[i], _batchFirst[i], _batchVisible[i], skipped: true, ref sinceFlush);
         }
         DrawRenderers(_looseStatic);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         _opaquePass = false;
         Gl.Flush();
+    }
+
+    /// <summary>
+    /// Draws the groups of a batch listed in <see cref="_groupOrder"/> from <paramref name="first"/> on, in as
+    /// few calls as the flushes allow: every <see cref="FlushEveryVertices"/> vertices the rasteriser threads get
+    /// what came before.
+    /// </summary>
+    private void DrawGroups(Batch b, int first, int count, bool skipped, ref int sinceFlush)
+    {
+        var pass = Surface(b.Material, worldSpace: true);
+        RangeDraw.Begin(pass.Material);
+        if (b.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        int n = 0, vertices = 0;
+        for (int k = first; k < first + count; k++)
+        {
+            int j = _groupOrder[k];
+            ref readonly var g = ref b.Groups[j];
+            int skip = skipped ? _groupSkip[b.GroupBase + j] : 0;
+            int drawn = g.VertexCount - (int)((long)g.VertexCount * skip / g.TriangleCount);
+            if (sinceFlush + drawn > FlushEveryVertices && n > 0)
+            {
+                DrawRanges(b, pass, n, vertices);
+                Gl.Flush();
+                sinceFlush = n = vertices = 0;
+            }
+            _rangeFirst[n] = g.FirstIndex + 3 * skip;
+            _rangeCount[n] = g.IndexCount - 3 * skip;
+            n++;
+            vertices += drawn;
+            sinceFlush += drawn;
+        }
+        DrawRanges(b, pass, n, vertices);
+        if (b.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        RangeDraw.End();
+    }
+
+    private void DrawRanges(Batch b, Pass pass, int n, int vertices)
+    {
+        if (n == 0) return;
+        RangeDraw.Draw(b.Mesh.Native, _rangeFirst.AsSpan(0, n), _rangeCount.AsSpan(0, n));
+        DrawCalls++;
+        if (Recording != null) Tell(b.Mesh, b.Material, pass, Matrix4x4.Identity, depthWrite: true, n, vertices);
     }
 
     private void DrawRenderers(IReadOnlyList<MeshRenderer> list)
@@ -600,11 +674,19 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
         foreach (var pass in (ReadOnlySpan<Pass>)[_pass.Plain, _pass.PlainWorld])
             if (pass.Shader.IsValid) pass.Shader.SetFogColor(Vector3.Zero);
+        int sinceFlush = 0;
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (b.Material.LightPool && _frustum.Intersects(b.Mesh.Bounds) && NearestDepth(b.Mesh.Bounds, viewDir) < fogEnd)
-                Draw(b.Mesh, b.Material, Matrix4x4.Identity, worldSpace: true);
+            if (!b.Material.LightPool) continue;
+            var list = b.Groups;
+            int n = 0;
+            for (int j = 0; j < list.Length; j++)
+            {
+                ref readonly var g = ref list[j];
+                if (_frustum.Intersects(g.Bounds) && NearestDepth(g.Bounds, viewDir) < fogEnd) _groupOrder[n++] = j;
+            }
+            if (n > 0) DrawGroups(b, 0, n, skipped: false, ref sinceFlush);
         }
         for (int i = 0; i < _dynamicPools.Count; i++)
         {
@@ -663,7 +745,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
                 _particles[e] = field;
             }
             field.Update(e, count, dt, (e.FollowsCamera ? _viewPos : e.Transform.Position) + e.Offset);
-            field.Draw(e, _viewPos, camRight, camUp, _softTexture.Id);
+            field.Draw(e, _viewPos, camRight, camUp, _softTexture.Id, _frustum);
             ParticlesDrawn += count;
         }
         Rlgl.DrawRenderBatchActive();
@@ -671,7 +753,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         Rlgl.EnableDepthMask();
     }
 
-    private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform, bool worldSpace = false, bool depthWrite = true)
+    /// <summary>The pass for a material, its surface values set unless they were already.</summary>
+    private Pass Surface(Material mat, bool worldSpace)
     {
         var pass = worldSpace ? mat.Texture != null ? _pass.TexturedWorld : _pass.PlainWorld
             : mat.Texture != null ? _pass.Textured : _pass.Plain;
@@ -683,6 +766,12 @@ public sealed unsafe class RaylibRenderer : WorldSystem
             pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? GetTexture(mat.Texture) : DefaultTexture;
             pass.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(mat.LightPool ? mat.Color.Scaled(_lamp) : mat.Color);
         }
+        return pass;
+    }
+
+    private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform, bool worldSpace = false, bool depthWrite = true)
+    {
+        var pass = Surface(mat, worldSpace);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = RaylibMath.ToRaylib(transform);
         Raylib_cs.Raylib.DrawMesh(mesh.Native, pass.Material, model);
@@ -691,10 +780,11 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         if (Recording != null) Tell(mesh, mat, pass, model, depthWrite);
     }
 
-    private void Tell(GpuMesh mesh, Material mat, Pass pass, in Matrix4x4 model, bool depthWrite)
+    private void Tell(GpuMesh mesh, Material mat, Pass pass, in Matrix4x4 model, bool depthWrite, int ranges = 0, int vertices = 0)
     {
         var maps = pass.Material.Maps[(int)MaterialMapIndex.Albedo];
-        Recording!.Drawn(new DrawnMesh
+        Recording!.Drawn(ranges > 0 ? _rangeFirst.AsSpan(0, ranges) : default, ranges > 0 ? _rangeCount.AsSpan(0, ranges) : default, vertices,
+            new DrawnMesh
         {
             Mesh = mesh.Native, Shader = pass.Material.Shader, Texture = maps.Texture, Color = maps.Color, Transform = model,
             Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.Emissive),
@@ -811,7 +901,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private static Joined Join(MeshRenderer[] renderers, StaticPart[] parts)
     {
         var loose = new List<int>();
-        var batches = StaticBatcher.Build(parts, loose);
+        var batches = StaticBatcher.Chunk(StaticBatcher.Build(parts, loose));
         var looseRenderers = new List<MeshRenderer>(loose.Count);
         foreach (int i in loose) looseRenderers.Add(renderers[i]);
         return new Joined(batches, looseRenderers);
@@ -838,7 +928,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         while (_uploaded < list.Count && (all || HasTime))
         {
             var b = list[_uploaded++];
-            _staged.Add(new Batch { Mesh = GpuMesh.Upload(b.Data), Material = b.Material });
+            _staged.Add(new Batch { Mesh = GpuMesh.Upload(b.Data), Material = b.Material, Groups = b.Groups });
         }
         profile?.Add(FramePhase.Uploads, t);
         return _uploaded == list.Count;
@@ -854,10 +944,30 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         _joining = null;
         _uploaded = 0;
         _mergedVersion = version;
+        int groups = 0, most = 0;
+        foreach (var b in _batches)
+        {
+            b.GroupBase = groups;
+            groups += b.Groups.Length;
+            most = Math.Max(most, b.Groups.Length);
+        }
         if (_batchOrder.Length < _batches.Count)
         {
             _batchOrder = new int[_batches.Count];
             _batchDepth = new float[_batches.Count];
+            _batchFirst = new int[_batches.Count];
+            _batchVisible = new int[_batches.Count];
+        }
+        if (_groupOrder.Length < groups)
+        {
+            _groupOrder = new int[groups];
+            _groupDepth = new float[groups];
+            _groupSkip = new int[groups];
+        }
+        if (_rangeFirst.Length < most)
+        {
+            _rangeFirst = new int[most];
+            _rangeCount = new int[most];
         }
     }
 

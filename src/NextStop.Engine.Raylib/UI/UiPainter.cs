@@ -19,6 +19,8 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Texture2D Texture, int Unloads)> _spares = new();
+    // Textures drawn as turned windows, pinned to the one mip level their on-screen size wants.
+    private readonly Dictionary<uint, int> _pinnedLevel = new();
     // Large pictures on their way up a band at a time (the minimap's town and route).
     private readonly Dictionary<Sprite, BandedTexture> _banded = new(ReferenceEqualityComparer.Instance);
     // Room for the longest texts (dialogs of several lines), so that showing one does not grow a buffer.
@@ -307,6 +309,7 @@ internal sealed unsafe class UiPainter : IDisposable
         if (r.IsEmpty || color.A <= 0f) return;
         Touch(r);
         var tex = TextureOf(sprite);
+        PinLevel(tex, 2f * view.HalfSize * sprite.Width / r.Width);
         var c = ToRaylib(color);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);
@@ -326,6 +329,22 @@ internal sealed unsafe class UiPainter : IDisposable
             Rlgl.TexCoord2f(uv.X, uv.Y);
             Rlgl.Vertex2f(x, y);
         }
+    }
+
+    /// <summary>
+    /// The minimap's window reads a 1024² picture over a few hundred pixels every frame: sampled trilinearly that
+    /// is most of the HUD's pixel cost on a software renderer. A window keeps its size on screen, so the level of
+    /// detail is the same everywhere in it and over time: the nearest level, bilinear, looks the same.
+    /// </summary>
+    private void PinLevel(Texture2D tex, float texelsPerPixel)
+    {
+        if (tex.Mipmaps <= 1 || !Gl.CanPinLevel || !(texelsPerPixel > 0)) return;
+        int level = Math.Clamp((int)MathF.Floor(MathF.Log2(texelsPerPixel) + 0.5f), 0, tex.Mipmaps - 1);
+        if (_pinnedLevel.TryGetValue(tex.Id, out int was) && was == level) return;
+        // What is batched so far was meant with the old sampling.
+        Rlgl.DrawRenderBatchActive();
+        Gl.SampleLevel(tex.Id, level);
+        _pinnedLevel[tex.Id] = level;
     }
 
     /// <summary>
@@ -515,6 +534,8 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private void Spare(Texture2D tex)
     {
+        // The next picture written into it is sampled as uploaded.
+        if (_pinnedLevel.Remove(tex.Id)) Gl.SampleLevel(tex.Id, -1);
         if (Gl.CanRewrite) _spares.Add((tex, 1));
         else RL.UnloadTexture(tex);
     }
@@ -523,6 +544,7 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         foreach (var t in _textures.Values) RL.UnloadTexture(t);
         _textures.Clear();
+        _pinnedLevel.Clear();
         foreach (var b in _banded.Values) b.Dispose();
         _banded.Clear();
         foreach (var (t, _) in _spares) RL.UnloadTexture(t);

@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace NextStop.Engine;
 
-/// <summary>One joined mesh of static geometry and the shared material it is drawn with.</summary>
-public readonly record struct StaticBatch(MeshData Data, Material Material);
+/// <summary>
+/// One joined mesh of static geometry, the shared material it is drawn with, and its triangles' groups by the
+/// way they face (together they cover every triangle once), each drawn or left out as one index range.
+/// </summary>
+public readonly record struct StaticBatch(MeshData Data, Material Material, FaceGroup[] Groups);
 
 /// <summary>
 /// A static renderer as the join sees it: its index in the list it came from, its mesh, its material's shared
@@ -138,6 +141,69 @@ public static class StaticBatcher
         return result;
     }
 
+    /// <summary>
+    /// Joins runs of batches of one material (as the join lists them, cell by cell) into meshes of up
+    /// to <paramref name="maxVertices"/>, their groups moved along with their triangles. A cell stays a set of
+    /// ranges that culling can still leave out, while a software renderer pays its cost per draw call once for
+    /// many cells.
+    /// </summary>
+    public static List<StaticBatch> Chunk(IReadOnlyList<StaticBatch> batches, int maxVertices = MeshData.MaxVertices)
+    {
+        maxVertices = Math.Clamp(maxVertices, 3, MeshData.MaxVertices);
+        var result = new List<StaticBatch>();
+        int start = 0;
+        while (start < batches.Count)
+        {
+            var mat = batches[start].Material;
+            int end = start, vertices = 0;
+            while (end < batches.Count && ReferenceEquals(batches[end].Material, mat)
+                   && (end == start || vertices + batches[end].Data.VertexCount <= maxVertices))
+                vertices += batches[end++].Data.VertexCount;
+            result.Add(end - start == 1 ? batches[start] : Concatenate(batches, start, end, vertices));
+            start = end;
+        }
+        return result;
+    }
+
+    private static StaticBatch Concatenate(IReadOnlyList<StaticBatch> batches, int start, int end, int vertices)
+    {
+        int indices = 0, groupCount = 0;
+        bool uv = false, colors = false;
+        for (int i = start; i < end; i++)
+        {
+            var d = batches[i].Data;
+            indices += d.Indices.Length;
+            groupCount += batches[i].Groups.Length;
+            uv |= d.TexCoords != null;
+            colors |= d.Colors != null;
+        }
+        var p = new Vector3[vertices];
+        var n = new Vector3[vertices];
+        var t = uv ? new Vector2[vertices] : null;
+        var c = colors ? new Color[vertices] : null;
+        var idx = new int[indices];
+        var groups = new FaceGroup[groupCount];
+        int v0 = 0, i0 = 0, g0 = 0;
+        for (int i = start; i < end; i++)
+        {
+            var d = batches[i].Data;
+            d.Positions.CopyTo(p, v0);
+            d.Normals.CopyTo(n, v0);
+            d.TexCoords?.CopyTo(t!, v0);
+            if (c != null)
+            {
+                if (d.Colors != null) d.Colors.CopyTo(c, v0);
+                else Array.Fill(c, Color.White, v0, d.VertexCount);
+            }
+            for (int k = 0; k < d.Indices.Length; k++) idx[i0 + k] = d.Indices[k] + v0;
+            foreach (var g in batches[i].Groups)
+                groups[g0++] = g with { FirstIndex = g.FirstIndex + i0, FirstVertex = g.FirstVertex + v0 };
+            v0 += d.VertexCount;
+            i0 += d.Indices.Length;
+        }
+        return new StaticBatch(new MeshData(p, n, idx, t, c), batches[start].Material, groups);
+    }
+
     /// <summary>A part in world space: its vertices, its triangles' corners (in front-facing order), their
     /// centres on the ground plan and their widths there; the whole part's middle and width there.</summary>
     private sealed record Placed(StaticPart Part, Vector3[] World, Matrix4x4 NormalMatrix, int[] Indices, Vector2[] Centre, float[] Extent,
@@ -268,7 +334,11 @@ public static class StaticBatcher
 
         public void Finish(Material shared, List<StaticBatch> into)
         {
-            foreach (var d in _mesh.Build()) into.Add(new StaticBatch(d, shared));
+            foreach (var d in _mesh.Build())
+            {
+                var (grouped, groups) = FaceGrouping.Group(d, backFacesCulled: !shared.DoubleSided);
+                into.Add(new StaticBatch(grouped, shared, groups));
+            }
         }
     }
 }
