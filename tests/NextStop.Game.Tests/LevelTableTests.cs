@@ -29,6 +29,22 @@ public sealed class LevelTableTests
         Assert.Equal(Levels.Count, Levels.All.Select(l => l.RouteNumber).Distinct().Count());
     }
 
+    [Theory]
+    [InlineData("Night", new[] { "Night" })]
+    [InlineData("Evening", new[] { "Dusk", "Sunset" })]
+    [InlineData("Morning", new[] { "Morning" })]
+    public void A_level_named_for_a_time_of_day_opens_under_that_sky(string word, string[] skies)
+    {
+        var all = Skies.All();
+        foreach (var l in Levels.All)
+        {
+            if (!l.DisplayName.Contains(word, StringComparison.Ordinal)) continue;
+            // A level opens under its weather preset's own sky.
+            string sky = all[GameplayScript_Handler.PresetOf(l.Index)].Name;
+            Assert.True(skies.Contains(sky), $"level {l.Index} \"{l.DisplayName}\" opens under \"{sky}\"");
+        }
+    }
+
     [Fact]
     public void Rewards_rise_with_the_level()
     {

@@ -29,7 +29,7 @@ public static class Levels
         },
         new()
         {
-            Index = 2, DisplayName = "School Morning", RouteNumber = 3, Destination = "Park Gate",
+            Index = 2, DisplayName = "School Run", RouteNumber = 3, Destination = "Park Gate",
             Path = [(0, 3), (1, 3), (2, 3), (2, 4), (3, 4)],
             StopSegments = [1, 2], TollSegments = [],
             CutScene = true, TimeLimit = 190, Reward = 350,
@@ -85,7 +85,7 @@ public static class Levels
         },
         new()
         {
-            Index = 9, DisplayName = "Evening Rush", RouteNumber = 10, Destination = "Bridge Street",
+            Index = 9, DisplayName = "Morning Rush", RouteNumber = 10, Destination = "Bridge Street",
             Path = [(7, 7), (7, 6), (6, 6), (5, 6), (5, 5), (4, 5), (3, 5), (2, 5), (2, 4)],
             StopSegments = [1, 4, 6], TollSegments = [3],
             CutScene = false, TimeLimit = 270, Reward = 750,
@@ -117,7 +117,7 @@ public static class Levels
         },
         new()
         {
-            Index = 13, DisplayName = "Night Service", RouteNumber = 14, Destination = "West End",
+            Index = 13, DisplayName = "Evening Rush", RouteNumber = 14, Destination = "West End",
             Path = [(5, 0), (5, 1), (5, 2), (4, 2), (3, 2), (2, 2), (2, 3), (1, 3), (1, 4), (1, 5), (0, 5)],
             // No toll on the bridge: its walkways have no room for a booth.
             StopSegments = [0, 3, 6, 8], TollSegments = [1, 5],
