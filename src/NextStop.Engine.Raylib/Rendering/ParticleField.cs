@@ -108,13 +108,16 @@ internal sealed class ParticleField
     /// would drop those too, but only after the software renderer's single submitting thread had shaded and
     /// clipped their vertices.
     /// </summary>
-    public void Draw(ParticleEmitter e, Vector3 camPos, Vector3 camRight, Vector3 camUp, uint softTexture, in Frustum view)
+    public void Draw(ParticleEmitter e, Vector3 camPos, Vector3 camRight, Vector3 camUp, uint softTexture, in Frustum view, StreakShader? streaks)
     {
         var col = RaylibMath.ToRaylib(e.Color);
         float size = Math.Max(0.01f, e.ParticleSize);
         if (e.Kind == ParticleKind.Rain)
         {
+            bool own = streaks?.IsValid == true;
+            if (own) Raylib_cs.Raylib.BeginShaderMode(streaks!.Shader);
             DrawRain(e, col, size, view);
+            if (own) Raylib_cs.Raylib.EndShaderMode();
             return;
         }
         DrawDust(e, col, size, camPos, camRight, camUp, softTexture, view);

@@ -56,6 +56,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
     private Passes _pass = null!;
     private Raylib_cs.Material _skyMaterial;
     private SkyShader? _skyShader;
+    private StreakShader? _streakShader;
     private Texture2D _softTexture;
     private float _lamp;
     private bool _ready;
@@ -180,6 +181,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         _skyMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _skyShader = SkyShader.Load();
         if (_skyShader.IsValid) _skyMaterial.Shader = _skyShader.Shader;
+        _streakShader = StreakShader.Load();
         // A soft round blot for dust and haze: billboards without hard square edges.
         var soft = Raylib_cs.Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _softTexture = Raylib_cs.Raylib.LoadTextureFromImage(soft);
@@ -333,6 +335,8 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         _linearFog = _exponentialFog = null;
         _pass = null!;
         _skyShader = null;
+        _streakShader?.Unload();
+        _streakShader = null;
         _ready = false;
     }
 
@@ -745,7 +749,7 @@ public sealed unsafe class RaylibRenderer : WorldSystem
                 _particles[e] = field;
             }
             field.Update(e, count, dt, (e.FollowsCamera ? _viewPos : e.Transform.Position) + e.Offset);
-            field.Draw(e, _viewPos, camRight, camUp, _softTexture.Id, _frustum);
+            field.Draw(e, _viewPos, camRight, camUp, _softTexture.Id, _frustum, _streakShader);
             ParticlesDrawn += count;
         }
         Rlgl.DrawRenderBatchActive();
