@@ -33,12 +33,15 @@ internal sealed class MemoryBenchmark : IBenchmark
             double growth = double.MinValue;
             // A third round and more (an argument) show whether what the second visit added keeps coming.
             int rounds = args.Length > 0 && int.TryParse(args[0], out int r) && r >= 2 ? r : 2;
+            // "frames=N" drives N frames a visit instead, for long runs of many rounds.
+            string? framesArg = args.FirstOrDefault(a => a.StartsWith("frames=", StringComparison.Ordinal));
+            int driving = framesArg != null && int.TryParse(framesArg[7..], out int f) && f >= 1 ? f : DrivingFrames;
             for (int round = 0; round < rounds; round++)
             {
                 foreach (int level in LevelsVisited)
                 {
-                    if (menu) Visit(output, game, -1);
-                    double rss = Visit(output, game, level);
+                    if (menu) Visit(output, game, -1, driving);
+                    double rss = Visit(output, game, level, driving);
                     if (round == 0) first[level] = rss;
                     else if (round == 1)
                     {
@@ -48,15 +51,15 @@ internal sealed class MemoryBenchmark : IBenchmark
                     else Figures.Line(output, $"level_{level}_visit_{round + 1}_rss_growth_mb", rss - first[level], "F1");
                 }
             }
-            if (menu) Visit(output, game, -1);
+            if (menu) Visit(output, game, -1, driving);
             Figures.Line(output, "peak_rss_mb", ReadStatusMb("VmHWM"), "F1");
             Figures.Line(output, "rss_growth_mb", growth, "F1");
         }
         return 0;
     }
 
-    /// <summary>Loads the menu (level -1) or a level, runs it, and returns the resident megabytes after a full collection.</summary>
-    private static double Visit(TextWriter output, GameRun game, int level)
+    /// <summary>Loads the menu (level -1) or a level, runs it, and returns the resident megabytes once both allocators gave back their free memory.</summary>
+    private static double Visit(TextWriter output, GameRun game, int level, int drivingFrames)
     {
         if (level < 0)
         {
@@ -72,9 +75,18 @@ internal sealed class MemoryBenchmark : IBenchmark
         {
             game.LoadLevel(level);
             game.UntilDriving();
-            for (int i = 0; i < DrivingFrames && game.Driving; i++) game.Frame();
+            for (int i = 0; i < drivingFrames && game.Driving; i++) game.Frame();
         }
+        // A full compacting collection leaves what the collector keeps of freed memory committed: free regions
+        // kept for the next allocations and the free space of the large-object heap, which it does not compact.
+        // How much swings with what the last load threw away (20 to 50 MB from run to run), so it is read, then
+        // handed back as malloc_trim hands back malloc's below, and what stays is what the game still holds.
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        if (OperatingSystem.IsLinux()) _ = MallocTrim(0);
+        double kept = ReadStatusMb("VmRSS");
+        double committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         // Freed native memory the allocator still keeps (the rasteriser's threads free much) is handed back, so
         // what stays resident is what is still held.
@@ -84,9 +96,9 @@ internal sealed class MemoryBenchmark : IBenchmark
         // figure, it tells a leak from memory the allocators keep.
         string native = OperatingSystem.IsLinux() ? string.Create(CultureInfo.InvariantCulture, $", {MallocInUse() / 1048576.0:F1} MB malloc in use") : "";
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {(level < 0 ? "menu" : $"level {level}")}: {rss:F1} MB resident, {GC.GetTotalMemory(false) / 1048576.0:F1} MB managed " +
-            $"({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} committed){native}, " +
-            $"the renderer holding {game.Renderer?.LiveMeshCount} meshes and {game.Renderer?.LiveTextureCount} textures"));
+            $"  {(level < 0 ? "menu" : $"level {level}")}: {rss:F1} MB resident, {GC.GetTotalMemory(false) / 1048576.0:F1} MB managed{native}, " +
+            $"the renderer holding {game.Renderer?.LiveMeshCount} meshes and {game.Renderer?.LiveTextureCount} textures; " +
+            $"before the collector gave back its free space {kept:F1} MB resident, {committed:F1} MB managed heap committed"));
         return rss;
     }
 
