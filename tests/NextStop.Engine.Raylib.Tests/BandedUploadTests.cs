@@ -134,4 +134,35 @@ public sealed class BandedUploadTests
         Assert.False(painter.HasTexture(other));
         Assert.False(painter.HasTexture(small));
     }
+    [SkippableFact]
+    public void A_picture_first_drawn_mid_level_is_uploaded_without_making_a_mip_chain_of_garbage()
+    {
+        NeedsWindow();
+        using var painter = new UiPainter(Log.Memory());
+        // As a banner's next house ad and a full-screen ad's ring come up in a frame of play: new pictures, drawn
+        // directly, one of them into a spare texture a scene load left.
+        var warm = Sprite.FromPixels("warm", 512, 256, Checks(512, 256));
+        var left = Sprite.FromPixels("left", 512, 256, Checks(512, 256));
+        painter.TextureOf(warm);
+        painter.TextureOf(left);
+        painter.ReleaseCustomSprites(new HashSet<Sprite>(ReferenceEqualityComparer.Instance) { warm });
+        Assert.Equal(1, painter.SpareCount);
+
+        var cases = new[]
+        {
+            ("a house ad into a spare", Sprite.FromPixels("ad", 512, 256, Checks(512, 256))),
+            ("a house ad anew", Sprite.FromPixels("ad2", 512, 256, Checks(512, 256))),
+            ("a ring", Sprite.FromPixels("ring", 128, 128, Checks(128, 128))),
+        };
+        foreach (var (what, sprite) in cases)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var tex = painter.TextureOf(sprite);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.NotEqual(0u, tex.Id);
+            Assert.Equal(MipChain.LevelCount(sprite.Width, sprite.Height), tex.Mipmaps);
+            // A 512x256 chain is 699,048 bytes; a few small objects (a dictionary growing, a log line) are not it.
+            Assert.True(made < 16 * 1024, $"{what}: {made} bytes made");
+        }
+    }
 }

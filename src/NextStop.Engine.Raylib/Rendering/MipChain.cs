@@ -18,27 +18,52 @@ public static class MipChain
         return n;
     }
 
+    /// <summary>Bytes of a full chain for an image of this size, level 0 included.</summary>
+    public static int ChainBytes(int width, int height)
+    {
+        int total = 0;
+        for (int l = 0, w = width, h = height, n = LevelCount(width, height); l < n; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            total += w * h * 4;
+        return total;
+    }
+
     /// <summary>Level 0 (the RGBA pixels given) and every smaller level after it, one array, as raylib reads mipmaps.</summary>
     public static byte[] Build(ReadOnlySpan<byte> rgba, int width, int height, out int levels)
     {
-        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
-            throw new ArgumentException($"A {width}x{height} image needs {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        Check(rgba, width, height);
+        var all = new byte[ChainBytes(width, height)];
+        BuildInto(rgba, width, height, all);
         levels = LevelCount(width, height);
-        int total = 0;
-        for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += w * h * 4;
-        var all = new byte[total];
+        return all;
+    }
+
+    /// <summary>
+    /// The same chain written into <paramref name="all"/> (at least <see cref="ChainBytes"/> long), so that a caller
+    /// uploading mid-level can reuse one buffer instead of making garbage.
+    /// </summary>
+    public static void BuildInto(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> all)
+    {
+        Check(rgba, width, height);
+        int levels = LevelCount(width, height);
+        if (all.Length < ChainBytes(width, height))
+            throw new ArgumentException($"A {width}x{height} chain needs {ChainBytes(width, height)} bytes, not {all.Length}.", nameof(all));
         rgba[..(width * height * 4)].CopyTo(all);
         int src = 0, sw = width, sh = height;
         for (int l = 1; l < levels; l++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
             int dst = src + sw * sh * 4;
-            Halve(all.AsSpan(src, sw * sh * 4), sw, sh, all.AsSpan(dst, dw * dh * 4), dw, dh);
+            Halve(all.Slice(src, sw * sh * 4), sw, sh, all.Slice(dst, dw * dh * 4), dw, dh);
             src = dst;
             sw = dw;
             sh = dh;
         }
-        return all;
+    }
+
+    private static void Check(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+            throw new ArgumentException($"A {width}x{height} image needs {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
     }
 
     private static void Halve(ReadOnlySpan<byte> s, int sw, int sh, Span<byte> d, int dw, int dh)
@@ -58,14 +83,18 @@ public static class MipChain
     }
 
     /// <summary>An RGBA texture with its full mip chain, uploaded in one go.</summary>
-    public static unsafe Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height)
+    public static Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height) =>
+        Upload(rgba, width, height, Build(rgba, width, height, out _));
+
+    /// <summary>The same, the chain built in <paramref name="scratch"/> (at least <see cref="ChainBytes"/> long).</summary>
+    public static unsafe Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> scratch)
     {
-        var chain = Build(rgba, width, height, out int levels);
-        fixed (byte* p = chain)
+        BuildInto(rgba, width, height, scratch);
+        fixed (byte* p = scratch)
         {
             var image = new Image
             {
-                Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8,
+                Data = p, Width = width, Height = height, Mipmaps = LevelCount(width, height), Format = PixelFormat.UncompressedR8G8B8A8,
             };
             return RL.LoadTextureFromImage(image);
         }

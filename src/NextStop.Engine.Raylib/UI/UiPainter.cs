@@ -116,6 +116,18 @@ internal sealed unsafe class UiPainter : IDisposable
         return tex;
     }
 
+    // Pictures first drawn mid-level (a banner's next house ad, an ad's ring) are uploaded in a frame of play:
+    // their mip chains are built in this one buffer, sized from the start for any picture under the banding line,
+    // so that frame makes no garbage.
+    private byte[] _mipScratch = new byte[BandedBytes * 3 / 2];
+
+    private Span<byte> MipScratch(Sprite sprite)
+    {
+        int bytes = MipChain.ChainBytes(sprite.Width, sprite.Height);
+        if (_mipScratch.Length < bytes) _mipScratch = new byte[bytes];
+        return _mipScratch.AsSpan(0, bytes);
+    }
+
     /// <summary>The sprite's texture, uploaded on first use (a picture still on its way up is finished now).</summary>
     public Texture2D TextureOf(Sprite sprite)
     {
@@ -127,15 +139,20 @@ internal sealed unsafe class UiPainter : IDisposable
         }
         if (TakeSpare(sprite, out tex))
         {
-            Gl.Rewrite(tex.Id, sprite.Width, sprite.Height, tex.Mipmaps,
-                tex.Mipmaps > 1 ? MipChain.Build(sprite.Pixels, sprite.Width, sprite.Height, out _) : sprite.Pixels);
+            if (tex.Mipmaps > 1)
+            {
+                var chain = MipScratch(sprite);
+                MipChain.BuildInto(sprite.Pixels, sprite.Width, sprite.Height, chain);
+                Gl.Rewrite(tex.Id, sprite.Width, sprite.Height, tex.Mipmaps, chain);
+            }
+            else Gl.Rewrite(tex.Id, sprite.Width, sprite.Height, 1, sprite.Pixels);
             _textures[sprite] = tex;
             return tex;
         }
         if (Mipmapped(sprite))
         {
             // Icons are often drawn smaller than their image: mipmaps keep them smooth.
-            tex = MipChain.Upload(sprite.Pixels, sprite.Width, sprite.Height);
+            tex = MipChain.Upload(sprite.Pixels, sprite.Width, sprite.Height, MipScratch(sprite));
             RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
         else
