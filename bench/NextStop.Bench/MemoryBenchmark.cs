@@ -36,6 +36,7 @@ internal sealed class MemoryBenchmark : IBenchmark
             // "frames=N" drives N frames a visit instead, for long runs of many rounds.
             string? framesArg = args.FirstOrDefault(a => a.StartsWith("frames=", StringComparison.Ordinal));
             int driving = framesArg != null && int.TryParse(framesArg[7..], out int f) && f >= 1 ? f : DrivingFrames;
+            if (driving != DrivingFrames) output.WriteLine($"({driving} frames of driving a visit, not {DrivingFrames})");
             for (int round = 0; round < rounds; round++)
             {
                 foreach (int level in LevelsVisited)
