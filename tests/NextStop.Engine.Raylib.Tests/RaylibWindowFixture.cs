@@ -1,3 +1,5 @@
+using Xunit.Abstractions;
+
 namespace NextStop.Engine.Raylib.Tests;
 
 /// <summary>One hidden window for the whole test class: raylib has a single window per process.</summary>
@@ -19,6 +21,16 @@ public sealed class RaylibWindowFixture : IDisposable
 
     /// <summary>Why no window could be had; null when the tests can draw.</summary>
     public string? SkipReason { get; }
+
+    /// <summary>Skips the calling test when there is no window, or fails it where a display was promised.</summary>
+    public void Require(ITestOutputHelper output)
+    {
+        if (SkipReason == null) return;
+        output.WriteLine(SkipReason);
+        if (DisplayPromised)
+            Assert.Fail($"{RequireDisplayVariable} is set, but no window could be opened: {SkipReason}");
+        Skip.If(true, SkipReason);
+    }
 
     public void Dispose() => Backend.Dispose();
 }

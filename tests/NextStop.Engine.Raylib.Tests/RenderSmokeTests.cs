@@ -27,14 +27,7 @@ public sealed class RenderSmokeTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    private void NeedsWindow()
-    {
-        if (_window.SkipReason == null) return;
-        _out.WriteLine(_window.SkipReason);
-        if (RaylibWindowFixture.DisplayPromised)
-            Assert.Fail($"{RaylibWindowFixture.RequireDisplayVariable} is set, but no window could be opened: {_window.SkipReason}");
-        Skip.If(true, _window.SkipReason);
-    }
+    private void NeedsWindow() => _window.Require(_out);
 
     private sealed class Scenario : IDisposable
     {

@@ -25,14 +25,7 @@ public sealed class UiPanelCacheTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    private void NeedsWindow()
-    {
-        if (_window.SkipReason == null) return;
-        _out.WriteLine(_window.SkipReason);
-        if (RaylibWindowFixture.DisplayPromised)
-            Assert.Fail($"{RaylibWindowFixture.RequireDisplayVariable} is set, but no window could be opened: {_window.SkipReason}");
-        Skip.If(true, _window.SkipReason);
-    }
+    private void NeedsWindow() => _window.Require(_out);
 
     private static IEnumerable<float> Nothing(World w)
     {

@@ -30,7 +30,6 @@ public static class MipChain
     /// <summary>Level 0 (the RGBA pixels given) and every smaller level after it, one array, as raylib reads mipmaps.</summary>
     public static byte[] Build(ReadOnlySpan<byte> rgba, int width, int height, out int levels)
     {
-        Check(rgba, width, height);
         var all = new byte[ChainBytes(width, height)];
         BuildInto(rgba, width, height, all);
         levels = LevelCount(width, height);
@@ -84,13 +83,18 @@ public static class MipChain
 
     /// <summary>An RGBA texture with its full mip chain, uploaded in one go.</summary>
     public static Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height) =>
-        Upload(rgba, width, height, Build(rgba, width, height, out _));
+        UploadChain(Build(rgba, width, height, out _), width, height);
 
     /// <summary>The same, the chain built in <paramref name="scratch"/> (at least <see cref="ChainBytes"/> long).</summary>
-    public static unsafe Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> scratch)
+    public static Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> scratch)
     {
         BuildInto(rgba, width, height, scratch);
-        fixed (byte* p = scratch)
+        return UploadChain(scratch, width, height);
+    }
+
+    private static unsafe Texture2D UploadChain(ReadOnlySpan<byte> chain, int width, int height)
+    {
+        fixed (byte* p = chain)
         {
             var image = new Image
             {
