@@ -789,12 +789,12 @@ public sealed unsafe class RaylibRenderer : WorldSystem
         var maps = pass.Material.Maps[(int)MaterialMapIndex.Albedo];
         Recording!.Drawn(ranges > 0 ? _rangeFirst.AsSpan(0, ranges) : default, ranges > 0 ? _rangeCount.AsSpan(0, ranges) : default, vertices,
             new DrawnMesh
-        {
-            Mesh = mesh.Native, Shader = pass.Material.Shader, Texture = maps.Texture, Color = maps.Color, Transform = model,
-            Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.Emissive),
-            Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite ? 0 : DrawnMeshFlags.NoDepthWrite)
+            {
+                Mesh = mesh.Native, Shader = pass.Material.Shader, Texture = maps.Texture, Color = maps.Color, Transform = model,
+                Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.Emissive),
+                Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite ? 0 : DrawnMeshFlags.NoDepthWrite)
                     | (_opaquePass ? DrawnMeshFlags.NoBlend : 0),
-        });
+            });
     }
 
     private GpuMesh? GetMesh(Mesh mesh)

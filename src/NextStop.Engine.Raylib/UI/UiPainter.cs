@@ -225,13 +225,13 @@ internal sealed unsafe class UiPainter : IDisposable
         Span<float> dx = stackalloc float[] { r.X, r.X + d, r.Right - d, r.Right };
         Span<float> dy = stackalloc float[] { r.Y, r.Y + d, r.Bottom - d, r.Bottom };
         for (int j = 0; j < 3; j++)
-        for (int i = 0; i < 3; i++)
-        {
-            float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
-            if (w <= 0.01f || h <= 0.01f) continue;
-            RL.DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
-                new Rectangle(dx[i], dy[j], w, h), Vector2.Zero, 0f, c);
-        }
+            for (int i = 0; i < 3; i++)
+            {
+                float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
+                if (w <= 0.01f || h <= 0.01f) continue;
+                RL.DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
+                    new Rectangle(dx[i], dy[j], w, h), Vector2.Zero, 0f, c);
+            }
     }
 
     /// <summary>A nine-slice whose colour runs from the sprite's top colour to its bottom colour over the rectangle.</summary>
@@ -249,15 +249,15 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(RlQuads);
         for (int j = 0; j < 3; j++)
-        for (int i = 0; i < 3; i++)
-        {
-            if (dx[i + 1] - dx[i] <= 0.01f || dy[j + 1] - dy[j] <= 0.01f) continue;
-            // Same corner order as raylib's textured quads: top-left, bottom-left, bottom-right, top-right.
-            Corner(rows[j], sx[i], sy[j], dx[i], dy[j]);
-            Corner(rows[j + 1], sx[i], sy[j + 1], dx[i], dy[j + 1]);
-            Corner(rows[j + 1], sx[i + 1], sy[j + 1], dx[i + 1], dy[j + 1]);
-            Corner(rows[j], sx[i + 1], sy[j], dx[i + 1], dy[j]);
-        }
+            for (int i = 0; i < 3; i++)
+            {
+                if (dx[i + 1] - dx[i] <= 0.01f || dy[j + 1] - dy[j] <= 0.01f) continue;
+                // Same corner order as raylib's textured quads: top-left, bottom-left, bottom-right, top-right.
+                Corner(rows[j], sx[i], sy[j], dx[i], dy[j]);
+                Corner(rows[j + 1], sx[i], sy[j + 1], dx[i], dy[j + 1]);
+                Corner(rows[j + 1], sx[i + 1], sy[j + 1], dx[i + 1], dy[j + 1]);
+                Corner(rows[j], sx[i + 1], sy[j], dx[i + 1], dy[j]);
+            }
         Rlgl.End();
         Rlgl.SetTexture(0);
 

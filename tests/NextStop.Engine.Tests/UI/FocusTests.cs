@@ -12,8 +12,8 @@ public class FocusTests
         var panel = UiFixture.Panel(menu, "Panel", 400, 200, 1100, 700);
         var buttons = new List<Button>();
         for (int row = 0; row < 3; row++)
-        for (int col = 0; col < 2; col++)
-            buttons.Add(UiFixture.Button(panel, $"B{row}{col}", 100 + col * 500, 100 + row * 180));
+            for (int col = 0; col < 2; col++)
+                buttons.Add(UiFixture.Button(panel, $"B{row}{col}", 100 + col * 500, 100 + row * 180));
         var hidden = UiFixture.Button(panel, "Hidden", 350, 600);
         hidden.SceneObject.SetActive(false);
         f.Host.Step(1);
