@@ -51,6 +51,9 @@ public sealed class SelectionStoreHandler : Behaviour
         specificatio[currentSelected].SetActive(true);
     }
 
+    /// <summary>The garage and the menu's turntable come back to the bus the player drives.</summary>
+    public void ShowDrivenBus() => ShowBus(GameSession.Of(World).SelectedBus);
+
     private void delayedLeftRightState()
     {
         int last = objectSelected.Length - 1;

@@ -74,6 +74,8 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     public bool InLevelSelection => inLevelSelection;
 
+    private SelectionStoreHandler? Garage => SceneObject.Alive(selectionScene) ? selectionScene.GetComponent<SelectionStoreHandler>() : null;
+
     public int TotalLevelsUnlocked => totalLevelsUnlocked;
 
     /// <summary>The gameplay scene's load once a level start has reached it, or null.</summary>
@@ -153,6 +155,8 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     public void showSelectionScene()
     {
+        // The garage opens on the bus the player drives, not on the one last looked at.
+        Garage?.ShowDrivenBus();
         inSelectionScene = true;
         inLevelSelection = false;
         mainMenu.SetActive(false);
@@ -260,6 +264,8 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         if (inSelectionScene)
         {
             inSelectionScene = false;
+            // The turntable behind the main menu shows the bus the player drives.
+            Garage?.ShowDrivenBus();
             mainMenu.SetActive(true);
             selectionScene.SetActive(false);
         }

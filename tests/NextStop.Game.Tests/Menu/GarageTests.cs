@@ -80,6 +80,40 @@ public class GarageTests
         Assert.False(f.Store.notEnoughCoins.ActiveSelf);
     }
 
+    [Theory]
+    // bus driven, bus looked at last, how the garage was left
+    [InlineData(0, 1, "Back")]
+    [InlineData(0, 4, "Esc")]
+    [InlineData(3, 1, "Esc")]
+    [InlineData(3, 0, "Back")]
+    public void The_menu_turntable_and_the_garage_come_back_to_the_bus_driven_not_the_last_one_looked_at(int driven, int looked, string leave)
+    {
+        using var f = InGarage(p =>
+        {
+            for (int i = 0; i < BusCatalog.Count; i++) p.SetInt(PrefKeys.UnlockedPlayer(i), 1);
+            p.SetInt(PrefKeys.CurrentSelectedPlayer, driven);
+        });
+        Assert.Equal(driven, f.Store.currentSelected);
+        ToBus(f, looked);
+        if (leave == "Back") f.Click(MenuFixture.Garage + "/TopBar/BackButton");
+        else f.Back();
+        Assert.True(f.Menu.mainMenu.ActiveSelf);
+        void OnlyDrivenShown()
+        {
+            for (int i = 0; i < BusCatalog.Count; i++) Assert.Equal(i == driven, f.Store.objectSelected[i].ActiveSelf);
+        }
+        OnlyDrivenShown();
+
+        f.Click(MenuFixture.Main + "/Buttons/PlayButton");
+        Assert.Equal(driven, f.Store.currentSelected);
+        OnlyDrivenShown();
+        for (int i = 0; i < BusCatalog.Count; i++) Assert.Equal(i == driven, f.Store.specificatio[i].ActiveSelf);
+        f.Host.Frame();
+        Assert.True(f.World.Find(MenuFixture.Garage + "/ChosenBus")!.ActiveSelf);
+        Assert.Equal(driven > 0, f.Store.leftButton.ActiveSelf);
+        Assert.Equal(driven < BusCatalog.Count - 1, f.Store.rightButton.ActiveSelf);
+    }
+
     /// <summary>Where a bus's parts come on screen through the garage camera: the box around them, in pixels.</summary>
     private static Rect OnScreen(World world, SceneObject bus, int width, int height)
     {
@@ -279,7 +313,7 @@ public class GarageTests
     }
 
     [Fact]
-    public void The_menu_and_the_garage_open_on_the_chosen_bus_and_the_garage_keeps_the_bus_looked_at_within_a_visit()
+    public void The_menu_and_the_garage_open_on_the_chosen_bus()
     {
         using var f = InGarage(p =>
         {
@@ -290,12 +324,6 @@ public class GarageTests
         Assert.True(f.Store.objectSelected[3].ActiveSelf);
         Assert.Single(f.Store.objectSelected, b => b.ActiveSelf);
         Assert.True(f.Store.selectPlayer.ActiveSelf);
-        ToBus(f, 2);
-        f.Back();
-        // The main menu's turntable shows the bus looked at last; the garage opens on it again.
-        Assert.True(f.Store.objectSelected[2].ActiveSelf);
-        f.Click(MenuFixture.Main + "/Buttons/PlayButton");
-        Assert.Equal(2, f.Store.currentSelected);
     }
 
     [Fact]
