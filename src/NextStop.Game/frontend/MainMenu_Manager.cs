@@ -338,6 +338,20 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     public void Exitbtn() => World.App.Quit();
 
+    /// <summary>The yes-or-no question of purchases and of Quit.</summary>
+    public QuestionDialog? question;
+
+    /// <summary>The Quit button: a question first (Enter confirms); the system's close needs none.</summary>
+    public void AskToQuit()
+    {
+        if (question == null)
+        {
+            Exitbtn();
+            return;
+        }
+        question.Ask(Icon.Exit, "Quit", "Quit Next Stop?", "Quit", Exitbtn);
+    }
+
     public void OpenPrivacyLink() => OpenLink(Links.PrivacyPolicy);
 
     public void OpenMoreapps() => OpenLink(Links.DeveloperPage);
