@@ -177,7 +177,7 @@ public class GarageTests
     }
 
     [Fact]
-    public void A_fast_double_click_on_Buy_buys_once_and_the_Select_that_took_its_place_waits_for_a_click_of_its_own()
+    public void A_fast_double_click_on_Buy_asks_once_and_buys_once_and_the_Select_that_took_its_place_waits_for_a_click_of_its_own()
     {
         int price = BusCatalog.All[1].Price;
         using var f = InGarage(p => p.SetInt(PrefKeys.TotalCoinsEarned, price * 3));
@@ -194,6 +194,10 @@ public class GarageTests
             f.Host.Frame();
             f.Host.Frame();
         }
+        // The second click lands on the question's backdrop: nothing is bought until it is answered.
+        Assert.True(f.Menu.question!.IsOpen);
+        Assert.Equal(price * 3, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+        f.Click(MenuFixture.Question + "/YesButton");
         Assert.Equal(price * 2, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.UnlockedPlayer(1)));
         Assert.True(f.Store.selectPlayer.ActiveSelf);
