@@ -117,6 +117,7 @@ public sealed class WindowSettings
             }
             if (why != null) bad.Add((p.Name, why));
         }
+        if (read.NotUtf8) bad.Add(("the file", "some of it is not UTF-8 text"));
         if (bad.Count > 0)
             log.Info($"Window settings '{path}': {StoredJson.NameBadValues(bad)}; {(bad.Count == 1 ? "that value keeps its default" : "those values keep their defaults")}, the others are used.");
         var (w0, h0, fps0) = (s.Width, s.Height, s.Fps);

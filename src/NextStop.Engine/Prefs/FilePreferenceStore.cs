@@ -140,7 +140,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
                 GoReadOnly($"{read.Problem}, so it is left as it is and the defaults are used");
                 return;
             case StoredJsonState.Damaged when read.Foreign:
-                GoReadOnly("it is not a Next Stop file, so it is left as it is and the defaults are used");
+                GoReadOnly("the file is not a Next Stop file, so it is left as it is and the defaults are used");
                 return;
             case StoredJsonState.Damaged:
                 if (ReadOnlyReason != null)
