@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 
 namespace NextStop.Game.Tests;
 
-/// <summary>How every bus feels to drive: how far it coasts and how it takes a junction.</summary>
+/// <summary>How every bus feels to drive: how far it coasts, how it takes a junction, how it brakes on a wet road.</summary>
 public sealed class BusFeelTests(ITestOutputHelper output)
 {
     /// <summary>Off the throttle from 50 km/h on a level road: the distance measured when tuned, metres.</summary>
@@ -63,6 +63,40 @@ public sealed class BusFeelTests(ITestOutputHelper output)
 
         double centred = t.Host.FrameDuration * Hold(t, 15f, 0f, 3.0, () => MathF.Abs(t.Car.SteerAngle) < 0.005f);
         Assert.True(centred < 0.6, $"the wheels took {centred:F2} s to centre");
+    }
+
+    /// <summary>
+    /// Full brake from 50 km/h on a dry and on a soaked road, metres as tuned: water takes grip away, so the wet
+    /// stop is longer but still a bus's, and it never slides into a spin.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 17.7f, 21.9f)]
+    [InlineData(1, 15.6f, 23.1f)]
+    [InlineData(2, 17.2f, 21.9f)]
+    [InlineData(3, 17.1f, 23.1f)]
+    [InlineData(4, 13.2f, 20.8f)]
+    public void Braking_from_50_takes_longer_on_a_wet_road(int index, float dryMetres, float wetMetres)
+    {
+        float dry = BrakeFrom50(index, 0f), wet = BrakeFrom50(index, 1f);
+        output.WriteLine($"{BusCatalog.Get(index).DisplayName}: full brake from 50 in {dry:F1} m dry, {wet:F1} m wet");
+        Assert.True(wet > dry * 1.1f, $"wet {wet:F1} m is not longer than dry {dry:F1} m");
+        Assert.InRange(dry, dryMetres * 0.9f, dryMetres * 1.1f);
+        Assert.InRange(wet, wetMetres * 0.9f, wetMetres * 1.1f);
+    }
+
+    private float BrakeFrom50(int index, float wetness)
+    {
+        using var t = new BusTrack(index);
+        t.Seconds(1);
+        t.DriveUntil(() => t.Car.ForwardSpeedKmh >= 50f, 30);
+        t.Car.GripScale = WeatherLook.RoadGrip(wetness);
+        var start = t.Bus.Transform.Position;
+        var f0 = t.Bus.Transform.Forward;
+        t.Input.SetAction(InputBindings.Brake, 1f);
+        t.Host.StepUntil(() => t.Car.ForwardSpeedKmh < 0.3f, 600, "the bus to stop");
+        t.Input.ClearAction(InputBindings.Brake);
+        Assert.True(Vector3.Dot(t.Bus.Transform.Forward, f0) > 0.99f, "the bus slewed round under braking");
+        return Vector3.Distance(start, t.Bus.Transform.Position);
     }
 
     /// <summary>Holds a speed with the steer given until the condition holds; the frames it took.</summary>
