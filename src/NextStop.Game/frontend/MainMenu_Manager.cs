@@ -126,9 +126,14 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         var settings = GameSettings.Of(World).Store.DamagedKeptAs;
         if (save == null && settings == null) return;
         session.DamageTold = true;
-        damageNoticeText.Text = save != null
-            ? "Your saved progress could not be read, so the game starts afresh. The damaged file is kept as:"
-            : "Your settings and level results could not be read, so the defaults are used. The damaged file is kept as:";
+        var store = save != null ? World.Prefs : GameSettings.Of(World).Store;
+        damageNoticeText.Text = (save != null, store.DamagedPartly) switch
+        {
+            (true, false) => "Your saved progress could not be read, so the game starts afresh. The damaged file is kept as:",
+            (true, true) => "Some of your saved progress could not be read; the rest is kept. The file as it was is kept as:",
+            (false, false) => "Your settings and level results could not be read, so the defaults are used. The damaged file is kept as:",
+            (false, true) => "Some of your settings could not be read; the rest are kept. The file as it was is kept as:",
+        };
         damageNoticePath.Text = save ?? settings!;
         damageNotice.SetActive(true);
     }
