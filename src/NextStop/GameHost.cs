@@ -28,13 +28,14 @@ internal static class GameHost
     public static int Start(string[] args, TextWriter output, TextWriter errors)
     {
         var options = GameOptions.Parse(args, output, errors, out int exitCode);
-        return options == null ? exitCode : Run(options);
+        return options == null ? exitCode : Run(options, errors);
     }
 
-    public static int Run(GameOptions o)
+    /// <summary>Runs the game; its log lines echo to <paramref name="console"/> (standard error by default).</summary>
+    public static int Run(GameOptions o, TextWriter? console = null)
     {
         string dir = o.Directory;
-        using var log = new Log(Console.Error);
+        using var log = new Log(console ?? Console.Error);
         // Whatever ends the process from here on, the reason reaches the log file first.
         UnhandledExceptionEventHandler crash = (_, e) => log.Crash(e.ExceptionObject);
         AppDomain.CurrentDomain.UnhandledException += crash;
