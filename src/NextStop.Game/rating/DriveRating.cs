@@ -26,7 +26,7 @@ public sealed record DriveRating(int Stars, IReadOnlyList<RatingReason> Reasons)
     {
         int stars = MaxStars;
         var reasons = new List<RatingReason>(3);
-        string left = Clock(f.TimeLeft);
+        string left = TimeText.Clock(f.TimeLeft);
         if (f.NeededExtraTime)
         {
             stars--;
@@ -57,12 +57,6 @@ public sealed record DriveRating(int Stars, IReadOnlyList<RatingReason> Reasons)
         return new DriveRating(Math.Clamp(stars, 1, MaxStars), reasons);
     }
 
-    /// <summary>m:ss, whole seconds rounded down.</summary>
-    public static string Clock(float seconds)
-    {
-        int s = float.IsFinite(seconds) ? Math.Max(0, (int)seconds) : 0;
-        return $"{(s / 60).ToString(CultureInfo.InvariantCulture)}:{(s % 60).ToString("00", CultureInfo.InvariantCulture)}";
-    }
 }
 
 /// <summary>
