@@ -9,8 +9,6 @@ public sealed class AdsInPlayTests : IDisposable
 
     public AdsInPlayTests()
     {
-        GameplayScript_Handler.gsh = null;
-        AdsScript.instance = null;
         _host = new HeadlessHost();
         _host.World.Ads.Settings.LoadDelaySeconds = 0.2f;
     }
@@ -18,8 +16,6 @@ public sealed class AdsInPlayTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        GameplayScript_Handler.gsh = null;
-        AdsScript.instance = null;
     }
 
     private GameplayScript_Handler Play(int level)
@@ -32,7 +28,7 @@ public sealed class AdsInPlayTests : IDisposable
         w.Prefs.SetInt(PrefKeys.SelectedLevel, level);
         var op = w.Scenes.LoadSceneAsync(GameScenes.Gameplay);
         _host.StepUntil(() => op.IsDone, 200, "the gameplay scene to load");
-        var gsh = GameplayScript_Handler.gsh!;
+        var gsh = GameplayScript_Handler.Of(_host.World)!;
         _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 6 * 60, "the objective dialog");
         _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
         _host.Step(2);
@@ -111,7 +107,7 @@ public sealed class AdsInPlayTests : IDisposable
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         long withBanner = Measure(60 * 20);
-        AdsScript.instance!.HideTopCenterBanner();
+        AdsScript.Of(_host.World)!.HideTopCenterBanner();
         _host.Step(2);
         long without = Measure(60 * 20);
         Assert.True(shown.Count >= 8, $"the banner showed {shown.Count} creatives");

@@ -24,7 +24,6 @@ public sealed class SoakTests(ITestOutputHelper output)
     [Fact]
     public void Fifty_thousand_frames_of_random_play_through_every_scene_throw_nothing_and_keep_the_heap_flat()
     {
-        GameplayScript_Handler.gsh = null;
         using var host = new HeadlessHost();
         GameScenes.RegisterAll(host.World);
         var monkey = new SoakMonkey(host, seed: 1) { TravelAfterFrames = 2500, WarmUpFrames = 10_000 };
@@ -39,6 +38,5 @@ public sealed class SoakTests(ITestOutputHelper output)
         foreach (var e in GameScenes.Table.Where(e => e.BuildIndex < GameScenes.FirstToolIndex))
             Assert.Contains(e.Name, monkey.ScenesSeen);
         Assert.True(monkey.HeapGrowth < 6_000_000, monkey.Report());
-        GameplayScript_Handler.gsh = null;
     }
 }

@@ -212,12 +212,12 @@ internal static class Child
         };
         GameScenes.RegisterAll(world);
         world.Scenes.LoadScene(GameScenes.Gameplay);
-        host.StepUntil(() => Component.Alive(GameplayScript_Handler.gsh), 600, "the gameplay scene");
+        host.StepUntil(() => GameplayScript_Handler.Of(world) != null, 600, "the gameplay scene");
         say.WriteLine("ready");
         int played = 0;
         while (true)
         {
-            var gsh = GameplayScript_Handler.gsh!;
+            var gsh = GameplayScript_Handler.Of(world)!;
             host.StepUntil(() => gsh.objDialoug.ActiveSelf || gsh.skipCutScene.ActiveSelf, 60 * 60, "the objective or the skip");
             if (gsh.skipCutScene.ActiveSelf) host.ClickButton("DialogCanvas/SkipCutScene/SkipButton");
             host.StepUntil(() => gsh.objDialoug.ActiveSelf, 60 * 60, "the objective");
@@ -242,7 +242,7 @@ internal static class Child
                 gsh.next();
             }
             host.StepUntil(() => !gsh.IsAlive, 20 * 60, "the next level");
-            host.StepUntil(() => Component.Alive(GameplayScript_Handler.gsh), 20 * 60, "the new controller");
+            host.StepUntil(() => GameplayScript_Handler.Of(world) != null, 20 * 60, "the new controller");
         }
     }
 

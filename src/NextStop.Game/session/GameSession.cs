@@ -24,6 +24,9 @@ public sealed class GameSession : WorldSystem
     /// <summary>The controller of the loaded gameplay scene.</summary>
     public GameplayScript_Handler? Controller { get; private set; }
 
+    /// <summary>The manager of the loaded main menu.</summary>
+    public MainMenu_Manager? Menu { get; private set; }
+
     /// <summary>
     /// Makes the lasting managers this world lacks: called by the scenes that may start a run (the first scene
     /// and the gameplay scene when it is opened directly). A manager that already lives is kept.
@@ -69,19 +72,40 @@ public sealed class GameSession : WorldSystem
     }
 
     /// <summary>The ad manager created last is the registered one, as its creation step says.</summary>
-    internal void Register(AdsScript ads) => Ads = ads;
+    internal void Register(AdsScript ads)
+    {
+        Ads = ads;
+        AdsScript.instance = ads;
+    }
 
     internal void Unregister(AdsScript ads)
     {
         if (ReferenceEquals(Ads, ads)) Ads = null;
+        if (AdsScript.instance == ads) AdsScript.instance = null;
     }
 
-    /// <summary>A controller takes over when none is live (the last scene's has been unloaded).</summary>
-    internal void Register(GameplayScript_Handler controller)
+    /// <summary>A controller takes over when none is live (the last scene's has been unloaded); false when refused.</summary>
+    internal bool Register(GameplayScript_Handler controller)
     {
-        if (Component.Alive(Controller)) return;
+        if (Component.Alive(Controller)) return Controller == controller;
         Controller = controller;
         GameplayScript_Handler.gsh = controller;
+        return true;
+    }
+
+    /// <summary>A menu manager takes over when none is live.</summary>
+    internal void Register(MainMenu_Manager menu)
+    {
+        if (Component.Alive(Menu)) return;
+        Menu = menu;
+        MainMenu_Manager.mmsh = menu;
+    }
+
+    internal void Unregister(MainMenu_Manager menu)
+    {
+        if (Menu != menu) return;
+        Menu = null;
+        if (MainMenu_Manager.mmsh == menu) MainMenu_Manager.mmsh = null;
     }
 
     protected override void OnShutdown()
@@ -91,7 +115,9 @@ public sealed class GameSession : WorldSystem
         if (StoreScriptHandler.storeScript?.World == World) StoreScriptHandler.storeScript = null;
         if (GameplayScript_Handler.gsh?.World == World) GameplayScript_Handler.gsh = null;
         if (AdsScript.instance?.World == World) AdsScript.instance = null;
+        if (MainMenu_Manager.mmsh?.World == World) MainMenu_Manager.mmsh = null;
         Sounds = null;
+        Menu = null;
         Wallet = null;
         Controller = null;
         Ads = null;
