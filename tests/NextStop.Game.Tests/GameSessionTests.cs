@@ -3,7 +3,7 @@ using NextStop.Engine;
 namespace NextStop.Game.Tests;
 
 /// <summary>The lasting managers: one of each per world, made by the session, surviving scene loads.</summary>
-[Collection(StaticNamesCollection.Name)]
+[Collection(AloneCollection.Name)]
 public sealed class GameSessionTests
 {
     private static HeadlessHost GameplayHost(MemoryPreferenceStore? prefs = null)

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace NextStop.Game.Tests;
 
 /// <summary>Leaving a level frees it: the live heap stays flat over many loads through the game's own buttons.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class SceneMemoryTests : IDisposable
 {
     private readonly HeadlessHost _host;

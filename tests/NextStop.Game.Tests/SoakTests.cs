@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace NextStop.Game.Tests;
 
 /// <summary>A random player through every scene of the game: nothing throws, nothing logs an error, memory stays flat.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     [Theory]
