@@ -235,6 +235,16 @@ public sealed partial class GameplayScript_Handler : Behaviour
         StartRoutine(levelpauseads());
     }
 
+    /// <summary>
+    /// A pause the player did not ask for (the window lost the focus): the pause dialog at once, with no ad
+    /// before it.
+    /// </summary>
+    public void PauseWithoutAd()
+    {
+        if (leaving || pausing || World.Time.Held) return;
+        ShowPauseScreen();
+    }
+
     public void resumeGameplay()
     {
         SoundManager_playButtonClickSound();
@@ -328,7 +338,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
             currentLevelModel?.timeAloted ?? 0f,
             extraTimeGranted,
             record?.Hits ?? 0,
-            record?.StopEntries ?? Array.Empty<float>());
+            record?.Shakes ?? 0);
         Rating = DriveRating.Rate(facts);
         if (BestRatings.Record(World, selectedLevel, Rating.Stars))
             World.Log.Info($"Level {selectedLevel}: best rating now {Rating.Stars} stars.");
@@ -341,7 +351,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
         StartRoutine(temp ? levelcompleteads() : levelfailads());
     }
 
-    private IEnumerator<Wait> levelpauseads() => AdSequence(AdCall.LevelComplete, () =>
+    private IEnumerator<Wait> levelpauseads() => AdSequence(AdCall.LevelComplete, ShowPauseScreen);
+
+    private void ShowPauseScreen()
     {
         // Above every other dialog, the complete and failed ones included, so that Resume is within reach.
         pauseScreen.SetAsLastSibling();
@@ -349,7 +361,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
         pauseScreen.SetActive(true);
         pausing = false;
         World.Time.TimeScale = 0.01f;
-    });
+    }
 
     private IEnumerator<Wait> levelrestartads() => AdSequence(AdCall.LevelComplete, () => StartRoutine(LoadScene()));
 
