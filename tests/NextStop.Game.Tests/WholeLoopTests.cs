@@ -171,8 +171,11 @@ public sealed class WholeLoopTests : IDisposable
         _f.Click(MenuFixture.Garage + "/NextBus");
         _f.Click(MenuFixture.Garage + "/Actions/BuyButton");
         Assert.False(_f.Store.notEnoughCoins.ActiveSelf);
+        Assert.Equal(0, _f.Prefs.GetInt(PrefKeys.UnlockedPlayer(1)));
+        _f.Click(MenuFixture.Question + "/YesButton");
         Assert.Equal(1, _f.Prefs.GetInt(PrefKeys.UnlockedPlayer(1)));
         Assert.True(_f.Store.selectPlayer.ActiveSelf);
+        _f.Host.StepSeconds(CoinCounter.Seconds);
         Assert.All(_f.CoinTexts, t => Assert.Equal((balance - BusCatalog.All[1].Price).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), t));
 
         // One of each lasting manager after all those scene loads.

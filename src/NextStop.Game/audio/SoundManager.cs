@@ -91,6 +91,9 @@ public sealed class SoundManager : Behaviour
 
     public void playHornSound() => PlayOn(sfxSource, hornsound);
 
+    /// <summary>The coins of a purchase.</summary>
+    public void PlayCoinSound() => PlayOn(sfxSource, CoinSound.Clip);
+
     public void playLevelFailedSound() => PlayOn(levelFail_CompleteSource, levelFailed);
 
     public void playLevelCompleteSound() => PlayOn(levelFail_CompleteSource, levelComplete);

@@ -74,6 +74,8 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     public bool InLevelSelection => inLevelSelection;
 
+    private SelectionStoreHandler? Garage => SceneObject.Alive(selectionScene) ? selectionScene.GetComponent<SelectionStoreHandler>() : null;
+
     public int TotalLevelsUnlocked => totalLevelsUnlocked;
 
     /// <summary>The gameplay scene's load once a level start has reached it, or null.</summary>
@@ -125,9 +127,14 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         var settings = GameSettings.Of(World).Store.DamagedKeptAs;
         if (save == null && settings == null) return;
         session.DamageTold = true;
-        damageNoticeText.Text = save != null
-            ? "Your saved progress could not be read, so the game starts afresh. The damaged file is kept as:"
-            : "Your settings and level results could not be read, so the defaults are used. The damaged file is kept as:";
+        var store = save != null ? World.Prefs : GameSettings.Of(World).Store;
+        damageNoticeText.Text = (save != null, store.DamagedPartly) switch
+        {
+            (true, false) => "Your saved progress could not be read, so the game starts afresh. The damaged file is kept as:",
+            (true, true) => "Some of your saved progress could not be read; the rest is kept. The file as it was is kept as:",
+            (false, false) => "Your settings and level results could not be read, so the defaults are used. The damaged file is kept as:",
+            (false, true) => "Some of your settings could not be read; the rest are kept. The file as it was is kept as:",
+        };
         damageNoticePath.Text = save ?? settings!;
         damageNotice.SetActive(true);
     }
@@ -154,6 +161,8 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     public void showSelectionScene()
     {
+        // The garage opens on the bus the player drives, not on the one last looked at.
+        Garage?.ShowDrivenBus();
         inSelectionScene = true;
         inLevelSelection = false;
         mainMenu.SetActive(false);
@@ -301,6 +310,8 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         if (inSelectionScene)
         {
             inSelectionScene = false;
+            // The turntable behind the main menu shows the bus the player drives.
+            Garage?.ShowDrivenBus();
             mainMenu.SetActive(true);
             selectionScene.SetActive(false);
         }
@@ -372,6 +383,20 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
     }
 
     public void Exitbtn() => World.App.Quit();
+
+    /// <summary>The yes-or-no question of purchases and of Quit.</summary>
+    public QuestionDialog? question;
+
+    /// <summary>The Quit button: a question first (Enter confirms); the system's close needs none.</summary>
+    public void AskToQuit()
+    {
+        if (question == null)
+        {
+            Exitbtn();
+            return;
+        }
+        question.Ask(Icon.Exit, "Quit", "Quit Next Stop?", "Quit", Exitbtn);
+    }
 
     public void OpenPrivacyLink() => OpenLink(Links.PrivacyPolicy);
 
