@@ -75,11 +75,11 @@ public class LevelSelectionTests
             var card = f.Menu.Levels[i];
             Assert.Equal((i + 1).ToString(), card.FindPath("Badge/Number")!.GetComponent<TextElement>()!.Text);
             Assert.Equal(Levels.All[i].DisplayName, card.FindChild("Name")!.GetComponent<TextElement>()!.Text);
-            Assert.Equal(LevelButtonView.Clock(Levels.All[i].TimeLimit), card.FindPath("Details/Time")!.GetComponent<TextElement>()!.Text);
+            Assert.Equal(TimeText.Clock(Levels.All[i].TimeLimit), card.FindPath("Details/Time")!.GetComponent<TextElement>()!.Text);
             Assert.Equal(Levels.All[i].Reward.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), card.FindPath("Details/Reward")!.GetComponent<TextElement>()!.Text);
         }
-        Assert.Equal("2:30", LevelButtonView.Clock(150f));
-        Assert.Equal("1:00", LevelButtonView.Clock(59.6f));
+        Assert.Equal("2:30", TimeText.Clock(150f));
+        Assert.Equal("1:00", TimeText.Clock(59.6f));
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public class MainMenuTests
         f.Open();
         Assert.Equal(after, f.Prefs.GetInt(PrefKeys.ComingFromGP));
         Assert.Equal(1f, f.World.Time.TimeScale);
-        Assert.True(f.World.Audio.IsClipPlaying(SoundBank.MenuMusic));
+        Assert.True(f.World.Audio.IsClipPlaying(GameSounds.MenuMusic));
         Assert.Equal(1f, f.Sounds.musicSource.Volume);
     }
 
