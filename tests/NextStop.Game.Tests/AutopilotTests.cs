@@ -55,7 +55,7 @@ public sealed class AutopilotTests
         Assert.Equal(DriveRating.MaxStars, BestRatings.Get(host.World, level));
         Assert.True(record.LowestComfort > 80f, $"comfort fell to {record.LowestComfort:F0}");
         // Each passenger stop rings the bell once its passengers are aboard; the brakes hiss as the bus stands.
-        Assert.Equal(plan.StopSegments.Length, host.World.Audio.PlayCount(SoundBank.StopBell));
-        Assert.True(host.World.Audio.PlayCount(SoundBank.AirBrake) >= plan.StopSegments.Length);
+        Assert.Equal(plan.StopSegments.Length, host.World.Audio.PlayCount(GameSounds.StopBell));
+        Assert.True(host.World.Audio.PlayCount(GameSounds.AirBrake) >= plan.StopSegments.Length);
     }
 }
