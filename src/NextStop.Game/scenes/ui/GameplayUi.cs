@@ -231,6 +231,8 @@ public static class GameplayUi
         var canvas = UiKit.Canvas(w, "LoadingCanvas", 20);
         (gsh.loadingScreen, gsh.LoadingImage, gsh.loading_Text) = UiKit.LoadingScreen(canvas, "LoadingScreen");
         gsh.Isloading = true;
+        // Come in behind a loading screen, the bar goes on from where that one was.
+        if (w.Scenes.BuildingAsync) GameSession.Of(w).ExpectLoadingBar(gsh.LoadingImage, gsh.loading_Text);
         // Up from the first frame: the scene is not started or drawn whole until the controller lifts it.
         gsh.loadingScreen.SetActive(true);
         int level = PrefKeys.ReadIndex(w, PrefKeys.SelectedLevel, Levels.Count);
