@@ -104,7 +104,7 @@ public sealed class GameSettings : WorldSystem
     /// Gives every effect the stored "SFXVol": the bus's own sounds, the weather and the thunder, in this scene and
     /// in every later one. The sound manager's effects source carries it as its own volume.
     /// </summary>
-    public void ApplyEffectsVolume() => World.Audio.SetBusVolume(AudioBus.Effects, World.Prefs.GetFloat(PrefKeys.SfxVolume, 1f));
+    public void ApplyEffectsVolume() => World.Audio.SetBusVolume(AudioBus.Effects, PrefKeys.ReadVolume(World, PrefKeys.SfxVolume));
 
     /// <summary>
     /// The stored "Vol" and "SFXVol" reach the master volume and the effects once a run, when the sound manager
