@@ -53,7 +53,7 @@ internal static class GameHost
     {
         GameScenes.PrepareAside();
         // The store first: its lock says whether this instance owns the files beside it, the log among them.
-        using var prefs = new FilePreferenceStore(o.PrefsPath, log);
+        using var prefs = new FilePreferenceStore(o.PrefsPath, log, isKnownKey: PrefKeys.IsKnown);
         string logFile = Path.Combine(dir, "next-stop.log");
         // Beside a store this run may not write (another instance's, or a file that is not a save) nothing is written.
         if (prefs.ReadOnlyReason == null) log.OpenFile(logFile);
@@ -71,7 +71,7 @@ internal static class GameHost
         var world = new World(platform, prefs, log);
         // The player's settings that are not preference keys live in their own file beside the preferences.
         using var settingsFile = prefs.ReadOnlyReason == null
-            ? new FilePreferenceStore(Path.Combine(dir, GameSettings.FileName), log, "Settings") : null;
+            ? new FilePreferenceStore(Path.Combine(dir, GameSettings.FileName), log, "Settings", GameSettings.IsKnownKey) : null;
         GameSettings.Install(world, settingsFile ?? (IPreferenceStore)new MemoryPreferenceStore());
         // The ad account's identifiers, when the build has them; without the file the ads run in test mode.
         AdsConfig.Load(Path.Combine(dir, AdsConfig.FileName), log).ApplyTo(world);

@@ -21,6 +21,15 @@ public static class PrefKeys
     public static string UnlockedPlayer(int busIndex) =>
         UnlockedPlayerPrefix + busIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>True for the keys the game reads and writes; a save too large to write back keeps only these.</summary>
+    public static bool IsKnown(string key) => key switch
+    {
+        SelectedLevel or TotalLevelsUnlocked or ComingFromGP or CurrentSelectedPlayer or TotalCoinsEarned or FirstTimeComing
+            or RemoveAds or RemoveAD or SfxVolume or Volume => true,
+        _ => key.StartsWith(UnlockedPlayerPrefix, StringComparison.Ordinal) && key.Length > UnlockedPlayerPrefix.Length
+             && key.AsSpan(UnlockedPlayerPrefix.Length).IndexOfAnyExceptInRange('0', '9') < 0,
+    };
+
     /// <summary>
     /// Reads "Vol" or "SFXVol": a volume from 0 to 1. Anything else (NaN, infinite, out of range, from an edited
     /// file) reads as the default 1 and is said once, as the music volume is.

@@ -17,6 +17,12 @@ public sealed class GameSettings : WorldSystem
     public const string MusicVolumeKey = "audio.music";
     public const string PauseOnFocusLossKey = "window.pauseOnFocusLoss";
 
+    /// <summary>True for the keys the settings file holds; one too large to write back keeps only these.</summary>
+    public static bool IsKnownKey(string key) =>
+        key is InputModeKey or QualityKey or MusicVolumeKey or PauseOnFocusLossKey
+        || key.StartsWith("input.", StringComparison.Ordinal) || key.StartsWith("levels.", StringComparison.Ordinal)
+        || key.StartsWith("rating.", StringComparison.Ordinal);
+
     public const int DefaultInputMode = (int)VehicleInputMode.TouchButtons;
     public const int DefaultQuality = (int)QualityLevel.High;
 
