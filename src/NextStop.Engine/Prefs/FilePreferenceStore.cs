@@ -342,14 +342,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         _lock = null;
     }
 
-    /// <summary>The default location: $XDG_DATA_HOME/next-stop, ~/.local/share/next-stop, or %APPDATA%\next-stop.</summary>
-    public static string DefaultDirectory()
-    {
-        if (OperatingSystem.IsWindows())
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "next-stop");
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "next-stop");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return System.IO.Path.Combine(home, ".local", "share", "next-stop");
-    }
+    /// <summary>The default location (<see cref="UserFolders.Data"/>); null when there is no usable one.</summary>
+    public static string? DefaultDirectory() => UserFolders.Data(out _);
 }
