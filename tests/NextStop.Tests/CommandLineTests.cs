@@ -3,6 +3,7 @@ using NextStop.Game;
 
 namespace NextStop.Tests;
 
+[Collection(WholeGameCollection.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ns-cli-" + Guid.NewGuid().ToString("N"));

@@ -122,8 +122,8 @@ internal sealed class Worker(string game, string dir, int kills, int seed)
         for (int round = 0; Kills < kills && round < kills * 4; round++)
         {
             int level = rng.Next(2) == 0 ? Math.Min(_last?.Unlocked ?? 0, Levels.All.Count - 1) : rng.Next(Levels.All.Count);
-            // Half the kills anywhere in a run, half around its end, where the results are written.
-            int delay = rng.Next(2) == 0 || typical == 0 ? rng.Next(0, longest) : rng.Next(typical * 6 / 10, typical * 11 / 10);
+            // A third of the kills anywhere in a run, the rest around its end, where the results are written.
+            int delay = rng.Next(3) == 0 || typical == 0 ? rng.Next(0, longest) : rng.Next(typical * 8 / 10, typical * 12 / 10);
             var (killed, code, output, errors, elapsed) = Once(level, delay);
             if (killedBefore) StartsAfterKill++;
             killedBefore = killed;

@@ -338,7 +338,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
             currentLevelModel?.timeAloted ?? 0f,
             extraTimeGranted,
             record?.Hits ?? 0,
-            record?.StopEntries ?? Array.Empty<float>());
+            record?.Shakes ?? 0);
         Rating = DriveRating.Rate(facts);
         if (BestRatings.Record(World, selectedLevel, Rating.Stars))
             World.Log.Info($"Level {selectedLevel}: best rating now {Rating.Stars} stars.");
