@@ -103,7 +103,6 @@ internal static class GameHost
             world.Scenes.StepBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, LoadStepMilliseconds);
             backend.UploadBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, UploadMilliseconds);
             world.App.Window.Fullscreen = backend.IsFullscreen;
-            world.AddSystem(new DemoOverlay(world, backend));
         }
 
         var pilot = o.Autopilot ? Autopilot.Install(world) : null;

@@ -142,7 +142,7 @@ public sealed class WholeLoopTests : IDisposable
         _f.Click(MenuFixture.Garage + "/Actions/SelectButton");
         Assert.False(_f.Menu.Levels[1].GetChild(0).ActiveSelf);
         Assert.True(_f.Menu.Levels[2].GetChild(0).ActiveSelf);
-        Assert.Equal("Best: " + LevelButtonView.Clock(left) + " left", _f.Menu.Levels[0].FindChild("Best")!.GetComponent<TextElement>()!.Text);
+        Assert.Equal("Best: " + TimeText.Clock(left) + " left", _f.Menu.Levels[0].FindChild("Best")!.GetComponent<TextElement>()!.Text);
         // The drive's rating, kept by the level's end in the same settings file, shows as stars.
         int stars = BestRatings.Get(World, 0);
         Assert.InRange(stars, 1, 3);

@@ -60,7 +60,7 @@ internal sealed class MenuFixture : IDisposable
     /// <summary>The texts of every coin label of the menu.</summary>
     public IEnumerable<string> CoinTexts => Menu.UserCoins.Select(t => t.Text);
 
-    public int Clicks => World.Audio.PlayCount(SoundBank.ButtonClick);
+    public int Clicks => World.Audio.PlayCount(GameSounds.ButtonClick);
 
     public void Dispose() => Host.Dispose();
 }

@@ -103,7 +103,7 @@ public class MenuToLevelTests
         var (f, gsh) = Drive();
         using var _ = f;
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.ComingFromGP));
-        Assert.True(f.World.Audio.IsClipPlaying(SoundBank.GameplayMusic));
+        Assert.True(f.World.Audio.IsClipPlaying(GameSounds.GameplayMusic));
         f.Press(Key.Escape);
         f.Host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 120, "the pause dialog");
         Assert.Equal(0.01f, f.World.Time.TimeScale);
@@ -115,7 +115,7 @@ public class MenuToLevelTests
         f.Host.Frame();
         Assert.Equal(1f, f.World.Time.TimeScale);
         Assert.Equal(0, f.Prefs.GetInt(PrefKeys.ComingFromGP));
-        Assert.True(f.World.Audio.IsClipPlaying(SoundBank.MenuMusic));
+        Assert.True(f.World.Audio.IsClipPlaying(GameSounds.MenuMusic));
         Assert.Equal(1f, f.Sounds.musicSource.Volume);
         Assert.True(f.Menu.mainMenu.ActiveSelf);
         Assert.Single(f.World.FindComponents<SoundManager>());
