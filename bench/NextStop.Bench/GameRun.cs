@@ -140,6 +140,18 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>
+    /// Keeps the level's sky and its rain and dust as given, whatever its weather timeline does meanwhile: a render
+    /// case's frames all show the weather it is named for.
+    /// </summary>
+    public void HoldWeather(int sky, bool rain, bool dust)
+    {
+        if (Gsh is not { } g || g.SelectedBusObject is not { } bus) return;
+        if (!ReferenceEquals(World.RenderSettings.Sky, g.sky[sky])) World.RenderSettings.Sky = g.sky[sky];
+        if (bus.FindChild(GameNames.Rain) is { } r && r.ActiveSelf != rain) r.SetActive(rain);
+        if (bus.FindChild(GameNames.DustStorm) is { } d && d.ActiveSelf != dust) d.SetActive(dust);
+    }
+
+    /// <summary>
     /// Closes a full-screen ad through its close control once it offers one, as a player does (the game shows
     /// interstitials between scenes; one left up covers the objective dialog the autopilot presses).
     /// </summary>
