@@ -451,10 +451,12 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         }
         var load = World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
         LevelLoad = load;
+        var session = GameSession.Of(World);
         while (!load.IsDone && !load.Failed)
         {
             loading_Text.Text = ((int)(load.Progress * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
             if (LoadingBar != null) LoadingBar.FillAmount = load.Progress;
+            session.CarryLoadingBar(load.Progress, loading_Text.Text);
             yield return Wait.Frame;
         }
         if (load.Failed)
