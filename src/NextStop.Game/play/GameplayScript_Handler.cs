@@ -440,7 +440,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
             if (Alive(wallet))
             {
                 reward = wallet!.getRewardOfLevel(selectedLevel);
-                wallet.setTotalEarnedCoins(reward + wallet.getTotalEarnedCoins());
+                wallet.setTotalEarnedCoins(StoreScriptHandler.Sum(reward, wallet.getTotalEarnedCoins()));
                 totalCoins = wallet.getTotalEarnedCoins();
             }
         }

@@ -219,6 +219,10 @@ public static class GameplayUi
         UiKit.Button(failed, "HomeButton", UiKit.At(0.5f, 1, 320, 110, -190, -60), "Home", Icon.Home, UiKit.Grey, gsh.home);
         UiKit.Button(failed, "RestartButton", UiKit.At(0.5f, 1, 320, 110, 190, -60), "Retry", Icon.Restart, UiKit.Green, gsh.restartGame);
 
+        // The banner from the splash stays up in play: the dialogs' titles move out from under it.
+        var room = dialogs.AddComponent<DialogBannerRoom>();
+        foreach (var panel in new[] { obj, offer, pause, done, failed }) room.Add(panel);
+
         // The panel around an ad call covers the dialogs but not the loading screen of a restart, which it
         // accompanies.
         gsh.adsloadingpanel = UiKit.Dimmer(dialogs, "AdsLoadingPanel");
