@@ -35,6 +35,40 @@ public class LevelEndTests
         Assert.False(f.Gsh.failedScreen.ActiveSelf);
     }
 
+    [Theory]
+    // time left at the final stop, and the m:ss every display must show for it
+    [InlineData(80.5f, "1:21")]
+    [InlineData(18.6f, "0:19")]
+    [InlineData(18.4f, "0:18")]
+    [InlineData(81.5f, "1:22")]
+    [InlineData(59.5f, "1:00")]
+    [InlineData(0.3f, "0:00")]
+    public void The_countdown_the_complete_dialog_and_the_level_card_show_the_same_time_left(float left, string shown)
+    {
+        using var f = Playing(0, 0);
+        var timer = f.Timer(0);
+        f.Host.Step(3);
+        timer.time = left;
+        f.Gsh.levelFail_CompleteStatusEvent(true);
+        f.StepUntil(() => f.Gsh.completeScreen.ActiveSelf, 4, "the complete dialog");
+
+        // The HUD's last reading, "mm:ss".
+        var hud = f.Gsh.timerText.Text.Split(':');
+        Assert.Equal(shown, int.Parse(hud[0]) + ":" + hud[1]);
+        // The complete dialog's line on the time.
+        Assert.Contains(" " + shown + " left", f.Gsh.Rating!.Reasons[0].Text, StringComparison.Ordinal);
+        // A level card showing the stored best.
+        var card = new SceneObject(f.World, "Card");
+        var view = card.AddComponent(new LevelButtonView
+        {
+            StarsRow = new SceneObject(f.World, "Stars", card),
+            CompletedMark = new SceneObject(f.World, "Done", card),
+            Best = new SceneObject(f.World, "Best", card).AddComponent<TextElement>(),
+        });
+        view.Show(LevelRecords.Of(f.World).Get(0));
+        Assert.Equal("Best: " + shown + " left", view.Best.Text);
+    }
+
     [Fact]
     public void Without_a_wallet_the_level_unlocks_and_no_coins_move()
     {
@@ -79,6 +113,32 @@ public class LevelEndTests
         f.Gsh.resumeGameplay();
         Assert.False(f.Gsh.pauseScreen.ActiveSelf);
         Assert.Equal(1f, f.World.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.P)]
+    public void The_pause_key_on_the_pause_dialog_resumes_as_Resume_does_with_no_second_sequence_or_ad(Key key)
+    {
+        using var f = Playing(0, 0);
+        var ads = RecordingAds.Install(f.World);
+        f.Host.PressKey(key);
+        f.StepUntil(() => f.Gsh.pauseScreen.ActiveSelf, 1.1, "the pause dialog");
+        Assert.Equal(0.01f, f.World.Time.TimeScale);
+
+        f.Host.PressKey(key);
+
+        Assert.False(f.Gsh.pauseScreen.ActiveSelf);
+        Assert.False(f.Gsh.adsloadingpanel.ActiveSelf);
+        Assert.Equal(1f, f.World.Time.TimeScale);
+        Assert.True(f.Gsh.PlayerHasControl);
+        f.Host.StepSeconds(2);
+        Assert.False(f.Gsh.pauseScreen.ActiveSelf);
+        Assert.Equal(1, ads.Count(nameof(RecordingAds.LevelComplete)));
+        // And pressed again it pauses again.
+        f.Host.PressKey(key);
+        f.StepUntil(() => f.Gsh.pauseScreen.ActiveSelf, 1.1, "the second pause");
+        Assert.Equal(2, ads.Count(nameof(RecordingAds.LevelComplete)));
     }
 
     [Theory]

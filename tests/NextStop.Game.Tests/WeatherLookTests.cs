@@ -49,6 +49,8 @@ public sealed class WeatherLookTests : IDisposable
         Assert.True(brightest > 0.9f, "lightning flashes within the first nine seconds of a storm");
         Assert.True(winds.Max() - winds.Min() > 4f, $"the wind gusts (from {winds.Min():F1} to {winds.Max():F1} m/s)");
         Assert.True(settings.Wetness > 0.9f, "the road is soaked");
+        var car = gsh.bus[0].GetComponent<CarController>()!;
+        Assert.True(car.GripScale < 0.6f, $"the tyres still have {car.GripScale:P0} of their grip on a soaked road");
         Assert.True(settings.LampLight > 0.6f, "the lamps are on in a storm");
         Assert.True(dust.Color.B > dust.Color.R, "a storm's spray is grey-blue, not desert brown");
 
@@ -56,6 +58,8 @@ public sealed class WeatherLookTests : IDisposable
         _host.StepSeconds(1.5);
         Assert.False(rain.SceneObject.ActiveSelf);
         Assert.Equal(0f, settings.Flash);
+        // The road stays wet for a while after the rain, and so does the grip.
+        Assert.True(car.GripScale < 0.65f, $"grip back to {car.GripScale:P0} a moment after the rain");
         dust.SceneObject.SetActive(true);
         _host.Frame();
         Assert.True(dust.Color.R > dust.Color.B, "dust alone is brown");
@@ -71,8 +75,8 @@ public sealed class WeatherLookTests : IDisposable
         var thunder = _host.World.FindComponents<WeatherLook>()[0].ThunderSource!;
         _host.StepUntil(() => settings.Flash > 0.9f, 9 * 60, "a lightning strike");
         double strike = _host.World.Time.Clock;
-        Assert.Equal(0, _host.World.Audio.PlayCount(SoundBank.Thunder));
-        _host.StepUntil(() => _host.World.Audio.PlayCount(SoundBank.Thunder) == 1, 5 * 60, "its thunder");
+        Assert.Equal(0, _host.World.Audio.PlayCount(GameSounds.Thunder));
+        _host.StepUntil(() => _host.World.Audio.PlayCount(GameSounds.Thunder) == 1, 5 * 60, "its thunder");
         Assert.InRange(_host.World.Time.Clock - strike, 0.5, 4.0);
         Assert.True(thunder.IsPlaying);
         Assert.True(thunder.MixVolume <= 0.4f + 1e-4f, $"thunder at {thunder.MixVolume:F2} over an effects volume of 0.4");
@@ -88,7 +92,7 @@ public sealed class WeatherLookTests : IDisposable
         _host.Step(2);
         Assert.True(thunder.IsPlaying && !thunder.IsHeld, "and rolls on after");
         Assert.True(thunder.Time > at);
-        Assert.Equal(1, _host.World.Audio.PlayCount(SoundBank.Thunder));
+        Assert.Equal(1, _host.World.Audio.PlayCount(GameSounds.Thunder));
     }
 
     [Fact]

@@ -140,7 +140,10 @@ public sealed class GameSettings : WorldSystem
         if (!_volumesApplied) ApplyStoredVolumesOnce(GameSession.Of(World));
     }
 
-    /// <summary>Losing the window's focus pauses a level being driven, when the player wants it.</summary>
+    /// <summary>
+    /// Losing the window's focus pauses a level being driven, when the player wants it; no ad comes with a pause
+    /// the player did not ask for.
+    /// </summary>
     protected override void OnLateUpdate()
     {
         bool focus = World.App.HasFocus;
@@ -149,7 +152,7 @@ public sealed class GameSettings : WorldSystem
             var gsh = GameSession.Of(World).Controller;
             if (Component.Alive(gsh) && gsh!.gpButtons.Length > 0 && gsh.gpButtons[0].ActiveSelf
                 && !gsh.pauseScreen.ActiveSelf && !gsh.LevelEnded)
-                gsh.pauseGameDialoug();
+                gsh.PauseWithoutAd();
         }
         _hadFocus = focus;
     }

@@ -71,6 +71,17 @@ public static class GameplayUi
         hudScript.Gsh = gsh;
         controls.Gauges = gauges;
 
+        // How the passengers feel: over the gauges, and still there in the cockpit, where the dashboard takes
+        // over the speed.
+        var comfortPanel = UiKit.Node(hud, "ComfortPanel", UiKit.At(0.5f, 1, 420, 50, 0, -184));
+        UiKit.Image(comfortPanel, UiKit.PanelTop.WithAlpha(0.8f), Sprite.RoundedRect(25));
+        UiKit.Label(comfortPanel, "ComfortLabel", UiKit.At(0, 0.5f, 150, 40, 22, 0), "Comfort", 28, UiKit.TextDim);
+        var comfortBack = UiKit.Node(comfortPanel, "ComfortBack", UiKit.At(1, 0.5f, 220, 18, -24, 0));
+        UiKit.Image(comfortBack, new Color(1, 1, 1, 0.18f), Sprite.RoundedRect(9));
+        var comfort = UiKit.Node(comfortBack, "Comfort", UiRect.Stretch());
+        hudScript.Comfort = UiKit.Image(comfort, UiKit.Green, Sprite.RoundedRect(9));
+        hudScript.Comfort.FillMethod = FillMethod.Horizontal;
+
         // Driving messages: over the road, under the timer, never in the way of the controls.
         var notice = UiKit.Node(hud, "Notice", UiKit.At(0.5f, 0, 640, 96, 0, 230));
         var noticeBack = UiKit.Image(notice, UiKit.Red, Sprite.RoundedRect(30));
@@ -80,7 +91,7 @@ public static class GameplayUi
         var map = BuildMinimap(hud, gsh);
         controls.Map = map.GetComponentInChildren<Minimap>();
 
-        gsh.gpButtons = new[] { pause, timerPanel, camera, horn, gauges, distancePanel, map };
+        gsh.gpButtons = new[] { pause, timerPanel, camera, horn, gauges, comfortPanel, distancePanel, map };
 
         // The banner from the splash stays up in play: the columns along the edges move out from under banners.
         static UiRect R(SceneObject o) => o.GetComponent<UiRect>()!;
@@ -88,7 +99,7 @@ public static class GameplayUi
             new[] { R(pause), R(map) },
             new[] { R(timerPanel), R(distancePanel) },
             new[] { R(camera), R(horn) },
-            new[] { R(gauges) });
+            new[] { R(gauges), R(comfortPanel) });
     }
 
     private static SceneObject BuildMinimap(SceneObject hud, GameplayScript_Handler gsh)
@@ -167,6 +178,7 @@ public static class GameplayUi
         var watch = UiKit.Button(offer, "WatchVideoButton", UiKit.At(0.5f, 1, 460, 110, 0, -50), RewardedVideoRoute.WatchLabel, Icon.Play,
             UiKit.Green, route.Watch);
         route.ButtonLabel = watch.SceneObject.FindChild("Label")?.GetComponent<TextElement>();
+        route.WatchButton = watch;
 
         // The pause dialog comes over everything, the end dialogs and the loading screen included: Escape may
         // come at any moment, and Resume must be within reach whatever lies beneath.
