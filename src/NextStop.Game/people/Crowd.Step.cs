@@ -62,6 +62,7 @@ public sealed partial class Crowd
             if (IsOut(i)) KeepClearOfBus(i, dt);
             _yaw[i] = TurnTowards(_yaw[i], _yawGoal[i], TurnRate * dt);
         }
+        MarkCrossings();
         // Short of the walkers asked for (a spawn found no pavement): one more a step, out of sight.
         if (walkers < _target)
         {
@@ -95,7 +96,9 @@ public sealed partial class Crowd
     {
         var edges = _ways.Edges;
         var edge = edges[_edge[i]];
-        _along[i] += _sense[i] * _speed[i] * dt;
+        // Over a zebra a little quicker, to be off the road in the walk phase.
+        float speed = edge.Kind == WalkKind.Crossing ? _speed[i] * 1.25f : _speed[i];
+        _along[i] += _sense[i] * speed * dt;
         _lateral[i] += Math.Clamp(_lateralGoal[i] - _lateral[i], -0.6f * dt, 0.6f * dt);
         bool atEnd = _sense[i] > 0 ? _along[i] >= edge.Length : _along[i] <= 0;
         if (atEnd)
@@ -163,14 +166,21 @@ public sealed partial class Crowd
     }
 
     /// <summary>
-    /// Whether a walker may step onto a crossing now: no vehicle on it or about to reach it. The bus counts as
-    /// one; a signalled crossing waits for its walk phase.
+    /// Whether a walker may step onto a crossing now: at lights only in its walk phase; elsewhere only when no
+    /// vehicle is on it or about to reach it. The player's bus counts everywhere: it keeps no lights.
     /// </summary>
     public bool CrossingClear(int edge)
     {
         var e = _ways.Edges[edge];
+        if (e.Crossing < 0) return true;
+        var crossing = _ways.Graph.Crossings[e.Crossing];
+        var mid = crossing.Centre;
+        if (_lights != null && _ways.Graph.Junctions[crossing.Junction].Signalised)
+        {
+            if (!_lights.WalkOn(e.Crossing)) return false;
+        }
+        else if (_traffic != null && _traffic.AnyVehicleNear(mid, CarClearance, CrossingCarLookahead)) return false;
         if (!_busHere) return true;
-        var mid = (e.A + e.B) / 2;
         var toMid = Flat(mid - _focus);
         float d = toMid.Length();
         // On it or about to be: the bus's half length and the crossing's half width.
@@ -183,6 +193,20 @@ public sealed partial class Crowd
         // Where its line passes the crossing, and how soon.
         float miss = MathF.Abs(v.X * toMid.Y - v.Y * toMid.X) / speed;
         return miss > 10f || d / closing > CrossingLookahead;
+    }
+
+    /// <summary>A car this near a crossing's middle, or this soon, keeps walkers on the kerb, metres and seconds.</summary>
+    public const float CarClearance = 9f, CrossingCarLookahead = 3f;
+
+    /// <summary>Tells the lights which crossings have walkers on them, so turning cars wait for them.</summary>
+    private void MarkCrossings()
+    {
+        if (_lights == null) return;
+        Array.Clear(_onCrossing);
+        var edges = _ways.Edges;
+        for (int i = 0; i < _capacity; i++)
+            if (_role[i] == Role.Walking && edges[_edge[i]].Crossing is var c and >= 0) _onCrossing[c]++;
+        for (int c = 0; c < _onCrossing.Length; c++) _lights.SetWalkers(c, _onCrossing[c] > 0);
     }
 
     // ---- the stops' passengers -------------------------------------------------------------------------------
@@ -301,6 +325,7 @@ public sealed partial class Crowd
         bool inside = MathF.Abs(x) < _busHalf.X && z > -_busHalf.Z && z < _busHalf.Z;
         float newX = inside ? outX : x + side * Math.Min(DodgeSpeed * dt, MathF.Abs(outX - x));
         if (MathF.Abs(newX - x) < 1e-5f) return;
+        Dodges++;
         var moved = Vector3.Transform(new Vector3(newX, local.Y, z) + _busCentre, _busToWorld);
         var delta = Flat(moved - _pos[i]);
         _push[i] += delta;
@@ -339,6 +364,9 @@ public sealed partial class Crowd
         var half = _busHalf - new Vector3(BusMargin, 0, BusMargin);
         return MathF.Abs(local.X) < half.X && MathF.Abs(local.Z) < half.Z;
     }
+
+    /// <summary>Steps anyone took aside for the bus, since the crowd was made.</summary>
+    public long Dodges { get; private set; }
 
     /// <summary>Whether the bus moved in the last step.</summary>
     public bool BusMoving => _busMoving;

@@ -10,8 +10,8 @@ namespace NextStop.Game;
 /// </summary>
 public sealed partial class Crowd : WorldSystem
 {
-    /// <summary>Walkers in the town at the Normal traffic setting.</summary>
-    public const int NormalPedestrians = 80;
+    /// <summary>Walkers in the town until the traffic setting says otherwise: the Normal density's.</summary>
+    public static int NormalPedestrians => TrafficDensityInfo.Pedestrians(TrafficDensity.Normal);
 
     /// <summary>Room besides the walkers: the waiting passengers of a level's stops and those getting off.</summary>
     public const int Reserve = 40;
@@ -69,6 +69,9 @@ public sealed partial class Crowd : WorldSystem
     private bool[] _transient = Array.Empty<bool>();
     private uint[] _rng = Array.Empty<uint>();
 
+    private Traffic? _traffic;
+    private JunctionLights? _lights;
+    private readonly int[] _onCrossing = new int[LaneGraph.Town.Crossings.Count];
     private CrowdMesh? _mesh;
     private SceneObject? _view;
     private Scene? _scene;
@@ -98,6 +101,16 @@ public sealed partial class Crowd : WorldSystem
 
     /// <summary>The mesh that draws everyone (null until the gameplay scene made one).</summary>
     public CrowdMesh? Mesh => _mesh;
+
+    /// <summary>
+    /// The town's vehicles and lights the walkers heed: they cross at lights in the walk phase and elsewhere
+    /// only with no car near, and the lights learn which crossings have walkers on them. Null: only the bus.
+    /// </summary>
+    public void UseTraffic(Traffic? traffic)
+    {
+        _traffic = traffic;
+        _lights = traffic?.Lights;
+    }
 
     // ---- reading the crowd, for the HUD, the tests and the benchmark ----------------------------------------
 
@@ -280,6 +293,29 @@ public sealed partial class Crowd : WorldSystem
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// A walker put on a walkway edge, walking it forwards (<paramref name="sense"/> 1) or back (-1); -1 when the
+    /// town is full. For placing people where a scene wants them.
+    /// </summary>
+    public int AddWalker(int edge, float along, int sense, int seed)
+    {
+        int i = Take();
+        if (i < 0) return -1;
+        var e = _ways.Edges[edge];
+        _role[i] = Role.Walking;
+        _edge[i] = edge;
+        _along[i] = Math.Clamp(along, 0, e.Length);
+        _sense[i] = (sbyte)(sense >= 0 ? 1 : -1);
+        _lateral[i] = _lateralGoal[i] = (e.LateralMin + e.LateralMax) / 2;
+        _speed[i] = 1.3f;
+        _look[i] = (byte)LookFor(seed);
+        _pos[i] = Ground(_ways.PointOn(edge, _along[i], _lateral[i]), e.A.Y);
+        _yaw[i] = _yawGoal[i] = Heading(e.Dir * _sense[i]);
+        _amp[i] = 1;
+        _transient[i] = true;
+        return i;
     }
 
     // ---- what the stops ask ----------------------------------------------------------------------------------

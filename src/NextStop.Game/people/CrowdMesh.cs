@@ -77,8 +77,8 @@ public sealed class CrowdMesh
         float cy = MathF.Cos(yaw), sy = MathF.Sin(yaw);
         int v = Count * PersonVertices;
         var parts = look.PartList;
-        // Legs apart, the hips come down by what the slant of the legs takes: the feet stay on the ground.
-        var body = feet - new Vector3(0, parts[0].Pivot.Y * (1 - MathF.Cos(swing)), 0);
+        // Legs apart, the hips come down by what the slant of the legs takes: the lower foot stays on the ground.
+        var body = feet - new Vector3(0, LowestFoot(parts[0], swing) + parts[0].Pivot.Y, 0);
         for (int p = 0; p < parts.Length; p++)
         {
             ref readonly var part = ref parts[p];
@@ -127,6 +127,13 @@ public sealed class CrowdMesh
         }
         Count++;
         return true;
+    }
+
+    /// <summary>The lowest point of a leg swung either way by an angle, below its pivot (negative).</summary>
+    private static float LowestFoot(in PersonPart leg, float swing)
+    {
+        float ca = MathF.Cos(swing), sa = MathF.Abs(MathF.Sin(swing));
+        return leg.Min.Y * ca - MathF.Max(MathF.Abs(leg.Min.Z), MathF.Abs(leg.Max.Z)) * sa;
     }
 
     /// <summary>Hands what was written to the renderer.</summary>

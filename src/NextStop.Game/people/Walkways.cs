@@ -10,74 +10,56 @@ public enum WalkKind : byte
 }
 
 /// <summary>
-/// One walkway: from corner <see cref="From"/> to corner <see cref="To"/> in a straight line. People walk it
-/// either way, at a lateral offset of their own (positive to the right of From→To).
+/// One straight piece of walkway: from point <see cref="From"/> to point <see cref="To"/>. People walk it either
+/// way, at a lateral offset of their own (positive to the right of From→To) between the two limits.
+/// <see cref="Crossing"/> is the lane graph's crossing it goes over, -1 on a pavement.
 /// </summary>
 public readonly record struct WalkEdge(int From, int To, WalkKind Kind, Vector3 A, Vector3 B, float Length, Vector3 Dir,
-    float LateralMin, float LateralMax, int Junction);
+    float LateralMin, float LateralMax, int Crossing);
 
 /// <summary>
-/// Where people walk, as data made from the town plan: a corner on each pavement quadrant of a junction, the
-/// pavements between the corners of neighbouring junctions and the crossings over each road arm at a junction.
+/// Where people walk: the lane graph's pavement network (the corners of the junctions, the pavements between
+/// them, the walkways over the bridges and the zebras) cut into straight pieces, each with the width a walker
+/// may use of it.
 /// </summary>
 public sealed class Walkways
 {
-    /// <summary>The middle of a pavement, from the road's centre line.</summary>
-    public const float PavementLine = CityPlan.RoadWidth / 2 + CityPlan.PavementWidth / 2;
-
-    /// <summary>How far either side of the middle a walker keeps on a pavement: clear of the lamp posts at the kerb.</summary>
+    /// <summary>How far either side of a pavement's middle a walker keeps: clear of the lamp posts at the kerb.</summary>
     public const float PavementSpread = 0.8f;
 
-    /// <summary>The middle of a crossing from the junction's centre: the middle of the zebra's stripes.</summary>
-    public const float CrossingLine = 8.8f;
+    /// <summary>The same on a bridge's walkway, between the kerb and the railing.</summary>
+    public const float WalkwaySpread = 0.35f;
 
-    /// <summary>The middle of a bridge's walkway, between the kerb and the railing.</summary>
-    public const float WalkwayLine = (CityPlan.RoadWidth / 2 + CityBuilder.BridgeHalfWidth - CityBuilder.RailingWidth) / 2;
+    /// <summary>The same over a zebra: inside its stripes.</summary>
+    public const float CrossingSpread = 1.2f;
 
     private readonly List<Vector3> _corners = new();
     private readonly List<WalkEdge> _edges = new();
     private readonly List<int>[] _byCorner;
-    private readonly Dictionary<(int, int, int, int), int> _cornerAt = new();
 
-    // Before the town: static fields are set in the order they are written.
-    private static readonly (int, int)[] Quadrants = { (-1, -1), (1, -1), (-1, 1), (1, 1) };
-    private static readonly int[] Sides = { -1, 1 };
+    private static Walkways? _town;
 
-    public static Walkways Town { get; } = new();
+    /// <summary>The town's walkways, made once from its lane graph.</summary>
+    public static Walkways Town => _town ??= new Walkways(LaneGraph.Town);
 
-    private Walkways()
+    public Walkways(LaneGraph graph)
     {
-        for (int r = 0; r < CityPlan.Rows; r++)
-            for (int c = 0; c < CityPlan.Columns; c++)
-                foreach (var (sx, sz) in Quadrants)
-                    if (HasArm((c, r), sx, 0) || HasArm((c, r), 0, sz))
-                    {
-                        _cornerAt[(c, r, sx, sz)] = _corners.Count;
-                        _corners.Add(CityPlan.Node(c, r) + new Vector3(sx * PavementLine, CityPlan.KerbHeight, sz * PavementLine));
-                    }
-        // Pavements: both sides of every road.
-        for (int r = 0; r < CityPlan.Rows; r++)
-            for (int c = 0; c < CityPlan.Columns; c++)
+        Graph = graph;
+        foreach (var n in graph.Pavements) _corners.Add(OnFoot(n.Position, graph.Junctions[n.Junction].Position));
+        foreach (var pe in graph.PavementEdges)
+        {
+            var pts = pe.Points;
+            int prev = pe.A;
+            for (int k = 1; k < pts.Length; k++)
             {
-                if (HasArm((c, r), 1, 0))
-                {
-                    bool bridge = CityBuilder.IsBridgeSegment((c, r), (c + 1, r));
-                    foreach (int sz in Sides) AddEdge(Corner(c, r, 1, sz), Corner(c + 1, r, -1, sz), WalkKind.Pavement, bridge, -1);
-                }
-                if (HasArm((c, r), 0, 1))
-                    foreach (int sx in Sides) AddEdge(Corner(c, r, sx, 1), Corner(c, r + 1, sx, -1), WalkKind.Pavement, false, -1);
+                int next = k == pts.Length - 1 ? pe.B : AddCorner(pts[k]);
+                // A zebra's walk: the kerb to its end, over it, on to the corner. A bridge's: many short pieces.
+                bool over = pe.Crossing >= 0 && k == 2 && pts.Length == 4;
+                float spread = over ? CrossingSpread : pe.Crossing >= 0 ? 0.3f : pts.Length > 2 ? WalkwaySpread : PavementSpread;
+                AddEdge(prev, next, over ? WalkKind.Crossing : WalkKind.Pavement, spread, over ? pe.Crossing : -1);
+                prev = next;
             }
-        // Crossings: over each arm of a junction, between the corners either side of it.
-        for (int r = 0; r < CityPlan.Rows; r++)
-            for (int c = 0; c < CityPlan.Columns; c++)
-            {
-                int j = r * CityPlan.Columns + c;
-                foreach (int s in Sides)
-                {
-                    if (HasArm((c, r), s, 0)) AddEdge(Corner(c, r, s, -1), Corner(c, r, s, 1), WalkKind.Crossing, false, j, new Vector3(s, 0, 0));
-                    if (HasArm((c, r), 0, s)) AddEdge(Corner(c, r, -1, s), Corner(c, r, 1, s), WalkKind.Crossing, false, j, new Vector3(0, 0, s));
-                }
-            }
+        }
         _byCorner = new List<int>[_corners.Count];
         for (int i = 0; i < _byCorner.Length; i++) _byCorner[i] = new List<int>(4);
         for (int e = 0; e < _edges.Count; e++)
@@ -87,37 +69,33 @@ public sealed class Walkways
         }
     }
 
-    private static bool HasArm((int Col, int Row) n, int dc, int dr) => CityPlan.HasRoad(n, (n.Col + dc, n.Row + dr));
+    public LaneGraph Graph { get; }
 
-    private int Corner(int c, int r, int sx, int sz) => _cornerAt[(c, r, sx, sz)];
+    /// <summary>
+    /// A corner where one can stand: one that falls on the end of a bridge's railing is moved towards its
+    /// junction until it is clear of it.
+    /// </summary>
+    private static Vector3 OnFoot(Vector3 p, Vector3 junction)
+    {
+        var towards = Vector3.Normalize((junction - p) with { Y = 0 });
+        for (int k = 0; k < 16 && Places.SupportHeight(p.X, p.Z) == null; k++) p += towards * 0.25f;
+        return p;
+    }
 
-    private void AddEdge(int from, int to, WalkKind kind, bool bridge, int junction, Vector3 arm = default)
+    private int AddCorner(Vector3 p)
+    {
+        _corners.Add(p);
+        return _corners.Count - 1;
+    }
+
+    private void AddEdge(int from, int to, WalkKind kind, float spread, int crossing)
     {
         var a = _corners[from];
         var b = _corners[to];
         var d = b - a;
         d.Y = 0;
-        float len = d.Length();
-        // A bridge's walkway lies nearer the road than a pavement's middle; its right is the railing's side
-        // for one walkway and the road's for the other, so the spread is about its own middle.
-        float lo = -PavementSpread, hi = PavementSpread;
-        if (bridge)
-        {
-            float shift = PavementLine - WalkwayLine;
-            // The right of From→To points away from the road on the south side (+Z), towards it on the north.
-            float sign = a.Z > CityPlan.Node(0, (int)MathF.Round(a.Z / CityPlan.Pitch)).Z ? -1 : 1;
-            lo = hi = sign * shift;
-            lo -= 0.4f;
-            hi += 0.4f;
-        }
-        var dir = d / len;
-        if (kind == WalkKind.Crossing)
-        {
-            // Over the zebra's stripes (where a junction has them), a little further out than the corners.
-            float centre = (CrossingLine - PavementLine) * Vector3.Dot(arm, new Vector3(-dir.Z, 0, dir.X));
-            (lo, hi) = (centre - 0.9f, centre + 0.9f);
-        }
-        _edges.Add(new WalkEdge(from, to, kind, a, b, len, dir, lo, hi, junction));
+        float len = MathF.Max(d.Length(), 1e-3f);
+        _edges.Add(new WalkEdge(from, to, kind, a, b, len, d / len, -spread, spread, crossing));
     }
 
     public IReadOnlyList<Vector3> Corners => _corners;
