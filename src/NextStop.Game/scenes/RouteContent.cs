@@ -230,7 +230,7 @@ public static class RouteContent
         var spots = new (Vector3, float, int)[3];
         for (int i = 0; i < spots.Length; i++)
         {
-            spots[i] = (WaitAt(i), yaw - 90f + i * 25f, seed + i);
+            spots[i] = (WaitAt(i), yaw + 90f + (i - 1) * 25f, seed + i);
             places?.AddFooting($"A passenger at {name} of level {plan.Index}", WaitAt(i));
         }
         var waiting = waitingObj.AddComponent(new WaitingPassengers { Spots = spots });
