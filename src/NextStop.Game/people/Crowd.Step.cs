@@ -76,7 +76,12 @@ public sealed partial class Crowd
         _busHere = false;
         _busMoving = false;
         var bus = GameplayScript_Handler.Of(World)?.SelectedBusObject;
-        if (bus == null || !bus.ActiveInHierarchy) return;
+        if (bus == null || !bus.ActiveInHierarchy)
+        {
+            // No bus to follow (a view of the town): the walkers stay round what the camera sees.
+            if (World.Rendering.MainCamera is { } cam) _focus = cam.Transform.Position with { Y = 0 };
+            return;
+        }
         var box = bus.FindChild("Collider")?.GetComponent<BoxCollider>();
         if (box == null) return;
         _busHere = true;
