@@ -213,16 +213,10 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     internal void BeginFrame()
     {
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) ||
-            ((Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt))
-             && (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
-        {
-            if (_world != null) _world.App.Window.Fullscreen = !IsFullscreen;
-            else ToggleFullscreen();
-        }
         if (_world != null)
         {
-            // The settings ask for a window mode; the window follows between frames.
+            // The settings and the window shortcuts (read with the other keys by the input system) ask for a
+            // window mode; the window follows between frames.
             if (_world.App.Window.Fullscreen != IsFullscreen) ToggleFullscreen();
             _world.App.HasFocus = Raylib_cs.Raylib.IsWindowFocused();
         }

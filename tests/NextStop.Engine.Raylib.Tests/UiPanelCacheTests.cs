@@ -99,14 +99,14 @@ public sealed class UiPanelCacheTests : IDisposable
         Assert.Equal(a.Height, b.Height);
         int max = 0, count = 0;
         for (int y = 0; y < a.Height; y++)
-        for (int x = 0; x < a.Width; x++)
-        {
-            var p = Raylib_cs.Raylib.GetImageColor(a, x, y);
-            var q = Raylib_cs.Raylib.GetImageColor(b, x, y);
-            int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
-            max = Math.Max(max, d);
-            if (d > 3) count++;
-        }
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = Raylib_cs.Raylib.GetImageColor(a, x, y);
+                var q = Raylib_cs.Raylib.GetImageColor(b, x, y);
+                int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                max = Math.Max(max, d);
+                if (d > 3) count++;
+            }
         return (max, count);
     }
 

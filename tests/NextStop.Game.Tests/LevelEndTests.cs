@@ -84,6 +84,32 @@ public class LevelEndTests
     [Theory]
     [InlineData(Key.Escape)]
     [InlineData(Key.P)]
+    public void The_pause_key_on_the_pause_dialog_resumes_as_Resume_does_with_no_second_sequence_or_ad(Key key)
+    {
+        using var f = Playing(0, 0);
+        var ads = RecordingAds.Install(f.World);
+        f.Host.PressKey(key);
+        f.StepUntil(() => f.Gsh.pauseScreen.ActiveSelf, 1.1, "the pause dialog");
+        Assert.Equal(0.01f, f.World.Time.TimeScale);
+
+        f.Host.PressKey(key);
+
+        Assert.False(f.Gsh.pauseScreen.ActiveSelf);
+        Assert.False(f.Gsh.adsloadingpanel.ActiveSelf);
+        Assert.Equal(1f, f.World.Time.TimeScale);
+        Assert.True(f.Gsh.PlayerHasControl);
+        f.Host.StepSeconds(2);
+        Assert.False(f.Gsh.pauseScreen.ActiveSelf);
+        Assert.Equal(1, ads.Count(nameof(RecordingAds.LevelComplete)));
+        // And pressed again it pauses again.
+        f.Host.PressKey(key);
+        f.StepUntil(() => f.Gsh.pauseScreen.ActiveSelf, 1.1, "the second pause");
+        Assert.Equal(2, ads.Count(nameof(RecordingAds.LevelComplete)));
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.P)]
     public void Escape_during_the_loading_screen_starts_the_pause_sequence(Key key)
     {
         using var f = new LevelFixture().Load();

@@ -66,6 +66,44 @@ public sealed class RewardRouteTests
         }
     }
 
+    [Theory]
+    // seconds the player leaves the video up after its reward
+    [InlineData(0)]
+    [InlineData(12)]
+    [InlineData(90)]
+    public void The_level_stands_still_under_the_video_and_its_seconds_are_all_there_when_the_player_is_back(double leftUp)
+    {
+        var f = TimedOut(out _);
+        try
+        {
+            var timer = f.Timer(0);
+            f.Gsh.rewardedAd.GetComponent<RewardedVideoRoute>()!.Watch();
+            double clock = f.World.Time.Clock, physics = f.World.Time.PhysicsClock;
+            f.StepUntil(() => f.World.FullScreenAd!.RewardGranted && timer.time > 29f, 6, "the reward");
+            f.Host.StepSeconds(leftUp);
+
+            Assert.False(f.Gsh.LevelEnded);
+            Assert.False(f.Gsh.PlayerHasControl);
+            // Nothing of the level moved behind the video: not its clocks, not its physics.
+            Assert.Equal(clock, f.World.Time.Clock);
+            Assert.Equal(physics, f.World.Time.PhysicsClock);
+
+            f.World.FullScreenAd!.PressClose();
+            f.Host.Frame();
+            Assert.Null(f.World.FullScreenAd);
+            Assert.True(f.Gsh.PlayerHasControl);
+            Assert.InRange(timer.time, 30f - 1.5f / 60, 30.5f);
+            Assert.Equal("00:30", f.Gsh.timerText.Text);
+            // And from then on it counts down as before.
+            f.Host.StepSeconds(10);
+            Assert.InRange(timer.time, 20f - 2f / 60, 20.5f);
+        }
+        finally
+        {
+            Cleanup(f);
+        }
+    }
+
     [Fact]
     public void A_video_closed_early_adds_nothing_and_the_spinner_goes_on_to_fail_the_level()
     {
@@ -88,6 +126,10 @@ public sealed class RewardRouteTests
             Assert.Equal(before, timer.time);
             f.StepUntil(() => f.Gsh.LevelEnded, 6, "the spinner to fill after the early close");
             Assert.Equal(before, timer.time);
+            // The offer is still on screen until the failed dialog, but its button no longer brings a video.
+            Assert.True(f.Gsh.rewardedAd.ActiveSelf);
+            f.Gsh.rewardedAd.GetComponent<RewardedVideoRoute>()!.Watch();
+            Assert.Null(World(f).FullScreenAd);
         }
         finally
         {

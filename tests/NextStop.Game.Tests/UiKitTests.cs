@@ -12,12 +12,12 @@ public class UiKitTests
         var s = Icons.For(host.World, icon);
         float covered = 0, edge = 0;
         for (int y = 0; y < s.Height; y++)
-        for (int x = 0; x < s.Width; x++)
-        {
-            float a = s.AlphaAt(x, y);
-            covered += a;
-            if (x == 0 || y == 0 || x == s.Width - 1 || y == s.Height - 1) edge += a;
-        }
+            for (int x = 0; x < s.Width; x++)
+            {
+                float a = s.AlphaAt(x, y);
+                covered += a;
+                if (x == 0 || y == 0 || x == s.Width - 1 || y == s.Height - 1) edge += a;
+            }
         float share = covered / (s.Width * s.Height);
         Assert.InRange(share, 0.08f, 0.7f);
         Assert.True(edge < 1f, $"{icon} touches its border");

@@ -49,6 +49,8 @@ public sealed class WeatherLookTests : IDisposable
         Assert.True(brightest > 0.9f, "lightning flashes within the first nine seconds of a storm");
         Assert.True(winds.Max() - winds.Min() > 4f, $"the wind gusts (from {winds.Min():F1} to {winds.Max():F1} m/s)");
         Assert.True(settings.Wetness > 0.9f, "the road is soaked");
+        var car = gsh.bus[0].GetComponent<CarController>()!;
+        Assert.True(car.GripScale < 0.6f, $"the tyres still have {car.GripScale:P0} of their grip on a soaked road");
         Assert.True(settings.LampLight > 0.6f, "the lamps are on in a storm");
         Assert.True(dust.Color.B > dust.Color.R, "a storm's spray is grey-blue, not desert brown");
 
@@ -56,6 +58,8 @@ public sealed class WeatherLookTests : IDisposable
         _host.StepSeconds(1.5);
         Assert.False(rain.SceneObject.ActiveSelf);
         Assert.Equal(0f, settings.Flash);
+        // The road stays wet for a while after the rain, and so does the grip.
+        Assert.True(car.GripScale < 0.65f, $"grip back to {car.GripScale:P0} a moment after the rain");
         dust.SceneObject.SetActive(true);
         _host.Frame();
         Assert.True(dust.Color.R > dust.Color.B, "dust alone is brown");

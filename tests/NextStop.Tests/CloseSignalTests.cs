@@ -22,7 +22,8 @@ public sealed class CloseSignalTests : IDisposable
         Directory.CreateDirectory(_dir);
         string prefs = Path.Combine(_dir, "prefs.json"), log = Path.Combine(_dir, "next-stop.log");
         var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "NextStop.dll"), "--headless",
-            "--scene", "menu", "--prefs", prefs]) { RedirectStandardOutput = true, RedirectStandardError = true };
+            "--scene", "menu", "--prefs", prefs])
+        { RedirectStandardOutput = true, RedirectStandardError = true };
         using var game = Process.Start(psi)!;
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();

@@ -141,7 +141,7 @@ public static class Program
         world.Audio.Output = audio;
         var bank = new SoundBank();
         var music = new SceneObject(world, "Music").AddComponent(new AudioSource
-            { Loop = true, Volume = 0.65f, Bus = AudioBus.Music, IgnorePause = true, Clip = bank.Get(SoundBank.GameplayMusic) });
+        { Loop = true, Volume = 0.65f, Bus = AudioBus.Music, IgnorePause = true, Clip = bank.Get(SoundBank.GameplayMusic) });
         var engine = new SceneObject(world, "Engine").AddComponent(new AudioSource { Loop = true, Volume = 0.5f, Clip = bank.Get(SoundBank.EngineLoop) });
         var rain = new SceneObject(world, "Rain").AddComponent(new AudioSource { Loop = true, Volume = 0.3f, Clip = bank.Get(SoundBank.Rain) });
         using var meter = audio.DeviceReady ? MixMeter.Attach(audio) : null;

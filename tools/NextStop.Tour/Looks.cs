@@ -9,7 +9,15 @@ internal static class Looks
 
     public static int LevelOf(string what) => what switch
     {
-        "night" => 0, "storm" => 3, "cutrain" => 2, "stoprain" => 5, "dust" => 1, "sunset" => 5, "bridge" => 6, "board" => 4, _ => 0,
+        "night" => 0,
+        "storm" => 3,
+        "cutrain" => 2,
+        "stoprain" => 5,
+        "dust" => 1,
+        "sunset" => 5,
+        "bridge" => 6,
+        "board" => 4,
+        _ => 0,
     };
 
     public static void Run(LevelWindow w, string what, int bus0)

@@ -20,6 +20,12 @@ public sealed class GameTime
         set => _timeScale = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, MaxTimeScale);
     }
 
+    /// <summary>
+    /// While held, scaled time stands still whatever the scale: no waits end, no physics steps, the scaled clock
+    /// keeps its value (a full-screen video covering the game). Takes effect from the next frame.
+    /// </summary>
+    public bool Held { get; set; }
+
     /// <summary>Scaled duration of the current frame (the fixed step while physics ticks run).</summary>
     public float DeltaTime { get; private set; }
 
@@ -51,7 +57,7 @@ public sealed class GameTime
         if (!(unscaledDelta >= 0f) || float.IsInfinity(unscaledDelta)) unscaledDelta = 0f;
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        _frameDelta = unscaledDelta * _timeScale;
+        _frameDelta = Held ? 0f : unscaledDelta * _timeScale;
         DeltaTime = _frameDelta;
         Clock += _frameDelta;
         UnscaledClock += unscaledDelta;

@@ -17,6 +17,8 @@ public sealed class InputSystem : WorldSystem
     internal readonly bool[] KeysNow = new bool[KeyCount];
     internal readonly bool[] KeysTapped = new bool[KeyCount];
     private readonly bool[] _keysBefore = new bool[KeyCount];
+    // Keys that made a window shortcut: they read as released until the player lets go of them.
+    private readonly bool[] _swallowed = new bool[KeyCount];
     private readonly InputFeed _feed;
 
     private float[] _actionValue = Array.Empty<float>();
@@ -153,12 +155,47 @@ public sealed class InputSystem : WorldSystem
             World.ReportError(null, e);
         }
 
+        WindowShortcuts();
+
         p.Delta = p.Position - _lastPointer;
         _lastPointer = p.Position;
         if (p.Pressed) p.PressPosition = p.Position;
         Touches.EndFrame(p);
         UpdateActions();
     }
+
+    /// <summary>
+    /// F11 and Alt+Enter switch between full screen and a window, whatever has the focus, and the keys that did it
+    /// never reach the UI or the actions (Alt+Enter must not also press the focused button). Taps count: a key
+    /// that went down and up between two frames makes the shortcut as a held one does.
+    /// </summary>
+    private void WindowShortcuts()
+    {
+        for (int k = 1; k < KeyCount; k++)
+        {
+            if (!_swallowed[k]) continue;
+            // Held on since the shortcut: still hidden. Let go, or pressed anew: the key is the player's again.
+            if (KeysNow[k] && !KeysTapped[k]) KeysNow[k] = false;
+            else _swallowed[k] = false;
+        }
+        bool alt = RawKeyHeldOrDown(Key.LeftAlt) || RawKeyHeldOrDown(Key.RightAlt);
+        bool toggled = false;
+        if (RawKeyDown(Key.F11)) toggled = Swallow(Key.F11);
+        if (alt && RawKeyDown(Key.Enter)) toggled = Swallow(Key.Enter);
+        if (alt && RawKeyDown(Key.KeypadEnter)) toggled = Swallow(Key.KeypadEnter);
+        if (toggled) World.App.Window.Fullscreen = !World.App.Window.Fullscreen;
+    }
+
+    private bool Swallow(Key key)
+    {
+        _swallowed[(int)key] = true;
+        KeysNow[(int)key] = KeysTapped[(int)key] = false;
+        // Not "released this frame" either.
+        _keysBefore[(int)key] = false;
+        return true;
+    }
+
+    private bool RawKeyHeldOrDown(Key key) => KeysNow[(int)key] || KeysTapped[(int)key];
 
     internal void SetOverride(string action, float value)
     {

@@ -110,13 +110,13 @@ public sealed class ShapeRaster
         int ix1 = Math.Min(Size - 1, (int)MathF.Ceiling((x1 + 2 * px) * Size));
         int iy1 = Math.Min(Size - 1, (int)MathF.Ceiling((y1 + 2 * px) * Size));
         for (int y = iy0; y <= iy1; y++)
-        for (int x = ix0; x <= ix1; x++)
-        {
-            float d = distance((x + 0.5f) * px, (y + 0.5f) * px) * Size;
-            float c = Math.Clamp(0.5f - d, 0f, 1f);
-            ref float m = ref _mask[y * Size + x];
-            m = Cutting ? MathF.Min(m, 1f - c) : MathF.Max(m, c);
-        }
+            for (int x = ix0; x <= ix1; x++)
+            {
+                float d = distance((x + 0.5f) * px, (y + 0.5f) * px) * Size;
+                float c = Math.Clamp(0.5f - d, 0f, 1f);
+                ref float m = ref _mask[y * Size + x];
+                m = Cutting ? MathF.Min(m, 1f - c) : MathF.Max(m, c);
+            }
     }
 
     private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)

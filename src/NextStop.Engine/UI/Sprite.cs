@@ -93,8 +93,8 @@ public sealed class Sprite
             var px = new byte[w * w * 4];
             float r = radius <= 0f ? 0f : tr;
             for (int y = 0; y < w; y++)
-            for (int x = 0; x < w; x++)
-                Put(px, w, x, y, Color.White, Coverage(RoundedBoxDistance(x + 0.5f, y + 0.5f, w, w, r)));
+                for (int x = 0; x < w; x++)
+                    Put(px, w, x, y, Color.White, Coverage(RoundedBoxDistance(x + 0.5f, y + 0.5f, w, w, r)));
             float scale = radius <= 0f ? 2f : tr / radius;
             bool plain = top == Color.White && bottom == Color.White;
             return new Sprite(k, plain ? SpriteKind.RoundedRect : SpriteKind.Gradient, w, w, px, tr + 1, (tr + 1) / scale)
@@ -118,11 +118,11 @@ public sealed class Sprite
             int w = 2 * tr + 4;
             var px = new byte[w * w * 4];
             for (int y = 0; y < w; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float d = RoundedBoxDistance(x + 0.5f, y + 0.5f, w, w, tr);
-                Put(px, w, x, y, Color.White, MathF.Min(Coverage(d), Coverage(-d - t)));
-            }
+                for (int x = 0; x < w; x++)
+                {
+                    float d = RoundedBoxDistance(x + 0.5f, y + 0.5f, w, w, tr);
+                    Put(px, w, x, y, Color.White, MathF.Min(Coverage(d), Coverage(-d - t)));
+                }
             return new Sprite(k, SpriteKind.RoundedOutline, w, w, px, tr + 1, (tr + 1) / scale);
         });
     }
@@ -141,13 +141,13 @@ public sealed class Sprite
             var px = new byte[w * w * 4];
             float rr = radius * scale, bl = blur * scale;
             for (int y = 0; y < w; y++)
-            for (int x = 0; x < w; x++)
-            {
-                // The shape's edge sits blur inside the sprite's edge; outside it the alpha falls smoothly to 0.
-                float d = RoundedBoxDistance(x + 0.5f, y + 0.5f, w, w, rr + bl) + bl;
-                float t = Math.Clamp(1f - d / bl, 0f, 1f);
-                Put(px, w, x, y, Color.White, t * t * (3f - 2f * t));
-            }
+                for (int x = 0; x < w; x++)
+                {
+                    // The shape's edge sits blur inside the sprite's edge; outside it the alpha falls smoothly to 0.
+                    float d = RoundedBoxDistance(x + 0.5f, y + 0.5f, w, w, rr + bl) + bl;
+                    float t = Math.Clamp(1f - d / bl, 0f, 1f);
+                    Put(px, w, x, y, Color.White, t * t * (3f - 2f * t));
+                }
             return new Sprite(k, SpriteKind.Shadow, w, w, px, b, b / scale);
         });
     }
@@ -162,12 +162,12 @@ public sealed class Sprite
             int w = horizontal ? n : 2, h = horizontal ? 2 : n;
             var px = new byte[w * h * 4];
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float t = ((horizontal ? x : y) + 0.5f) / n;
-                var c = Color.Lerp(from, to, t);
-                Put(px, w, x, y, c with { A = 1f }, c.A);
-            }
+                for (int x = 0; x < w; x++)
+                {
+                    float t = ((horizontal ? x : y) + 0.5f) / n;
+                    var c = Color.Lerp(from, to, t);
+                    Put(px, w, x, y, c with { A = 1f }, c.A);
+                }
             return new Sprite(k, SpriteKind.Gradient, w, h, px, 0, 0f);
         });
     }

@@ -63,6 +63,18 @@ public sealed class CarController : Component
     /// <summary>Off: driving input is ignored and the vehicle brakes to a stop.</summary>
     public bool ControlEnabled { get; set; } = true;
 
+    /// <summary>
+    /// Share of the tyres' grip the road gives, 1 on a dry road; a wet one gives less (longer braking, an earlier
+    /// slide). Out-of-range values are clamped to 0.05..1.5.
+    /// </summary>
+    public float GripScale
+    {
+        get => _gripScale;
+        set => _gripScale = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 1.5f) : 1f;
+    }
+
+    private float _gripScale = 1f;
+
     /// <summary>Off: no fuel is used.</summary>
     public bool FuelEnabled { get; set; } = true;
 
@@ -216,6 +228,10 @@ public sealed class CarController : Component
         }
         if (Gear == VehicleGear.Neutral || OutOfFuel) drive = 0f;
         bool hold = drive < 0.01f && MathF.Abs(vFwd) < HoldSpeed;
+        // Off the throttle in gear the engine holds the bus back; it fades out at walking pace.
+        float engineBrake = drive < 0.01f && Gear != VehicleGear.Neutral && ControlEnabled
+            ? s.EngineBrakeForce * Math.Clamp(MathF.Abs(vFwd) / 2f, 0f, 1f)
+            : 0f;
 
         UpdateSteering(inp.Steer, MathF.Abs(vFwd), dt, out float steerLeftWheel, out float steerRightWheel);
 
@@ -305,13 +321,14 @@ public sealed class CarController : Component
             float jDrive = wh.IsDriven && drivenGrounded > 0 ? driveForce / drivenGrounded * dt : 0f;
             float budget = s.RollingResistance * fs + brake * s.BrakeForce / _wheelCount;
             if (inp.Handbrake && wh.IsDriven) budget += s.HandbrakeForce * 0.5f;
+            if (wh.IsDriven && drivenGrounded > 0) budget += engineBrake / drivenGrounded;
             if (hold) budget += s.BrakeForce / _wheelCount;
             float jStop = -((vL + gL * dt) * share + jDrive + suspL);
             float jRes = Math.Clamp(jStop, -budget * dt, budget * dt);
             float jLong = jDrive + jRes;
 
             // Friction ellipse.
-            float maxL = s.LongitudinalGrip * fs * dt, maxS = s.LateralGrip * fs * dt;
+            float maxL = s.LongitudinalGrip * _gripScale * fs * dt, maxS = s.LateralGrip * _gripScale * fs * dt;
             if (maxL <= 0f || maxS <= 0f) { jLong = 0f; jLat = 0f; }
             else
             {
@@ -383,10 +400,14 @@ public sealed class CarController : Component
     {
         var s = _spec;
         const float d2r = MathF.PI / 180f;
-        float f = Math.Clamp(speed / s.HighSpeedSteeringAt, 0f, 1f);
+        float span = MathF.Max(s.HighSpeedSteeringAt - s.FullLockUpTo, 0.1f);
+        float f = Math.Clamp((speed - s.FullLockUpTo) / span, 0f, 1f);
         float lockRad = (s.SteeringLockDeg + (s.HighSpeedSteeringLockDeg - s.SteeringLockDeg) * f) * d2r;
         float target = input * lockRad;
-        float step = s.SteeringRate * dt;
+        // Quick hands at junction pace, steady ones on the open road; letting go centres the wheels quicker still.
+        float rate = s.SteeringRate * (1f + (s.LowSpeedSteeringBoost - 1f) * (1f - Math.Clamp(speed / s.HighSpeedSteeringAt, 0f, 1f)));
+        if (MathF.Abs(target) < MathF.Abs(_steer) || target * _steer < 0f) rate *= s.SteeringReturnBoost;
+        float step = rate * dt;
         _steer = target > _steer ? MathF.Min(target, _steer + step) : MathF.Max(target, _steer - step);
         _steer = Math.Clamp(_steer, -lockRad, lockRad);
 

@@ -42,8 +42,19 @@ public sealed record VehicleSpec
     /// <summary>Speed in m/s at which the lock has narrowed to its high-speed figure.</summary>
     public float HighSpeedSteeringAt { get; init; } = 25f;
 
-    /// <summary>How fast the wheels turn towards the requested angle and back to centre, rad/s.</summary>
+    /// <summary>Up to this speed, m/s, the full standstill lock is available (manoeuvring at a junction).</summary>
+    public float FullLockUpTo { get; init; } = 2.5f;
+
+    /// <summary>
+    /// How fast the wheels turn towards the requested angle at <see cref="HighSpeedSteeringAt"/>, rad/s; at a
+    /// standstill they turn <see cref="LowSpeedSteeringBoost"/> times as fast, and back to centre faster still.
+    /// </summary>
     public float SteeringRate { get; init; } = 1f;
+
+    public float LowSpeedSteeringBoost { get; init; } = 2.2f;
+
+    /// <summary>Returning to centre is this much quicker than turning in (the wheels' self-aligning pull).</summary>
+    public float SteeringReturnBoost { get; init; } = 1.6f;
 
     public float WheelBase { get; init; } = 6.0f;
 
@@ -78,6 +89,12 @@ public sealed record VehicleSpec
     public float RollInfluence { get; init; } = 0.5f;
 
     public float RollingResistance { get; init; } = 0.008f;
+
+    /// <summary>
+    /// Drag of the engine and gearbox on the driven wheels while in gear with the throttle up, newtons; it fades
+    /// out at walking pace, where the converter slips.
+    /// </summary>
+    public float EngineBrakeForce { get; init; } = 4_500f;
 
     /// <summary>Air drag: force = factor × speed², newtons.</summary>
     public float DragFactor { get; init; } = 3.1f;
@@ -140,7 +157,10 @@ public sealed record VehicleSpec
             HighSpeedSteeringLockDeg = P(HighSpeedSteeringLockDeg, d.HighSpeedSteeringLockDeg, 0f, 80f,
                 nameof(HighSpeedSteeringLockDeg)),
             HighSpeedSteeringAt = P(HighSpeedSteeringAt, d.HighSpeedSteeringAt, 0.1f, 1000f, nameof(HighSpeedSteeringAt)),
+            FullLockUpTo = P(FullLockUpTo, d.FullLockUpTo, 0f, 1000f, nameof(FullLockUpTo)),
             SteeringRate = P(SteeringRate, d.SteeringRate, 0.01f, 100f, nameof(SteeringRate)),
+            LowSpeedSteeringBoost = P(LowSpeedSteeringBoost, d.LowSpeedSteeringBoost, 1f, 20f, nameof(LowSpeedSteeringBoost)),
+            SteeringReturnBoost = P(SteeringReturnBoost, d.SteeringReturnBoost, 1f, 20f, nameof(SteeringReturnBoost)),
             WheelBase = P(WheelBase, d.WheelBase, 0.1f, 100f, nameof(WheelBase)),
             Track = P(Track, d.Track, 0.1f, 20f, nameof(Track)),
             WheelRadius = P(WheelRadius, d.WheelRadius, 0.05f, 5f, nameof(WheelRadius)),
@@ -155,6 +175,7 @@ public sealed record VehicleSpec
             AntiRollStiffness = P(AntiRollStiffness, d.AntiRollStiffness, 0f, 1e8f, nameof(AntiRollStiffness)),
             RollInfluence = P(RollInfluence, d.RollInfluence, 0f, 1f, nameof(RollInfluence)),
             RollingResistance = P(RollingResistance, d.RollingResistance, 0f, 1f, nameof(RollingResistance)),
+            EngineBrakeForce = P(EngineBrakeForce, d.EngineBrakeForce, 0f, 1e7f, nameof(EngineBrakeForce)),
             DragFactor = P(DragFactor, d.DragFactor, 0f, 1e4f, nameof(DragFactor)),
             FuelCapacityLitres = P(FuelCapacityLitres, d.FuelCapacityLitres, 0.1f, 1e5f, nameof(FuelCapacityLitres)),
             IdleFuelLitresPerHour = P(IdleFuelLitresPerHour, d.IdleFuelLitresPerHour, 0f, 1e4f,

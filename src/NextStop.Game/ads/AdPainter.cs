@@ -99,11 +99,11 @@ internal sealed class AdPainter
         int ax = Math.Clamp((int)MathF.Floor(x0) - 1, 0, Width), bx = Math.Clamp((int)MathF.Ceiling(x1) + 1, 0, Width);
         int ay = Math.Clamp((int)MathF.Floor(y0) - 1, 0, Height), by = Math.Clamp((int)MathF.Ceiling(y1) + 1, 0, Height);
         for (int y = ay; y < by; y++)
-        for (int x = ax; x < bx; x++)
-        {
-            float cover = Math.Clamp(0.5f - distance(x + 0.5f, y + 0.5f), 0f, 1f);
-            if (cover > 0f) Blend(x, y, c, cover);
-        }
+            for (int x = ax; x < bx; x++)
+            {
+                float cover = Math.Clamp(0.5f - distance(x + 0.5f, y + 0.5f), 0f, 1f);
+                if (cover > 0f) Blend(x, y, c, cover);
+            }
     }
 
     private void Blend(int x, int y, Color c, float cover)

@@ -111,8 +111,8 @@ public static class HouseAds
                     // Rows of windows, lit at night.
                     var lit = night ? new Color(1f, 0.85f, 0.45f, 0.9f) : new Color(0.75f, 0.85f, 0.95f, 0.35f);
                     for (float wy = 190 - h + 8; wy < 184; wy += 12)
-                    for (float wx = x + 5; wx < x + w - 10; wx += 10)
-                        if (!night || rng.NextDouble() < 0.55) p.Box(wx, wy, wx + 5, wy + 6, lit);
+                        for (float wx = x + 5; wx < x + w - 10; wx += 10)
+                            if (!night || rng.NextDouble() < 0.55) p.Box(wx, wy, wx + 5, wy + 6, lit);
                 }
                 x += w;
             }

@@ -93,7 +93,11 @@ public sealed partial class GameplayScript_Handler : Behaviour
     protected override void OnDestroy()
     {
         // Whatever scene comes next starts with its sounds free.
-        if (ReferenceEquals(World.GetSystem<GameSession>()?.Controller, this)) World.Audio.Paused = false;
+        if (ReferenceEquals(World.GetSystem<GameSession>()?.Controller, this))
+        {
+            World.Audio.Paused = false;
+            World.Time.Held = false;
+        }
         if (driverGate != null && World.Vehicles.DriverInputAllowed == driverGate) World.Vehicles.DriverInputAllowed = null;
     }
 
@@ -145,9 +149,30 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     protected override void OnLateTick()
     {
-        if (GameInput.PausePressed(World)) pauseGameDialoug();
-        if (ReferenceEquals(Session.Controller, this)) World.Audio.Paused = WorldSoundsHeld;
+        if (GameInput.PausePressed(World)) PauseKey();
+        if (ReferenceEquals(Session.Controller, this))
+        {
+            HoldUnderVideo();
+            World.Audio.Paused = WorldSoundsHeld;
+        }
     }
+
+    /// <summary>
+    /// Escape (or P, or the pad's Start) closes what is open: on the pause dialog it resumes as its Resume button
+    /// does; anywhere else it pauses.
+    /// </summary>
+    private void PauseKey()
+    {
+        if (pauseScreen.ActiveSelf && !pausing && !leaving) resumeGameplay();
+        else pauseGameDialoug();
+    }
+
+    /// <summary>
+    /// The level stands still while a rewarded video covers it: the countdown, the traffic, the stops and the
+    /// weather wait, so the seconds it grants are all the player's once they are back, and nothing can end the
+    /// level behind it. Set again each frame; the frame the video closes in is the last one held.
+    /// </summary>
+    public void HoldUnderVideo() => World.Time.Held = World.FullScreenAd is { Kind: FullScreenKind.Rewarded };
 
     /// <summary>
     /// The world's sounds (engine, weather, horn, door, thunder) wait where they are from the press of pause (the
@@ -201,7 +226,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
         // A pause behind the loading screen of a restart or of the way home would only hold the load up.
         // A second press while the sequence runs would start another whose waits stretch a hundredfold once
         // the first has paused the game, and whose ad would then come out of nowhere.
-        if (leaving || pausing) return;
+        // Under a rewarded video the level stands still already; a pause would only bring another ad after it.
+        if (leaving || pausing || World.Time.Held) return;
         pausing = true;
         SoundManager_playButtonClickSound();
         // Paused again from the pause dialog: it gives way to the ad panel and comes back after the ad.
@@ -471,9 +497,13 @@ public sealed partial class GameplayScript_Handler : Behaviour
         if (levelEnded) return;
         extraTimeGranted = true;
         var timer = currentLevelModel!.timerScript;
-        timer.time += timeToBeAlotedAfterRewardedVideo;
+        // The time-out comes at half a second, and a long last frame can take the time below zero: the
+        // granted seconds come on top of what little was left, never less.
+        timer.time = Math.Max(timer.time, 0f) + timeToBeAlotedAfterRewardedVideo;
         timer.stopTimer = false;
         timer.stopSpinner = false;
+        // The new time shows at once: under a held level the countdown's first cycle would not write it yet.
+        timer.ShowTime();
         StartRoutine(timer.StartCoundownTimer());
         rewardedAd.SetActive(false);
         spinnerImage.FillAmount = 0f;

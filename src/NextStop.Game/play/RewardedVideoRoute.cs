@@ -32,9 +32,16 @@ public sealed class RewardedVideoRoute : Behaviour
     /// <summary>The offer's watch control.</summary>
     public void Watch()
     {
+        // A failed level is over: the offer stays on screen until its dialog comes, but takes no more presses.
+        if (!Alive(Gsh) || Gsh.LevelEnded) return;
         Gsh.playButtonSound();
         GameSession.Of(World).Ads?.ShowRewardedVideo();
+        // The level stops from this frame on, not the next.
+        Gsh.HoldUnderVideo();
     }
+
+    /// <summary>The watch button, which stops taking presses the moment the level ends.</summary>
+    public Button? WatchButton;
 
     protected override void OnActivate()
     {
@@ -56,6 +63,7 @@ public sealed class RewardedVideoRoute : Behaviour
 
     protected override void OnLateTick()
     {
+        if (WatchButton != null) WatchButton.Interactable = Alive(Gsh) && !Gsh.LevelEnded;
         if (ButtonLabel == null) return;
         ButtonLabel.Text = GameSession.Of(World).Ads is IRewardedVideos { RewardedVideoReady: true } ? WatchLabel : LoadingLabel;
     }

@@ -32,6 +32,7 @@ public sealed class WeatherLook : Behaviour
     private enum Look { None, Shower, Dust, Storm }
 
     private SceneObject? _bus;
+    private CarController? _car;
     private ParticleEmitter? _rain, _dust;
     private Look _look = Look.None;
     private bool _configured;
@@ -43,6 +44,12 @@ public sealed class WeatherLook : Behaviour
     private float _thunderLoudness;
 
     public bool IsStorm => _look == Look.Storm;
+
+    /// <summary>Share of the dry road's grip left on a fully wet one.</summary>
+    public const float WetGrip = 0.5f;
+
+    /// <summary>The tyres' grip share on a road this wet (0 dry to 1 soaked).</summary>
+    public static float RoadGrip(float wetness) => 1f - (1f - WetGrip) * Math.Clamp(float.IsFinite(wetness) ? wetness : 0f, 0f, 1f);
 
     protected override void OnCreate()
     {
@@ -71,6 +78,8 @@ public sealed class WeatherLook : Behaviour
         settings.LampLight = Toward(settings.LampLight, lamps, dt * 0.8f);
         // Rain soaks the road in a few seconds; it dries far more slowly.
         settings.Wetness = Toward(settings.Wetness, rain ? 1f : 0f, dt * (rain ? 0.2f : 0.03f));
+        // The tyres feel the same water the road shows.
+        if (_car != null && _car.IsAlive) _car.GripScale = RoadGrip(settings.Wetness);
         if (Sun != null) Sun.Intensity = sky.SunIntensity * look switch { Look.Storm => 0.4f, Look.Shower => 0.7f, Look.Dust => 0.75f, _ => 1f };
 
         Gusts(look);
@@ -103,6 +112,7 @@ public sealed class WeatherLook : Behaviour
         var bus = Gsh.SelectedBusObject!;
         if (ReferenceEquals(bus, _bus)) return;
         _bus = bus;
+        _car = bus.GetComponent<CarController>();
         _rain = bus.FindChild("Rain")?.GetComponent<ParticleEmitter>();
         _dust = bus.FindChild("DustStorm")?.GetComponent<ParticleEmitter>();
         _configured = false;

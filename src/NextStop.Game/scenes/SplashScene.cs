@@ -112,21 +112,21 @@ public static class SplashScene
         var px = new byte[W * H * 4];
         var shade = new Color(0.05f, 0.04f, 0.08f);
         for (int y = 0; y < H; y++)
-        for (int x = 0; x < W; x++)
-        {
-            float u = (x + 0.5f) / W, v = (y + 0.5f) / H;
-            float dx = (u - 0.55f) / 0.75f, dy = (v - 0.45f) / 0.7f;
-            float vignette = Math.Clamp((MathF.Sqrt(dx * dx + dy * dy) - 0.45f) * 1.3f, 0f, 1f);
-            // The title's shade: strongest at the lower left, gone by the middle of the picture.
-            float tx = Math.Clamp(1f - u / 0.62f, 0f, 1f), ty = Math.Clamp((v - 0.45f) / 0.55f, 0f, 1f);
-            float title = MathF.Pow(tx, 0.8f) * MathF.Pow(ty, 0.9f);
-            float a = Math.Clamp(vignette * 0.75f + title * 0.85f, 0f, 0.92f);
-            int i = (y * W + x) * 4;
-            px[i] = (byte)(shade.R * 255);
-            px[i + 1] = (byte)(shade.G * 255);
-            px[i + 2] = (byte)(shade.B * 255);
-            px[i + 3] = (byte)(a * 255);
-        }
+            for (int x = 0; x < W; x++)
+            {
+                float u = (x + 0.5f) / W, v = (y + 0.5f) / H;
+                float dx = (u - 0.55f) / 0.75f, dy = (v - 0.45f) / 0.7f;
+                float vignette = Math.Clamp((MathF.Sqrt(dx * dx + dy * dy) - 0.45f) * 1.3f, 0f, 1f);
+                // The title's shade: strongest at the lower left, gone by the middle of the picture.
+                float tx = Math.Clamp(1f - u / 0.62f, 0f, 1f), ty = Math.Clamp((v - 0.45f) / 0.55f, 0f, 1f);
+                float title = MathF.Pow(tx, 0.8f) * MathF.Pow(ty, 0.9f);
+                float a = Math.Clamp(vignette * 0.75f + title * 0.85f, 0f, 0.92f);
+                int i = (y * W + x) * 4;
+                px[i] = (byte)(shade.R * 255);
+                px[i + 1] = (byte)(shade.G * 255);
+                px[i + 2] = (byte)(shade.B * 255);
+                px[i + 3] = (byte)(a * 255);
+            }
         return Sprite.FromPixels("Splash picture", W, H, px);
     }
 

@@ -236,23 +236,39 @@ public sealed class SettingsDialog : Behaviour
 
     public static string KeyName(Key k) => k switch
     {
-        Key.Left => "←", Key.Right => "→", Key.Up => "↑", Key.Down => "↓",
-        Key.Space => "Space", Key.Enter => "Enter", Key.Escape => "Esc",
+        Key.Left => "←",
+        Key.Right => "→",
+        Key.Up => "↑",
+        Key.Down => "↓",
+        Key.Space => "Space",
+        Key.Enter => "Enter",
+        Key.Escape => "Esc",
         >= Key.Digit0 and <= Key.Digit9 => ((int)(k - Key.Digit0)).ToString(CultureInfo.InvariantCulture),
-        Key.LeftShift => "Left Shift", Key.RightShift => "Right Shift",
-        Key.LeftControl => "Left Ctrl", Key.RightControl => "Right Ctrl",
-        Key.LeftAlt => "Left Alt", Key.RightAlt => "Right Alt",
+        Key.LeftShift => "Left Shift",
+        Key.RightShift => "Right Shift",
+        Key.LeftControl => "Left Ctrl",
+        Key.RightControl => "Right Ctrl",
+        Key.LeftAlt => "Left Alt",
+        Key.RightAlt => "Right Alt",
         _ => k.ToString(),
     };
 
     public static string PadName(GamepadButton b) => b switch
     {
-        GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
-        GamepadButton.LeftShoulder => "LB", GamepadButton.RightShoulder => "RB",
-        GamepadButton.LeftTrigger => "LT", GamepadButton.RightTrigger => "RT",
-        GamepadButton.DpadUp => "D-pad up", GamepadButton.DpadDown => "D-pad down",
-        GamepadButton.DpadLeft => "D-pad left", GamepadButton.DpadRight => "D-pad right",
-        GamepadButton.LeftStick => "Left stick press", GamepadButton.RightStick => "Right stick press",
+        GamepadButton.South => "A",
+        GamepadButton.East => "B",
+        GamepadButton.West => "X",
+        GamepadButton.North => "Y",
+        GamepadButton.LeftShoulder => "LB",
+        GamepadButton.RightShoulder => "RB",
+        GamepadButton.LeftTrigger => "LT",
+        GamepadButton.RightTrigger => "RT",
+        GamepadButton.DpadUp => "D-pad up",
+        GamepadButton.DpadDown => "D-pad down",
+        GamepadButton.DpadLeft => "D-pad left",
+        GamepadButton.DpadRight => "D-pad right",
+        GamepadButton.LeftStick => "Left stick press",
+        GamepadButton.RightStick => "Right stick press",
         _ => b.ToString(),
     };
 

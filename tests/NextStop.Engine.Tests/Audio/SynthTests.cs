@@ -183,7 +183,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void A4_is_440_Hz_and_octaves_double() 
+    public void A4_is_440_Hz_and_octaves_double()
     {
         Assert.Equal(440f, SynthNote.Frequency("A4"), 3);
         Assert.Equal(880f, SynthNote.Frequency("A5"), 3);

@@ -12,8 +12,8 @@ public class FocusTests
         var panel = UiFixture.Panel(menu, "Panel", 400, 200, 1100, 700);
         var buttons = new List<Button>();
         for (int row = 0; row < 3; row++)
-        for (int col = 0; col < 2; col++)
-            buttons.Add(UiFixture.Button(panel, $"B{row}{col}", 100 + col * 500, 100 + row * 180));
+            for (int col = 0; col < 2; col++)
+                buttons.Add(UiFixture.Button(panel, $"B{row}{col}", 100 + col * 500, 100 + row * 180));
         var hidden = UiFixture.Button(panel, "Hidden", 350, 600);
         hidden.SceneObject.SetActive(false);
         f.Host.Step(1);
@@ -196,5 +196,56 @@ public class FocusRepeatTests
         }
         // The press (frame 1) focuses Level0; the 59 frames after it last 0.98 s: moves at 0.45, 0.56, 0.67, 0.78, 0.89.
         Assert.Equal([0, 1, 2, 3, 4, 5], visited);
+    }
+}
+
+public class WindowShortcutTests
+{
+    // Device events between frames: +K a key goes down, -K it goes up, *K it goes down and up before the next
+    // frame (a quick tap), F a frame runs. Expected: how often the window mode flipped and how often the focused
+    // button was clicked; a shortcut's keys never press the button nor the Submit action.
+    [Theory]
+    [InlineData("+F11 F -F11 F", 1, 0)]
+    [InlineData("*F11 F", 1, 0)]
+    [InlineData("*F11 F *F11 F", 2, 0)]
+    [InlineData("+LeftAlt F +Enter F -Enter F -LeftAlt F", 1, 0)]
+    [InlineData("+LeftAlt *Enter F -LeftAlt F", 1, 0)]
+    [InlineData("*LeftAlt *Enter F", 1, 0)]
+    [InlineData("+RightAlt +KeypadEnter F F F -RightAlt F F -KeypadEnter F", 1, 0)]
+    // Enter still held after Alt went up: it does not turn into a press of the button.
+    [InlineData("+LeftAlt +Enter F -LeftAlt F F -Enter F +Enter F", 1, 1)]
+    // Without Alt, Enter is the button's; F11 beside it does not swallow it.
+    [InlineData("+Enter F -Enter F", 0, 1)]
+    [InlineData("*Enter F", 0, 1)]
+    [InlineData("+F11 F +Enter F -Enter -F11 F", 1, 1)]
+    public void Window_shortcuts_switch_the_window_and_never_reach_the_focused_button(string script, int flips, int clicks)
+    {
+        using var f = new UiFixture();
+        var menu = f.Canvas("Menu");
+        var button = UiFixture.Button(menu, "Garage", 100, 100);
+        f.Host.Step(1);
+        f.World.Ui.SetFocus(button);
+        var input = f.Host.Input();
+        bool fullscreen = f.World.App.Window.Fullscreen;
+        int flipped = 0, submits = 0;
+        foreach (var step in script.Split(' '))
+        {
+            var key = step.Length > 1 ? Enum.Parse<Key>(step[1..]) : Key.None;
+            switch (step[0])
+            {
+                case '+': input.Hold(key); break;
+                case '-': input.Release(key); break;
+                case '*': input.Tap(key); break;
+                default:
+                    f.Host.Frame();
+                    if (f.World.App.Window.Fullscreen != fullscreen) flipped++;
+                    fullscreen = f.World.App.Window.Fullscreen;
+                    if (f.World.Input.ActionDown(InputBindings.Submit)) submits++;
+                    break;
+            }
+        }
+        input.ReleaseAll();
+        f.Host.Step(2);
+        Assert.Equal((flips, clicks, clicks), (flipped, button.ClickCount, submits));
     }
 }

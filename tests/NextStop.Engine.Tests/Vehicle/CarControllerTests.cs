@@ -259,10 +259,17 @@ public class CarControllerTests
         h.Run(5, default);
         Assert.True(Vector3.Distance(start, h.Transform.Position) < 0.001f);
         foreach (var w in h.Car.Wheels) Assert.True(w.Grounded);
-        h.Run(10, new VehicleInput { Throttle = 1f, Steer = 0.5f });
+        // Turning right is a clockwise yaw seen from above (negative about +Y), all the way round.
+        float yawed = 0f, minUp = 1f;
+        h.RunUntil(() =>
+        {
+            yawed += h.Body.AngularVelocity.Y * GameTime.FixedStep;
+            minUp = MathF.Min(minUp, h.Transform.Up.Y);
+            return false;
+        }, 10, () => new VehicleInput { Throttle = 1f, Steer = 0.5f });
         Assert.True(h.Car.SpeedKmh > 20f);
-        Assert.True(h.Transform.Up.Y > 0.97f);
-        Assert.True(h.Transform.Forward.X < -0.1f); // turned right (towards -X) while running downhill
+        Assert.True(minUp > 0.97f);
+        Assert.True(yawed < -0.5f, $"yawed {yawed:F2} rad for a right steer");
     }
 
     [Fact]

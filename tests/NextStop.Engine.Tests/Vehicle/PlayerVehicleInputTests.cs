@@ -278,8 +278,11 @@ public class PlayerVehicleInputTests
         var button = new SceneObject(b.World, "Pause", canvasObj);
         var pedal = b.Player.ScreenRectOf(DrivingControl.Throttle);
         // Cover the pedal with a button of the HUD (reference pixels are 1.5 screen pixels at 1280×720).
-        button.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero,
-            AnchoredPosition = pedal.Position * 1.5f, SizeDelta = pedal.Size * 1.5f });
+        button.AddComponent(new UiRect
+        {
+            AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero,
+            AnchoredPosition = pedal.Position * 1.5f, SizeDelta = pedal.Size * 1.5f
+        });
         button.AddComponent<FillImage>();
         button.AddComponent<Button>();
         b.Seconds(0.1);

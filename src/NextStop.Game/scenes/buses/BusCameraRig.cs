@@ -56,6 +56,11 @@ public sealed class BusCameraRig : Behaviour
     /// <summary>How far the cockpit view looks down, degrees, so the dashboard is in view.</summary>
     public float CockpitPitch = 9f;
 
+    /// <summary>How far ahead in a turn the chase views look: the heading this many seconds on, at most <see cref="MaxTurnLook"/> degrees.</summary>
+    public float TurnLookAheadSeconds = 1.2f;
+
+    public float MaxTurnLook = 35f;
+
     /// <summary>Extra distance per metre per second of speed.</summary>
     public float DistancePerSpeed = 0.12f;
 
@@ -83,6 +88,7 @@ public sealed class BusCameraRig : Behaviour
 
     private Vector3 _pos;
     private Vector3 _look;
+    private float _turnLook;
     private bool _placed;
     private float _yaw, _pitch;
     private float _idle;
@@ -254,13 +260,19 @@ public sealed class BusCameraRig : Behaviour
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, fwd));
         offset = Vector3.Transform(offset, Quaternion.CreateFromAxisAngle(side, _pitch * Deg) * orbit);
         var desired = origin + offset + Vector3.UnitY * (height + MathF.Max(0f, _pitch) * 0.05f);
-        // Aimed ahead of the bus and over its roof, so the road the driver is heading for is in view.
+        // Aimed ahead of the bus and over its roof, so the road the driver is heading for is in view; in a turn
+        // the aim swings to where the bus will be heading a moment later, so the junction's exit is on screen.
+        float yawRate = body != null ? body.AngularVelocity.Y : 0f;
+        float swing = Math.Clamp(yawRate * TurnLookAheadSeconds, -MaxTurnLook * Deg, MaxTurnLook * Deg);
+        _turnLook += (swing - _turnLook) * (1f - MathF.Exp(-3f * dt));
+        var aimDir = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _turnLook));
         var aim = high
-            ? origin + fwd * (AimAhead * 0.8f)
-            : origin + fwd * AimAhead + Vector3.UnitY * AimHeight;
+            ? origin + aimDir * (AimAhead * 0.8f)
+            : origin + aimDir * AimAhead + Vector3.UnitY * AimHeight;
 
         if (!_placed)
         {
+            _turnLook = swing;
             _pos = desired;
             _look = aim;
             _placed = true;

@@ -108,7 +108,7 @@ public static class BusCatalog
         new(0, "City Bus", 0,
             Axles(VehicleSpec.CityBus with
             {
-                MassKg = 12_000f, PowerKw = 160f, MaxDriveForce = 14_000f, TopSpeedKmh = 90f,
+                MassKg = 12_000f, PowerKw = 160f, EngineBrakeForce = 4_500f, MaxDriveForce = 14_000f, TopSpeedKmh = 90f,
                 LongitudinalGrip = 0.9f, LateralGrip = 0.7f, SteeringLockDeg = 38f, WheelBase = 6.0f, Track = 2.1f,
             }, 12.0f, 2.7f, 1.2f),
             BusBody.City,
@@ -119,7 +119,7 @@ public static class BusCatalog
         new(1, "School Bus", 1500,
             Axles(VehicleSpec.CityBus with
             {
-                MassKg = 10_500f, PowerKw = 150f, MaxDriveForce = 12_500f, TopSpeedKmh = 85f, DragFactor = 3.3f,
+                MassKg = 10_500f, PowerKw = 150f, EngineBrakeForce = 3_900f, MaxDriveForce = 12_500f, TopSpeedKmh = 85f, DragFactor = 3.3f,
                 LongitudinalGrip = 0.85f, LateralGrip = 0.68f, SteeringLockDeg = 40f, WheelBase = 6.2f, Track = 2.05f,
             }, 11.2f, 1.2f, 1.15f),
             BusBody.School,
@@ -130,8 +130,8 @@ public static class BusCatalog
         new(2, "Intercity Coach", 3000,
             Axles(VehicleSpec.CityBus with
             {
-                MassKg = 15_500f, PowerKw = 280f, MaxDriveForce = 17_500f, TopSpeedKmh = 105f, DragFactor = 2.9f,
-                LongitudinalGrip = 0.9f, LateralGrip = 0.72f, SteeringLockDeg = 35f, WheelBase = 7.0f, Track = 2.1f,
+                MassKg = 15_500f, PowerKw = 280f, EngineBrakeForce = 5_800f, MaxDriveForce = 17_500f, TopSpeedKmh = 105f, DragFactor = 2.9f,
+                LongitudinalGrip = 0.9f, LateralGrip = 0.72f, SteeringLockDeg = 38f, WheelBase = 7.0f, Track = 2.1f,
                 AntiRollStiffness = 70_000f, BrakeForce = 80_000f,
             }, 13.0f, 2.8f, 1.3f),
             BusBody.Coach,
@@ -142,7 +142,7 @@ public static class BusCatalog
         new(3, "Double-Decker", 5000,
             Axles(VehicleSpec.CityBus with
             {
-                MassKg = 13_500f, PowerKw = 170f, MaxDriveForce = 14_500f, TopSpeedKmh = 80f, DragFactor = 3.6f,
+                MassKg = 13_500f, PowerKw = 170f, EngineBrakeForce = 5_000f, MaxDriveForce = 14_500f, TopSpeedKmh = 80f, DragFactor = 3.6f,
                 LongitudinalGrip = 0.85f, LateralGrip = 0.62f, SteeringLockDeg = 36f, WheelBase = 5.9f, Track = 2.1f,
                 AntiRollStiffness = 90_000f, RollInfluence = 0.35f, BrakeForce = 70_000f,
             }, 11.0f, 2.5f, 1.55f),
@@ -154,7 +154,7 @@ public static class BusCatalog
         new(4, "Electric Midibus", 8000,
             Axles(VehicleSpec.CityBus with
             {
-                MassKg = 8_500f, PowerKw = 150f, MaxDriveForce = 11_000f, TopSpeedKmh = 75f, DragFactor = 2.8f,
+                MassKg = 8_500f, PowerKw = 150f, EngineBrakeForce = 3_000f, MaxDriveForce = 11_000f, TopSpeedKmh = 75f, DragFactor = 2.8f,
                 LongitudinalGrip = 0.95f, LateralGrip = 0.75f, SteeringLockDeg = 42f, WheelBase = 4.6f, Track = 1.95f,
                 WheelRadius = 0.45f, FuelCapacityLitres = 300f, IdleFuelLitresPerHour = 0.2f, IdleRpm = 400f,
             }, 8.6f, 2.0f, 1.1f),

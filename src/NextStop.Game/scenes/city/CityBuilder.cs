@@ -382,7 +382,7 @@ public sealed partial class CityBuilder
         }
         for (int c = 0; c < CityPlan.Columns; c++)
             for (int r = 0; r < CityPlan.Rows; r++)
-                if (CityPlan.Hash(c, r, 7) % 3 == 0) Zebras(c, r);
+                if (LaneGraph.HasCrossings(c, r)) Zebras(c, r);
     }
 
     private static Vector3 At(Vector3 origin, Vector3 dir, float s, float y) => origin + dir * s + new Vector3(0, y, 0);
@@ -411,7 +411,7 @@ public sealed partial class CityBuilder
     {
         var white = Color.White;
         var yellow = Color.FromHex(0xF0C830);
-        bool zebraA = CityPlan.Hash(a.Col, a.Row, 7) % 3 == 0, zebraB = CityPlan.Hash(b.Col, b.Row, 7) % 3 == 0;
+        bool zebraA = LaneGraph.HasCrossings(a.Col, a.Row), zebraB = LaneGraph.HasCrossings(b.Col, b.Row);
         float start = zebraA ? 11.5f : 8f, end = len - (zebraB ? 11.5f : 8f);
         // Dashed centre line: 3 m of paint, 3 m gap; the pieces are short, so they follow a ramp closely.
         for (float s = start; s + 3 <= end; s += 6) Stripe(pa, dir, s, s + 3, 0, 0.15f, white);

@@ -167,6 +167,7 @@ public static class GameplayUi
         var watch = UiKit.Button(offer, "WatchVideoButton", UiKit.At(0.5f, 1, 460, 110, 0, -50), RewardedVideoRoute.WatchLabel, Icon.Play,
             UiKit.Green, route.Watch);
         route.ButtonLabel = watch.SceneObject.FindChild("Label")?.GetComponent<TextElement>();
+        route.WatchButton = watch;
 
         // The pause dialog comes over everything, the end dialogs and the loading screen included: Escape may
         // come at any moment, and Resume must be within reach whatever lies beneath.

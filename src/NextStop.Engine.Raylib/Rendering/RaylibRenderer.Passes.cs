@@ -1,0 +1,294 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace NextStop.Engine.Raylib;
+
+// The renderer's draw passes: sky, opaque batches and loose renderers, light pools, transparent surfaces,
+// particles, and the material state they share.
+public sealed unsafe partial class RaylibRenderer
+{
+    private void DrawSky(SkyMaterial sky, float far, Vector3 hazeColor, float haze)
+    {
+        var dome = Dome(sky);
+        if (_skyShader!.IsValid) _skyShader.SetHaze(hazeColor, haze);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // Just inside the far plane: what lies beyond it is fully fogged into the horizon colour anyway.
+        var m = Matrix4x4.CreateScale(far * 0.97f) * Matrix4x4.CreateTranslation(_viewPos);
+        var transform = RaylibMath.ToRaylib(m);
+        Raylib_cs.Raylib.DrawMesh(dome.Native, _skyMaterial, transform);
+        DrawCalls++;
+        Recording?.Drawn(new DrawnMesh
+        {
+            Mesh = dome.Native, Shader = _skyMaterial.Shader, Texture = DefaultTexture, Color = Raylib_cs.Color.White,
+            Transform = transform, Flags = DrawnMeshFlags.DoubleSided | DrawnMeshFlags.NoDepthWrite,
+        });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawOpaque()
+    {
+        // Nearest first: the rasteriser tests depth before shading, so what a near block hides is never shaded.
+        // Each batch's groups that face away or lie outside the view are left out, the rest drawn nearest first
+        // in one call; the batches go by their nearest group.
+        int visible = 0, groups = 0;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Material.LightPool) continue;
+            int first = groups;
+            var list = b.Groups;
+            for (int j = 0; j < list.Length; j++)
+            {
+                ref readonly var g = ref list[j];
+                if (!_frustum.Intersects(g.Bounds)) continue;
+                int back = g.BackFacingFrom(_viewPos);
+                _groupSkip[b.GroupBase + j] = back;
+                if (back > 0) BackFacingVerticesSkipped += (int)((long)g.VertexCount * back / g.TriangleCount);
+                if (back == g.TriangleCount) continue;
+                var nearest = Vector3.Clamp(_viewPos, g.Bounds.Min, g.Bounds.Max);
+                _groupDepth[groups] = Vector3.DistanceSquared(nearest, _viewPos);
+                _groupOrder[groups] = j;
+                groups++;
+            }
+            if (groups == first) continue;
+            Array.Sort(_groupDepth, _groupOrder, first, groups - first);
+            _batchDepth[visible] = _groupDepth[first];
+            _batchOrder[visible] = i;
+            _batchFirst[i] = first;
+            _batchVisible[i] = groups - first;
+            visible++;
+        }
+        Array.Sort(_batchDepth, _batchOrder, 0, visible);
+        _transparent.Clear();
+        _transparentDepth.Clear();
+        _dynamicPools.Clear();
+        // Opaque surfaces replace what lies behind them: with blending on (raylib's default) the rasteriser
+        // would read, mix and write back every pixel it shades.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        _opaquePass = true;
+        // The bus and what moves stand nearest the camera: they go first for the same reason.
+        DrawRenderers(World.Rendering.DynamicRenderers);
+        int sinceFlush = 0;
+        for (int k = 0; k < visible; k++)
+        {
+            int i = _batchOrder[k];
+            DrawGroups(_batches[i], _batchFirst[i], _batchVisible[i], skipped: true, ref sinceFlush);
+        }
+        DrawRenderers(_looseStatic);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        _opaquePass = false;
+        Gl.Flush();
+    }
+
+    /// <summary>
+    /// Draws the groups of a batch listed in <see cref="_groupOrder"/> from <paramref name="first"/> on, in as
+    /// few calls as the flushes allow: every <see cref="FlushEveryVertices"/> vertices the rasteriser threads get
+    /// what came before.
+    /// </summary>
+    private void DrawGroups(Batch b, int first, int count, bool skipped, ref int sinceFlush)
+    {
+        var pass = Surface(b.Material, worldSpace: true);
+        RangeDraw.Begin(pass.Material);
+        if (b.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        int n = 0, vertices = 0;
+        for (int k = first; k < first + count; k++)
+        {
+            int j = _groupOrder[k];
+            ref readonly var g = ref b.Groups[j];
+            int skip = skipped ? _groupSkip[b.GroupBase + j] : 0;
+            int drawn = g.VertexCount - (int)((long)g.VertexCount * skip / g.TriangleCount);
+            if (sinceFlush + drawn > FlushEveryVertices && n > 0)
+            {
+                DrawRanges(b, pass, n, vertices);
+                Gl.Flush();
+                sinceFlush = n = vertices = 0;
+            }
+            _rangeFirst[n] = g.FirstIndex + 3 * skip;
+            _rangeCount[n] = g.IndexCount - 3 * skip;
+            n++;
+            vertices += drawn;
+            sinceFlush += drawn;
+        }
+        DrawRanges(b, pass, n, vertices);
+        if (b.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        RangeDraw.End();
+    }
+
+    private void DrawRanges(Batch b, Pass pass, int n, int vertices)
+    {
+        if (n == 0) return;
+        RangeDraw.Draw(b.Mesh.Native, _rangeFirst.AsSpan(0, n), _rangeCount.AsSpan(0, n));
+        DrawCalls++;
+        if (Recording != null) Tell(b.Mesh, b.Material, pass, Matrix4x4.Identity, depthWrite: true, n, vertices);
+    }
+
+    private void DrawRenderers(IReadOnlyList<MeshRenderer> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (mesh == null || mat == null || !r.IsActiveAndEnabled) continue;
+            var bounds = r.WorldBounds;
+            if (!_frustum.Intersects(bounds)) continue;
+            if (mat.LightPool)
+            {
+                if (_lamp > 0) _dynamicPools.Add(r);
+                continue;
+            }
+            if (mat.IsTransparent)
+            {
+                InsertTransparent(r, Vector3.DistanceSquared(bounds.Center, _viewPos));
+                continue;
+            }
+            var gpu = GetMesh(mesh);
+            if (gpu != null) Draw(gpu, mat, r.Transform.LocalToWorld);
+        }
+    }
+
+    // Far to near, so blended surfaces cover each other properly.
+    private void InsertTransparent(MeshRenderer r, float depth)
+    {
+        int at = _transparent.Count;
+        while (at > 0 && _transparentDepth[at - 1] < depth) at--;
+        _transparent.Insert(at, r);
+        _transparentDepth.Insert(at, depth);
+    }
+
+    /// <summary>
+    /// Light thrown on the ground, added over the lit surfaces once the lamps are on; it fades into the fog
+    /// towards black, so a far pool never glows through the haze.
+    /// </summary>
+    private void DrawPools(Vector3 fogColor, float fogEnd, Vector3 viewDir)
+    {
+        if (_lamp <= 0.001f) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var pass in (ReadOnlySpan<Pass>)[_pass.Plain, _pass.PlainWorld])
+            if (pass.Shader.IsValid) pass.Shader.SetFogColor(Vector3.Zero);
+        int sinceFlush = 0;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (!b.Material.LightPool) continue;
+            var list = b.Groups;
+            int n = 0;
+            for (int j = 0; j < list.Length; j++)
+            {
+                ref readonly var g = ref list[j];
+                if (_frustum.Intersects(g.Bounds) && NearestDepth(g.Bounds, viewDir) < fogEnd) _groupOrder[n++] = j;
+            }
+            if (n > 0) DrawGroups(b, 0, n, skipped: false, ref sinceFlush);
+        }
+        for (int i = 0; i < _dynamicPools.Count; i++)
+        {
+            var r = _dynamicPools[i];
+            var gpu = GetMesh(r.Mesh!);
+            if (gpu != null) Draw(gpu, r.Material!, r.Transform.LocalToWorld);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndBlendMode();
+        foreach (var pass in (ReadOnlySpan<Pass>)[_pass.Plain, _pass.PlainWorld])
+            if (pass.Shader.IsValid) pass.Shader.SetFogColor(fogColor);
+        _currentMaterial = null;
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The least depth in front of the camera (the fog's measure) of any point of the box.</summary>
+    private float NearestDepth(in Bounds b, Vector3 viewDir)
+    {
+        // The corner furthest against the view direction.
+        var corner = new Vector3(viewDir.X >= 0 ? b.Min.X : b.Max.X, viewDir.Y >= 0 ? b.Min.Y : b.Max.Y, viewDir.Z >= 0 ? b.Min.Z : b.Max.Z);
+        return Vector3.Dot(corner - _viewPos, viewDir);
+    }
+
+    private void DrawTransparent()
+    {
+        if (_transparent.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            var r = _transparent[i];
+            var gpu = GetMesh(r.Mesh!);
+            if (gpu != null) Draw(gpu, r.Material!, r.Transform.LocalToWorld, depthWrite: false);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawParticles(QualityProfile q, Vector3 camRight, Vector3 camUp)
+    {
+        var emitters = World.Rendering.Emitters;
+        if (emitters.Count == 0) return;
+        float dt = World.Time.DeltaTime;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (!e.IsActiveAndEnabled) continue;
+            int count = Math.Clamp((int)(e.Count * q.ParticleScale), 0, MaxParticles);
+            if (count == 0) continue;
+            if (!_particles.TryGetValue(e, out var field))
+            {
+                field = new ParticleField();
+                _particles[e] = field;
+            }
+            field.Update(e, count, dt, (e.FollowsCamera ? _viewPos : e.Transform.Position) + e.Offset);
+            field.Draw(e, _viewPos, camRight, camUp, _softTexture.Id, _frustum, _streakShader);
+            ParticlesDrawn += count;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The pass for a material, its surface values set unless they were already.</summary>
+    private Pass Surface(Material mat, bool worldSpace)
+    {
+        var pass = worldSpace ? mat.Texture != null ? _pass.TexturedWorld : _pass.PlainWorld
+            : mat.Texture != null ? _pass.Textured : _pass.Plain;
+        if (!ReferenceEquals(mat, _currentMaterial) || !ReferenceEquals(pass, _currentPass))
+        {
+            _currentMaterial = mat;
+            _currentPass = pass;
+            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.EmissiveAt(_lamp)));
+            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? GetTexture(mat.Texture) : DefaultTexture;
+            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(mat.LightPool ? mat.Color.Scaled(_lamp) : mat.Color);
+        }
+        return pass;
+    }
+
+    private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform, bool worldSpace = false, bool depthWrite = true)
+    {
+        var pass = Surface(mat, worldSpace);
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        var model = RaylibMath.ToRaylib(transform);
+        Raylib_cs.Raylib.DrawMesh(mesh.Native, pass.Material, model);
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+        if (Recording != null) Tell(mesh, mat, pass, model, depthWrite);
+    }
+
+    private void Tell(GpuMesh mesh, Material mat, Pass pass, in Matrix4x4 model, bool depthWrite, int ranges = 0, int vertices = 0)
+    {
+        var maps = pass.Material.Maps[(int)MaterialMapIndex.Albedo];
+        Recording!.Drawn(ranges > 0 ? _rangeFirst.AsSpan(0, ranges) : default, ranges > 0 ? _rangeCount.AsSpan(0, ranges) : default, vertices,
+            new DrawnMesh
+            {
+                Mesh = mesh.Native, Shader = pass.Material.Shader, Texture = maps.Texture, Color = maps.Color, Transform = model,
+                Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.Emissive),
+                Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite ? 0 : DrawnMeshFlags.NoDepthWrite)
+                    | (_opaquePass ? DrawnMeshFlags.NoBlend : 0),
+            });
+    }
+}

@@ -1,0 +1,153 @@
+using Raylib_cs;
+
+namespace NextStop.Engine.Raylib;
+
+// The renderer's GPU resources: meshes, textures and sky domes uploaded on first use, and freed when no scene
+// draws them.
+public sealed unsafe partial class RaylibRenderer
+{
+    private GpuMesh Dome(SkyMaterial sky)
+    {
+        if (_skies.TryGetValue(sky, out var dome)) return dome;
+        MeshData? data = null;
+        if (_domeBuilds.Remove(sky, out var build))
+        {
+            try
+            {
+                data = build.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                World.Log.Info($"A sky dome made aside failed; it is made again now: {e.Message}");
+            }
+        }
+        _skies[sky] = dome = GpuMesh.Upload(data ?? SkyDomeBuilder.Build(sky));
+        return dome;
+    }
+
+    private GpuMesh? GetMesh(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh.Key, out var gpu)) return gpu;
+        var profile = World.Profile;
+        long t = profile?.Now() ?? 0;
+        try
+        {
+            return Upload(mesh);
+        }
+        finally
+        {
+            profile?.Add(FramePhase.Uploads, t);
+        }
+    }
+
+    private GpuMesh? Upload(Mesh mesh)
+    {
+        GpuMesh? gpu;
+        var data = mesh.Data;
+        var problem = data.Validate();
+        if (problem != null)
+        {
+            World.Log.Info($"Mesh '{mesh.Name}' is not drawn: {problem}.");
+            _meshes[mesh.Key] = null;
+            return null;
+        }
+        gpu = GpuMesh.Upload(data);
+        _meshes[mesh.Key] = gpu;
+        return gpu;
+    }
+
+    private Texture2D GetTexture(TexturePattern pattern)
+    {
+        if (_textures.TryGetValue(pattern, out var tex)) return tex;
+        var profile = World.Profile;
+        long t = profile?.Now() ?? 0;
+        int size = pattern.PixelSize;
+        tex = MipChain.Upload(pattern.GeneratePixels(), size, size);
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        _textures[pattern] = tex;
+        profile?.Add(FramePhase.Uploads, t);
+        return tex;
+    }
+
+    private static Texture2D DefaultTexture => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    /// <summary>Frees the meshes, textures and sky domes the next scene and the persistent objects do not use.</summary>
+    private void ReleaseUnused(HashSet<MeshKey> keepMeshes, HashSet<TexturePattern> keepTextures, HashSet<SkyMaterial> keepSkies)
+    {
+        var dropMeshes = new List<MeshKey>();
+        foreach (var (k, m) in _meshes)
+            if (!keepMeshes.Contains(k))
+            {
+                m?.Dispose();
+                dropMeshes.Add(k);
+            }
+        foreach (var k in dropMeshes) _meshes.Remove(k);
+        var dropTextures = new List<TexturePattern>();
+        foreach (var (k, t) in _textures)
+            if (!keepTextures.Contains(k))
+            {
+                Raylib_cs.Raylib.UnloadTexture(t);
+                dropTextures.Add(k);
+            }
+        foreach (var k in dropTextures) _textures.Remove(k);
+        var dropSkies = new List<SkyMaterial>();
+        foreach (var (k, dome) in _skies)
+            if (!keepSkies.Contains(k))
+            {
+                dome.Dispose();
+                dropSkies.Add(k);
+            }
+        foreach (var k in dropSkies) _skies.Remove(k);
+        var deadEmitters = new List<ParticleEmitter>();
+        foreach (var e in _particles.Keys) if (!e.IsAlive) deadEmitters.Add(e);
+        foreach (var e in deadEmitters)
+        {
+            _spareFields.Add(_particles[e]);
+            _particles.Remove(e);
+        }
+        _currentMaterial = null;
+        _currentPass = null;
+    }
+
+    /// <summary>The smallest spare field that holds this many particles, else the largest, else a new one.</summary>
+    private ParticleField SpareField(int count)
+    {
+        int best = -1;
+        for (int i = 0; i < _spareFields.Count; i++)
+        {
+            int cap = _spareFields[i].Capacity;
+            if (best < 0) { best = i; continue; }
+            int bestCap = _spareFields[best].Capacity;
+            bool fits = cap >= count, bestFits = bestCap >= count;
+            if ((fits && (!bestFits || cap < bestCap)) || (!fits && !bestFits && cap > bestCap)) best = i;
+        }
+        if (best < 0) return new ParticleField();
+        var field = _spareFields[best];
+        _spareFields.RemoveAt(best);
+        field.Reset();
+        return field;
+    }
+
+    private void ReleaseAll()
+    {
+        _spareFields.Clear();
+        DropStaged();
+        _warmMeshes.Clear();
+        _warmTextures.Clear();
+        _warmSkies.Clear();
+        _domeBuilds.Clear();
+        foreach (var m in _meshes.Values) m?.Dispose();
+        _meshes.Clear();
+        foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
+        _textures.Clear();
+        foreach (var b in _batches) b.Mesh.Dispose();
+        _batches.Clear();
+        foreach (var s in _skies.Values) s.Dispose();
+        _skies.Clear();
+        _particles.Clear();
+    }
+}
