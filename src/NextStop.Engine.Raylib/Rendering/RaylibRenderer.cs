@@ -263,7 +263,6 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         }
 
         var settings = World.RenderSettings;
-        var sky = settings.EffectiveSky;
         var q = Quality;
         var cam = reg.MainCamera;
         float fov = cam?.FieldOfView ?? 60f;
@@ -292,49 +291,26 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         var viewProj = view * proj;
         _frustum = Frustum.FromViewProjection(viewProj);
 
-        // Light: the scene's sun, or the sky's own.
-        var light = reg.MainLight;
-        Vector3 towardsLight;
-        Vector3 lightColor;
-        if (light != null)
-        {
-            towardsLight = -Normalized(light.Direction);
-            lightColor = Rgb(light.Color) * Math.Max(0, light.Intensity);
-        }
-        else
-        {
-            towardsLight = Normalized(sky.SunDirection);
-            lightColor = Rgb(sky.SunColor) * Math.Max(0, sky.SunIntensity) * Math.Clamp(towardsLight.Y * 3f, 0f, 1f);
-        }
-        var ambient = Rgb(settings.AmbientColor) * Rgb(sky.EffectiveAmbientTint);
+        // Light and fog as the blend between skies shows them this frame.
+        var lighting = World.Lighting;
+        var shown = lighting.ShownNow;
+        var towardsLight = shown.TowardsLight;
+        var lightColor = shown.LightColor;
+        var ambient = shown.Ambient;
         // Lightning lights everything at once, from everywhere.
         float flash = Math.Clamp(settings.Flash, 0f, 1f);
         ambient += new Vector3(0.85f, 0.9f, 1.05f) * (flash * 1.3f);
         _lamp = Math.Clamp(settings.LampLight, 0f, 1f);
 
-        // Fog: the sky's horizon by default, closed in by dust, and always complete before the far plane.
-        var fog = settings.Fog;
-        var fogColor = fog.Color is { } fc ? Rgb(fc) : Rgb(sky.Horizon);
-        float start = fog.Start, end = fog.End;
-        float mode = fog.Mode == FogMode.Linear ? 1 : fog.Mode == FogMode.Exponential ? 2 : 0;
-        float haze = 0;
-        var emitters = reg.Emitters;
-        for (int i = 0; i < emitters.Count; i++)
-        {
-            var e = emitters[i];
-            if (e.Kind != ParticleKind.Dust || e.FogDistance <= 0) continue;
-            if (mode != 1) { mode = 1; start = e.FogDistance; end = e.FogDistance; }
-            end = Math.Min(end, e.FogDistance);
-            start = Math.Min(start, end * 0.1f);
-            fogColor = Vector3.Lerp(fogColor, Rgb(e.Color), 0.8f);
-            // The storm hides the sky too, or a blue horizon would frame a brown town.
-            haze = 0.85f;
-        }
+        // Fog: always complete before the far plane.
+        var fogColor = shown.FogColor;
+        float start = shown.FogStart, end = shown.FogEnd;
+        float mode = shown.FogMode == FogMode.Linear ? 1 : shown.FogMode == FogMode.Exponential ? 2 : 0;
+        float haze = shown.Haze;
         if (mode == 1)
         {
             end = Math.Min(end, far * 0.95f);
             start = Math.Min(start, end * 0.9f);
-            mode = 1;
         }
         if (flash > 0)
         {
@@ -347,7 +323,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         var fogParams = mode switch
         {
             1 => new Vector4(start / range, 1f / range, 0, 1),
-            2 => new Vector4(0, 1, Math.Max(fog.Density, 1e-6f), 1),
+            2 => new Vector4(0, 1, Math.Max(shown.FogDensity, 1e-6f), 1),
             _ => Vector4.Zero,
         };
 
@@ -371,7 +347,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         // Opaque first, then the sky only where nothing covers it: on a software renderer each pixel shaded
         // once matters more than anything else.
         DrawOpaque();
-        DrawSky(sky, far, fogColor, haze);
+        DrawSky(far, fogColor, haze);
         DrawPools(fogColor, mode == 1 ? end : float.PositiveInfinity, camForward);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);

@@ -89,8 +89,14 @@ public sealed class LightBlend : WorldSystem
     /// <summary>After the behaviours' late ticks (which set skies and lights), before the renderer.</summary>
     public override int Order => -2000;
 
-    /// <summary>The light the renderer draws this frame with.</summary>
+    /// <summary>The scene look the blend follows (a new scene's replaces it at the next update).</summary>
+    public RenderSettings? Settings => _settings;
+
+    /// <summary>The light shown, as the last frame's update left it.</summary>
     public SceneLight Shown { get; private set; }
+
+    /// <summary>The light to draw with now: a scene swapped in since the last update shows its own.</summary>
+    public SceneLight ShownNow => ReferenceEquals(World.RenderSettings, _settings) ? Shown : Target(World);
 
     /// <summary>The sky being blended towards (the scene's own).</summary>
     public SkyMaterial Sky { get; private set; } = RenderSettings.DefaultSky;
