@@ -276,15 +276,23 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>The pass for a material, its surface values set unless they were already.</summary>
     private Pass Surface(Material mat, bool worldSpace)
     {
-        var pass = worldSpace ? mat.Texture != null ? _pass.TexturedWorld : _pass.PlainWorld
-            : mat.Texture != null ? _pass.Textured : _pass.Plain;
+        // At the lowest detail a textured surface is drawn in its texture's average colour.
+        bool textured = mat.Texture != null && _textureDetail > 0;
+        var pass = worldSpace ? textured ? _pass.TexturedWorld : _pass.PlainWorld
+            : textured ? _pass.Textured : _pass.Plain;
         if (!ReferenceEquals(mat, _currentMaterial) || !ReferenceEquals(pass, _currentPass))
         {
             _currentMaterial = mat;
             _currentPass = pass;
-            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.EmissiveAt(_lamp)));
-            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? GetTexture(mat.Texture) : DefaultTexture;
-            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(mat.LightPool ? mat.Color.Scaled(_lamp) : mat.Color);
+            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.EmissiveAt(_lamp)), mat.TextureOffsetAt(World.Time.Clock));
+            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? GetTexture(mat.Texture!) : DefaultTexture;
+            var color = mat.LightPool ? mat.Color.Scaled(_lamp) : mat.Color;
+            if (mat.Texture != null && !textured)
+            {
+                var m = MeanColor(mat.Texture);
+                color = new Color(color.R * m.R, color.G * m.G, color.B * m.B, color.A);
+            }
+            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(color);
         }
         return pass;
     }
@@ -307,6 +315,8 @@ public sealed unsafe partial class RaylibRenderer
             new DrawnMesh
             {
                 Mesh = mesh.Native, Shader = pass.Material.Shader, Texture = maps.Texture, Color = maps.Color, Transform = model,
+            TownShadows = pass.Material.Maps[(int)MaterialMapIndex.Metalness].Texture.Id,
+            MovingShadows = pass.Material.Maps[(int)MaterialMapIndex.Normal].Texture.Id,
                 Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.Emissive),
                 Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite ? 0 : DrawnMeshFlags.NoDepthWrite)
                     | (_opaquePass ? DrawnMeshFlags.NoBlend : 0),

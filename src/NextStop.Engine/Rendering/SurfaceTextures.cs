@@ -59,7 +59,7 @@ internal static class SurfaceTextures
                 }
         }
         // Cracks: thin dark wandering lines.
-        int cracks = 2 + (int)(rng.Next() % 3);
+        int cracks = 1 + (int)(rng.Next() % 2);
         for (int i = 0; i < cracks; i++)
         {
             float x = rng.Next() % (uint)size, y = rng.Next() % (uint)size, a = rng.Float() * MathF.Tau;
@@ -70,7 +70,7 @@ internal static class SurfaceTextures
                 x += MathF.Cos(a);
                 y += MathF.Sin(a);
                 int xx = Wrap((int)x, size), yy = Wrap((int)y, size);
-                Darken(img, size, xx, yy, 0.55f);
+                Darken(img, size, xx, yy, 0.78f);
             }
         }
     }
