@@ -83,9 +83,11 @@ internal sealed class GameRun : IDisposable
 
     public GameplayScript_Handler? Gsh => GameplayScript_Handler.gsh is { IsAlive: true } g ? g : null;
 
-    /// <summary>The level is open and the bus is under the autopilot's control.</summary>
-    public bool Driving => Gsh is { } g && !g.LevelEnded && g.CurrentLevelModel is { } m && m.timerScript.SceneObject.ActiveSelf
-                           && !g.objDialoug.ActiveSelf && !World.Scenes.IsLoading;
+    /// <summary>
+    /// The level is open and the bus is under the autopilot's control: no loading screen, dialog or ad up (the
+    /// frames the game's --stats measures).
+    /// </summary>
+    public bool Driving => Gsh is { PlayerHasControl: true } && !World.Scenes.IsLoading;
 
     /// <summary>Stores the level as chosen (unlocked, bus 0) and starts loading the gameplay scene.</summary>
     public SceneLoadOperation LoadLevel(int level, bool async = true)

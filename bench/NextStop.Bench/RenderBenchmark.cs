@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using NextStop.Engine;
 using NextStop.Engine.Raylib;
 
 namespace NextStop.Bench;
@@ -59,10 +60,14 @@ internal sealed class RenderBenchmark : IBenchmark
             if (shot != null) game.World.Scenes.StepBudget = null;
             game.LoadLevel(Level);
             game.UntilDriving();
+            // Measured as the game's --stats measures: from one present to the next, frames of driving only, after
+            // the same warm-up of frames of driving.
+            var meter = new FrameMeter(Stopwatch.Frequency, WarmUpFrames, frames + WarmUpFrames);
             for (int i = 0; i < WarmUpFrames; i++)
             {
                 if (shot != null && i == WarmUpFrames - 1) game.Backend!.RequestScreenshot(shot);
                 game.Frame();
+                meter.Mark(Stopwatch.GetTimestamp(), game.Driving);
             }
             string? only = args.FirstOrDefault(a => a.StartsWith("no-ui=", StringComparison.Ordinal))?[6..];
             // "no-ui=HudCanvas/Minimap" takes out one object of the UI by its path; "list-ui" names the HUD's parts.
@@ -92,7 +97,7 @@ internal sealed class RenderBenchmark : IBenchmark
             int measured = 0;
             long backFacing = 0;
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-            double thread0 = ThreadCpu.Milliseconds();
+            double thread0 = ThreadCpuClock.Milliseconds();
             // "frame-shot=N:PATH": a picture of measured frame N, to see what a slow frame shows.
             var frameShot = args.FirstOrDefault(a => a.StartsWith("frame-shot=", StringComparison.Ordinal))?[11..].Split(':', 2);
             int frameShotAt = frameShot is [var at, _] && int.TryParse(at, out int fs) ? fs : -1;
@@ -102,13 +107,18 @@ internal sealed class RenderBenchmark : IBenchmark
                 long steps = time.PhysicsStepCount;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 int gc = GC.CollectionCount(0);
-                double threadBefore = ThreadCpu.Milliseconds();
+                double threadBefore = ThreadCpuClock.Milliseconds();
                 long t0 = Stopwatch.GetTimestamp();
-                double frameMs = game.Frame();
+                game.Frame();
+                long presented = Stopwatch.GetTimestamp();
+                double frameThreadMs = ThreadCpuClock.Milliseconds() - threadBefore;
+                int measuredBefore = meter.Measured;
+                meter.Mark(presented, game.Driving, frameThreadMs);
                 backFacing += renderer.BackFacingVerticesSkipped;
                 ref var f = ref info[measured];
-                f.Ms = frameMs;
-                f.ThreadMs = ThreadCpu.Milliseconds() - threadBefore;
+                // The interval since the last present: this frame's own work, its present and the gap before it.
+                f.Ms = meter.Measured > measuredBefore ? meter.Intervals[^1] : game.LastFrameMs;
+                f.ThreadMs = frameThreadMs;
                 f.PhysicsSteps = time.PhysicsStepCount - steps;
                 f.Allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 f.Collections = GC.CollectionCount(0) - gc;
@@ -120,7 +130,7 @@ internal sealed class RenderBenchmark : IBenchmark
                 }
             }
             var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
-            double threadMs = ThreadCpu.Milliseconds() - thread0;
+            double threadMs = ThreadCpuClock.Milliseconds() - thread0;
             renderer.Recording = null;
             if (rec.FrameCount != measured)
             {
@@ -132,7 +142,10 @@ internal sealed class RenderBenchmark : IBenchmark
             var calls = Enumerable.Range(0, measured).Select(i => (double)rec.DrawCalls(i)).ToList();
             var verts = Enumerable.Range(0, measured).Select(i => (double)rec.Vertices(i)).ToList();
             output.WriteLine($"frames: {measured} (after {WarmUpFrames} warm-up frames of driving), {Environment.ProcessorCount} cores");
+            output.WriteLine($"measured: {meter.Measured} frames of driving, after {WarmUpFrames} frames of driving, timed from one present to the next (as the game's --stats)");
             Figures.Line(output, "frame_ms_median", Figures.Median(ms));
+            Figures.Line(output, "frame_ms_mean", ms.Average());
+            Figures.Line(output, "main_thread_ms_median", meter.ThreadMedian);
             Figures.Line(output, "frame_ms_p99", Figures.Percentile(ms, 0.99));
             Figures.Line(output, "frame_ms_max", Figures.Max(ms));
             Figures.Line(output, "frames_over_33ms", ms.Count(m => m > 33));
@@ -193,28 +206,5 @@ internal sealed class RenderBenchmark : IBenchmark
             }
         }
         return 0;
-    }
-}
-
-/// <summary>Processor time of the calling thread.</summary>
-internal static class ThreadCpu
-{
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    private const int ThreadCpuTimeClock = 3;
-
-    /// <summary>Milliseconds; 0 where the clock cannot be read (not Linux).</summary>
-    public static double Milliseconds()
-    {
-        if (!OperatingSystem.IsLinux()) return 0;
-        return ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
     }
 }

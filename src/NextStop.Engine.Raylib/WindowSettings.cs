@@ -61,36 +61,86 @@ public sealed class WindowSettings
         return (Math.Clamp(w, minW, monitorW), Math.Clamp(h, minH, monitorH));
     }
 
+    /// <summary>Far above any real file (a hundred bytes).</summary>
+    public const long SizeLimit = 64 * 1024;
+
+    /// <summary>
+    /// True when the file found is not one this game may replace (a link, a device, a pipe, a folder, a file that
+    /// is not JSON): it is read if it can be, and left exactly as it is.
+    /// </summary>
+    [JsonIgnore]
+    public bool LeaveFileAlone { get; private set; }
+
+    /// <summary>
+    /// Reads the file the way every stored file is read; each value on its own, so one that cannot be read keeps
+    /// its default and is named in one line while the others hold.
+    /// </summary>
     public static WindowSettings Load(string path, Log log)
     {
-        // Read like the store: a plain file of a sane size, or the defaults.
-        string? problem = OwnFiles.TryRead(path, 64 * 1024, out var bytes);
-        if (problem != null)
+        var s = new WindowSettings();
+        var read = StoredJson.Read(path, SizeLimit);
+        bool link = read.State != StoredJsonState.Missing && OwnFiles.IsLink(path);
+        switch (read.State)
         {
-            log.Info($"Window settings '{path}' could not be read ({problem}); using the defaults.");
-            return new WindowSettings();
+            case StoredJsonState.Missing:
+                return s;
+            case StoredJsonState.Refused:
+            case StoredJsonState.Damaged when read.Foreign || link:
+                s.LeaveFileAlone = true;
+                log.Info($"Window settings '{path}' could not be read: {read.Problem}. The defaults are used and the file is left as it is.");
+                return s;
+            case StoredJsonState.Damaged:
+                log.Info($"Window settings '{path}' could not be read: {read.Problem}. The defaults are used.");
+                return s;
         }
-        if (bytes == null) return new WindowSettings();
-        try
+        var bad = new List<(string Key, string Why)>();
+        foreach (var p in read.Root.EnumerateObject())
         {
-            var s = JsonSerializer.Deserialize<WindowSettings>(bytes, Options)
-                    ?? throw new JsonException("the file holds null");
-            var (w, h, fps) = (s.Width, s.Height, s.Fps);
-            s.Sanitised();
-            if ((w, h, fps) != (s.Width, s.Height, s.Fps))
-                log.Info($"Window settings '{path}': {w} × {h} at {fps} fps is out of range; using {s.Width} × {s.Height} at {s.Fps} fps.");
-            return s;
+            string? why = null;
+            switch (p.Name)
+            {
+                case "width":
+                    if (StoredJson.TryInt(p.Value, out int w, out why)) s.Width = w;
+                    break;
+                case "height":
+                    if (StoredJson.TryInt(p.Value, out int h, out why)) s.Height = h;
+                    break;
+                case "fps":
+                    if (StoredJson.TryInt(p.Value, out int fps, out why)) s.Fps = fps;
+                    break;
+                case "fullscreen":
+                    if (StoredJson.TryBool(p.Value, out bool full, out why)) s.Fullscreen = full;
+                    break;
+                case "vsync":
+                    if (StoredJson.TryBool(p.Value, out bool vsync, out why)) s.VSync = vsync;
+                    break;
+            }
+            if (why != null) bad.Add((p.Name, why));
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
+        if (read.NotUtf8) bad.Add(("the file", "some of it is not UTF-8 text"));
+        if (bad.Count > 0)
+            log.Info($"Window settings '{path}': {StoredJson.NameBadValues(bad)}; {(bad.Count == 1 ? "that value keeps its default" : "those values keep their defaults")}, the others are used.");
+        var (w0, h0, fps0) = (s.Width, s.Height, s.Fps);
+        s.Sanitised();
+        if ((w0, h0, fps0) != (s.Width, s.Height, s.Fps))
+            log.Info($"Window settings '{path}': {w0} × {h0} at {fps0} fps is out of range; using {s.Width} × {s.Height} at {s.Fps} fps.");
+        if (link)
         {
-            log.Info($"Window settings '{path}' could not be read ({e.Message}); using the defaults.");
-            return new WindowSettings();
+            s.LeaveFileAlone = true;
+            log.Info($"Window settings '{path}' is a link to another file: it is read but never replaced.");
         }
+        return s;
     }
 
     /// <summary>Writes the way the store does (exclusive temporary, flush, rename); failures are logged, never thrown.</summary>
     public void Save(string path, Log log)
     {
+        if (LeaveFileAlone) return;
+        if (OwnFiles.KindOf(path, followLinks: false) is not (FileKind.Missing or FileKind.Regular))
+        {
+            log.Info($"Window settings are not written: '{path}' is no longer a plain file of the game's.");
+            return;
+        }
         try
         {
             var bytes = JsonSerializer.SerializeToUtf8Bytes(this, Options);

@@ -28,13 +28,14 @@ internal static class GameHost
     public static int Start(string[] args, TextWriter output, TextWriter errors)
     {
         var options = GameOptions.Parse(args, output, errors, out int exitCode);
-        return options == null ? exitCode : Run(options);
+        return options == null ? exitCode : Run(options, errors);
     }
 
-    public static int Run(GameOptions o)
+    /// <summary>Runs the game; its log lines echo to <paramref name="console"/> (standard error by default).</summary>
+    public static int Run(GameOptions o, TextWriter? console = null)
     {
-        string dir = o.Directory;
-        using var log = new Log(Console.Error);
+        string? dir = o.Directory;
+        using var log = new Log(console ?? Console.Error);
         // Whatever ends the process from here on, the reason reaches the log file first.
         UnhandledExceptionEventHandler crash = (_, e) => log.Crash(e.ExceptionObject);
         AppDomain.CurrentDomain.UnhandledException += crash;
@@ -48,32 +49,39 @@ internal static class GameHost
         }
     }
 
-    private static int Run(GameOptions o, string dir, Log log)
+    private static int Run(GameOptions o, string? dir, Log log)
     {
         GameScenes.PrepareAside();
         // The store first: its lock says whether this instance owns the files beside it, the log among them.
-        using var prefs = new FilePreferenceStore(o.PrefsPath, log);
-        string logFile = Path.Combine(dir, "next-stop.log");
+        using var file = o.PrefsPath != null ? new FilePreferenceStore(o.PrefsPath, log, isKnownKey: PrefKeys.IsKnown) : null;
+        // No folder to keep a save in (no usable home): the game plays, in memory, and says so on screen.
+        if (file == null) log.Info($"There is no folder to keep the save, the settings and the log in: {o.NoSaveReason}. Playing without saving (--prefs FILE names a save).");
+        IPreferenceStore prefs = file ?? (IPreferenceStore)new UnsavedPreferenceStore("there is no folder to save in");
         // Beside a store this run may not write (another instance's, or a file that is not a save) nothing is written.
-        if (prefs.ReadOnlyReason == null) log.OpenFile(logFile);
-        else log.Info($"The log file '{logFile}' is not written this run; logging to the console only.");
+        bool ownsBeside = dir != null && file is { ReadOnlyReason: null };
+        if (dir != null)
+        {
+            string logFile = Path.Combine(dir, "next-stop.log");
+            if (ownsBeside) log.OpenFile(logFile);
+            else log.Info($"The log file '{logFile}' is not written this run; logging to the console only.");
+        }
         if (o.Level is { } level) prefs.SetInt("SelectedLevel", level);
         if (o.Bus is { } bus) prefs.SetInt("currentSelectedPlayer", bus);
 
-        string windowFile = Path.Combine(dir, "window.json");
-        if (prefs.HoldsLock) OwnFiles.SweepTemporaries(windowFile);
-        var windowSettings = o.Headless ? new WindowSettings() : WindowSettings.Load(windowFile, log);
+        string? windowFile = dir == null ? null : Path.Combine(dir, "window.json");
+        if (file is { HoldsLock: true } && windowFile != null) OwnFiles.SweepTemporaries(windowFile);
+        var windowSettings = o.Headless || windowFile == null ? new WindowSettings() : WindowSettings.Load(windowFile, log);
         int fps = o.Fps ?? windowSettings.Fps;
 
         using var backend = new RaylibBackend();
         IPlatformBackend platform = o.Headless ? new HeadlessBackend() : backend;
         var world = new World(platform, prefs, log);
         // The player's settings that are not preference keys live in their own file beside the preferences.
-        using var settingsFile = prefs.ReadOnlyReason == null
-            ? new FilePreferenceStore(Path.Combine(dir, GameSettings.FileName), log, "Settings") : null;
+        using var settingsFile = ownsBeside
+            ? new FilePreferenceStore(Path.Combine(dir!, GameSettings.FileName), log, "Settings", GameSettings.IsKnownKey) : null;
         GameSettings.Install(world, settingsFile ?? (IPreferenceStore)new MemoryPreferenceStore());
         // The ad account's identifiers, when the build has them; without the file the ads run in test mode.
-        AdsConfig.Load(Path.Combine(dir, AdsConfig.FileName), log).ApplyTo(world);
+        if (dir != null) AdsConfig.Load(Path.Combine(dir, AdsConfig.FileName), log).ApplyTo(world);
         world.App.Window.FrameCap = fps;
         GameScenes.RegisterAll(world);
         int index = o.SceneIndex;
@@ -102,7 +110,6 @@ internal static class GameHost
             world.Scenes.StepBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, LoadStepMilliseconds);
             backend.UploadBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, UploadMilliseconds);
             world.App.Window.Fullscreen = backend.IsFullscreen;
-            world.AddSystem(new DemoOverlay(world, backend));
         }
 
         var pilot = o.Autopilot ? Autopilot.Install(world) : null;
@@ -125,7 +132,7 @@ internal static class GameHost
             backend.StoreInto(windowSettings);
             // A cap given on the command line is for this run; one chosen in the settings is remembered.
             if (world.App.Window.FrameCap != fps) windowSettings.Fps = world.App.Window.FrameCap;
-            if (prefs.ReadOnlyReason == null) windowSettings.Save(windowFile, log);
+            if (ownsBeside) windowSettings.Save(windowFile!, log);
             if (o.Screenshot != null)
             {
                 if (backend.LastScreenshot != null) log.Info($"Screenshot saved to {backend.LastScreenshot}.");
@@ -141,12 +148,24 @@ internal static class GameHost
         return pilot.Outcome == AutopilotOutcome.Complete ? 0 : 3;
     }
 
-    private static FrameStats Loop(World world, RaylibBackend backend, GameOptions o, Autopilot? pilot, Func<bool> closeAsked)
+    private static FrameMeter Loop(World world, RaylibBackend backend, GameOptions o, Autopilot? pilot, Func<bool> closeAsked)
+        => Loop(world, backend, o, pilot, closeAsked, Stopwatch.GetTimestamp, Stopwatch.Frequency);
+
+    /// <summary>
+    /// The frames of the run. <paramref name="timestamp"/> is the clock the frames are measured by (a test gives
+    /// its own): each frame is marked when its present has returned, so a frame's time runs from one present to
+    /// the next and holds the present's wait and the frame cap's.
+    /// </summary>
+    internal static FrameMeter Loop(World world, RaylibBackend backend, GameOptions o, Autopilot? pilot, Func<bool> closeAsked,
+        Func<long> timestamp, long frequency)
     {
-        var stats = new FrameStats(o.Frames > 0 ? o.Frames : 1 << 16);
-        var clock = Stopwatch.StartNew();
+        var stats = new FrameMeter(frequency, WarmUpFrames, o.Frames > 0 ? o.Frames : 1 << 16);
+        bool startupReported = false;
+        double controlSince = -1;
         double last = 0;
         double nextFrame = 0;
+        long start = timestamp();
+        double Seconds() => (timestamp() - start) / (double)frequency;
         bool screenshotPending = o.Screenshot != null;
         while (true)
         {
@@ -166,7 +185,7 @@ internal static class GameHost
                 screenshotPending = false;
             }
 
-            double now = clock.Elapsed.TotalSeconds;
+            double now = Seconds();
             float dt = o.Headless ? HeadlessHost.DefaultFrameDuration : (float)Math.Clamp(now - last, 0, 0.1);
             last = now;
 
@@ -174,39 +193,44 @@ internal static class GameHost
             var scene = world.Scenes.ActiveScene;
             int gc = GC.CollectionCount(0);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
+            double thread = o.Stats ? ThreadCpuClock.Milliseconds() : 0;
             world.Frame(dt);
-            long t1 = Stopwatch.GetTimestamp();
+            long presented = timestamp();
+            double threadMs = o.Stats ? ThreadCpuClock.Milliseconds() - thread : 0;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            stats.Frames++;
-            if (o.Stats && !stats.StartupReported && !o.Headless && world.Scenes.ActiveScene.BuildIndex >= 0)
+            // Frames of driving only: the loading screen, the objective dialog, a pause or an ad draw less and
+            // would read as fast frames of the level.
+            bool driving = !loading && !world.Scenes.IsLoading && scene == world.Scenes.ActiveScene
+                           && GameplayScript_Handler.gsh is { IsAlive: true, PlayerHasControl: true };
+            if (driving && controlSince < 0) controlSince = world.Time.UnscaledClock;
+            stats.Mark(presented, driving, threadMs, allocated, GC.CollectionCount(0) - gc,
+                controlSince < 0 ? 0 : world.Time.UnscaledClock - controlSince);
+            if (o.Stats && !startupReported && !o.Headless && world.Scenes.ActiveScene.BuildIndex >= 0)
             {
                 // The first frame of the first scene is on screen: what a player waits for at launch.
-                stats.StartupReported = true;
+                startupReported = true;
                 double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"startup_ms: {ms:F0}"));
                 Console.Out.Flush();
             }
-            if (stats.Frames > WarmUpFrames && !loading && !world.Scenes.IsLoading && scene == world.Scenes.ActiveScene)
-                stats.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency, allocated, gc, GC.CollectionCount(0));
             if (closing) break;
 
             int cap = world.App.Window.FrameCap;
             double framePeriod = cap > 0 ? 1.0 / cap : 0;
             if (!o.Headless && framePeriod > 0)
             {
-                nextFrame = Math.Max(nextFrame + framePeriod, clock.Elapsed.TotalSeconds - framePeriod);
-                WaitUntil(clock, nextFrame);
+                nextFrame = Math.Max(nextFrame + framePeriod, Seconds() - framePeriod);
+                WaitUntil(Seconds, nextFrame);
             }
         }
         return stats;
     }
 
     // Sleep most of the wait, then spin the last stretch: sleeps overshoot by up to a millisecond.
-    private static void WaitUntil(Stopwatch clock, double t)
+    private static void WaitUntil(Func<double> seconds, double t)
     {
-        double left = t - clock.Elapsed.TotalSeconds;
+        double left = t - seconds();
         if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-        while (clock.Elapsed.TotalSeconds < t) Thread.SpinWait(50);
+        while (seconds() < t) Thread.SpinWait(50);
     }
 }

@@ -8,7 +8,11 @@ namespace NextStop;
 /// <summary>The command line, parsed and checked.</summary>
 internal sealed class GameOptions
 {
-    public required string PrefsPath { get; init; }
+    /// <summary>The save; null when none was named and there is no folder to keep one in (see <see cref="NoSaveReason"/>).</summary>
+    public required string? PrefsPath { get; init; }
+
+    /// <summary>Why there is no save this run, when <see cref="PrefsPath"/> is null.</summary>
+    public string? NoSaveReason { get; init; }
     public required string Scene { get; init; }
     public int? Level { get; init; }
     public int? Bus { get; init; }
@@ -26,17 +30,18 @@ internal sealed class GameOptions
     /// <summary>Build index of the first scene.</summary>
     public int SceneIndex => GameScenes.ByCliName(Scene)!.BuildIndex;
 
-    public string Directory => Path.GetDirectoryName(Path.GetFullPath(PrefsPath)) ?? ".";
+    /// <summary>The save's folder, where the files beside it go; null without a save.</summary>
+    public string? Directory => PrefsPath == null ? null : Path.GetDirectoryName(Path.GetFullPath(PrefsPath));
 
     /// <summary>Parses the arguments; null with the messages when they are bad, or with help shown.</summary>
     public static GameOptions? Parse(string[] args, TextWriter output, TextWriter errors, out int exitCode)
     {
-        var prefs = new Option<string>("--prefs")
+        var prefs = new Option<string?>("--prefs")
         {
             Description = "The save file to play with (default: in your data folder); the log next-stop.log and the "
                           + "window settings window.json are kept beside it",
             HelpName = "FILE",
-            DefaultValueFactory = _ => Path.Combine(FilePreferenceStore.DefaultDirectory(), "prefs.json"),
+            DefaultValueFactory = _ => FilePreferenceStore.DefaultDirectory() is { } d ? Path.Combine(d, "prefs.json") : null,
             CustomParser = r => PathValue(r, "--prefs", "a save file"),
         };
         var scene = new Option<string>("--scene")
@@ -85,7 +90,11 @@ internal sealed class GameOptions
             Description = "Camera of --scene town",
             DefaultValueFactory = _ => "junction",
         };
-        view.AcceptOnlyFromAmong(NextStop.Game.TownPreview.Views);
+        view.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !NextStop.Game.TownPreview.Views.Contains(r.Tokens[0].Value, StringComparer.Ordinal))
+                r.AddError($"--view '{r.Tokens[0].Value}' is not a camera of the town; the cameras are: {string.Join(", ", NextStop.Game.TownPreview.Views)}.");
+        });
         var fps = new Option<int?>("--fps")
         {
             Description = "Frames per second to hold to, 0 to 1000 (0: as fast as possible; default 60 or the last one used)",
@@ -97,12 +106,24 @@ internal sealed class GameOptions
         {
             prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps, autopilot, view,
         };
-        var result = root.Parse(args);
+        // No directives either ("[suggest]", "[diagram]"): they are refused like any other token.
+        root.Directives.Clear();
+        // No response files: an "@file" argument would read that file's text as more arguments (a device or a pipe
+        // hung the game there), and the interface has no such thing. Such a token is refused like any other.
+        var parsing = new ParserConfiguration { ResponseFileTokenReplacer = null };
+        var result = root.Parse(args, parsing);
         var messages = new List<string>();
         // Help beside a bad value still names the bad value: the values are checked without the help token.
         bool help = HelpAsked(args);
-        var checkedResult = help ? root.Parse(Array.FindAll(args, a => !IsHelpToken(a))) : result;
-        foreach (var e in checkedResult.Errors) messages.Add(e.Message);
+        var checkedResult = help ? root.Parse(Array.FindAll(args, a => !IsHelpToken(a)), parsing) : result;
+        var needs = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["--prefs"] = "the name of a save file", ["--scene"] = "the name of a scene", ["--level"] = "a level number",
+            ["--bus"] = "a bus number", ["--frames"] = "a frame count", ["--screenshot"] = "the name of a picture file",
+            ["--fps"] = "a frame rate", ["--view"] = "the name of a camera",
+        };
+        messages.AddRange(Plain(checkedResult, needs));
+        if (messages.Count == 0) messages.AddRange(checkedResult.Errors.Select(e => e.Message));
         // Values are read only when every option converted: help asked for beside a bad value is no excuse to throw.
         if (messages.Count == 0 && checkedResult.GetValue(headless) && checkedResult.GetResult(screenshot) is { Implicit: false })
             messages.Add("--screenshot needs a window; it cannot be combined with --headless.");
@@ -127,7 +148,8 @@ internal sealed class GameOptions
         exitCode = 0;
         return new GameOptions
         {
-            PrefsPath = result.GetValue(prefs)!,
+            PrefsPath = result.GetValue(prefs),
+            NoSaveReason = result.GetValue(prefs) == null ? (UserFolders.Data(out string? why) == null ? why : null) : null,
             // The autopilot plays a level: without a scene named, it starts in the gameplay scene.
             Scene = result.GetValue(autopilot) && result.GetResult(scene) is null or { Implicit: true }
                 ? GameScenes.Table.First(e => e.BuildIndex == GameScenes.Gameplay).CliName
@@ -143,6 +165,59 @@ internal sealed class GameOptions
             Autopilot = result.GetValue(autopilot),
             View = result.GetValue(view)!,
         };
+    }
+
+    /// <summary>
+    /// The parser's errors as one sentence each in the game's words: a token that is no option, an option given
+    /// without its value or more than once; the options' own checks already speak so.
+    /// </summary>
+    private static IEnumerable<string> Plain(ParseResult result, Dictionary<string, string> needs)
+    {
+        var unmatched = new HashSet<string>(result.UnmatchedTokens, StringComparer.Ordinal);
+        bool afterUnknownOption = false;
+        foreach (var t in result.Tokens)
+        {
+            bool bad = t.Type == TokenType.Directive || (t.Type == TokenType.Argument && unmatched.Contains(t.Value));
+            if (!bad)
+            {
+                afterUnknownOption = false;
+                continue;
+            }
+            // The value after an unknown option is part of the same mistake.
+            if (afterUnknownOption && !t.Value.StartsWith('-'))
+            {
+                afterUnknownOption = false;
+                continue;
+            }
+            afterUnknownOption = t.Value.StartsWith('-');
+            yield return t.Value switch
+            {
+                ['@', ..] => $"'{t.Value}' is not an option: Next Stop reads no arguments from files.",
+                ['-', ..] => $"There is no option '{t.Value}'.",
+                ['[', ..] => $"'{t.Value}' is not an option of Next Stop.",
+                _ => $"'{t.Value}' is not an option, nor the value of one.",
+            };
+        }
+        foreach (var e in result.Errors)
+        {
+            switch (e.SymbolResult)
+            {
+                case OptionResult o when o.Tokens.Count == 0:
+                    yield return needs.TryGetValue(o.Option.Name, out var what)
+                        ? $"{o.Option.Name} needs {what}."
+                        : $"{o.Option.Name} needs a value.";
+                    break;
+                case OptionResult o when o.Tokens.Count > 1:
+                    yield return $"{o.Option.Name} is given {o.Tokens.Count} times; give it once.";
+                    break;
+                case CommandResult:
+                    // Tokens that are no option: said above, one by one.
+                    break;
+                default:
+                    yield return e.Message;
+                    break;
+            }
+        }
     }
 
     private static string TownCliName => GameScenes.Table.First(e => e.BuildIndex == NextStop.Game.TownPreview.BuildIndex).CliName;
@@ -176,6 +251,16 @@ internal sealed class GameOptions
         if (string.IsNullOrWhiteSpace(text))
         {
             r.AddError($"{name} needs the name of {what}; an empty name was given.");
+            return null;
+        }
+        if (text.StartsWith('-'))
+        {
+            r.AddError($"{name} '{text}' looks like an option, not the name of {what}; for a file of that name write ./{text}.");
+            return null;
+        }
+        if (text.Length > 4000 || text.Split('/').Any(part => System.Text.Encoding.UTF8.GetByteCount(part) > 255))
+        {
+            r.AddError($"{name} is given a name too long for a file.");
             return null;
         }
         try

@@ -37,6 +37,116 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Contains("window.json", log.Lines.First(), StringComparison.Ordinal);
     }
 
+    private const string Good = "{\"width\": 1600, \"height\": 900, \"fullscreen\": true, \"fps\": 30}";
+
+    private static void Run(string file, params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(file, args) { RedirectStandardError = true })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("device")]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    [InlineData("link to a device")]
+    [InlineData("link to a pipe")]
+    [InlineData("link to a folder")]
+    [InlineData("link to a file elsewhere")]
+    [InlineData("oversized")]
+    [InlineData("byte-order mark")]
+    [InlineData("one bad key")]
+    [InlineData("not UTF-8")]
+    public void A_window_file_is_read_the_safe_way_keeps_its_good_values_and_is_never_replaced_unless_it_is_ours(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var log = Log.Memory();
+        string elsewhere = Path.Combine(_dir, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        string path = Path.Combine(_dir, "window.json");
+        Func<string>? state = null;
+        switch (kind)
+        {
+            case "device":
+                using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mknod", [path, "c", "1", "5"]) { RedirectStandardError = true })!)
+                {
+                    p.WaitForExit();
+                    if (p.ExitCode != 0) return;
+                }
+                state = () => OwnFiles.KindOf(path, followLinks: false).ToString();
+                break;
+            case "pipe":
+                Run("mkfifo", path);
+                state = () => OwnFiles.KindOf(path, followLinks: false).ToString();
+                break;
+            case "folder":
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
+                state = () => string.Join(",", Directory.GetFileSystemEntries(path));
+                break;
+            case "link to a device":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                state = () => new FileInfo(path).LinkTarget ?? "gone";
+                break;
+            case "link to a pipe":
+                Run("mkfifo", Path.Combine(elsewhere, "pipe"));
+                File.CreateSymbolicLink(path, Path.Combine(elsewhere, "pipe"));
+                state = () => (new FileInfo(path).LinkTarget ?? "gone") + OwnFiles.KindOf(path);
+                break;
+            case "link to a folder":
+                File.CreateSymbolicLink(path, elsewhere);
+                state = () => new FileInfo(path).LinkTarget ?? "gone";
+                break;
+            case "link to a file elsewhere":
+                File.WriteAllText(Path.Combine(elsewhere, "w.json"), Good);
+                File.CreateSymbolicLink(path, Path.Combine(elsewhere, "w.json"));
+                state = () => (new FileInfo(path).LinkTarget ?? "gone") + File.ReadAllText(Path.Combine(elsewhere, "w.json"));
+                break;
+            case "oversized":
+                using (var fs = File.Create(path))
+                {
+                    fs.WriteByte((byte)'{');
+                    fs.SetLength(WindowSettings.SizeLimit + 1);
+                }
+                state = () => new FileInfo(path).Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                break;
+            case "byte-order mark":
+                File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Good)]);
+                break;
+            case "one bad key":
+                File.WriteAllText(path, Good.Replace("1600", "true", StringComparison.Ordinal));
+                break;
+            case "not UTF-8":
+                File.WriteAllBytes(path, [(byte)'{', (byte)'"', (byte)'n', 0xE9, (byte)'"', (byte)':', (byte)'1', (byte)',', .. System.Text.Encoding.UTF8.GetBytes(Good[1..])]);
+                break;
+        }
+        string? before = state?.Invoke();
+
+        var s = WindowSettings.Load(path, log);
+        s.Save(path, log);
+
+        var lines = log.Lines.ToArray();
+        if (kind == "byte-order mark") Assert.Empty(lines);
+        else Assert.True(lines.Length == 1, string.Join(" | ", lines));
+        foreach (var l in lines)
+        {
+            Assert.Contains("window.json", l, StringComparison.Ordinal);
+            foreach (var bad in new[] { "System.", "LineNumber", "BytePositionInLine", "..", "Exception" })
+                Assert.DoesNotContain(bad, l, StringComparison.Ordinal);
+        }
+        Assert.Empty(Directory.GetFiles(_dir, "window.json.*.tmp"));
+        if (state != null)
+        {
+            // Not its own: left exactly as it was, whatever was read through it.
+            Assert.Equal(before, state());
+            if (kind == "link to a file elsewhere") Assert.Equal((1600, 900, true, 30), (s.Width, s.Height, s.Fullscreen, s.Fps));
+            return;
+        }
+        // Its own: written back with every good value, the bad one at its default.
+        var again = WindowSettings.Load(path, log);
+        Assert.Equal((kind == "one bad key" ? 1280 : 1600, 900, true, 30), (again.Width, again.Height, again.Fullscreen, again.Fps));
+    }
+
     [Fact]
     public void Sizes_and_caps_out_of_range_are_brought_back()
     {

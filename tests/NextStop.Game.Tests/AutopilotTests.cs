@@ -43,7 +43,8 @@ public sealed class AutopilotTests
         }, (int)((plan.TimeLimit + 30) * 30), $"the autopilot to finish level {level}");
 
         var rating = GameplayScript_Handler.Of(host.World)!.Rating;
-        _out.WriteLine($"{pilot.Summary} (bus {bus}, limit {plan.TimeLimit} s); {rating?.Stars} stars: {string.Join(", ", rating?.Reasons.Select(r => r.Text) ?? [])}");
+        var record = GameplayScript_Handler.Of(host.World)!.SelectedBusObject!.GetComponent<DrivingRecord>()!;
+        _out.WriteLine($"{pilot.Summary} (bus {bus}, limit {plan.TimeLimit} s); {rating?.Stars} stars: {string.Join(", ", rating?.Reasons.Select(r => r.Text) ?? [])}; lowest comfort {record.LowestComfort:F0}");
         Assert.Equal(AutopilotOutcome.Complete, pilot.Outcome);
         Assert.Equal(plan.StopSegments.Length, info!.ServedStops);
         Assert.Equal(plan.TollSegments.Length, tolls);
@@ -52,8 +53,9 @@ public sealed class AutopilotTests
         // A careful driver: nothing struck, every bay entered gently, three stars kept as the level's best.
         Assert.Equal(DriveRating.MaxStars, rating!.Stars);
         Assert.Equal(DriveRating.MaxStars, BestRatings.Get(host.World, level));
+        Assert.True(record.LowestComfort > 80f, $"comfort fell to {record.LowestComfort:F0}");
         // Each passenger stop rings the bell once its passengers are aboard; the brakes hiss as the bus stands.
-        Assert.Equal(plan.StopSegments.Length, host.World.Audio.PlayCount(SoundBank.StopBell));
-        Assert.True(host.World.Audio.PlayCount(SoundBank.AirBrake) >= plan.StopSegments.Length);
+        Assert.Equal(plan.StopSegments.Length, host.World.Audio.PlayCount(GameSounds.StopBell));
+        Assert.True(host.World.Audio.PlayCount(GameSounds.AirBrake) >= plan.StopSegments.Length);
     }
 }

@@ -259,10 +259,10 @@ public sealed class BusAudioTests
         host.StepUntil(() => gsh.objDialoug.ActiveSelf, 20 * 60, "the objective");
         host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
 
-        Assert.True(host.World.Audio.IsClipPlaying(SoundBank.EngineLoop));
+        Assert.True(host.World.Audio.IsClipPlaying(GameSounds.EngineLoop));
         host.ClickButton("HudCanvas/HornButton");
-        Assert.Equal(1, host.World.Audio.PlayCount(SoundBank.BusHorn));
+        Assert.Equal(1, host.World.Audio.PlayCount(GameSounds.BusHorn));
         // Level 2 starts in the rain.
-        Assert.True(host.World.Audio.IsClipPlaying(SoundBank.Rain));
+        Assert.True(host.World.Audio.IsClipPlaying(GameSounds.Rain));
     }
 }

@@ -40,7 +40,7 @@ public sealed class InputOwnershipTests : IDisposable
 
     private BusCameraRig Rig => Bus.FindChild(BusFactory.CameraRigName)!.GetComponent<BusCameraRig>()!;
 
-    private int Horns => _host.World.Audio.PlayCount(SoundBank.BusHorn);
+    private int Horns => _host.World.Audio.PlayCount(GameSounds.BusHorn);
 
     /// <summary>
     /// The keys of driving besides the pedals, each through every device (camera and horn), pressed one at a time
@@ -291,7 +291,7 @@ public sealed class InputOwnershipTests : IDisposable
         _host.PressKey(Key.H);
         _host.StepSeconds(10);
         Assert.InRange(Vector3.Distance(start, Bus.Transform.Position), 0f, 0.01f);
-        Assert.Equal(0, _host.World.Audio.PlayCount(SoundBank.BusHorn));
+        Assert.Equal(0, _host.World.Audio.PlayCount(GameSounds.BusHorn));
         Assert.Equal(VehicleGear.Drive, Car.Gear);
     }
 

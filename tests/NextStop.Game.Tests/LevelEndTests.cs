@@ -35,6 +35,56 @@ public class LevelEndTests
         Assert.False(f.Gsh.failedScreen.ActiveSelf);
     }
 
+    [Theory]
+    // A balance near the top stops at it; the complete dialog shows what is stored.
+    [InlineData(2_147_483_600, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    // An edited balance far below zero still gains the reward.
+    [InlineData(int.MinValue, null)]
+    public void A_reward_onto_a_balance_near_the_integer_limit_saturates_instead_of_wrapping(int coins, int? expected)
+    {
+        int after = expected ?? coins + Levels.All[0].Reward;
+        using var f = Playing(0, 0, coins: coins);
+        f.Gsh.levelFail_CompleteStatusEvent(true);
+        f.StepUntil(() => f.Gsh.completeScreen.ActiveSelf, 4, "the complete dialog");
+        Assert.Equal(after, f.World.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+        Assert.Equal(after, f.Gsh.TotalCoins);
+    }
+
+    [Theory]
+    // time left at the final stop, and the m:ss every display must show for it
+    [InlineData(80.5f, "1:21")]
+    [InlineData(18.6f, "0:19")]
+    [InlineData(18.4f, "0:18")]
+    [InlineData(81.5f, "1:22")]
+    [InlineData(59.5f, "1:00")]
+    [InlineData(0.3f, "0:00")]
+    public void The_countdown_the_complete_dialog_and_the_level_card_show_the_same_time_left(float left, string shown)
+    {
+        using var f = Playing(0, 0);
+        var timer = f.Timer(0);
+        f.Host.Step(3);
+        timer.time = left;
+        f.Gsh.levelFail_CompleteStatusEvent(true);
+        f.StepUntil(() => f.Gsh.completeScreen.ActiveSelf, 4, "the complete dialog");
+
+        // The HUD's last reading, "mm:ss".
+        var hud = f.Gsh.timerText.Text.Split(':');
+        Assert.Equal(shown, int.Parse(hud[0]) + ":" + hud[1]);
+        // The complete dialog's line on the time.
+        Assert.Contains(" " + shown + " left", f.Gsh.Rating!.Reasons[0].Text, StringComparison.Ordinal);
+        // A level card showing the stored best.
+        var card = new SceneObject(f.World, "Card");
+        var view = card.AddComponent(new LevelButtonView
+        {
+            StarsRow = new SceneObject(f.World, "Stars", card),
+            CompletedMark = new SceneObject(f.World, "Done", card),
+            Best = new SceneObject(f.World, "Best", card).AddComponent<TextElement>(),
+        });
+        view.Show(LevelRecords.Of(f.World).Get(0));
+        Assert.Equal("Best: " + shown + " left", view.Best.Text);
+    }
+
     [Fact]
     public void Without_a_wallet_the_level_unlocks_and_no_coins_move()
     {

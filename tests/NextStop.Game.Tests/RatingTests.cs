@@ -6,30 +6,29 @@ namespace NextStop.Game.Tests;
 /// <summary>Stars for a completed drive, the reasons shown with them, the best kept per level; why a level failed.</summary>
 public sealed class RatingTests
 {
-    public static TheoryData<string, float, bool, int, float[], int, string[]> Drives() => new()
+    public static TheoryData<string, float, bool, int, int, int, string[]> Drives() => new()
     {
-        // name, time left of 120 s, extra time, hits, stop entry speeds, stars, the lines that cost a star
-        { "clean", 60f, false, 0, [8f, 12f, 5f], 3, [] },
-        { "just in time", 21f, false, 0, [8f], 3, [] },
-        { "late", 10f, false, 0, [8f, 12f], 2, ["Late: only 0:10 left"] },
-        { "after extra time", 50f, true, 0, [8f], 2, ["Needed extra time"] },
-        { "one hit", 60f, false, 1, [8f], 2, ["1 hit"] },
-        { "many hits", 60f, false, 4, [8f], 1, ["4 hits"] },
-        { "a stop at exactly 25", 60f, false, 0, [25f, 3f], 3, [] },
-        { "one fast stop entry", 60f, false, 0, [35f, 3f], 2, ["Passengers shaken at 1 stop"] },
-        { "fast stop entries", 60f, false, 0, [26f, 40f, 30f], 1, ["Passengers shaken at 3 stops"] },
-        { "everything wrong", 5f, false, 6, [50f, 50f], 1, ["Late: only 0:05 left", "6 hits", "Passengers shaken at 2 stops"] },
+        // name, time left of 120 s, extra time, hits, times the passengers were shaken, stars, the lines that cost a star
+        { "clean", 60f, false, 0, 0, 3, [] },
+        { "just in time", 21f, false, 0, 0, 3, [] },
+        { "late", 10f, false, 0, 0, 2, ["Late: only 0:10 left"] },
+        { "after extra time", 50f, true, 0, 0, 2, ["Needed extra time"] },
+        { "one hit", 60f, false, 1, 0, 2, ["1 hit"] },
+        { "many hits", 60f, false, 4, 0, 1, ["4 hits"] },
+        { "shaken once", 60f, false, 0, 1, 2, ["Passengers shaken!"] },
+        { "shaken three times", 60f, false, 0, 3, 1, ["Passengers shaken! (3 times)"] },
+        { "everything wrong", 5f, false, 6, 2, 1, ["Late: only 0:05 left", "6 hits", "Passengers shaken! (2 times)"] },
     };
 
     [Theory]
     [MemberData(nameof(Drives))]
-    public void A_drive_earns_its_stars_with_a_reason_for_each(string name, float left, bool extra, int hits, float[] entries, int stars, string[] faults)
+    public void A_drive_earns_its_stars_with_a_reason_for_each(string name, float left, bool extra, int hits, int shakes, int stars, string[] faults)
     {
-        var r = DriveRating.Rate(new DriveFacts(left, 120f, extra, hits, entries));
+        var r = DriveRating.Rate(new DriveFacts(left, 120f, extra, hits, shakes));
         Assert.True(stars == r.Stars, $"{name}: {r.Stars} stars");
         Assert.Equal(3, r.Reasons.Count);
         Assert.Equal(faults, r.Reasons.Where(x => !x.Good).Select(x => x.Text));
-        if (faults.Length == 0) Assert.Equal(["On time", "No hits", "Smooth stops"], r.Reasons.Select(x => x.Text.Split(':')[0]));
+        if (faults.Length == 0) Assert.Equal(["On time", "No hits", "Smooth ride"], r.Reasons.Select(x => x.Text.Split(':')[0]));
     }
 
     private static LevelFixture Playing(Action<GameplayScript_Handler>? probes = null, float time = 120f)
@@ -67,7 +66,7 @@ public sealed class RatingTests
 
         Assert.Equal(2, f.Gsh.Rating!.Stars);
         Assert.Equal([GameplayScript_Handler.StarLit, GameplayScript_Handler.StarLit, GameplayScript_Handler.StarDark], stars.Select(s => s.Color));
-        Assert.Equal(["On time", "1 hit", "Smooth stops"], lines.Select(l => l.Text.Split(':')[0]));
+        Assert.Equal(["On time", "1 hit", "Smooth ride"], lines.Select(l => l.Text.Split(':')[0]));
         Assert.Equal(GameplayScript_Handler.ReasonBad, lines[1].Color);
         Assert.Equal(2, BestRatings.Get(f.World, 0));
         Assert.Equal(2, GameSettings.Of(f.World).Store.GetInt(BestRatings.Key(0)));
@@ -82,16 +81,19 @@ public sealed class RatingTests
         Assert.Equal(0, BestRatings.Get(f.World, 5));
     }
 
-    [Fact]
-    public void Entering_a_bay_over_25_kmh_shows_passengers_shaken_and_counts_against_the_stops()
+    [Theory]
+    [InlineData(9f, 0)]
+    [InlineData(20f, 0)]
+    [InlineData(-27f, 1)]
+    [InlineData(45f, 1)]
+    public void Rolling_into_a_bay_fast_shakes_the_passengers_on_its_own(float kmh, int shakes)
     {
         using var host = new HeadlessHost();
         var bus = BusFactory.Build(host.World, 0);
         var record = bus.GetComponent<DrivingRecord>()!;
-        record.RecordStopEntry(-27f);
-        record.RecordStopEntry(9f);
-        Assert.Equal(1, record.ShakenStops);
-        Assert.Equal([27f, 9f], record.StopEntries);
+        record.RecordStopEntry(kmh);
+        Assert.Equal(shakes, record.Shakes);
+        Assert.Equal([MathF.Abs(kmh)], record.StopEntries);
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public sealed class SavingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("garbage", "settings.json: the file is not a Next Stop save")]
+    [InlineData("garbage", "settings.json: the file is not a Next Stop file")]
     [InlineData("folder", "settings.json: ")]
     [InlineData("both", "Progress is not being saved: ")]
     public void A_settings_file_that_cannot_be_saved_is_said_on_the_menu_like_the_save_itself(string how, string says)

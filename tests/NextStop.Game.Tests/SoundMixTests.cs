@@ -52,16 +52,16 @@ public sealed class SoundMixTests
         audio.RingBell();
         audio.Impact(30f);
         input.Hold(Key.Space);
-        int brakes = f.World.Audio.PlayCount(SoundBank.AirBrake);
-        f.Host.StepUntil(() => f.World.Audio.PlayCount(SoundBank.AirBrake) > brakes, 20 * 60, "the air brakes at rest");
+        int brakes = f.World.Audio.PlayCount(GameSounds.AirBrake);
+        f.Host.StepUntil(() => f.World.Audio.PlayCount(GameSounds.AirBrake) > brakes, 20 * 60, "the air brakes at rest");
         input.Release(Key.Space);
         f.Host.Frame();
     }
 
     private static readonly string[] BusSounds =
     [
-        SoundBank.EngineLoop, SoundBank.Rain, SoundBank.BusHorn, SoundBank.DoorHiss, SoundBank.StopBell,
-        SoundBank.Impact, SoundBank.AirBrake,
+        GameSounds.EngineLoop, GameSounds.Rain, GameSounds.BusHorn, GameSounds.DoorHiss, GameSounds.StopBell,
+        GameSounds.Impact, GameSounds.AirBrake,
     ];
 
     /// <summary>
@@ -225,8 +225,8 @@ public sealed class SoundMixTests
     /// level, with the gameplay music going on under it; the pause dialog over them plays none again.
     /// </summary>
     [Theory]
-    [InlineData(true, SoundBank.LevelComplete, SoundBank.LevelFailed)]
-    [InlineData(false, SoundBank.LevelFailed, SoundBank.LevelComplete)]
+    [InlineData(true, GameSounds.LevelComplete, GameSounds.LevelFailed)]
+    [InlineData(false, GameSounds.LevelFailed, GameSounds.LevelComplete)]
     public void A_level_end_dialog_plays_its_jingle_once_over_the_music(bool complete, string jingle, string other)
     {
         using var f = new MenuFixture().Open();

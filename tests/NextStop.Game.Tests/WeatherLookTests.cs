@@ -75,8 +75,8 @@ public sealed class WeatherLookTests : IDisposable
         var thunder = _host.World.FindComponents<WeatherLook>()[0].ThunderSource!;
         _host.StepUntil(() => settings.Flash > 0.9f, 9 * 60, "a lightning strike");
         double strike = _host.World.Time.Clock;
-        Assert.Equal(0, _host.World.Audio.PlayCount(SoundBank.Thunder));
-        _host.StepUntil(() => _host.World.Audio.PlayCount(SoundBank.Thunder) == 1, 5 * 60, "its thunder");
+        Assert.Equal(0, _host.World.Audio.PlayCount(GameSounds.Thunder));
+        _host.StepUntil(() => _host.World.Audio.PlayCount(GameSounds.Thunder) == 1, 5 * 60, "its thunder");
         Assert.InRange(_host.World.Time.Clock - strike, 0.5, 4.0);
         Assert.True(thunder.IsPlaying);
         Assert.True(thunder.MixVolume <= 0.4f + 1e-4f, $"thunder at {thunder.MixVolume:F2} over an effects volume of 0.4");
@@ -92,7 +92,7 @@ public sealed class WeatherLookTests : IDisposable
         _host.Step(2);
         Assert.True(thunder.IsPlaying && !thunder.IsHeld, "and rolls on after");
         Assert.True(thunder.Time > at);
-        Assert.Equal(1, _host.World.Audio.PlayCount(SoundBank.Thunder));
+        Assert.Equal(1, _host.World.Audio.PlayCount(GameSounds.Thunder));
     }
 
     [Fact]

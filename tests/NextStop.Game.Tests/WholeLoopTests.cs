@@ -142,7 +142,7 @@ public sealed class WholeLoopTests : IDisposable
         _f.Click(MenuFixture.Garage + "/Actions/SelectButton");
         Assert.False(_f.Menu.Levels[1].GetChild(0).ActiveSelf);
         Assert.True(_f.Menu.Levels[2].GetChild(0).ActiveSelf);
-        Assert.Equal("Best: " + LevelButtonView.Clock(left) + " left", _f.Menu.Levels[0].FindChild("Best")!.GetComponent<TextElement>()!.Text);
+        Assert.Equal("Best: " + TimeText.Clock(left) + " left", _f.Menu.Levels[0].FindChild("Best")!.GetComponent<TextElement>()!.Text);
         // The drive's rating, kept by the level's end in the same settings file, shows as stars.
         int stars = BestRatings.Get(World, 0);
         Assert.InRange(stars, 1, 3);
@@ -171,8 +171,11 @@ public sealed class WholeLoopTests : IDisposable
         _f.Click(MenuFixture.Garage + "/NextBus");
         _f.Click(MenuFixture.Garage + "/Actions/BuyButton");
         Assert.False(_f.Store.notEnoughCoins.ActiveSelf);
+        Assert.Equal(0, _f.Prefs.GetInt(PrefKeys.UnlockedPlayer(1)));
+        _f.Click(MenuFixture.Question + "/YesButton");
         Assert.Equal(1, _f.Prefs.GetInt(PrefKeys.UnlockedPlayer(1)));
         Assert.True(_f.Store.selectPlayer.ActiveSelf);
+        _f.Host.StepSeconds(CoinCounter.Seconds);
         Assert.All(_f.CoinTexts, t => Assert.Equal((balance - BusCatalog.All[1].Price).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), t));
 
         // One of each lasting manager after all those scene loads.

@@ -3,6 +3,7 @@ using NextStop.Game;
 
 namespace NextStop.Tests;
 
+[Collection(WholeGameCollection.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ns-cli-" + Guid.NewGuid().ToString("N"));
@@ -82,6 +83,80 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(files, Directory.GetFiles(_dir).Order(StringComparer.Ordinal));
     }
 
+    [Theory]
+    // Response files are no part of the interface: an @ token is refused, and the file it names is never read.
+    [InlineData("@{rsp}", "'@{rsp}' is not an option: Next Stop reads no arguments from files.")]
+    [InlineData("--headless|@{rsp}", "'@{rsp}' is not an option: Next Stop reads no arguments from files.")]
+    [InlineData("@", "'@' is not an option: Next Stop reads no arguments from files.")]
+    [InlineData("@/dev/zero", "'@/dev/zero' is not an option")]
+    // Directives of the parser are refused as well.
+    [InlineData("[suggest]", "'[suggest]' is not an option of Next Stop.")]
+    [InlineData("[diagram]|--headless", "'[diagram]' is not an option of Next Stop.")]
+    // Unknown options and stray words: one sentence for the option and the value after it.
+    [InlineData("-prefs|x", "There is no option '-prefs'.")]
+    [InlineData("--PREFS|x", "There is no option '--PREFS'.")]
+    [InlineData("---level|3", "There is no option '---level'.")]
+    [InlineData("--|--headless", "There is no option '--headless'.")]
+    [InlineData("--headless|maybe", "'maybe' is not an option, nor the value of one.")]
+    [InlineData("--level|3|4", "'4' is not an option, nor the value of one.")]
+    // An option's value that is another option, a missing value, a value given twice.
+    [InlineData("--prefs|--headless", "--prefs '--headless' looks like an option, not the name of a save file; for a file of that name write ./--headless.")]
+    [InlineData("--screenshot|-x.png", "--screenshot '-x.png' looks like an option")]
+    [InlineData("--level", "--level needs a level number.")]
+    [InlineData("--view", "--view needs the name of a camera.")]
+    [InlineData("--level|3|--level|4", "--level is given 2 times; give it once.")]
+    [InlineData("--scene|town|--view|moon", "--view 'moon' is not a camera of the town; the cameras are: ")]
+    [InlineData("--prefs|{long}", "--prefs is given a name too long for a file.")]
+    public void Hostile_command_lines_exit_2_with_one_sentence_read_no_file_and_store_nothing(string args, string message)
+    {
+        Directory.CreateDirectory(_dir);
+        string prefs = Path.Combine(_dir, "prefs.json");
+        using (var store = new FilePreferenceStore(prefs, Log.Memory())) store.SetInt("SelectedLevel", 3);
+        byte[] before = File.ReadAllBytes(prefs);
+        // A response file that would move the save elsewhere, were it read.
+        string elsewhere = Path.Combine(_dir, "elsewhere");
+        string rsp = Path.Combine(_dir, "args.rsp");
+        File.WriteAllText(rsp, $"--prefs {Path.Combine(elsewhere, "prefs.json")} --level 9");
+        var files = Directory.GetFiles(_dir).Order(StringComparer.Ordinal).ToArray();
+        string Fill(string t) => t.Replace("{rsp}", rsp, StringComparison.Ordinal).Replace("{long}", new string('n', 300), StringComparison.Ordinal);
+
+        var row = args.Split('|').Select(Fill).ToArray();
+        string[] given = row.Contains("--prefs") ? ["--frames", "1"] : ["--prefs", prefs, "--frames", "1"];
+        var (code, errors, output) = Start([.. given, .. row]);
+
+        Assert.Equal(2, code);
+        var lines = errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 2, errors);
+        Assert.Equal("next-stop: ", lines[0][..11]);
+        Assert.StartsWith(Fill(message), lines[0][11..], StringComparison.Ordinal);
+        Assert.EndsWith(".", lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("..", lines[0], StringComparison.Ordinal);
+        Assert.Equal("Try --help.", lines[1]);
+        Assert.Empty(output);
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+        Assert.Equal(files, Directory.GetFiles(_dir).Order(StringComparer.Ordinal));
+        Assert.False(Directory.Exists(elsewhere));
+    }
+
+    [Fact]
+    public void Without_a_folder_to_save_in_the_game_plays_without_saving_says_so_once_and_writes_nothing_where_it_started()
+    {
+        string here = Environment.CurrentDirectory;
+        var before = Directory.GetFileSystemEntries(here).Order(StringComparer.Ordinal).ToArray();
+        var o = new GameOptions
+        {
+            PrefsPath = null, NoSaveReason = "HOME is not set and the system names no home folder for this account",
+            Scene = "splash", Headless = true, Frames = 30, Level = 3,
+        };
+        using var console = new StringWriter();
+
+        Assert.Equal(0, GameHost.Run(o, console));
+
+        var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("Playing without saving", StringComparison.Ordinal) && l.Contains("HOME is not set", StringComparison.Ordinal));
+        Assert.Equal(before, Directory.GetFileSystemEntries(here).Order(StringComparer.Ordinal));
+    }
+
     [Fact]
     public void Help_names_the_ranges_and_the_README_lists_every_option_it_lists()
     {
@@ -113,7 +188,7 @@ public sealed class CommandLineTests : IDisposable
         var (d, _, _) = Parse();
         Assert.NotNull(d);
         Assert.Equal((GameScenes.First.BuildIndex, (int?)null, (int?)null, 0, (int?)null, false), (d.SceneIndex, d.Level, d.Bus, d.Frames, d.Fps, d.Headless));
-        Assert.Equal(Path.Combine(FilePreferenceStore.DefaultDirectory(), "prefs.json"), d.PrefsPath);
+        Assert.Equal(Path.Combine(FilePreferenceStore.DefaultDirectory()!, "prefs.json"), d.PrefsPath);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using NextStop.Engine;
 using NextStop.Engine.Raylib;
+using NextStop.Game;
 
 namespace NextStop.AudioProbe;
 
@@ -41,7 +42,7 @@ public static class Program
         {
             // Cold: the bank alone, first thing in the process, as a game start would see it.
             var cold = Stopwatch.StartNew();
-            new SoundBank(-rates[0]).GenerateAll();
+            new SoundBank(GameSounds.Patches, -rates[0]).GenerateAll();
             Console.WriteLine($"{-rates[0]} Hz cold: SoundBank.GenerateAll in {cold.Elapsed.TotalMilliseconds:F0} ms");
             return 0;
         }
@@ -49,16 +50,16 @@ public static class Program
         {
             var total = Stopwatch.StartNew();
             var line = new List<string>();
-            foreach (var name in SoundBank.Names)
+            foreach (var name in GameSounds.Bank.Names)
             {
                 var sw = Stopwatch.StartNew();
-                var clip = SoundBank.Generate(name, rate)!;
+                var clip = new SoundBank(GameSounds.Patches, rate).Generate(name)!;
                 line.Add($"{name} {sw.Elapsed.TotalMilliseconds:F1} ms ({clip.Length:F1} s)");
             }
-            Console.WriteLine($"{rate} Hz: all {SoundBank.Names.Count} clips one after another in {total.Elapsed.TotalMilliseconds:F0} ms");
+            Console.WriteLine($"{rate} Hz: all {GameSounds.Patches.Count} clips one after another in {total.Elapsed.TotalMilliseconds:F0} ms");
             Console.WriteLine("  " + string.Join("; ", line));
             var bank = Stopwatch.StartNew();
-            new SoundBank(rate).GenerateAll();
+            new SoundBank(GameSounds.Patches, rate).GenerateAll();
             Console.WriteLine($"{rate} Hz: SoundBank.GenerateAll (side by side) in {bank.Elapsed.TotalMilliseconds:F0} ms");
         }
         return 0;
@@ -67,7 +68,7 @@ public static class Program
     private static int Wav(string dir, int rate)
     {
         Directory.CreateDirectory(dir);
-        var bank = new SoundBank(rate);
+        var bank = new SoundBank(GameSounds.Patches, rate);
         foreach (var clip in bank.GenerateAll())
         {
             var path = Path.Combine(dir, clip.Name + ".wav");
@@ -92,12 +93,12 @@ public static class Program
         }
         using var meter = MixMeter.Attach(audio)!;
 
-        var bank = new SoundBank();
+        var bank = new SoundBank(GameSounds.Patches);
         var musicSource = new SceneObject(world, "Music").AddComponent(new AudioSource { Loop = true, Volume = 0.65f });
         var engine = new SceneObject(world, "Engine").AddComponent(new AudioSource { Loop = true, Volume = 0.5f });
         var sfx = new SceneObject(world, "Sfx").AddComponent(new AudioSource());
-        musicSource.Clip = bank.Get(SoundBank.GameplayMusic);
-        engine.Clip = bank.Get(SoundBank.EngineLoop);
+        musicSource.Clip = bank.Get(GameSounds.GameplayMusic);
+        engine.Clip = bank.Get(GameSounds.EngineLoop);
         musicSource.Play();
         engine.Play();
 
@@ -109,9 +110,9 @@ public static class Program
         {
             double now = clock.Elapsed.TotalSeconds;
             float rpm = 800f + 1600f * (float)Math.Min(1.0, now / seconds);
-            engine.Pitch = SoundBank.EnginePitch(rpm);
-            if (now >= nextClick) { sfx.PlayOneShot(bank.Get(SoundBank.ButtonClick)); nextClick += 0.5; }
-            if (!horn && now >= 1.0) { sfx.Clip = bank.Get(SoundBank.BusHorn); sfx.Play(); horn = true; }
+            engine.Pitch = GameSounds.EnginePitch(rpm);
+            if (now >= nextClick) { sfx.PlayOneShot(bank.Get(GameSounds.ButtonClick)); nextClick += 0.5; }
+            if (!horn && now >= 1.0) { sfx.Clip = bank.Get(GameSounds.BusHorn); sfx.Play(); horn = true; }
             if (!muted && now >= seconds) { ReportMix("before mute", meter.Take()); world.Audio.MasterVolume = 0f; muted = true; }
             if (muted && !unmuted && now >= seconds + 1.0) { ReportMix("muted (master 0)", meter.Take()); world.Audio.MasterVolume = 1f; unmuted = true; }
             if (now >= report && !muted) { ReportMix($"t={now:F1}s", meter.Peek()); report += 1.0; }
@@ -139,11 +140,11 @@ public static class Program
         var world = host.World;
         var audio = world.AddSystem(new RaylibAudio(world));
         world.Audio.Output = audio;
-        var bank = new SoundBank();
+        var bank = new SoundBank(GameSounds.Patches);
         var music = new SceneObject(world, "Music").AddComponent(new AudioSource
-        { Loop = true, Volume = 0.65f, Bus = AudioBus.Music, IgnorePause = true, Clip = bank.Get(SoundBank.GameplayMusic) });
-        var engine = new SceneObject(world, "Engine").AddComponent(new AudioSource { Loop = true, Volume = 0.5f, Clip = bank.Get(SoundBank.EngineLoop) });
-        var rain = new SceneObject(world, "Rain").AddComponent(new AudioSource { Loop = true, Volume = 0.3f, Clip = bank.Get(SoundBank.Rain) });
+        { Loop = true, Volume = 0.65f, Bus = AudioBus.Music, IgnorePause = true, Clip = bank.Get(GameSounds.GameplayMusic) });
+        var engine = new SceneObject(world, "Engine").AddComponent(new AudioSource { Loop = true, Volume = 0.5f, Clip = bank.Get(GameSounds.EngineLoop) });
+        var rain = new SceneObject(world, "Rain").AddComponent(new AudioSource { Loop = true, Volume = 0.3f, Clip = bank.Get(GameSounds.Rain) });
         using var meter = audio.DeviceReady ? MixMeter.Attach(audio) : null;
         if (meter == null) Console.WriteLine("no device: the steps run on the model alone");
         music.Play();
@@ -216,10 +217,10 @@ public static class Program
 
     private static void RunModelOnly(HeadlessHost host)
     {
-        var bank = new SoundBank();
-        var src = new SceneObject(host.World, "Sfx").AddComponent(new AudioSource { Clip = bank.Get(SoundBank.BusHorn) });
+        var bank = new SoundBank(GameSounds.Patches);
+        var src = new SceneObject(host.World, "Sfx").AddComponent(new AudioSource { Clip = bank.Get(GameSounds.BusHorn) });
         src.Play();
-        src.PlayOneShot(bank.Get(SoundBank.ButtonClick));
+        src.PlayOneShot(bank.Get(GameSounds.ButtonClick));
         host.World.Audio.MasterVolume = 0.5f;
         host.Step(30);
         Console.WriteLine($"no device: horn playing {src.IsPlaying} at {src.Time:F2} s, effective volume {src.EffectiveVolume:F2}, history {host.World.Audio.History.Count} starts");

@@ -25,65 +25,76 @@ var screenshot = world.AddSystem(new ScreenshotSystem(world, backend, Path.GetFu
 
 var sky = Canvas(world, "Backdrop", -10);
 sky.AddComponent(new FillImage { Sprite = Sprite.Gradient(Color.FromHex(0x6BB7F0), Color.FromHex(0xCFE8F7)), RaycastTarget = false });
-var ground = Element(sky, "Ground", Bottom, new(1920, 380));
-ground.AddComponent(new FillImage { Sprite = Sprite.Gradient(Color.FromHex(0x6E8B5A), Color.FromHex(0x4C6340)) });
+Image(Node(sky, "Ground", At(0.5f, 1, 1920, 380)), Color.White, Sprite.Gradient(Color.FromHex(0x6E8B5A), Color.FromHex(0x4C6340)));
+
+void Nothing() { }
+var hudDark = new Color(0.08f, 0.12f, 0.2f, 0.72f);
+// A bar or ring that scripts fill 0..1, over a track.
+FillImage Filled(SceneObject parent, string name, UiRect rect, Sprite track, Color trackColor, Sprite fillSprite, Color color, FillMethod method, float fill)
+{
+    var o = Node(parent, name, rect);
+    Image(o, trackColor, track);
+    var f = Image(Node(o, "Fill", UiRect.Stretch(method == FillMethod.Horizontal ? 4 : 0)), color, fillSprite);
+    f.FillMethod = method;
+    f.FillOrigin = FillOrigin.Top;
+    f.Clockwise = true;
+    f.FillAmount = fill;
+    return f;
+}
 
 // The HUD: pause, coins, timer, fuel, spinner, horn and camera.
 var hud = Canvas(world, "Hud", 0);
-IconButton(hud, "Pause", Icon.Pause, TopLeft, 120, new(36, 36));
-var coins = Element(hud, "Coins", TopRight, new(330, 96), new(-36, 48));
-coins.AddComponent(new FillImage { Sprite = Sprite.RoundedRect(48), Color = new Color(0.06f, 0.09f, 0.15f, 0.75f) });
-Image(coins, "Coin", Icons.For(world, Icon.Coin), UiTheme.Gold, Left, new(64, 64), new(18, 0));
-Text(coins, "Amount", "12 500", 48, Right, new(220, 80), new(-26, 0), HorizontalAlign.Right, bold: true);
-var timer = Element(hud, "Timer", Top, new(300, 100), new(0, 36));
-timer.AddComponent(new FillImage { Sprite = Sprite.RoundedRect(50), Color = new Color(0.06f, 0.09f, 0.15f, 0.75f) });
-Image(timer, "Clock", Icons.For(world, Icon.Clock), UiTheme.Text, Left, new(60, 60), new(24, 0));
-Text(timer, "Time", "01:15", 56, Right, new(190, 90), new(-28, 0), HorizontalAlign.Center, bold: true);
-Image(hud, "FuelIcon", Icons.For(world, Icon.Fuel), UiTheme.Text, BottomLeft, new(64, 64), new(36, -40));
-Bar(hud, "Fuel", BottomLeft, new(420, 44), new(116, -50), UiTheme.Primary, 0.62f);
-RadialFill(hud, "Spinner", BottomLeft, 150, new(560, -24), UiTheme.Gold, 0.5f);
-Text(hud, "SpinnerText", "50 %", 34, BottomLeft, new(150, 150), new(560, -24), bold: true);
-IconButton(hud, "Horn", Icon.Horn, BottomRight, 150, new(-36, -36), new Color(0.85f, 0.45f, 0.05f, 0.9f));
-IconButton(hud, "Camera", Icon.Camera, BottomRight, 120, new(-210, -50));
+RoundButton(hud, "Pause", At(0, 0, 120, 120, 36, 36), Icon.Pause, hudDark, Nothing);
+var coins = Node(hud, "Coins", At(1, 0, 330, 96, -36, 48));
+Image(coins, new Color(0.06f, 0.09f, 0.15f, 0.75f), Sprite.RoundedRect(48));
+IconImage(Node(coins, "Coin", At(0, 0.5f, 64, 64, 18, 0)), UiTheme.Gold, Icon.Coin);
+Label(coins, "Amount", At(1, 0.5f, 220, 80, -26, 0), "12 500", 48, TextLight, bold: true, HorizontalAlign.Right);
+var timer = Node(hud, "Timer", At(0.5f, 0, 300, 100, 0, 36));
+Image(timer, new Color(0.06f, 0.09f, 0.15f, 0.75f), Sprite.RoundedRect(50));
+IconImage(Node(timer, "Clock", At(0, 0.5f, 60, 60, 24, 0)), UiTheme.Text, Icon.Clock);
+Label(timer, "Time", At(1, 0.5f, 190, 90, -28, 0), "01:15", 56, TextLight, bold: true);
+IconImage(Node(hud, "FuelIcon", At(0, 1, 64, 64, 36, -40)), UiTheme.Text, Icon.Fuel);
+Filled(hud, "Fuel", At(0, 1, 420, 44, 116, -50), Sprite.RoundedRect(22), UiTheme.BarTrack,
+    Sprite.RoundedGradient(18, Color.Lerp(UiTheme.Primary, Color.White, 0.25f), UiTheme.Primary), Color.White, FillMethod.Horizontal, 0.62f);
+Filled(hud, "Spinner", At(0, 1, 150, 150, 560, -24), Sprite.Ring(0.16f), new Color(1, 1, 1, 0.18f), Sprite.Ring(0.16f), UiTheme.Gold, FillMethod.Radial, 0.5f);
+Label(hud, "SpinnerText", At(0, 1, 150, 150, 560, -24), "50 %", 34, TextLight, bold: true);
+RoundButton(hud, "Horn", At(1, 1, 150, 150, -36, -36), Icon.Horn, new Color(0.85f, 0.45f, 0.05f, 0.9f), Nothing);
+RoundButton(hud, "Camera", At(1, 1, 120, 120, -210, -50), Icon.Camera, hudDark, Nothing);
 
 // A finished dialog over the HUD.
 var menu = Canvas(world, "Menu", 10);
-var dialog = Dialog(menu, "LevelComplete", "Level Complete", new(1000, 640), Icon.Star);
-var content = dialog.FindPath("Panel/Content")!;
+Dimmer(menu, "Dim", active: true);
+var dialog = Panel(menu, "LevelComplete", 1000, 640, "Level Complete", Icon.Star, UiTheme.Secondary);
 for (int i = 0; i < 3; i++)
-    Image(content, $"Star{i}", Icons.For(world, Icon.Star), i < 2 ? UiTheme.Gold : new Color(1, 1, 1, 0.25f), Top,
-        i == 1 ? new(130, 130) : new(104, 104), new((i - 1) * 150, i == 1 ? 0 : 22));
-Text(content, "Reward", "Reward: 1 500 € … Straße, Bär, 25 °C", 40, Top, new(880, 60), new(0, 160));
-Text(content, "Hint", "Complete the route before the time runs out.", 30, Top, new(880, 50), new(0, 225),
-    color: UiTheme.TextDim);
-var home = Button(content, "Home", "Home", Icon.Home, Bottom, new(270, 110), new(-300, 0), UiTheme.Neutral);
-Button(content, "Restart", "Restart", Icon.Restart, Bottom, new(270, 110), new(0, 0), UiTheme.Secondary);
-var next = Button(content, "Next", "Next", Icon.Next, Bottom, new(270, 110), new(300, 0), UiTheme.Primary);
-home.OnClick.Add(() => log.Info("Home"));
+    IconImage(Node(dialog, $"Star{i}", At(0.5f, 0, i == 1 ? 130 : 104, i == 1 ? 130 : 104, (i - 1) * 150, i == 1 ? 156 : 178)),
+        i < 2 ? UiTheme.Gold : new Color(1, 1, 1, 0.25f), Icon.Star);
+Label(dialog, "Reward", At(0.5f, 0, 880, 60, 0, 316), "Reward: 1 500 € … Straße, Bär, 25 °C", 40, TextLight);
+Label(dialog, "Hint", At(0.5f, 0, 880, 50, 0, 381), "Complete the route before the time runs out.", 30, TextDim);
+Button(dialog, "Home", At(0.5f, 1, 270, 110, -300, -36), "Home", Icon.Home, UiTheme.Neutral, () => log.Info("Home"));
+Button(dialog, "Restart", At(0.5f, 1, 270, 110, 0, -36), "Restart", Icon.Restart, UiTheme.Secondary, Nothing);
+var next = Button(dialog, "Next", At(0.5f, 1, 270, 110, 300, -36), "Next", Icon.Next, UiTheme.Primary, Nothing);
 
-// Smaller pieces along the right: a locked level, a check, a cross, sound toggles.
+// Smaller pieces along the left: a locked level, a purchase, a choice, the round controls.
 var side = Canvas(world, "Side", 5);
-var locked = Button(side, "Locked", "Level 9", Icon.Lock, Left, new(300, 100), new(40, -260), UiTheme.Neutral);
+var locked = Button(side, "Locked", At(0, 0.5f, 300, 100, 40, -260), "Level 9", Icon.Lock, UiTheme.Neutral, Nothing);
 locked.Interactable = false;
-Button(side, "Buy", "1 500", Icon.Coin, Left, new(300, 100), new(40, -140), UiTheme.Gold);
-Button(side, "Select", "Select", Icon.Check, Left, new(300, 100), new(40, -20), UiTheme.Primary);
-IconButton(side, "Close", Icon.Cross, Left, 96, new(40, 110), UiTheme.Danger);
-IconButton(side, "Sound", Icon.SoundOn, Left, 96, new(150, 110));
-IconButton(side, "Mute", Icon.SoundOff, Left, 96, new(260, 110));
-IconButton(side, "Music", Icon.Music, Left, 96, new(40, 220));
-IconButton(side, "Settings", Icon.Settings, Left, 96, new(150, 220));
-IconButton(side, "Play", Icon.Play, Left, 96, new(260, 220), UiTheme.Primary);
-IconButton(side, "Bus", Icon.Bus, Left, 96, new(40, 330));
-IconButton(side, "Previous", Icon.Previous, Left, 96, new(150, 330));
-IconButton(side, "Time", Icon.Clock, Left, 96, new(260, 330));
+Button(side, "Buy", At(0, 0.5f, 300, 100, 40, -140), "1 500", Icon.Coin, UiTheme.Gold, Nothing);
+Button(side, "Select", At(0, 0.5f, 300, 100, 40, -20), "Select", Icon.Check, UiTheme.Primary, Nothing);
+(string Name, Icon Icon, float X, float Y, Color? Color)[] round =
+[
+    ("Close", Icon.Cross, 40, 110, UiTheme.Danger), ("Sound", Icon.SoundOn, 150, 110, null), ("Mute", Icon.SoundOff, 260, 110, null),
+    ("Music", Icon.Music, 40, 220, null), ("Settings", Icon.Settings, 150, 220, null), ("Play", Icon.Play, 260, 220, UiTheme.Primary),
+    ("Bus", Icon.Bus, 40, 330, null), ("Previous", Icon.Previous, 150, 330, null), ("Time", Icon.Clock, 260, 330, null),
+];
+foreach (var r in round) RoundButton(side, r.Name, At(0, 0.5f, 96, 96, r.X + 48, r.Y), r.Icon, r.Color ?? hudDark, Nothing);
 
 // An objective card with a wrapped paragraph.
-var card = Element(hud, "Objective", TopRight, new(420, 330), new(-36, 170));
-card.AddComponent(new FillImage { Sprite = UiTheme.PanelGradientSprite, Color = new Color(1, 1, 1, 0.92f) });
-Text(card, "Heading", "Objective", 40, Top, new(360, 60), new(0, 20), HorizontalAlign.Left, bold: true, color: UiTheme.Gold);
-var body = Text(card, "Body", "Pick up the passengers at the three stops and reach the depot before 18:00. Mind the toll plaza — it costs 2,50 €.",
-    30, Top, new(360, 230), new(0, 86), HorizontalAlign.Left);
-body.Wrap = true;
+var card = Node(hud, "Objective", At(1, 0, 420, 330, -36, 170));
+Image(card, new Color(1, 1, 1, 0.92f), UiTheme.PanelGradientSprite);
+Label(card, "Heading", At(0.5f, 0, 360, 60, 0, 20), "Objective", 40, UiTheme.Gold, bold: true, HorizontalAlign.Left);
+var body = Label(card, "Body", At(0.5f, 0, 360, 230, 0, 86),
+    "Pick up the passengers at the three stops and reach the depot before 18:00. Mind the toll plaza — it costs 2,50 €.",
+    30, TextLight, align: HorizontalAlign.Left, wrap: true);
 body.VerticalAlign = VerticalAlign.Top;
 
 // A pointer held on Restart shows the pressed look (the real mouse stays where the window put it).
@@ -132,7 +143,7 @@ for (int f = 0; f < Frames && !backend.CloseRequested; f++)
     if (f == 2) world.Ui.SetFocus(next);
     if (f == 3)
     {
-        scripted.MovePointer(world.Ui.ScreenRectOf(content.FindChild("Restart")!).Center);
+        scripted.MovePointer(world.Ui.ScreenRectOf(dialog.FindChild("Restart")!).Center);
         scripted.PointerHeld = true;
     }
     if (f == Frames - Measured) before = GC.GetAllocatedBytesForCurrentThread();
@@ -215,7 +226,7 @@ internal sealed class ScreenshotSystem : WorldSystem
         static bool Goldish((byte R, byte G, byte B, byte A) c) => c.R > c.B + 60 && c.G > c.B + 40;
 
         // The Next button, clear of its icon and label, is green; the pressed Restart button is darker than at rest.
-        var next = RectOf("Menu/LevelComplete/Panel/Content/Next");
+        var next = RectOf("Menu/LevelComplete/Next");
         Expect("Next button face", new(next.X + next.Width * 0.5f, next.Y + next.Height * 0.12f), Greenish);
         // The radial fill at one half: gold on the right half of the ring, track on the left.
         var spinner = RectOf("Hud/Spinner");
@@ -227,7 +238,7 @@ internal sealed class ScreenshotSystem : WorldSystem
         Expect("fuel filled", new(fuel.X + fuel.Width * 0.3f, fuel.Center.Y), Greenish);
         Expect("fuel empty", new(fuel.X + fuel.Width * 0.85f, fuel.Center.Y), c => c.R < 60 && c.G < 60 && c.B < 60);
         // The focus ring and text ink exist: the title's centre row has light pixels.
-        var title = RectOf("Menu/LevelComplete/Panel/TitleBar/Title");
+        var title = RectOf("Menu/LevelComplete/TitleBand/Title");
         int light = 0;
         for (int x = (int)title.X; x < (int)title.Right; x++)
         {

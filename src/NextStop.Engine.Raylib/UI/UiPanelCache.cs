@@ -187,17 +187,25 @@ internal sealed unsafe class UiPanelCache : IDisposable
         var canvases = new List<Canvas>();
         var objects = new List<SceneObject>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(canvases, includeInactive: true);
-        foreach (var c in canvases)
+        foreach (var c in canvases) Prepare(c, objects);
+    }
+
+    /// <summary>The same for one canvas made after its scene loaded (the driving controls, built when the bus first runs).</summary>
+    public void Prepare(Canvas canvas)
+    {
+        if (canvas.IsAlive) Prepare(canvas, new List<SceneObject>());
+    }
+
+    private void Prepare(Canvas c, List<SceneObject> objects)
+    {
+        foreach (var child in c.SceneObject.Children)
         {
-            foreach (var child in c.SceneObject.Children)
-            {
-                if (_panels.ContainsKey(child)) continue;
-                objects.Clear();
-                Collect(child, objects);
-                _panels[child] = new Panel(objects.Count + 1);
-            }
-            if (!_panels.ContainsKey(c.SceneObject)) _panels[c.SceneObject] = new Panel(4);
+            if (_panels.ContainsKey(child)) continue;
+            objects.Clear();
+            Collect(child, objects);
+            _panels[child] = new Panel(objects.Count + 1);
         }
+        if (!_panels.ContainsKey(c.SceneObject)) _panels[c.SceneObject] = new Panel(4);
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)

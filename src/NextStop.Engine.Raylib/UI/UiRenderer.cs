@@ -18,6 +18,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     private readonly Queue<Sprite> _warmSprites = new();
     // And the font sizes its texts ask for: rasterising one takes milliseconds, and a first level has a dozen.
     private readonly Queue<(bool Bold, float Size)> _warmFonts = new();
+    private readonly List<Canvas> _madeCanvases = new(8);
 
     public UiRenderer(World world, RaylibBackend? backend = null) : base(world)
     {
@@ -60,6 +61,12 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
                 _warmSprites.Dequeue();
             profile?.Add(FramePhase.Uploads, t);
             if ((_warmSprites.Count > 0 || _warmFonts.Count > 0) && World.Backend.HasDisplay) World.Rendering.Preparing = true;
+        }
+        // Canvases made since the last frame get their panels' bookkeeping now, whole, before they are first shown.
+        if (_madeCanvases.Count > 0)
+        {
+            for (int i = 0; i < _madeCanvases.Count; i++) _panels.Prepare(_madeCanvases[i]);
+            _madeCanvases.Clear();
         }
         var ui = World.Ui;
         ui.Layout();
@@ -166,6 +173,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         if (!_listening)
         {
             World.Ui.PictureMade += PictureMade;
+            World.Ui.CanvasMade += _madeCanvases.Add;
             _listening = true;
         }
         var images = new List<FillImage>();

@@ -20,16 +20,6 @@ internal sealed class AdOverlay
     private static readonly string[] SkipIn =
         Enumerable.Range(0, 61).Select(i => $"Skip in {i.ToString(CultureInfo.InvariantCulture)}").ToArray();
 
-    // The networks' own look, the same whatever game they run in.
-    internal static readonly Color Text = Color.FromHex(0xF4F7FB);
-    internal static readonly Color TextDim = Color.FromHex(0xB9C4D4);
-    internal static readonly Color TextDark = Color.FromHex(0x14202E);
-    internal static readonly Color Gold = Color.FromHex(0xF5B700);
-    internal static readonly Color Go = Color.FromHex(0x2F9E44);
-    internal static readonly Color Grey = Color.FromHex(0x4A5A70);
-    internal static readonly Color PanelTop = Color.FromHex(0x24344C);
-    internal static readonly Color PanelBottom = Color.FromHex(0x16202F);
-
     private static Sprite CrossSprite => Sprite.FromShape("ad-close-cross", r =>
     {
         r.Line(0.22f, 0.22f, 0.78f, 0.78f, 0.13f);
@@ -47,7 +37,7 @@ internal sealed class AdOverlay
         var w = stage.World;
         _bannerRoot = Root(w, "AdBanners", BannerSortOrder, CanvasScaleMode.ConstantPixelSize);
         var fullRoot = Root(w, "AdFullScreen", FullScreenSortOrder, CanvasScaleMode.Shrink);
-        _full = new FullScreenView(fullRoot);
+        _full = new FullScreenView(fullRoot, stage.Settings.Theme);
         _full.Root.SetActive(false);
         Prepare();
     }
@@ -100,17 +90,13 @@ internal sealed class AdOverlay
             var b = banners[i];
             if (b.Slot == null)
             {
-                b.Slot = new BannerSlot(_bannerRoot, b, _stage);
+                b.Slot = new BannerSlot(_bannerRoot, b, _stage, _stage.Settings.Theme);
                 _slots.Add(b.Slot);
             }
             b.Slot.Update(b.ScreenRect(sw, sh), sw, sh);
         }
         if (_stage.Current is { } show) _full.Update(show);
     }
-
-    /// <summary>Dark text on a light accent, light text on a dark one.</summary>
-    internal static Color OnAccent(Color accent) =>
-        0.2126f * accent.R + 0.7152f * accent.G + 0.0722f * accent.B > 0.55f ? TextDark : Text;
 
     internal static string Number(int n) => n >= 0 && n < Seconds.Length ? Seconds[n] : n.ToString(CultureInfo.InvariantCulture);
 
@@ -141,6 +127,7 @@ internal sealed class AdOverlay
     /// <summary>One banner's objects, laid out in pixels whenever its rectangle or creative changes.</summary>
     internal sealed class BannerSlot
     {
+        private readonly AdTheme _theme;
         private readonly BannerView _banner;
         private readonly UiRect _rect;
         private readonly FillImage _back;
@@ -153,8 +140,9 @@ internal sealed class AdOverlay
         private HouseAd? _shown;
         private bool _hasShown;
 
-        public BannerSlot(SceneObject parent, BannerView banner, AdStage stage)
+        public BannerSlot(SceneObject parent, BannerView banner, AdStage stage, AdTheme theme)
         {
+            _theme = theme;
             _banner = banner;
             Root = Node(parent, "Banner" + banner.Position, Pixels());
             _rect = Root.GetComponent<UiRect>()!;
@@ -167,15 +155,15 @@ internal sealed class AdOverlay
             _picture.PreserveAspect = true;
             var headline = Node(Root, "Headline", Pixels());
             _headlineRect = headline.GetComponent<UiRect>()!;
-            _headline = AddText(headline, "", 20, Text, bold: true);
+            _headline = AddText(headline, "", 20, _theme.Text, bold: true);
             var body = Node(Root, "Body", Pixels());
             _bodyRect = body.GetComponent<UiRect>()!;
-            _body = AddText(body, "", 16, TextDim);
+            _body = AddText(body, "", 16, _theme.TextDim);
             var action = Node(Root, "Action", Pixels());
             _actionRect = action.GetComponent<UiRect>()!;
-            _action = AddImage(action, Gold, Sprite.RoundedRect(14));
+            _action = AddImage(action, _theme.Accent, Sprite.RoundedRect(14));
             var actionLabel = Node(action, "Label", UiRect.Stretch(2));
-            _actionText = AddText(actionLabel, "", 16, TextDark, bold: true, HorizontalAlign.Center);
+            _actionText = AddText(actionLabel, "", 16, _theme.TextDark, bold: true, HorizontalAlign.Center);
             _actionText.ShadowColor = Color.Clear;
             var badge = Node(Root, "Badge", Pixels());
             _badgeRect = badge.GetComponent<UiRect>()!;
@@ -217,7 +205,7 @@ internal sealed class AdOverlay
             _body.Text = ad.Body;
             _actionText.Text = ad.Action;
             _action.Color = ad.Accent;
-            _actionText.Color = OnAccent(ad.Accent);
+            _actionText.Color = _theme.OnAccent(ad.Accent);
             bool test = AdSdk.IsTestUnit(_banner.AdUnitId);
             _badgeText.Text = test ? "Test Ad" : "Ad";
             float w = r.Width, h = r.Height;
@@ -256,6 +244,7 @@ internal sealed class AdOverlay
     /// <summary>The full-screen layer, laid out at the 1920×1080 reference and reused for every full-screen ad.</summary>
     private sealed class FullScreenView
     {
+        private readonly AdTheme _theme;
         private readonly FillImage _back;
         private readonly SceneObject _pictureFrame;
         private readonly FillImage _picture;
@@ -275,8 +264,9 @@ internal sealed class AdOverlay
         private readonly SceneCover _cover;
         private FullScreenAd? _show;
 
-        public FullScreenView(SceneObject root)
+        public FullScreenView(SceneObject root, AdTheme theme)
         {
+            _theme = theme;
             Root = Node(root, "Ad", UiRect.Stretch());
             _back = AddImage(Root, Color.White, null, takesPointer: true);
             // Over the whole screen and opaque: while it shows, the game beneath (the 3D scene, a loading
@@ -284,7 +274,7 @@ internal sealed class AdOverlay
             _cover = Root.AddComponent<SceneCover>();
 
             var kind = Node(Root, "Kind", UiRect.At(new(0, 0), new(700, 60), new(48, 34)));
-            _kindLabel = AddText(kind, "", 34, TextDim, bold: true);
+            _kindLabel = AddText(kind, "", 34, _theme.TextDim, bold: true);
 
             _testBadge = Node(Root, "TestAd", UiRect.At(new(0.5f, 0), new(260, 64), new(0, 28)));
             AddImage(_testBadge, new Color(0, 0, 0, 0.6f), Sprite.RoundedRect(16));
@@ -297,15 +287,15 @@ internal sealed class AdOverlay
             _picture = AddImage(picture, Color.White, null);
 
             var headline = Node(Root, "Headline", UiRect.At(new(0.5f, 0.5f), new(1500, 90), new(0, 200)));
-            _headline = AddText(headline, "", 72, Text, bold: true, HorizontalAlign.Center);
+            _headline = AddText(headline, "", 72, _theme.Text, bold: true, HorizontalAlign.Center);
             var body = Node(Root, "Body", UiRect.At(new(0.5f, 0.5f), new(1500, 60), new(0, 275)));
-            _body = AddText(body, "", 40, TextDim, align: HorizontalAlign.Center);
+            _body = AddText(body, "", 40, _theme.TextDim, align: HorizontalAlign.Center);
             var action = Node(Root, "Action", UiRect.At(new(0.5f, 1), new(520, 110), new(0, -70)));
-            _action = AddImage(action, Gold, Sprite.RoundedGradient(30, Color.White, new Color(0.85f, 0.85f, 0.85f)), takesPointer: true);
+            _action = AddImage(action, _theme.Accent, Sprite.RoundedGradient(30, Color.White, new Color(0.85f, 0.85f, 0.85f)), takesPointer: true);
             var actionButton = action.AddComponent(new Button { TargetImage = _action });
             actionButton.OnClick.Add(() => _show?.PressAction());
             var actionLabel = Node(action, "Label", UiRect.Stretch(6));
-            _actionText = AddText(actionLabel, "", 46, TextDark, bold: true, HorizontalAlign.Center);
+            _actionText = AddText(actionLabel, "", 46, _theme.TextDark, bold: true, HorizontalAlign.Center);
             _actionText.ShadowColor = Color.Clear;
 
             // Top right: a ring that counts down to the close control, then the control itself.
@@ -343,34 +333,34 @@ internal sealed class AdOverlay
             });
             AddImage(track, new Color(1, 1, 1, 0.25f), Sprite.RoundedRect(8));
             var fill = Node(track, "Fill", UiRect.Stretch());
-            _progressFill = AddImage(fill, Gold, Sprite.RoundedRect(8));
+            _progressFill = AddImage(fill, _theme.Accent, Sprite.RoundedRect(8));
             _progressFill.FillMethod = FillMethod.Horizontal;
             var progressLabel = Node(_progress, "Label", new UiRect
             {
                 AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), SizeDelta = new(0, 40),
             });
-            _progressText = AddText(progressLabel, "", 32, Text, bold: true);
+            _progressText = AddText(progressLabel, "", 32, _theme.Text, bold: true);
 
             // A rewarded video closed early asks first: the reward would be lost.
             _question = Node(Root, "CloseQuestion", UiRect.Stretch());
             AddImage(_question, new Color(0, 0, 0, 0.6f), null, takesPointer: true);
             var panel = Node(_question, "Panel", UiRect.At(new(0.5f, 0.5f), new(900, 420)));
-            AddImage(panel, Color.White, Sprite.RoundedGradient(28, PanelTop, PanelBottom), takesPointer: true);
+            AddImage(panel, Color.White, Sprite.RoundedGradient(28, _theme.PanelTop, _theme.PanelBottom), takesPointer: true);
             var title = Node(panel, "Title", UiRect.At(new(0.5f, 0), new(820, 80), new(0, 40)));
-            AddText(title, "Close the video?", 56, Text, bold: true, HorizontalAlign.Center);
+            AddText(title, "Close the video?", 56, _theme.Text, bold: true, HorizontalAlign.Center);
             var lose = Node(panel, "Text", UiRect.At(new(0.5f, 0), new(820, 60), new(0, 140)));
-            AddText(lose, "You will lose the reward.", 40, TextDim, align: HorizontalAlign.Center);
-            Choice(panel, "Resume", "Resume video", -210, Go, () => _show?.Resume());
-            Choice(panel, "CloseVideo", "Close video", 210, Grey, () => _show?.ConfirmClose());
+            AddText(lose, "You will lose the reward.", 40, _theme.TextDim, align: HorizontalAlign.Center);
+            Choice(panel, "Resume", "Resume video", -210, _theme.Go, () => _show?.Resume());
+            Choice(panel, "CloseVideo", "Close video", 210, _theme.Neutral, () => _show?.ConfirmClose());
         }
 
-        private static void Choice(SceneObject panel, string name, string label, float x, Color color, Action click)
+        private void Choice(SceneObject panel, string name, string label, float x, Color color, Action click)
         {
             var o = Node(panel, name, UiRect.At(new(0.5f, 1), new(380, 110), new(x, -50)));
             var img = AddImage(o, color, Sprite.RoundedGradient(20, Color.White, new Color(0.82f, 0.82f, 0.82f)), takesPointer: true);
             o.AddComponent(new Button { TargetImage = img }).OnClick.Add(click);
             var l = Node(o, "Label", UiRect.Stretch(6));
-            AddText(l, label, 42, Text, bold: true, HorizontalAlign.Center);
+            AddText(l, label, 42, _theme.Text, bold: true, HorizontalAlign.Center);
         }
 
         public SceneObject Root { get; }
@@ -388,8 +378,8 @@ internal sealed class AdOverlay
             _headline.Text = ad?.Headline ?? "Next Stop";
             _body.Text = ad?.Body ?? "";
             _actionText.Text = ad?.Action ?? "Play now";
-            _action.Color = ad?.Accent ?? Gold;
-            _actionText.Color = OnAccent(_action.Color);
+            _action.Color = ad?.Accent ?? _theme.Accent;
+            _actionText.Color = _theme.OnAccent(_action.Color);
             _testBadge.SetActive(show.IsTest);
             _badge.Text = "Test Ad";
             _kindLabel.Text = show.Kind switch
@@ -430,7 +420,7 @@ internal sealed class AdOverlay
                     Set(_progress, true);
                     _progressFill.FillAmount = show.Progress;
                     _progressText.Text = show.RewardGranted ? "Reward granted" : RewardInText(left);
-                    _progressFill.Color = show.RewardGranted ? Go : Gold;
+                    _progressFill.Color = show.RewardGranted ? _theme.Go : _theme.Accent;
                     Set(_skip, false);
                     Set(_question, show.AskingToClose);
                     break;

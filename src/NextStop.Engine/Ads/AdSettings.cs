@@ -24,6 +24,9 @@ public sealed class AdSettings
         set => _fillRate = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
+    /// <summary>The stand-ins' colours; read when the ads are initialised (<see cref="AdSdk.Initialize"/>).</summary>
+    public AdTheme Theme { get; set; } = new();
+
     /// <summary>Seed of the fill decisions, so that a run with a fill rate below 1 repeats.</summary>
     public int Seed { get; set; } = 1;
 

@@ -29,15 +29,24 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private readonly string _what;
 
     /// <param name="what">What the file holds, for its log lines ("Preferences", "Settings").</param>
-    public FilePreferenceStore(string path, Log log, string what = "Preferences")
+    /// <param name="isKnownKey">The keys the game knows (see <see cref="IsKnownKey"/>); null: every key.</param>
+    public FilePreferenceStore(string path, Log log, string what = "Preferences", Func<string, bool>? isKnownKey = null)
     {
         Path = System.IO.Path.GetFullPath(path);
+        IsKnownKey = isKnownKey;
         _log = log;
         _what = what;
         // Something that is not a file where the store should be (a device, a FIFO, a folder) is not ours: no lock,
         // no sweep, nothing made beside it.
         if (OwnFiles.KindOf(Path) is FileKind.Directory or FileKind.Special)
         {
+            Load();
+            return;
+        }
+        // A link to a file elsewhere is read, never replaced: the link is the player's, and so is what it names.
+        if (OwnFiles.IsLink(Path))
+        {
+            GoReadOnly("it is a link to another file, so it is read but never written");
             Load();
             return;
         }
@@ -82,21 +91,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         Save();
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        WriteIndented = true,
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
-
-    private sealed class FileShape
-    {
-        [System.Text.Json.Serialization.JsonPropertyName("int")]
-        public Dictionary<string, int>? Int { get; set; }
-
-        [System.Text.Json.Serialization.JsonPropertyName("float")]
-        public Dictionary<string, float>? Float { get; set; }
-    }
-
     /// <summary>Takes the store's lock; false when it is not held (another instance has it, or it cannot be made).</summary>
     private bool TryLock()
     {
@@ -138,73 +132,93 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     private void Load()
     {
-        string? problem = OwnFiles.TryRead(Path, SizeLimit, out var bytes);
-        if (problem != null)
+        var read = StoredJson.Read(Path, SizeLimit);
+        switch (read.State)
         {
-            // Not ours to judge or move: leave it exactly as it is.
-            GoReadOnly($"the save could not be read ({problem}); playing with defaults");
+            case StoredJsonState.Missing:
+                return;
+            case StoredJsonState.Refused:
+                // Not ours to judge or move: leave it exactly as it is.
+                GoReadOnly($"{read.Problem}, so it is left as it is and the defaults are used");
+                return;
+            case StoredJsonState.Damaged when read.Foreign:
+                GoReadOnly("the file is not a Next Stop file, so it is left as it is and the defaults are used");
+                return;
+            case StoredJsonState.Damaged:
+                if (ReadOnlyReason != null)
+                {
+                    _log.Info($"{_what} '{Path}' could not be read: {read.Problem}. Starting with the defaults.");
+                    return;
+                }
+                string? aside = SetAside();
+                if (aside == null)
+                {
+                    GoReadOnly($"it is damaged ({read.Problem}) and could not be kept aside, so it is left as it is");
+                    return;
+                }
+                _keptAs = aside;
+                _log.Info($"{_what} '{Path}' could not be read: {read.Problem}. It is kept as '{aside}'; starting with the defaults.");
+                return;
+        }
+
+        var bad = new List<(string Key, string Why)>();
+        foreach (var section in read.Root.EnumerateObject())
+        {
+            bool ints = section.Name == "int";
+            if (!ints && section.Name != "float") continue;
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                bad.Add((section.Name, $"{StoredJson.Describe(section.Value)} where a group of values belongs"));
+                continue;
+            }
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                string? why = null;
+                if (ints && StoredJson.TryInt(p.Value, out int i, out why)) Ints[p.Name] = i;
+                else if (!ints && StoredJson.TryFloat(p.Value, out float f, out why)) Floats[p.Name] = f;
+                else bad.Add((p.Name, why!));
+            }
+        }
+        // A key stored as both: the whole number wins, as it always has.
+        foreach (var k in Ints.Keys) Floats.Remove(k);
+        if (bad.Count == 0 && !read.NotUtf8) return;
+
+        string what = bad.Count switch
+        {
+            0 => "some of it is not UTF-8 text (read as replacement characters)",
+            1 => $"{StoredJson.NameBadValues(bad)} read as its default",
+            _ => $"{bad.Count} values read as their defaults: {StoredJson.NameBadValues(bad)}",
+        };
+        if (bad.Count > 0 && read.NotUtf8) what += "; some of it is not UTF-8 text";
+        int good = Ints.Count + Floats.Count;
+        string? copy = ReadOnlyReason == null ? CopyAside(read.Bytes!) : null;
+        if (copy == null)
+        {
+            _log.Info($"{_what} '{Path}': {what}. The other {good} values are kept.");
+            GoReadOnly("the file as it was could not be kept aside, so it is left as it is");
             return;
         }
-        if (bytes == null) return;
-        try
-        {
-            var shape = JsonSerializer.Deserialize<FileShape>(bytes, JsonOptions)
-                        ?? throw new JsonException("the file holds null");
-            foreach (var (k, v) in shape.Int ?? new()) Ints[k] = v;
-            foreach (var (k, v) in shape.Float ?? new())
-                if (!Ints.ContainsKey(k)) Floats[k] = v;
-        }
-        catch (JsonException e)
-        {
-            Ints.Clear();
-            Floats.Clear();
-            if (!LooksLikeJson(bytes))
-            {
-                GoReadOnly("the file is not a Next Stop save, so it is left as it is");
-                return;
-            }
-            if (ReadOnlyReason != null)
-            {
-                _log.Info($"{_what} '{Path}' could not be read ({e.Message}); starting with defaults.");
-                return;
-            }
-            string? aside = SetAside();
-            if (aside != null)
-            {
-                _keptAs = aside;
-                _log.Info($"{_what} '{Path}' could not be read ({e.Message}); kept as '{aside}', starting with defaults.");
-                return;
-            }
-            GoReadOnly($"the damaged save could not be set aside ({e.Message}); it is left as it is");
-        }
+        _keptAs = copy;
+        DamagedPartly = true;
+        _log.Info($"{_what} '{Path}': {what}. The other {good} values are kept; the file as it was is kept as '{copy}'.");
+        // Written back now: the next run reads the good values without the bad ones.
+        Save();
     }
 
-    // A store is a JSON object; an empty file is one cut short. Anything else was never a store.
-    private static bool LooksLikeJson(byte[] bytes)
+    public override bool DamagedPartly { get; protected set; }
+
+    /// <summary>The first free "&lt;store&gt;.damaged[N]" for this file's name.</summary>
+    private IEnumerable<string> AsideNames()
     {
-        foreach (byte b in bytes)
-        {
-            if (b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n' or 0xEF or 0xBB or 0xBF) continue;
-            if (b == (byte)'{') return true;
-            try
-            {
-                using var _ = JsonDocument.Parse(bytes);
-                return true;
-            }
-            catch (JsonException)
-            {
-                return false;
-            }
-        }
-        return true;
+        for (int n = 1; n <= 100; n++)
+            yield return $"{Path}.damaged{(n == 1 ? "" : n.ToString(System.Globalization.CultureInfo.InvariantCulture))}";
     }
 
     /// <summary>Moves the damaged file to the first free "&lt;store&gt;.damaged[N]"; null when it cannot be moved.</summary>
     private string? SetAside()
     {
-        for (int n = 1; n <= 100; n++)
+        foreach (string candidate in AsideNames())
         {
-            string candidate = $"{Path}.damaged{(n == 1 ? "" : n.ToString(System.Globalization.CultureInfo.InvariantCulture))}";
             if (OwnFiles.KindOf(candidate, followLinks: false) != FileKind.Missing) continue;
             try
             {
@@ -219,14 +233,80 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         return null;
     }
 
+    /// <summary>Writes what was read to the first free aside name, created exclusively; null when it cannot be.</summary>
+    private string? CopyAside(byte[] bytes)
+    {
+        foreach (string candidate in AsideNames())
+        {
+            if (OwnFiles.KindOf(candidate, followLinks: false) != FileKind.Missing) continue;
+            try
+            {
+                using (var fs = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                return candidate;
+            }
+            catch (IOException) when (OwnFiles.KindOf(candidate, followLinks: false) != FileKind.Missing)
+            {
+                // Taken meanwhile: the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Which keys this store's game knows; when a write would pass <see cref="SizeLimit"/> even written compactly
+    /// (a store that grew, or was edited, with keys of no use), only these are kept. Null: every key is known.
+    /// </summary>
+    public Func<string, bool>? IsKnownKey { get; }
+
+    /// <summary>The file's bytes: indented while that stays within what the reader takes, else compact, else only the known keys.</summary>
+    internal byte[]? Serialise()
+    {
+        byte[] bytes = Serialise(indented: true, null);
+        if (bytes.Length <= SizeLimit) return bytes;
+        bytes = Serialise(indented: false, null);
+        if (bytes.Length <= SizeLimit) return bytes;
+        if (IsKnownKey is { } known)
+        {
+            bytes = Serialise(indented: false, known);
+            if (bytes.Length <= SizeLimit) return bytes;
+        }
+        return null;
+    }
+
+    private byte[] Serialise(bool indented, Func<string, bool>? keep)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = indented }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("int");
+            foreach (var (k, v) in Ints.OrderBy(e => e.Key, StringComparer.Ordinal))
+                if (keep == null || keep(k)) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject("float");
+            foreach (var (k, v) in Floats.OrderBy(e => e.Key, StringComparer.Ordinal))
+            {
+                if (keep != null && !keep(k)) continue;
+                if (float.IsFinite(v)) w.WriteNumber(k, v);
+                else w.WriteString(k, float.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
     private void Save()
     {
         if (ReadOnlyReason != null) return;
-        var shape = new FileShape
-        {
-            Int = new Dictionary<string, int>(Ints, StringComparer.Ordinal),
-            Float = new Dictionary<string, float>(Floats, StringComparer.Ordinal),
-        };
         try
         {
             // A folder that could not be made at start may exist now; the lock comes first all the same.
@@ -237,7 +317,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 throw new IOException($"the lock file '{LockPath}' cannot be made");
             }
-            OwnFiles.Replace(Path, fs => JsonSerializer.Serialize(fs, shape, JsonOptions), BeforeReplace);
+            byte[] bytes = Serialise()
+                           ?? throw new IOException($"it would be larger than the {SizeLimit / 1024} KB the game reads back");
+            OwnFiles.Replace(Path, fs => fs.Write(bytes), BeforeReplace);
             if (WriteFailure != null)
             {
                 WriteFailure = null;
@@ -260,14 +342,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         _lock = null;
     }
 
-    /// <summary>The default location: $XDG_DATA_HOME/next-stop, ~/.local/share/next-stop, or %APPDATA%\next-stop.</summary>
-    public static string DefaultDirectory()
-    {
-        if (OperatingSystem.IsWindows())
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "next-stop");
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "next-stop");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return System.IO.Path.Combine(home, ".local", "share", "next-stop");
-    }
+    /// <summary>The default location (<see cref="UserFolders.Data"/>); null when there is no usable one.</summary>
+    public static string? DefaultDirectory() => UserFolders.Data(out _);
 }

@@ -18,6 +18,9 @@ public interface IPreferenceStore
 
     /// <summary>Where a damaged file found at start was kept before the store started afresh; null when none was.</summary>
     string? DamagedKeptAs => null;
+
+    /// <summary>True when only some values were lost (the rest were read); the file as it was is at <see cref="DamagedKeptAs"/>.</summary>
+    bool DamagedPartly => false;
 }
 
 /// <summary>A store that lives only as long as the process; what tests use.</summary>
@@ -48,7 +51,15 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public virtual string? DamagedKeptAs => null;
 
+    public virtual bool DamagedPartly { get => false; protected set { } }
+
     public IReadOnlyDictionary<string, int> IntValues => Ints;
 
     public IReadOnlyDictionary<string, float> FloatValues => Floats;
+}
+
+/// <summary>A store kept in memory for a run that cannot save at all; it says why, as a failing file store does.</summary>
+public sealed class UnsavedPreferenceStore(string reason) : MemoryPreferenceStore
+{
+    public override string? NotSavingReason => reason;
 }

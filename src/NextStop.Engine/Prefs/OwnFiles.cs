@@ -83,11 +83,13 @@ public static partial class OwnFiles
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
-            if (fs.Length > limit) return $"it is larger than {limit / 1024} KB, far more than a save can be";
+            // Swapped for a pipe or a device since it was looked at: not ours either.
+            if (!fs.CanSeek) return "it is a device, a pipe or a socket, not a plain file";
+            if (fs.Length > limit) return TooLarge(limit);
             var buffer = new byte[(int)Math.Min(limit + 1, Math.Max(fs.Length, 0) + 1)];
             int n = 0, read;
             while (n < buffer.Length && (read = fs.Read(buffer, n, buffer.Length - n)) > 0) n += read;
-            if (n > limit) return $"it is larger than {limit / 1024} KB, far more than a save can be";
+            if (n > limit) return TooLarge(limit);
             bytes = buffer.AsSpan(0, n).ToArray();
             return null;
         }
@@ -100,6 +102,8 @@ public static partial class OwnFiles
             return Reason(e, reading: true);
         }
     }
+
+    private static string TooLarge(long limit) => $"it is larger than {limit / 1024} KB, far more than the game ever writes there";
 
     /// <summary>
     /// Replaces the file with the bytes written by <paramref name="write"/>: a new temporary created exclusively,
@@ -170,7 +174,8 @@ public static partial class OwnFiles
             IOException when code is NoSpace or QuotaExceeded or WinDiskFull or WinHandleDiskFull
                              || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) => "the disk is full",
             IOException when e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase) => "the disk is read-only",
-            _ => e.Message,
+            // The runtime's own words end in a full stop; the caller's sentence goes on after them.
+            _ => e.Message.TrimEnd('.', ' '),
         };
     }
 

@@ -78,6 +78,8 @@ public sealed class Canvas : Component
     public bool IsShown =>
         IsActiveAndEnabled && (RenderMode == CanvasRenderMode.ScreenSpaceOverlay || Camera == null || Camera.IsActiveAndEnabled);
 
+    protected internal override void OnCreate() => World.Ui.Made(this);
+
     protected internal override void OnActivate() => World.Ui.Register(this);
 
     protected internal override void OnDeactivate() => World.Ui.Unregister(this);

@@ -95,6 +95,11 @@ public sealed class UiSystem : WorldSystem
 
     internal void Unregister(Canvas c) => _canvases.RemoveSame(c);
 
+    internal void Made(Canvas c) => CanvasMade?.Invoke(c);
+
+    /// <summary>A canvas was created (shown or not), so that a backend can make room for drawing it ahead of time.</summary>
+    public event Action<Canvas>? CanvasMade;
+
     /// <summary>Gives the focus to a button (or takes it away), with the outline shown.</summary>
     public void SetFocus(Button? button)
     {

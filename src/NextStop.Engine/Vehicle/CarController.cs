@@ -396,13 +396,19 @@ public sealed class CarController : Component
         else if (Gear != VehicleGear.Drive && throttleOn && !brakeOn && !_throttleLatched) Gear = VehicleGear.Drive;
     }
 
+    /// <summary>The front wheels' lock at a speed (m/s), radians: the full lock at junction pace, narrowing above.</summary>
+    public float SteeringLockAt(float speed)
+    {
+        var s = _spec;
+        float span = MathF.Max(s.HighSpeedSteeringAt - s.FullLockUpTo, 0.1f);
+        float f = Math.Clamp((MathF.Abs(speed) - s.FullLockUpTo) / span, 0f, 1f);
+        return (s.SteeringLockDeg + (s.HighSpeedSteeringLockDeg - s.SteeringLockDeg) * f) * (MathF.PI / 180f);
+    }
+
     private void UpdateSteering(float input, float speed, float dt, out float left, out float right)
     {
         var s = _spec;
-        const float d2r = MathF.PI / 180f;
-        float span = MathF.Max(s.HighSpeedSteeringAt - s.FullLockUpTo, 0.1f);
-        float f = Math.Clamp((speed - s.FullLockUpTo) / span, 0f, 1f);
-        float lockRad = (s.SteeringLockDeg + (s.HighSpeedSteeringLockDeg - s.SteeringLockDeg) * f) * d2r;
+        float lockRad = SteeringLockAt(speed);
         float target = input * lockRad;
         // Quick hands at junction pace, steady ones on the open road; letting go centres the wheels quicker still.
         float rate = s.SteeringRate * (1f + (s.LowSpeedSteeringBoost - 1f) * (1f - Math.Clamp(speed / s.HighSpeedSteeringAt, 0f, 1f)));

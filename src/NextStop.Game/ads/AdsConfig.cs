@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using NextStop.Engine;
 
@@ -15,8 +14,6 @@ public sealed class AdsConfig
     public const string FileName = "ads.json";
 
     private static readonly ConditionalWeakTable<World, AdsConfig> PerWorld = new();
-
-    private static readonly JsonSerializerOptions Options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     [JsonPropertyName("isTest")]
     public bool IsTest { get; set; } = true;
@@ -41,25 +38,62 @@ public sealed class AdsConfig
 
     public void ApplyTo(World world) => PerWorld.AddOrUpdate(world, this);
 
+    /// <summary>Far above any real file of identifiers.</summary>
+    public const long SizeLimit = 64 * 1024;
+
+    /// <summary>
+    /// Reads the file the way every stored file is read (a plain file of bounded size, never a device or a pipe);
+    /// a value that cannot be read keeps its default and is named in one line, the others hold. The file is never
+    /// written.
+    /// </summary>
     public static AdsConfig Load(string path, Log log)
     {
-        if (!File.Exists(path)) return new AdsConfig();
-        try
+        var read = StoredJson.Read(path, SizeLimit);
+        var c = new AdsConfig();
+        switch (read.State)
         {
-            var info = new FileInfo(path);
-            if (info.Length > 64 * 1024) throw new JsonException("the file is larger than 64 KiB");
-            var c = JsonSerializer.Deserialize<AdsConfig>(File.ReadAllBytes(path), Options) ?? throw new JsonException("the file holds null");
-            c.AppId ??= "";
-            c.BannerId ??= "";
-            c.InterstitialId ??= "";
-            c.RewardedId ??= "";
-            c.SecondNetworkGameId ??= "";
-            return c;
+            case StoredJsonState.Missing:
+                return c;
+            case StoredJsonState.Refused or StoredJsonState.Damaged:
+                log.Info($"Ad settings '{path}' could not be read: {read.Problem}. The ads run in test mode.");
+                return c;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        var bad = new List<(string Key, string Why)>();
+        foreach (var p in read.Root.EnumerateObject())
         {
-            log.Info($"Ad settings '{path}' could not be read ({e.Message}); ads run in test mode.");
-            return new AdsConfig();
+            string? why = null;
+            switch (p.Name)
+            {
+                case "isTest":
+                    if (StoredJson.TryBool(p.Value, out bool test, out why)) c.IsTest = test;
+                    break;
+                case "appId" or "bannerId" or "interstitialId" or "rewardedId" or "secondNetworkGameId":
+                    if (StoredJson.TryText(p.Value, MaxIdLength, out string id, out why)) c.Set(p.Name, id);
+                    break;
+                default:
+                    why = "no such setting";
+                    break;
+            }
+            if (why != null) bad.Add((p.Name, why));
+        }
+        if (read.NotUtf8) bad.Add(("the file", "some of it is not UTF-8 text"));
+        if (bad.Count > 0)
+            log.Info($"Ad settings '{path}': {StoredJson.NameBadValues(bad)}; {(bad.Count == 1 ? "that value keeps its default" : "those values keep their defaults")}, the others are used.");
+        return c;
+    }
+
+    /// <summary>An identifier longer than this is no identifier.</summary>
+    public const int MaxIdLength = 256;
+
+    private void Set(string name, string id)
+    {
+        switch (name)
+        {
+            case "appId": AppId = id; break;
+            case "bannerId": BannerId = id; break;
+            case "interstitialId": InterstitialId = id; break;
+            case "rewardedId": RewardedId = id; break;
+            case "secondNetworkGameId": SecondNetworkGameId = id; break;
         }
     }
 }

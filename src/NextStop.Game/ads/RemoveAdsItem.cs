@@ -25,12 +25,32 @@ public sealed class RemoveAdsItem : Behaviour
         Refresh();
     }
 
+    /// <summary>The Buy button: with the coins there, a question first; too few, the reason at once.</summary>
     public void Buy()
     {
-        if (RemoveAdsOffer.Buy(World, GameSession.Of(World).Wallet)) Menu?.updateCoins();
+        var wallet = GameSession.Of(World).Wallet;
+        bool affordable = !RemoveAdsOffer.IsOwned(World) && Alive(wallet) && wallet!.getTotalEarnedCoins() >= RemoveAdsOffer.Price;
+        if (affordable && Menu?.question is { } q)
+            q.Ask(Icon.Coin, "Remove the ads?", $"Remove the ads for {CoinText.Of(RemoveAdsOffer.Price)} coins?", "Buy", BuyNow);
+        else BuyNow();
+    }
+
+    private void BuyNow()
+    {
+        var wallet = GameSession.Of(World).Wallet;
+        int before = Alive(wallet) ? wallet!.getTotalEarnedCoins() : 0;
+        if (RemoveAdsOffer.Buy(World, wallet))
+        {
+            Menu?.updateCoins();
+            GameSession.Of(World).Sounds?.PlayCoinSound();
+            Counter?.Run(before, wallet!.getTotalEarnedCoins());
+        }
         else if (!RemoveAdsOffer.IsOwned(World)) _short = true;
         Refresh();
     }
+
+    /// <summary>Counts the balance down after the purchase.</summary>
+    public CoinCounter? Counter;
 
     private void Refresh()
     {

@@ -39,7 +39,7 @@ public sealed class BusAudio : Behaviour
         _door = SceneObject.GetComponentInChildren<AnimationPlayer>();
         _rain = SceneObject.FindChild(GameNames.Rain);
         _dust = SceneObject.FindChild(GameNames.DustStorm);
-        _engine = Source("EngineSound", GameSounds.Get(SoundBank.EngineLoop), loop: true, volume: 0.35f);
+        _engine = Source("EngineSound", GameSounds.Get(GameSounds.EngineLoop), loop: true, volume: 0.35f);
         _effects = Source("EffectSound", null, loop: false, volume: 0.9f);
         _ambience = Source("Ambience", null, loop: true, volume: 0.3f);
         _hits = Source("ImpactSound", null, loop: false, volume: 1f);
@@ -49,8 +49,8 @@ public sealed class BusAudio : Behaviour
 
     private static readonly string[] Prepared =
     {
-        SoundBank.BusHorn, SoundBank.DoorHiss, SoundBank.Rain, SoundBank.Wind,
-        SoundBank.Impact, SoundBank.AirBrake, SoundBank.StopBell, SoundBank.KerbBump,
+        GameSounds.BusHorn, GameSounds.DoorHiss, GameSounds.Rain, GameSounds.Wind,
+        GameSounds.Impact, GameSounds.AirBrake, GameSounds.StopBell, GameSounds.KerbBump,
     };
 
     private AudioSource Source(string name, AudioClip? clip, bool loop, float volume)
@@ -72,18 +72,18 @@ public sealed class BusAudio : Behaviour
     }
 
     /// <summary>Sounds the horn once.</summary>
-    public void Honk() => _effects.PlayOneShot(GameSounds.Get(SoundBank.BusHorn));
+    public void Honk() => _effects.PlayOneShot(GameSounds.Get(GameSounds.BusHorn));
 
     /// <summary>The thud of a hit at <paramref name="kmh"/>: a tap at walking pace, a crash at 40 and over.</summary>
     public void Impact(float kmh)
     {
         float k = Math.Clamp(kmh / 40f, 0f, 1f);
         _hits.Pitch = 1.25f - 0.4f * k;
-        _hits.PlayOneShot(GameSounds.Get(SoundBank.Impact), 0.25f + 0.75f * k);
+        _hits.PlayOneShot(GameSounds.Get(GameSounds.Impact), 0.25f + 0.75f * k);
     }
 
     /// <summary>The bell that tells the driver everyone is aboard.</summary>
-    public void RingBell() => _effects.PlayOneShot(GameSounds.Get(SoundBank.StopBell), 0.7f);
+    public void RingBell() => _effects.PlayOneShot(GameSounds.Get(GameSounds.StopBell), 0.7f);
 
     /// <summary>Air brakes hiss once each time the bus comes to rest after driving.</summary>
     private void AirBrakes(CarController car)
@@ -93,7 +93,7 @@ public sealed class BusAudio : Behaviour
         else if (_moving && kmh < RestKmh)
         {
             _moving = false;
-            _effects.PlayOneShot(GameSounds.Get(SoundBank.AirBrake), 0.6f);
+            _effects.PlayOneShot(GameSounds.Get(GameSounds.AirBrake), 0.6f);
         }
     }
 
@@ -113,7 +113,7 @@ public sealed class BusAudio : Behaviour
             if (_wheelsSeen && fast && c - _compression[i] > BumpRise && _bumpQuiet[i] <= 0f)
             {
                 _bumpQuiet[i] = 0.4f;
-                _effects.PlayOneShot(GameSounds.Get(SoundBank.KerbBump), Math.Clamp(0.3f + (c - _compression[i]) * 4f, 0.3f, 0.9f));
+                _effects.PlayOneShot(GameSounds.Get(GameSounds.KerbBump), Math.Clamp(0.3f + (c - _compression[i]) * 4f, 0.3f, 0.9f));
             }
             _compression[i] = c;
         }
@@ -124,7 +124,7 @@ public sealed class BusAudio : Behaviour
     {
         if (_car != null)
         {
-            _engine.Pitch = SoundBank.EnginePitch(_car.EngineRpm);
+            _engine.Pitch = GameSounds.EnginePitch(_car.EngineRpm);
             _engine.Volume = 0.22f + 0.3f * Math.Clamp(_car.EngineLoad, 0f, 1f);
             if (_car.ControlEnabled && World.Vehicles.PlayerDrives && World.Input.ActionDown(InputBindings.Horn)) Honk();
             AirBrakes(_car);
@@ -132,9 +132,9 @@ public sealed class BusAudio : Behaviour
         if (_door != null && _door.PlayedClips.Count != _doorClips)
         {
             _doorClips = _door.PlayedClips.Count;
-            _effects.PlayOneShot(GameSounds.Get(SoundBank.DoorHiss), 0.8f);
+            _effects.PlayOneShot(GameSounds.Get(GameSounds.DoorHiss), 0.8f);
         }
-        string? wanted = _rain is { ActiveSelf: true } ? SoundBank.Rain : _dust is { ActiveSelf: true } ? SoundBank.Wind : null;
+        string? wanted = _rain is { ActiveSelf: true } ? GameSounds.Rain : _dust is { ActiveSelf: true } ? GameSounds.Wind : null;
         if (!ReferenceEquals(wanted, _ambienceClip))
         {
             _ambienceClip = wanted;

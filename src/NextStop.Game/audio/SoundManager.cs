@@ -29,12 +29,12 @@ public sealed class SoundManager : Behaviour
         GameSounds.Bank.MakeAside();
         var o = new SceneObject(w, "SoundManager");
         var m = o.AddComponent<SoundManager>();
-        m.mainMenuSound = GameSounds.Get(SoundBank.MenuMusic);
-        m.gamePlaySound = GameSounds.Get(SoundBank.GameplayMusic);
-        m.buttonClick = GameSounds.Get(SoundBank.ButtonClick);
-        m.hornsound = GameSounds.Get(SoundBank.BusHorn);
-        m.levelFailed = GameSounds.Get(SoundBank.LevelFailed);
-        m.levelComplete = GameSounds.Get(SoundBank.LevelComplete);
+        m.mainMenuSound = GameSounds.Get(GameSounds.MenuMusic);
+        m.gamePlaySound = GameSounds.Get(GameSounds.GameplayMusic);
+        m.buttonClick = GameSounds.Get(GameSounds.ButtonClick);
+        m.hornsound = GameSounds.Get(GameSounds.BusHorn);
+        m.levelFailed = GameSounds.Get(GameSounds.LevelFailed);
+        m.levelComplete = GameSounds.Get(GameSounds.LevelComplete);
         // The three play over the pause dialog. The effects source's own volume is the effects level, so it takes
         // only the master volume on top; music and jingles go through the music level.
         m.musicSource = o.AddComponent(new AudioSource { Volume = 1f, Bus = AudioBus.Music, IgnorePause = true });
@@ -91,6 +91,9 @@ public sealed class SoundManager : Behaviour
 
     public void playHornSound() => PlayOn(sfxSource, hornsound);
 
+    /// <summary>The coins of a purchase.</summary>
+    public void PlayCoinSound() => PlayOn(sfxSource, CoinSound.Clip);
+
     public void playLevelFailedSound() => PlayOn(levelFail_CompleteSource, levelFailed);
 
     public void playLevelCompleteSound() => PlayOn(levelFail_CompleteSource, levelComplete);
@@ -98,10 +101,10 @@ public sealed class SoundManager : Behaviour
     /// <summary>The effects source, and every other effect of the game with it, at the stored "SFXVol".</summary>
     public void sfxVolume()
     {
-        float v = World.Prefs.GetFloat(PrefKeys.SfxVolume, 1f);
+        float v = PrefKeys.ReadVolume(World, PrefKeys.SfxVolume);
         sfxSource.Volume = v;
         World.Audio.SetBusVolume(AudioBus.Effects, v);
     }
 
-    public void changeVolume() => World.Audio.MasterVolume = World.Prefs.GetFloat(PrefKeys.Volume, 1f);
+    public void changeVolume() => World.Audio.MasterVolume = PrefKeys.ReadVolume(World, PrefKeys.Volume);
 }

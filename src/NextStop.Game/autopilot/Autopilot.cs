@@ -122,9 +122,7 @@ public sealed class Autopilot : Behaviour
         var spec = car.Spec;
         float wheelBase = spec.WheelBase;
         float steerAngle = MathF.Atan(2f * wheelBase * MathF.Sin(alpha) / look);
-        float f = Math.Clamp(MathF.Abs(v) / spec.HighSpeedSteeringAt, 0f, 1f);
-        float lockDeg = spec.SteeringLockDeg + (spec.HighSpeedSteeringLockDeg - spec.SteeringLockDeg) * f;
-        _steer = Math.Clamp(steerAngle / (lockDeg * MathF.PI / 180f), -1f, 1f);
+        _steer = Math.Clamp(steerAngle / car.SteeringLockAt(v), -1f, 1f);
 
         float vt = TargetSpeed(line, info, pos, v);
         float err = vt - v;
@@ -148,22 +146,23 @@ public sealed class Autopilot : Behaviour
         for (int i = _hint; i < line.Points.Count && line.DistanceAt(i) - here < horizon; i++)
             vt = MathF.Min(vt, line.SpeedAt(i) + 0.5f * (line.DistanceAt(i) - here) / MathF.Max(horizon, 1f));
         var next = info.NextStop();
-        if (next != null) vt = MathF.Min(vt, Approach(pos, next.Transform.Position, 4f));
+        // Into a bay gently, so nobody standing is thrown forward when the stop takes the bus.
+        if (next != null) vt = MathF.Min(vt, Approach(pos, next.Transform.Position, 2.5f, 16f));
         foreach (var toll in info.Tolls)
         {
             var barrier = toll.FindChild(GameNames.Barrier);
             if (barrier?.GetComponent<BoxCollider>() is { Enabled: true })
-                vt = MathF.Min(vt, Approach(pos, barrier.Transform.Position, 7f));
+                vt = MathF.Min(vt, Approach(pos, barrier.Transform.Position, 7f, 8f));
         }
         return vt;
     }
 
     // Slow down ahead of a point so as to reach it at the given speed.
-    private static float Approach(Vector3 pos, Vector3 point, float arrival)
+    private static float Approach(Vector3 pos, Vector3 point, float arrival, float before)
     {
         var d = point - pos;
         float dist = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-        return MathF.Sqrt(arrival * arrival + 2f * RouteLine.Deceleration * MathF.Max(0f, dist - 8f));
+        return MathF.Sqrt(arrival * arrival + 2f * RouteLine.Deceleration * MathF.Max(0f, dist - before));
     }
 
     internal void Feed(InputFeed feed)

@@ -22,8 +22,7 @@ public sealed class SoakMonkey
     private readonly HeadlessHost _host;
     private readonly Random _rng;
     private readonly List<Button> _buttons = new();
-    private readonly Dictionary<(int, int, string), long> _firstHeap = new();
-    private readonly Dictionary<(int, int, string), long> _lastHeap = new();
+    private readonly Dictionary<(int, int, string), List<long>> _heapByKey = new();
     private Key _held = Key.None;
     private int _heldFor;
     private int _driveFor;
@@ -63,19 +62,54 @@ public sealed class SoakMonkey
     public HashSet<(int Level, int Bus)> LevelsPlayed { get; } = new();
 
     /// <summary>
-    /// Most the live heap stood above its first sample after the warm-up, over samples taken a moment into each
+    /// Most the live heap stayed above its first sample after the warm-up, over samples taken a moment into each
     /// gameplay load (and above the first of the same level and bus reached the same way, where that is more).
+    /// What stays is what a sample and every later one stood above: a sample that a later one came back down from
+    /// was a passing thing (a collection of a scene that went, a load begun), not growth.
     /// </summary>
     public long HeapGrowth
     {
         get
         {
             long worst = 0;
-            foreach (var (key, first) in _firstHeap) worst = Math.Max(worst, _lastHeap[key] - first);
-            if (Samples.Count > 0)
-                foreach (var x in Samples) worst = Math.Max(worst, x.Bytes - Samples[0].Bytes);
+            foreach (var series in _heapByKey.Values) worst = Math.Max(worst, Kept(series));
+            if (Samples.Count > 0) worst = Math.Max(worst, Kept(Samples.Select(x => x.Bytes).ToList()));
             return worst;
         }
+    }
+
+    /// <summary>Samples that stood more than this above the first and that a later one came back down from.</summary>
+    public const long TransientBytes = 2_000_000;
+
+    /// <summary>How many samples stood well above the first and were passing: a later sample came back down.</summary>
+    public int Transients
+    {
+        get
+        {
+            if (Samples.Count == 0) return 0;
+            long first = Samples[0].Bytes, laterLow = long.MaxValue;
+            int n = 0;
+            for (int i = Samples.Count - 1; i > 0; i--)
+            {
+                long b = Samples[i].Bytes;
+                if (b - first > TransientBytes && laterLow - first <= TransientBytes) n++;
+                laterLow = Math.Min(laterLow, b);
+            }
+            return n;
+        }
+    }
+
+    /// <summary>The most a series stood above its first value at one sample and at every sample after it.</summary>
+    internal static long Kept(List<long> series)
+    {
+        if (series.Count == 0) return 0;
+        long worst = 0, low = long.MaxValue;
+        for (int i = series.Count - 1; i >= 0; i--)
+        {
+            low = Math.Min(low, series[i]);
+            worst = Math.Max(worst, low - series[0]);
+        }
+        return worst;
     }
 
     public long LastHeap { get; private set; }
@@ -139,15 +173,17 @@ public sealed class SoakMonkey
     private void Sample()
     {
         if (_sampleAt < 0 || Frames < _sampleAt) return;
+        // A load begun meanwhile holds the next scene half built: not this scene's heap. The sample waits for it;
+        // if the load replaces this scene, the sample is dropped.
+        if (_host.World.Scenes.IsLoading) return;
         _sampleAt = -1;
         var (level, _, _) = _sampleKey;
         long heap = LiveHeap();
         LastHeap = heap;
         Samples.Add((Frames, level, heap));
         // Like with like: the same level and bus, reached from the same scene.
-        var key = _sampleKey;
-        _firstHeap.TryAdd(key, heap);
-        _lastHeap[key] = heap;
+        if (!_heapByKey.TryGetValue(_sampleKey, out var series)) _heapByKey[_sampleKey] = series = new List<long>();
+        series.Add(heap);
     }
 
     private static long LiveHeap()
@@ -269,5 +305,5 @@ public sealed class SoakMonkey
         $"scene loads: {SceneLoads} ({string.Join(", ", ScenesSeen.Order(StringComparer.Ordinal))})\n" +
         $"levels and buses played: {LevelsPlayed.Count} combinations, {LevelsPlayed.Select(l => l.Level).Distinct().Count()} levels, {LevelsPlayed.Select(l => l.Bus).Distinct().Count()} buses\n" +
         $"clicks: {Clicks}, key presses: {KeyPresses}\n" +
-        $"live heap at the last gameplay load: {LastHeap / 1e6:F1} MB; first sample after frame {WarmUpFrames} {(Samples.Count > 0 ? Samples[0].Bytes / 1e6 : 0):F1} MB, most growth above it {HeapGrowth / 1e6:F1} MB; samples: {Samples.Count}";
+        $"live heap at the last gameplay load: {LastHeap / 1e6:F1} MB; first sample after frame {WarmUpFrames} {(Samples.Count > 0 ? Samples[0].Bytes / 1e6 : 0):F1} MB, most growth kept above it {HeapGrowth / 1e6:F1} MB; samples: {Samples.Count}, {Transients} of them over {TransientBytes / 1e6:F0} MB above the first and passing (a later one came back down)";
 }

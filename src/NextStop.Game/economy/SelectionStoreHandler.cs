@@ -51,6 +51,9 @@ public sealed class SelectionStoreHandler : Behaviour
         specificatio[currentSelected].SetActive(true);
     }
 
+    /// <summary>The garage and the menu's turntable come back to the bus the player drives.</summary>
+    public void ShowDrivenBus() => ShowBus(GameSession.Of(World).SelectedBus);
+
     private void delayedLeftRightState()
     {
         int last = objectSelected.Length - 1;
@@ -81,6 +84,37 @@ public sealed class SelectionStoreHandler : Behaviour
         }
     }
 
+    /// <summary>Asks before the coins go; answered yes, the purchase is made (an unaffordable bus shows the notice).</summary>
+    public QuestionDialog? question;
+
+    /// <summary>A purchase went through: the balance before it, for the answer (coins counting down, the badge).</summary>
+    public event Action<int>? Purchased;
+
+    /// <summary>The Buy button: an affordable bus is asked about first; one too dear shows the notice at once.</summary>
+    public void AskToBuy()
+    {
+        if (question == null || !Wallet.buyCurrentProduct(currentSelected))
+        {
+            Buy();
+            return;
+        }
+        int bus = currentSelected;
+        string name = bus < BusCatalog.Count ? BusCatalog.All[bus].DisplayName : "bus";
+        question.Ask(Icon.Coin, "Buy this bus?", $"Buy the {name} for {CoinText.Of(Wallet.returnCostOfProduct(bus))} coins?", "Buy", () =>
+        {
+            // The garage turned meanwhile (an ad was followed): the question was about another bus.
+            if (currentSelected == bus) Buy();
+        });
+    }
+
+    private void Buy()
+    {
+        int before = Wallet.getTotalEarnedCoins();
+        bool affordable = Wallet.buyCurrentProduct(currentSelected);
+        buyProduct();
+        if (affordable) Purchased?.Invoke(before);
+    }
+
     public void buyProduct()
     {
         var wallet = Wallet;
@@ -89,7 +123,7 @@ public sealed class SelectionStoreHandler : Behaviour
             notEnoughCoins.SetActive(true);
             return;
         }
-        wallet.setTotalEarnedCoins(wallet.getTotalEarnedCoins() - wallet.returnCostOfProduct(currentSelected));
+        wallet.setTotalEarnedCoins(StoreScriptHandler.Sum(wallet.getTotalEarnedCoins(), -wallet.returnCostOfProduct(currentSelected)));
         costOfPlayer.SetActive(false);
         buyPlayer.SetActive(false);
         selectPlayer.SetActive(true);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using NextStop.Engine;
 
 namespace NextStop.Game;
@@ -26,16 +25,9 @@ public sealed class LevelButtonView : Behaviour
         StarsRow.SetActive(record.Stars > 0);
         for (int i = 0; i < Stars.Length; i++) Stars[i].Color = i < record.Stars ? StarEarned : StarMissing;
         CompletedMark.SetActive(record.Stars == 0 && record.Completed);
-        Best.Text = record.BestTimeLeft is { } t ? "Best: " + Clock(t) + " left" : record.Completed ? "Completed" : NotCompleted;
+        Best.Text = record.BestTimeLeft is { } t ? "Best: " + TimeText.Clock(t) + " left" : record.Completed ? "Completed" : NotCompleted;
     }
 
     /// <summary>Marks the level a player would drive next.</summary>
     public void ShowNext(bool next) => Highlight?.SetActive(next);
-
-    /// <summary>Seconds as m:ss, rounded to the second as the countdown shows them.</summary>
-    public static string Clock(float seconds)
-    {
-        int s = (int)MathF.Round(MathF.Max(0f, seconds));
-        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
-    }
 }

@@ -74,6 +74,8 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     public bool InLevelSelection => inLevelSelection;
 
+    private SelectionStoreHandler? Garage => SceneObject.Alive(selectionScene) ? selectionScene.GetComponent<SelectionStoreHandler>() : null;
+
     public int TotalLevelsUnlocked => totalLevelsUnlocked;
 
     /// <summary>The gameplay scene's load once a level start has reached it, or null.</summary>
@@ -109,6 +111,7 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         if (World.Prefs.GetInt(PrefKeys.ComingFromGP, 0) == 1) World.Prefs.SetInt(PrefKeys.ComingFromGP, 0);
         session.Wallet!.firstTimeComing(500);
         updateCoins();
+        ShowContinueLevel();
         TellOfDamage(session);
         if (arrivalCover) StartRoutine(LiftArrivalCover());
     }
@@ -124,9 +127,14 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         var settings = GameSettings.Of(World).Store.DamagedKeptAs;
         if (save == null && settings == null) return;
         session.DamageTold = true;
-        damageNoticeText.Text = save != null
-            ? "Your saved progress could not be read, so the game starts afresh. The damaged file is kept as:"
-            : "Your settings and level results could not be read, so the defaults are used. The damaged file is kept as:";
+        var store = save != null ? World.Prefs : GameSettings.Of(World).Store;
+        damageNoticeText.Text = (save != null, store.DamagedPartly) switch
+        {
+            (true, false) => "Your saved progress could not be read, so the game starts afresh. The damaged file is kept as:",
+            (true, true) => "Some of your saved progress could not be read; the rest is kept. The file as it was is kept as:",
+            (false, false) => "Your settings and level results could not be read, so the defaults are used. The damaged file is kept as:",
+            (false, true) => "Some of your settings could not be read; the rest are kept. The file as it was is kept as:",
+        };
         damageNoticePath.Text = save ?? settings!;
         damageNotice.SetActive(true);
     }
@@ -153,6 +161,8 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     public void showSelectionScene()
     {
+        // The garage opens on the bus the player drives, not on the one last looked at.
+        Garage?.ShowDrivenBus();
         inSelectionScene = true;
         inLevelSelection = false;
         mainMenu.SetActive(false);
@@ -192,6 +202,46 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
             if (last >= LevelSelectionUi.PerPage) levelPages.right();
             else levelPages.left();
         }
+    }
+
+    /// <summary>Says on the Continue button which level it starts.</summary>
+    public TextElement? continueLevelText;
+
+    /// <summary>
+    /// The level Continue starts: the highest unlocked one (every level below it was finished to unlock it) while
+    /// it is unfinished; once it is finished too (the last level), the first unlocked one without a result, or
+    /// else the highest again.
+    /// </summary>
+    public int ContinueLevel
+    {
+        get
+        {
+            if (Levels.Length == 0) return -1;
+            int last = PrefKeys.ReadIndex(World, PrefKeys.TotalLevelsUnlocked, Levels.Length);
+            var records = LevelRecords.Of(World);
+            if (!records.Get(last).Completed) return last;
+            for (int i = 0; i < last; i++)
+                if (!records.Get(i).Completed) return i;
+            return last;
+        }
+    }
+
+    /// <summary>
+    /// The main menu's Continue: the next level to drive with the chosen bus, in one press, started as its card
+    /// in the level selection starts it (the same ads panel, interstitial and loading percentage).
+    /// </summary>
+    public void ContinueGame()
+    {
+        if (levelStarting || Levels.Length == 0) return;
+        initLevelSelection();
+        selectLevel(ContinueLevel);
+    }
+
+    private void ShowContinueLevel()
+    {
+        if (continueLevelText == null || Levels.Length == 0) return;
+        int level = ContinueLevel;
+        continueLevelText.Text = $"Level {level + 1}";
     }
 
     /// <summary>The button of the level a player would drive next: the highest unlocked one.</summary>
@@ -260,6 +310,8 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         if (inSelectionScene)
         {
             inSelectionScene = false;
+            // The turntable behind the main menu shows the bus the player drives.
+            Garage?.ShowDrivenBus();
             mainMenu.SetActive(true);
             selectionScene.SetActive(false);
         }
@@ -332,6 +384,20 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     public void Exitbtn() => World.App.Quit();
 
+    /// <summary>The yes-or-no question of purchases and of Quit.</summary>
+    public QuestionDialog? question;
+
+    /// <summary>The Quit button: a question first (Enter confirms); the system's close needs none.</summary>
+    public void AskToQuit()
+    {
+        if (question == null)
+        {
+            Exitbtn();
+            return;
+        }
+        question.Ask(Icon.Exit, "Quit", "Quit Next Stop?", "Quit", Exitbtn);
+    }
+
     public void OpenPrivacyLink() => OpenLink(Links.PrivacyPolicy);
 
     public void OpenMoreapps() => OpenLink(Links.DeveloperPage);
@@ -385,10 +451,12 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         }
         var load = World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
         LevelLoad = load;
+        var session = GameSession.Of(World);
         while (!load.IsDone && !load.Failed)
         {
             loading_Text.Text = ((int)(load.Progress * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
             if (LoadingBar != null) LoadingBar.FillAmount = load.Progress;
+            session.CarryLoadingBar(load.Progress, loading_Text.Text);
             yield return Wait.Frame;
         }
         if (load.Failed)

@@ -23,8 +23,7 @@ public sealed class MenuKeys : Behaviour
         var input = World.Input;
         bool garage = Menu.selectionScene.ActiveSelf && !DialogOpen;
         if (garage && Chord(input)) Garage.UnlockAllGuns();
-        if (garage && input.Gamepad.ButtonDown(GamepadButton.LeftShoulder) && Garage.leftButton.ActiveSelf) Press(() => Garage.leftRightState(false));
-        if (garage && input.Gamepad.ButtonDown(GamepadButton.RightShoulder) && Garage.rightButton.ActiveSelf) Press(() => Garage.leftRightState(true));
+        if (garage) Browse(input);
         bool levels = Menu.levelSelection.ActiveSelf && !DialogOpen && Menu.levelPages != null;
         if (levels && (input.KeyDown(Key.PageUp) || input.Gamepad.ButtonDown(GamepadButton.LeftShoulder)) && Menu.levelPages!.OnRightPage)
             Press(Menu.levelPages.left);
@@ -33,11 +32,28 @@ public sealed class MenuKeys : Behaviour
         if (input.ActionDown(InputBindings.Cancel)) Back();
     }
 
+    // Left and Right (A and D, LB and RB) turn the garage to the previous or next bus; the focus stays on the
+    // main button, where the arrows would otherwise have moved it.
+    private void Browse(InputSystem input)
+    {
+        var pad = input.Gamepad;
+        bool previous = input.KeyDown(Key.Left) || input.KeyDown(Key.A) || pad.ButtonDown(GamepadButton.LeftShoulder);
+        bool next = input.KeyDown(Key.Right) || input.KeyDown(Key.D) || pad.ButtonDown(GamepadButton.RightShoulder);
+        if (previous == next) return;
+        var arrow = previous ? Garage.leftButton : Garage.rightButton;
+        if (!arrow.ActiveSelf) return;
+        Press(() => Garage.leftRightState(next));
+        var ui = World.Ui;
+        if (ui.FocusVisible) ui.SetFocus(DefaultButton(Garage.SceneObject));
+    }
+
     private static bool Chord(InputSystem input) =>
         (input.KeyHeld(Key.LeftControl) || input.KeyHeld(Key.RightControl))
         && (input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift)) && input.KeyDown(Key.U);
 
-    private bool DialogOpen => LinkNoticeOpen || DamageNoticeOpen || Garage.notEnoughCoins.ActiveSelf || Menu.settingsDialoug.ActiveSelf || Menu.Shop.ActiveSelf;
+    private bool QuestionOpen => Menu.question is { IsOpen: true };
+
+    private bool DialogOpen => QuestionOpen || LinkNoticeOpen || DamageNoticeOpen || Garage.notEnoughCoins.ActiveSelf || Menu.settingsDialoug.ActiveSelf || Menu.Shop.ActiveSelf;
 
     private bool LinkNoticeOpen => SceneObject.Alive(Menu.linkNotice) && Menu.linkNotice.ActiveSelf;
 
@@ -52,7 +68,8 @@ public sealed class MenuKeys : Behaviour
     /// <summary>Escape as Back: the topmost dialog closes, else the menu goes back one panel.</summary>
     public void Back()
     {
-        if (LinkNoticeOpen) Press(() => Menu.linkNotice.SetActive(false));
+        if (QuestionOpen) Press(Menu.question!.No);
+        else if (LinkNoticeOpen) Press(() => Menu.linkNotice.SetActive(false));
         else if (DamageNoticeOpen) Press(() => Menu.damageNotice.SetActive(false));
         else if (Garage.notEnoughCoins.ActiveSelf) Press(() => Garage.notEnoughCoins.SetActive(false));
         else if (Menu.settingsDialoug.ActiveSelf) Press(() => Menu.settingsDialougStatus(false));
@@ -63,7 +80,8 @@ public sealed class MenuKeys : Behaviour
 
     /// <summary>The view in front: the topmost dialog or the current panel.</summary>
     public SceneObject CurrentView =>
-        LinkNoticeOpen ? Menu.linkNotice
+        QuestionOpen ? Menu.question!.SceneObject
+        : LinkNoticeOpen ? Menu.linkNotice
         : DamageNoticeOpen ? Menu.damageNotice
         : Garage.notEnoughCoins.ActiveSelf ? Garage.notEnoughCoins
         : Menu.settingsDialoug.ActiveSelf ? Menu.settingsDialoug
@@ -84,6 +102,12 @@ public sealed class MenuKeys : Behaviour
         }
         if (view == _view) return;
         _view = view;
+        // A question takes the focus on its yes button whatever was used to bring it, so Enter answers it.
+        if (QuestionOpen)
+        {
+            ui.SetFocus(Menu.question!.YesButton);
+            return;
+        }
         // Pointer users keep their pointer; keyboard and pad users land on the view's main button.
         if (!ui.FocusVisible) return;
         ui.SetFocus(DefaultButton(view));
@@ -96,7 +120,7 @@ public sealed class MenuKeys : Behaviour
             var main = Garage.selectPlayer.ActiveSelf ? Garage.selectPlayer : Garage.buyPlayer;
             return main.GetComponent<Button>();
         }
-        if (view == Menu.mainMenu) return Menu.mainMenu.FindPath("Buttons/PlayButton")?.GetComponent<Button>();
+        if (view == Menu.mainMenu) return Menu.mainMenu.FindPath("Buttons/ContinueButton")?.GetComponent<Button>();
         if (view == Menu.levelSelection && Menu.NextLevelButton is { } next && next.ActiveInHierarchy) return next.GetComponent<Button>();
         if (view == Menu.settingsDialoug) return Settings.FirstButton;
         var buttons = new List<Button>();

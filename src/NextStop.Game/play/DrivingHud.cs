@@ -3,12 +3,15 @@ using NextStop.Engine;
 
 namespace NextStop.Game;
 
-/// <summary>The HUD's gauges: speed, gear, fuel, and the distance to the next stop.</summary>
+/// <summary>The HUD's gauges: speed, gear, fuel, the passengers' comfort and the distance to the next stop.</summary>
 public sealed class DrivingHud : Behaviour
 {
     public TextElement Speed = null!;
     public TextElement Gear = null!;
     public FillImage Fuel = null!;
+
+    /// <summary>The passengers' comfort, full when they are at ease.</summary>
+    public FillImage? Comfort;
     public TextElement Distance = null!;
 
     /// <summary>The distance's backing, shown only while there is a stop to drive to (faded, not deactivated:
@@ -32,6 +35,7 @@ public sealed class DrivingHud : Behaviour
 
     private static readonly Color FuelLow = Color.FromHex(0xD9453B);
     private static readonly Color FuelOk = Color.FromHex(0x2FB45A);
+    private static readonly Color ComfortUneasy = Color.FromHex(0xE8A317);
 
     protected override void OnLateTick()
     {
@@ -50,6 +54,12 @@ public sealed class DrivingHud : Behaviour
         float fuel = car.FuelCapacityLitres > 0 ? car.FuelLitres / car.FuelCapacityLitres : 0f;
         Fuel.FillAmount = fuel;
         Fuel.Color = fuel < 0.2f ? FuelLow : FuelOk;
+        if (Comfort != null && bus.GetComponent<DrivingRecord>() is { } record)
+        {
+            Comfort.FillAmount = record.Comfort / 100f;
+            Comfort.Color = record.Comfort < DrivingRecord.ShakenBelow ? FuelLow
+                : record.Comfort < DrivingRecord.SettledAbove ? ComfortUneasy : FuelOk;
+        }
 
         var route = Gsh.CurrentLevelModel?.GetComponent<RouteInfo>();
         // Held at a stop, the distance would already name the stop after it: say that passengers board.

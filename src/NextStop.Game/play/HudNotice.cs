@@ -3,8 +3,9 @@ using NextStop.Engine;
 namespace NextStop.Game;
 
 /// <summary>
-/// A short message in the middle of the screen about the driving: "Passengers shaken!" when the bus rolls into a
-/// bay too fast, "Smooth stop" when it creeps in, "Hit!" when it strikes something hard enough to count.
+/// A short message in the middle of the screen about the driving: "Passengers shaken!" when the ride has thrown
+/// them about (a hard stop, a fast bay entry, a fast corner), "Smooth stop" when the bus creeps into a bay, "Hit!"
+/// when it strikes something hard enough to count.
 /// </summary>
 public sealed class HudNotice : Behaviour
 {
@@ -30,6 +31,7 @@ public sealed class HudNotice : Behaviour
     private float _left;
     private Action<float> _onStop = null!;
     private Action<float> _onHit = null!;
+    private Action _onShaken = null!;
 
     /// <summary>The message on screen, or null.</summary>
     public string? Showing => Panel.ActiveSelf ? Text.Text : null;
@@ -38,9 +40,9 @@ public sealed class HudNotice : Behaviour
     {
         _onStop = kmh =>
         {
-            if (kmh > DrivingRecord.ShakenKmh) Show(Shaken, Bad);
-            else if (kmh <= SmoothKmh) Show(Smooth, Good);
+            if (kmh <= SmoothKmh) Show(Smooth, Good);
         };
+        _onShaken = () => Show(Shaken, Bad);
         _onHit = _ => Show(HitText, Bad);
         Panel.SetActive(false);
     }
@@ -63,12 +65,14 @@ public sealed class HudNotice : Behaviour
             {
                 _record.StopEntered -= _onStop;
                 _record.HitCounted -= _onHit;
+                _record.PassengersShaken -= _onShaken;
             }
             _record = record;
             if (record != null)
             {
                 record.StopEntered += _onStop;
                 record.HitCounted += _onHit;
+                record.PassengersShaken += _onShaken;
             }
         }
         if (_left <= 0f) return;
@@ -81,5 +85,6 @@ public sealed class HudNotice : Behaviour
         if (_record == null) return;
         _record.StopEntered -= _onStop;
         _record.HitCounted -= _onHit;
+        _record.PassengersShaken -= _onShaken;
     }
 }

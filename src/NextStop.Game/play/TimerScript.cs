@@ -155,10 +155,7 @@ public sealed class TimerScript : Behaviour
 
     private static void Split(float seconds, out int minutes, out int secs)
     {
-        // A long last frame can take the time just below zero; the display stops at 00:00.
-        if (!(seconds > 0f)) seconds = 0f;
-        // Round the whole time first: rounding the seconds alone would write 119.5 s as "01:60".
-        long total = (long)Math.Min(Math.Floor(seconds + 0.5), int.MaxValue);
+        long total = TimeText.WholeSeconds(seconds);
         minutes = (int)(total / 60);
         secs = (int)(total % 60);
     }

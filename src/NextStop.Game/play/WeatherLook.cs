@@ -56,7 +56,7 @@ public sealed class WeatherLook : Behaviour
         var o = new SceneObject(World, "Thunder", SceneObject);
         ThunderSource = o.AddComponent<AudioSource>();
         // Made with the scene, so that the first strike does not synthesise in the middle of a frame.
-        ThunderSource.Clip = GameSounds.Get(SoundBank.Thunder);
+        ThunderSource.Clip = GameSounds.Get(GameSounds.Thunder);
     }
 
     protected override void OnLateTick()

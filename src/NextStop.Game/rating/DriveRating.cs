@@ -4,7 +4,7 @@ using NextStop.Engine;
 namespace NextStop.Game;
 
 /// <summary>What a completed drive is judged on.</summary>
-public readonly record struct DriveFacts(float TimeLeft, float TimeLimit, bool NeededExtraTime, int Hits, IReadOnlyList<float> StopEntriesKmh);
+public readonly record struct DriveFacts(float TimeLeft, float TimeLimit, bool NeededExtraTime, int Hits, int Shakes);
 
 /// <summary>One line of a rating's explanation; <see cref="Good"/> lines are praise, the others cost a star.</summary>
 public readonly record struct RatingReason(bool Good, string Text);
@@ -12,7 +12,8 @@ public readonly record struct RatingReason(bool Good, string Text);
 /// <summary>
 /// One to three stars for a completed level. Three for a clean drive; a star goes for arriving late (under a
 /// sixth of the time left, or only after extra time), one for one or two hits over 10 km/h and two for more,
-/// one for one stop entered over 25 km/h ("Passengers shaken!") and two for more. Never fewer than one.
+/// one for shaking the passengers once ("Passengers shaken!": harsh braking, fast cornering, a kerb, rolling into
+/// a bay too fast; see <see cref="DrivingRecord"/>) and two for more. Never fewer than one.
 /// </summary>
 public sealed record DriveRating(int Stars, IReadOnlyList<RatingReason> Reasons)
 {
@@ -25,7 +26,7 @@ public sealed record DriveRating(int Stars, IReadOnlyList<RatingReason> Reasons)
     {
         int stars = MaxStars;
         var reasons = new List<RatingReason>(3);
-        string left = Clock(f.TimeLeft);
+        string left = TimeText.Clock(f.TimeLeft);
         if (f.NeededExtraTime)
         {
             stars--;
@@ -46,24 +47,16 @@ public sealed record DriveRating(int Stars, IReadOnlyList<RatingReason> Reasons)
             reasons.Add(new(false, hits == 1 ? "1 hit" : $"{hits.ToString(CultureInfo.InvariantCulture)} hits"));
         }
 
-        int shaken = 0;
-        foreach (float kmh in f.StopEntriesKmh)
-            if (kmh > DrivingRecord.ShakenKmh) shaken++;
-        if (shaken == 0) reasons.Add(new(true, "Smooth stops"));
+        int shaken = Math.Max(0, f.Shakes);
+        if (shaken == 0) reasons.Add(new(true, "Smooth ride"));
         else
         {
             stars -= shaken == 1 ? 1 : 2;
-            reasons.Add(new(false, shaken == 1 ? "Passengers shaken at 1 stop" : $"Passengers shaken at {shaken.ToString(CultureInfo.InvariantCulture)} stops"));
+            reasons.Add(new(false, shaken == 1 ? HudNotice.Shaken : $"{HudNotice.Shaken} ({shaken.ToString(CultureInfo.InvariantCulture)} times)"));
         }
         return new DriveRating(Math.Clamp(stars, 1, MaxStars), reasons);
     }
 
-    /// <summary>m:ss, whole seconds rounded down.</summary>
-    public static string Clock(float seconds)
-    {
-        int s = float.IsFinite(seconds) ? Math.Max(0, (int)seconds) : 0;
-        return $"{(s / 60).ToString(CultureInfo.InvariantCulture)}:{(s % 60).ToString("00", CultureInfo.InvariantCulture)}";
-    }
 }
 
 /// <summary>

@@ -226,6 +226,33 @@ public sealed class AdStandInTests : IDisposable
     }
 
     [Fact]
+    public void The_full_screen_ad_is_drawn_in_the_theme_the_game_gave_before_initialising()
+    {
+        using var host = new HeadlessHost();
+        var sdk = host.World.Ads;
+        var theme = new AdTheme
+        {
+            Text = Color.FromHex(0x102030), TextDim = Color.FromHex(0x405060), Accent = Color.FromHex(0x708090), Go = Color.FromHex(0xA0B0C0),
+        };
+        sdk.Settings.Theme = theme;
+        sdk.Settings.LoadDelaySeconds = 0;
+        sdk.Initialize(null);
+        var ad = sdk.CreateRewardedAd(AdSdk.TestRewardedUnit);
+        ad.LoadAd(Request());
+        host.Frame();
+        ad.Show();
+        host.StepSeconds(1);
+        Color Fill(string path) => host.World.Find("AdFullScreen/Ad/" + path)!.GetComponent<FillImage>()!.Color;
+        Color Ink(string path) => host.World.Find("AdFullScreen/Ad/" + path)!.GetComponent<TextElement>()!.Color;
+        Assert.Equal(theme.Accent, Fill("Progress/Track/Fill"));
+        Assert.Equal(theme.Text, Ink("CloseQuestion/Panel/Title"));
+        Assert.Equal(theme.TextDim, Ink("CloseQuestion/Panel/Text"));
+        host.StepSeconds(5);
+        Assert.True(host.World.FullScreenAd!.RewardGranted);
+        Assert.Equal(theme.Go, Fill("Progress/Track/Fill"));
+    }
+
+    [Fact]
     public void A_rewarded_video_grants_its_reward_only_when_watched_to_the_end()
     {
         var events = new List<string>();

@@ -4,93 +4,50 @@ namespace NextStop.Engine.Tests.Audio;
 
 public class SynthTests
 {
-    // Made once for the tests that only read them; the determinism test makes its own pair.
-    private static readonly Lazy<SoundBank> Bank = new(() => new SoundBank(22050));
+    // A small table in the shape of a game's: a music loop, another loop and two short sounds.
+    private static readonly SoundPatch[] Patches =
+    [
+        new("Tune", r => Tone("Tune", r, 0.6, 440f, SynthWaveform.Saw)) { Loops = true, Music = true },
+        new("Hum", r => Tone("Hum", r, 0.4, 110f, SynthWaveform.Square)) { Loops = true },
+        new("Click", r => Tone("Click", r, 0.05, 1600f, SynthWaveform.Sine)),
+        new("Hiss", r => Tone("Hiss", r, 0.3, 1000f, SynthWaveform.Noise)),
+    ];
 
-    public static TheoryData<string> BankNames()
+    private static AudioClip Tone(string name, int rate, double seconds, float frequency, SynthWaveform wave)
     {
-        var data = new TheoryData<string>();
-        foreach (var n in SoundBank.Names) data.Add(n);
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(BankNames))]
-    public void Every_bank_sound_is_deterministic_in_range_and_audible(string name)
-    {
-        var a = SoundBank.Generate(name, 22050)!;
-        var b = SoundBank.Generate(name, 22050)!;
-
-        Assert.Equal(name, a.Name);
-        Assert.True(a.Samples.SequenceEqual(b.Samples), $"{name} differs between two generations");
-        foreach (var s in a.Samples) Assert.InRange(s, -1f, 1f);
-        Assert.InRange(a.Peak(), 0.3f, 1f);
-        Assert.True(a.Rms() > 0.02f, $"{name} is nearly silent (RMS {a.Rms():F4})");
-    }
-
-    [Theory]
-    [InlineData(SoundBank.MenuMusic, 30, 60)]
-    [InlineData(SoundBank.GameplayMusic, 30, 60)]
-    [InlineData(SoundBank.ButtonClick, 0.02, 0.2)]
-    [InlineData(SoundBank.BusHorn, 0.5, 2)]
-    [InlineData(SoundBank.LevelComplete, 1, 4)]
-    [InlineData(SoundBank.LevelFailed, 1.5, 5)]
-    [InlineData(SoundBank.DoorHiss, 0.5, 2)]
-    [InlineData(SoundBank.EngineLoop, 0.5, 2)]
-    [InlineData(SoundBank.Rain, 3, 10)]
-    [InlineData(SoundBank.Wind, 3, 10)]
-    public void Bank_sounds_have_their_intended_lengths(string name, double min, double max)
-    {
-        var clip = Bank.Value.Get(name);
-        Assert.InRange(clip.Length, min, max);
-    }
-
-    [Theory]
-    [InlineData(SoundBank.MenuMusic)]
-    [InlineData(SoundBank.GameplayMusic)]
-    [InlineData(SoundBank.EngineLoop)]
-    [InlineData(SoundBank.Rain)]
-    [InlineData(SoundBank.Wind)]
-    public void Loops_join_without_a_click(string name)
-    {
-        Assert.True(SoundBank.IsLoop(name));
-        var s = Bank.Value.Get(name).Samples;
-        // The step from the last sample back to the first must look like any other step of the sound.
-        var steps = new float[s.Length - 1];
-        for (int i = 1; i < s.Length; i++) steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);
-        Array.Sort(steps);
-        float typicalLarge = steps[(int)(steps.Length * 0.999)];
-        Assert.True(MathF.Abs(s[0] - s[^1]) <= typicalLarge,
-            $"seam step {MathF.Abs(s[0] - s[^1]):F4} exceeds the 99.9th percentile step {typicalLarge:F4}");
+        var buf = new SynthBuffer(rate, seconds);
+        buf.AddNote(new SynthInstrument(wave, SynthEnvelope.Pluck((float)seconds), 0.8f) { Seed = 7 }, 0, seconds / 2, frequency);
+        buf.Normalize(0.8f);
+        return buf.ToClip(name);
     }
 
     [Fact]
     public void Making_the_whole_bank_side_by_side_gives_the_same_clips_as_one_by_one()
     {
-        var bank = new SoundBank(8000);
-        var click = bank.Get(SoundBank.ButtonClick);
+        var bank = new SoundBank(Patches, 8000);
+        var click = bank.Get("Click");
         var all = bank.GenerateAll();
-        Assert.Equal(SoundBank.Names, all.Select(c => c.Name));
-        Assert.Same(click, all[SoundBank.Names.ToList().IndexOf(SoundBank.ButtonClick)]);
+        Assert.Equal(bank.Names, all.Select(c => c.Name));
+        Assert.Same(click, all[bank.Names.ToList().IndexOf("Click")]);
         foreach (var clip in all)
-            Assert.True(clip.Samples.SequenceEqual(SoundBank.Generate(clip.Name, 8000)!.Samples), clip.Name);
+            Assert.True(clip.Samples.SequenceEqual(bank.Generate(clip.Name)!.Samples), clip.Name);
     }
 
     [Fact]
     public void Clips_made_aside_are_handed_out_at_once_and_read_the_same_samples_as_clips_made_one_by_one()
     {
-        var bank = new SoundBank(8000);
-        var click = bank.Get(SoundBank.ButtonClick);
+        var bank = new SoundBank(Patches, 8000);
+        var click = bank.Get("Click");
         bank.MakeAside();
-        var aside = SoundBank.Names.Select(bank.Get).ToList();
+        var aside = bank.Names.Select(bank.Get).ToList();
         // A clip made before keeps its object; every other one is shared by later calls and by the loading screen.
-        Assert.Same(click, aside[SoundBank.Names.ToList().IndexOf(SoundBank.ButtonClick)]);
+        Assert.Same(click, aside[bank.Names.ToList().IndexOf("Click")]);
         Assert.Equal(aside, bank.GenerateAll());
         // Read from several threads at once while the background threads may still be at work.
         Parallel.ForEach(aside, clip =>
         {
             Assert.Equal(8000, clip.SampleRate);
-            Assert.True(clip.Samples.SequenceEqual(SoundBank.Generate(clip.Name, 8000)!.Samples), clip.Name);
+            Assert.True(clip.Samples.SequenceEqual(bank.Generate(clip.Name)!.Samples), clip.Name);
             Assert.True(clip.IsReady);
             Assert.Null(clip.Failure);
         });
@@ -99,10 +56,10 @@ public class SynthTests
     [Fact]
     public void Finishing_the_effects_leaves_every_clip_but_the_music_ready_while_the_music_may_still_be_made()
     {
-        var bank = new SoundBank(8000);
+        var bank = new SoundBank(Patches, 8000);
         bank.MakeAside();
         bank.FinishEffects();
-        foreach (var name in SoundBank.Names.Where(n => n is not (SoundBank.MenuMusic or SoundBank.GameplayMusic)))
+        foreach (var name in bank.Names.Where(n => n != "Tune"))
             Assert.True(bank.Get(name).IsReady, name);
     }
 
@@ -138,24 +95,17 @@ public class SynthTests
     }
 
     [Fact]
-    public void The_bank_caches_by_name_and_rejects_unknown_names_with_the_list()
+    public void The_bank_caches_by_name_and_rejects_unknown_names_with_the_list_and_a_table_naming_a_sound_twice()
     {
-        var bank = new SoundBank(44100);
-        Assert.Same(bank.Get(SoundBank.ButtonClick), bank.Get(SoundBank.ButtonClick));
-        Assert.Equal(44100, bank.Get(SoundBank.ButtonClick).SampleRate);
+        var bank = new SoundBank(Patches, 44100);
+        Assert.Same(bank.Get("Click"), bank.Get("Click"));
+        Assert.Equal(44100, bank.Get("Click").SampleRate);
         Assert.False(bank.TryGet("Trumpet", out _));
         var e = Assert.Throws<KeyNotFoundException>(() => bank.Get("Trumpet"));
-        Assert.Contains(SoundBank.BusHorn, e.Message, StringComparison.Ordinal);
+        Assert.Contains("Hiss", e.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentException>(() => new SoundBank([.. Patches, Patches[2] with { }]));
     }
 
-    [Theory]
-    [InlineData(800f, 1f)]
-    [InlineData(1600f, 2f)]
-    [InlineData(100f, 0.6f)]
-    [InlineData(9000f, 3f)]
-    [InlineData(float.NaN, 1f)]
-    public void Engine_pitch_follows_rpm_within_limits(float rpm, float pitch) =>
-        Assert.Equal(pitch, SoundBank.EnginePitch(rpm), 4);
 
     [Theory]
     [InlineData("A4", 69)]

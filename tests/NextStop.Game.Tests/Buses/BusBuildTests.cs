@@ -227,7 +227,14 @@ public sealed class BusBuildTests
         {
             var m = BusCatalog.All[i];
             Assert.Equal(i, m.Index);
+            Assert.False(string.IsNullOrWhiteSpace(m.DisplayName), $"bus {i} name");
+            Assert.True(m.Length > 0 && m.Width > 0 && m.Height > 0 && m.Acceleration0To50Seconds > 0, $"bus {i} sizes");
+            Assert.Equal(m.DoorOpenClip == null, m.DoorCloseClip == null);
             Assert.InRange(m.Handling, 0f, 10f);
+            // The centre of mass stands over the middle of the wheelbase, low in the body.
+            Assert.Equal(new Vector3(0, m.CenterOfMassHeight, m.FrontAxleZ - m.Spec.WheelBase * 0.5f), m.Spec.CenterOfMass);
+            Assert.Equal(m.Spec.CenterOfMass.Z, m.Spec.AxleCenterZ);
+            Assert.InRange(m.CenterOfMassHeight, 0.5f, m.Height * 0.5f);
             Assert.InRange(m.Seats, 10, 100);
             // The wheels sit inside the body's length and width.
             Assert.InRange(m.FrontAxleZ, -m.Length * 0.5f, m.Length * 0.5f);

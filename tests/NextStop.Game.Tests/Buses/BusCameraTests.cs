@@ -78,11 +78,13 @@ public sealed class BusCameraTests
     {
         var (host, scene) = Ground();
         using var _ = host;
-        // Back the bus up to a building: its rear 1 m from the facade.
+        // Back the bus up to the end building of a row, its rear 1 m from the facade, facing out of the row
+        // (between two buildings of a row there is no room for a bus).
         var b = scene.Buildings[0];
         var model = BusCatalog.Get(0);
-        var at = new Vector3(b.Centre.X, 0f, b.Centre.Z + b.Size.Z * 0.5f + model.Length * 0.5f + 1f);
-        var bus = scene.Drive(0, at);
+        float facade = b.Centre.Z - b.Size.Z * 0.5f;
+        var at = new Vector3(b.Centre.X, 0f, facade - model.Length * 0.5f - 1f);
+        var bus = scene.Drive(0, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         var rig = bus.FindChild(BusFactory.CameraRigName)!.GetComponent<BusCameraRig>()!;
         var cam = rig.Camera!;
         for (int i = 0; i < 120; i++)
@@ -93,7 +95,8 @@ public sealed class BusCameraTests
             Assert.False(InsideBus(bus, rig, cam.Position), $"frame {i}: camera at {cam.Position} inside the bus");
         }
         Assert.True(rig.PulledIn);
-        Assert.True(cam.Position.Z > b.Centre.Z + b.Size.Z * 0.5f);
+        Assert.True(cam.Position.Z < facade);
+        Assert.True(bus.Transform.Up.Y > 0.99f && MathF.Abs(bus.Transform.Position.Z - at.Z) < 0.2f, "the bus stands where it was put");
         Assert.Same(cam, host.World.MainCamera);
     }
 

@@ -36,8 +36,8 @@ public sealed class BusHitTests
         }
         t.Seconds(2);
         Assert.Equal(0f, rig.ShakeAmount);
-        Assert.Equal(1, t.World.Audio.PlayCount(SoundBank.Impact));
-        float loudness = t.World.Audio.History.Last(h => h.Clip == SoundBank.Impact).Volume;
+        Assert.Equal(1, t.World.Audio.PlayCount(GameSounds.Impact));
+        float loudness = t.World.Audio.History.Last(h => h.Clip == GameSounds.Impact).Volume;
         return (impacts, record, min, loudness);
     }
 
@@ -74,7 +74,7 @@ public sealed class DrivingSoundTests
     {
         using var t = new BusTrack(0, frameDuration: 1f / 60f);
         t.Seconds(1);
-        Assert.Equal(0, t.World.Audio.PlayCount(SoundBank.AirBrake));
+        Assert.Equal(0, t.World.Audio.PlayCount(GameSounds.AirBrake));
         for (int run = 1; run <= 2; run++)
         {
             t.DriveUntil(() => t.Car.ForwardSpeedKmh > 20f, 30);
@@ -82,7 +82,7 @@ public sealed class DrivingSoundTests
             t.Host.StepUntil(() => MathF.Abs(t.Car.SpeedKmh) < 0.1f, 60 * 10, "the bus to stop");
             t.Seconds(1);
             t.Input.ClearAction(InputBindings.Brake);
-            Assert.Equal(run, t.World.Audio.PlayCount(SoundBank.AirBrake));
+            Assert.Equal(run, t.World.Audio.PlayCount(GameSounds.AirBrake));
         }
     }
 
@@ -95,7 +95,7 @@ public sealed class DrivingSoundTests
         t.Box("Pavement", new Vector3(0f, CityPlan.KerbHeight * 0.5f, front + 30f), new Vector3(20f, CityPlan.KerbHeight, 6f));
         t.Seconds(0.5);
         t.DriveUntil(() => t.Bus.Transform.Position.Z > 30f, 30, throttle: 0.5f);
-        Assert.True(t.World.Audio.PlayCount(SoundBank.KerbBump) >= 1);
+        Assert.True(t.World.Audio.PlayCount(GameSounds.KerbBump) >= 1);
         Assert.Equal(0, t.Bus.GetComponent<DrivingRecord>()!.Hits);
     }
 }

@@ -71,6 +71,8 @@ public class GarageTests
         using var f = InGarage(p => p.SetInt(PrefKeys.TotalCoinsEarned, price));
         ToBus(f, 1);
         f.Click(MenuFixture.Garage + "/Actions/BuyButton");
+        f.Click(MenuFixture.Question + "/YesButton");
+        f.Host.StepSeconds(CoinCounter.Seconds);
         Assert.Equal(0, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.UnlockedPlayer(1)));
         Assert.True(f.Store.selectPlayer.ActiveSelf);
@@ -78,6 +80,40 @@ public class GarageTests
         Assert.False(f.Store.costOfPlayer.ActiveSelf);
         Assert.All(f.CoinTexts, t => Assert.Equal("0", t));
         Assert.False(f.Store.notEnoughCoins.ActiveSelf);
+    }
+
+    [Theory]
+    // bus driven, bus looked at last, how the garage was left
+    [InlineData(0, 1, "Back")]
+    [InlineData(0, 4, "Esc")]
+    [InlineData(3, 1, "Esc")]
+    [InlineData(3, 0, "Back")]
+    public void The_menu_turntable_and_the_garage_come_back_to_the_bus_driven_not_the_last_one_looked_at(int driven, int looked, string leave)
+    {
+        using var f = InGarage(p =>
+        {
+            for (int i = 0; i < BusCatalog.Count; i++) p.SetInt(PrefKeys.UnlockedPlayer(i), 1);
+            p.SetInt(PrefKeys.CurrentSelectedPlayer, driven);
+        });
+        Assert.Equal(driven, f.Store.currentSelected);
+        ToBus(f, looked);
+        if (leave == "Back") f.Click(MenuFixture.Garage + "/TopBar/BackButton");
+        else f.Back();
+        Assert.True(f.Menu.mainMenu.ActiveSelf);
+        void OnlyDrivenShown()
+        {
+            for (int i = 0; i < BusCatalog.Count; i++) Assert.Equal(i == driven, f.Store.objectSelected[i].ActiveSelf);
+        }
+        OnlyDrivenShown();
+
+        f.Click(MenuFixture.Main + "/Buttons/PlayButton");
+        Assert.Equal(driven, f.Store.currentSelected);
+        OnlyDrivenShown();
+        for (int i = 0; i < BusCatalog.Count; i++) Assert.Equal(i == driven, f.Store.specificatio[i].ActiveSelf);
+        f.Host.Frame();
+        Assert.True(f.World.Find(MenuFixture.Garage + "/ChosenBus")!.ActiveSelf);
+        Assert.Equal(driven > 0, f.Store.leftButton.ActiveSelf);
+        Assert.Equal(driven < BusCatalog.Count - 1, f.Store.rightButton.ActiveSelf);
     }
 
     /// <summary>Where a bus's parts come on screen through the garage camera: the box around them, in pixels.</summary>
@@ -141,7 +177,7 @@ public class GarageTests
     }
 
     [Fact]
-    public void A_fast_double_click_on_Buy_buys_once_and_the_Select_that_took_its_place_waits_for_a_click_of_its_own()
+    public void A_fast_double_click_on_Buy_asks_once_and_buys_once_and_the_Select_that_took_its_place_waits_for_a_click_of_its_own()
     {
         int price = BusCatalog.All[1].Price;
         using var f = InGarage(p => p.SetInt(PrefKeys.TotalCoinsEarned, price * 3));
@@ -158,6 +194,10 @@ public class GarageTests
             f.Host.Frame();
             f.Host.Frame();
         }
+        // The second click lands on the question's backdrop: nothing is bought until it is answered.
+        Assert.True(f.Menu.question!.IsOpen);
+        Assert.Equal(price * 3, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+        f.Click(MenuFixture.Question + "/YesButton");
         Assert.Equal(price * 2, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.UnlockedPlayer(1)));
         Assert.True(f.Store.selectPlayer.ActiveSelf);
@@ -167,6 +207,104 @@ public class GarageTests
         f.Click(MenuFixture.Garage + "/Actions/SelectButton");
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.CurrentSelectedPlayer));
         Assert.True(f.Menu.levelSelection.ActiveSelf);
+    }
+
+    [Theory]
+    // how the player works the garage, and the answer given
+    [InlineData("pointer", true)]
+    [InlineData("pointer", false)]
+    [InlineData("keyboard", true)]
+    [InlineData("keyboard", false)]
+    [InlineData("pad", true)]
+    [InlineData("pad", false)]
+    public void Buy_asks_the_price_first_and_only_yes_takes_the_coins_then_they_count_down_to_the_new_balance(string device, bool yes)
+    {
+        const int balance = 2000;
+        int price = BusCatalog.All[1].Price;
+        using var f = new MenuFixture(p =>
+        {
+            p.SetInt(PrefKeys.FirstTimeComing, 1);
+            p.SetInt(PrefKeys.TotalCoinsEarned, balance);
+        }).Open();
+        var input = f.Host.Input();
+        void Tap(GamepadButton b)
+        {
+            input.Hold(b);
+            f.Host.Frame();
+            input.Release(b);
+            f.Host.Frame();
+        }
+        // Into the garage, on to bus 1, Buy: each as that device does it.
+        switch (device)
+        {
+            case "pointer":
+                f.Click(MenuFixture.Main + "/Buttons/PlayButton");
+                f.Click(MenuFixture.Garage + "/NextBus");
+                f.Click(MenuFixture.Garage + "/Actions/BuyButton");
+                break;
+            case "keyboard":
+                f.Press(Key.Down);
+                f.Press(Key.Enter);
+                f.Host.Frame();
+                f.Press(Key.Right);
+                Assert.Equal("BuyButton", f.World.Ui.Focused?.SceneObject.Name);
+                f.Press(Key.Enter);
+                break;
+            default:
+                input.GamepadConnected = true;
+                Tap(GamepadButton.DpadDown);
+                Tap(GamepadButton.South);
+                Tap(GamepadButton.RightShoulder);
+                Assert.Equal("BuyButton", f.World.Ui.Focused?.SceneObject.Name);
+                Tap(GamepadButton.South);
+                break;
+        }
+        var question = f.Menu.question!;
+        Assert.True(question.IsOpen);
+        Assert.Equal($"Buy the {BusCatalog.All[1].DisplayName} for {CoinText.Of(price)} coins?", question.Message.Text);
+        Assert.Equal(balance, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+        Assert.Equal(0, f.Prefs.GetInt(PrefKeys.UnlockedPlayer(1)));
+        f.Host.Frame();
+        Assert.Equal("YesButton", f.World.Ui.Focused?.SceneObject.Name);
+        int coinSounds = f.World.Audio.PlayCount(CoinSound.Name);
+
+        switch (device, yes)
+        {
+            case ("pointer", true): f.Click(MenuFixture.Question + "/YesButton"); break;
+            case ("pointer", false): f.Click(MenuFixture.Question + "/NoButton"); break;
+            case ("keyboard", _): f.Press(yes ? Key.Enter : Key.Escape); break;
+            default: Tap(yes ? GamepadButton.South : GamepadButton.East); break;
+        }
+
+        Assert.False(question.IsOpen);
+        Assert.True(f.Menu.selectionScene.ActiveSelf, "answering leaves the garage open");
+        Assert.Equal(1, f.Store.currentSelected);
+        if (!yes)
+        {
+            Assert.Equal(balance, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+            Assert.Equal(0, f.Prefs.GetInt(PrefKeys.UnlockedPlayer(1)));
+            Assert.True(f.Store.buyPlayer.ActiveSelf);
+            Assert.Equal(coinSounds, f.World.Audio.PlayCount(CoinSound.Name));
+            Assert.All(f.CoinTexts, t => Assert.Equal(CoinText.Of(balance), t));
+            return;
+        }
+        Assert.Equal(balance - price, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.UnlockedPlayer(1)));
+        Assert.True(f.Store.selectPlayer.ActiveSelf);
+        Assert.Equal(coinSounds + 1, f.World.Audio.PlayCount(CoinSound.Name));
+        // The balance runs down on screen, through values between, to what is left; the badge pops in as Owned.
+        var seen = new List<int>();
+        var badge = f.Store.SceneObject.GetComponent<ChosenBusBadge>()!;
+        Assert.True(badge.Flourishing);
+        f.Host.StepUntil(() =>
+        {
+            seen.Add(int.Parse(f.CoinTexts.First(), System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture));
+            return seen[^1] == balance - price && !badge.Flourishing;
+        }, 120, "the count down and the flourish");
+        Assert.Equal(seen.OrderByDescending(v => v), seen);
+        Assert.Contains(seen, v => v < balance && v > balance - price);
+        Assert.Equal(ChosenBusBadge.OwnedText, f.World.Find(MenuFixture.Garage + "/ChosenBus/Text")!.GetComponent<TextElement>()!.Text);
+        Assert.All(f.CoinTexts, t => Assert.Equal(CoinText.Of(balance - price), t));
     }
 
     [Theory]
@@ -279,7 +417,7 @@ public class GarageTests
     }
 
     [Fact]
-    public void The_menu_and_the_garage_open_on_the_chosen_bus_and_the_garage_keeps_the_bus_looked_at_within_a_visit()
+    public void The_menu_and_the_garage_open_on_the_chosen_bus()
     {
         using var f = InGarage(p =>
         {
@@ -290,12 +428,6 @@ public class GarageTests
         Assert.True(f.Store.objectSelected[3].ActiveSelf);
         Assert.Single(f.Store.objectSelected, b => b.ActiveSelf);
         Assert.True(f.Store.selectPlayer.ActiveSelf);
-        ToBus(f, 2);
-        f.Back();
-        // The main menu's turntable shows the bus looked at last; the garage opens on it again.
-        Assert.True(f.Store.objectSelected[2].ActiveSelf);
-        f.Click(MenuFixture.Main + "/Buttons/PlayButton");
-        Assert.Equal(2, f.Store.currentSelected);
     }
 
     [Fact]
@@ -313,11 +445,13 @@ public class GarageTests
             f.Host.Frame();
             return badge.ActiveInHierarchy;
         }
-        Assert.Equal([false, false, false, true, false], Enumerable.Range(0, 5).Select(Shown).ToArray());
+        var text = badge.FindChild("Text")!.GetComponent<TextElement>()!;
+        string Says(int bus) => Shown(bus) ? text.Text : "";
+        Assert.Equal(["Owned", "Owned", "Owned", "Your bus", ""], Enumerable.Range(0, 5).Select(Says).ToArray());
         ToBus(f, 1);
         f.Click(MenuFixture.Garage + "/Actions/SelectButton");
         f.Back();
-        Assert.Equal([false, true, false, false, false], Enumerable.Range(0, 5).Select(Shown).ToArray());
+        Assert.Equal(["Owned", "Your bus", "Owned", "Owned", ""], Enumerable.Range(0, 5).Select(Says).ToArray());
     }
 
     [Theory]

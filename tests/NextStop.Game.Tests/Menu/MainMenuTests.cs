@@ -41,7 +41,7 @@ public class MainMenuTests
         f.Open();
         Assert.Equal(after, f.Prefs.GetInt(PrefKeys.ComingFromGP));
         Assert.Equal(1f, f.World.Time.TimeScale);
-        Assert.True(f.World.Audio.IsClipPlaying(SoundBank.MenuMusic));
+        Assert.True(f.World.Audio.IsClipPlaying(GameSounds.MenuMusic));
         Assert.Equal(1f, f.Sounds.musicSource.Volume);
     }
 
@@ -183,12 +183,28 @@ public class MainMenuTests
         }
     }
 
-    [Fact]
-    public void Quit_asks_the_application_to_quit()
+    [Theory]
+    // the answer to "Quit Next Stop?", and whether the game quits
+    [InlineData("Enter", true)]
+    [InlineData("Yes", true)]
+    [InlineData("Escape", false)]
+    [InlineData("Cancel", false)]
+    public void Quit_asks_first_and_quits_only_on_yes(string answer, bool quits)
     {
         using var f = new MenuFixture().Open();
         f.Click(MenuFixture.Main + "/Buttons/QuitButton");
-        Assert.True(f.World.App.QuitRequested);
+        Assert.False(f.World.App.QuitRequested);
+        Assert.Equal("Quit Next Stop?", f.Menu.question!.Message.Text);
+        switch (answer)
+        {
+            case "Enter": f.Press(Key.Enter); break;
+            case "Yes": f.Click(MenuFixture.Question + "/YesButton"); break;
+            case "Escape": f.Back(); break;
+            default: f.Click(MenuFixture.Question + "/NoButton"); break;
+        }
+        Assert.Equal(quits, f.World.App.QuitRequested);
+        Assert.False(f.Menu.question.IsOpen);
+        Assert.True(f.Menu.mainMenu.ActiveSelf);
     }
 
     [Fact]
@@ -232,19 +248,32 @@ public class MainMenuTests
     {
         using var f = new MenuFixture().Open();
         f.Press(Key.Down);
+        Assert.Equal("ContinueButton", f.World.Ui.Focused?.SceneObject.Name);
+        f.Press(Key.Down);
         Assert.Equal("PlayButton", f.World.Ui.Focused?.SceneObject.Name);
         f.Press(Key.Enter);
         Assert.True(f.Menu.selectionScene.ActiveSelf);
         f.Host.Frame();
         Assert.Equal("SelectButton", f.World.Ui.Focused?.SceneObject.Name);
+        // Left and Right browse the buses; the focus stays on the main button.
         f.Press(Key.Right);
-        Assert.Equal("NextBus", f.World.Ui.Focused?.SceneObject.Name);
-        f.Press(Key.Enter);
+        Assert.Equal(1, f.Store.currentSelected);
+        Assert.Equal("BuyButton", f.World.Ui.Focused?.SceneObject.Name);
+        f.Press(Key.D);
+        Assert.Equal(2, f.Store.currentSelected);
+        f.Press(Key.A);
+        f.Press(Key.Left);
+        Assert.Equal(0, f.Store.currentSelected);
+        Assert.Equal("SelectButton", f.World.Ui.Focused?.SceneObject.Name);
+        // At the first bus there is nothing further left.
+        f.Press(Key.Left);
+        Assert.Equal(0, f.Store.currentSelected);
+        f.Press(Key.Right);
         Assert.Equal(1, f.Store.currentSelected);
         f.Press(Key.Escape);
         Assert.True(f.Menu.mainMenu.ActiveSelf);
         f.Host.Frame();
-        Assert.Equal("PlayButton", f.World.Ui.Focused?.SceneObject.Name);
+        Assert.Equal("ContinueButton", f.World.Ui.Focused?.SceneObject.Name);
     }
 
     [Fact]
@@ -260,6 +289,7 @@ public class MainMenuTests
             pad.Release(b);
             f.Host.Frame();
         }
+        Tap(GamepadButton.DpadDown);
         Tap(GamepadButton.DpadDown);
         Tap(GamepadButton.DpadDown);
         Assert.Equal("SettingsButton", f.World.Ui.Focused?.SceneObject.Name);

@@ -11,6 +11,7 @@ internal sealed class MenuFixture : IDisposable
     public const string Shop = "MenuDialogCanvas/Shop/Panel";
     public const string Notice = Garage + "/NotEnoughCoins/Dim/Panel";
     public const string LevelSelection = "MenuCanvas/LevelSelection";
+    public const string Question = "MenuDialogCanvas/Question/Dim/Panel";
 
     /// <summary>The path of level <paramref name="i"/>'s button.</summary>
     public static string LevelButton(int i) => LevelSelection + "/Levels/" + LevelSelectionUi.ButtonName(i);
@@ -59,7 +60,7 @@ internal sealed class MenuFixture : IDisposable
     /// <summary>The texts of every coin label of the menu.</summary>
     public IEnumerable<string> CoinTexts => Menu.UserCoins.Select(t => t.Text);
 
-    public int Clicks => World.Audio.PlayCount(SoundBank.ButtonClick);
+    public int Clicks => World.Audio.PlayCount(GameSounds.ButtonClick);
 
     public void Dispose() => Host.Dispose();
 }

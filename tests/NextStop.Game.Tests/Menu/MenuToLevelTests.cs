@@ -103,7 +103,7 @@ public class MenuToLevelTests
         var (f, gsh) = Drive();
         using var _ = f;
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.ComingFromGP));
-        Assert.True(f.World.Audio.IsClipPlaying(SoundBank.GameplayMusic));
+        Assert.True(f.World.Audio.IsClipPlaying(GameSounds.GameplayMusic));
         f.Press(Key.Escape);
         f.Host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 120, "the pause dialog");
         Assert.Equal(0.01f, f.World.Time.TimeScale);
@@ -115,25 +115,41 @@ public class MenuToLevelTests
         f.Host.Frame();
         Assert.Equal(1f, f.World.Time.TimeScale);
         Assert.Equal(0, f.Prefs.GetInt(PrefKeys.ComingFromGP));
-        Assert.True(f.World.Audio.IsClipPlaying(SoundBank.MenuMusic));
+        Assert.True(f.World.Audio.IsClipPlaying(GameSounds.MenuMusic));
         Assert.Equal(1f, f.Sounds.musicSource.Volume);
         Assert.True(f.Menu.mainMenu.ActiveSelf);
         Assert.Single(f.World.FindComponents<SoundManager>());
         Assert.Single(f.World.FindComponents<StoreScriptHandler>());
     }
 
+    // How the pause came: the window losing the focus (with the setting on or off), or the player's Escape.
+    // Only the player's own pause brings the interstitial before the dialog.
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void Losing_the_window_focus_pauses_a_level_when_the_player_wants_it(bool wanted, bool paused)
+    [InlineData("focus", true, true, false)]
+    [InlineData("focus", false, false, false)]
+    [InlineData("escape", true, true, true)]
+    public void A_pause_brings_an_ad_only_when_the_player_asked_for_it(string how, bool wanted, bool paused, bool ad)
     {
         var (f, gsh) = Drive(m =>
         {
             if (!wanted) m.Click(MenuFixture.Settings + "/GamePage/PauseOnFocus");
         });
         using var _ = f;
-        f.World.App.HasFocus = false;
-        f.Host.StepSeconds(1.5);
-        Assert.Equal(paused, gsh.pauseScreen.ActiveSelf);
+        if (how == "focus")
+        {
+            f.World.App.HasFocus = false;
+            f.Host.Frame();
+        }
+        else f.Host.PressKey(Key.Escape);
+        // The dialog the focus brought is up in that frame, not after an ad's wait.
+        bool atOnce = gsh.pauseScreen.ActiveSelf;
+        bool adSeen = false;
+        for (int i = 0; i < 90; i++)
+        {
+            adSeen |= f.World.FullScreenAd != null || gsh.adsloadingpanel.ActiveSelf;
+            f.Host.Frame();
+        }
+        Assert.Equal((paused, ad, paused && !ad), (gsh.pauseScreen.ActiveSelf, adSeen, atOnce));
+        if (paused) Assert.Equal(0.01f, f.World.Time.TimeScale);
     }
 }

@@ -26,6 +26,16 @@ public sealed class RemoveAdsShopTests
 
         GameSession.Of(f.World).Wallet!.setTotalEarnedCoins(RemoveAdsOffer.Price + 40);
         f.Click(Slot + "/BuyRemoveAds");
+        // Asked first: Escape keeps the coins, yes spends them.
+        Assert.Equal($"Remove the ads for {CoinText.Of(RemoveAdsOffer.Price)} coins?", f.Menu.question!.Message.Text);
+        f.Back();
+        Assert.False(f.Menu.question.IsOpen);
+        Assert.True(f.Menu.Shop.ActiveSelf);
+        Assert.Equal(0, f.Prefs.GetInt(PrefKeys.RemoveAds));
+        f.Click(Slot + "/BuyRemoveAds");
+        f.Click(MenuFixture.Question + "/YesButton");
+        Assert.Equal(1, f.World.Audio.PlayCount(CoinSound.Name));
+        f.Host.StepSeconds(CoinCounter.Seconds);
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.RemoveAds));
         Assert.Equal(40, f.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
         Assert.Equal(RemoveAdsItem.OwnedText, status.Text);

@@ -34,23 +34,46 @@ public sealed record BusLivery(Color Body, Color Roof, Color Stripe, Color Accen
 /// One bus of the garage and the gameplay scene: its name, price, driving figures, look and size. Lengths in
 /// metres; <see cref="FrontOverhang"/> is from the front bumper to the front axle.
 /// </summary>
-public sealed record BusModel(
-    int Index,
-    string DisplayName,
-    int Price,
-    VehicleSpec Spec,
-    BusBody Body,
-    BusLivery Livery,
-    float Length,
-    float Width,
-    float Height,
-    float FrontOverhang,
-    int Seats,
-    DoorStyle Door,
-    string? DoorOpenClip,
-    string? DoorCloseClip,
-    float Acceleration0To50Seconds)
+public sealed record BusModel
 {
+    public required int Index { get; init; }
+
+    /// <summary>The bus's name in the garage.</summary>
+    public required string DisplayName { get; init; }
+
+    /// <summary>Coins it costs in the garage; bus 0 is owned from the start.</summary>
+    public required int Price { get; init; }
+
+    /// <summary>The driving figures, its axles and centre of mass placed on the body (<see cref="BusCatalog"/>).</summary>
+    public required VehicleSpec Spec { get; init; }
+
+    /// <summary>Height of the centre of mass above the road, over the middle of the wheelbase.</summary>
+    public required float CenterOfMassHeight { get; init; }
+
+    public required BusBody Body { get; init; }
+
+    public required BusLivery Livery { get; init; }
+
+    public required float Length { get; init; }
+
+    public required float Width { get; init; }
+
+    public required float Height { get; init; }
+
+    /// <summary>From the front bumper to the front axle.</summary>
+    public required float FrontOverhang { get; init; }
+
+    public required int Seats { get; init; }
+
+    public required DoorStyle Door { get; init; }
+
+    public string? DoorOpenClip { get; init; }
+
+    public string? DoorCloseClip { get; init; }
+
+    /// <summary>Seconds from rest to 50 km/h at full throttle on flat ground, as measured.</summary>
+    public required float Acceleration0To50Seconds { get; init; }
+
     /// <summary>Forward offset of the front axle from the bus's origin (the middle of its length).</summary>
     public float FrontAxleZ => Length * 0.5f - FrontOverhang;
 
@@ -97,70 +120,101 @@ public static class BusCatalog
         return p;
     }
 
-    private static VehicleSpec Axles(VehicleSpec s, float length, float frontOverhang, float comHeight)
+    /// <summary>The row with its axles and centre of mass placed from its length and front overhang.</summary>
+    private static BusModel Placed(BusModel m)
     {
-        float axleMid = length * 0.5f - frontOverhang - s.WheelBase * 0.5f;
-        return s with { AxleCenterZ = axleMid, CenterOfMass = new Vector3(0f, comHeight, axleMid) };
+        float axleMid = m.Length * 0.5f - m.FrontOverhang - m.Spec.WheelBase * 0.5f;
+        return m with { Spec = m.Spec with { AxleCenterZ = axleMid, CenterOfMass = new Vector3(0f, m.CenterOfMassHeight, axleMid) } };
     }
 
     private static BusModel[] Build() =>
     [
-        new(0, "City Bus", 0,
-            Axles(VehicleSpec.CityBus with
+        Placed(new BusModel
+        {
+            Index = 0, DisplayName = "City Bus", Price = 0,
+            Spec = VehicleSpec.CityBus with
             {
                 MassKg = 12_000f, PowerKw = 160f, EngineBrakeForce = 4_500f, MaxDriveForce = 14_000f, TopSpeedKmh = 90f,
                 LongitudinalGrip = 0.9f, LateralGrip = 0.7f, SteeringLockDeg = 38f, WheelBase = 6.0f, Track = 2.1f,
-            }, 12.0f, 2.7f, 1.2f),
-            BusBody.City,
-            new BusLivery(Color.FromHex(0xD7342B), Color.FromHex(0xF2F2F0), Color.FromHex(0xFFFFFF), Color.FromHex(0xFFC21A),
-                Color.FromHex(0x3A3D42)),
-            12.0f, 2.55f, 3.05f, 2.7f, 32, DoorStyle.Slide, "DoorOpen_0", "DoorClose_0", 13.42f),
+            },
+            CenterOfMassHeight = 1.2f,
+            Body = BusBody.City,
+            Livery = new BusLivery(Body: Color.FromHex(0xD7342B), Roof: Color.FromHex(0xF2F2F0),
+                Stripe: Color.FromHex(0xFFFFFF), Accent: Color.FromHex(0xFFC21A), Skirt: Color.FromHex(0x3A3D42)),
+            Length = 12.0f, Width = 2.55f, Height = 3.05f, FrontOverhang = 2.7f, Seats = 32,
+            Door = DoorStyle.Slide, DoorOpenClip = "DoorOpen_0", DoorCloseClip = "DoorClose_0",
+            Acceleration0To50Seconds = 13.42f,
+        }),
 
-        new(1, "School Bus", 1500,
-            Axles(VehicleSpec.CityBus with
+        Placed(new BusModel
+        {
+            Index = 1, DisplayName = "School Bus", Price = 1500,
+            Spec = VehicleSpec.CityBus with
             {
                 MassKg = 10_500f, PowerKw = 150f, EngineBrakeForce = 3_900f, MaxDriveForce = 12_500f, TopSpeedKmh = 85f, DragFactor = 3.3f,
                 LongitudinalGrip = 0.85f, LateralGrip = 0.68f, SteeringLockDeg = 40f, WheelBase = 6.2f, Track = 2.05f,
-            }, 11.2f, 1.2f, 1.15f),
-            BusBody.School,
-            new BusLivery(Color.FromHex(0xF5B800), Color.FromHex(0xF5B800), Color.FromHex(0x161616), Color.FromHex(0xE03A2E),
-                Color.FromHex(0x1A1A1A)),
-            11.2f, 2.45f, 3.0f, 1.2f, 48, DoorStyle.Swing, "DoorOpen_2", "DoorClose_2", 13.06f),
+            },
+            CenterOfMassHeight = 1.15f,
+            Body = BusBody.School,
+            Livery = new BusLivery(Body: Color.FromHex(0xF5B800), Roof: Color.FromHex(0xF5B800),
+                Stripe: Color.FromHex(0x161616), Accent: Color.FromHex(0xE03A2E), Skirt: Color.FromHex(0x1A1A1A)),
+            Length = 11.2f, Width = 2.45f, Height = 3.0f, FrontOverhang = 1.2f, Seats = 48,
+            Door = DoorStyle.Swing, DoorOpenClip = "DoorOpen_2", DoorCloseClip = "DoorClose_2",
+            Acceleration0To50Seconds = 13.06f,
+        }),
 
-        new(2, "Intercity Coach", 3000,
-            Axles(VehicleSpec.CityBus with
+        Placed(new BusModel
+        {
+            Index = 2, DisplayName = "Intercity Coach", Price = 3000,
+            Spec = VehicleSpec.CityBus with
             {
                 MassKg = 15_500f, PowerKw = 280f, EngineBrakeForce = 5_800f, MaxDriveForce = 17_500f, TopSpeedKmh = 105f, DragFactor = 2.9f,
                 LongitudinalGrip = 0.9f, LateralGrip = 0.72f, SteeringLockDeg = 38f, WheelBase = 7.0f, Track = 2.1f,
                 AntiRollStiffness = 70_000f, BrakeForce = 80_000f,
-            }, 13.0f, 2.8f, 1.3f),
-            BusBody.Coach,
-            new BusLivery(Color.FromHex(0xF4F5F7), Color.FromHex(0xE2E5EA), Color.FromHex(0x1D4F91), Color.FromHex(0x19B3B0),
-                Color.FromHex(0x9AA3AE)),
-            13.0f, 2.55f, 3.6f, 2.8f, 53, DoorStyle.Swing, "DoorOpen_8", "DoorClose_8", 13.52f),
+            },
+            CenterOfMassHeight = 1.3f,
+            Body = BusBody.Coach,
+            Livery = new BusLivery(Body: Color.FromHex(0xF4F5F7), Roof: Color.FromHex(0xE2E5EA),
+                Stripe: Color.FromHex(0x1D4F91), Accent: Color.FromHex(0x19B3B0), Skirt: Color.FromHex(0x9AA3AE)),
+            Length = 13.0f, Width = 2.55f, Height = 3.6f, FrontOverhang = 2.8f, Seats = 53,
+            Door = DoorStyle.Swing, DoorOpenClip = "DoorOpen_8", DoorCloseClip = "DoorClose_8",
+            Acceleration0To50Seconds = 13.52f,
+        }),
 
-        new(3, "Double-Decker", 5000,
-            Axles(VehicleSpec.CityBus with
+        Placed(new BusModel
+        {
+            Index = 3, DisplayName = "Double-Decker", Price = 5000,
+            Spec = VehicleSpec.CityBus with
             {
                 MassKg = 13_500f, PowerKw = 170f, EngineBrakeForce = 5_000f, MaxDriveForce = 14_500f, TopSpeedKmh = 80f, DragFactor = 3.6f,
                 LongitudinalGrip = 0.85f, LateralGrip = 0.62f, SteeringLockDeg = 36f, WheelBase = 5.9f, Track = 2.1f,
                 AntiRollStiffness = 90_000f, RollInfluence = 0.35f, BrakeForce = 70_000f,
-            }, 11.0f, 2.5f, 1.55f),
-            BusBody.DoubleDecker,
-            new BusLivery(Color.FromHex(0x1E6B45), Color.FromHex(0x1E6B45), Color.FromHex(0xF1E6C8), Color.FromHex(0xF1E6C8),
-                Color.FromHex(0x23272B)),
-            11.0f, 2.55f, 4.35f, 2.5f, 80, DoorStyle.Slide, "DoorOpen", "DoorClose", 14.6f),
+            },
+            CenterOfMassHeight = 1.55f,
+            Body = BusBody.DoubleDecker,
+            Livery = new BusLivery(Body: Color.FromHex(0x1E6B45), Roof: Color.FromHex(0x1E6B45),
+                Stripe: Color.FromHex(0xF1E6C8), Accent: Color.FromHex(0xF1E6C8), Skirt: Color.FromHex(0x23272B)),
+            Length = 11.0f, Width = 2.55f, Height = 4.35f, FrontOverhang = 2.5f, Seats = 80,
+            Door = DoorStyle.Slide, DoorOpenClip = "DoorOpen", DoorCloseClip = "DoorClose",
+            Acceleration0To50Seconds = 14.6f,
+        }),
 
-        new(4, "Electric Midibus", 8000,
-            Axles(VehicleSpec.CityBus with
+        Placed(new BusModel
+        {
+            Index = 4, DisplayName = "Electric Midibus", Price = 8000,
+            Spec = VehicleSpec.CityBus with
             {
                 MassKg = 8_500f, PowerKw = 150f, EngineBrakeForce = 3_000f, MaxDriveForce = 11_000f, TopSpeedKmh = 75f, DragFactor = 2.8f,
                 LongitudinalGrip = 0.95f, LateralGrip = 0.75f, SteeringLockDeg = 42f, WheelBase = 4.6f, Track = 1.95f,
                 WheelRadius = 0.45f, FuelCapacityLitres = 300f, IdleFuelLitresPerHour = 0.2f, IdleRpm = 400f,
-            }, 8.6f, 2.0f, 1.1f),
-            BusBody.Midibus,
-            new BusLivery(Color.FromHex(0xF7F8F6), Color.FromHex(0xDADFE3), Color.FromHex(0x6CC24A), Color.FromHex(0x0E7C86),
-                Color.FromHex(0x2C3136)),
-            8.6f, 2.35f, 3.0f, 2.0f, 22, DoorStyle.Slide, "DoorOpen", "DoorClose", 11.84f),
+            },
+            CenterOfMassHeight = 1.1f,
+            Body = BusBody.Midibus,
+            Livery = new BusLivery(Body: Color.FromHex(0xF7F8F6), Roof: Color.FromHex(0xDADFE3),
+                Stripe: Color.FromHex(0x6CC24A), Accent: Color.FromHex(0x0E7C86), Skirt: Color.FromHex(0x2C3136)),
+            Length = 8.6f, Width = 2.35f, Height = 3.0f, FrontOverhang = 2.0f, Seats = 22,
+            Door = DoorStyle.Slide, DoorOpenClip = "DoorOpen", DoorCloseClip = "DoorClose",
+            Acceleration0To50Seconds = 11.84f,
+        }),
     ];
 }

@@ -194,31 +194,6 @@ public sealed class GeometrySink
             }
     }
 
-    /// <summary>A grid of height samples, coloured per vertex (hills, the ground).</summary>
-    public void HeightGrid(float x0, float z0, float cell, int nx, int nz, Func<float, float, float> height, Func<float, float, float, Color> color)
-    {
-        Reserve((nx + 1) * (nz + 1));
-        int start = _mesh.VertexCount;
-        for (int j = 0; j <= nz; j++)
-            for (int i = 0; i <= nx; i++)
-            {
-                float x = x0 + i * cell, z = z0 + j * cell;
-                float h = height(x, z);
-                float hx = height(x + 1, z) - height(x - 1, z);
-                float hz = height(x, z + 1) - height(x, z - 1);
-                var n = Vector3.Normalize(new Vector3(-hx / 2, 1, -hz / 2));
-                Vertex(new Vector3(x, h, z), n, World(new Vector3(x, h, z)), color(x, z, h));
-            }
-        int w = nx + 1;
-        for (int j = 0; j < nz; j++)
-            for (int i = 0; i < nx; i++)
-            {
-                int a = start + j * w + i, b = a + 1, c = a + w, d = c + 1;
-                _mesh.Index(a); _mesh.Index(c); _mesh.Index(d);
-                _mesh.Index(a); _mesh.Index(d); _mesh.Index(b);
-            }
-    }
-
     /// <summary>Another mesh's triangles through a transform, tinted.</summary>
     public void Add(MeshData part, in Matrix4x4 m, Color tint)
     {

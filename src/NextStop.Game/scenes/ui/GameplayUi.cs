@@ -71,6 +71,16 @@ public static class GameplayUi
         hudScript.Gsh = gsh;
         controls.Gauges = gauges;
 
+        // How the passengers feel: beside the countdown, clear of the wheel and the dials in the cockpit view.
+        var comfortPanel = UiKit.Node(hud, "ComfortPanel", UiKit.At(0.5f, 0, 420, 50, 420, 61));
+        UiKit.Image(comfortPanel, UiKit.PanelTop.WithAlpha(0.8f), Sprite.RoundedRect(25));
+        UiKit.Label(comfortPanel, "ComfortLabel", UiKit.At(0, 0.5f, 150, 40, 22, 0), "Comfort", 28, UiKit.TextDim);
+        var comfortBack = UiKit.Node(comfortPanel, "ComfortBack", UiKit.At(1, 0.5f, 220, 18, -24, 0));
+        UiKit.Image(comfortBack, new Color(1, 1, 1, 0.18f), Sprite.RoundedRect(9));
+        var comfort = UiKit.Node(comfortBack, "Comfort", UiRect.Stretch());
+        hudScript.Comfort = UiKit.Image(comfort, UiKit.Green, Sprite.RoundedRect(9));
+        hudScript.Comfort.FillMethod = FillMethod.Horizontal;
+
         // Driving messages: over the road, under the timer, never in the way of the controls.
         var notice = UiKit.Node(hud, "Notice", UiKit.At(0.5f, 0, 640, 96, 0, 230));
         var noticeBack = UiKit.Image(notice, UiKit.Red, Sprite.RoundedRect(30));
@@ -80,13 +90,13 @@ public static class GameplayUi
         var map = BuildMinimap(hud, gsh);
         controls.Map = map.GetComponentInChildren<Minimap>();
 
-        gsh.gpButtons = new[] { pause, timerPanel, camera, horn, gauges, distancePanel, map };
+        gsh.gpButtons = new[] { pause, timerPanel, camera, horn, gauges, comfortPanel, distancePanel, map };
 
         // The banner from the splash stays up in play: the columns along the edges move out from under banners.
         static UiRect R(SceneObject o) => o.GetComponent<UiRect>()!;
         hud.AddComponent(new BannerRoom()).SetGroups(
             new[] { R(pause), R(map) },
-            new[] { R(timerPanel), R(distancePanel) },
+            new[] { R(timerPanel), R(distancePanel), R(comfortPanel) },
             new[] { R(camera), R(horn) },
             new[] { R(gauges) });
     }
@@ -209,6 +219,10 @@ public static class GameplayUi
         UiKit.Button(failed, "HomeButton", UiKit.At(0.5f, 1, 320, 110, -190, -60), "Home", Icon.Home, UiKit.Grey, gsh.home);
         UiKit.Button(failed, "RestartButton", UiKit.At(0.5f, 1, 320, 110, 190, -60), "Retry", Icon.Restart, UiKit.Green, gsh.restartGame);
 
+        // The banner from the splash stays up in play: the dialogs' titles move out from under it.
+        var room = dialogs.AddComponent<DialogBannerRoom>();
+        foreach (var panel in new[] { obj, offer, pause, done, failed }) room.Add(panel);
+
         // The panel around an ad call covers the dialogs but not the loading screen of a restart, which it
         // accompanies.
         gsh.adsloadingpanel = UiKit.Dimmer(dialogs, "AdsLoadingPanel");
@@ -221,6 +235,8 @@ public static class GameplayUi
         var canvas = UiKit.Canvas(w, "LoadingCanvas", 20);
         (gsh.loadingScreen, gsh.LoadingImage, gsh.loading_Text) = UiKit.LoadingScreen(canvas, "LoadingScreen");
         gsh.Isloading = true;
+        // Come in behind a loading screen, the bar goes on from where that one was.
+        if (w.Scenes.BuildingAsync) GameSession.Of(w).ExpectLoadingBar(gsh.LoadingImage, gsh.loading_Text);
         // Up from the first frame: the scene is not started or drawn whole until the controller lifts it.
         gsh.loadingScreen.SetActive(true);
         int level = PrefKeys.ReadIndex(w, PrefKeys.SelectedLevel, Levels.Count);

@@ -114,7 +114,7 @@ public static class LevelSelectionUi
         var details = UiKit.Node(card, "Details", UiKit.At(0.5f, 0, CardWidth - 40, 40, 0, 176));
         var clock = UiKit.Node(details, "ClockIcon", UiKit.At(0.5f, 0.5f, 34, 34, -140, 0));
         UiKit.IconImage(clock, UiKit.TextDim, Icon.Clock);
-        UiKit.Label(details, "Time", UiKit.At(0.5f, 0.5f, 120, 40, -62, 0), LevelButtonView.Clock(level.TimeLimit), 32, UiKit.TextDim, align: HorizontalAlign.Left);
+        UiKit.Label(details, "Time", UiKit.At(0.5f, 0.5f, 120, 40, -62, 0), TimeText.Clock(level.TimeLimit), 32, UiKit.TextDim, align: HorizontalAlign.Left);
         var coin = UiKit.Node(details, "CoinIcon", UiKit.At(0.5f, 0.5f, 34, 34, 36, 0));
         UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
         UiKit.Label(details, "Reward", UiKit.At(0.5f, 0.5f, 120, 40, 114, 0), CoinText.Of(level.Reward), 32, UiKit.Accent, align: HorizontalAlign.Left);

@@ -35,8 +35,20 @@ public static class MainMenuUi
         LevelSelectionUi.Build(canvasObj, mmsh, coins, Click);
 
         var dialogs = UiKit.Canvas(w, DialogCanvasName, 10);
+        mmsh.question = QuestionDialog.Build(dialogs, "Question", Click);
+        garage.question = mmsh.question;
+        var counter = canvasObj.AddComponent(new CoinCounter { Menu = mmsh });
+        var badge = garage.SceneObject.GetComponent<ChosenBusBadge>()!;
+        // A purchase answers: the coins ring, the balance counts down to what is left, the bus's badge pops in.
+        garage.Purchased += before =>
+        {
+            GameSession.Of(w).Sounds?.PlayCoinSound();
+            counter.Run(before, GameSession.Of(w).Wallet!.getTotalEarnedCoins());
+            badge.Flourish();
+        };
         mmsh.settingsDialoug = SettingsUi.Build(dialogs, mmsh, Click, out var settings);
         mmsh.Shop = ShopUi.Build(dialogs, mmsh, coins, Click);
+        if (mmsh.Shop.GetComponentInChildren<RemoveAdsItem>() is { } removeAds) removeAds.Counter = counter;
         (mmsh.linkNotice, _, mmsh.linkNoticeAddress) = Notice(dialogs, "LinkNotice", "Page not opened", Icon.Globe, UiKit.Blue,
             "No web browser could be opened on this computer. The page is at:", Click);
         (mmsh.damageNotice, mmsh.damageNoticeText, mmsh.damageNoticePath) = Notice(dialogs, "DamageNotice", "Save could not be read",
@@ -89,10 +101,17 @@ public static class MainMenuUi
 
         // Room above the buttons for the "not being saved" notice, should it show.
         var buttons = UiKit.Node(panel, "Buttons", UiKit.At(0, 0, 560, 520, 110, 334));
-        UiKit.Button(buttons, "PlayButton", UiKit.At(0.5f, 0, 560, 124, 0, 0), "Play", Icon.Play, UiKit.Green, click(mmsh.showSelectionScene));
-        UiKit.Button(buttons, "SettingsButton", UiKit.At(0.5f, 0, 560, 104, 0, 146), "Settings", Icon.Settings, UiKit.Blue, click(() => mmsh.settingsDialougStatus(true)));
-        UiKit.Button(buttons, "ShopButton", UiKit.At(0.5f, 0, 560, 104, 0, 270), "Shop", Icon.Cart, UiKit.Accent.Scaled(0.8f), click(mmsh.GotoShop));
-        UiKit.Button(buttons, "QuitButton", UiKit.At(0.5f, 0, 560, 104, 0, 394), "Quit", Icon.Exit, UiKit.Grey, click(mmsh.Exitbtn));
+        // Continue drives the next level with the chosen bus at once; Play goes through the garage and the levels.
+        var resume = UiKit.Button(buttons, "ContinueButton", UiKit.At(0.5f, 0, 560, 116, 0, 0), "Continue", Icon.Play, UiKit.Green, click(mmsh.ContinueGame));
+        // "Continue" over the level it starts, both in the button's middle.
+        var label = resume.SceneObject.FindChild("Label")!.GetComponent<UiRect>()!;
+        label.AnchoredPosition += new System.Numerics.Vector2(0, -16);
+        mmsh.continueLevelText = UiKit.Label(resume.SceneObject, "Level", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(116 * 0.35f, 30), SizeDelta = new(-116 * 0.9f, -60) },
+            "", 32, UiKit.TextLight.WithAlpha(0.85f));
+        UiKit.Button(buttons, "PlayButton", UiKit.At(0.5f, 0, 560, 86, 0, 128), "Play", Icon.Bus, UiKit.Green.Scaled(0.75f), click(mmsh.showSelectionScene));
+        UiKit.Button(buttons, "SettingsButton", UiKit.At(0.5f, 0, 560, 86, 0, 226), "Settings", Icon.Settings, UiKit.Blue, click(() => mmsh.settingsDialougStatus(true)));
+        UiKit.Button(buttons, "ShopButton", UiKit.At(0.5f, 0, 560, 86, 0, 324), "Shop", Icon.Cart, UiKit.Accent.Scaled(0.8f), click(mmsh.GotoShop));
+        UiKit.Button(buttons, "QuitButton", UiKit.At(0.5f, 0, 560, 86, 0, 422), "Quit", Icon.Exit, UiKit.Grey, click(mmsh.AskToQuit));
 
         // Small round buttons along the bottom: the two mute switches and the three web pages.
         var row = UiKit.Node(panel, "Extras", UiKit.At(0, 1, 910, 170, 110, -40));
@@ -159,18 +178,16 @@ public static class MainMenuUi
         garage.costOfPlayerText = UiKit.Label(garage.costOfPlayer, "PriceText",
             new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(45, 0), SizeDelta = new(-110, 0) }, "0", 58, UiKit.Accent, bold: true);
         garage.buyPlayer = UiKit.Button(actions, "BuyButton", UiKit.At(1, 0.5f, 400, 120, 0, 0), "Buy", Icon.Cart, UiKit.Accent.Scaled(0.85f),
-            click(garage.buyProduct)).SceneObject;
+            click(garage.AskToBuy)).SceneObject;
         garage.selectPlayer = UiKit.Button(actions, "SelectButton", UiKit.At(0.5f, 0.5f, 480, 130, 0, 0), "Select", Icon.Check, UiKit.Green,
             click(garage.selectedPlayer)).SceneObject;
         var badge = UiKit.Node(view, "ChosenBus", UiKit.At(0.5f, 1, 300, 64, 330, -212), active: false);
-        UiKit.Image(badge, UiKit.PanelTop.WithAlpha(0.9f), Sprite.RoundedRect(32));
+        var backing = UiKit.Image(badge, UiKit.PanelTop.WithAlpha(0.9f), Sprite.RoundedRect(32));
         UiKit.IconImage(UiKit.Node(badge, "Icon", UiKit.At(0, 0.5f, 40, 40, 26, 0)), UiKit.Green.Scaled(1.3f), Icon.Check);
-        UiKit.Label(badge, "Text", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(24, 0), SizeDelta = new(-60, 0) },
-            "Your bus", 32, UiKit.TextLight, bold: true);
-        var chosen = view.AddComponent<ChosenBusBadge>();
-        chosen.Garage = garage;
-        chosen.Badge = badge;
-        UiKit.Label(view, "Hint", UiKit.At(0, 1, 700, 80, 60, -30), "Arrows or d-pad: choose · Enter or A: press\nLB / RB: browse · Esc or B: back", 28, UiKit.TextDim,
+        var badgeText = UiKit.Label(badge, "Text", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(24, 0), SizeDelta = new(-60, 0) },
+            ChosenBusBadge.DrivenText, 32, UiKit.TextLight, bold: true);
+        view.AddComponent(new ChosenBusBadge { Garage = garage, Badge = badge, Text = badgeText, Backing = backing });
+        UiKit.Label(view, "Hint", UiKit.At(0, 1, 700, 80, 60, -30), "Left / Right, A / D or LB / RB: browse\nEnter or A: press · Esc or B: back", 28, UiKit.TextDim,
             align: HorizontalAlign.Left, wrap: true);
 
         garage.notEnoughCoins = NotEnoughCoins(view, click);

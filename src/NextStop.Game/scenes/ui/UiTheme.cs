@@ -24,6 +24,13 @@ public static class UiTheme
     public static readonly Color Gold = Color.FromHex(0xF5B700);
     public static readonly Color BarTrack = Color.FromHex(0x0C121B, 0.85f);
 
+    /// <summary>The ad stand-ins in the game's colours.</summary>
+    public static AdTheme Ads { get; } = new()
+    {
+        Text = Text, TextDim = TextDim, TextDark = TextDark, Accent = Gold, Go = Primary, Neutral = Neutral,
+        PanelTop = PanelTop, PanelBottom = PanelBottom,
+    };
+
     public const float PanelRadius = 28f;
     public const float ButtonRadius = 20f;
 
@@ -37,7 +44,7 @@ public static class UiTheme
 
     public static Sprite ShadowSprite { get; } = Sprite.Shadow(PanelRadius, 18f);
 
-    /// <summary>Gives a world's UI this look: the focus outline, the immediate-mode GUI and the icon set.</summary>
+    /// <summary>Gives a world's UI this look: the focus outline, the immediate-mode GUI, the icon set and the ad stand-ins.</summary>
     public static void Apply(World world)
     {
         world.Ui.FocusColor = Focus;
@@ -50,5 +57,6 @@ public static class UiTheme
         gui.BoxSprite = PanelSprite;
         gui.ShadowSprite = ShadowSprite;
         Icons.Register(world.Ui.Icons);
+        world.Ads.Settings.Theme = Ads;
     }
 }
