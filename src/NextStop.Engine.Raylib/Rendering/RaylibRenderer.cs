@@ -144,6 +144,15 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
     /// <summary>Vertices of joined geometry left out in the last frame because all their triangles faced away.</summary>
     public int BackFacingVerticesSkipped { get; private set; }
 
+    /// <summary>The shadows the last frame drew (none where the quality level or the sun gives none).</summary>
+    public ShadowDetail ShadowsDrawn { get; private set; }
+
+    /// <summary>The texture detail surfaces were drawn at in the last frame (see <see cref="QualityProfile.TextureDetail"/>).</summary>
+    public int TextureDetail => _textureDetail;
+
+    /// <summary>The far plane of the last frame, metres.</summary>
+    public float DrawDistance { get; private set; }
+
     /// <summary>Weather particles drawn in the last frame.</summary>
     public int ParticlesDrawn { get; private set; }
 
@@ -367,6 +376,8 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
             if (movingMap == null && shadowDetail == ShadowDetail.TownAndMoving) shadowDetail = ShadowDetail.Town;
         }
         _pass = PassesFor(mode == 2, shadowDetail);
+        ShadowsDrawn = shadowDetail;
+        DrawDistance = far;
         foreach (var pass in _pass.All)
         {
             if (!pass.Shader.IsValid) continue;

@@ -80,12 +80,25 @@ internal sealed unsafe class ShadowMaps
         Available = true;
     }
 
+    /// <summary>Town maps kept at most: a scene's skies, and one for a sun that moves.</summary>
+    public const int MaxTownMaps = 4;
+
+    /// <summary>A sun within about a degree of a baked one uses its map: a slowly turning light is not re-baked every frame.</summary>
+    private const float SameSun = 0.02f;
+
     /// <summary>The town's map for a sun, if one was baked at this size.</summary>
     public Map? Town(Vector3 towardsSun, int size)
     {
         foreach (var (sun, m) in _town)
-            if (m.Size == size && Vector3.DistanceSquared(sun, towardsSun) < 1e-6f) return m;
+            if (m.Size == size && Vector3.Distance(sun, towardsSun) < SameSun) return m;
         return null;
+    }
+
+    /// <summary>The town changed (a new join): every baked map is out of date.</summary>
+    public void ForgetTown()
+    {
+        foreach (var (_, m) in _town) Free(m);
+        _town.Clear();
     }
 
     public bool HasTown(Vector3 towardsSun, int size) => Town(towardsSun, size) != null;
@@ -100,7 +113,20 @@ internal sealed unsafe class ShadowMaps
         if (!Available) return null;
         var existing = Town(towardsSun, size);
         if (existing != null) return existing;
-        var map = Make(size);
+        Map map;
+        if (_town.Count >= MaxTownMaps)
+        {
+            // The oldest gives its texture to the new sun.
+            var (_, old) = _town[0];
+            _town.RemoveAt(0);
+            if (old.Size == size) map = old;
+            else
+            {
+                Free(old);
+                map = Make(size);
+            }
+        }
+        else map = Make(size);
         map.Projection = ShadowProjection.Fit(towardsSun, area, size);
         Draw(map, draw);
         _town.Add((towardsSun, map));
@@ -175,17 +201,6 @@ internal sealed unsafe class ShadowMaps
         Rlgl.FramebufferAttach(map.Fbo, map.Texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
         return map;
-    }
-
-    /// <summary>Frees the town's maps whose sun no sky of the scene has.</summary>
-    public void KeepTown(Func<Vector3, bool> keep)
-    {
-        for (int i = _town.Count - 1; i >= 0; i--)
-        {
-            if (keep(_town[i].Sun)) continue;
-            Free(_town[i].Map);
-            _town.RemoveAt(i);
-        }
     }
 
     // rlgl frees the framebuffer's depth texture with it.
