@@ -199,6 +199,17 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         }
     }
 
+    /// <summary>The window's icon (title bar, task bar, window switcher): square RGBA pixels, rows top first.</summary>
+    public unsafe void SetWindowIcon(int size, byte[] rgba)
+    {
+        if (!_open || size <= 0 || rgba.Length != size * size * 4) return;
+        fixed (byte* p = rgba)
+        {
+            // The window system copies the pixels.
+            Raylib_cs.Raylib.SetWindowIcon(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
     /// <summary>Borderless full screen on the current monitor, or back to the remembered window.</summary>
     public void ToggleFullscreen()
     {

@@ -105,6 +105,7 @@ internal static class GameHost
                 log.Info(error ?? "No display.");
                 return 1;
             }
+            backend.SetWindowIcon(64, GameIcon.Rgba(64));
             backend.Attach(world);
             // Behind a loading screen, a scene builds in as few frames as keep the screen responsive.
             world.Scenes.StepBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, LoadStepMilliseconds);

@@ -106,6 +106,9 @@ internal sealed class GameOptions
         {
             prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps, autopilot, view,
         };
+        // The game's version as the build set it, not the version of whatever program hosts the parse.
+        foreach (var o in root.Options)
+            if (o is VersionOption v) v.Action = new PrintVersion();
         // No directives either ("[suggest]", "[diagram]"): they are refused like any other token.
         root.Directives.Clear();
         // No response files: an "@file" argument would read that file's text as more arguments (a device or a pipe
@@ -283,4 +286,14 @@ internal sealed class GameOptions
     private static bool IsHelpToken(string a) => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version";
 
     private static bool HelpAsked(string[] args) => Array.Exists(args, IsHelpToken);
+}
+
+/// <summary>Prints <see cref="NextStop.Game.GameVersion.Current"/> for <c>--version</c>.</summary>
+internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine(NextStop.Game.GameVersion.Current);
+        return 0;
+    }
 }

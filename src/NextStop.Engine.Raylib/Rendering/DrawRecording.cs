@@ -15,8 +15,14 @@ internal enum DrawnMeshFlags
     /// <summary>Drawn with blending off (the opaque pass).</summary>
     NoBlend = 4,
 
+    /// <summary>Added onto what is drawn (light pools).</summary>
+    Additive = 8,
+
+    /// <summary>The renderer flushed after this draw: the rasteriser's threads started on what came before.</summary>
+    FlushAfter = 16,
+
     /// <summary>Drawn into the moving things' shadow map before the frame.</summary>
-    ShadowPass = 8,
+    ShadowPass = 32,
 }
 
 /// <summary>One mesh as the renderer handed it to raylib: enough to draw it again without the engine.</summary>
@@ -163,6 +169,13 @@ public sealed class DrawRecording
         _frame.Vertices += mesh.Vertices;
     }
 
+    /// <summary>The renderer handed what it had drawn so far to the rasteriser (a glFlush).</summary>
+    internal void Flushed()
+    {
+        if (_frame.DrawCount == 0) return;
+        CollectionsMarshal.AsSpan(Draws)[^1].Flags |= DrawnMeshFlags.FlushAfter;
+    }
+
     internal void End()
     {
         Frames.Add(_frame);
@@ -216,7 +229,7 @@ public sealed unsafe class DrawReplay : IDisposable
         Vector2 tiling = default;
         Vector3 emissive = default;
         var draws = _rec.Draws;
-        bool blendOff = false;
+        bool blendOff = false, additive = false;
         for (int i = frame.FirstDraw; i < frame.FirstDraw + frame.DrawCount; i++)
         {
             var d = draws[i];
@@ -242,13 +255,20 @@ public sealed unsafe class DrawReplay : IDisposable
                 Raylib_cs.Raylib.SetShaderValue(d.Shader, emissiveLoc, emissive, ShaderUniformDataType.Vec3);
             }
             bool twoSided = (d.Flags & DrawnMeshFlags.DoubleSided) != 0, noDepth = (d.Flags & DrawnMeshFlags.NoDepthWrite) != 0;
-            bool noBlend = (d.Flags & DrawnMeshFlags.NoBlend) != 0;
+            bool noBlend = (d.Flags & DrawnMeshFlags.NoBlend) != 0, add = (d.Flags & DrawnMeshFlags.Additive) != 0;
             if (noBlend != blendOff)
             {
                 Rlgl.DrawRenderBatchActive();
                 if (noBlend) Rlgl.DisableColorBlend();
                 else Rlgl.EnableColorBlend();
                 blendOff = noBlend;
+            }
+            if (add != additive)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (add) Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+                else Raylib_cs.Raylib.EndBlendMode();
+                additive = add;
             }
             if (twoSided) Rlgl.DisableBackfaceCulling();
             if (noDepth) Rlgl.DisableDepthMask();
@@ -267,8 +287,15 @@ public sealed unsafe class DrawReplay : IDisposable
                 Rlgl.EnableDepthMask();
             }
             if (twoSided) Rlgl.EnableBackfaceCulling();
+            // Where the renderer flushed, so that the rasteriser starts on the same work at the same points.
+            if ((d.Flags & DrawnMeshFlags.FlushAfter) != 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Gl.Flush();
+            }
         }
         Rlgl.DrawRenderBatchActive();
+        if (additive) Raylib_cs.Raylib.EndBlendMode();
         if (blendOff) Rlgl.EnableColorBlend();
         Raylib_cs.Raylib.EndMode3D();
         Raylib_cs.Raylib.EndDrawing();

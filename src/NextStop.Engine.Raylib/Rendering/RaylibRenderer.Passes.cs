@@ -96,6 +96,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.EnableColorBlend();
         _opaquePass = false;
         Gl.Flush();
+        Recording?.Flushed();
     }
 
     /// <summary>
@@ -119,6 +120,7 @@ public sealed unsafe partial class RaylibRenderer
             {
                 DrawRanges(b, pass, n, vertices);
                 Gl.Flush();
+                Recording?.Flushed();
                 sinceFlush = n = vertices = 0;
             }
             _rangeFirst[n] = g.FirstIndex + 3 * skip;
@@ -184,6 +186,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+        _poolPass = true;
         foreach (var pass in (ReadOnlySpan<Pass>)[_pass.Plain, _pass.PlainWorld])
             if (pass.Shader.IsValid) pass.Shader.SetFogColor(Vector3.Zero);
         int sinceFlush = 0;
@@ -208,6 +211,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.EndBlendMode();
+        _poolPass = false;
         foreach (var pass in (ReadOnlySpan<Pass>)[_pass.Plain, _pass.PlainWorld])
             if (pass.Shader.IsValid) pass.Shader.SetFogColor(fogColor);
         _currentMaterial = null;
@@ -315,11 +319,12 @@ public sealed unsafe partial class RaylibRenderer
             new DrawnMesh
             {
                 Mesh = mesh.Native, Shader = pass.Material.Shader, Texture = maps.Texture, Color = maps.Color, Transform = model,
-            TownShadows = pass.Material.Maps[(int)MaterialMapIndex.Metalness].Texture.Id,
-            MovingShadows = pass.Material.Maps[(int)MaterialMapIndex.Normal].Texture.Id,
-                Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.Emissive),
-                Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite ? 0 : DrawnMeshFlags.NoDepthWrite)
-                    | (_opaquePass ? DrawnMeshFlags.NoBlend : 0),
+                TownShadows = pass.Material.Maps[(int)MaterialMapIndex.Metalness].Texture.Id,
+                MovingShadows = pass.Material.Maps[(int)MaterialMapIndex.Normal].Texture.Id,
+                // What the pass was given: the glow at tonight's lamp level, not the material's full glow.
+                Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.EmissiveAt(_lamp)),
+                Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite && !_poolPass ? 0 : DrawnMeshFlags.NoDepthWrite)
+                    | (_opaquePass ? DrawnMeshFlags.NoBlend : 0) | (_poolPass ? DrawnMeshFlags.Additive : 0),
             });
     }
 }

@@ -171,6 +171,9 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
     /// <summary>Keeps every mesh drawn (benchmarks); null in play.</summary>
     public DrawRecording? Recording { get; set; }
 
+    // The light pools' pass is under way: its draws are added without depth writes.
+    private bool _poolPass;
+
     private void EnsureReady()
     {
         if (_ready) return;
@@ -408,6 +411,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
         Gl.Flush();
+        Recording?.Flushed();
         Recording?.End();
 
         Raylib_cs.Raylib.EndMode3D();
