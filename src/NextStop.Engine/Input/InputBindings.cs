@@ -13,6 +13,9 @@ public sealed class InputBindings
     public const string Horn = "Horn";
     public const string Pause = "Pause";
     public const string Camera = "Camera";
+    public const string IndicatorLeft = "IndicatorLeft";
+    public const string IndicatorRight = "IndicatorRight";
+    public const string Hazards = "Hazards";
     public const string Submit = "Submit";
     public const string Cancel = "Cancel";
 
@@ -47,6 +50,9 @@ public sealed class InputBindings
         Set(Pause, InputBinding.OfKey(Key.Escape), InputBinding.OfKey(Key.Back), InputBinding.OfKey(Key.P),
             InputBinding.OfButton(GamepadButton.Start));
         Set(Camera, InputBinding.OfKey(Key.C), InputBinding.OfButton(GamepadButton.North));
+        Set(IndicatorLeft, InputBinding.OfKey(Key.Q), InputBinding.OfButton(GamepadButton.DpadLeft));
+        Set(IndicatorRight, InputBinding.OfKey(Key.E), InputBinding.OfButton(GamepadButton.DpadRight));
+        Set(Hazards, InputBinding.OfKey(Key.X), InputBinding.OfButton(GamepadButton.DpadUp));
         Set(Submit, InputBinding.OfKey(Key.Enter), InputBinding.OfKey(Key.KeypadEnter),
             InputBinding.OfButton(GamepadButton.South));
         Set(Cancel, InputBinding.OfKey(Key.Escape), InputBinding.OfKey(Key.Back), InputBinding.OfButton(GamepadButton.East));
