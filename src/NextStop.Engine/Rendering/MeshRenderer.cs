@@ -40,6 +40,9 @@ public sealed class MeshRenderer : Component
     /// Never moves while active: the renderer merges it with the scene's other static geometry of the same
     /// material (a new mesh or material while active causes a re-merge).
     /// </summary>
+    /// <summary>Whether it casts a shadow (lit, opaque surfaces only).</summary>
+    public bool CastsShadows { get; set; } = true;
+
     public bool IsStatic
     {
         get => _isStatic;
