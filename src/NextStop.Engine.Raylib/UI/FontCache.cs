@@ -119,9 +119,26 @@ internal sealed class FontCache : IDisposable
     {
         string? env = Environment.GetEnvironmentVariable("NEXTSTOP_UI_FONT");
         if (string.Equals(env, "none", StringComparison.OrdinalIgnoreCase)) return null;
-        if (!string.IsNullOrEmpty(env) && File.Exists(env) && paths == RegularCandidates) return env;
-        foreach (var p in paths) if (File.Exists(p)) return p;
+        if (!string.IsNullOrEmpty(env) && IsFontFile(env) && paths == RegularCandidates) return env;
+        foreach (var p in paths) if (IsFontFile(p)) return p;
         return null;
+    }
+
+    /// <summary>Far above any real font (the system's are a few MB).</summary>
+    private const long FontSizeLimit = 64L << 20;
+
+    // Raylib reads the whole file: only a plain file of a sane size, never a pipe or a device it would wait on.
+    private static bool IsFontFile(string path)
+    {
+        if (OwnFiles.KindOf(path) != FileKind.Regular) return false;
+        try
+        {
+            return new FileInfo(path).Length is > 0 and <= FontSizeLimit;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Latin-1, Latin Extended-A and the punctuation, currency and arrows the game's texts use.</summary>
