@@ -114,6 +114,16 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         ShowContinueLevel();
         TellOfDamage(session);
         if (arrivalCover) StartRoutine(LiftArrivalCover());
+        else FollowPendingAd();
+    }
+
+    // An ad followed during the level just left leads here now that the level is over.
+    private void FollowPendingAd()
+    {
+        var session = GameSession.Of(World);
+        if (session.PendingHouseAd is not { } ad) return;
+        session.PendingHouseAd = null;
+        HouseAdRoute.Follow(World, ad);
     }
 
     /// <summary>
@@ -148,7 +158,11 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
             yield return Wait.Frame;
         arrivalCover = false;
         // A level start begun meanwhile keeps the screen.
-        if (LevelLoad == null && !levelStarting) loadingPanel.SetActive(false);
+        if (LevelLoad == null && !levelStarting)
+        {
+            loadingPanel.SetActive(false);
+            FollowPendingAd();
+        }
     }
 
     /// <summary>Writes the balance into every coin label.</summary>

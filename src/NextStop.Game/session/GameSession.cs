@@ -65,6 +65,9 @@ public sealed class GameSession : WorldSystem
         if (Component.Alive(_incomingPercent)) _incomingPercent!.Text = percent;
     }
 
+    /// <summary>A house ad followed during a level: the menu opens on what it advertised when the player comes home.</summary>
+    public HouseAd? PendingHouseAd { get; set; }
+
     /// <summary>The menu has told the player about a damaged save found at start (once a run).</summary>
     public bool DamageTold { get; set; }
 
