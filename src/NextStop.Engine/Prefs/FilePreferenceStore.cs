@@ -3,9 +3,9 @@ using System.Text.Json;
 namespace NextStop.Engine;
 
 /// <summary>
-/// The preference store on disk: a JSON object {"int": {...}, "float": {...}}. Every write goes through
-/// <see cref="OwnFiles.Replace"/>, so a crash or a kill at any moment leaves the old or the new file. The store
-/// touches only what it owns:
+/// The preference store on disk: a JSON object {"int": {...}, "float": {...}}, with "string": {...} when texts
+/// are stored. Every write goes through <see cref="OwnFiles.Replace"/>, so a crash or a kill at any moment leaves
+/// the old or the new file. The store touches only what it owns:
 /// <list type="bullet">
 /// <item>it holds an advisory lock on "&lt;store&gt;.lock" for its lifetime; a second instance on the same store
 /// reads it but never writes;</item>
@@ -89,6 +89,15 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         Save();
     }
 
+    /// <summary>The longest text value kept; a longer one in the file reads as its default.</summary>
+    public const int MaxTextLength = 256;
+
+    public override void SetString(string key, string value)
+    {
+        base.SetString(key, value);
+        Save();
+    }
+
     public override void SetFloat(string key, float value)
     {
         base.SetFloat(key, value);
@@ -168,8 +177,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         var bad = new List<(string Key, string Why)>();
         foreach (var section in read.Root.EnumerateObject())
         {
-            bool ints = section.Name == "int";
-            if (!ints && section.Name != "float") continue;
+            bool ints = section.Name == "int", texts = section.Name == "string";
+            if (!ints && !texts && section.Name != "float") continue;
             if (section.Value.ValueKind != JsonValueKind.Object)
             {
                 bad.Add((section.Name, $"{StoredJson.Describe(section.Value)} where a group of values belongs"));
@@ -179,12 +188,15 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             {
                 string? why = null;
                 if (ints && StoredJson.TryInt(p.Value, out int i, out why)) Ints[p.Name] = i;
-                else if (!ints && StoredJson.TryFloat(p.Value, out float f, out why)) Floats[p.Name] = f;
+                else if (texts && StoredJson.TryText(p.Value, MaxTextLength, out string t, out why)) Strings[p.Name] = t;
+                else if (!ints && !texts && StoredJson.TryFloat(p.Value, out float f, out why)) Floats[p.Name] = f;
                 else bad.Add((p.Name, why!));
             }
         }
-        // A key stored as both: the whole number wins, as it always has.
+        // A key stored as both: the whole number wins, as it always has, then the fraction over a text.
         foreach (var k in Ints.Keys) Floats.Remove(k);
+        foreach (var k in Ints.Keys) Strings.Remove(k);
+        foreach (var k in Floats.Keys) Strings.Remove(k);
         if (bad.Count == 0 && !read.NotUtf8) return;
 
         string what = bad.Count switch
@@ -303,6 +315,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
                 else w.WriteString(k, float.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
             }
             w.WriteEndObject();
+            // Only when there are texts: a store without any reads as it always did.
+            if (Strings.Count > 0)
+            {
+                w.WriteStartObject("string");
+                foreach (var (k, v) in Strings.OrderBy(e => e.Key, StringComparer.Ordinal))
+                    if (keep == null || keep(k)) w.WriteString(k, v);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return buffer.ToArray();

@@ -25,6 +25,9 @@ public sealed class BusDashboard : Behaviour
     public float MaxSpeedKmh = 120f;
     public float MaxRpm = 2500f;
     public MeshRenderer[] Lamps = Array.Empty<MeshRenderer>();
+
+    /// <summary>The indicators' arrows and their dark and lit looks; the bus's indicators switch them.</summary>
+    public (MeshRenderer Left, MeshRenderer Right, Material Dark, Material Lit) IndicatorArrows;
     public Material[] LampDark = Array.Empty<Material>();
     public Material[] LampLit = Array.Empty<Material>();
 
