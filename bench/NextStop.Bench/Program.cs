@@ -6,18 +6,19 @@ namespace NextStop.Bench;
 internal static class Program
 {
     private static readonly IBenchmark[] All =
-    {
+    [
         new PhysicsBenchmark(),
         new BusBenchmark(),
         new TownBenchmark(),
         new SimBenchmark(),
         new AllocBenchmark(),
-        new RenderBenchmark(),
+        .. RenderBenchmark.Cases(),
         new StartupBenchmark(),
         new MemoryBenchmark(),
         new RestartBenchmark(),
         new WeatherBenchmark(),
-    };
+        new PeopleBenchmark(),
+    ];
 
     private static int Main(string[] args)
     {

@@ -47,7 +47,7 @@ internal sealed class StartupBenchmark : IBenchmark
         {
             run.World.Profile = new FrameProfile(Stopwatch.GetTimestamp, Stopwatch.Frequency);
             FirstLevel(output, run);
-            for (int k = 0; k < 60 * 60 && !run.Driving; k++) PlayerFrame(run);
+            run.FramesUntil(() => run.Driving, 60, PlayerFrame);
             var builds = new List<double>();
             var worstFrames = new List<double>();
             Watched? slowest = null;
@@ -98,7 +98,7 @@ internal sealed class StartupBenchmark : IBenchmark
             PlayerFrame(run);
             menu.selectLevel(level);
             // The card's ad pause comes first; the window opens with the frame that starts the load.
-            for (int k = 0; k < 60 * 30 && menu.LevelLoad == null; k++) PlayerFrame(run);
+            run.FramesUntil(() => menu.LevelLoad != null, 30, PlayerFrame);
             if (menu.LevelLoad == null) throw new InvalidOperationException($"level {level} did not start from the menu");
             var l = Watch(run, firstMs: run.LastFrameMs);
             var r = WatchReveal(run);
@@ -183,7 +183,7 @@ internal sealed class StartupBenchmark : IBenchmark
         menu.showLevelSelection();
         PlayerFrame(run);
         menu.selectLevel(0);
-        for (int k = 0; k < 60 * 30 && menu.LevelLoad == null; k++) PlayerFrame(run);
+        run.FramesUntil(() => menu.LevelLoad != null, 30, PlayerFrame);
         if (menu.LevelLoad == null) throw new InvalidOperationException("level 1 did not start from the menu");
         var w = Watch(run, firstMs: run.LastFrameMs);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -205,12 +205,8 @@ internal sealed class StartupBenchmark : IBenchmark
 
     private static void UntilLoadingScreenDown(GameRun run)
     {
-        for (int k = 0; k < 60 * 30; k++)
-        {
-            if (run.Gsh is { } g && !g.loadingScreen.ActiveSelf && !run.World.Scenes.IsLoading) return;
-            PlayerFrame(run);
-        }
-        throw new TimeoutException("the level's loading screen stayed up");
+        if (!run.FramesUntil(() => run.Gsh is { } g && !g.loadingScreen.ActiveSelf && !run.World.Scenes.IsLoading, 60, PlayerFrame))
+            throw new TimeoutException("the level's loading screen stayed up for a minute of game time");
     }
 
     /// <summary>The frames of a load that has begun, until it is done and <see cref="FramesAfterLoad"/> after.</summary>
@@ -234,11 +230,8 @@ internal sealed class StartupBenchmark : IBenchmark
     /// <summary>The frames from the level's loading screen lifting on (the first the player sees of it).</summary>
     private static Watched WatchReveal(GameRun run)
     {
-        for (int k = 0; k < 60 * 30; k++)
-        {
-            if (run.Gsh is { } g && !g.loadingScreen.ActiveSelf) break;
-            PlayerFrame(run);
-        }
+        if (!run.FramesUntil(() => run.Gsh is { } g && !g.loadingScreen.ActiveSelf, 60, PlayerFrame))
+            throw new TimeoutException("the level's loading screen stayed up for a minute of game time");
         var w = new Watched();
         for (int k = 0; k < FramesAfterLoad; k++) w.Add(PlayerFrame(run), run);
         return w;

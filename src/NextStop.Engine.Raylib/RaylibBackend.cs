@@ -54,6 +54,9 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     public int ScreenHeight => _open ? Raylib_cs.Raylib.GetScreenHeight() : 0;
 
     /// <summary>Size of what is drawn into this frame (the off-screen texture or the window).</summary>
+    /// <summary>The framebuffer the frame draws into: the render texture's, or 0 for the window.</summary>
+    internal uint TargetFramebuffer => _useTarget && _target.Id != 0 ? _target.Id : 0;
+
     public int RenderWidth => _useTarget && _target.Id != 0 ? _target.Texture.Width : Raylib_cs.Raylib.GetRenderWidth();
 
     public int RenderHeight => _useTarget && _target.Id != 0 ? _target.Texture.Height : Raylib_cs.Raylib.GetRenderHeight();
@@ -196,6 +199,17 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         }
     }
 
+    /// <summary>The window's icon (title bar, task bar, window switcher): square RGBA pixels, rows top first.</summary>
+    public unsafe void SetWindowIcon(int size, byte[] rgba)
+    {
+        if (!_open || size <= 0 || rgba.Length != size * size * 4) return;
+        fixed (byte* p = rgba)
+        {
+            // The window system copies the pixels.
+            Raylib_cs.Raylib.SetWindowIcon(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
     /// <summary>Borderless full screen on the current monitor, or back to the remembered window.</summary>
     public void ToggleFullscreen()
     {
@@ -294,7 +308,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log?.Info($"The screenshot could not be written to '{path}': {e.Message}");
+            Log?.Info($"The screenshot could not be written to '{path}': {OwnFiles.Reason(e)}.");
         }
         finally
         {

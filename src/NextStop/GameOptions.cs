@@ -8,7 +8,17 @@ namespace NextStop;
 /// <summary>The command line, parsed and checked.</summary>
 internal sealed class GameOptions
 {
-    public required string PrefsPath { get; init; }
+    /// <summary>The save; null when none was named and there is no folder to keep one in (see <see cref="NoSaveReason"/>).</summary>
+    public required string? PrefsPath { get; init; }
+
+    /// <summary>Why there is no save this run, when <see cref="PrefsPath"/> is null.</summary>
+    public string? NoSaveReason { get; init; }
+
+    /// <summary>
+    /// The desktop's configuration folder for settings.json and window.json when the save is the default one;
+    /// null when <c>--prefs</c> names a save (everything then goes beside it) or there is no such folder.
+    /// </summary>
+    public string? ConfigDirectory { get; init; }
     public required string Scene { get; init; }
     public int? Level { get; init; }
     public int? Bus { get; init; }
@@ -26,17 +36,18 @@ internal sealed class GameOptions
     /// <summary>Build index of the first scene.</summary>
     public int SceneIndex => GameScenes.ByCliName(Scene)!.BuildIndex;
 
-    public string Directory => Path.GetDirectoryName(Path.GetFullPath(PrefsPath)) ?? ".";
+    /// <summary>The save's folder, where the files beside it go; null without a save.</summary>
+    public string? Directory => PrefsPath == null ? null : Path.GetDirectoryName(Path.GetFullPath(PrefsPath));
 
     /// <summary>Parses the arguments; null with the messages when they are bad, or with help shown.</summary>
     public static GameOptions? Parse(string[] args, TextWriter output, TextWriter errors, out int exitCode)
     {
-        var prefs = new Option<string>("--prefs")
+        var prefs = new Option<string?>("--prefs")
         {
             Description = "The save file to play with (default: in your data folder); the log next-stop.log and the "
                           + "window settings window.json are kept beside it",
             HelpName = "FILE",
-            DefaultValueFactory = _ => Path.Combine(FilePreferenceStore.DefaultDirectory(), "prefs.json"),
+            DefaultValueFactory = _ => FilePreferenceStore.DefaultDirectory() is { } d ? Path.Combine(d, "prefs.json") : null,
             CustomParser = r => PathValue(r, "--prefs", "a save file"),
         };
         var scene = new Option<string>("--scene")
@@ -101,6 +112,9 @@ internal sealed class GameOptions
         {
             prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps, autopilot, view,
         };
+        // The game's version as the build set it, not the version of whatever program hosts the parse.
+        foreach (var o in root.Options)
+            if (o is VersionOption v) v.Action = new PrintVersion();
         // No directives either ("[suggest]", "[diagram]"): they are refused like any other token.
         root.Directives.Clear();
         // No response files: an "@file" argument would read that file's text as more arguments (a device or a pipe
@@ -143,7 +157,9 @@ internal sealed class GameOptions
         exitCode = 0;
         return new GameOptions
         {
-            PrefsPath = result.GetValue(prefs)!,
+            PrefsPath = result.GetValue(prefs),
+            NoSaveReason = result.GetValue(prefs) == null ? (UserFolders.Data(out string? why) == null ? why : null) : null,
+            ConfigDirectory = result.GetResult(prefs) is null or { Implicit: true } ? UserFolders.Config(out _) : null,
             // The autopilot plays a level: without a scene named, it starts in the gameplay scene.
             Scene = result.GetValue(autopilot) && result.GetResult(scene) is null or { Implicit: true }
                 ? GameScenes.Table.First(e => e.BuildIndex == GameScenes.Gameplay).CliName
@@ -277,4 +293,14 @@ internal sealed class GameOptions
     private static bool IsHelpToken(string a) => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version";
 
     private static bool HelpAsked(string[] args) => Array.Exists(args, IsHelpToken);
+}
+
+/// <summary>Prints <see cref="NextStop.Game.GameVersion.Current"/> for <c>--version</c>.</summary>
+internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine(NextStop.Game.GameVersion.Current);
+        return 0;
+    }
 }

@@ -139,6 +139,25 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_folder_to_save_in_the_game_plays_without_saving_says_so_once_and_writes_nothing_where_it_started()
+    {
+        string here = Environment.CurrentDirectory;
+        var before = Directory.GetFileSystemEntries(here).Order(StringComparer.Ordinal).ToArray();
+        var o = new GameOptions
+        {
+            PrefsPath = null, NoSaveReason = "HOME is not set and the system names no home folder for this account",
+            Scene = "splash", Headless = true, Frames = 30, Level = 3,
+        };
+        using var console = new StringWriter();
+
+        Assert.Equal(0, GameHost.Run(o, console));
+
+        var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("Playing without saving", StringComparison.Ordinal) && l.Contains("HOME is not set", StringComparison.Ordinal));
+        Assert.Equal(before, Directory.GetFileSystemEntries(here).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void Help_names_the_ranges_and_the_README_lists_every_option_it_lists()
     {
         var (code, _, output) = Start("--help");
@@ -157,6 +176,23 @@ public sealed class CommandLineTests : IDisposable
         Assert.All(listed, o => Assert.Contains($"`{o}", readme, StringComparison.Ordinal));
     }
 
+    // One version, set in the build: the version option prints it as it stands there, and the game's assemblies
+    // (which the main menu reads) carry the same, with no commit hash appended.
+    [Fact]
+    public void The_version_option_prints_the_builds_one_version()
+    {
+        var (code, _, output) = Start("--version");
+        Assert.Equal(0, code);
+        string? dir = AppContext.BaseDirectory;
+        // The repository's own (tests/ has one of its own that imports it).
+        while (dir != null && !File.Exists(Path.Combine(dir, "NextStop.slnx"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        var m = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(dir, "Directory.Build.props")), "<Version>([^<]+)</Version>");
+        Assert.True(m.Success, "Directory.Build.props sets no <Version>");
+        Assert.Matches(@"^\d+\.\d+\.\d+$", m.Groups[1].Value);
+        Assert.Equal((m.Groups[1].Value, m.Groups[1].Value), (output.Trim(), GameVersion.Current));
+    }
+
     [Fact]
     public void Good_options_are_read_and_defaults_filled_in()
     {
@@ -169,7 +205,7 @@ public sealed class CommandLineTests : IDisposable
         var (d, _, _) = Parse();
         Assert.NotNull(d);
         Assert.Equal((GameScenes.First.BuildIndex, (int?)null, (int?)null, 0, (int?)null, false), (d.SceneIndex, d.Level, d.Bus, d.Frames, d.Fps, d.Headless));
-        Assert.Equal(Path.Combine(FilePreferenceStore.DefaultDirectory(), "prefs.json"), d.PrefsPath);
+        Assert.Equal(Path.Combine(FilePreferenceStore.DefaultDirectory()!, "prefs.json"), d.PrefsPath);
     }
 
     [Fact]

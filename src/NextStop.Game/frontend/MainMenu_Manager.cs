@@ -114,8 +114,19 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         if (World.Prefs.GetInt(PrefKeys.ComingFromGP, 0) == 1) World.Prefs.SetInt(PrefKeys.ComingFromGP, 0);
         session.Wallet!.firstTimeComing(500);
         updateCoins();
+        ShowContinueLevel();
         TellOfDamage(session);
         if (arrivalCover) StartRoutine(LiftArrivalCover());
+        else FollowPendingAd();
+    }
+
+    // An ad followed during the level just left leads here now that the level is over.
+    private void FollowPendingAd()
+    {
+        var session = GameSession.Of(World);
+        if (session.PendingHouseAd is not { } ad) return;
+        session.PendingHouseAd = null;
+        HouseAdRoute.Follow(World, ad);
     }
 
     /// <summary>
@@ -150,7 +161,11 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
             yield return Wait.Frame;
         arrivalCover = false;
         // A level start begun meanwhile keeps the screen.
-        if (LevelLoad == null && !levelStarting) loadingPanel.SetActive(false);
+        if (LevelLoad == null && !levelStarting)
+        {
+            loadingPanel.SetActive(false);
+            FollowPendingAd();
+        }
     }
 
     /// <summary>Writes the balance into every coin label.</summary>
@@ -204,6 +219,46 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
             if (last >= LevelSelectionUi.PerPage) levelPages.right();
             else levelPages.left();
         }
+    }
+
+    /// <summary>Says on the Continue button which level it starts.</summary>
+    public TextElement? continueLevelText;
+
+    /// <summary>
+    /// The level Continue starts: the highest unlocked one (every level below it was finished to unlock it) while
+    /// it is unfinished; once it is finished too (the last level), the first unlocked one without a result, or
+    /// else the highest again.
+    /// </summary>
+    public int ContinueLevel
+    {
+        get
+        {
+            if (Levels.Length == 0) return -1;
+            int last = PrefKeys.ReadIndex(World, PrefKeys.TotalLevelsUnlocked, Levels.Length);
+            var records = LevelRecords.Of(World);
+            if (!records.Get(last).Completed) return last;
+            for (int i = 0; i < last; i++)
+                if (!records.Get(i).Completed) return i;
+            return last;
+        }
+    }
+
+    /// <summary>
+    /// The main menu's Continue: the next level to drive with the chosen bus, in one press, started as its card
+    /// in the level selection starts it (the same ads panel, interstitial and loading percentage).
+    /// </summary>
+    public void ContinueGame()
+    {
+        if (levelStarting || Levels.Length == 0) return;
+        initLevelSelection();
+        selectLevel(ContinueLevel);
+    }
+
+    private void ShowContinueLevel()
+    {
+        if (continueLevelText == null || Levels.Length == 0) return;
+        int level = ContinueLevel;
+        continueLevelText.Text = $"Level {level + 1}";
     }
 
     /// <summary>The button of the level a player would drive next: the highest unlocked one.</summary>
@@ -413,10 +468,12 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         }
         var load = World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
         LevelLoad = load;
+        var session = GameSession.Of(World);
         while (!load.IsDone && !load.Failed)
         {
             loading_Text.Text = ((int)(load.Progress * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
             if (LoadingBar != null) LoadingBar.FillAmount = load.Progress;
+            session.CarryLoadingBar(load.Progress, loading_Text.Text);
             yield return Wait.Frame;
         }
         if (load.Failed)

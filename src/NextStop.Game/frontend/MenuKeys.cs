@@ -120,7 +120,7 @@ public sealed class MenuKeys : Behaviour
             var main = Garage.selectPlayer.ActiveSelf ? Garage.selectPlayer : Garage.buyPlayer;
             return main.GetComponent<Button>();
         }
-        if (view == Menu.mainMenu) return Menu.mainMenu.FindPath("Buttons/PlayButton")?.GetComponent<Button>();
+        if (view == Menu.mainMenu) return Menu.mainMenu.FindPath("Buttons/ContinueButton")?.GetComponent<Button>();
         if (view == Menu.levelSelection && Menu.NextLevelButton is { } next && next.ActiveInHierarchy) return next.GetComponent<Button>();
         if (view == Menu.settingsDialoug) return Settings.FirstButton;
         var buttons = new List<Button>();

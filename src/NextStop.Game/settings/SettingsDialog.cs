@@ -78,6 +78,10 @@ public sealed class SettingsDialog : Behaviour
         new("Handbrake", InputBindings.Handbrake, 1f),
         new("Horn", InputBindings.Horn, 1f),
         new("Camera", InputBindings.Camera, 1f),
+        new("Indicator left", InputBindings.IndicatorLeft, 1f),
+        new("Indicator right", InputBindings.IndicatorRight, 1f),
+        new("Hazard lights", InputBindings.Hazards, 1f),
+        new("Parking brake", InputBindings.ParkingBrake, 1f),
         new("Pause", InputBindings.Pause, 1f),
     ];
 
@@ -191,9 +195,9 @@ public sealed class SettingsDialog : Behaviour
         bool pause = Settings.PauseOnFocusLoss;
         Mark(PauseOnFocusButton, pause, UiKit.Green);
         PauseOnFocusText.Text = pause ? "On" : "Off";
-        Master.Show(World.Prefs.GetFloat(PrefKeys.Volume, 1f));
+        Master.Show(PrefKeys.ReadVolume(World, PrefKeys.Volume));
         Music.Show(Settings.MusicVolume);
-        Effects.Show(World.Prefs.GetFloat(PrefKeys.SfxVolume, 1f));
+        Effects.Show(PrefKeys.ReadVolume(World, PrefKeys.SfxVolume));
         for (int r = 0; r < Rows.Length; r++)
         {
             KeyTexts[r].Text = Describe(Rows[r], pad: false);

@@ -140,6 +140,42 @@ public class LevelSelectionTests
         Assert.Equal(2, f.Prefs.GetInt(PrefKeys.SelectedLevel));
     }
 
+    // The unlocked levels and those with a result; Continue starts the highest unlocked level while it is
+    // unfinished, else the first unfinished one, else the highest again.
+    [Theory]
+    [InlineData(null, "", 0)]
+    [InlineData(3, "0 1 2", 3)]
+    [InlineData(3, "3", 0)]
+    [InlineData(15, "0 1 2 3 5 6 7 8 9 10 11 12 13 14 15", 4)]
+    [InlineData(15, "0 1 2 3 4 5 6 7 8 9 10 11 12 13 14 15", 15)]
+    [InlineData(-3, "", 0)]
+    public void Continue_starts_the_next_unfinished_level_with_the_chosen_bus_as_its_card_would(int? unlocked, string finished, int level)
+    {
+        var settings = new MemoryPreferenceStore();
+        foreach (var l in finished.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            new LevelRecords(settings).RecordCompletion(int.Parse(l, System.Globalization.CultureInfo.InvariantCulture), 30f);
+        using var f = new MenuFixture(p =>
+        {
+            if (unlocked is { } u) p.SetInt(PrefKeys.TotalLevelsUnlocked, u);
+            p.SetInt(PrefKeys.CurrentSelectedPlayer, 2);
+        }, settings).Open();
+        var ads = RecordingAds.Install(f.World);
+        var stub = new StubGameplay(f.World, 0.5f);
+        Assert.Equal($"Level {level + 1}", f.Menu.continueLevelText!.Text);
+
+        f.Click(MenuFixture.Main + "/Buttons/ContinueButton");
+        double pressed = f.World.Time.Clock;
+        Assert.Equal(level, f.Prefs.GetInt(PrefKeys.SelectedLevel));
+        Assert.True(f.Menu.adspanel.ActiveSelf);
+        // The ads panel covers the menu; a second Continue (from the keys) while the start runs starts nothing more.
+        f.Menu.ContinueGame();
+        f.Host.StepUntil(() => f.Menu.loadingPanel.ActiveSelf, 120, "the loading panel");
+        Assert.InRange(f.World.Time.Clock - pressed, 1.0 - 1e-4, 1.0 + f.Host.FrameDuration + 1e-4);
+        Assert.Equal($"Level {level + 1} · " + Levels.All[level].DisplayName, f.Menu.loadingLevelText!.Text);
+        f.Host.StepUntil(() => f.World.Scenes.ActiveSceneName == GameplayScene.Name, 30, "the gameplay scene");
+        Assert.Equal((1, 1, 2), (stub.Builds, ads.Count(nameof(IGameAds.ShowInterstitial)), GameSession.Of(f.World).SelectedBus));
+    }
+
     [Fact]
     public void Without_an_ad_manager_the_level_start_keeps_its_timing()
     {
@@ -251,6 +287,9 @@ public class LevelSelectionTests
         using var f = new MenuFixture(p => p.SetInt(PrefKeys.TotalLevelsUnlocked, 2)).Open();
         var stub = new StubGameplay(f.World, 0.5f);
         var ui = f.World.Ui;
+        // The focus starts on Continue; Play is the next one down.
+        f.Press(Key.Down);
+        Assert.Same(f.World.Find(MenuFixture.Main + "/Buttons/ContinueButton")!.GetComponent<Button>(), ui.Focused);
         f.Press(Key.Down);
         Assert.Same(f.World.Find(MenuFixture.Main + "/Buttons/PlayButton")!.GetComponent<Button>(), ui.Focused);
         f.Press(Key.Enter);

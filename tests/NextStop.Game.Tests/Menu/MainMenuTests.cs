@@ -248,6 +248,8 @@ public class MainMenuTests
     {
         using var f = new MenuFixture().Open();
         f.Press(Key.Down);
+        Assert.Equal("ContinueButton", f.World.Ui.Focused?.SceneObject.Name);
+        f.Press(Key.Down);
         Assert.Equal("PlayButton", f.World.Ui.Focused?.SceneObject.Name);
         f.Press(Key.Enter);
         Assert.True(f.Menu.selectionScene.ActiveSelf);
@@ -271,7 +273,7 @@ public class MainMenuTests
         f.Press(Key.Escape);
         Assert.True(f.Menu.mainMenu.ActiveSelf);
         f.Host.Frame();
-        Assert.Equal("PlayButton", f.World.Ui.Focused?.SceneObject.Name);
+        Assert.Equal("ContinueButton", f.World.Ui.Focused?.SceneObject.Name);
     }
 
     [Fact]
@@ -287,6 +289,7 @@ public class MainMenuTests
             pad.Release(b);
             f.Host.Frame();
         }
+        Tap(GamepadButton.DpadDown);
         Tap(GamepadButton.DpadDown);
         Tap(GamepadButton.DpadDown);
         Assert.Equal("SettingsButton", f.World.Ui.Focused?.SceneObject.Name);

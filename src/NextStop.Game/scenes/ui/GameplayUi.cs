@@ -71,9 +71,8 @@ public static class GameplayUi
         hudScript.Gsh = gsh;
         controls.Gauges = gauges;
 
-        // How the passengers feel: over the gauges, and still there in the cockpit, where the dashboard takes
-        // over the speed.
-        var comfortPanel = UiKit.Node(hud, "ComfortPanel", UiKit.At(0.5f, 1, 420, 50, 0, -184));
+        // How the passengers feel: beside the countdown, clear of the wheel and the dials in the cockpit view.
+        var comfortPanel = UiKit.Node(hud, "ComfortPanel", UiKit.At(0.5f, 0, 420, 50, 420, 61));
         UiKit.Image(comfortPanel, UiKit.PanelTop.WithAlpha(0.8f), Sprite.RoundedRect(25));
         UiKit.Label(comfortPanel, "ComfortLabel", UiKit.At(0, 0.5f, 150, 40, 22, 0), "Comfort", 28, UiKit.TextDim);
         var comfortBack = UiKit.Node(comfortPanel, "ComfortBack", UiKit.At(1, 0.5f, 220, 18, -24, 0));
@@ -97,9 +96,9 @@ public static class GameplayUi
         static UiRect R(SceneObject o) => o.GetComponent<UiRect>()!;
         hud.AddComponent(new BannerRoom()).SetGroups(
             new[] { R(pause), R(map) },
-            new[] { R(timerPanel), R(distancePanel) },
+            new[] { R(timerPanel), R(distancePanel), R(comfortPanel) },
             new[] { R(camera), R(horn) },
-            new[] { R(gauges), R(comfortPanel) });
+            new[] { R(gauges) });
     }
 
     private static SceneObject BuildMinimap(SceneObject hud, GameplayScript_Handler gsh)
@@ -198,12 +197,12 @@ public static class GameplayUi
             var star = UiKit.Node(done, $"Star{i}", UiKit.At(0.5f, 0, i == 1 ? 150 : 120, i == 1 ? 150 : 120, (i - 1) * 170, i == 1 ? 140 : 160));
             gsh.ratingStars[i] = UiKit.IconImage(star, GameplayScript_Handler.StarDark, Icon.Star);
         }
-        // Why the stars: one line each for the time, the hits and the stops.
-        gsh.ratingReasons = new TextElement[3];
+        // Why the stars: one line each for the time, the hits and the passengers, and one of praise for signalling.
+        gsh.ratingReasons = new TextElement[4];
         for (int i = 0; i < gsh.ratingReasons.Length; i++)
-            gsh.ratingReasons[i] = UiKit.Label(done, $"Reason{i}", UiKit.At(0.5f, 0, 820, 52, 0, 320 + i * 56), "", 40, UiKit.TextLight);
-        gsh.rewardText = UiKit.Label(done, "Reward", UiKit.At(0.5f, 0, 800, 70, 0, 510), "", 52, UiKit.Accent, bold: true);
-        var balance = UiKit.Node(done, "Balance", UiKit.At(0.5f, 0, 500, 64, 0, 590));
+            gsh.ratingReasons[i] = UiKit.Label(done, $"Reason{i}", UiKit.At(0.5f, 0, 820, 48, 0, 316 + i * 50), "", 38, UiKit.TextLight);
+        gsh.rewardText = UiKit.Label(done, "Reward", UiKit.At(0.5f, 0, 800, 70, 0, 524), "", 52, UiKit.Accent, bold: true);
+        var balance = UiKit.Node(done, "Balance", UiKit.At(0.5f, 0, 500, 64, 0, 600));
         var coin = UiKit.Node(balance, "Coin", UiKit.At(0, 0.5f, 56, 56, 60, 0));
         UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
         gsh.totalCoinsEarned = UiKit.Label(balance, "Coins", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(40, 0), SizeDelta = new(-80, 0) },
@@ -220,6 +219,10 @@ public static class GameplayUi
         UiKit.Button(failed, "HomeButton", UiKit.At(0.5f, 1, 320, 110, -190, -60), "Home", Icon.Home, UiKit.Grey, gsh.home);
         UiKit.Button(failed, "RestartButton", UiKit.At(0.5f, 1, 320, 110, 190, -60), "Retry", Icon.Restart, UiKit.Green, gsh.restartGame);
 
+        // The banner from the splash stays up in play: the dialogs' titles move out from under it.
+        var room = dialogs.AddComponent<DialogBannerRoom>();
+        foreach (var panel in new[] { obj, offer, pause, done, failed }) room.Add(panel);
+
         // The panel around an ad call covers the dialogs but not the loading screen of a restart, which it
         // accompanies.
         gsh.adsloadingpanel = UiKit.Dimmer(dialogs, "AdsLoadingPanel");
@@ -232,6 +235,8 @@ public static class GameplayUi
         var canvas = UiKit.Canvas(w, "LoadingCanvas", 20);
         (gsh.loadingScreen, gsh.LoadingImage, gsh.loading_Text) = UiKit.LoadingScreen(canvas, "LoadingScreen");
         gsh.Isloading = true;
+        // Come in behind a loading screen, the bar goes on from where that one was.
+        if (w.Scenes.BuildingAsync) GameSession.Of(w).ExpectLoadingBar(gsh.LoadingImage, gsh.loading_Text);
         // Up from the first frame: the scene is not started or drawn whole until the controller lifts it.
         gsh.loadingScreen.SetActive(true);
         int level = PrefKeys.ReadIndex(w, PrefKeys.SelectedLevel, Levels.Count);

@@ -101,10 +101,17 @@ public static class MainMenuUi
 
         // Room above the buttons for the "not being saved" notice, should it show.
         var buttons = UiKit.Node(panel, "Buttons", UiKit.At(0, 0, 560, 520, 110, 334));
-        UiKit.Button(buttons, "PlayButton", UiKit.At(0.5f, 0, 560, 124, 0, 0), "Play", Icon.Play, UiKit.Green, click(mmsh.showSelectionScene));
-        UiKit.Button(buttons, "SettingsButton", UiKit.At(0.5f, 0, 560, 104, 0, 146), "Settings", Icon.Settings, UiKit.Blue, click(() => mmsh.settingsDialougStatus(true)));
-        UiKit.Button(buttons, "ShopButton", UiKit.At(0.5f, 0, 560, 104, 0, 270), "Shop", Icon.Cart, UiKit.Accent.Scaled(0.8f), click(mmsh.GotoShop));
-        UiKit.Button(buttons, "QuitButton", UiKit.At(0.5f, 0, 560, 104, 0, 394), "Quit", Icon.Exit, UiKit.Grey, click(mmsh.AskToQuit));
+        // Continue drives the next level with the chosen bus at once; Play goes through the garage and the levels.
+        var resume = UiKit.Button(buttons, "ContinueButton", UiKit.At(0.5f, 0, 560, 116, 0, 0), "Continue", Icon.Play, UiKit.Green, click(mmsh.ContinueGame));
+        // "Continue" over the level it starts, both in the button's middle.
+        var label = resume.SceneObject.FindChild("Label")!.GetComponent<UiRect>()!;
+        label.AnchoredPosition += new System.Numerics.Vector2(0, -16);
+        mmsh.continueLevelText = UiKit.Label(resume.SceneObject, "Level", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(116 * 0.35f, 30), SizeDelta = new(-116 * 0.9f, -60) },
+            "", 32, UiKit.TextLight.WithAlpha(0.85f));
+        UiKit.Button(buttons, "PlayButton", UiKit.At(0.5f, 0, 560, 86, 0, 128), "Play", Icon.Bus, UiKit.Green.Scaled(0.75f), click(mmsh.showSelectionScene));
+        UiKit.Button(buttons, "SettingsButton", UiKit.At(0.5f, 0, 560, 86, 0, 226), "Settings", Icon.Settings, UiKit.Blue, click(() => mmsh.settingsDialougStatus(true)));
+        UiKit.Button(buttons, "ShopButton", UiKit.At(0.5f, 0, 560, 86, 0, 324), "Shop", Icon.Cart, UiKit.Accent.Scaled(0.8f), click(mmsh.GotoShop));
+        UiKit.Button(buttons, "QuitButton", UiKit.At(0.5f, 0, 560, 86, 0, 422), "Quit", Icon.Exit, UiKit.Grey, click(mmsh.AskToQuit));
 
         // Small round buttons along the bottom: the two mute switches and the three web pages.
         var row = UiKit.Node(panel, "Extras", UiKit.At(0, 1, 910, 170, 110, -40));
@@ -129,6 +136,7 @@ public static class MainMenuUi
             UiKit.Label(row, "Caption" + i, UiKit.At(0, 0, 150, 44, i * 150 - 20, 118), captions[i], 30, UiKit.TextDim);
 
         CoinPill(panel, coins, UiKit.At(1, 0, 300, 90, -50, 44));
+        UiKit.Label(panel, "Version", UiKit.At(1, 1, 400, 44, -40, -24), "Version " + GameVersion.Current, 28, UiKit.TextDim, align: HorizontalAlign.Right);
         return panel;
     }
 
