@@ -1,5 +1,8 @@
 using NextStop.Engine;
 
+// These tests check the static names themselves (and run alone for it).
+#pragma warning disable RS0030
+
 namespace NextStop.Game.Tests;
 
 /// <summary>The lasting managers: one of each per world, made by the session, surviving scene loads.</summary>

@@ -63,7 +63,7 @@ public sealed class SoundManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_SoundManager == this) _SoundManager = null;
+        GameSession.Of(World).Unregister(this);
     }
 
     private static void PlayOn(AudioSource source, AudioClip? clip)

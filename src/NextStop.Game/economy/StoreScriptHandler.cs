@@ -39,7 +39,7 @@ public sealed class StoreScriptHandler : Behaviour
 
     protected override void OnDestroy()
     {
-        if (storeScript == this) storeScript = null;
+        GameSession.Of(World).Unregister(this);
     }
 
     /// <summary>Pays the first-run grant once per installation; the grant replaces the balance.</summary>

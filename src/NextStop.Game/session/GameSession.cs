@@ -1,5 +1,8 @@
 using NextStop.Engine;
 
+// The session is the one place that sets and clears the scene singletons' static names.
+#pragma warning disable RS0030
+
 namespace NextStop.Game;
 
 /// <summary>
@@ -85,6 +88,18 @@ public sealed class GameSession : WorldSystem
         Sounds = m;
         SoundManager._SoundManager = m;
         return true;
+    }
+
+    internal void Unregister(SoundManager m)
+    {
+        if (Sounds == m) Sounds = null;
+        if (SoundManager._SoundManager == m) SoundManager._SoundManager = null;
+    }
+
+    internal void Unregister(StoreScriptHandler wallet)
+    {
+        if (Wallet == wallet) Wallet = null;
+        if (StoreScriptHandler.storeScript == wallet) StoreScriptHandler.storeScript = null;
     }
 
     internal bool Register(StoreScriptHandler wallet)

@@ -156,7 +156,7 @@ public sealed class HouseAdFollowTests : IDisposable
             _f.Host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 60 * 2, "the pause dialog");
             _f.Click("DialogCanvas/PauseDialog/Panel/HomeButton");
         }
-        _f.Host.StepUntil(() => World.Scenes.ActiveSceneName == MainMenuScene.Name && MainMenu_Manager.mmsh is { } m && !m.loadingPanel.ActiveSelf,
+        _f.Host.StepUntil(() => World.Scenes.ActiveSceneName == MainMenuScene.Name && MainMenu_Manager.Of(World) is { } m && !m.loadingPanel.ActiveSelf,
             60 * 30, "the main menu");
         _f.Host.Frame();
         if (ad.Target is BusAdTarget bus)
