@@ -89,10 +89,11 @@ public static partial class BusFactory
         var ind = model.AddComponent<BusIndicators>();
         var left = new List<MeshRenderer>();
         var right = new List<MeshRenderer>();
-        var lamps = new SceneObject(world, "Indicators", model);
-        foreach (var (at, size) in visual.IndicatorLamps)
+        // On the body, so that they lean with it when the bus kneels.
+        var lamps = new SceneObject(world, "Indicators", visual.Body);
+        foreach (var (name, at, size) in visual.IndicatorLamps)
         {
-            var o = new SceneObject(world, at.X > 0 ? "IndicatorLeft" : "IndicatorRight", lamps);
+            var o = new SceneObject(world, name + (at.X > 0 ? "Left" : "Right") + "Lit", lamps);
             o.Transform.LocalPosition = at;
             var r = o.AddComponent(new MeshRenderer { Mesh = Mesh.Box(size * 1.08f), Material = IndicatorLit, Enabled = false });
             (at.X > 0 ? left : right).Add(r);
@@ -168,6 +169,11 @@ public static partial class BusFactory
         rig.HighDistance = m.Length * 0.5f + 9f;
 
         AttachIndicators(model, visual);
+        var kneel = model.AddComponent<BusKneel>();
+        kneel.Door = visual.Door;
+        kneel.Parts = visual.Door != null ? [visual.Body, visual.Door.SceneObject] : [visual.Body];
+        kneel.Width = m.Width;
+        kneel.PivotHeight = visual.Clearance;
         model.AddComponent<BusAudio>();
         model.AddComponent<DrivingRecord>();
         // Last: it finds the sounds and the camera it shakes.
