@@ -58,7 +58,7 @@ internal sealed class SessionBenchmark : IBenchmark
             run.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, SecondLevel);
             // The process's first frame: the game's host loads its first scene this way.
             last = Stopwatch.GetTimestamp();
-            run.World.Scenes.LoadScene(GameScenes.Splash);
+            run.World.Scenes.LoadSceneAsync(GameScenes.Splash);
             Until("the menu", () => run.World.Scenes.ActiveScene.BuildIndex == GameScenes.MainMenu && !run.World.Scenes.IsLoading, 30);
             stage = "menu";
             For(2);
