@@ -18,6 +18,7 @@ internal static class Program
         new MemoryBenchmark(),
         new RestartBenchmark(),
         new WeatherBenchmark(),
+        new PeopleBenchmark(),
     ];
 
     private static int Main(string[] args)

@@ -110,7 +110,13 @@ public sealed class PlayerVehicleInput : Behaviour
         LastInput = v;
     }
 
-    protected internal override void OnTick() => UpdateFrame();
+    protected internal override void OnTick()
+    {
+        UpdateFrame();
+        var car = Car;
+        if (car != null && car.ControlEnabled && World.Vehicles.PlayerDrives && World.Input.ActionDown(InputBindings.ParkingBrake))
+            car.ParkingBrake = !car.ParkingBrake;
+    }
 
     private CarController? Car
     {
@@ -149,6 +155,8 @@ public sealed class PlayerVehicleInput : Behaviour
             _wheelAngle = ReturnToward(_wheelAngle, dt);
             _view?.SetWheelAngle(_wheelAngle);
             _view?.SetKnob(Vector2.Zero);
+            ShownSteer = 0f;
+            _shownLeft = _shownRight = false;
             return;
         }
         var view = _view!;
@@ -209,9 +217,43 @@ public sealed class PlayerVehicleInput : Behaviour
                 view.SetKnob(_stick);
                 break;
         }
-        view.ShowPressed(left, right, brake, throttle, _grabbed == DrivingControl.Wheel, _grabbed == DrivingControl.Joystick);
         _onScreen = result;
+
+        // The controls show what the bus gets, whichever device gives it: keys and pads win over the screen
+        // when both steer, so a keyboard's steering turns the wheel, moves the knob or the tilt dot, lights an arrow.
+        float keySteer = Math.Clamp(input.ActionValue(InputBindings.Steer), -1f, 1f);
+        bool keysSteer = MathF.Abs(keySteer) > 0.01f;
+        float shown = keysSteer ? keySteer : result.Steer;
+        ShownSteer = shown;
+        bool keyThrottle = input.ActionValue(InputBindings.Throttle) > 0.3f, keyBrake = input.ActionValue(InputBindings.Brake) > 0.3f;
+        if (keysSteer)
+        {
+            switch (mode)
+            {
+                case VehicleInputMode.Tilt: view.SetTilt(shown); break;
+                case VehicleInputMode.SteeringWheel: view.SetWheelAngle(shown * WheelLockDegrees); break;
+                case VehicleInputMode.Joystick: view.SetKnob(new Vector2(shown, _stick.Y)); break;
+            }
+        }
+        if (keysSteer || keyThrottle || keyBrake)
+        {
+            left = keysSteer ? shown < -0.3f : left;
+            right = keysSteer ? shown > 0.3f : right;
+            throttle |= keyThrottle;
+            brake |= keyBrake;
+        }
+        view.ShowPressed(left, right, brake, throttle, _grabbed == DrivingControl.Wheel, _grabbed == DrivingControl.Joystick);
+        _shownLeft = left;
+        _shownRight = right;
     }
+
+    private bool _shownLeft, _shownRight;
+
+    /// <summary>The steering the on-screen controls show now, -1 full left to 1 full right, from whichever device.</summary>
+    public float ShownSteer { get; private set; }
+
+    /// <summary>Whether the touch buttons' steering arrow is lit now.</summary>
+    public bool ArrowLit(bool rightArrow) => rightArrow ? _shownRight : _shownLeft;
 
     private void UpdateWheel(PointerState p, float dt)
     {

@@ -56,6 +56,7 @@ public static class GameplayScene
         var builder = new CityBuilder(w, town);
         foreach (var p in builder.Build()) yield return 0.2f + 0.6f * p;
         var places = Places.Of(builder);
+        Crowd.Of(w).Attach(town, Crowd.NormalPedestrians);
 
         TimerScript.PrepareDisplays();
         var levelsRoot = new SceneObject(w, "Levels");

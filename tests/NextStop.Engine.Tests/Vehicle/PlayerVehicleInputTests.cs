@@ -168,6 +168,29 @@ public class PlayerVehicleInputTests
         Assert.Equal(shown ? 1f : 0f, b.Player.OnScreenInput.Throttle);
     }
 
+    [Theory]
+    [InlineData(VehicleInputMode.TouchButtons)]
+    [InlineData(VehicleInputMode.Tilt)]
+    [InlineData(VehicleInputMode.SteeringWheel)]
+    [InlineData(VehicleInputMode.Joystick)]
+    public void The_on_screen_controls_show_the_keyboards_steering_as_the_bus_gets_it(VehicleInputMode mode)
+    {
+        using var b = new PlayerBus(mode);
+        foreach (float steer in new[] { 1f, -0.5f, 0f })
+        {
+            if (steer == 0f) b.Input.ClearAction(InputBindings.Steer);
+            else b.Input.SetAction(InputBindings.Steer, steer);
+            b.Seconds(0.1);
+            Assert.Equal(steer, b.Car.Input.Steer);
+            Assert.Equal(steer, b.Player.ShownSteer);
+            if (mode == VehicleInputMode.TouchButtons)
+            {
+                Assert.Equal(steer > 0.3f, b.Player.ArrowLit(rightArrow: true));
+                Assert.Equal(steer < -0.3f, b.Player.ArrowLit(rightArrow: false));
+            }
+        }
+    }
+
     [Fact]
     public void Touch_buttons_a_pedal_press_accelerates_and_the_arrows_steer()
     {

@@ -41,6 +41,11 @@ public static partial class BusFactory
     {
         Emissive = new Color(0.8f, 0.4f, 0.02f),
     };
+    private static readonly Material IndicatorLens = new("BusIndicatorLens", new Color(0.55f, 0.3f, 0.05f));
+    private static readonly Material IndicatorLit = new("BusIndicatorLit", new Color(1f, 0.62f, 0.08f))
+    {
+        Emissive = new Color(1f, 0.55f, 0.05f),
+    };
     private static readonly Material MirrorGlass = new("BusMirrorGlass", new Color(0.66f, 0.74f, 0.82f))
     {
         Emissive = new Color(0.2f, 0.23f, 0.27f),
@@ -72,6 +77,34 @@ public static partial class BusFactory
         var all = new SceneObject[BusCatalog.Count];
         for (int i = 0; i < all.Length; i++) all[i] = Build(world, i, parent);
         return all;
+    }
+
+    /// <summary>
+    /// The indicators: a lit lamp laid just over each lens of the body, drawn only while it blinks on, and the
+    /// dashboard's arrows.
+    /// </summary>
+    private static void AttachIndicators(SceneObject model, BusVisual visual)
+    {
+        var world = model.World;
+        var ind = model.AddComponent<BusIndicators>();
+        var left = new List<MeshRenderer>();
+        var right = new List<MeshRenderer>();
+        // On the body, so that they lean with it when the bus kneels.
+        var lamps = new SceneObject(world, "Indicators", visual.Body);
+        foreach (var (name, at, size) in visual.IndicatorLamps)
+        {
+            var o = new SceneObject(world, name + (at.X > 0 ? "Left" : "Right") + "Lit", lamps);
+            o.Transform.LocalPosition = at;
+            var r = o.AddComponent(new MeshRenderer { Mesh = Mesh.Box(size * 1.08f), Material = IndicatorLit, Enabled = false });
+            (at.X > 0 ? left : right).Add(r);
+        }
+        ind.LeftLamps = left.ToArray();
+        ind.RightLamps = right.ToArray();
+        var dash = model.FindChild(CockpitName)?.GetComponent<BusDashboard>();
+        ind.DashLeft = dash?.IndicatorArrows.Left;
+        ind.DashRight = dash?.IndicatorArrows.Right;
+        ind.DashDark = dash?.IndicatorArrows.Dark;
+        ind.DashLit = dash?.IndicatorArrows.Lit;
     }
 
     /// <summary>The door of a built bus or model.</summary>
@@ -135,6 +168,12 @@ public static partial class BusFactory
         rig.HighHeight = 16f + m.Height;
         rig.HighDistance = m.Length * 0.5f + 9f;
 
+        AttachIndicators(model, visual);
+        var kneel = model.AddComponent<BusKneel>();
+        kneel.Door = visual.Door;
+        kneel.Parts = visual.Door != null ? [visual.Body, visual.Door.SceneObject] : [visual.Body];
+        kneel.Width = m.Width;
+        kneel.PivotHeight = visual.Clearance;
         model.AddComponent<BusAudio>();
         model.AddComponent<DrivingRecord>();
         // Last: it finds the sounds and the camera it shakes.
