@@ -156,7 +156,13 @@ public sealed partial class Crowd : WorldSystem
 
     // ---- reading the crowd, for the HUD, the tests and the benchmark ----------------------------------------
 
-    public Role RoleOf(int i) => _role[i];
+    public Role RoleOf(int i) => (uint)i < (uint)_capacity ? _role[i] : Role.Free;
+
+    /// <summary>
+    /// Bumped whenever the crowd is made anew for a scene: places handed out before belong to an older crowd
+    /// (a scene being replaced lets go of its people after the next one has made its own).
+    /// </summary>
+    public int Generation { get; private set; }
 
     public Vector3 PositionOf(int i) => _pos[i];
 
@@ -194,6 +200,7 @@ public sealed partial class Crowd : WorldSystem
     /// </summary>
     public void Attach(SceneObject parent, int pedestrians)
     {
+        Generation++;
         Allocate(Math.Max(0, pedestrians) + Reserve);
         _target = Math.Min(Math.Max(0, pedestrians), _capacity - Reserve);
         _mesh = new CrowdMesh(_capacity);
@@ -231,6 +238,7 @@ public sealed partial class Crowd : WorldSystem
     {
         if (!ReferenceEquals(scene, _scene)) return;
         _scene = null;
+        Generation++;
         _view = null;
         _mesh = null;
         (_obsFirst, _obsCount, _obs) = (Array.Empty<int>(), Array.Empty<int>(), Array.Empty<Vector4>());

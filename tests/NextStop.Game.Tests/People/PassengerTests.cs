@@ -188,6 +188,30 @@ public sealed class PassengerTests
         Assert.True(walkedInto.Count == 0, string.Join("\n", walkedInto));
     }
 
+    [Fact]
+    public void A_reloaded_level_has_its_walkers_and_each_stop_its_three_waiting_the_old_scene_taking_none_of_them_with_it()
+    {
+        using var host = new HeadlessHost();
+        host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 2);
+        host.World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, 2);
+        GameScenes.RegisterAll(host.World);
+        host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        var crowd = Crowd.Of(host.World);
+        for (int load = 0; load < 2; load++)
+        {
+            host.StepUntil(() => GameplayScript_Handler.Of(host.World)?.objDialoug.ActiveSelf == true, 60 * 60, "the objective dialog");
+            var gsh = GameplayScript_Handler.Of(host.World)!;
+            host.Step(30);
+            int stops = gsh.CurrentLevelModel!.GetComponent<RouteInfo>()!.Stops.Count + 1;
+            Assert.Equal(3 * stops, crowd.Count(Crowd.Role.AtStop));
+            Assert.Equal(crowd.Target, crowd.Count(Crowd.Role.Walking) + crowd.Count(Crowd.Role.WaitingToCross));
+            if (load == 1) break;
+            // As Restart does: the scene loads anew behind its loading screen while the old one still stands.
+            host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+            host.StepUntil(() => !gsh.IsAlive, 60 * 60, "the old level to go");
+        }
+    }
+
     private static bool IsHolding(StopBehaviour s) => s switch
     {
         PickPassenger p => !double.IsNaN(p.BoardingEndsAt),
