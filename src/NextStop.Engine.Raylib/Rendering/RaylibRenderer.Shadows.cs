@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace NextStop.Engine.Raylib;
 
@@ -66,7 +65,6 @@ public sealed unsafe partial class RaylibRenderer
             var b = _batches[i];
             if (!CastsShadow(b.Material)) continue;
             RangeDraw.Begin(depth);
-            if (b.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             int n = 0;
             for (int j = 0; j < b.Groups.Length; j++)
             {
@@ -75,7 +73,6 @@ public sealed unsafe partial class RaylibRenderer
                 n++;
             }
             RangeDraw.Draw(b.Mesh.Native, _rangeFirst.AsSpan(0, n), _rangeCount.AsSpan(0, n));
-            if (b.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
             RangeDraw.End();
             // A bake draws the whole town: hand the rasteriser each part as it goes.
             Gl.Flush();
@@ -108,10 +105,8 @@ public sealed unsafe partial class RaylibRenderer
         }
         var gpu = GetMesh(mesh);
         if (gpu == null) return;
-        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = RaylibMath.ToRaylib(r.Transform.LocalToWorld);
         Raylib_cs.Raylib.DrawMesh(gpu.Native, depth, model);
-        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         if (Recording != null && within != null) Recording.Shadow(gpu.Native, depth.Shader, model, mat.DoubleSided);
     }
 

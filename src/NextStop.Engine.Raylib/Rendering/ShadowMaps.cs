@@ -212,14 +212,15 @@ internal sealed unsafe class ShadowMaps
         RaylibMath.MultiplyRlgl(map.Projection.View);
         Rlgl.EnableDepthTest();
         Rlgl.DisableColorBlend();
-        // Faces turned from the sun: a lit surface is never compared with itself, so no acne.
-        Rlgl.SetCullFace(0);
+        // Both faces: the town's boxes have no bottoms, and a flat roof or awning seen from the sun is all bottom.
+        // The receivers' offset along their normals keeps lit faces clear of their own depth.
+        Rlgl.DisableBackfaceCulling();
     }
 
     public static void End(uint target, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
