@@ -82,6 +82,7 @@ public sealed class SettingsDialog : Behaviour
         new("Indicator right", InputBindings.IndicatorRight, 1f),
         new("Hazard lights", InputBindings.Hazards, 1f),
         new("Parking brake", InputBindings.ParkingBrake, 1f),
+        new("Wipers", InputBindings.Wipers, 1f),
         new("Pause", InputBindings.Pause, 1f),
     ];
 
