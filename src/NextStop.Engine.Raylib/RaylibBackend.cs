@@ -308,7 +308,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log?.Info($"The screenshot could not be written to '{path}': {e.Message}");
+            Log?.Info($"The screenshot could not be written to '{path}': {OwnFiles.Reason(e)}.");
         }
         finally
         {

@@ -27,7 +27,11 @@ public sealed unsafe partial class RaylibRenderer
 
     private GpuMesh? GetMesh(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh.Key, out var gpu)) return gpu;
+        if (_meshes.TryGetValue(mesh.Key, out var gpu))
+        {
+            if (gpu != null && mesh.Key.Data is { IsLive: true } live) gpu.Refresh(live);
+            return gpu;
+        }
         var profile = World.Profile;
         long t = profile?.Now() ?? 0;
         try

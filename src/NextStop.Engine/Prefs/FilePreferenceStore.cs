@@ -12,8 +12,12 @@ namespace NextStop.Engine;
 /// <item>it reads only a regular file below <see cref="SizeLimit"/>; anything else (a folder, a FIFO, a device, a
 /// file too large, a file it may not read, a file that is not a save at all) is left as it is and the store runs
 /// on defaults without saving;</item>
+/// <item>a link to a file elsewhere is read but never written;</item>
 /// <item>a damaged save (JSON that is not a store) is set aside under a new name and the store starts empty;
-/// when it cannot be set aside the store runs without saving rather than overwrite it.</item>
+/// when it cannot be set aside the store runs without saving rather than overwrite it;</item>
+/// <item>a value of the wrong kind costs only itself: it reads as its default and is named in one line, every
+/// other value is kept, and the file as it was is copied aside before the store writes it back;</item>
+/// <item>a write never passes what the reader takes back (see <see cref="Serialise()"/>).</item>
 /// </list>
 /// A write that fails is logged once per reason and never thrown; <see cref="NotSavingReason"/> says why, until
 /// a later write succeeds.
