@@ -119,6 +119,10 @@ public static class SettingsUi
         d.FrameCapButtons = Choices(page, "FrameCap", 328, ["30", "60", "120", "144", "No cap"], 276,
             i => d.ChooseFrameCap(SettingsDialog.FrameCaps[i]), click);
         Note(page, "FpsNote", 434, "60 is smooth on most screens; a cap saves power and keeps the fans quiet.");
+        Heading(page, "ScaleHeading", 524, "Render scale");
+        d.RenderScaleButtons = Choices(page, "RenderScale", 590, ["Automatic", "50%", "67%", "75%", "85%", "100%"], 228,
+            i => d.ChooseRenderScale(SettingsDialog.RenderScales[i]), click);
+        Note(page, "ScaleNote", 696, "The 3D view drawn at fewer pixels and scaled up; the menus stay sharp. Automatic holds the frame rate.");
     }
 
     private static void BuildControls(SceneObject page, SettingsDialog d, Func<Action, Action> click)
