@@ -243,7 +243,7 @@ public class GarageTests
                 f.Click(MenuFixture.Garage + "/Actions/BuyButton");
                 break;
             case "keyboard":
-                f.Press(Key.Down);
+                for (int i = 0; i < 4 && f.World.Ui.Focused?.SceneObject.Name != "PlayButton"; i++) f.Press(Key.Down);
                 f.Press(Key.Enter);
                 f.Host.Frame();
                 f.Press(Key.Right);
@@ -252,7 +252,7 @@ public class GarageTests
                 break;
             default:
                 input.GamepadConnected = true;
-                Tap(GamepadButton.DpadDown);
+                for (int i = 0; i < 4 && f.World.Ui.Focused?.SceneObject.Name != "PlayButton"; i++) Tap(GamepadButton.DpadDown);
                 Tap(GamepadButton.South);
                 Tap(GamepadButton.RightShoulder);
                 Assert.Equal("BuyButton", f.World.Ui.Focused?.SceneObject.Name);
