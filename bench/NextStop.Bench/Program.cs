@@ -14,9 +14,11 @@ internal static class Program
         new AllocBenchmark(),
         .. RenderBenchmark.Cases(),
         new StartupBenchmark(),
+        new SessionBenchmark(),
         new MemoryBenchmark(),
         new RestartBenchmark(),
         new WeatherBenchmark(),
+        new PeopleBenchmark(),
     ];
 
     private static int Main(string[] args)

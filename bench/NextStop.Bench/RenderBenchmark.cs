@@ -60,9 +60,20 @@ internal sealed class RenderBenchmark : IBenchmark
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : MeasuredFrames;
         // To see what the UI and the weather's particles add: "no-ui", "no-particles" take them out after the warm-up.
         bool noUi = args.Contains("no-ui"), noParticles = args.Contains("no-particles");
+        // "quality=low|medium|high|ultra": the level the game draws at (default: the game's own default).
+        string? qualityArg = args.FirstOrDefault(a => a.StartsWith("quality=", StringComparison.Ordinal))?[8..];
+        var quality = (Engine.QualityLevel)Game.GameSettings.DefaultQuality;
+        if (qualityArg != null && !Enum.TryParse(qualityArg, ignoreCase: true, out quality))
+        {
+            output.WriteLine($"no quality '{qualityArg}': low, medium, high or ultra");
+            return 1;
+        }
         if (!GameRun.TryRendered(output, out var game)) return 1;
         using (game)
         {
+            game.Prefs.SetInt(Game.GameSettings.QualityKey, (int)quality);
+            game.World.App.SetQualityLevel((int)quality);
+            output.WriteLine($"quality: {quality}");
             // "shot=PATH": fixed 1/60 s frames throughout and the last warm-up frame saved as a PNG, the same
             // frame from run to run, to compare what a change does to the picture.
             string? shot = args.FirstOrDefault(a => a.StartsWith("shot=", StringComparison.Ordinal))?[5..];

@@ -54,6 +54,9 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     public int ScreenHeight => _open ? Raylib_cs.Raylib.GetScreenHeight() : 0;
 
     /// <summary>Size of what is drawn into this frame (the off-screen texture or the window).</summary>
+    /// <summary>The framebuffer the frame draws into: the render texture's, or 0 for the window.</summary>
+    internal uint TargetFramebuffer => _useTarget && _target.Id != 0 ? _target.Id : 0;
+
     public int RenderWidth => _useTarget && _target.Id != 0 ? _target.Texture.Width : Raylib_cs.Raylib.GetRenderWidth();
 
     public int RenderHeight => _useTarget && _target.Id != 0 ? _target.Texture.Height : Raylib_cs.Raylib.GetRenderHeight();
@@ -305,7 +308,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log?.Info($"The screenshot could not be written to '{path}': {e.Message}");
+            Log?.Info($"The screenshot could not be written to '{path}': {OwnFiles.Reason(e)}.");
         }
         finally
         {

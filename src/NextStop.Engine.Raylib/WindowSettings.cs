@@ -4,11 +4,13 @@ using System.Text.Json.Serialization;
 namespace NextStop.Engine.Raylib;
 
 /// <summary>
-/// The window's size, full-screen state and frame cap, remembered between runs in a small JSON file beside the
-/// preferences. A file that cannot be read gives the defaults and one log line.
+/// The window's size, full-screen state and frame cap, remembered between runs in a small JSON file with the
+/// settings. A file that cannot be read gives the defaults and one log line.
 /// </summary>
 public sealed class WindowSettings
 {
+    public const string FileName = "window.json";
+
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const int DefaultFps = 60;

@@ -68,7 +68,13 @@ internal static class GameHost
         if (o.Level is { } level) prefs.SetInt("SelectedLevel", level);
         if (o.Bus is { } bus) prefs.SetInt("currentSelectedPlayer", bus);
 
-        string? windowFile = dir == null ? null : Path.Combine(dir, "window.json");
+        // The settings and the window's file live in the desktop's configuration folder (beside a save named with
+        // --prefs); found beside the save, where older versions kept them, they are moved there once.
+        string? configDir = dir;
+        if (dir != null && o.ConfigDirectory != null)
+            configDir = ownsBeside ? ConfigMove.Settle(dir, o.ConfigDirectory, [GameSettings.FileName, WindowSettings.FileName], log)
+                : File.Exists(Path.Combine(o.ConfigDirectory, GameSettings.FileName)) ? o.ConfigDirectory : dir;
+        string? windowFile = configDir == null ? null : Path.Combine(configDir, WindowSettings.FileName);
         if (file is { HoldsLock: true } && windowFile != null) OwnFiles.SweepTemporaries(windowFile);
         var windowSettings = o.Headless || windowFile == null ? new WindowSettings() : WindowSettings.Load(windowFile, log);
         int fps = o.Fps ?? windowSettings.Fps;
@@ -76,9 +82,9 @@ internal static class GameHost
         using var backend = new RaylibBackend();
         IPlatformBackend platform = o.Headless ? new HeadlessBackend() : backend;
         var world = new World(platform, prefs, log);
-        // The player's settings that are not preference keys live in their own file beside the preferences.
+        // The player's settings that are not preference keys live in their own file.
         using var settingsFile = ownsBeside
-            ? new FilePreferenceStore(Path.Combine(dir!, GameSettings.FileName), log, "Settings", GameSettings.IsKnownKey) : null;
+            ? new FilePreferenceStore(Path.Combine(configDir!, GameSettings.FileName), log, "Settings", GameSettings.IsKnownKey) : null;
         GameSettings.Install(world, settingsFile ?? (IPreferenceStore)new MemoryPreferenceStore());
         // The ad account's identifiers, when the build has them; without the file the ads run in test mode.
         if (dir != null) AdsConfig.Load(Path.Combine(dir, AdsConfig.FileName), log).ApplyTo(world);
@@ -114,7 +120,10 @@ internal static class GameHost
         }
 
         var pilot = o.Autopilot ? Autopilot.Install(world) : null;
-        world.Scenes.LoadScene(index);
+        // In a window the first scene builds over the first frames, as every later load does: built in one go it
+        // made the process's first frame a 200 ms one. Headless runs start on it at once.
+        if (o.Headless) world.Scenes.LoadScene(index);
+        else world.Scenes.LoadSceneAsync(index);
         // Logging out, a closed terminal or `kill` ask the game to close: it quits as from the menu, so the
         // window's settings are remembered and everything is let go in order (before, they were lost).
         var closeAsked = 0;

@@ -13,6 +13,12 @@ internal sealed class GameOptions
 
     /// <summary>Why there is no save this run, when <see cref="PrefsPath"/> is null.</summary>
     public string? NoSaveReason { get; init; }
+
+    /// <summary>
+    /// The desktop's configuration folder for settings.json and window.json when the save is the default one;
+    /// null when <c>--prefs</c> names a save (everything then goes beside it) or there is no such folder.
+    /// </summary>
+    public string? ConfigDirectory { get; init; }
     public required string Scene { get; init; }
     public int? Level { get; init; }
     public int? Bus { get; init; }
@@ -153,6 +159,7 @@ internal sealed class GameOptions
         {
             PrefsPath = result.GetValue(prefs),
             NoSaveReason = result.GetValue(prefs) == null ? (UserFolders.Data(out string? why) == null ? why : null) : null,
+            ConfigDirectory = result.GetResult(prefs) is null or { Implicit: true } ? UserFolders.Config(out _) : null,
             // The autopilot plays a level: without a scene named, it starts in the gameplay scene.
             Scene = result.GetValue(autopilot) && result.GetResult(scene) is null or { Implicit: true }
                 ? GameScenes.Table.First(e => e.BuildIndex == GameScenes.Gameplay).CliName

@@ -75,7 +75,8 @@ public sealed class SoundMixTests
         var sounds = f.Sounds;
         var all = f.World.FindComponents<AudioSource>();
         var bus = GameplayScript_Handler.gsh!.SelectedBusObject!;
-        Assert.Equal(4, all.Count(s => s.SceneObject.Parent == bus));
+        // Engine, effects, ambience, hits and the indicators' relay.
+        Assert.Equal(5, all.Count(s => s.SceneObject.Parent == bus));
         Assert.Contains(all, s => s.SceneObject.Name == "Thunder");
         foreach (var s in all)
         {

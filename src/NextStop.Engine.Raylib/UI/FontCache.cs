@@ -31,7 +31,7 @@ internal sealed class FontCache : IDisposable
         _log = log;
         string? env = Environment.GetEnvironmentVariable("NEXTSTOP_UI_FONT");
         if (string.Equals(env, "none", StringComparison.OrdinalIgnoreCase)) (_regular, _bold) = (null, null);
-        else if (!string.IsNullOrEmpty(env) && File.Exists(env)) (_regular, _bold) = (env, env);
+        else if (!string.IsNullOrEmpty(env) && IsFontFile(env)) (_regular, _bold) = (env, env);
         else
         {
             _regular = Existing(Path.Combine(FontFolder, RegularFile));
@@ -105,7 +105,24 @@ internal sealed class FontCache : IDisposable
         _fonts.Clear();
     }
 
-    private static string? Existing(string path) => File.Exists(path) ? path : null;
+    private static string? Existing(string path) => IsFontFile(path) ? path : null;
+
+    /// <summary>Far above any real font (the system's are a few MB).</summary>
+    private const long FontSizeLimit = 64L << 20;
+
+    // Raylib reads the whole file: only a plain file of a sane size, never a pipe or a device it would wait on.
+    private static bool IsFontFile(string path)
+    {
+        if (OwnFiles.KindOf(path) != FileKind.Regular) return false;
+        try
+        {
+            return new FileInfo(path).Length is > 0 and <= FontSizeLimit;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Latin-1, Latin Extended-A and the punctuation, currency and arrows the game's texts use.</summary>
     private static int[] BuildCodepoints()

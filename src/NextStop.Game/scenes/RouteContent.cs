@@ -44,6 +44,8 @@ public static class RouteContent
         start.Transform.Rotation = Yaw(plan.Heading(0));
         model.startpoint = start;
 
+        level.AddComponent(new LevelPeople { Plan = plan });
+
         var line = new RouteLine(plan);
         var info = level.AddComponent<RouteInfo>();
         info.Plan = plan;
@@ -54,8 +56,8 @@ public static class RouteContent
 
         BuildArrows(w, level, plan, info);
         foreach (int seg in plan.StopSegments)
-            info.Stops.Add(BuildStop<PickPassenger>(w, level, plan, seg, LevelPlan.StopAt, gsh, doors, $"Stop{info.Stops.Count}", places));
-        info.FinalStop = BuildStop<levelcomplete>(w, level, plan, plan.SegmentCount - 1, LevelPlan.FinalAt, gsh, doors, "FinalStop", places);
+            info.Stops.Add(BuildStop<PickPassenger>(w, level, plan, seg, LevelPlan.StopAt, gsh, doors, $"Stop{info.Stops.Count}", places, info.Stops.Count));
+        info.FinalStop = BuildStop<levelcomplete>(w, level, plan, plan.SegmentCount - 1, LevelPlan.FinalAt, gsh, doors, "FinalStop", places, info.Stops.Count);
         foreach (int seg in plan.TollSegments)
         {
             var toll = BuildToll(w, level, plan, seg, info.Tolls.Count);
@@ -198,7 +200,7 @@ public static class RouteContent
     public const float LensClearance = 1.5f;
 
     private static T BuildStop<T>(World w, SceneObject level, LevelPlan plan, int seg, float at, GameplayScript_Handler gsh,
-        AnimationPlayer?[] doors, string name, Places? places) where T : StopBehaviour, new()
+        AnimationPlayer?[] doors, string name, Places? places, int number) where T : StopBehaviour, new()
     {
         var dir = plan.Direction(seg);
         var right = Right(dir);
@@ -227,7 +229,7 @@ public static class RouteContent
         // and a shelter under it would vanish from the street and make the renderer join the town anew.
         var shelter = Fixed(bridge ? Props.StopPole(level, shelterAt, yaw - 90f) : Props.BusShelter(level, shelterAt, yaw - 90f));
         places?.AddPropsUnder(shelter, level);
-        var waiting = new SceneObject(w, "Waiting", love);
+        var waitingObj = new SceneObject(w, "Waiting", love);
         int seed = CityPlan.Hash(plan.Index, seg, 7);
         Vector3 WaitAt(int i)
         {
@@ -235,11 +237,14 @@ public static class RouteContent
             p.Y = StandHeight(p);
             return p;
         }
-        for (int i = 0; i < 3; i++)
+        // The people waiting are the crowd's while the level is on; they face the road, a little apart.
+        var spots = new (Vector3, float, int)[3];
+        for (int i = 0; i < spots.Length; i++)
         {
-            Props.Passenger(waiting, WaitAt(i), yaw - 90f + i * 25f, seed + i);
+            spots[i] = (WaitAt(i), yaw + 90f + (i - 1) * 25f, seed + i);
             places?.AddFooting($"A passenger at {name} of level {plan.Index}", WaitAt(i));
         }
+        var waiting = waitingObj.AddComponent(new WaitingPassengers { Spots = spots });
         var (eye, clear) = CameraSpot(stop.Transform, level, places);
         if (!clear) w.Log.Info($"Level {plan.Index} {name}: no camera spot sees the bus door clearly.");
 
@@ -258,9 +263,7 @@ public static class RouteContent
 
             var group = new SceneObject(w, $"Boarding{b}", stop);
             group.Transform.Position = shelterAt;
-            for (int i = 0; i < 3; i++)
-                Props.Passenger(group, WaitAt(i), yaw - 90f + i * 25f, seed + i);
-            group.AddComponent(new BoardingWalk { Waiting = waiting });
+            group.AddComponent(new BoardingWalk { Waiting = waiting, StopNumber = number, Final = typeof(T) == typeof(levelcomplete), Seed = seed });
             group.SetActive(false);
             pax[b] = group;
         }

@@ -78,6 +78,11 @@ public sealed class SettingsDialog : Behaviour
         new("Handbrake", InputBindings.Handbrake, 1f),
         new("Horn", InputBindings.Horn, 1f),
         new("Camera", InputBindings.Camera, 1f),
+        new("Indicator left", InputBindings.IndicatorLeft, 1f),
+        new("Indicator right", InputBindings.IndicatorRight, 1f),
+        new("Hazard lights", InputBindings.Hazards, 1f),
+        new("Parking brake", InputBindings.ParkingBrake, 1f),
+        new("Wipers", InputBindings.Wipers, 1f),
         new("Pause", InputBindings.Pause, 1f),
     ];
 

@@ -87,12 +87,25 @@ public sealed class GeometrySink
     public void Wall(Vector2 p0, Vector2 p1, float y0, float y1, Color color) =>
         Quad(new(p0.X, y0, p0.Y), new(p1.X, y0, p1.Y), new(p1.X, y1, p1.Y), new(p0.X, y1, p0.Y), color);
 
-    /// <summary>An upright quad with facade texture coordinates: windows line up with storeys from y = 0.</summary>
-    public void FacadeWall(Vector2 p0, Vector2 p1, float y0, float y1, Color color)
+    /// <summary>
+    /// An upright wall with facade texture coordinates, windows lined up with storeys from y = 0: the ground floor
+    /// a shopfront when asked, above it parts of at most three storeys each.
+    /// </summary>
+    public void FacadeWall(Vector2 p0, Vector2 p1, float y0, float y1, Color color, bool shop = false)
     {
+        const float s = CityMaterials.Storey;
         float len = Vector2.Distance(p0, p1);
-        Quad(new(p0.X, y0, p0.Y), new(p1.X, y0, p1.Y), new(p1.X, y1, p1.Y), new(p0.X, y1, p0.Y), color,
-            CityMaterials.FacadeUv(0, y0), CityMaterials.FacadeUv(len, y0), CityMaterials.FacadeUv(len, y1), CityMaterials.FacadeUv(0, y1));
+        float bottom = y0;
+        while (bottom < y1 - 1e-3f)
+        {
+            // The ground floor alone; then three storeys a part.
+            float from = bottom < s ? 0 : bottom;
+            float top = bottom < s ? MathF.Min(y1, s) : MathF.Min(y1, from + 3 * s);
+            Quad(new(p0.X, bottom, p0.Y), new(p1.X, bottom, p1.Y), new(p1.X, top, p1.Y), new(p0.X, top, p0.Y), color,
+                CityMaterials.FacadeUv(0, bottom, from, shop), CityMaterials.FacadeUv(len, bottom, from, shop),
+                CityMaterials.FacadeUv(len, top, from, shop), CityMaterials.FacadeUv(0, top, from, shop));
+            bottom = top;
+        }
     }
 
     /// <summary>

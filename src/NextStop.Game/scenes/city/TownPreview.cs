@@ -75,6 +75,11 @@ public static class TownPreview
         cam.Transform.Position = eye;
         cam.Transform.Rotation = LookRotation(target - eye);
         cam.AddComponent(new Camera { FieldOfView = 60, Far = 1000 });
+        // The town's walkers, round what the camera looks at.
+        var crowd = Crowd.Of(world);
+        crowd.Attach(root, Crowd.NormalPedestrians);
+        crowd.KeepClearOf(Places.Of(builder).GroundFootprints());
+        crowd.Populate(0, target);
         yield return 1f;
     }
 

@@ -129,17 +129,19 @@ public static class SettingsUi
         var rows = SettingsDialog.Rows;
         d.KeyTexts = new TextElement[rows.Length];
         d.PadTexts = new TextElement[rows.Length];
+        // Every row fits between the header and the reset button: more actions, closer rows.
+        float pitch = MathF.Min(58f, 460f / rows.Length), rowH = pitch - 4f, font = MathF.Min(32f, rowH * 0.66f);
         for (int r = 0; r < rows.Length; r++)
         {
             int row = r;
-            float y = 54 + r * 58;
-            var line = UiKit.Node(page, "Row" + r, new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), AnchoredPosition = new(0, y), SizeDelta = new(0, 54) });
+            float y = 54 + r * pitch;
+            var line = UiKit.Node(page, "Row" + r, new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), AnchoredPosition = new(0, y), SizeDelta = new(0, rowH) });
             if (r % 2 == 0) UiKit.Image(line, new Color(1, 1, 1, 0.05f), Sprite.RoundedRect(12));
-            UiKit.Label(line, "Action", UiKit.At(0, 0.5f, 380, 54, 14, 0), rows[r].Label, 32, UiKit.TextLight, align: HorizontalAlign.Left);
-            d.KeyTexts[r] = UiKit.Label(line, "Keys", UiKit.At(0, 0.5f, 400, 54, 400, 0), "", 32, UiKit.TextLight, align: HorizontalAlign.Left);
-            ChoiceButton(line, "ChangeKey", UiKit.At(0, 0.5f, 170, 48, 820, 0), "Change", click(() => d.BeginCapture(row, pad: false)));
-            d.PadTexts[r] = UiKit.Label(line, "Pad", UiKit.At(0, 0.5f, 300, 54, 1010, 0), "", 32, UiKit.TextLight, align: HorizontalAlign.Left);
-            ChoiceButton(line, "ChangePad", UiKit.At(1, 0.5f, 170, 48, -10, 0), "Change", click(() => d.BeginCapture(row, pad: true)));
+            UiKit.Label(line, "Action", UiKit.At(0, 0.5f, 380, rowH, 14, 0), rows[r].Label, font, UiKit.TextLight, align: HorizontalAlign.Left);
+            d.KeyTexts[r] = UiKit.Label(line, "Keys", UiKit.At(0, 0.5f, 400, rowH, 400, 0), "", font, UiKit.TextLight, align: HorizontalAlign.Left);
+            ChoiceButton(line, "ChangeKey", UiKit.At(0, 0.5f, 170, rowH - 6f, 820, 0), "Change", click(() => d.BeginCapture(row, pad: false)));
+            d.PadTexts[r] = UiKit.Label(line, "Pad", UiKit.At(0, 0.5f, 300, rowH, 1010, 0), "", font, UiKit.TextLight, align: HorizontalAlign.Left);
+            ChoiceButton(line, "ChangePad", UiKit.At(1, 0.5f, 170, rowH - 6f, -10, 0), "Change", click(() => d.BeginCapture(row, pad: true)));
         }
         UiKit.Button(page, "ResetBindings", UiKit.At(0.5f, 1, 420, 84, 0, 6), "Reset to defaults", Icon.Restart, UiKit.Blue, click(d.ResetBindings));
     }
