@@ -21,6 +21,13 @@ public sealed class WindowSettings
     [JsonPropertyName("height")]
     public int Height { get; set; } = DefaultHeight;
 
+    /// <summary>Where the window's top-left corner was, in desktop coordinates; null until a window has closed.</summary>
+    [JsonPropertyName("x")]
+    public int? X { get; set; }
+
+    [JsonPropertyName("y")]
+    public int? Y { get; set; }
+
     [JsonPropertyName("fullscreen")]
     public bool Fullscreen { get; set; }
 
@@ -43,6 +50,7 @@ public sealed class WindowSettings
         Width = Width is >= 320 and <= 16384 ? Width : DefaultWidth;
         Height = Height is >= 240 and <= 16384 ? Height : DefaultHeight;
         Fps = Fps is >= 0 and <= 1000 ? Fps : DefaultFps;
+        if (X is not (>= -32768 and <= 32767) || Y is not (>= -32768 and <= 32767)) (X, Y) = (null, null);
         return this;
     }
 

@@ -243,6 +243,8 @@ public class GarageTests
                 f.Click(MenuFixture.Garage + "/Actions/BuyButton");
                 break;
             case "keyboard":
+                // The focus starts on Continue; Play is below it.
+                f.Press(Key.Down);
                 f.Press(Key.Down);
                 f.Press(Key.Enter);
                 f.Host.Frame();
@@ -252,6 +254,7 @@ public class GarageTests
                 break;
             default:
                 input.GamepadConnected = true;
+                Tap(GamepadButton.DpadDown);
                 Tap(GamepadButton.DpadDown);
                 Tap(GamepadButton.South);
                 Tap(GamepadButton.RightShoulder);
