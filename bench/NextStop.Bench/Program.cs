@@ -14,6 +14,7 @@ internal static class Program
         new AllocBenchmark(),
         .. RenderBenchmark.Cases(),
         new StartupBenchmark(),
+        new SessionBenchmark(),
         new MemoryBenchmark(),
         new RestartBenchmark(),
         new WeatherBenchmark(),

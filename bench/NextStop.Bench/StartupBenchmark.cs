@@ -297,7 +297,7 @@ internal sealed class StartupBenchmark : IBenchmark
                 UseShellExecute = false,
             };
             if (game.EndsWith(".dll", StringComparison.Ordinal)) psi.ArgumentList.Add(game);
-            foreach (var a in new[] { "--prefs", Path.Combine(dir, "prefs.json"), "--frames", "3", "--stats" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "--prefs", Path.Combine(dir, "prefs.json"), "--frames", "240", "--stats" }) psi.ArgumentList.Add(a);
             var sw = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
             var errors = new System.Text.StringBuilder();

@@ -125,7 +125,10 @@ internal static class GameHost
         }
 
         var pilot = o.Autopilot ? Autopilot.Install(world) : null;
-        world.Scenes.LoadScene(index);
+        // In a window the first scene builds over the first frames, as every later load does: built in one go it
+        // made the process's first frame a 200 ms one. Headless runs start on it at once.
+        if (o.Headless) world.Scenes.LoadScene(index);
+        else world.Scenes.LoadSceneAsync(index);
         // Logging out, a closed terminal or `kill` ask the game to close: it quits as from the menu, so the
         // window's settings are remembered and everything is let go in order (before, they were lost).
         var closeAsked = 0;

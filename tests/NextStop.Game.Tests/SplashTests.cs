@@ -42,9 +42,11 @@ public sealed class SplashTests : IDisposable
         _host.StepUntil(() => splash.SplashImage.Sprite != null, 3, "the splash to start");
         double started = World.Time.Clock - _host.FrameDuration;
         bool bannerOnSplash = false;
+        double asked = -1;
         var input = _host.Input();
         int frames = _host.StepUntil(() =>
         {
+            if (asked < 0 && splash.Done) asked = World.Time.Clock;
             bannerOnSplash |= World.Scenes.ActiveSceneName == SplashScene.Name && World.Ads.Banners.Any(b => b.Visible);
             input.MovePointer(new(640, 360));
             input.PointerHeld = !input.PointerHeld;
@@ -54,7 +56,9 @@ public sealed class SplashTests : IDisposable
         input.ReleaseAll();
         input.PointerHeld = false;
         Assert.Equal(MainMenuScene.Name, World.Scenes.ActiveSceneName);
-        Assert.InRange(World.Time.Clock - started, 3.0 - 1e-3, 3.0 + 2 * _host.FrameDuration);
+        // Asked for at 3 s, built behind the splash over the frames after.
+        Assert.InRange(asked - started, 3.0 - 1e-3, 3.0 + 2 * _host.FrameDuration);
+        Assert.InRange(World.Time.Clock - started, 3.0, 4.0);
         Assert.True(bannerOnSplash, "the top-centre banner shows on the splash");
 
         _host.Step(2);

@@ -16,6 +16,8 @@ public sealed class InputBindings
     public const string IndicatorLeft = "IndicatorLeft";
     public const string IndicatorRight = "IndicatorRight";
     public const string Hazards = "Hazards";
+    public const string ParkingBrake = "ParkingBrake";
+    public const string Wipers = "Wipers";
     public const string Submit = "Submit";
     public const string Cancel = "Cancel";
 
@@ -53,6 +55,8 @@ public sealed class InputBindings
         Set(IndicatorLeft, InputBinding.OfKey(Key.Q), InputBinding.OfButton(GamepadButton.DpadLeft));
         Set(IndicatorRight, InputBinding.OfKey(Key.E), InputBinding.OfButton(GamepadButton.DpadRight));
         Set(Hazards, InputBinding.OfKey(Key.X), InputBinding.OfButton(GamepadButton.DpadUp));
+        Set(ParkingBrake, InputBinding.OfKey(Key.B), InputBinding.OfButton(GamepadButton.DpadDown));
+        Set(Wipers, InputBinding.OfKey(Key.V), InputBinding.OfButton(GamepadButton.LeftStick));
         Set(Submit, InputBinding.OfKey(Key.Enter), InputBinding.OfKey(Key.KeypadEnter),
             InputBinding.OfButton(GamepadButton.South));
         Set(Cancel, InputBinding.OfKey(Key.Escape), InputBinding.OfKey(Key.Back), InputBinding.OfButton(GamepadButton.East));

@@ -110,7 +110,13 @@ public sealed class PlayerVehicleInput : Behaviour
         LastInput = v;
     }
 
-    protected internal override void OnTick() => UpdateFrame();
+    protected internal override void OnTick()
+    {
+        UpdateFrame();
+        var car = Car;
+        if (car != null && car.ControlEnabled && World.Vehicles.PlayerDrives && World.Input.ActionDown(InputBindings.ParkingBrake))
+            car.ParkingBrake = !car.ParkingBrake;
+    }
 
     private float _keySteer;
 

@@ -47,6 +47,14 @@ public sealed class Autopilot : Behaviour
         return pilot;
     }
 
+    /// <summary>Ready for another level after one has ended (a session of several levels).</summary>
+    public void Rearm()
+    {
+        Outcome = AutopilotOutcome.Running;
+        TimeLeft = 0;
+        Level = -1;
+    }
+
     /// <summary>The line an autopilot run prints.</summary>
     public string Summary => Outcome switch
     {

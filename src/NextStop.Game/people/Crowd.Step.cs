@@ -104,7 +104,8 @@ public sealed partial class Crowd
         // Over a zebra a little quicker, to be off the road in the walk phase.
         float speed = edge.Kind == WalkKind.Crossing ? _speed[i] * 1.25f : _speed[i];
         _along[i] += _sense[i] * speed * dt;
-        _lateral[i] += Math.Clamp(_lateralGoal[i] - _lateral[i], -0.6f * dt, 0.6f * dt);
+        float goal = Avoid(_edge[i], _along[i], _sense[i], _lateralGoal[i], _lateral[i]);
+        _lateral[i] += Math.Clamp(goal - _lateral[i], -LateralSpeed * dt, LateralSpeed * dt);
         bool atEnd = _sense[i] > 0 ? _along[i] >= edge.Length : _along[i] <= 0;
         if (atEnd)
         {
@@ -212,6 +213,49 @@ public sealed partial class Crowd
         for (int i = 0; i < _capacity; i++)
             if (_role[i] == Role.Walking && edges[_edge[i]].Crossing is var c and >= 0) _onCrossing[c]++;
         for (int c = 0; c < _onCrossing.Length; c++) _lights.SetWalkers(c, _onCrossing[c] > 0);
+    }
+
+    /// <summary>How fast a walker drifts across a pavement, metres per second: round a shelter in a few strides.</summary>
+    public const float LateralSpeed = 0.9f;
+
+    /// <summary>Half a walker's width and a little, for going round things, metres.</summary>
+    private const float Clearance = 0.35f;
+
+    /// <summary>
+    /// The lateral offset to walk at on an edge: the walker's own, or beside whatever stands in it a few metres
+    /// ahead (a shelter, a lamp post, a bench), on the side nearer where they walk now that the pavement has
+    /// room for: never through the thing to its far side.
+    /// </summary>
+    private float Avoid(int edge, float along, int sense, float want, float now)
+    {
+        int n = _obsCount.Length > edge ? _obsCount[edge] : 0;
+        if (n == 0) return want;
+        float room = _ways.Edges[edge].Room;
+        int first = _obsFirst[edge];
+        for (int pass = 0; pass < 2; pass++)
+            for (int k = 0; k < n; k++)
+            {
+                var o = _obs[first + k];
+                float lo = o.X - (sense > 0 ? 4f : 1f), hi = o.Y + (sense > 0 ? 1f : 4f);
+                if (along < lo || along > hi || want + Clearance < o.Z || want - Clearance > o.W) continue;
+                float left = o.Z - Clearance, right = o.W + Clearance;
+                bool leftOk = left >= -room, rightOk = right <= room;
+                if (leftOk && (!rightOk || now - left <= right - now)) want = left;
+                else if (rightOk) want = right;
+            }
+        return want;
+    }
+
+    /// <summary>Whether a point of an edge lies in something standing on it.</summary>
+    private bool Blocked(int edge, float along, float lateral)
+    {
+        int n = _obsCount.Length > edge ? _obsCount[edge] : 0;
+        for (int k = 0; k < n; k++)
+        {
+            var o = _obs[_obsFirst[edge] + k];
+            if (along > o.X - Clearance && along < o.Y + Clearance && lateral > o.Z - Clearance && lateral < o.W + Clearance) return true;
+        }
+        return false;
     }
 
     // ---- the stops' passengers -------------------------------------------------------------------------------

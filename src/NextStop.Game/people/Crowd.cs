@@ -72,6 +72,10 @@ public sealed partial class Crowd : WorldSystem
     private Traffic? _traffic;
     private JunctionLights? _lights;
     private readonly int[] _onCrossing = new int[LaneGraph.Town.Crossings.Count];
+    // What stands on each walkway edge: along from, along to, lateral from, lateral to.
+    private int[] _obsFirst = Array.Empty<int>();
+    private int[] _obsCount = Array.Empty<int>();
+    private Vector4[] _obs = Array.Empty<Vector4>();
     private CrowdMesh? _mesh;
     private SceneObject? _view;
     private Scene? _scene;
@@ -112,9 +116,53 @@ public sealed partial class Crowd : WorldSystem
         _lights = traffic?.Lights;
     }
 
+    /// <summary>
+    /// The ground plans of the town's solid things (shelters, lamp posts, benches, trees): walkers go round
+    /// those on their pavements. Made once when the town is built.
+    /// </summary>
+    public void KeepClearOf(IReadOnlyList<(Vector2 Min, Vector2 Max)> footprints)
+    {
+        var edges = _ways.Edges;
+        var first = new int[edges.Count];
+        var count = new int[edges.Count];
+        var all = new List<Vector4>();
+        for (int e = 0; e < edges.Count; e++)
+        {
+            var edge = edges[e];
+            first[e] = all.Count;
+            if (edge.Kind != WalkKind.Pavement) continue;
+            var right = new Vector2(-edge.Dir.Z, edge.Dir.X);
+            var dir = new Vector2(edge.Dir.X, edge.Dir.Z);
+            var a = new Vector2(edge.A.X, edge.A.Z);
+            foreach (var (min, max) in footprints)
+            {
+                float aMin = float.MaxValue, aMax = float.MinValue, lMin = float.MaxValue, lMax = float.MinValue;
+                for (int c = 0; c < 4; c++)
+                {
+                    var p = new Vector2((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y) - a;
+                    float along = Vector2.Dot(p, dir), lateral = Vector2.Dot(p, right);
+                    aMin = MathF.Min(aMin, along);
+                    aMax = MathF.Max(aMax, along);
+                    lMin = MathF.Min(lMin, lateral);
+                    lMax = MathF.Max(lMax, lateral);
+                }
+                if (aMax < -1 || aMin > edge.Length + 1 || lMax < -edge.Room || lMin > edge.Room) continue;
+                all.Add(new Vector4(aMin, aMax, lMin, lMax));
+                count[e]++;
+            }
+        }
+        (_obsFirst, _obsCount, _obs) = (first, count, all.ToArray());
+    }
+
     // ---- reading the crowd, for the HUD, the tests and the benchmark ----------------------------------------
 
-    public Role RoleOf(int i) => _role[i];
+    public Role RoleOf(int i) => (uint)i < (uint)_capacity ? _role[i] : Role.Free;
+
+    /// <summary>
+    /// Bumped whenever the crowd is made anew for a scene: places handed out before belong to an older crowd
+    /// (a scene being replaced lets go of its people after the next one has made its own).
+    /// </summary>
+    public int Generation { get; private set; }
 
     public Vector3 PositionOf(int i) => _pos[i];
 
@@ -152,6 +200,7 @@ public sealed partial class Crowd : WorldSystem
     /// </summary>
     public void Attach(SceneObject parent, int pedestrians)
     {
+        Generation++;
         Allocate(Math.Max(0, pedestrians) + Reserve);
         _target = Math.Min(Math.Max(0, pedestrians), _capacity - Reserve);
         _mesh = new CrowdMesh(_capacity);
@@ -189,8 +238,10 @@ public sealed partial class Crowd : WorldSystem
     {
         if (!ReferenceEquals(scene, _scene)) return;
         _scene = null;
+        Generation++;
         _view = null;
         _mesh = null;
+        (_obsFirst, _obsCount, _obs) = (Array.Empty<int>(), Array.Empty<int>(), Array.Empty<Vector4>());
         Allocate(0);
         _target = 0;
     }
@@ -279,12 +330,14 @@ public sealed partial class Crowd : WorldSystem
             var p = edge.A + edge.Dir * s;
             float d = Flat(p - around).Length();
             if (d < near || d > far) continue;
+            float lateral = edge.LateralMin + Next(i) * (edge.LateralMax - edge.LateralMin);
+            if (Blocked(e, s, lateral)) continue;
             _role[i] = Role.Walking;
             _edge[i] = e;
             _along[i] = s;
             _sense[i] = (sbyte)(Next(i) < 0.5f ? 1 : -1);
-            _lateralGoal[i] = edge.LateralMin + Next(i) * (edge.LateralMax - edge.LateralMin);
-            _lateral[i] = _lateralGoal[i];
+            _lateralGoal[i] = lateral;
+            _lateral[i] = lateral;
             _speed[i] = 1.05f + Next(i) * 0.55f;
             _look[i] = (byte)(Next(i) * Looks);
             _pos[i] = Ground(_ways.PointOn(e, s, _lateral[i]), edge.A.Y);

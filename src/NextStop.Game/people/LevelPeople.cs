@@ -7,7 +7,19 @@ public sealed class LevelPeople : Behaviour
 {
     public LevelPlan Plan = null!;
 
-    protected override void OnActivate() => Crowd.Of(World).Populate(Plan.Index, Plan.LanePoint(0, 0.08f));
+    private int _generation;
 
-    protected override void OnDeactivate() => Crowd.Of(World).ClearWalkers();
+    protected override void OnActivate()
+    {
+        var crowd = Crowd.Of(World);
+        _generation = crowd.Generation;
+        crowd.Populate(Plan.Index, Plan.LanePoint(0, 0.08f));
+    }
+
+    protected override void OnDeactivate()
+    {
+        // A scene being replaced leaves the next one's crowd alone.
+        var crowd = Crowd.Of(World);
+        if (crowd.Generation == _generation) crowd.ClearWalkers();
+    }
 }

@@ -13,6 +13,7 @@ public sealed class WaitingPassengers : Behaviour
 
     private int[] _slots = Array.Empty<int>();
     private int _held;
+    private int _generation;
 
     /// <summary>The crowd's places of the people still waiting.</summary>
     public ReadOnlySpan<int> Slots => _slots.AsSpan(0, _held);
@@ -23,6 +24,7 @@ public sealed class WaitingPassengers : Behaviour
     {
         var crowd = Crowd.Of(World);
         _held = 0;
+        _generation = crowd.Generation;
         foreach (var (at, yaw, seed) in Spots)
         {
             int slot = crowd.AddWaiting(at, yaw * MathF.PI / 180f, seed);
@@ -33,6 +35,7 @@ public sealed class WaitingPassengers : Behaviour
     protected override void OnDeactivate()
     {
         var crowd = Crowd.Of(World);
+        if (crowd.Generation != _generation) _held = 0;
         for (int k = 0; k < _held; k++)
             if (crowd.RoleOf(_slots[k]) == Crowd.Role.AtStop) crowd.Release(_slots[k]);
         _held = 0;
@@ -41,6 +44,7 @@ public sealed class WaitingPassengers : Behaviour
     /// <summary>Hands the waiting people to the boarding; they are no longer this stop's to release.</summary>
     public int TakeAll(Span<int> into)
     {
+        if (Crowd.Of(World).Generation != _generation) _held = 0;
         int n = Math.Min(_held, into.Length);
         _slots.AsSpan(0, n).CopyTo(into);
         _held = 0;

@@ -15,7 +15,7 @@ public enum WalkKind : byte
 /// <see cref="Crossing"/> is the lane graph's crossing it goes over, -1 on a pavement.
 /// </summary>
 public readonly record struct WalkEdge(int From, int To, WalkKind Kind, Vector3 A, Vector3 B, float Length, Vector3 Dir,
-    float LateralMin, float LateralMax, int Crossing);
+    float LateralMin, float LateralMax, int Crossing, float Room);
 
 /// <summary>
 /// Where people walk: the lane graph's pavement network (the corners of the junctions, the pavements between
@@ -29,6 +29,9 @@ public sealed class Walkways
 
     /// <summary>The same on a bridge's walkway, between the kerb and the railing.</summary>
     public const float WalkwaySpread = 0.35f;
+
+    /// <summary>How far from a pavement's middle a walker may go round something in the way: nearly to its edges.</summary>
+    public const float PavementRoom = CityPlan.PavementWidth / 2 - 0.3f;
 
     /// <summary>The same over a zebra: inside its stripes.</summary>
     public const float CrossingSpread = 1.2f;
@@ -95,7 +98,8 @@ public sealed class Walkways
         var d = b - a;
         d.Y = 0;
         float len = MathF.Max(d.Length(), 1e-3f);
-        _edges.Add(new WalkEdge(from, to, kind, a, b, len, d / len, -spread, spread, crossing));
+        float room = spread == PavementSpread ? PavementRoom : spread;
+        _edges.Add(new WalkEdge(from, to, kind, a, b, len, d / len, -spread, spread, crossing, room));
     }
 
     public IReadOnlyList<Vector3> Corners => _corners;

@@ -39,6 +39,7 @@ public sealed class BoardingWalk : Behaviour
     protected override void OnActivate()
     {
         var crowd = Crowd.Of(World);
+        _generation = crowd.Generation;
         var bus = GameplayScript_Handler.Of(World)?.SelectedBusObject;
         int boarders = Waiting != null ? Waiting.TakeAll(_taken) : 0;
         Waiting?.SceneObject.SetActive(false);
@@ -65,7 +66,14 @@ public sealed class BoardingWalk : Behaviour
         }
     }
 
-    protected override void OnDeactivate() => Crowd.Of(World).DoorClosed();
+    protected override void OnDeactivate()
+    {
+        var crowd = Crowd.Of(World);
+        // A scene being replaced: its people went with its crowd.
+        if (crowd.Generation == _generation) crowd.DoorClosed();
+    }
+
+    private int _generation;
 
     /// <summary>
     /// Where people get on and off: just outside the front door on the ground, and a step further out towards

@@ -70,6 +70,8 @@ public static class GameplayScene
         yield return 1f;
         // Nothing may stand in the river or past a deck's edge: say so while building, where it is found.
         foreach (var problem in places.Problems()) w.Log.Info($"Misplaced: {problem}.");
+        // The stops' shelters are the street's too: the walkers go round them and the town's furniture.
+        Crowd.Of(w).KeepClearOf(places.GroundFootprints());
         town.AddComponent(new TownPlaces { Places = places });
     }
 }

@@ -84,6 +84,8 @@ public sealed partial class SettingsDialog : Behaviour
         new("Indicator left", InputBindings.IndicatorLeft, 1f),
         new("Indicator right", InputBindings.IndicatorRight, 1f),
         new("Hazard lights", InputBindings.Hazards, 1f),
+        new("Parking brake", InputBindings.ParkingBrake, 1f),
+        new("Wipers", InputBindings.Wipers, 1f),
         new("Pause", InputBindings.Pause, 1f),
     ];
 

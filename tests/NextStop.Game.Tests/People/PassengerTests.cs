@@ -154,6 +154,64 @@ public sealed class PassengerTests
         Assert.True(crowd.Dodges > 0, "someone had to step aside");
     }
 
+    [Fact]
+    public void Walkers_go_round_the_shelters_lamp_posts_benches_and_trees_on_their_pavements()
+    {
+        using var host = new HeadlessHost(frameDuration: GameTime.FixedStep);
+        host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 4);
+        host.World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, 4);
+        GameScenes.RegisterAll(host.World);
+        Autopilot.Install(host.World);
+        host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        host.StepUntil(() => GameplayScript_Handler.Of(host.World)?.objDialoug.ActiveSelf == true, 50 * 60, "the objective dialog");
+        var crowd = Crowd.Of(host.World);
+        // The town's furniture, not its buildings or the bridges' railings: what stands on the pavements.
+        var things = Assert.Single(host.World.FindComponents<TownPlaces>()).Places.GroundFootprints()
+            .Where(f => f.Max.X - f.Min.X < 6f && f.Max.Y - f.Min.Y < 6f).ToList();
+        var walkedInto = new List<string>();
+        int looked = 0;
+        for (int frame = 0; frame < 50 * 90; frame++)
+        {
+            host.Frame();
+            if (frame % 5 != 0) continue;
+            for (int i = 0; i < crowd.Capacity; i++)
+            {
+                if (crowd.RoleOf(i) != Crowd.Role.Walking) continue;
+                looked++;
+                var p = new Vector2(crowd.PositionOf(i).X, crowd.PositionOf(i).Z);
+                foreach (var (min, max) in things)
+                    if (p.X > min.X + 0.1f && p.X < max.X - 0.1f && p.Y > min.Y + 0.1f && p.Y < max.Y - 0.1f && walkedInto.Count < 5)
+                        walkedInto.Add($"walker {i} at {p} inside something from {min} to {max} in frame {frame}, edge {crowd.EdgeOf(i)}");
+            }
+        }
+        Assert.True(looked > 80 * 100, $"walkers seen {looked} times");
+        Assert.True(walkedInto.Count == 0, string.Join("\n", walkedInto));
+    }
+
+    [Fact]
+    public void A_reloaded_level_has_its_walkers_and_each_stop_its_three_waiting_the_old_scene_taking_none_of_them_with_it()
+    {
+        using var host = new HeadlessHost();
+        host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 2);
+        host.World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, 2);
+        GameScenes.RegisterAll(host.World);
+        host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        var crowd = Crowd.Of(host.World);
+        for (int load = 0; load < 2; load++)
+        {
+            host.StepUntil(() => GameplayScript_Handler.Of(host.World)?.objDialoug.ActiveSelf == true, 60 * 60, "the objective dialog");
+            var gsh = GameplayScript_Handler.Of(host.World)!;
+            host.Step(30);
+            int stops = gsh.CurrentLevelModel!.GetComponent<RouteInfo>()!.Stops.Count + 1;
+            Assert.Equal(3 * stops, crowd.Count(Crowd.Role.AtStop));
+            Assert.Equal(crowd.Target, crowd.Count(Crowd.Role.Walking) + crowd.Count(Crowd.Role.WaitingToCross));
+            if (load == 1) break;
+            // As Restart does: the scene loads anew behind its loading screen while the old one still stands.
+            host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+            host.StepUntil(() => !gsh.IsAlive, 60 * 60, "the old level to go");
+        }
+    }
+
     private static bool IsHolding(StopBehaviour s) => s switch
     {
         PickPassenger p => !double.IsNaN(p.BoardingEndsAt),

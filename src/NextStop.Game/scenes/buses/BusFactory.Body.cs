@@ -17,7 +17,7 @@ public static partial class BusFactory
         private readonly float _frontAxle, _rearAxle;
         private SceneObject _root = null!;
         private SceneObject _visual = null!;
-        private readonly List<(Vector3 At, Vector3 Size)> _indicatorLamps = new();
+        private readonly List<(string Name, Vector3 At, Vector3 Size)> _indicatorLamps = new();
 
         public Builder(World world, BusModel m)
         {
@@ -510,7 +510,7 @@ public static partial class BusFactory
         private void Lamp(string name, Vector3 size, Vector3 pos)
         {
             Box(name, size, pos, IndicatorLens);
-            _indicatorLamps.Add((pos, size));
+            _indicatorLamps.Add((name, pos, size));
         }
 
         private SceneObject Box(string name, Vector3 size, Vector3 pos, Material mat) => Part(_visual, name, Mesh.Box(size), mat, pos);

@@ -37,7 +37,7 @@ public sealed class BusVisual : Behaviour
     public float GlassZ, GlassBottom, GlassTop;
 
     /// <summary>The indicators' lenses on the body (corners and mirror arms), in the bus's space; +X is the left.</summary>
-    public (Vector3 At, Vector3 Size)[] IndicatorLamps = Array.Empty<(Vector3, Vector3)>();
+    public (string Name, Vector3 At, Vector3 Size)[] IndicatorLamps = Array.Empty<(string, Vector3, Vector3)>();
 
     /// <summary>Height of the side windows' lower edge beside the driver, metres.</summary>
     public float SideWindowBottom;

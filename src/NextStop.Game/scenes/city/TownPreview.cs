@@ -78,6 +78,7 @@ public static class TownPreview
         // The town's walkers, round what the camera looks at.
         var crowd = Crowd.Of(world);
         crowd.Attach(root, Crowd.NormalPedestrians);
+        crowd.KeepClearOf(Places.Of(builder).GroundFootprints());
         crowd.Populate(0, target);
         yield return 1f;
     }
