@@ -23,9 +23,11 @@ public sealed class WindowSettings
 
     /// <summary>Where the window's top-left corner was, in desktop coordinates; null until a window has closed.</summary>
     [JsonPropertyName("x")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public int? X { get; set; }
 
     [JsonPropertyName("y")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public int? Y { get; set; }
 
     [JsonPropertyName("fullscreen")]
@@ -123,6 +125,12 @@ public sealed class WindowSettings
                     break;
                 case "vsync":
                     if (StoredJson.TryBool(p.Value, out bool vsync, out why)) s.VSync = vsync;
+                    break;
+                case "x":
+                    if (StoredJson.TryInt(p.Value, out int x, out why)) s.X = x;
+                    break;
+                case "y":
+                    if (StoredJson.TryInt(p.Value, out int y, out why)) s.Y = y;
                     break;
             }
             if (why != null) bad.Add((p.Name, why));
