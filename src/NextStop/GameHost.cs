@@ -218,7 +218,7 @@ internal static class GameHost
             // Frames of driving only: the loading screen, the objective dialog, a pause or an ad draw less and
             // would read as fast frames of the level.
             bool driving = !loading && !world.Scenes.IsLoading && scene == world.Scenes.ActiveScene
-                           && GameplayScript_Handler.gsh is { IsAlive: true, PlayerHasControl: true };
+                           && GameplayScript_Handler.Of(world) is { PlayerHasControl: true };
             if (driving && controlSince < 0) controlSince = world.Time.UnscaledClock;
             stats.Mark(presented, driving, threadMs, allocated, GC.CollectionCount(0) - gc,
                 controlSince < 0 ? 0 : world.Time.UnscaledClock - controlSince);
