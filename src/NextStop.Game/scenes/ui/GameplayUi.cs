@@ -21,6 +21,8 @@ public static class GameplayUi
     private static void BuildHud(World w, GameplayScript_Handler gsh)
     {
         var hud = UiKit.Canvas(w, "HudCanvas", 0);
+        // Along the edges with the road between: the HUD takes the player's whole UI scale.
+        hud.GetComponent<Canvas>()!.FollowsUserScale = true;
         // The arrow keys steer the bus here; they must not wander the focus across the HUD.
         hud.GetComponent<Canvas>()!.Navigation = false;
         var controls = hud.AddComponent(new HudControls { Gsh = gsh });
