@@ -94,10 +94,11 @@ internal sealed class RenderBenchmark : IBenchmark
         using (game)
         {
             // Through the player's settings, which would otherwise bring their own (automatic) in with the level.
-            NextStop.Game.GameSettings.Of(game.World).SetRenderScale(scale);
+            Game.GameSettings.Of(game.World).SetRenderScale(scale);
             if (game.Renderer is { } rr && (rr.RenderWidthNow != width || rr.RenderHeightNow != height))
                 output.WriteLine($"(the window is {rr.RenderWidthNow}x{rr.RenderHeightNow}, not {width}x{height}: is the display large enough?)");
-            game.Prefs.SetInt(Game.GameSettings.QualityKey, (int)quality);
+            // The settings apply what they store when first asked for: ask first, then choose, as a player does.
+            Game.GameSettings.Of(game.World).Store.SetInt(Game.GameSettings.QualityKey, (int)quality);
             game.World.App.SetQualityLevel((int)quality);
             output.WriteLine($"quality: {quality}");
             // "shot=PATH": fixed 1/60 s frames throughout and the last warm-up frame saved as a PNG, the same
@@ -203,6 +204,7 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "frame_ms_max", Figures.Max(ms));
             Figures.Line(output, "frames_over_33ms", ms.Count(m => m > 33));
             Figures.Line(output, "render_scale_median", Figures.Median(info.Take(measured).Select(f => (double)f.Scale).ToList()));
+            output.WriteLine($"shadows drawn: {renderer.ShadowsDrawn}, town shadow maps: {renderer.ShadowMapCount}, texture detail: {renderer.TextureDetail}, draw distance: {renderer.DrawDistance} m");
             Figures.Line(output, "draw_calls", (long)Figures.Median(calls));
             Figures.Line(output, "vertices", (long)Figures.Median(verts));
             // Joined geometry in view whose groups of triangles all faced away: never handed to the driver.
