@@ -71,7 +71,8 @@ internal sealed class RenderBenchmark : IBenchmark
         if (!GameRun.TryRendered(output, out var game)) return 1;
         using (game)
         {
-            game.Prefs.SetInt(Game.GameSettings.QualityKey, (int)quality);
+            // The settings apply what they store when first asked for: ask first, then choose, as a player does.
+            Game.GameSettings.Of(game.World).Store.SetInt(Game.GameSettings.QualityKey, (int)quality);
             game.World.App.SetQualityLevel((int)quality);
             output.WriteLine($"quality: {quality}");
             // "shot=PATH": fixed 1/60 s frames throughout and the last warm-up frame saved as a PNG, the same
@@ -175,6 +176,7 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "frame_ms_p99", Figures.Percentile(ms, 0.99));
             Figures.Line(output, "frame_ms_max", Figures.Max(ms));
             Figures.Line(output, "frames_over_33ms", ms.Count(m => m > 33));
+            output.WriteLine($"shadows drawn: {renderer.ShadowsDrawn}, town shadow maps: {renderer.ShadowMapCount}, texture detail: {renderer.TextureDetail}, draw distance: {renderer.DrawDistance} m");
             Figures.Line(output, "draw_calls", (long)Figures.Median(calls));
             Figures.Line(output, "vertices", (long)Figures.Median(verts));
             // Joined geometry in view whose groups of triangles all faced away: never handed to the driver.
