@@ -108,6 +108,12 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         Levels = new SceneObject[n];
         for (int i = 0; i < n; i++) Levels[i] = levelsParent.GetChild(i);
         var session = GameSession.Of(World);
+        // The first menu of a run shows the switches as the last run left them.
+        if (!session.SwitchesRestored)
+        {
+            session.SwitchesRestored = true;
+            if (GameSettings.Of(World).StoredSwitches is { } stored) session.Switches = stored.Switches;
+        }
         RestoreSwitches(session.Switches);
         session.Sounds!.playMainMenuSounds(1f);
         GameSettings.Of(World).ApplyMusicVolume();
@@ -350,8 +356,13 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         if (!s.MusicFaceOn) musicButton.Sprite = musicOff;
     }
 
-    private void RememberSwitches() =>
-        GameSession.Of(World).Switches = new(soundState, musicState, soundButton.Sprite != SoundOff, musicButton.Sprite != musicOff);
+    private void RememberSwitches()
+    {
+        var s = new MenuSwitches(soundState, musicState, soundButton.Sprite != SoundOff, musicButton.Sprite != musicOff);
+        GameSession.Of(World).Switches = s;
+        // Across starts too, with whether they leave the game muted.
+        GameSettings.Of(World).RememberSwitches(s, World.Audio.MasterVolume == 0f);
+    }
 
     public void SoundToggle()
     {

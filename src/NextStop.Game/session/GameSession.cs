@@ -50,6 +50,9 @@ public sealed class GameSession : WorldSystem
     /// </summary>
     public MenuSwitches Switches { get; set; } = MenuSwitches.AllOn;
 
+    /// <summary>The stored switches of the last run have been taken up (once a run, at the first menu).</summary>
+    public bool SwitchesRestored { get; set; }
+
     private FillImage? _incomingBar;
     private TextElement? _incomingPercent;
 

@@ -38,6 +38,9 @@ public class MenuToLevelTests
         {
             m.Click(MenuFixture.Settings + "/GameTab");
             m.Click(MenuFixture.Settings + $"/GamePage/InputMode{mode}");
+            // Shown all along: the keyboard's throttle below would hide them in Automatic.
+            m.Click(MenuFixture.Settings + "/DrivingTab");
+            m.Click(MenuFixture.Settings + "/DrivingPage/OnScreen1");
         });
         using var _ = f;
         var bus = gsh.bus[0];
