@@ -319,17 +319,14 @@ public sealed unsafe class DrawReplay : IDisposable
         RaylibMath.MultiplyRlgl(frame.ShadowView);
         Rlgl.EnableDepthTest();
         Rlgl.DisableColorBlend();
-        Rlgl.SetCullFace(0);
+        Rlgl.DisableBackfaceCulling();
         for (int i = frame.ShadowFirst; i < frame.ShadowFirst + frame.ShadowCount; i++)
         {
             var d = _rec.Draws[i];
-            bool twoSided = (d.Flags & DrawnMeshFlags.DoubleSided) != 0;
-            if (twoSided) Rlgl.DisableBackfaceCulling();
             Raylib_cs.Raylib.DrawMesh(d.Mesh, _materials[d.Shader.Id].Material, d.Transform);
-            if (twoSided) Rlgl.EnableBackfaceCulling();
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();

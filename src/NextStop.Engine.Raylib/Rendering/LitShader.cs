@@ -92,7 +92,8 @@ internal sealed class LitShader
             tint = colDiffuse * vec4(base * mix(vec3(1.0), l, lit) + sheen, vertexColor.a);
         #ifdef SHADOWS
             sunTint = colDiffuse.rgb * base * sun * lit;
-            vec4 sp = vec4(worldPos + n * normalOffset, 1.0);
+            // Faces the sun grazes need the most offset: their texels stretch furthest over them.
+            vec4 sp = vec4(worldPos + n * (normalOffset * (2.0 - ndl)), 1.0);
             shadowCoord = (shadowMatrix * sp).xyz;
         #ifdef MOVING_SHADOWS
             movingCoord = (movingShadowMatrix * sp).xyz;

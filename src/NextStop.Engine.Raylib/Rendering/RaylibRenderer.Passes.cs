@@ -281,7 +281,7 @@ public sealed unsafe partial class RaylibRenderer
     private Pass Surface(Material mat, bool worldSpace)
     {
         // At the lowest detail a textured surface is drawn in its texture's average colour.
-        bool textured = mat.Texture != null && _textureDetail > 0;
+        bool textured = mat.Texture != null && (_textureDetail > 0 || mat.EssentialTexture);
         var pass = worldSpace ? textured ? _pass.TexturedWorld : _pass.PlainWorld
             : textured ? _pass.Textured : _pass.Plain;
         if (!ReferenceEquals(mat, _currentMaterial) || !ReferenceEquals(pass, _currentPass))

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace NextStop.Engine.Raylib;
 
@@ -7,21 +6,34 @@ namespace NextStop.Engine.Raylib;
 public sealed unsafe partial class RaylibRenderer
 {
     private Action<Raylib_cs.Material>? _drawStaticCasters;
+    private Action<Raylib_cs.Material, int, int>? _drawStaticPart;
+    // The town map on screen: kept while the next sun's is baked a part a frame.
+    private ShadowMaps.Map? _shownTown;
     private Action<Raylib_cs.Material>? _drawMovingCasters;
 
     /// <summary>Town shadow maps baked so far.</summary>
     public int ShadowMapCount => _shadows.TownMapCount;
 
-    /// <summary>The town's map for a sun, baked now if it was not (a load bakes its skies' suns under the cover).</summary>
-    private ShadowMaps.Map? TownShadows(Vector3 sun, int size)
+    /// <summary>
+    /// The town's map for a sun. Not baked yet: baked at once when nothing is shown (a load, under its cover),
+    /// else a part a frame while the map shown so far stays (a sky that changes in play fades its shadows out
+    /// meanwhile, so no frame carries a whole bake).
+    /// </summary>
+    private ShadowMaps.Map? TownShadows(Vector3 sun, int size, bool atOnce = false)
     {
         var map = _shadows.Town(sun, size);
-        if (map != null || _batches.Count == 0) return map;
-        var profile = World.Profile;
-        long t = profile?.Now() ?? 0;
-        _shadows.Target = (_backend.TargetFramebuffer, _backend.RenderWidth, _backend.RenderHeight);
-        map = _shadows.BakeTown(sun, size, ShadowArea(), _drawStaticCasters ??= DrawStaticCasters);
-        profile?.Add(FramePhase.Uploads, t);
+        if (map == null && _batches.Count > 0)
+        {
+            var profile = World.Profile;
+            long t = profile?.Now() ?? 0;
+            _shadows.Target = (_backend.TargetFramebuffer, _backend.RenderWidth, _backend.RenderHeight);
+            bool shownStillValid = _shownTown != null && _shadows.Holds(_shownTown);
+            if (atOnce || !shownStillValid || _shownTown!.Size != size)
+                map = _shadows.BakeTown(sun, size, ShadowArea(), _drawStaticCasters ??= DrawStaticCasters);
+            else map = _shadows.BakeTownPart(sun, size, ShadowArea(), _drawStaticPart ??= DrawStaticPart) ?? _shownTown;
+            profile?.Add(FramePhase.Uploads, t);
+        }
+        _shownTown = map;
         return map;
     }
 
@@ -34,30 +46,25 @@ public sealed unsafe partial class RaylibRenderer
         return all;
     }
 
-    /// <summary>Bakes the suns of the skies a scene will show, one a frame under its loading cover.</summary>
+    /// <summary>Bakes the sun the scene opens under while its loading cover is up.</summary>
     private void BakeSkiesBehindCover()
     {
         var q = Quality;
         if (q.Shadows == ShadowDetail.None || _batches.Count == 0 || _mergedVersion != World.Rendering.StaticVersion) return;
-        foreach (var sky in World.RenderSettings.PreparedSkies)
-        {
-            var sun = Vector3.Normalize(sky.SunDirection);
-            if (sun.Y <= 0.03f || _shadows.HasTown(sun, q.ShadowMapSize)) continue;
-            TownShadows(sun, q.ShadowMapSize);
-            return;
-        }
         var target = LightBlend.Target(World).TowardsLight;
-        if (target.Y > 0.03f) TownShadows(target, q.ShadowMapSize);
+        if (target.Y > 0.03f) TownShadows(target, q.ShadowMapSize, atOnce: true);
     }
 
-    private void DrawStaticCasters(Raylib_cs.Material depth)
+    private void DrawStaticCasters(Raylib_cs.Material depth) => DrawStaticPart(depth, 0, 1);
+
+    /// <summary>Every <paramref name="parts"/>-th batch from <paramref name="part"/> on; the loose renderers with the last part.</summary>
+    private void DrawStaticPart(Raylib_cs.Material depth, int part, int parts)
     {
-        for (int i = 0; i < _batches.Count; i++)
+        for (int i = part; i < _batches.Count; i += parts)
         {
             var b = _batches[i];
             if (!CastsShadow(b.Material)) continue;
             RangeDraw.Begin(depth);
-            if (b.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             int n = 0;
             for (int j = 0; j < b.Groups.Length; j++)
             {
@@ -66,12 +73,12 @@ public sealed unsafe partial class RaylibRenderer
                 n++;
             }
             RangeDraw.Draw(b.Mesh.Native, _rangeFirst.AsSpan(0, n), _rangeCount.AsSpan(0, n));
-            if (b.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
             RangeDraw.End();
             // A bake draws the whole town: hand the rasteriser each part as it goes.
             Gl.Flush();
         }
-        for (int i = 0; i < _looseStatic.Count; i++) DrawCaster(_looseStatic[i], depth, null);
+        if (part == parts - 1)
+            for (int i = 0; i < _looseStatic.Count; i++) DrawCaster(_looseStatic[i], depth, null);
     }
 
     private void DrawMovingCasters(Raylib_cs.Material depth)
@@ -98,10 +105,8 @@ public sealed unsafe partial class RaylibRenderer
         }
         var gpu = GetMesh(mesh);
         if (gpu == null) return;
-        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = RaylibMath.ToRaylib(r.Transform.LocalToWorld);
         Raylib_cs.Raylib.DrawMesh(gpu.Native, depth, model);
-        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         if (Recording != null && within != null) Recording.Shadow(gpu.Native, depth.Shader, model, mat.DoubleSided);
     }
 

@@ -68,7 +68,7 @@ public sealed unsafe partial class RaylibRenderer
         int size = pattern.PixelSize;
         var pixels = pattern.GeneratePixels();
         if (!_means.ContainsKey(pattern)) _means[pattern] = Mean(pixels);
-        if (_textureDetail == 1 && size >= 8)
+        if (_textureDetail <= 1 && size >= 8)
         {
             // Half the detail: the chain from its second level on.
             var chain = MipChain.Build(pixels, size, size, out _);

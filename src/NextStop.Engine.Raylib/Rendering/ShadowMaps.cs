@@ -81,7 +81,14 @@ internal sealed unsafe class ShadowMaps
     }
 
     /// <summary>Town maps kept at most: a scene's skies, and one for a sun that moves.</summary>
-    public const int MaxTownMaps = 4;
+    public const int MaxTownMaps = 3;
+
+    /// <summary>Frames a bake is spread over in play (a sky that changes), a part of the town each.</summary>
+    public const int BakeParts = 8;
+
+    private Map? _baking;
+    private Vector3 _bakingSun;
+    private int _bakedParts;
 
     /// <summary>A sun within about a degree of a baked one uses its map: a slowly turning light is not re-baked every frame.</summary>
     private const float SameSun = 0.02f;
@@ -99,9 +106,49 @@ internal sealed unsafe class ShadowMaps
     {
         foreach (var (_, m) in _town) Free(m);
         _town.Clear();
+        if (_baking != null) Free(_baking);
+        _baking = null;
+    }
+
+    /// <summary>
+    /// One part of a bake spread over frames: <paramref name="drawPart"/> draws the part given of so many. The
+    /// finished map (null until then) joins the town's maps; the one shown meanwhile stays as it was.
+    /// </summary>
+    public Map? BakeTownPart(Vector3 towardsSun, int size, Bounds area, Action<Raylib_cs.Material, int, int> drawPart)
+    {
+        EnsureLoaded();
+        if (!Available) return null;
+        if (_baking == null || _baking.Size != size || Vector3.Distance(_bakingSun, towardsSun) >= SameSun)
+        {
+            if (_baking != null) Free(_baking);
+            _baking = Make(size);
+            _baking.Projection = ShadowProjection.Fit(towardsSun, area, size);
+            _bakingSun = towardsSun;
+            _bakedParts = 0;
+        }
+        Begin(_baking, clear: _bakedParts == 0);
+        drawPart(_depth, _bakedParts, BakeParts);
+        End(Target.Fbo, Target.Width, Target.Height);
+        if (++_bakedParts < BakeParts) return null;
+        var map = _baking;
+        _baking = null;
+        if (_town.Count >= MaxTownMaps)
+        {
+            Free(_town[0].Map);
+            _town.RemoveAt(0);
+        }
+        _town.Add((towardsSun, map));
+        return map;
     }
 
     public bool HasTown(Vector3 towardsSun, int size) => Town(towardsSun, size) != null;
+
+    /// <summary>Whether a map is still one of the town's (not dropped with its join or for a newer sun).</summary>
+    public bool Holds(Map map)
+    {
+        foreach (var (_, m) in _town) if (ReferenceEquals(m, map)) return true;
+        return false;
+    }
 
     /// <summary>
     /// Draws the town's map for a sun: <paramref name="draw"/> submits every caster with the depth material
@@ -149,12 +196,12 @@ internal sealed unsafe class ShadowMaps
     public Map? Moving => _moving;
 
     /// <summary>Binds a map's framebuffer with the light's matrices set, as <see cref="Draw"/> does (for replays).</summary>
-    public static void Begin(Map map)
+    public static void Begin(Map map, bool clear = true)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(map.Fbo);
         Rlgl.Viewport(0, 0, map.Size, map.Size);
-        Gl.ClearDepth();
+        if (clear) Gl.ClearDepth();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -165,14 +212,15 @@ internal sealed unsafe class ShadowMaps
         RaylibMath.MultiplyRlgl(map.Projection.View);
         Rlgl.EnableDepthTest();
         Rlgl.DisableColorBlend();
-        // Faces turned from the sun: a lit surface is never compared with itself, so no acne.
-        Rlgl.SetCullFace(0);
+        // Both faces: the town's boxes have no bottoms, and a flat roof or awning seen from the sun is all bottom.
+        // The receivers' offset along their normals keeps lit faces clear of their own depth.
+        Rlgl.DisableBackfaceCulling();
     }
 
     public static void End(uint target, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();

@@ -34,6 +34,12 @@ public sealed class Material
 
     public TexturePattern? Texture { get; set; }
 
+    /// <summary>
+    /// The texture carries the surface's shape (a facade's windows), not only its grain: it is drawn at every
+    /// detail level, at half size at the lowest, where other surfaces show their average colour.
+    /// </summary>
+    public bool EssentialTexture { get; set; }
+
     /// <summary>Texture repeats per texture-coordinate unit.</summary>
     public Vector2 TextureTiling { get; set; } = Vector2.One;
 

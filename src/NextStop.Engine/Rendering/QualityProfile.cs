@@ -21,7 +21,7 @@ public readonly record struct QualityProfile(int Msaa, float DrawDistance, float
     /// <summary>Texels along a side of the town's shadow map (0 without shadows).</summary>
     public int ShadowMapSize { get; init; }
 
-    /// <summary>0: surfaces in their plain colours; 1: textures at half size; 2: full size, blended between mip levels.</summary>
+    /// <summary>0: surfaces in their plain colours (facades keep their windows, at half size); 1: textures at half size; 2: full size, blended between mip levels.</summary>
     public int TextureDetail { get; init; }
 
     public static QualityProfile For(QualityLevel level) => level switch

@@ -8,7 +8,7 @@ namespace NextStop.Game;
 /// atomically, a damaged one kept aside), never under the preference keys. Installing applies what is stored;
 /// a stored value out of range is reported once and the default used.
 /// </summary>
-public sealed class GameSettings : WorldSystem
+public sealed partial class GameSettings : WorldSystem
 {
     public const string FileName = "settings.json";
 
@@ -16,12 +16,13 @@ public sealed class GameSettings : WorldSystem
     public const string QualityKey = "graphics.quality";
     public const string MusicVolumeKey = "audio.music";
     public const string PauseOnFocusLossKey = "window.pauseOnFocusLoss";
+    public const string RenderScaleKey = "graphics.renderScale";
 
     /// <summary>True for the keys the settings file holds; one too large to write back keeps only these.</summary>
     public static bool IsKnownKey(string key) =>
-        key is InputModeKey or QualityKey or MusicVolumeKey or PauseOnFocusLossKey
+        key is InputModeKey or QualityKey or MusicVolumeKey or PauseOnFocusLossKey or RenderScaleKey
         || key.StartsWith("input.", StringComparison.Ordinal) || key.StartsWith("levels.", StringComparison.Ordinal)
-        || key.StartsWith("rating.", StringComparison.Ordinal);
+        || key.StartsWith("rating.", StringComparison.Ordinal) || IsPlayerSettingKey(key);
 
     public const int DefaultInputMode = (int)VehicleInputMode.TouchButtons;
     public const int DefaultQuality = (int)QualityLevel.High;
@@ -62,10 +63,13 @@ public sealed class GameSettings : WorldSystem
         int mode = ReadInt(InputModeKey, DefaultInputMode, 0, (int)VehicleInputMode.Joystick);
         World.Vehicles.SetInputMode(mode);
         World.App.SetQualityLevel(ReadInt(QualityKey, DefaultQuality, 0, AppServices.QualityNames.Count - 1));
+        int scale = ReadInt(RenderScaleKey, WindowPreferences.AutomaticRenderScale, WindowPreferences.AutomaticRenderScale, 100);
+        World.App.Window.RenderScale = scale is > 0 and < WindowPreferences.MinRenderScale ? WindowPreferences.AutomaticRenderScale : scale;
         MusicVolume = ReadFloat(MusicVolumeKey, 1f);
         ApplyMusicVolume();
         ApplyEffectsVolume();
         PauseOnFocusLoss = ReadInt(PauseOnFocusLossKey, 1, 0, 1) == 1;
+        ApplyPlayerSettings();
         int skipped = World.Input.Bindings.Load(Store, World.Log);
         if (skipped > 0) World.Log.Info($"Settings: {skipped} stored key binding(s) named nothing and were left out.");
         int repaired = SettingsDialog.Repair(World.Input.Bindings);
@@ -96,6 +100,13 @@ public sealed class GameSettings : WorldSystem
 
     public void RememberQuality() => Store.SetInt(QualityKey, Quality);
 
+    /// <summary>The render scale, 0 for automatic or 50..100 %, applied at the next frame and remembered.</summary>
+    public void SetRenderScale(int percent)
+    {
+        World.App.Window.RenderScale = percent;
+        Store.SetInt(RenderScaleKey, World.App.Window.RenderScale);
+    }
+
     public void SetMusicVolume(float volume)
     {
         MusicVolume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
@@ -124,6 +135,8 @@ public sealed class GameSettings : WorldSystem
         sounds.changeVolume();
         sounds.sfxVolume();
         ApplyMusicVolume();
+        // The menu's switches had the game muted when it was last closed.
+        if (StoredSwitches is { Muted: true }) World.Audio.MasterVolume = 0f;
     }
 
     public void SetPauseOnFocusLoss(bool on)

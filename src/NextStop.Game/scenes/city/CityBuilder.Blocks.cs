@@ -37,7 +37,9 @@ public sealed partial class CityBuilder
     {
         switch (kind)
         {
-            case CityPlan.BlockKind.Buildings: BuildingBlock(col, row); break;
+            case CityPlan.BlockKind.Buildings:
+                if (!LandmarkBlock(col, row)) BuildingBlock(col, row);
+                break;
             case CityPlan.BlockKind.Park: Park(col, row); break;
             case CityPlan.BlockKind.Terminal: Terminal(col, row); break;
             case CityPlan.BlockKind.BuildingSite: Site(col, row); break;

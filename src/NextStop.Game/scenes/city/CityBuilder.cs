@@ -88,7 +88,7 @@ public sealed partial class CityBuilder
     {
         Root = new SceneObject(_world, "Town", Parent);
         // The town's shadow map covers the streets, not the hills beyond the wall.
-        _world.RenderSettings.ShadowArea = new Bounds(new Vector3(-Margin - 10, -3, -Margin - 10), new Vector3(TownSize + Margin + 10, 90, TownSize + Margin + 10));
+        _world.RenderSettings.ShadowArea = new Bounds(new Vector3(-Margin - 10, -3, -Margin - 10), new Vector3(TownSize + Margin + 10, 130, TownSize + Margin + 10));
         _colliderRoot = new SceneObject(_world, "Colliders", Root);
         _kerbObject = new SceneObject(_world, "Kerbs", _colliderRoot);
         _buildingObject = new SceneObject(_world, "Buildings", _colliderRoot);

@@ -38,6 +38,7 @@ public static class CityMaterials
     public static readonly Material Facade = new("Facade", Color.White)
     {
         Texture = new TexturePattern(TexturePatternKind.Facade, Color.White, Color.FromHex(0x2A3440), Size: 256, Seed: 6),
+        EssentialTexture = true,
     };
 
     /// <summary>Road paint: lane lines, zebra crossings, worn by tyres.</summary>

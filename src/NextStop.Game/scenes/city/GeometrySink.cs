@@ -47,6 +47,19 @@ public sealed class GeometrySink
         _mesh.Index(i0); _mesh.Index(i0 + 2); _mesh.Index(i0 + 3);
     }
 
+    /// <summary>A triangle a, b, c counter-clockwise seen from the front (gable ends), world-mapped texture coordinates.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        Reserve(3);
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        n = len > 1e-9f ? n / len : Vector3.UnitY;
+        int i0 = Vertex(a, n, World(a), color);
+        Vertex(b, n, World(b), color);
+        Vertex(c, n, World(c), color);
+        _mesh.Index(i0); _mesh.Index(i0 + 1); _mesh.Index(i0 + 2);
+    }
+
     /// <summary>
     /// A flat disc of light facing up: full colour at the centre, fading to black at the rim through a middle
     /// ring, so that a pool drawn added to the ground falls off softly.
