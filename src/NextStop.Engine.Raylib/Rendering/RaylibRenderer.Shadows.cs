@@ -46,13 +46,29 @@ public sealed unsafe partial class RaylibRenderer
         return all;
     }
 
-    /// <summary>Bakes the sun the scene opens under while its loading cover is up.</summary>
+    /// <summary>
+    /// Bakes the sun the scene opens under while its loading cover is up, a part a frame (so no loading frame
+    /// carries the whole town twice); the cover stays until it is done (<see cref="ShadowBakePending"/>).
+    /// </summary>
     private void BakeSkiesBehindCover()
     {
+        if (!ShadowBakePending) return;
         var q = Quality;
-        if (q.Shadows == ShadowDetail.None || _batches.Count == 0 || _mergedVersion != World.Rendering.StaticVersion) return;
-        var target = LightBlend.Target(World).TowardsLight;
-        if (target.Y > 0.03f) TownShadows(target, q.ShadowMapSize, atOnce: true);
+        _shadows.Target = (_backend.TargetFramebuffer, _backend.RenderWidth, _backend.RenderHeight);
+        var map = _shadows.BakeTownPart(LightBlend.Target(World).TowardsLight, q.ShadowMapSize, ShadowArea(), _drawStaticPart ??= DrawStaticPart);
+        if (map != null) _shownTown = map;
+    }
+
+    /// <summary>The scene's joined town has no shadow map yet for the sun it opens under.</summary>
+    private bool ShadowBakePending
+    {
+        get
+        {
+            var q = Quality;
+            if (q.Shadows == ShadowDetail.None || _batches.Count == 0 || _mergedVersion != World.Rendering.StaticVersion) return false;
+            var sun = LightBlend.Target(World).TowardsLight;
+            return sun.Y > 0.03f && !_shadows.HasTown(sun, q.ShadowMapSize);
+        }
     }
 
     private void DrawStaticCasters(Raylib_cs.Material depth) => DrawStaticPart(depth, 0, 1);
