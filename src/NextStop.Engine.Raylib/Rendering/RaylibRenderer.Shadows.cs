@@ -14,6 +14,9 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Town shadow maps baked so far.</summary>
     public int ShadowMapCount => _shadows.TownMapCount;
 
+    /// <summary>Eighths of a town shadow map drawn since the start (a bake is eight).</summary>
+    public int ShadowBakeParts => _shadows.BakedParts;
+
     /// <summary>
     /// The town's map for a sun. Not baked yet: baked at once when nothing is shown (a load, under its cover),
     /// else a part a frame while the map shown so far stays (a sky that changes in play fades its shadows out
@@ -113,8 +116,11 @@ public sealed unsafe partial class RaylibRenderer
         if (mesh == null || mat == null || !r.CastsShadows || !r.IsActiveAndEnabled || !CastsShadow(mat)) return;
         if (within != null)
         {
-            // Only what stands inside the map's square (seen along the light) can shadow anything in it.
+            // Only what stands inside the map's square (seen along the light) can shadow anything in it. A mesh
+            // wider than the square is a merged crowd or the like, most of it far away: drawing all of it again
+            // would cost more than its shadows are worth.
             var b = r.WorldBounds;
+            if (MathF.Max(b.Extents.X, b.Extents.Z) > ShadowMaps.MovingHalfSize) return;
             var p = within.Projection.MapPoint(b.Center);
             float margin = b.Extents.Length() / (ShadowMaps.MovingHalfSize * 2);
             if (p.X < -margin || p.X > 1 + margin || p.Y < -margin || p.Y > 1 + margin) return;
