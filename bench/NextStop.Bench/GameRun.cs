@@ -27,8 +27,6 @@ internal sealed class GameRun : IDisposable
 
     private GameRun(RaylibBackend? backend)
     {
-        GameplayScript_Handler.gsh = null;
-        StoreScriptHandler.storeScript = null;
         Backend = backend;
         Prefs = new MemoryPreferenceStore();
         World = new World(backend ?? (IPlatformBackend)new HeadlessBackend(Width, Height), Prefs, _log, new RecordingUrlOpener());
@@ -81,7 +79,7 @@ internal sealed class GameRun : IDisposable
         return false;
     }
 
-    public GameplayScript_Handler? Gsh => GameplayScript_Handler.gsh is { IsAlive: true } g ? g : null;
+    public GameplayScript_Handler? Gsh => GameplayScript_Handler.Of(World) is { } g ? g : null;
 
     /// <summary>
     /// The level is open and the bus is under the autopilot's control: no loading screen, dialog or ad up (the
@@ -201,6 +199,5 @@ internal sealed class GameRun : IDisposable
         World.Shutdown();
         Backend?.Dispose();
         _log.Dispose();
-        GameplayScript_Handler.gsh = null;
     }
 }

@@ -62,7 +62,7 @@ internal sealed class SessionBenchmark : IBenchmark
             Until("the menu", () => run.World.Scenes.ActiveScene.BuildIndex == GameScenes.MainMenu && !run.World.Scenes.IsLoading, 30);
             stage = "menu";
             For(2);
-            var menu = MainMenu_Manager.mmsh ?? throw new InvalidOperationException("the menu has no manager");
+            var menu = MainMenu_Manager.Of(run.World) ?? throw new InvalidOperationException("the menu has no manager");
             stage = "garage";
             menu.showSelectionScene();
             For(2);
@@ -84,7 +84,7 @@ internal sealed class SessionBenchmark : IBenchmark
             Until("the menu", () => run.World.Scenes.ActiveScene.BuildIndex == GameScenes.MainMenu && !run.World.Scenes.IsLoading, 30);
             stage = "menu";
             For(2);
-            menu = MainMenu_Manager.mmsh ?? throw new InvalidOperationException("the menu has no manager");
+            menu = MainMenu_Manager.Of(run.World) ?? throw new InvalidOperationException("the menu has no manager");
             menu.showLevelSelection();
             For(1);
             stage = "level card";

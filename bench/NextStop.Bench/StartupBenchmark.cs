@@ -92,7 +92,7 @@ internal sealed class StartupBenchmark : IBenchmark
             var m = Watch(run);
             if (run.World.Scenes.ActiveScene.BuildIndex != GameScenes.MainMenu) throw new InvalidOperationException("the menu did not open");
             for (int k = 0; k < 60; k++) PlayerFrame(run);
-            var menu = MainMenu_Manager.mmsh ?? throw new InvalidOperationException("the menu has no manager");
+            var menu = MainMenu_Manager.Of(run.World) ?? throw new InvalidOperationException("the menu has no manager");
             int level = round % 2 == 0 ? 7 : 0;
             menu.showLevelSelection();
             PlayerFrame(run);
@@ -179,7 +179,7 @@ internal sealed class StartupBenchmark : IBenchmark
     {
         run.World.Scenes.LoadScene(GameScenes.MainMenu);
         for (int k = 0; k < 60; k++) PlayerFrame(run);
-        var menu = MainMenu_Manager.mmsh ?? throw new InvalidOperationException("the menu has no manager");
+        var menu = MainMenu_Manager.Of(run.World) ?? throw new InvalidOperationException("the menu has no manager");
         menu.showLevelSelection();
         PlayerFrame(run);
         menu.selectLevel(0);

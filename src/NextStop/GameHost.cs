@@ -93,6 +93,8 @@ internal static class GameHost
         int index = o.SceneIndex;
         if (index == TownPreview.BuildIndex) TownPreview.Register(world, index, o.View);
 
+        // An uncapped run (--fps 0, or "No cap" remembered) starts without VSync; what is remembered is the player's.
+        bool startVSync = windowSettings.VSync && fps != 0;
         if (!o.Headless)
         {
             var window = new WindowOptions
@@ -100,7 +102,9 @@ internal static class GameHost
                 Width = windowSettings.Width,
                 Height = windowSettings.Height,
                 Fullscreen = o.Fullscreen || windowSettings.Fullscreen,
-                VSync = windowSettings.VSync && fps != 0,
+                X = windowSettings.X,
+                Y = windowSettings.Y,
+                VSync = startVSync,
                 Msaa = QualityProfile.For(world.App.Quality).Msaa > 0,
                 RenderToTexture = o.Screenshot != null,
                 FitMonitor = true,
@@ -117,6 +121,7 @@ internal static class GameHost
             world.Scenes.StepBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, LoadStepMilliseconds);
             backend.UploadBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, UploadMilliseconds);
             world.App.Window.Fullscreen = backend.IsFullscreen;
+            world.App.Window.VSync = startVSync;
         }
 
         var pilot = o.Autopilot ? Autopilot.Install(world) : null;
@@ -139,7 +144,9 @@ internal static class GameHost
 
         if (!o.Headless)
         {
+            bool vsyncAsked = windowSettings.VSync;
             backend.StoreInto(windowSettings);
+            if (world.App.Window.VSync == startVSync) windowSettings.VSync = vsyncAsked;
             // A cap given on the command line is for this run; one chosen in the settings is remembered.
             if (world.App.Window.FrameCap != fps) windowSettings.Fps = world.App.Window.FrameCap;
             if (ownsBeside) windowSettings.Save(windowFile!, log);
@@ -211,7 +218,7 @@ internal static class GameHost
             // Frames of driving only: the loading screen, the objective dialog, a pause or an ad draw less and
             // would read as fast frames of the level.
             bool driving = !loading && !world.Scenes.IsLoading && scene == world.Scenes.ActiveScene
-                           && GameplayScript_Handler.gsh is { IsAlive: true, PlayerHasControl: true };
+                           && GameplayScript_Handler.Of(world) is { PlayerHasControl: true };
             if (driving && controlSince < 0) controlSince = world.Time.UnscaledClock;
             stats.Mark(presented, driving, threadMs, allocated, GC.CollectionCount(0) - gc,
                 controlSince < 0 ? 0 : world.Time.UnscaledClock - controlSince);

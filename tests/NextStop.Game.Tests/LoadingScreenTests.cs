@@ -32,7 +32,7 @@ public sealed class LoadingScreenTests : IDisposable
         World.Scenes.LoadScene(GameScenes.MainMenu);
         _host.Step(2);
         // Come from the splash (a plain load), the menu shows at once.
-        Assert.False(MainMenu_Manager.mmsh!.loadingPanel.ActiveSelf);
+        Assert.False(MainMenu_Manager.Of(World)!.loadingPanel.ActiveSelf);
 
         World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
         UntilActive(GameScenes.Gameplay);
@@ -60,7 +60,7 @@ public sealed class LoadingScreenTests : IDisposable
     {
         World.Scenes.LoadScene(GameScenes.MainMenu);
         _host.Step(2);
-        var menu = MainMenu_Manager.mmsh!;
+        var menu = MainMenu_Manager.Of(World)!;
         menu.showLevelSelection();
         menu.selectLevel(1);
         // (fill, label) each frame a loading screen is up, the menu's first, then the level's.

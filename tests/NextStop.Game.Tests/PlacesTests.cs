@@ -59,7 +59,6 @@ public sealed class PlacesTests
     [Fact]
     public void In_the_built_town_nothing_stands_in_water_or_off_a_deck_and_every_stop_camera_sees_the_door()
     {
-        GameplayScript_Handler.gsh = null;
         using var host = new HeadlessHost();
         GameScenes.RegisterAll(host.World);
         var op = host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
@@ -105,6 +104,5 @@ public sealed class PlacesTests
         Assert.NotNull(pole);
         Assert.Null(Beside("Bus shelter"));
         Assert.Equal(H + CityPlan.KerbHeight, pole!.Transform.Position.Y, 2);
-        GameplayScript_Handler.gsh = null;
     }
 }

@@ -9,7 +9,6 @@ public sealed class SplashTests : IDisposable
 
     public SplashTests()
     {
-        AdsScript.instance = null;
         _host = new HeadlessHost();
         _host.World.Ads.Settings.LoadDelaySeconds = 0.5f;
         GameScenes.RegisterAll(_host.World);
@@ -18,7 +17,6 @@ public sealed class SplashTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AdsScript.instance = null;
     }
 
     private World World => _host.World;
@@ -36,7 +34,7 @@ public sealed class SplashTests : IDisposable
         Assert.NotNull(sounds);
         Assert.NotNull(wallet);
         Assert.NotNull(ads);
-        Assert.Same(ads, AdsScript.instance);
+        Assert.Same(ads, AdsScript.Of(World));
 
         // From the frame the splash started: a player's keys and clicks change nothing.
         _host.StepUntil(() => splash.SplashImage.Sprite != null, 3, "the splash to start");
@@ -70,8 +68,8 @@ public sealed class SplashTests : IDisposable
         Assert.Same(ads, session.Ads);
         Assert.Single(World.FindComponents<AdsScript>());
         Assert.Single(World.FindComponents<SoundManager>());
-        Assert.NotNull(MainMenu_Manager.mmsh);
-        Assert.Contains("500", MainMenu_Manager.mmsh!.UserCoins.Select(t => t.Text));
+        Assert.NotNull(MainMenu_Manager.Of(World));
+        Assert.Contains("500", MainMenu_Manager.Of(World)!.UserCoins.Select(t => t.Text));
         Assert.True(frames > 170);
     }
 

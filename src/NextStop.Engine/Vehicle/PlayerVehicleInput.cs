@@ -97,11 +97,11 @@ public sealed class PlayerVehicleInput : Behaviour
             return;
         }
         var input = World.Input;
-        float steer = input.ActionValue(InputBindings.Steer);
+        float steer = KeyboardSteer(input);
         var v = new VehicleInput
         {
-            // Keys and pads win over the screen when both steer.
-            Steer = MathF.Abs(steer) > 0.01f ? steer : _onScreen.Steer,
+            // Keys and pads win over the screen when both steer; the player's sensitivity scales either.
+            Steer = Math.Clamp((MathF.Abs(steer) > 0.01f ? steer : _onScreen.Steer) * World.Vehicles.SteerSensitivity, -1f, 1f),
             Throttle = MathF.Max(MathF.Max(0f, input.ActionValue(InputBindings.Throttle)), _onScreen.Throttle),
             Brake = MathF.Max(MathF.Max(0f, input.ActionValue(InputBindings.Brake)), _onScreen.Brake),
             Handbrake = input.ActionHeld(InputBindings.Handbrake) || _onScreen.Handbrake,
@@ -116,6 +116,30 @@ public sealed class PlayerVehicleInput : Behaviour
         var car = Car;
         if (car != null && car.ControlEnabled && World.Vehicles.PlayerDrives && World.Input.ActionDown(InputBindings.ParkingBrake))
             car.ParkingBrake = !car.ParkingBrake;
+    }
+
+    private float _keySteer;
+
+    /// <summary>
+    /// The steering of keys and pads: a key's full step eases in at the player's keyboard steering speed (a stick
+    /// gives its own position at once).
+    /// </summary>
+    private float KeyboardSteer(InputSystem input)
+    {
+        float target = input.ActionValue(InputBindings.Steer);
+        float rate = World.Vehicles.KeySteerRate;
+        bool keys = false;
+        var bindings = input.Bindings.Get(InputBindings.Steer);
+        for (int i = 0; i < bindings.Count; i++)
+            if (bindings[i].Kind == InputBindingKind.Key && input.KeyHeld(bindings[i].Key)) keys = true;
+        if (!keys || float.IsPositiveInfinity(rate))
+        {
+            _keySteer = target;
+            return target;
+        }
+        float step = rate * World.Time.FixedDeltaTime;
+        _keySteer = MathF.Abs(target - _keySteer) <= step ? target : _keySteer + MathF.Sign(target - _keySteer) * step;
+        return _keySteer;
     }
 
     private CarController? Car
@@ -141,8 +165,20 @@ public sealed class PlayerVehicleInput : Behaviour
         _lastFrame = input.Frame;
         EnsureView();
         var car = Car;
-        bool visible = _view != null && ShowOnScreenControls && World.Vehicles.OnScreenControlsEnabled
-                       && World.Vehicles.PlayerDrives && car != null && car.ControlEnabled;
+        var vehicles = World.Vehicles;
+        bool driving = _view != null && ShowOnScreenControls && vehicles.OnScreenControlsEnabled
+                       && vehicles.PlayerDrives && car != null && car.ControlEnabled;
+        // Automatic: a touch or click on the driving view (not on a button) brings the controls, the next key or pad
+        // input takes them away. The press that brings them also works them.
+        if (input.KeyOrPadUsed) vehicles.DrivingViewTouched = false;
+        else if (driving && input.Pointer is { Present: true, Pressed: true, OverButton: null } && !input.Blocked)
+            vehicles.DrivingViewTouched = true;
+        bool visible = driving && vehicles.OnScreenControls switch
+        {
+            OnScreenControlsVisibility.On => true,
+            OnScreenControlsVisibility.Off => false,
+            _ => vehicles.DrivingViewTouched,
+        };
         if (_view != null && _view.Root.ActiveSelf != visible) _view.Root.SetActive(visible);
         ControlsVisible = visible;
         float dt = World.Time.UnscaledDeltaTime;
