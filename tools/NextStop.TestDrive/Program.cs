@@ -74,6 +74,12 @@ for (int i = 0; i < BusCatalog.Count; i++)
     rig.SetMode(BusCameraMode.Cockpit);
     Run(5);
     Shot($"bus{i}-cockpit");
+    // The hazards on: both indicator arrows lit on the dashboard.
+    var lights = bus.GetComponent<BusIndicators>()!;
+    lights.SetHazards(true);
+    Run(3);
+    Shot($"bus{i}-cockpit-hazards");
+    lights.SetHazards(false);
 
     // Stop, then look at the door from the kerb side.
     input.ClearAction(InputBindings.Throttle);
@@ -82,6 +88,8 @@ for (int i = 0; i < BusCatalog.Count; i++)
     Run(240);
     input.ClearAction(InputBindings.Brake);
     bus = scene.Drive(i, new Vector3(0, 0, 10));
+    // A full saloon, to be seen through the windows.
+    bus.GetComponent<BusSaloon>()!.Boarded(model.Seats + 4);
     Run(60);
     var doorObj = bus.FindChild(BusFactory.FrontDoorName)!;
     var door = doorObj.GetComponent<BusDoor>()!;
