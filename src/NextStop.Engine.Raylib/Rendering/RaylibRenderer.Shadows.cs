@@ -29,7 +29,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             var profile = World.Profile;
             long t = profile?.Now() ?? 0;
-            _shadows.Target = (_backend.TargetFramebuffer, _backend.RenderWidth, _backend.RenderHeight);
+            // The frame's own target (the scaled scene's, when the render scale is below full) was set by the caller.
             bool shownStillValid = _shownTown != null && _shadows.Holds(_shownTown);
             if (atOnce || !shownStillValid || _shownTown!.Size != size)
                 map = _shadows.BakeTown(sun, size, ShadowArea(), _drawStaticCasters ??= DrawStaticCasters);
