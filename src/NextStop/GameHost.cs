@@ -212,8 +212,10 @@ internal static class GameHost
             int gc = GC.CollectionCount(0);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             double thread = o.Stats ? ThreadCpuClock.Milliseconds() : 0;
+            long began = timestamp();
             world.Frame(dt);
             long presented = timestamp();
+            world.App.Window.LastFrameWorkSeconds = (float)((presented - began) / (double)frequency);
             double threadMs = o.Stats ? ThreadCpuClock.Milliseconds() - thread : 0;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
             // Frames of driving only: the loading screen, the objective dialog, a pause or an ad draw less and

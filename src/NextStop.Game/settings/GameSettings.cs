@@ -17,10 +17,11 @@ public sealed partial class GameSettings : WorldSystem
     public const string MusicVolumeKey = "audio.music";
     public const string PauseOnFocusLossKey = "window.pauseOnFocusLoss";
     public const string StopsKey = "game.stops";
+    public const string RenderScaleKey = "graphics.renderScale";
 
     /// <summary>True for the keys the settings file holds; one too large to write back keeps only these.</summary>
     public static bool IsKnownKey(string key) =>
-        key is InputModeKey or QualityKey or MusicVolumeKey or PauseOnFocusLossKey or StopsKey
+        key is InputModeKey or QualityKey or MusicVolumeKey or PauseOnFocusLossKey or StopsKey or RenderScaleKey
         || key.StartsWith("input.", StringComparison.Ordinal) || key.StartsWith("levels.", StringComparison.Ordinal)
         || key.StartsWith("rating.", StringComparison.Ordinal) || IsPlayerSettingKey(key);
 
@@ -81,6 +82,8 @@ public sealed partial class GameSettings : WorldSystem
         int mode = ReadInt(InputModeKey, DefaultInputMode, 0, (int)VehicleInputMode.Joystick);
         World.Vehicles.SetInputMode(mode);
         World.App.SetQualityLevel(ReadInt(QualityKey, DefaultQuality, 0, AppServices.QualityNames.Count - 1));
+        int scale = ReadInt(RenderScaleKey, WindowPreferences.AutomaticRenderScale, WindowPreferences.AutomaticRenderScale, 100);
+        World.App.Window.RenderScale = scale is > 0 and < WindowPreferences.MinRenderScale ? WindowPreferences.AutomaticRenderScale : scale;
         MusicVolume = ReadFloat(MusicVolumeKey, 1f);
         ApplyMusicVolume();
         ApplyEffectsVolume();
@@ -116,6 +119,13 @@ public sealed partial class GameSettings : WorldSystem
     public void RememberInputMode() => Store.SetInt(InputModeKey, InputMode);
 
     public void RememberQuality() => Store.SetInt(QualityKey, Quality);
+
+    /// <summary>The render scale, 0 for automatic or 50..100 %, applied at the next frame and remembered.</summary>
+    public void SetRenderScale(int percent)
+    {
+        World.App.Window.RenderScale = percent;
+        Store.SetInt(RenderScaleKey, World.App.Window.RenderScale);
+    }
 
     public void SetMusicVolume(float volume)
     {

@@ -99,6 +99,11 @@ public sealed partial class SettingsDialog : Behaviour
     public Button[] StopsButtons = Array.Empty<Button>();
     public Button[] WindowButtons = Array.Empty<Button>();
     public Button[] FrameCapButtons = Array.Empty<Button>();
+
+    /// <summary>The render scale row's choices: automatic, then percentages.</summary>
+    public static readonly int[] RenderScales = [WindowPreferences.AutomaticRenderScale, 50, 67, 75, 85, 100];
+
+    public Button[] RenderScaleButtons = Array.Empty<Button>();
     public Button PauseOnFocusButton = null!;
     public TextElement PauseOnFocusText = null!;
     public MenuSlider Master = null!, Music = null!, Effects = null!;
@@ -174,6 +179,12 @@ public sealed partial class SettingsDialog : Behaviour
         Refresh();
     }
 
+    public void ChooseRenderScale(int percent)
+    {
+        Settings.SetRenderScale(percent);
+        Refresh();
+    }
+
     public void TogglePauseOnFocusLoss()
     {
         Settings.SetPauseOnFocusLoss(!Settings.PauseOnFocusLoss);
@@ -206,6 +217,7 @@ public sealed partial class SettingsDialog : Behaviour
         for (int i = 0; i < StopsButtons.Length; i++) Mark(StopsButtons[i], (i == 1) == Settings.StopsByHand, UiKit.Green);
         for (int i = 0; i < WindowButtons.Length; i++) Mark(WindowButtons[i], (i == 1) == World.App.Window.Fullscreen, UiKit.Green);
         for (int i = 0; i < FrameCapButtons.Length; i++) Mark(FrameCapButtons[i], FrameCaps[i] == World.App.Window.FrameCap, UiKit.Green);
+        for (int i = 0; i < RenderScaleButtons.Length; i++) Mark(RenderScaleButtons[i], RenderScales[i] == World.App.Window.RenderScale, UiKit.Green);
         bool pause = Settings.PauseOnFocusLoss;
         Mark(PauseOnFocusButton, pause, UiKit.Green);
         PauseOnFocusText.Text = pause ? "On" : "Off";

@@ -276,6 +276,29 @@ public class MainMenuTests
         Assert.Equal("ContinueButton", f.World.Ui.Focused?.SceneObject.Name);
     }
 
+    // The hints name the keys of the device used last: a pad's buttons once the pad is used, the keyboard's again
+    // after a key (the mouse keeps the keyboard's).
+    [Fact]
+    public void The_garage_and_level_hints_name_the_keys_of_the_device_used_last()
+    {
+        using var f = new MenuFixture().Open();
+        var input = f.Host.Input();
+        input.GamepadConnected = true;
+        f.Click(MenuFixture.Main + "/Buttons/PlayButton");
+        var hint = f.World.Find(MenuFixture.Garage + "/Hint")!.GetComponent<TextElement>()!;
+        var seen = new List<string> { hint.Text };
+        input.Tap(GamepadButton.Guide);
+        f.Host.Frame();
+        seen.Add(hint.Text);
+        f.Press(Key.F2);
+        seen.Add(hint.Text);
+        Assert.Equal(["Enter: press", "A: press", "Enter: press"], seen.Select(t => t.Split('\n')[1].Split(" · ")[0]));
+        f.Click(MenuFixture.Garage + "/Actions/SelectButton");
+        input.Tap(GamepadButton.Guide);
+        f.Host.Frame();
+        Assert.StartsWith("D-pad: choose", f.World.Find(MenuFixture.LevelSelection + "/Hint")?.GetComponent<TextElement>()?.Text ?? "?", StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_gamepad_alone_opens_the_settings_changes_a_page_and_closes_them()
     {

@@ -148,8 +148,11 @@ public static class SettingsUi
         d.UiScaleText = UiKit.Label(page, "UiScaleValue", UiKit.At(0, 0, 200, 80, 580, 288), "100%", 40, UiKit.TextLight, bold: true);
         ChoiceButton(page, "UiScaleUp", UiKit.At(0, 0, 100, 80, 800, 288), "+", click(() => d.NudgeUiScale(1)));
         d.LargeTextButtons = ChoiceRow(page, "LargeText", 384, "Larger text", ["Off", "On"], 300, i => d.ChooseLargeText(i == 1), click);
-        Note(page, "WindowNote", 490, "F11 or Alt+Enter switches full screen at any time; full screen is borderless on the current monitor.");
-        Note(page, "ScaleNote", 540, "The UI scale adds to the automatic one: the driving screen takes all of it, menus as far as they fit.");
+        d.RenderScaleButtons = ChoiceRow(page, "RenderScale", 480, "Render scale", ["Auto", "50%", "67%", "75%", "85%", "100%"], 145,
+            i => d.ChooseRenderScale(SettingsDialog.RenderScales[i]), click);
+        Note(page, "WindowNote", 586, "F11 or Alt+Enter switches full screen at any time; full screen is borderless on the current monitor.");
+        Note(page, "ScaleNote", 636, "The UI scale adds to the automatic one: the driving screen takes all of it, menus as far as they fit.");
+        Note(page, "RenderScaleNote", 686, "Render scale draws the 3D view at fewer pixels, scaled up; menus stay sharp. Auto holds the frame rate.");
     }
 
     /// <summary>How the bus answers the player's hands: on-screen controls, steering, the gamepad's sticks.</summary>
