@@ -212,6 +212,27 @@ public sealed class GhostTests : IDisposable
         if (!plain) Assert.True(Directory.Exists(path) || File.Exists(path), "left as it is");
     }
 
+    /// <summary>The settings' switch: with it off the level's best run is not shown; on, it drives from the start point.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_ghost_drives_only_while_the_setting_is_on(bool on)
+    {
+        var fixture = new LevelFixture();
+        using var _ = fixture;
+        GhostShelf.Install(fixture.World, null).Offer(Run(0, 3, 50f, 90));
+        GameSettings.Of(fixture.World).SetGhost(on);
+        GhostRace? race = null;
+        fixture.AfterBuild = gsh => race = GhostRace.Attach(gsh.World, gsh.SceneObject, gsh, gsh.SceneObject.AddComponent(new RunRecorder { Gsh = gsh }));
+        fixture.Load();
+        fixture.StepUntil(() => fixture.Gsh.objDialoug.ActiveSelf, 10, "the objective dialog");
+        fixture.PressOk();
+        fixture.Host.StepSeconds(1);
+        Assert.Equal(on, race!.Model != null);
+        // A second into the run the ghost is where its run was a second in.
+        if (on) Assert.Equal(12f, race.Model!.Transform.Position.X, 0.3f);
+    }
+
     [Fact]
     public void Recording_allocates_nothing_per_sample()
     {

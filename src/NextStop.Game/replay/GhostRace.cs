@@ -15,9 +15,9 @@ public sealed class GhostRace : Behaviour
     public const float SplitShowSeconds = 4f;
 
     /// <summary>How the ghost looks: pale, cool and seen through.</summary>
-    public static readonly Material GhostMaterial = new("Ghost", new Color(0.62f, 0.86f, 1f, 0.34f))
+    public static readonly Material GhostMaterial = new("Ghost", new Color(0.6f, 0.88f, 1f, 0.5f))
     {
-        Emissive = new Color(0.12f, 0.2f, 0.28f),
+        Emissive = new Color(0.3f, 0.5f, 0.7f),
         Transparent = true,
     };
 

@@ -109,6 +109,9 @@ public static class SettingsUi
         UiKit.Label(page, "FocusHeading", UiKit.At(0, 0, 560, 56, 700, 430), "Pause when the window loses focus", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
         d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(1, 0, 220, 90, 0, 490), "", click(d.TogglePauseOnFocusLoss));
         d.PauseOnFocusText = d.PauseOnFocusButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
+        UiKit.Label(page, "GhostHeading", UiKit.At(0, 0, 900, 56, 0, 604), "Ghost: race the best run of each level", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.GhostButton = ChoiceButton(page, "Ghost", UiKit.At(1, 0, 220, 90, 0, 588), "", click(d.ToggleGhost));
+        d.GhostText = d.GhostButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
     }
 
     private static void BuildAudio(SceneObject page, SettingsDialog d, Func<Action, Action> click)
