@@ -204,7 +204,7 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "frame_ms_max", Figures.Max(ms));
             Figures.Line(output, "frames_over_33ms", ms.Count(m => m > 33));
             Figures.Line(output, "render_scale_median", Figures.Median(info.Take(measured).Select(f => (double)f.Scale).ToList()));
-            output.WriteLine($"shadows drawn: {renderer.ShadowsDrawn}, town shadow maps: {renderer.ShadowMapCount}, texture detail: {renderer.TextureDetail}, draw distance: {renderer.DrawDistance} m");
+            output.WriteLine($"shadows drawn: {renderer.ShadowsDrawn}, town shadow maps: {renderer.ShadowMapCount} ({renderer.ShadowBakeParts / 8.0:F1} bakes), texture detail: {renderer.TextureDetail}, draw distance: {renderer.DrawDistance} m");
             Figures.Line(output, "draw_calls", (long)Figures.Median(calls));
             Figures.Line(output, "vertices", (long)Figures.Median(verts));
             // Joined geometry in view whose groups of triangles all faced away: never handed to the driver.

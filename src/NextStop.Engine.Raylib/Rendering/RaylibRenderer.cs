@@ -282,7 +282,8 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         }
         // The frame that swapped scenes has carried enough: the uploads start with the next one.
         if (!covered || !World.Scenes.SwappedThisFrame) UploadWarm(all: false);
-        reg.Preparing = _mergedVersion != reg.StaticVersion || _warmMeshes.Count > 0 || _warmTextures.Count > 0 || _warmSkies.Count > 0;
+        reg.Preparing = _mergedVersion != reg.StaticVersion || _warmMeshes.Count > 0 || _warmTextures.Count > 0 || _warmSkies.Count > 0
+                        || (covered && ShadowBakePending);
         bool promised = _coverPromised;
         _coverPromised = false;
         if (covered)

@@ -16,11 +16,12 @@ public sealed partial class GameSettings : WorldSystem
     public const string QualityKey = "graphics.quality";
     public const string MusicVolumeKey = "audio.music";
     public const string PauseOnFocusLossKey = "window.pauseOnFocusLoss";
+    public const string StopsKey = "game.stops";
     public const string RenderScaleKey = "graphics.renderScale";
 
     /// <summary>True for the keys the settings file holds; one too large to write back keeps only these.</summary>
     public static bool IsKnownKey(string key) =>
-        key is InputModeKey or QualityKey or MusicVolumeKey or PauseOnFocusLossKey or RenderScaleKey
+        key is InputModeKey or QualityKey or MusicVolumeKey or PauseOnFocusLossKey or StopsKey or RenderScaleKey or GhostKey
         || key.StartsWith("input.", StringComparison.Ordinal) || key.StartsWith("levels.", StringComparison.Ordinal)
         || key.StartsWith("rating.", StringComparison.Ordinal) || IsPlayerSettingKey(key);
 
@@ -58,6 +59,24 @@ public sealed partial class GameSettings : WorldSystem
 
     public bool PauseOnFocusLoss { get; private set; } = true;
 
+    /// <summary>
+    /// Stops by hand: the player brakes inside the bay and works the doors; otherwise (the default) a stop takes
+    /// the bus as it arrives. A run's command line may choose for that run only (<see cref="StopsByHandForRun"/>).
+    /// </summary>
+    public bool StopsByHand => StopsByHandForRun ?? _stopsByHand;
+
+    /// <summary>The command line's choice, not stored; null leaves the stored one.</summary>
+    public bool? StopsByHandForRun { get; set; }
+
+    private bool _stopsByHand;
+
+    public void SetStopsByHand(bool byHand)
+    {
+        _stopsByHand = byHand;
+        StopsByHandForRun = null;
+        Store.SetInt(StopsKey, byHand ? 1 : 0);
+    }
+
     private void ApplyStored()
     {
         int mode = ReadInt(InputModeKey, DefaultInputMode, 0, (int)VehicleInputMode.Joystick);
@@ -69,6 +88,7 @@ public sealed partial class GameSettings : WorldSystem
         ApplyMusicVolume();
         ApplyEffectsVolume();
         PauseOnFocusLoss = ReadInt(PauseOnFocusLossKey, 1, 0, 1) == 1;
+        _stopsByHand = ReadInt(StopsKey, 0, 0, 1) == 1;
         ApplyPlayerSettings();
         int skipped = World.Input.Bindings.Load(Store, World.Log);
         if (skipped > 0) World.Log.Info($"Settings: {skipped} stored key binding(s) named nothing and were left out.");

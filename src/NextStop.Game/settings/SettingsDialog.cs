@@ -86,6 +86,7 @@ public sealed partial class SettingsDialog : Behaviour
         new("Hazard lights", InputBindings.Hazards, 1f),
         new("Parking brake", InputBindings.ParkingBrake, 1f),
         new("Wipers", InputBindings.Wipers, 1f),
+        new("Doors (stops by hand)", InputBindings.Doors, 1f),
         new("Pause", InputBindings.Pause, 1f),
     ];
 
@@ -95,6 +96,7 @@ public sealed partial class SettingsDialog : Behaviour
     public Button[] Tabs = Array.Empty<Button>();
     public Button[] InputModeButtons = Array.Empty<Button>();
     public Button[] QualityButtons = Array.Empty<Button>();
+    public Button[] StopsButtons = Array.Empty<Button>();
     public Button[] WindowButtons = Array.Empty<Button>();
     public Button[] FrameCapButtons = Array.Empty<Button>();
 
@@ -104,6 +106,8 @@ public sealed partial class SettingsDialog : Behaviour
     public Button[] RenderScaleButtons = Array.Empty<Button>();
     public Button PauseOnFocusButton = null!;
     public TextElement PauseOnFocusText = null!;
+    public Button GhostButton = null!;
+    public TextElement GhostText = null!;
     public MenuSlider Master = null!, Music = null!, Effects = null!;
     public TextElement[] KeyTexts = Array.Empty<TextElement>();
     public TextElement[] PadTexts = Array.Empty<TextElement>();
@@ -158,6 +162,13 @@ public sealed partial class SettingsDialog : Behaviour
         Refresh();
     }
 
+    /// <summary>0 automatic stops, 1 by hand.</summary>
+    public void ChooseStops(int index)
+    {
+        Settings.SetStopsByHand(index == 1);
+        Refresh();
+    }
+
     public void ChooseFullscreen(bool fullscreen)
     {
         World.App.Window.Fullscreen = fullscreen;
@@ -173,6 +184,12 @@ public sealed partial class SettingsDialog : Behaviour
     public void ChooseRenderScale(int percent)
     {
         Settings.SetRenderScale(percent);
+        Refresh();
+    }
+
+    public void ToggleGhost()
+    {
+        Settings.SetGhost(!Settings.GhostOn);
         Refresh();
     }
 
@@ -205,12 +222,15 @@ public sealed partial class SettingsDialog : Behaviour
     {
         for (int i = 0; i < InputModeButtons.Length; i++) Mark(InputModeButtons[i], i == Settings.InputMode, UiKit.Green);
         for (int i = 0; i < QualityButtons.Length; i++) Mark(QualityButtons[i], i == Settings.Quality, UiKit.Green);
+        for (int i = 0; i < StopsButtons.Length; i++) Mark(StopsButtons[i], (i == 1) == Settings.StopsByHand, UiKit.Green);
         for (int i = 0; i < WindowButtons.Length; i++) Mark(WindowButtons[i], (i == 1) == World.App.Window.Fullscreen, UiKit.Green);
         for (int i = 0; i < FrameCapButtons.Length; i++) Mark(FrameCapButtons[i], FrameCaps[i] == World.App.Window.FrameCap, UiKit.Green);
         for (int i = 0; i < RenderScaleButtons.Length; i++) Mark(RenderScaleButtons[i], RenderScales[i] == World.App.Window.RenderScale, UiKit.Green);
         bool pause = Settings.PauseOnFocusLoss;
         Mark(PauseOnFocusButton, pause, UiKit.Green);
         PauseOnFocusText.Text = pause ? "On" : "Off";
+        Mark(GhostButton, Settings.GhostOn, UiKit.Green);
+        GhostText.Text = Settings.GhostOn ? "On" : "Off";
         Master.Show(PrefKeys.ReadVolume(World, PrefKeys.Volume));
         Music.Show(Settings.MusicVolume);
         Effects.Show(PrefKeys.ReadVolume(World, PrefKeys.SfxVolume));

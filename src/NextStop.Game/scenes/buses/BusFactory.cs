@@ -187,6 +187,33 @@ public static partial class BusFactory
         }
     }
 
+    /// <summary>Spray behind the front and the driven axle, in low boxes a little wider than the bus.</summary>
+    private static void AttachSpray(SceneObject model, BusVisual visual)
+    {
+        var m = visual.Model;
+        var spray = model.AddComponent<BusSpray>();
+        var emitters = new List<ParticleEmitter>();
+        foreach (float axle in new[] { m.FrontAxleZ, m.FrontAxleZ - m.Spec.WheelBase })
+        {
+            var o = new SceneObject(model.World, "Spray", model);
+            o.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, axle - 1.6f);
+            emitters.Add(o.AddComponent(new ParticleEmitter
+            {
+                Kind = ParticleKind.Dust,
+                Count = 110,
+                Area = new System.Numerics.Vector3(m.Width + 0.6f, 0.9f, 2.6f),
+                Offset = new System.Numerics.Vector3(0f, 0.45f, 0f),
+                Color = new Color(0.85f, 0.88f, 0.92f, 0.24f),
+                Speed = 2.5f,
+                ParticleSize = 0.35f,
+                PuffShare = 0.25f,
+                PuffSize = 1.1f,
+            }));
+            o.SetActive(false);
+        }
+        spray.Emitters = emitters.ToArray();
+    }
+
     private static readonly Material WiperBlack = new("BusWiper", new Color(0.05f, 0.05f, 0.06f));
     private static readonly Material Drop = new("WindscreenDrop", new Color(0.82f, 0.88f, 0.97f, 0.42f)) { Emissive = new Color(0.12f, 0.13f, 0.15f) };
 
@@ -312,6 +339,7 @@ public static partial class BusFactory
         AttachIndicators(model, visual);
         AttachWipers(model, visual, rig);
         AttachSaloon(model, visual);
+        AttachSpray(model, visual);
         var kneel = model.AddComponent<BusKneel>();
         kneel.Door = visual.Door;
         kneel.Parts = visual.Door != null ? [visual.Body, visual.Door.SceneObject] : [visual.Body];
