@@ -13,14 +13,6 @@ public sealed class AutopilotTests
         _out = output;
     }
 
-    public static TheoryData<int, int> Cases()
-    {
-        var d = new TheoryData<int, int>();
-        for (int level = 0; level < Levels.Count; level++)
-            for (int bus = 0; bus < BusCatalog.Count; bus++) d.Add(level, bus);
-        return d;
-    }
-
     public static TheoryData<int, int> ByHandCases()
     {
         var d = new TheoryData<int, int>();
@@ -57,10 +49,26 @@ public sealed class AutopilotTests
         // Every stop opened its doors by hand: the bell rang at each.
         Assert.Equal(plan.StopSegments.Length, host.World.Audio.PlayCount(GameSounds.StopBell));
     }
+}
 
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void The_autopilot_completes_the_level_with_time_to_spare(int level, int bus)
+/// <summary>
+/// Every level with every bus, in four classes of four levels each (every fourth level, so the long routes spread):
+/// a class's cases run one after another, the classes side by side.
+/// </summary>
+public abstract class AutopilotRuns(ITestOutputHelper output)
+{
+    private readonly ITestOutputHelper _out = output;
+
+    public static TheoryData<int, int> Cases(int part)
+    {
+        var d = new TheoryData<int, int>();
+        for (int level = part; level < Levels.Count; level += 4)
+            for (int bus = 0; bus < BusCatalog.Count; bus++) d.Add(level, bus);
+        return d;
+    }
+
+    /// <summary>The autopilot completes the level with time to spare, a careful driver.</summary>
+    protected void Completes(int level, int bus)
     {
         using var host = new HeadlessHost(frameDuration: 1f / 30);
         host.World.Prefs.SetInt(PrefKeys.SelectedLevel, level);
@@ -98,4 +106,32 @@ public sealed class AutopilotTests
         Assert.Equal(plan.StopSegments.Length, host.World.Audio.PlayCount(GameSounds.StopBell));
         Assert.True(host.World.Audio.PlayCount(GameSounds.AirBrake) >= plan.StopSegments.Length);
     }
+}
+
+public sealed class AutopilotRunsA(ITestOutputHelper output) : AutopilotRuns(output)
+{
+    [Theory]
+    [MemberData(nameof(Cases), 0)]
+    public void The_autopilot_completes_the_level_with_time_to_spare(int level, int bus) => Completes(level, bus);
+}
+
+public sealed class AutopilotRunsB(ITestOutputHelper output) : AutopilotRuns(output)
+{
+    [Theory]
+    [MemberData(nameof(Cases), 1)]
+    public void The_autopilot_completes_the_level_with_time_to_spare(int level, int bus) => Completes(level, bus);
+}
+
+public sealed class AutopilotRunsC(ITestOutputHelper output) : AutopilotRuns(output)
+{
+    [Theory]
+    [MemberData(nameof(Cases), 2)]
+    public void The_autopilot_completes_the_level_with_time_to_spare(int level, int bus) => Completes(level, bus);
+}
+
+public sealed class AutopilotRunsD(ITestOutputHelper output) : AutopilotRuns(output)
+{
+    [Theory]
+    [MemberData(nameof(Cases), 3)]
+    public void The_autopilot_completes_the_level_with_time_to_spare(int level, int bus) => Completes(level, bus);
 }
