@@ -106,6 +106,7 @@ internal static class GameHost
         }
 
         var pilot = o.Autopilot ? Autopilot.Install(world) : null;
+        if (o.Traffic is { } density) TrafficService.Of(world).Override = density;
         world.Scenes.LoadScene(index);
         // Logging out, a closed terminal or `kill` ask the game to close: it quits as from the menu, so the
         // window's settings are remembered and everything is let go in order (before, they were lost).

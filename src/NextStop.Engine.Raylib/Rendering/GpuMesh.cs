@@ -58,7 +58,33 @@ internal sealed unsafe class GpuMesh : IDisposable
             Raylib_cs.Raylib.MemFree(m.Colors);
             m.Colors = null;
         }
-        return new GpuMesh(m, data.Bounds);
+        return new GpuMesh(m, data.Bounds) { Version = data.Version };
+    }
+
+    /// <summary>The version of the data last sent.</summary>
+    public int Version { get; private set; }
+
+    private byte[]? _colours;
+
+    /// <summary>Sends rewritten positions, normals and colours of the same vertex count (no allocation once warm).</summary>
+    public void Update(MeshData data)
+    {
+        Version = data.Version;
+        int n = Math.Min(data.VertexCount, Native.VertexCount);
+        if (n == 0) return;
+        fixed (Vector3* p = data.Positions) Raylib_cs.Raylib.UpdateMeshBuffer(Native, 0, p, n * 3 * sizeof(float), 0);
+        fixed (Vector3* p = data.Normals) Raylib_cs.Raylib.UpdateMeshBuffer(Native, 2, p, n * 3 * sizeof(float), 0);
+        if (data.Colors == null || Native.VboId[3] == 0) return;
+        var bytes = _colours ??= new byte[n * 4];
+        for (int i = 0; i < n; i++)
+        {
+            var c = data.Colors[i];
+            bytes[i * 4] = RaylibMath.ToByte(c.R);
+            bytes[i * 4 + 1] = RaylibMath.ToByte(c.G);
+            bytes[i * 4 + 2] = RaylibMath.ToByte(c.B);
+            bytes[i * 4 + 3] = RaylibMath.ToByte(c.A);
+        }
+        fixed (byte* p = bytes) Raylib_cs.Raylib.UpdateMeshBuffer(Native, 3, p, n * 4, 0);
     }
 
     private static void FreeArray(ref float* p)

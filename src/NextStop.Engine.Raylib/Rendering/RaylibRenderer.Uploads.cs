@@ -27,7 +27,12 @@ public sealed unsafe partial class RaylibRenderer
 
     private GpuMesh? GetMesh(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh.Key, out var gpu)) return gpu;
+        if (_meshes.TryGetValue(mesh.Key, out var gpu))
+        {
+            // Geometry rewritten in place (moving traffic): its vertices go up again, the buffers stay.
+            if (gpu != null && mesh.Key.Data is { } d && gpu.Version != d.Version) gpu.Update(d);
+            return gpu;
+        }
         var profile = World.Profile;
         long t = profile?.Now() ?? 0;
         try

@@ -30,6 +30,14 @@ public sealed class MeshData
 
     public int[] Indices { get; }
 
+    /// <summary>
+    /// Bumped by <see cref="MarkChanged"/> after the positions, normals or colours were rewritten in place: the
+    /// renderer sends the new vertices to the GPU before it next draws the mesh (the indices never change).
+    /// </summary>
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+
     public int VertexCount => Positions.Length;
 
     public int TriangleCount => Indices.Length / 3;

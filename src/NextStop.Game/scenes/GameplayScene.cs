@@ -70,5 +70,8 @@ public static class GameplayScene
         // Nothing may stand in the river or past a deck's edge: say so while building, where it is found.
         foreach (var problem in places.Problems()) w.Log.Info($"Misplaced: {problem}.");
         town.AddComponent(new TownPlaces { Places = places });
+        var trafficObject = new SceneObject(w, "Traffic", town);
+        var traffic = trafficObject.AddComponent<TownTraffic>();
+        trafficObject.AddComponent(new TrafficLook { Traffic = traffic });
     }
 }

@@ -16,6 +16,7 @@ public sealed class GameSettings : WorldSystem
     public const string QualityKey = "graphics.quality";
     public const string MusicVolumeKey = "audio.music";
     public const string PauseOnFocusLossKey = "window.pauseOnFocusLoss";
+    public const string TrafficKey = "game.traffic";
 
     public const int DefaultInputMode = (int)VehicleInputMode.TouchButtons;
     public const int DefaultQuality = (int)QualityLevel.High;
@@ -51,6 +52,9 @@ public sealed class GameSettings : WorldSystem
 
     public bool PauseOnFocusLoss { get; private set; } = true;
 
+    /// <summary>How busy the town is from the next level on.</summary>
+    public TrafficDensity TrafficDensity { get; private set; } = TrafficDensity.Normal;
+
     private void ApplyStored()
     {
         int mode = ReadInt(InputModeKey, DefaultInputMode, 0, (int)VehicleInputMode.Joystick);
@@ -60,6 +64,7 @@ public sealed class GameSettings : WorldSystem
         ApplyMusicVolume();
         ApplyEffectsVolume();
         PauseOnFocusLoss = ReadInt(PauseOnFocusLossKey, 1, 0, 1) == 1;
+        TrafficDensity = (TrafficDensity)ReadInt(TrafficKey, (int)TrafficDensity.Normal, 0, (int)TrafficDensity.Busy);
         int skipped = World.Input.Bindings.Load(Store, World.Log);
         if (skipped > 0) World.Log.Info($"Settings: {skipped} stored key binding(s) named nothing and were left out.");
         int repaired = SettingsDialog.Repair(World.Input.Bindings);
@@ -124,6 +129,12 @@ public sealed class GameSettings : WorldSystem
     {
         PauseOnFocusLoss = on;
         Store.SetInt(PauseOnFocusLossKey, on ? 1 : 0);
+    }
+
+    public void SetTrafficDensity(TrafficDensity density)
+    {
+        TrafficDensity = (TrafficDensity)Math.Clamp((int)density, 0, (int)TrafficDensity.Busy);
+        Store.SetInt(TrafficKey, (int)TrafficDensity);
     }
 
     public void SaveBindings() => World.Input.Bindings.Save(Store);

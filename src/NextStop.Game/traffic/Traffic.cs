@@ -438,10 +438,19 @@ public sealed class Traffic
 
     // ---- the step -----------------------------------------------------------------------------------------
 
+    /// <summary>Vehicles farther than this from the viewer are brought back nearer (out of sight): the town is busy where it is seen.</summary>
+    public const float FarAway = 380f;
+
+    private int _recycle;
+
+    /// <summary>Vehicles brought back from far away.</summary>
+    public int Recycled { get; private set; }
+
     /// <summary>Moves every vehicle on by dt seconds.</summary>
     public void Step(float dt)
     {
         if (dt <= 0) return;
+        if (_hasViewer && _count > 0) Recycle();
         for (int v = 0; v < _count; v++)
         {
             if (_parked[v]) continue;
@@ -752,6 +761,43 @@ public sealed class Traffic
         _pos[v] = (front + rear) / 2;
         var flat = new Vector3(front.X - rear.X, 0, front.Z - rear.Z);
         _fwd[v] = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : fwd;
+    }
+
+    // One vehicle a step is looked at: a moving one far from the viewer goes to a free lane nearer, still unseen.
+    private void Recycle()
+    {
+        int v = _recycle = (_recycle + 1) % _count;
+        if (_parked[v] || Flat(_pos[v] - _viewer) < FarAway * FarAway) return;
+        int e = _edge[v];
+        if (_g.Edges[e].IsLink || _rearOn[v] != NoVehicle) return;
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            int lane = _rng.Range(0, _g.LaneCount);
+            if (_closed[lane]) continue;
+            var l = _g.Edges[lane];
+            float s = _rng.Range(_len[v] + 1f, l.Length - 1f);
+            var p = l.Pose(s, out _);
+            float d2 = Flat(p - _viewer);
+            if (d2 < 130f * 130f || d2 > 300f * 300f) continue;
+            if (_hasObstacle && Flat(p - _obstaclePos) < 80f * 80f) continue;
+            if (!FreeOnLane(lane, s, _len[v])) continue;
+            Unlink(v);
+            if (_lastOut[e] == v) _lastOut[e] = NoVehicle;
+            int was = _nextLink[v];
+            if (was != NoVehicle && _claim[was] == v) _claim[was] = NoVehicle;
+            _edge[v] = lane;
+            _s[v] = s;
+            _v[v] = l.SpeedLimit * _v0[v] * 0.8f;
+            InsertByPosition(v, lane);
+            _cameFrom[v] = NoVehicle;
+            _still[v] = 0;
+            _held[v] = 0;
+            PlaceBody(v);
+            _nextLink[v] = NoVehicle;
+            ChooseNext(v);
+            Recycled++;
+            return;
+        }
     }
 
     private void TryRespawn(int v)

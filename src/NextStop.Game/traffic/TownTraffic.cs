@@ -1,0 +1,183 @@
+using System.Numerics;
+using NextStop.Engine;
+
+namespace NextStop.Game;
+
+/// <summary>
+/// The world's door to the running town traffic: the gameplay scene's traffic registers here, so that walkers, the
+/// HUD and tests find it (<c>TrafficService.Of(world).Current</c>), and a run's <c>--traffic</c> choice waits here.
+/// </summary>
+public sealed class TrafficService : WorldSystem
+{
+    private TrafficService(World world) : base(world) { }
+
+    public static TrafficService Of(World world) => world.GetSystem<TrafficService>() ?? world.AddSystem(new TrafficService(world));
+
+    /// <summary>The gameplay scene's traffic, null outside it (or before its level starts).</summary>
+    public TownTraffic? Current { get; internal set; }
+
+    /// <summary>A density for this run that outranks the stored setting (the command line's).</summary>
+    public TrafficDensity? Override { get; set; }
+
+    /// <summary>The density the next level starts with: the run's choice, else the player's setting.</summary>
+    public TrafficDensity Density => Override ?? GameSettings.Of(World).TrafficDensity;
+}
+
+/// <summary>
+/// Runs the town's traffic in the gameplay scene: populates it for the chosen level from its seed, steps it and the
+/// lights on the physics tick with the player's bus as an obstacle, and gives the vehicles nearest the bus solid
+/// bodies so that running into one is a hit.
+/// </summary>
+public sealed class TownTraffic : Behaviour
+{
+    /// <summary>Bodies for the vehicles nearest the bus.</summary>
+    public const int BodyCount = 10;
+
+    /// <summary>Vehicles this close to the bus get a body.</summary>
+    public const float BodyRadius = 45f;
+
+    private readonly SceneObject[] _bodies = new SceneObject[BodyCount];
+    private readonly TrafficBody[] _bodyOf = new TrafficBody[BodyCount];
+    private readonly int[] _near = new int[256];
+    private readonly float[] _nearD = new float[256];
+    private SceneObject? _bus;
+    private BusModel? _busModel;
+
+    /// <summary>The simulation, made when the level starts; null while the traffic is off.</summary>
+    public Traffic? Sim { get; private set; }
+
+    public JunctionLights? Lights => Sim?.Lights;
+
+    public TrafficDensity Density { get; private set; }
+
+    public int Level { get; private set; } = -1;
+
+    protected override void OnCreate()
+    {
+        TrafficService.Of(World).Current = this;
+        for (int i = 0; i < BodyCount; i++)
+        {
+            var o = new SceneObject(World, $"Vehicle body {i}", SceneObject);
+            o.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+            o.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.2f, 4.5f), Center = new Vector3(0, 0.95f, 0) });
+            _bodyOf[i] = o.AddComponent(new TrafficBody { Owner = this });
+            o.SetActive(false);
+            _bodies[i] = o;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        var service = World.GetSystem<TrafficService>();
+        if (service != null && ReferenceEquals(service.Current, this)) service.Current = null;
+    }
+
+    // The level is chosen and its bus stands at the start: the town fills around it.
+    private void TryBegin()
+    {
+        var gsh = GameplayScript_Handler.Of(World);
+        var bus = gsh?.SelectedBusObject;
+        if (gsh == null || gsh.CurrentLevelModel == null || bus == null || !bus.ActiveInHierarchy) return;
+        int index = Array.IndexOf(gsh.bus, bus);
+        Begin(gsh.selectedLevel, bus, BusCatalog.Get(index), TrafficService.Of(World).Density);
+    }
+
+    /// <summary>Starts the level's traffic: its seed is the level, its density the run's or the player's.</summary>
+    public void Begin(int level, SceneObject bus, BusModel model, TrafficDensity density)
+    {
+        Level = level;
+        Density = density;
+        _bus = bus;
+        _busModel = model;
+        Sim = null;
+        foreach (var b in _bodies) b.SetActive(false);
+        var graph = LaneGraph.Town;
+        var lights = new JunctionLights(graph, level);
+        var sim = new Traffic(graph, lights, 7919 * (level + 1));
+        // The toll plazas of this level stand across their lanes: no car is sent up to a closed barrier.
+        var plan = Levels.All[level];
+        foreach (int seg in plan.TollSegments) sim.CloseLane(graph.LaneBetween(plan.Path[seg], plan.Path[seg + 1]));
+        sim.Populate(TrafficDensityInfo.Moving(density), TrafficDensityInfo.Parked(density), bus.Transform.Position);
+        Sim = sim;
+    }
+
+    protected override void OnPhysicsTick()
+    {
+        if (Level < 0) TryBegin();
+        var sim = Sim;
+        if (sim == null) return;
+        var bus = _bus;
+        if (bus != null && bus.ActiveInHierarchy && _busModel != null)
+        {
+            var t = bus.Transform;
+            var car = bus.GetComponent<CarController>();
+            float speed = car != null ? car.ForwardSpeedKmh / 3.6f : 0f;
+            sim.SetObstacle(t.Position, t.Forward, _busModel.Length, _busModel.Width, speed);
+        }
+        else sim.ClearObstacle();
+        var cam = World.MainCamera;
+        if (cam != null) sim.SetViewer(cam.Transform.Position);
+        sim.Lights.Advance(GameTime.FixedStep);
+        sim.Step(GameTime.FixedStep);
+        PlaceBodies(sim);
+    }
+
+    // The nearest vehicles to the bus get the bodies, nearest first; the rest move as data.
+    private void PlaceBodies(Traffic sim)
+    {
+        int n = 0;
+        if (_bus != null && _bus.ActiveInHierarchy)
+        {
+            var p = _bus.Transform.Position;
+            n = sim.VehiclesNear(p, BodyRadius, _near);
+            for (int i = 0; i < n; i++)
+            {
+                var d = sim.PositionOf(_near[i]) - p;
+                _nearD[i] = d.X * d.X + d.Z * d.Z;
+            }
+            Array.Sort(_nearD, _near, 0, n);
+        }
+        for (int i = 0; i < BodyCount; i++)
+        {
+            var o = _bodies[i];
+            if (i >= n)
+            {
+                if (o.ActiveSelf) o.SetActive(false);
+                _bodyOf[i].Vehicle = -1;
+                continue;
+            }
+            int v = _near[i];
+            var body = _bodyOf[i];
+            if (body.Vehicle != v)
+            {
+                body.Vehicle = v;
+                var box = o.GetComponent<BoxCollider>()!;
+                float h = sim.KindOf(v) is VehicleKind.Truck or VehicleKind.Bus ? 2.6f : 1.25f;
+                box.Size = new Vector3(sim.WidthOf(v), h, sim.LengthOf(v));
+                box.Center = new Vector3(0, 0.35f + h / 2, 0);
+            }
+            var f = sim.ForwardOf(v);
+            o.Transform.SetPositionAndRotation(sim.PositionOf(v), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(f.X, f.Z)));
+            if (!o.ActiveSelf) o.SetActive(true);
+        }
+    }
+
+    /// <summary>The bus ran into a vehicle: it is shoved along its way and stands a moment.</summary>
+    internal void Struck(int vehicle, float approachSpeed) => Sim?.Knock(vehicle, MathF.Min(1.5f, approachSpeed * 0.25f));
+}
+
+/// <summary>The solid body of a vehicle near the bus; a hit from the bus knocks the vehicle.</summary>
+public sealed class TrafficBody : Behaviour
+{
+    public TownTraffic? Owner;
+
+    /// <summary>The vehicle this body stands for, -1 while unused.</summary>
+    public int Vehicle = -1;
+
+    protected override void OnCollisionEnter(in Collision collision)
+    {
+        if (Vehicle < 0 || Owner == null) return;
+        if (collision.Other.AttachedRigidbody?.GetComponent<BusImpacts>() == null) return;
+        Owner.Struck(Vehicle, collision.ApproachSpeed);
+    }
+}
