@@ -34,7 +34,7 @@ internal static class GameHost
     /// <summary>Runs the game; its log lines echo to <paramref name="console"/> (standard error by default).</summary>
     public static int Run(GameOptions o, TextWriter? console = null)
     {
-        string dir = o.Directory;
+        string? dir = o.Directory;
         using var log = new Log(console ?? Console.Error);
         // Whatever ends the process from here on, the reason reaches the log file first.
         UnhandledExceptionEventHandler crash = (_, e) => log.Crash(e.ExceptionObject);
@@ -49,32 +49,39 @@ internal static class GameHost
         }
     }
 
-    private static int Run(GameOptions o, string dir, Log log)
+    private static int Run(GameOptions o, string? dir, Log log)
     {
         GameScenes.PrepareAside();
         // The store first: its lock says whether this instance owns the files beside it, the log among them.
-        using var prefs = new FilePreferenceStore(o.PrefsPath, log);
-        string logFile = Path.Combine(dir, "next-stop.log");
+        using var file = o.PrefsPath != null ? new FilePreferenceStore(o.PrefsPath, log, isKnownKey: PrefKeys.IsKnown) : null;
+        // No folder to keep a save in (no usable home): the game plays, in memory, and says so on screen.
+        if (file == null) log.Info($"There is no folder to keep the save, the settings and the log in: {o.NoSaveReason}. Playing without saving (--prefs FILE names a save).");
+        IPreferenceStore prefs = file ?? (IPreferenceStore)new UnsavedPreferenceStore("there is no folder to save in");
         // Beside a store this run may not write (another instance's, or a file that is not a save) nothing is written.
-        if (prefs.ReadOnlyReason == null) log.OpenFile(logFile);
-        else log.Info($"The log file '{logFile}' is not written this run; logging to the console only.");
+        bool ownsBeside = dir != null && file is { ReadOnlyReason: null };
+        if (dir != null)
+        {
+            string logFile = Path.Combine(dir, "next-stop.log");
+            if (ownsBeside) log.OpenFile(logFile);
+            else log.Info($"The log file '{logFile}' is not written this run; logging to the console only.");
+        }
         if (o.Level is { } level) prefs.SetInt("SelectedLevel", level);
         if (o.Bus is { } bus) prefs.SetInt("currentSelectedPlayer", bus);
 
-        string windowFile = Path.Combine(dir, "window.json");
-        if (prefs.HoldsLock) OwnFiles.SweepTemporaries(windowFile);
-        var windowSettings = o.Headless ? new WindowSettings() : WindowSettings.Load(windowFile, log);
+        string? windowFile = dir == null ? null : Path.Combine(dir, "window.json");
+        if (file is { HoldsLock: true } && windowFile != null) OwnFiles.SweepTemporaries(windowFile);
+        var windowSettings = o.Headless || windowFile == null ? new WindowSettings() : WindowSettings.Load(windowFile, log);
         int fps = o.Fps ?? windowSettings.Fps;
 
         using var backend = new RaylibBackend();
         IPlatformBackend platform = o.Headless ? new HeadlessBackend() : backend;
         var world = new World(platform, prefs, log);
         // The player's settings that are not preference keys live in their own file beside the preferences.
-        using var settingsFile = prefs.ReadOnlyReason == null
-            ? new FilePreferenceStore(Path.Combine(dir, GameSettings.FileName), log, "Settings") : null;
+        using var settingsFile = ownsBeside
+            ? new FilePreferenceStore(Path.Combine(dir!, GameSettings.FileName), log, "Settings", GameSettings.IsKnownKey) : null;
         GameSettings.Install(world, settingsFile ?? (IPreferenceStore)new MemoryPreferenceStore());
         // The ad account's identifiers, when the build has them; without the file the ads run in test mode.
-        AdsConfig.Load(Path.Combine(dir, AdsConfig.FileName), log).ApplyTo(world);
+        if (dir != null) AdsConfig.Load(Path.Combine(dir, AdsConfig.FileName), log).ApplyTo(world);
         world.App.Window.FrameCap = fps;
         GameScenes.RegisterAll(world);
         int index = o.SceneIndex;
@@ -126,7 +133,7 @@ internal static class GameHost
             backend.StoreInto(windowSettings);
             // A cap given on the command line is for this run; one chosen in the settings is remembered.
             if (world.App.Window.FrameCap != fps) windowSettings.Fps = world.App.Window.FrameCap;
-            if (prefs.ReadOnlyReason == null) windowSettings.Save(windowFile, log);
+            if (ownsBeside) windowSettings.Save(windowFile!, log);
             if (o.Screenshot != null)
             {
                 if (backend.LastScreenshot != null) log.Info($"Screenshot saved to {backend.LastScreenshot}.");

@@ -8,7 +8,11 @@ namespace NextStop;
 /// <summary>The command line, parsed and checked.</summary>
 internal sealed class GameOptions
 {
-    public required string PrefsPath { get; init; }
+    /// <summary>The save; null when none was named and there is no folder to keep one in (see <see cref="NoSaveReason"/>).</summary>
+    public required string? PrefsPath { get; init; }
+
+    /// <summary>Why there is no save this run, when <see cref="PrefsPath"/> is null.</summary>
+    public string? NoSaveReason { get; init; }
     public required string Scene { get; init; }
     public int? Level { get; init; }
     public int? Bus { get; init; }
@@ -29,17 +33,18 @@ internal sealed class GameOptions
     /// <summary>Build index of the first scene.</summary>
     public int SceneIndex => GameScenes.ByCliName(Scene)!.BuildIndex;
 
-    public string Directory => Path.GetDirectoryName(Path.GetFullPath(PrefsPath)) ?? ".";
+    /// <summary>The save's folder, where the files beside it go; null without a save.</summary>
+    public string? Directory => PrefsPath == null ? null : Path.GetDirectoryName(Path.GetFullPath(PrefsPath));
 
     /// <summary>Parses the arguments; null with the messages when they are bad, or with help shown.</summary>
     public static GameOptions? Parse(string[] args, TextWriter output, TextWriter errors, out int exitCode)
     {
-        var prefs = new Option<string>("--prefs")
+        var prefs = new Option<string?>("--prefs")
         {
             Description = "The save file to play with (default: in your data folder); the log next-stop.log and the "
                           + "window settings window.json are kept beside it",
             HelpName = "FILE",
-            DefaultValueFactory = _ => Path.Combine(FilePreferenceStore.DefaultDirectory(), "prefs.json"),
+            DefaultValueFactory = _ => FilePreferenceStore.DefaultDirectory() is { } d ? Path.Combine(d, "prefs.json") : null,
             CustomParser = r => PathValue(r, "--prefs", "a save file"),
         };
         var scene = new Option<string>("--scene")
@@ -158,7 +163,8 @@ internal sealed class GameOptions
         exitCode = 0;
         return new GameOptions
         {
-            PrefsPath = result.GetValue(prefs)!,
+            PrefsPath = result.GetValue(prefs),
+            NoSaveReason = result.GetValue(prefs) == null ? (UserFolders.Data(out string? why) == null ? why : null) : null,
             // The autopilot plays a level: without a scene named, it starts in the gameplay scene.
             Scene = result.GetValue(autopilot) && result.GetResult(scene) is null or { Implicit: true }
                 ? GameScenes.Table.First(e => e.BuildIndex == GameScenes.Gameplay).CliName

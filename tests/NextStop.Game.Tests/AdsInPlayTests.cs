@@ -68,6 +68,41 @@ public sealed class AdsInPlayTests : IDisposable
         Assert.InRange(ui.ScreenRectOf(gsh.timerText.SceneObject.Parent!).Y - br.Bottom, 0, 40);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(960, 540)]
+    public void Under_the_top_banner_every_dialogs_title_is_clear_of_it_and_its_buttons_on_screen(int width, int height)
+    {
+        _host.Backend.ScreenWidth = width;
+        _host.Backend.ScreenHeight = height;
+        var gsh = Play(level: 1);
+        var br = _host.World.Ads.Banners.Single(b => b.Visible).ScreenRect(width, height);
+        var ui = _host.World.Ui;
+        var problems = new List<string>();
+        foreach (var screen in new[] { gsh.objDialoug, gsh.rewardedAd, gsh.pauseScreen, gsh.completeScreen, gsh.failedScreen })
+        {
+            foreach (var other in new[] { gsh.objDialoug, gsh.rewardedAd, gsh.pauseScreen, gsh.completeScreen, gsh.failedScreen })
+                other.SetActive(other == screen);
+            _host.Frame();
+            ui.Layout();
+            var panel = screen.FindChild("Panel")!;
+            var title = ui.ScreenRectOf(panel.FindChild("TitleBand")!);
+            var whole = ui.ScreenRectOf(panel);
+            if (title.Y < br.Bottom && title.X < br.Right && br.X < title.Right) problems.Add($"{screen.Name}'s title at {title} under the banner at {br}");
+            if (whole.Y < 0 || whole.Bottom > height) problems.Add($"{screen.Name} at {whole} off a {width}x{height} screen");
+        }
+        Assert.Empty(problems);
+        // The banner gone, the dialog comes back to the middle.
+        _host.World.Ads.Banners.Single(b => b.Visible).Hide();
+        _host.Step(2);
+        ui.Layout();
+        var done = ui.ScreenRectOf(gsh.failedScreen.FindChild("Panel")!);
+        Assert.InRange(done.Y + done.Height / 2 - height / 2f, -1f, 1f);
+    }
+
     [Fact]
     public void The_pause_interstitial_holds_the_input_runs_in_real_time_and_leaves_a_usable_pause_dialog()
     {

@@ -36,6 +36,22 @@ public class LevelEndTests
     }
 
     [Theory]
+    // A balance near the top stops at it; the complete dialog shows what is stored.
+    [InlineData(2_147_483_600, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    // An edited balance far below zero still gains the reward.
+    [InlineData(int.MinValue, null)]
+    public void A_reward_onto_a_balance_near_the_integer_limit_saturates_instead_of_wrapping(int coins, int? expected)
+    {
+        int after = expected ?? coins + Levels.All[0].Reward;
+        using var f = Playing(0, 0, coins: coins);
+        f.Gsh.levelFail_CompleteStatusEvent(true);
+        f.StepUntil(() => f.Gsh.completeScreen.ActiveSelf, 4, "the complete dialog");
+        Assert.Equal(after, f.World.Prefs.GetInt(PrefKeys.TotalCoinsEarned));
+        Assert.Equal(after, f.Gsh.TotalCoins);
+    }
+
+    [Theory]
     // time left at the final stop, and the m:ss every display must show for it
     [InlineData(80.5f, "1:21")]
     [InlineData(18.6f, "0:19")]

@@ -111,13 +111,22 @@ public class LevelStartTests
     }
 
     [Fact]
-    public void The_loading_bar_fills_in_334_physics_steps_and_stops()
+    public void The_loading_bar_fills_over_the_loading_screens_time_and_is_full_before_the_screen_lifts()
     {
         using var f = new LevelFixture().Load();
-        long steps0 = f.World.Time.PhysicsStepCount;
-        f.StepUntil(() => !f.Gsh.Isloading, 8, "the loading bar to fill");
-        Assert.Equal(334, f.World.Time.PhysicsStepCount - steps0);
-        Assert.Equal(1f, f.Gsh.LoadingImage!.FillAmount);
+        f.Host.Frame();
+        var fills = new List<float>();
+        f.StepUntil(() =>
+        {
+            if (f.Gsh.loadingScreen.ActiveSelf) fills.Add(f.Gsh.LoadingImage!.FillAmount);
+            return !f.Gsh.loadingScreen.ActiveSelf;
+        }, 4, "the loading screen to lift");
+        Assert.Equal(fills.OrderBy(x => x), fills);
+        Assert.Equal(1f, fills[^1]);
+        Assert.Equal("100%", f.Gsh.loading_Text.Text);
+        // Half way through its time the bar is about half full: it moves all along, not only at the end.
+        Assert.InRange(fills[fills.Count / 2], 0.4f, 0.6f);
+        Assert.False(f.Gsh.Isloading);
     }
 
     [Theory]

@@ -55,6 +55,52 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.False(World.Rendering.SceneCovered);
     }
 
+    [Fact]
+    public void A_level_start_and_a_restart_each_show_one_bar_that_never_goes_back_and_is_full_before_it_goes()
+    {
+        World.Scenes.LoadScene(GameScenes.MainMenu);
+        _host.Step(2);
+        var menu = MainMenu_Manager.mmsh!;
+        menu.showLevelSelection();
+        menu.selectLevel(1);
+        // (fill, label) each frame a loading screen is up, the menu's first, then the level's.
+        var shown = new List<(float Fill, string Label)>();
+        bool Record(FillImage bar, TextElement label, SceneObject screen)
+        {
+            if (!screen.ActiveInHierarchy) return false;
+            if (shown.Count == 0 || shown[^1] != (bar.FillAmount, label.Text)) shown.Add((bar.FillAmount, label.Text));
+            return true;
+        }
+        void Check(string what)
+        {
+            Assert.True(shown.Count > 10, what);
+            Assert.Equal(shown.Select(s => s.Fill).OrderBy(x => x), shown.Select(s => s.Fill));
+            var percents = shown.Where(s => s.Label.Length > 0).Select(s => int.Parse(s.Label.TrimEnd('%'))).ToList();
+            Assert.Equal(percents.OrderBy(x => x), percents);
+            Assert.Equal((1f, "100%"), shown[^1]);
+            Assert.True(shown[0].Fill < 0.2f, $"{what} begins near empty: {shown[0]}");
+        }
+        _host.StepUntil(() =>
+        {
+            if (Component.Alive(menu)) Record(menu.LoadingBar, menu.loading_Text, menu.loadingPanel);
+            return GameplayScript_Handler.Of(World) is { } g && g.CurrentLevelModel != null;
+        }, 60 * 20, "the level to start");
+        var gsh = GameplayScript_Handler.Of(World)!;
+        _host.StepUntil(() => !Record(gsh.LoadingImage!, gsh.loading_Text, gsh.loadingScreen), 60 * 10, "the level's loading screen to lift");
+        Check("the level start");
+
+        shown.Clear();
+        gsh.restartGame();
+        _host.StepUntil(() =>
+        {
+            var now = GameplayScript_Handler.Of(World);
+            if (now == null) return false;
+            bool up = Record(now.LoadingImage!, now.loading_Text, now.loadingScreen);
+            return now != gsh && now.CurrentLevelModel != null && !up;
+        }, 60 * 20, "the restarted level's loading screen to lift");
+        Check("the restart");
+    }
+
     [Theory]
     [InlineData(1.0, true)] // the renderer done a second late: the screen lifts then
     [InlineData(9.0, false)] // never done: the screen lifts after the longest wait all the same

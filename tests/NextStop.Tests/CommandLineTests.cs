@@ -139,6 +139,25 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_folder_to_save_in_the_game_plays_without_saving_says_so_once_and_writes_nothing_where_it_started()
+    {
+        string here = Environment.CurrentDirectory;
+        var before = Directory.GetFileSystemEntries(here).Order(StringComparer.Ordinal).ToArray();
+        var o = new GameOptions
+        {
+            PrefsPath = null, NoSaveReason = "HOME is not set and the system names no home folder for this account",
+            Scene = "splash", Headless = true, Frames = 30, Level = 3,
+        };
+        using var console = new StringWriter();
+
+        Assert.Equal(0, GameHost.Run(o, console));
+
+        var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("Playing without saving", StringComparison.Ordinal) && l.Contains("HOME is not set", StringComparison.Ordinal));
+        Assert.Equal(before, Directory.GetFileSystemEntries(here).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void Help_names_the_ranges_and_the_README_lists_every_option_it_lists()
     {
         var (code, _, output) = Start("--help");
@@ -169,7 +188,7 @@ public sealed class CommandLineTests : IDisposable
         var (d, _, _) = Parse();
         Assert.NotNull(d);
         Assert.Equal((GameScenes.First.BuildIndex, (int?)null, (int?)null, 0, (int?)null, false), (d.SceneIndex, d.Level, d.Bus, d.Frames, d.Fps, d.Headless));
-        Assert.Equal(Path.Combine(FilePreferenceStore.DefaultDirectory(), "prefs.json"), d.PrefsPath);
+        Assert.Equal(Path.Combine(FilePreferenceStore.DefaultDirectory()!, "prefs.json"), d.PrefsPath);
     }
 
     [Fact]

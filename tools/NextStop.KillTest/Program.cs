@@ -3,263 +3,210 @@ using System.Globalization;
 using NextStop.Engine;
 using NextStop.Game;
 
-// Saving under kills. The parent starts the game headless on a store of its own (the child: levels completed one
-// after another, a bus bought in the garage every few levels) and kills it with SIGKILL at a random moment; the
-// child announces every write before and after it. After each kill the store must read back with every key at its
-// old or its new value, and the next child must start the game on it without refusing or setting anything aside.
+// Saving under kills, on the shipped game. Each worker keeps one save folder and starts the real executable on it
+// over and over (headless, the autopilot driving a level: mostly the highest unlocked one, so progress is made,
+// sometimes any other), and kills it with SIGKILL at a random moment of its run: during its start, its drive, its
+// level-end writes. After every kill the save and the settings must read back whole (nothing logged, nothing set
+// aside), and no progress may go backwards: the unlocked levels, the owned buses, the coins, every level's best
+// stars and best time. The next start must not refuse or set aside anything either.
 //
-//   dotnet run -c Release --project tools/NextStop.KillTest -- [kills=1000] [seed=1] [workers=4]
-
-if (args.Length >= 2 && args[0] == "--child") return Child.Run(args[1]);
+//   dotnet build -c Release src/NextStop
+//   dotnet run -c Release --project tools/NextStop.KillTest -- [kills=1000] [seed=1] [workers=4] [game=path]
 
 int kills = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
 int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
 int workers = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+string? game = args.Length > 3 ? args[3] : FindGame();
+if (game == null || !File.Exists(game))
+{
+    Console.Error.WriteLine("kill test: the game's executable was not found; build it with `dotnet build -c Release src/NextStop` or name it as the fourth argument.");
+    return 2;
+}
 string root = Path.Combine(Path.GetTempPath(), $"next-stop-kill-{Environment.ProcessId}");
 Directory.CreateDirectory(root);
+Console.WriteLine($"game: {game}");
 var clock = Stopwatch.StartNew();
 var results = new Worker[workers];
 var threads = new Thread[workers];
 for (int w = 0; w < workers; w++)
 {
     int share = kills / workers + (w < kills % workers ? 1 : 0);
-    var worker = results[w] = new Worker(Path.Combine(root, $"w{w}"), share, seed * 7919 + w);
+    var worker = results[w] = new Worker(game, Path.Combine(root, $"w{w}"), share, seed * 7919 + w);
     threads[w] = new Thread(worker.Run) { IsBackground = true };
     threads[w].Start();
 }
 foreach (var t in threads) t.Join();
 
-int done = results.Sum(r => r.Kills), bad = results.Sum(r => r.Bad.Count);
-Console.WriteLine($"kills: {done}");
-Console.WriteLine($"writes completed: {results.Sum(r => r.WritesDone)}, kills inside a write: {results.Sum(r => r.KilledInWrite)}");
-Console.WriteLine($"games started on a killed store: {results.Sum(r => r.Starts)}");
+int bad = results.Sum(r => r.Bad.Count);
+Console.WriteLine($"kills: {results.Sum(r => r.Kills)} (during the start {results.Sum(r => r.KilledStarting)}, while driving {results.Sum(r => r.KilledDriving)}, after the level's end {results.Sum(r => r.KilledAfterEnd)})");
+Console.WriteLine($"runs that ended before their kill: {results.Sum(r => r.Finished)} (levels completed {results.Sum(r => r.Completed)})");
+Console.WriteLine($"games started on a killed save: {results.Sum(r => r.StartsAfterKill)}");
+Console.WriteLine($"progress at the end: {string.Join("; ", results.Select(r => r.Progress))}");
 Console.WriteLine($"bad outcomes: {bad}");
 foreach (var r in results)
     foreach (var b in r.Bad.Take(10)) Console.WriteLine($"  {b}");
 Console.WriteLine($"time: {clock.Elapsed.TotalSeconds:F0} s with {workers} workers");
 if (bad == 0) Directory.Delete(root, recursive: true);
-else Console.WriteLine($"stores kept in {root}");
+else Console.WriteLine($"saves kept in {root}");
 return bad == 0 ? 0 : 1;
 
-/// <summary>One store, killed over and over.</summary>
-internal sealed class Worker(string dir, int kills, int seed)
+static string? FindGame()
 {
-    private readonly Dictionary<string, string> _committed = new(StringComparer.Ordinal);
+    string name = OperatingSystem.IsWindows() ? "NextStop.exe" : "NextStop";
+    for (string? dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
+    {
+        string candidate = Path.Combine(dir, "src", "NextStop", "bin", "Release", "net10.0", name);
+        if (File.Exists(candidate)) return candidate;
+    }
+    return null;
+}
+
+/// <summary>What a save folder holds that must never go backwards.</summary>
+internal sealed record Progress(int Unlocked, int Coins, int Buses, Dictionary<int, int> Stars, Dictionary<int, float> BestTimes)
+{
+    public static Progress Read(MemoryPreferenceStore save, MemoryPreferenceStore settings)
+    {
+        var stars = new Dictionary<int, int>();
+        var times = new Dictionary<int, float>();
+        for (int level = 0; level < Levels.All.Count; level++)
+        {
+            if (settings.IntValues.TryGetValue(LevelRecords.StarsKey(level), out int s)) stars[level] = s;
+            if (settings.FloatValues.TryGetValue(LevelRecords.BestTimeLeftKey(level), out float t)) times[level] = t;
+        }
+        int buses = 0;
+        for (int bus = 0; bus < BusCatalog.Count; bus++)
+            if (save.GetInt(PrefKeys.UnlockedPlayer(bus)) == 1) buses |= 1 << bus;
+        return new Progress(save.GetInt(PrefKeys.TotalLevelsUnlocked), save.GetInt(PrefKeys.TotalCoinsEarned), buses, stars, times);
+    }
+
+    /// <summary>Every way <paramref name="now"/> went back from this, in words.</summary>
+    public IEnumerable<string> LostIn(Progress now)
+    {
+        if (now.Unlocked < Unlocked) yield return $"unlocked levels went from {Unlocked} to {now.Unlocked}";
+        if (now.Coins < Coins) yield return $"coins went from {Coins} to {now.Coins}";
+        if ((now.Buses & Buses) != Buses) yield return $"owned buses went from {Buses:b} to {now.Buses:b}";
+        foreach (var (level, s) in Stars)
+            if (now.Stars.GetValueOrDefault(level) < s) yield return $"level {level}'s best stars went from {s} to {now.Stars.GetValueOrDefault(level)}";
+        foreach (var (level, t) in BestTimes)
+            if (!now.BestTimes.TryGetValue(level, out float n) || n < t) yield return $"level {level}'s best time went from {t} s left to {(now.BestTimes.ContainsKey(level) ? n + " s" : "none")}";
+    }
+
+    public override string ToString() => $"{Unlocked + 1} levels open, {Coins} coins, {Stars.Count} levels rated";
+}
+
+/// <summary>One save folder, its game killed over and over.</summary>
+internal sealed class Worker(string game, string dir, int kills, int seed)
+{
+    private Progress? _last;
     public List<string> Bad { get; } = new();
     public int Kills { get; private set; }
-    public long WritesDone { get; private set; }
-    public int KilledInWrite { get; private set; }
-    public int Starts { get; private set; }
+    public int KilledStarting { get; private set; }
+    public int KilledDriving { get; private set; }
+    public int KilledAfterEnd { get; private set; }
+    public int Finished { get; private set; }
+    public int Completed { get; private set; }
+    public int StartsAfterKill { get; private set; }
+    public Progress? Progress => _last;
 
-    private string Store => Path.Combine(dir, "prefs.json");
+    private string Save => Path.Combine(dir, "prefs.json");
+
+    private string Settings => Path.Combine(dir, GameSettings.FileName);
 
     public void Run()
     {
         Directory.CreateDirectory(dir);
         var rng = new Random(seed);
-        for (int i = 0; i < kills; i++)
+        // A run takes about a second on an idle machine; kills spread over it and a little past it.
+        int longest = 1200, typical = 0;
+        bool killedBefore = false;
+        for (int round = 0; Kills < kills && round < kills * 4; round++)
         {
-            // Most kills land in play, counted from the moment the game is up; one in ten during its start.
-            bool duringStart = rng.Next(10) == 0;
-            Once(i, duringStart, duringStart ? rng.Next(20, 800) : rng.Next(0, 3000));
+            int level = rng.Next(2) == 0 ? Math.Min(_last?.Unlocked ?? 0, Levels.All.Count - 1) : rng.Next(Levels.All.Count);
+            // A third of the kills anywhere in a run, the rest around its end, where the results are written.
+            int delay = rng.Next(3) == 0 || typical == 0 ? rng.Next(0, longest) : rng.Next(typical * 8 / 10, typical * 12 / 10);
+            var (killed, code, output, errors, elapsed) = Once(level, delay);
+            if (killedBefore) StartsAfterKill++;
+            killedBefore = killed;
+            string what = $"round {round} (level {level}, {(killed ? $"killed after {delay} ms" : $"ended with {code}")})";
+            foreach (var l in errors)
+                if (l.Contains("could not be read", StringComparison.Ordinal) || l.Contains("will not be saved", StringComparison.Ordinal)
+                    || l.Contains("kept as", StringComparison.Ordinal) || l.Contains("Unhandled", StringComparison.Ordinal)
+                    || l.Contains("could not be written", StringComparison.Ordinal))
+                    Bad.Add($"{what}: the game said: {l}");
+            if (killed)
+            {
+                Kills++;
+                // The game's own lines say how far it got: the ads start with the first scene, a rating with the level's end.
+                if (errors.Any(l => l.Contains("best rating", StringComparison.Ordinal))) KilledAfterEnd++;
+                else if (errors.Any(l => l.StartsWith("Ads:", StringComparison.Ordinal))) KilledDriving++;
+                else KilledStarting++;
+            }
+            else
+            {
+                Finished++;
+                if (code == 0) Completed++;
+                else if (code != 3) Bad.Add($"{what}: the game ended with code {code}: {string.Join(" | ", errors.TakeLast(3))}");
+                // Spread the kills over the length of a run on this machine.
+                longest = Math.Max(longest, (int)(elapsed * 1.2));
+                if (code == 0) typical = typical == 0 ? (int)elapsed : (typical * 3 + (int)elapsed) / 4;
+            }
+            Check(what);
         }
     }
 
-    private void Once(int round, bool duringStart, int delayMs)
+    private (bool Killed, int Code, List<string> Output, List<string> Errors, double Ms) Once(int level, int delayMs)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        string self = typeof(Worker).Assembly.Location;
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(self);
-        psi.ArgumentList.Add("--child");
-        psi.ArgumentList.Add(Store);
-        var lines = new List<string>();
-        using var ready = new ManualResetEventSlim();
+        var psi = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--headless", "--autopilot", "--level", level.ToString(CultureInfo.InvariantCulture), "--prefs", Save })
+            psi.ArgumentList.Add(a);
+        var output = new List<string>();
+        var errors = new List<string>();
+        var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
+        p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var reader = new Thread(() =>
-        {
-            string? l;
-            while ((l = p.StandardOutput.ReadLine()) != null)
-            {
-                lock (lines) lines.Add(l);
-                if (l == "ready") ready.Set();
-            }
-            ready.Set();
-        });
-        reader.Start();
-        // Waiting for the start is a guard against a hang, not a measure of speed.
-        if (!duringStart && !ready.Wait(TimeSpan.FromMinutes(2))) Bad.Add($"round {round}: the game did not start within 2 minutes");
         bool exited = p.WaitForExit(delayMs);
         if (!exited)
         {
             p.Kill();
             p.WaitForExit();
         }
-        reader.Join();
-        Kills++;
-
-        // Replay what the child said: committed writes, and at most one in flight.
-        (string Key, string Value)? pending = null;
-        bool started = false;
-        foreach (var l in lines)
+        else
         {
-            if (l.StartsWith("W ", StringComparison.Ordinal))
-            {
-                var parts = l.Split(' ', 3);
-                pending = (parts[1], parts[2]);
-            }
-            else if (l == "D" && pending is { } w)
-            {
-                _committed[w.Key] = w.Value;
-                pending = null;
-                WritesDone++;
-            }
-            else if (l == "ready")
-            {
-                started = true;
-                Starts++;
-            }
-            else if (l.StartsWith("BAD ", StringComparison.Ordinal))
-            {
-                Bad.Add($"round {round}: the game said: {l[4..]}");
-            }
+            // A run that ended on its own is waited for to its end, a hang guarded against.
+            if (!p.WaitForExit(TimeSpan.FromMinutes(2))) p.Kill();
         }
-        if (exited) Bad.Add($"round {round}: the game ended on its own (exit {p.ExitCode}) after {lines.Count} lines");
-        if (pending != null) KilledInWrite++;
-        if (!started && !duringStart) Bad.Add($"round {round}: the game never said it was up");
-        Check(round, pending);
+        p.WaitForExit();
+        return (!exited, exited ? p.ExitCode : -1, output, errors, clock.Elapsed.TotalMilliseconds);
     }
 
-    private void Check(int round, (string Key, string Value)? pending)
+    private void Check(string what)
+    {
+        var save = ReadBack(Save, "the save", what);
+        var settings = ReadBack(Settings, "the settings", what);
+        if (Directory.GetFiles(dir, "*damaged*").Length > 0) Bad.Add($"{what}: a file was set aside");
+        if (save == null || settings == null) return;
+        var now = Progress.Read(save, settings);
+        if (_last != null)
+            foreach (var lost in _last.LostIn(now)) Bad.Add($"{what}: {lost}");
+        _last = now;
+    }
+
+    /// <summary>The file as the game reads it; null (and a bad outcome) when reading it said anything.</summary>
+    private FilePreferenceStore? ReadBack(string path, string name, string what)
     {
         var log = Log.Memory();
-        using var store = new FilePreferenceStore(Store, log);
-        if (log.Lines.Count > 0) Bad.Add($"round {round}: reading the store logged: {string.Join(" | ", log.Lines)}");
-        if (Directory.GetFiles(dir, "*damaged*").Length > 0) Bad.Add($"round {round}: a store was set aside");
-        var keys = new HashSet<string>(_committed.Keys, StringComparer.Ordinal);
-        foreach (var k in store.IntValues.Keys) keys.Add(k);
-        foreach (var k in store.FloatValues.Keys) keys.Add(k);
-        if (pending is { } pw) keys.Add(pw.Key);
-        foreach (var k in keys)
-        {
-            string? now = store.IntValues.TryGetValue(k, out int iv) ? "i " + iv.ToString(CultureInfo.InvariantCulture)
-                : store.FloatValues.TryGetValue(k, out float fv) ? "f " + fv.ToString("R", CultureInfo.InvariantCulture) : null;
-            _committed.TryGetValue(k, out var old);
-            string? fresh = pending is { } p && p.Key == k ? p.Value : null;
-            if (now == old || (fresh != null && now == fresh)) continue;
-            Bad.Add($"round {round}: \"{k}\" reads {now ?? "absent"}, expected {old ?? "absent"}{(fresh != null ? " or " + fresh : "")}");
-        }
-        // A write the child was in the middle of may have landed: it is the value from now on.
-        if (pending is { } last && (store.IntValues.ContainsKey(last.Key) || store.FloatValues.ContainsKey(last.Key)))
-        {
-            string now = store.IntValues.TryGetValue(last.Key, out int v) ? "i " + v.ToString(CultureInfo.InvariantCulture)
-                : "f " + store.FloatValues[last.Key].ToString("R", CultureInfo.InvariantCulture);
-            _committed[last.Key] = now;
-        }
-    }
-}
-
-/// <summary>Announces every write on standard output: "W key value" before it, "D" once it returned.</summary>
-internal sealed class AnnouncingStore(FilePreferenceStore inner, TextWriter say) : IPreferenceStore
-{
-    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-
-    public float GetFloat(string key, float defaultValue = 1f) => inner.GetFloat(key, defaultValue);
-
-    public bool HasKey(string key) => inner.HasKey(key);
-
-    public string? NotSavingReason => inner.NotSavingReason;
-
-    public void SetInt(string key, int value)
-    {
-        say.WriteLine($"W {key} i {value.ToString(CultureInfo.InvariantCulture)}");
-        inner.SetInt(key, value);
-        say.WriteLine("D");
-    }
-
-    public void SetFloat(string key, float value)
-    {
-        say.WriteLine($"W {key} f {value.ToString("R", CultureInfo.InvariantCulture)}");
-        inner.SetFloat(key, value);
-        say.WriteLine("D");
-    }
-}
-
-/// <summary>The game, headless, completing levels and buying buses until it is killed.</summary>
-internal static class Child
-{
-    public static int Run(string storePath)
-    {
-        var say = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
-        var log = new Log(null);
-        log.LineWritten += l =>
-        {
-            if (l.Contains("could not be read", StringComparison.Ordinal) || l.Contains("will not be saved", StringComparison.Ordinal)
-                || l.Contains("Error in", StringComparison.Ordinal))
-                say.WriteLine("BAD " + l);
-        };
-        using var file = new FilePreferenceStore(storePath, log);
-        var prefs = new AnnouncingStore(file, say);
-        using var host = new HeadlessHost(prefs, log);
-        var world = host.World;
-        // The player closes a full-screen ad as soon as it lets them.
-        host.BeforeFrame += h =>
-        {
-            if (h.World.FullScreenAd is not { } ad) return;
-            if (ad.AskingToClose) ad.ConfirmClose();
-            else if (ad.CloseOffered) ad.PressClose();
-        };
-        GameScenes.RegisterAll(world);
-        world.Scenes.LoadScene(GameScenes.Gameplay);
-        host.StepUntil(() => Component.Alive(GameplayScript_Handler.gsh), 600, "the gameplay scene");
-        say.WriteLine("ready");
-        int played = 0;
-        while (true)
-        {
-            var gsh = GameplayScript_Handler.gsh!;
-            host.StepUntil(() => gsh.objDialoug.ActiveSelf || gsh.skipCutScene.ActiveSelf, 60 * 60, "the objective or the skip");
-            if (gsh.skipCutScene.ActiveSelf) host.ClickButton("DialogCanvas/SkipCutScene/SkipButton");
-            host.StepUntil(() => gsh.objDialoug.ActiveSelf, 60 * 60, "the objective");
-            gsh.levelFail_CompleteStatusEvent(true);
-            host.StepUntil(() => gsh.completeScreen.ActiveSelf, 10 * 60, "the complete dialog");
-            played++;
-            if (played % 3 == 0 && world.Scenes.NameOf(GameScenes.MainMenu) != null)
-            {
-                gsh.home();
-                host.StepUntil(() => !gsh.IsAlive && !world.Scenes.IsLoading, 20 * 60, "the menu");
-                host.Step(5);
-                Buy(world);
-                world.Scenes.LoadScene(GameScenes.Gameplay);
-            }
-            else if (gsh.selectedLevel >= Levels.All.Count - 1)
-            {
-                world.Prefs.SetInt(PrefKeys.SelectedLevel, 0);
-                gsh.restartGame();
-            }
-            else
-            {
-                gsh.next();
-            }
-            host.StepUntil(() => !gsh.IsAlive, 20 * 60, "the next level");
-            host.StepUntil(() => Component.Alive(GameplayScript_Handler.gsh), 20 * 60, "the new controller");
-        }
-    }
-
-    /// <summary>What the garage's Buy does, for the first bus not yet owned that the coins pay for.</summary>
-    private static void Buy(World world)
-    {
-        var garages = world.FindComponents<SelectionStoreHandler>(includeInactive: true);
-        var wallet = GameSession.Of(world).Wallet;
-        if (garages.Count == 0 || wallet == null) return;
-        var garage = garages[0];
-        for (int bus = 1; bus < BusCatalog.Count; bus++)
-        {
-            if (world.Prefs.GetInt(PrefKeys.UnlockedPlayer(bus)) == 1) continue;
-            if (!wallet.buyCurrentProduct(bus)) return;
-            garage.currentSelected = bus;
-            garage.buyProduct();
-            return;
-        }
+        // A reader of its own on a copy: the store's lock and its sweep are the game's business, not this check's.
+        string copy = Path.Combine(Path.GetTempPath(), $"next-stop-kill-check-{Environment.ProcessId}-{Environment.CurrentManagedThreadId}", Path.GetFileName(path));
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        if (File.Exists(path)) File.Copy(path, copy, overwrite: true);
+        else File.Delete(copy);
+        var store = new FilePreferenceStore(copy, log);
+        store.Dispose();
+        if (log.Lines.Count == 0) return store;
+        Bad.Add($"{what}: reading {name} logged: {string.Join(" | ", log.Lines)}");
+        return null;
     }
 }

@@ -29,9 +29,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private readonly string _what;
 
     /// <param name="what">What the file holds, for its log lines ("Preferences", "Settings").</param>
-    public FilePreferenceStore(string path, Log log, string what = "Preferences")
+    /// <param name="isKnownKey">The keys the game knows (see <see cref="IsKnownKey"/>); null: every key.</param>
+    public FilePreferenceStore(string path, Log log, string what = "Preferences", Func<string, bool>? isKnownKey = null)
     {
         Path = System.IO.Path.GetFullPath(path);
+        IsKnownKey = isKnownKey;
         _log = log;
         _what = what;
         // Something that is not a file where the store should be (a device, a FIFO, a folder) is not ours: no lock,
@@ -262,7 +264,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     /// Which keys this store's game knows; when a write would pass <see cref="SizeLimit"/> even written compactly
     /// (a store that grew, or was edited, with keys of no use), only these are kept. Null: every key is known.
     /// </summary>
-    public Func<string, bool>? IsKnownKey { get; init; }
+    public Func<string, bool>? IsKnownKey { get; }
 
     /// <summary>The file's bytes: indented while that stays within what the reader takes, else compact, else only the known keys.</summary>
     internal byte[]? Serialise()
@@ -340,14 +342,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         _lock = null;
     }
 
-    /// <summary>The default location: $XDG_DATA_HOME/next-stop, ~/.local/share/next-stop, or %APPDATA%\next-stop.</summary>
-    public static string DefaultDirectory()
-    {
-        if (OperatingSystem.IsWindows())
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "next-stop");
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "next-stop");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return System.IO.Path.Combine(home, ".local", "share", "next-stop");
-    }
+    /// <summary>The default location (<see cref="UserFolders.Data"/>); null when there is no usable one.</summary>
+    public static string? DefaultDirectory() => UserFolders.Data(out _);
 }

@@ -57,3 +57,9 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public IReadOnlyDictionary<string, float> FloatValues => Floats;
 }
+
+/// <summary>A store kept in memory for a run that cannot save at all; it says why, as a failing file store does.</summary>
+public sealed class UnsavedPreferenceStore(string reason) : MemoryPreferenceStore
+{
+    public override string? NotSavingReason => reason;
+}

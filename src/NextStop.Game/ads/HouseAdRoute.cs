@@ -10,19 +10,30 @@ public sealed record RouteAdTarget(int Level);
 
 /// <summary>
 /// Where a house ad's call to action leads. In the main menu: the garage on the advertised bus, or the level
-/// selection on the advertised route's page (a level start not yet loading is called off for it). Anywhere
-/// else (the splash, a level) the ad has just closed and the player carries on.
+/// selection on the advertised route's page (a level start not yet loading is called off for it). During a level
+/// the ad has just closed and the player drives on; the menu opens there once the level is over and the player
+/// goes home. On the splash the ad only closes.
 /// </summary>
 public static class HouseAdRoute
 {
+    /// <summary>Said on the HUD when an ad is followed during a level.</summary>
+    public const string LaterText = "Opens after this level";
+
     public static void Follow(World world, HouseAd ad)
     {
+        if (ad.Target is not (BusAdTarget or RouteAdTarget)) return;
         var keys = world.FindComponents<MenuKeys>();
-        if (keys.Count == 0) return;
+        if (keys.Count == 0)
+        {
+            var session = GameSession.Of(world);
+            if (GameplayScript_Handler.Of(world) == null) return;
+            session.PendingHouseAd = ad;
+            foreach (var notice in world.FindComponents<HudNotice>()) notice.Show(LaterText, UiKit.Blue);
+            return;
+        }
         var menuKeys = keys[0];
         var menu = menuKeys.Menu;
         if (!Component.Alive(menu) || menu.loadingPanel.ActiveSelf || menuKeys.Settings.Capturing) return;
-        if (ad.Target is not (BusAdTarget or RouteAdTarget)) return;
         if (!menu.CancelLevelStart()) return;
         menuKeys.Garage.notEnoughCoins.SetActive(false);
         menu.linkNotice.SetActive(false);

@@ -79,10 +79,11 @@ public static class HouseAds
         string tollText = tolls == 0 ? "" : tolls == 1 ? " · 1 toll" : $" · {tolls} tolls";
         return new HouseAd
         {
-            Headline = $"Route {level + 1}: {sky.Name}",
+            // Named as its card in the level selection names it.
+            Headline = $"Level {level + 1}: {plan.DisplayName}",
             Body = string.Create(CultureInfo.InvariantCulture,
                 $"{stops} {(stops == 1 ? "stop" : "stops")}{tollText} · {plan.TimeLimit:0} s on the clock · {CoinText.Of(plan.Reward)} coins"),
-            Action = "Play the route",
+            Action = "Play this level",
             Target = new RouteAdTarget(level),
             Picture = picture,
             Accent = UiTheme.Gold,

@@ -19,7 +19,7 @@ public static class RemoveAdsOffer
         if (IsOwned(world) || wallet == null || !wallet.IsAlive) return false;
         int balance = wallet.getTotalEarnedCoins();
         if (balance < Price) return false;
-        wallet.setTotalEarnedCoins(balance - Price);
+        wallet.setTotalEarnedCoins(StoreScriptHandler.Sum(balance, -Price));
         world.Prefs.SetInt(PrefKeys.RemoveAds, 1);
         (GameSession.Of(world).Ads as AdsScript)?.RemoveAllAds();
         world.Log.Info($"Ads removed for {Price} coins.");

@@ -101,10 +101,10 @@ public sealed class SoundManager : Behaviour
     /// <summary>The effects source, and every other effect of the game with it, at the stored "SFXVol".</summary>
     public void sfxVolume()
     {
-        float v = World.Prefs.GetFloat(PrefKeys.SfxVolume, 1f);
+        float v = PrefKeys.ReadVolume(World, PrefKeys.SfxVolume);
         sfxSource.Volume = v;
         World.Audio.SetBusVolume(AudioBus.Effects, v);
     }
 
-    public void changeVolume() => World.Audio.MasterVolume = World.Prefs.GetFloat(PrefKeys.Volume, 1f);
+    public void changeVolume() => World.Audio.MasterVolume = PrefKeys.ReadVolume(World, PrefKeys.Volume);
 }

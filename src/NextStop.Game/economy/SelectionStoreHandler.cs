@@ -123,7 +123,7 @@ public sealed class SelectionStoreHandler : Behaviour
             notEnoughCoins.SetActive(true);
             return;
         }
-        wallet.setTotalEarnedCoins(wallet.getTotalEarnedCoins() - wallet.returnCostOfProduct(currentSelected));
+        wallet.setTotalEarnedCoins(StoreScriptHandler.Sum(wallet.getTotalEarnedCoins(), -wallet.returnCostOfProduct(currentSelected)));
         costOfPlayer.SetActive(false);
         buyPlayer.SetActive(false);
         selectPlayer.SetActive(true);

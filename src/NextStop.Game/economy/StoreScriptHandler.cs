@@ -49,6 +49,12 @@ public sealed class StoreScriptHandler : Behaviour
         setTotalEarnedCoins(temp);
     }
 
+    /// <summary>
+    /// A sum of coins that stops at the integer limits instead of wrapping: a balance near the top plus a reward
+    /// stays at the top rather than turning into a debt of two billion.
+    /// </summary>
+    public static int Sum(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     public void setTotalEarnedCoins(int temp) => World.Prefs.SetInt(PrefKeys.TotalCoinsEarned, temp);
 
     public int getTotalEarnedCoins() => World.Prefs.GetInt(PrefKeys.TotalCoinsEarned, 0);

@@ -114,6 +114,16 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         ShowContinueLevel();
         TellOfDamage(session);
         if (arrivalCover) StartRoutine(LiftArrivalCover());
+        else FollowPendingAd();
+    }
+
+    // An ad followed during the level just left leads here now that the level is over.
+    private void FollowPendingAd()
+    {
+        var session = GameSession.Of(World);
+        if (session.PendingHouseAd is not { } ad) return;
+        session.PendingHouseAd = null;
+        HouseAdRoute.Follow(World, ad);
     }
 
     /// <summary>
@@ -148,7 +158,11 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
             yield return Wait.Frame;
         arrivalCover = false;
         // A level start begun meanwhile keeps the screen.
-        if (LevelLoad == null && !levelStarting) loadingPanel.SetActive(false);
+        if (LevelLoad == null && !levelStarting)
+        {
+            loadingPanel.SetActive(false);
+            FollowPendingAd();
+        }
     }
 
     /// <summary>Writes the balance into every coin label.</summary>
@@ -451,10 +465,12 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         }
         var load = World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
         LevelLoad = load;
+        var session = GameSession.Of(World);
         while (!load.IsDone && !load.Failed)
         {
             loading_Text.Text = ((int)(load.Progress * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
             if (LoadingBar != null) LoadingBar.FillAmount = load.Progress;
+            session.CarryLoadingBar(load.Progress, loading_Text.Text);
             yield return Wait.Frame;
         }
         if (load.Failed)

@@ -122,12 +122,27 @@ public sealed partial class GameplayScript_Handler : Behaviour
     private IEnumerator<Wait> loadingScreenHandler()
     {
         loadingScreen.SetActive(true);
+        // The bar carries on from where the load that brought this scene left it, and is full as the time ends.
+        Session.ExpectLoadingBar(null, null);
+        if (LoadingImage != null)
+        {
+            barFrom = Math.Clamp(LoadingImage.FillAmount, 0f, 1f);
+            ShowLoadingPercent(barFrom);
+        }
         yield return Wait.ForSeconds(loadingScreenDisplayTime);
         // The town whole and every mesh on the GPU before it lifts: nothing pops in afterwards. (A renderer that
         // never finishes would hold the player for good; past a few seconds the screen lifts anyway, and the
         // renderer then draws what it lacks at once.)
         for (float waited = 0; World.Rendering.Preparing && waited < GameplayScene.ReadyWaitSeconds; waited += World.Time.UnscaledDeltaTime)
             yield return Wait.Frame;
+        // Full before it goes, and drawn so for a frame at least.
+        if (LoadingImage != null)
+        {
+            LoadingImage.FillAmount = 1f;
+            Isloading = false;
+            ShowLoadingPercent(1f);
+            yield return Wait.Frame;
+        }
         loadingScreen.SetActive(false);
         if (!currentLevelModel!.containsCutScene)
         {
@@ -140,11 +155,25 @@ public sealed partial class GameplayScript_Handler : Behaviour
         skipCutScene.SetActive(true);
     }
 
+    // Where the loading screen's bar began: the rest of it fills over the screen's time.
+    private float barFrom;
+    private int shownPercent = -1;
+
     protected override void OnPhysicsTick()
     {
         if (!Isloading || LoadingImage == null) return;
-        LoadingImage.FillAmount += 0.003f;
+        float step = loadingScreenDisplayTime > 0f ? (1f - barFrom) * GameTime.FixedStep / loadingScreenDisplayTime : 1f;
+        LoadingImage.FillAmount += Math.Max(step, 1e-4f);
+        ShowLoadingPercent(LoadingImage.FillAmount);
         if (LoadingImage.FillAmount == 1f) Isloading = false;
+    }
+
+    private void ShowLoadingPercent(float fill)
+    {
+        int percent = (int)(Math.Clamp(fill, 0f, 1f) * 100f);
+        if (percent == shownPercent || loading_Text == null) return;
+        shownPercent = percent;
+        loading_Text.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     protected override void OnLateTick()
@@ -256,6 +285,10 @@ public sealed partial class GameplayScript_Handler : Behaviour
     {
         SoundManager_playButtonClickSound();
         Leave();
+        // The reload's bar starts empty, not full from the screen that opened the level.
+        Isloading = false;
+        if (LoadingImage != null) LoadingImage.FillAmount = 0f;
+        ShowLoadingPercent(0f);
         loadingScreen.SetActive(true);
         World.Time.TimeScale = 1f;
         StartRoutine(levelrestartads());
@@ -406,7 +439,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
             if (Alive(wallet))
             {
                 reward = wallet!.getRewardOfLevel(selectedLevel);
-                wallet.setTotalEarnedCoins(reward + wallet.getTotalEarnedCoins());
+                wallet.setTotalEarnedCoins(StoreScriptHandler.Sum(reward, wallet.getTotalEarnedCoins()));
                 totalCoins = wallet.getTotalEarnedCoins();
             }
         }
@@ -487,6 +520,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
         {
             loading_Text.Text = ((int)(load.Progress * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
             if (LoadingImage != null) LoadingImage.FillAmount = load.Progress;
+            Session.CarryLoadingBar(load.Progress, loading_Text.Text);
             yield return Wait.Frame;
         }
     }

@@ -21,6 +21,27 @@ public static class PrefKeys
     public static string UnlockedPlayer(int busIndex) =>
         UnlockedPlayerPrefix + busIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>True for the keys the game reads and writes; a save too large to write back keeps only these.</summary>
+    public static bool IsKnown(string key) => key switch
+    {
+        SelectedLevel or TotalLevelsUnlocked or ComingFromGP or CurrentSelectedPlayer or TotalCoinsEarned or FirstTimeComing
+            or RemoveAds or RemoveAD or SfxVolume or Volume => true,
+        _ => key.StartsWith(UnlockedPlayerPrefix, StringComparison.Ordinal) && key.Length > UnlockedPlayerPrefix.Length
+             && key.AsSpan(UnlockedPlayerPrefix.Length).IndexOfAnyExceptInRange('0', '9') < 0,
+    };
+
+    /// <summary>
+    /// Reads "Vol" or "SFXVol": a volume from 0 to 1. Anything else (NaN, infinite, out of range, from an edited
+    /// file) reads as the default 1 and is said once, as the music volume is.
+    /// </summary>
+    public static float ReadVolume(World world, string key)
+    {
+        float v = world.Prefs.GetFloat(key, 1f);
+        if (float.IsFinite(v) && v is >= 0f and <= 1f) return v;
+        world.Log.Once($"volume:{key}:{v}", $"Stored \"{key}\" {v.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a volume from 0 to 1; using 1.");
+        return 1f;
+    }
+
     /// <summary>
     /// Reads an index key and keeps it inside 0..count-1: an edited or damaged file must not crash a level.
     /// The value stored is left as it is; the clamp is reported once per key and value.

@@ -44,6 +44,30 @@ public sealed class GameSession : WorldSystem
     /// </summary>
     public MenuSwitches Switches { get; set; } = MenuSwitches.AllOn;
 
+    private FillImage? _incomingBar;
+    private TextElement? _incomingPercent;
+
+    /// <summary>
+    /// The loading screen of a scene being built behind another's: the scene being left writes its load's
+    /// progress into it too, so that when the new scene comes in its bar stands where the old one was and carries
+    /// on from there. A load shows one bar from 0 to 100 %. Null once that screen has taken over.
+    /// </summary>
+    public void ExpectLoadingBar(FillImage? bar, TextElement? percent)
+    {
+        _incomingBar = bar;
+        _incomingPercent = percent;
+    }
+
+    /// <summary>The scene being left shows its load's progress: on its own bar and on the incoming one.</summary>
+    public void CarryLoadingBar(float progress, string percent)
+    {
+        if (Component.Alive(_incomingBar)) _incomingBar!.FillAmount = progress;
+        if (Component.Alive(_incomingPercent)) _incomingPercent!.Text = percent;
+    }
+
+    /// <summary>A house ad followed during a level: the menu opens on what it advertised when the player comes home.</summary>
+    public HouseAd? PendingHouseAd { get; set; }
+
     /// <summary>The menu has told the player about a damaged save found at start (once a run).</summary>
     public bool DamageTold { get; set; }
 

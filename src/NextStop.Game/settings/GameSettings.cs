@@ -18,6 +18,12 @@ public sealed class GameSettings : WorldSystem
     public const string PauseOnFocusLossKey = "window.pauseOnFocusLoss";
     public const string TrafficKey = "game.traffic";
 
+    /// <summary>True for the keys the settings file holds; one too large to write back keeps only these.</summary>
+    public static bool IsKnownKey(string key) =>
+        key is InputModeKey or QualityKey or MusicVolumeKey or PauseOnFocusLossKey
+        || key.StartsWith("input.", StringComparison.Ordinal) || key.StartsWith("levels.", StringComparison.Ordinal)
+        || key.StartsWith("rating.", StringComparison.Ordinal);
+
     public const int DefaultInputMode = (int)VehicleInputMode.TouchButtons;
     public const int DefaultQuality = (int)QualityLevel.High;
 
@@ -109,7 +115,7 @@ public sealed class GameSettings : WorldSystem
     /// Gives every effect the stored "SFXVol": the bus's own sounds, the weather and the thunder, in this scene and
     /// in every later one. The sound manager's effects source carries it as its own volume.
     /// </summary>
-    public void ApplyEffectsVolume() => World.Audio.SetBusVolume(AudioBus.Effects, World.Prefs.GetFloat(PrefKeys.SfxVolume, 1f));
+    public void ApplyEffectsVolume() => World.Audio.SetBusVolume(AudioBus.Effects, PrefKeys.ReadVolume(World, PrefKeys.SfxVolume));
 
     /// <summary>
     /// The stored "Vol" and "SFXVol" reach the master volume and the effects once a run, when the sound manager

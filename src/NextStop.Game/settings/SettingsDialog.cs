@@ -191,9 +191,9 @@ public sealed class SettingsDialog : Behaviour
         bool pause = Settings.PauseOnFocusLoss;
         Mark(PauseOnFocusButton, pause, UiKit.Green);
         PauseOnFocusText.Text = pause ? "On" : "Off";
-        Master.Show(World.Prefs.GetFloat(PrefKeys.Volume, 1f));
+        Master.Show(PrefKeys.ReadVolume(World, PrefKeys.Volume));
         Music.Show(Settings.MusicVolume);
-        Effects.Show(World.Prefs.GetFloat(PrefKeys.SfxVolume, 1f));
+        Effects.Show(PrefKeys.ReadVolume(World, PrefKeys.SfxVolume));
         for (int r = 0; r < Rows.Length; r++)
         {
             KeyTexts[r].Text = Describe(Rows[r], pad: false);

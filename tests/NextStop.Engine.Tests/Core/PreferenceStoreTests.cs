@@ -112,6 +112,59 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("{second", File.ReadAllText(File_ + ".damaged2"));
     }
 
+    /// <summary>A compact store of unknown keys a few bytes under the reader's limit, as another editor might leave it.</summary>
+    private int WriteStoreNearTheLimit(int slack)
+    {
+        Directory.CreateDirectory(_dir);
+        var sb = new System.Text.StringBuilder("{\"int\":{\"TotalCoinsEarned\":5");
+        int n = 0;
+        // Each entry: ,"k0000000":1234567  (21 bytes)
+        while (sb.Length + 21 + "},\"float\":{}}".Length <= FilePreferenceStore.SizeLimit - slack)
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $",\"k{n++:D7}\":1234567");
+        sb.Append("},\"float\":{}}");
+        File.WriteAllText(File_, sb.ToString());
+        return n;
+    }
+
+    [Theory]
+    // Indented it would pass the limit: written compactly, every key kept.
+    [InlineData(64, true)]
+    [InlineData(64, false)]
+    // A store that grows past the limit even compact: only the keys the game knows are kept.
+    [InlineData(0, true)]
+    public void A_store_at_the_size_limit_is_written_back_within_it_and_reads_back(int slack, bool knowsKeys)
+    {
+        int unknown = WriteStoreNearTheLimit(slack);
+        Assert.InRange(new FileInfo(File_).Length, FilePreferenceStore.SizeLimit - slack - 21, FilePreferenceStore.SizeLimit - slack);
+        var log = Log.Memory();
+        using (var store = new FilePreferenceStore(File_, log, isKnownKey: knowsKeys ? k => !k.StartsWith('k') : null))
+        {
+            Assert.Equal(unknown + 1, store.IntValues.Count);
+            store.SetInt("TotalCoinsEarned", 6);
+            // Slack 0: one more key passes the limit even written compactly.
+            if (slack == 0) store.SetInt("k-one-more-than-fits-" + new string('x', 40), 1);
+            Assert.Null(store.NotSavingReason);
+        }
+        Assert.InRange(new FileInfo(File_).Length, 1, FilePreferenceStore.SizeLimit);
+        using var reopened = new FilePreferenceStore(File_, log);
+        Assert.Empty(log.Lines);
+        Assert.Equal(6, reopened.GetInt("TotalCoinsEarned"));
+        Assert.Equal(slack == 0 ? 1 : unknown + 1, reopened.IntValues.Count);
+    }
+
+    [Fact]
+    public void A_store_past_the_limit_with_no_keys_to_drop_is_not_written_and_the_file_stays_readable()
+    {
+        WriteStoreNearTheLimit(0);
+        byte[] before = File.ReadAllBytes(File_);
+        var log = Log.Memory();
+        using var store = new FilePreferenceStore(File_, log);
+        store.SetInt("k-one-more-than-fits-" + new string('x', 40), 1);
+        Assert.Contains("larger than", store.NotSavingReason, StringComparison.Ordinal);
+        Assert.Single(log.Lines);
+        Assert.Equal(before, File.ReadAllBytes(File_));
+    }
+
     [Fact]
     public void A_key_written_as_int_then_float_holds_only_the_float()
     {

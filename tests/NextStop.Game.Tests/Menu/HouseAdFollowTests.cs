@@ -112,6 +112,78 @@ public sealed class HouseAdFollowTests : IDisposable
         Assert.True(_f.Menu.mainMenu.ActiveSelf || _f.Menu.InSelectionScene);
     }
 
+    [Theory]
+    [InlineData("banner")]
+    [InlineData("pause interstitial")]
+    public void An_ad_followed_during_a_level_lets_the_level_go_on_and_leads_to_what_it_advertised_when_the_player_comes_home(string how)
+    {
+        World.Prefs.SetInt(PrefKeys.SelectedLevel, 0);
+        World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        _f.Host.StepUntil(() => GameplayScript_Handler.Of(World) is { } g && g.objDialoug.ActiveSelf, 60 * 20, "the objective dialog");
+        var gsh = GameplayScript_Handler.Of(World)!;
+        _f.Click("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        HouseAd ad;
+        if (how == "banner")
+        {
+            ad = ShowBannerOf<BusAdTarget>();
+            _f.Click(TopBanner);
+        }
+        else
+        {
+            _f.Press(Key.Escape);
+            _f.Host.StepUntil(() => World.FullScreenAd != null, 60, "the pause's interstitial");
+            ad = World.FullScreenAd!.Creative!;
+            _f.Click(Action);
+        }
+        _f.Host.Frame();
+        // The level goes on where it was, and says what will happen.
+        Assert.Null(World.FullScreenAd);
+        Assert.Equal(GameplayScene.Name, World.Scenes.ActiveSceneName);
+        Assert.Same(gsh, GameplayScript_Handler.Of(World));
+        Assert.Equal(HouseAdRoute.LaterText, World.FindComponents<HudNotice>().Single().Showing);
+
+        if (how == "banner")
+        {
+            // Driven to its end: the end's interstitial closed, Home on the complete dialog.
+            gsh.levelFail_CompleteStatusEvent(true);
+            _f.Host.StepUntil(() =>
+            {
+                if (World.FullScreenAd is { CloseOffered: true } up) up.PressClose();
+                return gsh.completeScreen.ActiveSelf && World.FullScreenAd == null;
+            }, 60 * 12, "the complete dialog");
+            _f.Click("DialogCanvas/CompleteDialog/Panel/HomeButton");
+        }
+        else
+        {
+            _f.Host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 60 * 2, "the pause dialog");
+            _f.Click("DialogCanvas/PauseDialog/Panel/HomeButton");
+        }
+        _f.Host.StepUntil(() => World.Scenes.ActiveSceneName == MainMenuScene.Name && MainMenu_Manager.mmsh is { } m && !m.loadingPanel.ActiveSelf,
+            60 * 30, "the main menu");
+        _f.Host.Frame();
+        if (ad.Target is BusAdTarget bus)
+        {
+            Assert.True(_f.Menu.InSelectionScene);
+            Assert.Equal(bus.Bus, _f.Store.currentSelected);
+        }
+        else
+        {
+            Assert.True(_f.Menu.InLevelSelection);
+            Assert.Equal(((RouteAdTarget)ad.Target!).Level >= LevelSelectionUi.PerPage, _f.Menu.levelPages!.OnRightPage);
+        }
+        // Once: the next visit to the menu opens as usual.
+        Assert.Null(GameSession.Of(World).PendingHouseAd);
+    }
+
+    [Fact]
+    public void A_level_ads_headline_names_the_level_as_its_card_does()
+    {
+        foreach (var ad in HouseAds.All)
+            if (ad.Target is RouteAdTarget r)
+                Assert.Equal($"Level {r.Level + 1}: {Levels.All[r.Level].DisplayName}", ad.Headline);
+        Assert.Contains(HouseAds.All, a => a.Target is RouteAdTarget);
+    }
+
     [Fact]
     public void Once_the_level_is_loading_the_interstitials_action_only_closes_it_and_the_level_comes()
     {

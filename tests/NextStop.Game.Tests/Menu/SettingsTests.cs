@@ -148,6 +148,25 @@ public class SettingsTests
         Assert.Equal(0f, f.World.Audio.MasterVolume);
     }
 
+    [Theory]
+    [InlineData(float.NaN, float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity, float.NaN)]
+    [InlineData(7f, -1f)]
+    public void Stored_volumes_that_are_not_volumes_read_as_the_default_with_one_line_each(float master, float effects)
+    {
+        using var f = new MenuFixture(p =>
+        {
+            p.SetFloat(PrefKeys.Volume, master);
+            p.SetFloat(PrefKeys.SfxVolume, effects);
+        }).Open();
+        f.Click(MenuFixture.Main + "/Buttons/SettingsButton");
+        Assert.Equal(1f, f.World.Audio.MasterVolume);
+        Assert.Equal(1f, f.Sounds.sfxSource.Volume);
+        Assert.Equal(1f, f.World.Audio.BusVolume(AudioBus.Effects));
+        Assert.Single(f.World.Log.Lines, l => l.StartsWith("Stored \"Vol\"", StringComparison.Ordinal));
+        Assert.Single(f.World.Log.Lines, l => l.StartsWith("Stored \"SFXVol\"", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Window_mode_and_frame_cap_are_applied_for_the_host()
     {

@@ -53,8 +53,8 @@ public sealed class BusCameraRig : Behaviour
     /// <summary>Radius of the sphere swept from the bus to the camera: the camera keeps this far off walls.</summary>
     public float ProbeRadius = 0.45f;
 
-    /// <summary>How far the cockpit view looks down, degrees, so the dashboard is in view.</summary>
-    public float CockpitPitch = 9f;
+    /// <summary>How far the cockpit view looks down, degrees, so the dashboard and the wheel are in view.</summary>
+    public float CockpitPitch = 15f;
 
     /// <summary>How far ahead in a turn the chase views look: the heading this many seconds on, at most <see cref="MaxTurnLook"/> degrees.</summary>
     public float TurnLookAheadSeconds = 1.2f;

@@ -127,8 +127,9 @@ public static partial class BusFactory
         rig.BodyHalfSize = new Vector3(m.Width * 0.5f, bodyHeight * 0.5f, m.Length * 0.5f);
         // Taller buses need the camera higher and further back to see the road over their roofs.
         float tall = MathF.Max(0f, m.Height - 3f);
-        rig.ChaseDistance = m.Length * 0.5f + 6.5f + 1.4f * tall;
-        rig.ChaseHeight = m.Height + 2.2f + 1.3f * tall;
+        // High and far enough back to see over the roof into a junction and the kerbs on both sides of it.
+        rig.ChaseDistance = m.Length * 0.5f + 9f + 1.4f * tall;
+        rig.ChaseHeight = m.Height + 3.4f + 0.3f * tall;
         rig.AimAhead = m.Length * 0.5f + 10f;
         rig.AimHeight = m.Height * 0.5f;
         rig.HighHeight = 16f + m.Height;

@@ -71,9 +71,8 @@ public static class GameplayUi
         hudScript.Gsh = gsh;
         controls.Gauges = gauges;
 
-        // How the passengers feel: over the gauges, and still there in the cockpit, where the dashboard takes
-        // over the speed.
-        var comfortPanel = UiKit.Node(hud, "ComfortPanel", UiKit.At(0.5f, 1, 420, 50, 0, -184));
+        // How the passengers feel: beside the countdown, clear of the wheel and the dials in the cockpit view.
+        var comfortPanel = UiKit.Node(hud, "ComfortPanel", UiKit.At(0.5f, 0, 420, 50, 420, 61));
         UiKit.Image(comfortPanel, UiKit.PanelTop.WithAlpha(0.8f), Sprite.RoundedRect(25));
         UiKit.Label(comfortPanel, "ComfortLabel", UiKit.At(0, 0.5f, 150, 40, 22, 0), "Comfort", 28, UiKit.TextDim);
         var comfortBack = UiKit.Node(comfortPanel, "ComfortBack", UiKit.At(1, 0.5f, 220, 18, -24, 0));
@@ -97,9 +96,9 @@ public static class GameplayUi
         static UiRect R(SceneObject o) => o.GetComponent<UiRect>()!;
         hud.AddComponent(new BannerRoom()).SetGroups(
             new[] { R(pause), R(map) },
-            new[] { R(timerPanel), R(distancePanel) },
+            new[] { R(timerPanel), R(distancePanel), R(comfortPanel) },
             new[] { R(camera), R(horn) },
-            new[] { R(gauges), R(comfortPanel) });
+            new[] { R(gauges) });
     }
 
     private static SceneObject BuildMinimap(SceneObject hud, GameplayScript_Handler gsh)
@@ -220,6 +219,10 @@ public static class GameplayUi
         UiKit.Button(failed, "HomeButton", UiKit.At(0.5f, 1, 320, 110, -190, -60), "Home", Icon.Home, UiKit.Grey, gsh.home);
         UiKit.Button(failed, "RestartButton", UiKit.At(0.5f, 1, 320, 110, 190, -60), "Retry", Icon.Restart, UiKit.Green, gsh.restartGame);
 
+        // The banner from the splash stays up in play: the dialogs' titles move out from under it.
+        var room = dialogs.AddComponent<DialogBannerRoom>();
+        foreach (var panel in new[] { obj, offer, pause, done, failed }) room.Add(panel);
+
         // The panel around an ad call covers the dialogs but not the loading screen of a restart, which it
         // accompanies.
         gsh.adsloadingpanel = UiKit.Dimmer(dialogs, "AdsLoadingPanel");
@@ -232,6 +235,8 @@ public static class GameplayUi
         var canvas = UiKit.Canvas(w, "LoadingCanvas", 20);
         (gsh.loadingScreen, gsh.LoadingImage, gsh.loading_Text) = UiKit.LoadingScreen(canvas, "LoadingScreen");
         gsh.Isloading = true;
+        // Come in behind a loading screen, the bar goes on from where that one was.
+        if (w.Scenes.BuildingAsync) GameSession.Of(w).ExpectLoadingBar(gsh.LoadingImage, gsh.loading_Text);
         // Up from the first frame: the scene is not started or drawn whole until the controller lifts it.
         gsh.loadingScreen.SetActive(true);
         int level = PrefKeys.ReadIndex(w, PrefKeys.SelectedLevel, Levels.Count);

@@ -1,0 +1,103 @@
+using System.Runtime.InteropServices;
+
+namespace NextStop.Engine;
+
+/// <summary>
+/// Where the game keeps its files when no option names them. Each place is taken only when it is a full path: a
+/// missing, empty or relative home would otherwise put the save, the settings and the log into whatever folder
+/// the game was started from. In order:
+/// <list type="bullet">
+/// <item>Linux and the like, data: $XDG_DATA_HOME/next-stop, $HOME/.local/share/next-stop, then the account's home
+/// folder from the system's user database; configuration the same with $XDG_CONFIG_HOME and .config.</item>
+/// <item>Windows: %APPDATA%\next-stop, then %LOCALAPPDATA%\next-stop.</item>
+/// </list>
+/// When none is usable there is no folder (null) and a sentence saying why: the game plays without saving.
+/// </summary>
+public static class UserFolders
+{
+    public const string AppFolder = "next-stop";
+
+    /// <summary>The folder of the save and the log, or null with <paramref name="why"/>.</summary>
+    public static string? Data(out string? why) =>
+        Resolve(Environment.GetEnvironmentVariable, AccountHome, OperatingSystem.IsWindows(), "XDG_DATA_HOME", Path.Combine(".local", "share"), out why);
+
+    /// <summary>The folder of the settings, or null with <paramref name="why"/>.</summary>
+    public static string? Config(out string? why) =>
+        Resolve(Environment.GetEnvironmentVariable, AccountHome, OperatingSystem.IsWindows(), "XDG_CONFIG_HOME", ".config", out why);
+
+    /// <summary>The rule itself, over a given environment and user database (tests give their own).</summary>
+    internal static string? Resolve(Func<string, string?> env, Func<string?> accountHome, bool windows, string xdgVariable, string underHome, out string? why)
+    {
+        why = null;
+        if (windows)
+        {
+            foreach (var variable in new[] { "APPDATA", "LOCALAPPDATA" })
+                if (Usable(env(variable)) is { } root) return Path.Combine(root, AppFolder);
+            why = "neither APPDATA nor LOCALAPPDATA names a full path";
+            return null;
+        }
+        if (Usable(env(xdgVariable)) is { } xdg) return Path.Combine(xdg, AppFolder);
+        if (Usable(env("HOME")) is { } home) return Path.Combine(home, underHome, AppFolder);
+        if (Usable(accountHome()) is { } account) return Path.Combine(account, underHome, AppFolder);
+        string? given = env("HOME");
+        why = string.IsNullOrEmpty(given)
+            ? "HOME is not set and the system names no home folder for this account"
+            : $"HOME is '{given}', not a full path, and the system names no home folder for this account";
+        return null;
+    }
+
+    private static string? Usable(string? path) => !string.IsNullOrWhiteSpace(path) && Path.IsPathFullyQualified(path) ? path : null;
+
+    /// <summary>The home folder the user database gives this account (what $HOME is set from at login).</summary>
+    internal static string? AccountHome()
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        try
+        {
+            return Native.HomeOf(Native.GetEUid());
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private static class Native
+    {
+        // The runtime's own portable getpwuid_r.
+        [StructLayout(LayoutKind.Sequential)]
+        private struct Passwd
+        {
+            public IntPtr Name;
+            public IntPtr Password;
+            public uint UserId;
+            public uint GroupId;
+            public IntPtr UserInfo;
+            public IntPtr HomeDirectory;
+            public IntPtr Shell;
+        }
+
+        [DllImport("libSystem.Native", EntryPoint = "SystemNative_GetEUid")]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern uint GetEUid();
+
+        [DllImport("libSystem.Native", EntryPoint = "SystemNative_GetPwUidR")]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int GetPwUidR(uint uid, out Passwd pwd, IntPtr buf, int bufLen);
+
+        public static string? HomeOf(uint uid)
+        {
+            const int Size = 16 * 1024;
+            IntPtr buf = Marshal.AllocHGlobal(Size);
+            try
+            {
+                if (GetPwUidR(uid, out var pwd, buf, Size) != 0 || pwd.HomeDirectory == IntPtr.Zero) return null;
+                return Marshal.PtrToStringUTF8(pwd.HomeDirectory);
+            }
+            finally
+            {
+                Marshal.FreeHGlobal(buf);
+            }
+        }
+    }
+}
