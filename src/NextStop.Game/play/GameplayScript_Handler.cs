@@ -371,7 +371,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
             currentLevelModel?.timeAloted ?? 0f,
             extraTimeGranted,
             record?.Hits ?? 0,
-            record?.Shakes ?? 0);
+            record?.Shakes ?? 0,
+            record?.RedLights ?? 0);
         Rating = DriveRating.Rate(facts);
         if (BestRatings.Record(World, selectedLevel, Rating.Stars))
             World.Log.Info($"Level {selectedLevel}: best rating now {Rating.Stars} stars.");

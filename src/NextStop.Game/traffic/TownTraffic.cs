@@ -48,6 +48,9 @@ public sealed class TownTraffic : Behaviour
 
     public JunctionLights? Lights => Sim?.Lights;
 
+    /// <summary>The red-light rule of the running level.</summary>
+    public RedLightRule? RedLights { get; private set; }
+
     public TrafficDensity Density { get; private set; }
 
     public int Level { get; private set; } = -1;
@@ -99,6 +102,7 @@ public sealed class TownTraffic : Behaviour
         foreach (int seg in plan.TollSegments) sim.CloseLane(graph.LaneBetween(plan.Path[seg], plan.Path[seg + 1]));
         sim.Populate(TrafficDensityInfo.Moving(density), TrafficDensityInfo.Parked(density), bus.Transform.Position);
         Sim = sim;
+        RedLights = new RedLightRule(lights);
     }
 
     protected override void OnPhysicsTick()
@@ -113,6 +117,8 @@ public sealed class TownTraffic : Behaviour
             var car = bus.GetComponent<CarController>();
             float speed = car != null ? car.ForwardSpeedKmh / 3.6f : 0f;
             sim.SetObstacle(t.Position, t.Forward, _busModel.Length, _busModel.Width, speed);
+            var flat = Vector3.Normalize(new Vector3(t.Forward.X, 0, t.Forward.Z));
+            if (RedLights!.Watch(t.Position + flat * (_busModel.Length / 2), flat)) bus.GetComponent<DrivingRecord>()?.RecordRedLight();
         }
         else sim.ClearObstacle();
         var cam = World.MainCamera;
