@@ -17,6 +17,7 @@ internal static class Program
         new MemoryBenchmark(),
         new RestartBenchmark(),
         new WeatherBenchmark(),
+        new TrafficBenchmark(),
     };
 
     private static int Main(string[] args)

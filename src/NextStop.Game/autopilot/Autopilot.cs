@@ -187,6 +187,8 @@ public sealed class Autopilot : Behaviour
             var aspect = sim.Lights.AspectFor(j.Id, arm);
             bool stop = aspect == SignalAspect.Red
                         || (aspect == SignalAspect.Amber && v * v / (2 * MathF.Max(ahead, 0.1f)) < 3.5f);
+            // A red that will have turned green by the time the bus gets there is no reason to slow down.
+            if (stop && aspect == SignalAspect.Red && sim.Lights.UntilGreen(j.Id, arm) + 0.7f < ahead / MathF.Max(v, 0.5f)) stop = false;
             if (stop) vt = MathF.Min(vt, ahead < 1f ? 0f : MathF.Sqrt(2f * RouteLine.Deceleration * MathF.Max(0f, ahead - 1.5f)));
         }
         // The car in front: follow at a safe distance, stop behind one that stands.
@@ -199,7 +201,11 @@ public sealed class Autopilot : Behaviour
             float across = -d.X * flat.Z + d.Z * flat.X;
             if (along <= 0 || MathF.Abs(across) > 2.4f) continue;
             float gap = along - halfLength - sim.LengthOf(c) / 2;
-            float follow = sim.SpeedOf(c) * Vector3.Dot(sim.ForwardOf(c), flat);
+            float same = Vector3.Dot(sim.ForwardOf(c), flat);
+            // Cross traffic standing at its line waits for the bus; only a car going our way, or one still
+            // crossing just ahead, is followed or waited for.
+            if (same < 0.5f && !(sim.SpeedOf(c) > 0.5f && gap < 10f)) continue;
+            float follow = sim.SpeedOf(c) * same;
             vt = MathF.Min(vt, MathF.Max(0f, MathF.Min(MathF.Max(follow, 0f) + 0.3f * (gap - 6f), MathF.Sqrt(2f * 2f * MathF.Max(0f, gap - 4f)))));
         }
         return vt;

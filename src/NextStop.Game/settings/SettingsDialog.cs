@@ -90,6 +90,7 @@ public sealed class SettingsDialog : Behaviour
     public Button[] WindowButtons = Array.Empty<Button>();
     public Button[] FrameCapButtons = Array.Empty<Button>();
     public Button PauseOnFocusButton = null!;
+    public Button[] TrafficButtons = Array.Empty<Button>();
     public TextElement PauseOnFocusText = null!;
     public MenuSlider Master = null!, Music = null!, Effects = null!;
     public TextElement[] KeyTexts = Array.Empty<TextElement>();
@@ -157,6 +158,12 @@ public sealed class SettingsDialog : Behaviour
         Refresh();
     }
 
+    public void ChooseTraffic(TrafficDensity density)
+    {
+        Settings.SetTrafficDensity(density);
+        Refresh();
+    }
+
     public void TogglePauseOnFocusLoss()
     {
         Settings.SetPauseOnFocusLoss(!Settings.PauseOnFocusLoss);
@@ -188,6 +195,7 @@ public sealed class SettingsDialog : Behaviour
         for (int i = 0; i < QualityButtons.Length; i++) Mark(QualityButtons[i], i == Settings.Quality, UiKit.Green);
         for (int i = 0; i < WindowButtons.Length; i++) Mark(WindowButtons[i], (i == 1) == World.App.Window.Fullscreen, UiKit.Green);
         for (int i = 0; i < FrameCapButtons.Length; i++) Mark(FrameCapButtons[i], FrameCaps[i] == World.App.Window.FrameCap, UiKit.Green);
+        for (int i = 0; i < TrafficButtons.Length; i++) Mark(TrafficButtons[i], i == (int)Settings.TrafficDensity, UiKit.Green);
         bool pause = Settings.PauseOnFocusLoss;
         Mark(PauseOnFocusButton, pause, UiKit.Green);
         PauseOnFocusText.Text = pause ? "On" : "Off";

@@ -48,6 +48,24 @@ public sealed class TownTraffic : Behaviour
 
     public JunctionLights? Lights => Sim?.Lights;
 
+    /// <summary>The next signalised junction on the level's route ahead of the bus, -1 when none is near.</summary>
+    public int NextLightJunction { get; private set; } = -1;
+
+    /// <summary>The approach the bus comes to the next light by.</summary>
+    public int NextLightArm { get; private set; } = -1;
+
+    /// <summary>From the bus's front to the next light's stop line, metres.</summary>
+    public float NextLightDistance { get; private set; }
+
+    /// <summary>What the next light on the route shows the bus (None when there is none near).</summary>
+    public SignalAspect NextLightAspect => Sim != null && NextLightJunction >= 0 ? Sim.Lights.AspectFor(NextLightJunction, NextLightArm) : SignalAspect.None;
+
+    /// <summary>The bus's route lights look this far ahead, metres.</summary>
+    public const float RouteLightRange = 150f;
+
+    /// <summary>A bus this close to a light on its route asks for its green, metres.</summary>
+    public const float PriorityRange = 150f;
+
     /// <summary>The red-light rule of the running level.</summary>
     public RedLightRule? RedLights { get; private set; }
 
@@ -94,6 +112,10 @@ public sealed class TownTraffic : Behaviour
         _busModel = model;
         Sim = null;
         foreach (var b in _bodies) b.SetActive(false);
+        // Off is the town as it was: no cars, no lights.
+        SceneObject.FindChild(TrafficLook.SignalsName)?.SetActive(density != TrafficDensity.Off);
+        RedLights = null;
+        if (density == TrafficDensity.Off) return;
         var graph = LaneGraph.Town;
         var lights = new JunctionLights(graph, level);
         var sim = new Traffic(graph, lights, 7919 * (level + 1));
@@ -118,7 +140,11 @@ public sealed class TownTraffic : Behaviour
             float speed = car != null ? car.ForwardSpeedKmh / 3.6f : 0f;
             sim.SetObstacle(t.Position, t.Forward, _busModel.Length, _busModel.Width, speed);
             var flat = Vector3.Normalize(new Vector3(t.Forward.X, 0, t.Forward.Z));
-            if (RedLights!.Watch(t.Position + flat * (_busModel.Length / 2), flat)) bus.GetComponent<DrivingRecord>()?.RecordRedLight();
+            var front = t.Position + flat * (_busModel.Length / 2);
+            if (RedLights != null && RedLights.Watch(front, flat)) bus.GetComponent<DrivingRecord>()?.RecordRedLight();
+            FindNextLight(sim, front, flat);
+            if (NextLightJunction >= 0 && NextLightDistance < PriorityRange)
+                sim.Lights.RequestPriority(NextLightJunction, NextLightArm, NextLightDistance / MathF.Max(speed, 3f), GameTime.FixedStep);
         }
         else sim.ClearObstacle();
         var cam = World.MainCamera;
@@ -126,6 +152,31 @@ public sealed class TownTraffic : Behaviour
         sim.Lights.Advance(GameTime.FixedStep);
         sim.Step(GameTime.FixedStep);
         PlaceBodies(sim);
+    }
+
+    // The first light of the route the bus has not yet passed: its stop line ahead, the bus on that approach.
+    private void FindNextLight(Traffic sim, Vector3 front, Vector3 forward)
+    {
+        NextLightJunction = NextLightArm = -1;
+        if (Level < 0) return;
+        var path = Levels.All[Level].Path;
+        var g = sim.Graph;
+        float best = RouteLightRange;
+        for (int i = 1; i < path.Length; i++)
+        {
+            var j = g.Junctions[LaneGraph.JunctionId(path[i])];
+            if (!j.Signalised) continue;
+            int arm = LaneGraph.ArmOf(path[i - 1].Col - path[i].Col, path[i - 1].Row - path[i].Row);
+            var toward = LaneGraph.ArmDirections[arm];
+            var d = j.Position + toward * j.StopDistance - front;
+            float ahead = -Vector3.Dot(d, toward);
+            float across = MathF.Abs(d.X * toward.Z - d.Z * toward.X);
+            if (ahead < -1f || ahead > best || across > CityPlan.RoadWidth || Vector3.Dot(forward, -toward) < 0.3f) continue;
+            best = ahead;
+            NextLightJunction = j.Id;
+            NextLightArm = arm;
+            NextLightDistance = MathF.Max(0, ahead);
+        }
     }
 
     // The nearest vehicles to the bus get the bodies, nearest first; the rest move as data.

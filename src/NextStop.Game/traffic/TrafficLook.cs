@@ -18,6 +18,9 @@ public sealed class TrafficLook : Behaviour
 
     public const int MaxDrawn = 140;
 
+    /// <summary>The object holding the signal poles (hidden while the traffic is off).</summary>
+    public const string SignalsName = "Signals";
+
     private const int Boxes = 7;
     private const int BoxVerts = 24;
     private const int VehicleVerts = Boxes * BoxVerts;
@@ -28,6 +31,7 @@ public sealed class TrafficLook : Behaviour
     private static readonly Material LampMaterial = new("Traffic lamps", Color.White) { Unlit = true, DoubleSided = true };
     private static readonly Material GlowMaterial = new("Signal glow", Color.White) { LightPool = true, Unlit = true, DoubleSided = true };
 
+    private bool _empty;
     private MeshData _bodies = null!;
     private MeshData _lamps = null!;
     private MeshData _glow = null!;
@@ -82,6 +86,9 @@ public sealed class TrafficLook : Behaviour
     protected override void OnLateTick()
     {
         var sim = Traffic?.Sim;
+        // Nothing to move: the meshes stay as they are (collapsed once the traffic is gone).
+        if (sim == null && _empty) return;
+        _empty = sim == null;
         var cam = World.MainCamera;
         var eye = cam != null ? cam.Transform.Position : Vector3.Zero;
         float lamp = Math.Clamp(World.RenderSettings.LampLight, 0f, 1f);
@@ -309,7 +316,7 @@ public sealed class TrafficLook : Behaviour
                 _heads.Add((headCentre + toward * 0.18f + Vector3.UnitY * -0.35f, toward, j.Id, arm));
             }
         }
-        var o = new SceneObject(World, "Signals", SceneObject);
+        var o = new SceneObject(World, SignalsName, SceneObject);
         foreach (var part in sink.Build())
             new SceneObject(World, "Signal poles", o).AddComponent(new MeshRenderer { Mesh = Mesh.Custom(part, "Signal poles"), Material = CityMaterials.Plain, IsStatic = true });
     }

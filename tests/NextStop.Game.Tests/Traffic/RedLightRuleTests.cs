@@ -7,16 +7,17 @@ namespace NextStop.Game.Tests;
 public sealed class RedLightRuleTests
 {
     // Moves, as (seconds into the east-west cycle, metres past the stop line) in order; the approach is from the east.
+    // The cycle: green to 8 s, amber to 11 s, red from 11 s to 25 s.
     public static TheoryData<string, (float Phase, float Past)[], int> Drives() => new()
     {
         { "across on green", [(2f, -3f), (2.5f, 1f), (3f, 6f)], 0 },
-        { "across on amber", [(13f, -2f), (13.4f, 2f)], 0 },
-        { "across a red 0.3 s old", [(15.1f, -1f), (15.3f, 1f)], 0 },
-        { "across a red 1 s old", [(15.8f, -1f), (16f, 1f)], 1 },
-        { "stops on the line", [(20f, -4f), (21f, -0.3f), (25f, -0.05f)], 0 },
-        { "across, back over it and across again in one red", [(18f, -1f), (18.5f, 1f), (19f, -1f), (20f, 1.5f)], 1 },
-        { "across on green, reversing back over it in the red", [(11f, -1f), (11.5f, 2f), (17f, -2f)], 0 },
-        { "in two reds", [(18f, -1f), (18.5f, 1f), (19f, -3f), (51f, -1f), (51.5f, 1f)], 2 },
+        { "across on amber", [(9f, -2f), (9.4f, 2f)], 0 },
+        { "across a red 0.3 s old", [(11.1f, -1f), (11.3f, 1f)], 0 },
+        { "across a red 1 s old", [(11.8f, -1f), (12f, 1f)], 1 },
+        { "stops on the line", [(15f, -4f), (16f, -0.3f), (20f, -0.05f)], 0 },
+        { "across, back over it and across again in one red", [(14f, -1f), (14.5f, 1f), (15f, -1f), (16f, 1.5f)], 1 },
+        { "across on green, reversing back over it in the red", [(7f, -1f), (7.5f, 2f), (13f, -2f)], 0 },
+        { "in two reds", [(14f, -1f), (14.5f, 1f), (15f, -3f), (39f, -1f), (39.5f, 1f)], 2 },
     };
 
     [Theory]

@@ -74,14 +74,23 @@ public static class SettingsUi
     private static void BuildGame(SceneObject page, SettingsDialog d, Func<Action, Action> click)
     {
         Heading(page, "SteeringHeading", 0, "Steering with the on-screen controls");
-        d.InputModeButtons = Choices(page, "InputMode", 60, SettingsDialog.InputModeNames, 352, d.ChooseInputMode, click);
-        Note(page, "SteeringNote", 162, "Keyboard and gamepad always steer as well. Tilt follows the mouse across the screen.");
-        Heading(page, "QualityHeading", 240, "Graphics quality");
-        d.QualityButtons = Choices(page, "Quality", 300, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click);
-        Note(page, "QualityNote", 402, "Lower quality draws less of the town and fewer raindrops; Ultra adds smoothing on the next start.");
-        Heading(page, "FocusHeading", 494, "Pause when the window loses focus");
-        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(1, 0, 220, 90, 0, 478), "", click(d.TogglePauseOnFocusLoss));
+        d.InputModeButtons = Choices(page, "InputMode", 56, SettingsDialog.InputModeNames, 352, d.ChooseInputMode, click);
+        Note(page, "SteeringNote", 152, "Keyboard and gamepad always steer as well. Tilt follows the mouse across the screen.");
+        Heading(page, "QualityHeading", 214, "Graphics quality");
+        d.QualityButtons = Choices(page, "Quality", 270, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click);
+        Note(page, "QualityNote", 366, "Lower quality draws less of the town and fewer raindrops; Ultra adds smoothing on the next start.");
+        Heading(page, "FocusHeading", 436, "Pause when the window loses focus");
+        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(1, 0, 220, 80, 0, 424), "", click(d.TogglePauseOnFocusLoss));
         d.PauseOnFocusText = d.PauseOnFocusButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
+        Heading(page, "TrafficHeading", 536, "Traffic (from the next level)");
+        var names = TrafficDensityInfo.Names;
+        d.TrafficButtons = new Button[names.Count];
+        for (int i = 0; i < names.Count; i++)
+        {
+            int value = i;
+            d.TrafficButtons[i] = ChoiceButton(page, $"Traffic{i}", UiKit.At(1, 0, 180, 80, -(names.Count - 1 - i) * 196, 524), names[i],
+                click(() => d.ChooseTraffic((TrafficDensity)value)));
+        }
     }
 
     private static void BuildAudio(SceneObject page, SettingsDialog d, Func<Action, Action> click)
