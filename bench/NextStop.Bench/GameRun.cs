@@ -27,8 +27,6 @@ internal sealed class GameRun : IDisposable
 
     private GameRun(RaylibBackend? backend)
     {
-        GameplayScript_Handler.gsh = null;
-        StoreScriptHandler.storeScript = null;
         Backend = backend;
         Prefs = new MemoryPreferenceStore();
         World = new World(backend ?? (IPlatformBackend)new HeadlessBackend(Width, Height), Prefs, _log, new RecordingUrlOpener());
@@ -81,7 +79,7 @@ internal sealed class GameRun : IDisposable
         return false;
     }
 
-    public GameplayScript_Handler? Gsh => GameplayScript_Handler.gsh is { IsAlive: true } g ? g : null;
+    public GameplayScript_Handler? Gsh => GameplayScript_Handler.Of(World) is { } g ? g : null;
 
     /// <summary>
     /// The level is open and the bus is under the autopilot's control: no loading screen, dialog or ad up (the
@@ -98,21 +96,57 @@ internal sealed class GameRun : IDisposable
         return async ? World.Scenes.LoadSceneAsync(GameScenes.Gameplay) : World.Scenes.LoadScene(GameScenes.Gameplay);
     }
 
-    /// <summary>Runs frames until the autopilot drives (the loading screen and the objective dialog passed).</summary>
-    public int UntilDriving(int maxFrames = 60 * 30)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> or until the game's own clock has gone on <paramref name="seconds"/>.
+    /// The game waits in seconds (the loading screen's three, an ad's countdown): counted in frames, a wait ran out
+    /// before the game's did wherever frames were short (1,800 frames of a loading screen last under three seconds
+    /// on 14 cores), and the benchmark reported a level that never opened.
+    /// </summary>
+    public bool FramesUntil(Func<bool> done, double seconds, Func<GameRun, double>? frame = null)
     {
-        for (int i = 0; i < maxFrames; i++)
+        double end = World.Time.UnscaledClock + seconds;
+        for (int k = 0; k < MaxWaitFrames; k++)
         {
-            if (Driving) return i;
-            CloseAd();
-            Frame();
+            if (done()) return true;
+            if (World.Time.UnscaledClock >= end) return false;
+            if (frame != null) frame(this);
+            else Frame();
         }
+        return done();
+    }
+
+    /// <summary>A wait's last resort should the clock stand still.</summary>
+    private const int MaxWaitFrames = 2_000_000;
+
+    /// <summary>Runs frames until the autopilot drives (the loading screen and the objective dialog passed).</summary>
+    public int UntilDriving(double seconds = 60)
+    {
+        int frames = 0;
+        if (FramesUntil(() => Driving, seconds, r =>
+            {
+                frames++;
+                r.CloseAd();
+                return r.Frame();
+            })) return frames;
+        int maxFrames = frames;
         var g = Gsh;
         var m = g?.CurrentLevelModel;
-        throw new TimeoutException($"The level did not open within {maxFrames} frames (gameplay {(g == null ? "missing" : "up")}, " +
+        throw new TimeoutException($"The level did not open within {seconds} s of game time, {maxFrames} frames (gameplay {(g == null ? "missing" : "up")}, " +
             $"level model {(m == null ? "missing" : "up")}, countdown {(m?.timerScript.SceneObject.ActiveSelf == true ? "running" : "not running")}, " +
             $"objective dialog {(g?.objDialoug.ActiveSelf == true ? "up" : "down")}, level ended {g?.LevelEnded == true}, loading {World.Scenes.IsLoading}, " +
             $"autopilot {Pilot.Outcome}, full-screen ad {(World.FullScreenAd is { } ad ? ad.Kind.ToString() : "none")}).");
+    }
+
+    /// <summary>
+    /// Keeps the level's sky and its rain and dust as given, whatever its weather timeline does meanwhile: a render
+    /// case's frames all show the weather it is named for.
+    /// </summary>
+    public void HoldWeather(int sky, bool rain, bool dust)
+    {
+        if (Gsh is not { } g || g.SelectedBusObject is not { } bus) return;
+        if (!ReferenceEquals(World.RenderSettings.Sky, g.sky[sky])) World.RenderSettings.Sky = g.sky[sky];
+        if (bus.FindChild(GameNames.Rain) is { } r && r.ActiveSelf != rain) r.SetActive(rain);
+        if (bus.FindChild(GameNames.DustStorm) is { } d && d.ActiveSelf != dust) d.SetActive(dust);
     }
 
     /// <summary>
@@ -165,6 +199,5 @@ internal sealed class GameRun : IDisposable
         World.Shutdown();
         Backend?.Dispose();
         _log.Dispose();
-        GameplayScript_Handler.gsh = null;
     }
 }

@@ -6,19 +6,21 @@ namespace NextStop.Bench;
 internal static class Program
 {
     private static readonly IBenchmark[] All =
-    {
+    [
         new PhysicsBenchmark(),
         new BusBenchmark(),
         new TownBenchmark(),
         new SimBenchmark(),
         new AllocBenchmark(),
-        new RenderBenchmark(),
+        .. RenderBenchmark.Cases(),
         new StartupBenchmark(),
+        new SessionBenchmark(),
         new MemoryBenchmark(),
         new RestartBenchmark(),
         new WeatherBenchmark(),
+        new PeopleBenchmark(),
         new TrafficBenchmark(),
-    };
+    ];
 
     private static int Main(string[] args)
     {

@@ -15,9 +15,31 @@ internal sealed class RenderBenchmark : IBenchmark
     private const int MeasuredFrames = 1200;
     private const int SlowFramesShown = 12;
 
-    public string Name => "render";
+    /// <summary>
+    /// A level and the weather held over the whole run: a level's own timeline turns level 3 to a clear dusk ten
+    /// seconds in, and half the frames measured were not the rain's. `weather=level` plays the timeline instead.
+    /// </summary>
+    private readonly record struct HeldWeather(int Level, int Sky, bool Rain, bool Dust, string Words);
 
-    public string Description => $"level {Level} driven by the autopilot at {GameRun.Width}x{GameRun.Height}, {MeasuredFrames} frames, then the same meshes in a plain raylib loop";
+    private readonly HeldWeather _weather;
+
+    private RenderBenchmark(string name, HeldWeather weather)
+    {
+        Name = name;
+        _weather = weather;
+    }
+
+    /// <summary>The render cases: a wet day, a storm, a night.</summary>
+    public static IBenchmark[] Cases() =>
+    [
+        new RenderBenchmark("render", new(Level, 2, Rain: true, Dust: false, "in steady rain under an overcast sky")),
+        new RenderBenchmark("render-storm", new(Level, 3, Rain: true, Dust: true, "in its opening storm (rain and dust) held")),
+        new RenderBenchmark("render-night", new(7, 7, Rain: false, Dust: false, "at night, the lamps lit")),
+    ];
+
+    public string Name { get; }
+
+    public string Description => $"level {_weather.Level} driven by the autopilot at {GameRun.Width}x{GameRun.Height} {_weather.Words}, {MeasuredFrames} frames, then the same meshes in a plain raylib loop";
 
     public bool NeedsDisplay => true;
 
@@ -38,17 +60,31 @@ internal sealed class RenderBenchmark : IBenchmark
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : MeasuredFrames;
         // To see what the UI and the weather's particles add: "no-ui", "no-particles" take them out after the warm-up.
         bool noUi = args.Contains("no-ui"), noParticles = args.Contains("no-particles");
+        // "quality=low|medium|high|ultra": the level the game draws at (default: the game's own default).
+        string? qualityArg = args.FirstOrDefault(a => a.StartsWith("quality=", StringComparison.Ordinal))?[8..];
+        var quality = (Engine.QualityLevel)Game.GameSettings.DefaultQuality;
+        if (qualityArg != null && !Enum.TryParse(qualityArg, ignoreCase: true, out quality))
+        {
+            output.WriteLine($"no quality '{qualityArg}': low, medium, high or ultra");
+            return 1;
+        }
         if (!GameRun.TryRendered(output, out var game)) return 1;
         using (game)
         {
+            // The settings apply what they store when first asked for: ask first, then choose, as a player does.
+            Game.GameSettings.Of(game.World).Store.SetInt(Game.GameSettings.QualityKey, (int)quality);
+            game.World.App.SetQualityLevel((int)quality);
+            output.WriteLine($"quality: {quality}");
             // "shot=PATH": fixed 1/60 s frames throughout and the last warm-up frame saved as a PNG, the same
             // frame from run to run, to compare what a change does to the picture.
             string? shot = args.FirstOrDefault(a => a.StartsWith("shot=", StringComparison.Ordinal))?[5..];
             game.FixedFrames = shot != null;
             // One builder step a frame, as headless: a load that takes as many frames whatever the machine does.
             if (shot != null) game.World.Scenes.StepBudget = null;
-            game.LoadLevel(Level);
+            game.LoadLevel(_weather.Level);
             game.UntilDriving();
+            bool hold = !args.Contains("weather=level");
+            if (hold) game.HoldWeather(_weather.Sky, _weather.Rain, _weather.Dust);
             // Measured as the game's --stats measures: from one present to the next, frames of driving only, after
             // the same warm-up of frames of driving.
             var meter = new FrameMeter(Stopwatch.Frequency, WarmUpFrames, frames + WarmUpFrames);
@@ -57,6 +93,7 @@ internal sealed class RenderBenchmark : IBenchmark
                 if (shot != null && i == WarmUpFrames - 1) game.Backend!.RequestScreenshot(shot);
                 game.Frame();
                 meter.Mark(Stopwatch.GetTimestamp(), game.Driving);
+                if (hold) game.HoldWeather(_weather.Sky, _weather.Rain, _weather.Dust);
             }
             string? only = args.FirstOrDefault(a => a.StartsWith("no-ui=", StringComparison.Ordinal))?[6..];
             // "no-ui=HudCanvas/Minimap" takes out one object of the UI by its path; "list-ui" names the HUD's parts.
@@ -100,6 +137,7 @@ internal sealed class RenderBenchmark : IBenchmark
                 long t0 = Stopwatch.GetTimestamp();
                 game.Frame();
                 long presented = Stopwatch.GetTimestamp();
+                if (hold) game.HoldWeather(_weather.Sky, _weather.Rain, _weather.Dust);
                 double frameThreadMs = ThreadCpuClock.Milliseconds() - threadBefore;
                 int measuredBefore = meter.Measured;
                 meter.Mark(presented, game.Driving, frameThreadMs);
@@ -138,6 +176,7 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "frame_ms_p99", Figures.Percentile(ms, 0.99));
             Figures.Line(output, "frame_ms_max", Figures.Max(ms));
             Figures.Line(output, "frames_over_33ms", ms.Count(m => m > 33));
+            output.WriteLine($"shadows drawn: {renderer.ShadowsDrawn}, town shadow maps: {renderer.ShadowMapCount}, texture detail: {renderer.TextureDetail}, draw distance: {renderer.DrawDistance} m");
             Figures.Line(output, "draw_calls", (long)Figures.Median(calls));
             Figures.Line(output, "vertices", (long)Figures.Median(verts));
             // Joined geometry in view whose groups of triangles all faced away: never handed to the driver.

@@ -47,7 +47,7 @@ internal sealed class StartupBenchmark : IBenchmark
         {
             run.World.Profile = new FrameProfile(Stopwatch.GetTimestamp, Stopwatch.Frequency);
             FirstLevel(output, run);
-            for (int k = 0; k < 60 * 60 && !run.Driving; k++) PlayerFrame(run);
+            run.FramesUntil(() => run.Driving, 60, PlayerFrame);
             var builds = new List<double>();
             var worstFrames = new List<double>();
             Watched? slowest = null;
@@ -92,13 +92,13 @@ internal sealed class StartupBenchmark : IBenchmark
             var m = Watch(run);
             if (run.World.Scenes.ActiveScene.BuildIndex != GameScenes.MainMenu) throw new InvalidOperationException("the menu did not open");
             for (int k = 0; k < 60; k++) PlayerFrame(run);
-            var menu = MainMenu_Manager.mmsh ?? throw new InvalidOperationException("the menu has no manager");
+            var menu = MainMenu_Manager.Of(run.World) ?? throw new InvalidOperationException("the menu has no manager");
             int level = round % 2 == 0 ? 7 : 0;
             menu.showLevelSelection();
             PlayerFrame(run);
             menu.selectLevel(level);
             // The card's ad pause comes first; the window opens with the frame that starts the load.
-            for (int k = 0; k < 60 * 30 && menu.LevelLoad == null; k++) PlayerFrame(run);
+            run.FramesUntil(() => menu.LevelLoad != null, 30, PlayerFrame);
             if (menu.LevelLoad == null) throw new InvalidOperationException($"level {level} did not start from the menu");
             var l = Watch(run, firstMs: run.LastFrameMs);
             var r = WatchReveal(run);
@@ -179,11 +179,11 @@ internal sealed class StartupBenchmark : IBenchmark
     {
         run.World.Scenes.LoadScene(GameScenes.MainMenu);
         for (int k = 0; k < 60; k++) PlayerFrame(run);
-        var menu = MainMenu_Manager.mmsh ?? throw new InvalidOperationException("the menu has no manager");
+        var menu = MainMenu_Manager.Of(run.World) ?? throw new InvalidOperationException("the menu has no manager");
         menu.showLevelSelection();
         PlayerFrame(run);
         menu.selectLevel(0);
-        for (int k = 0; k < 60 * 30 && menu.LevelLoad == null; k++) PlayerFrame(run);
+        run.FramesUntil(() => menu.LevelLoad != null, 30, PlayerFrame);
         if (menu.LevelLoad == null) throw new InvalidOperationException("level 1 did not start from the menu");
         var w = Watch(run, firstMs: run.LastFrameMs);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -205,12 +205,8 @@ internal sealed class StartupBenchmark : IBenchmark
 
     private static void UntilLoadingScreenDown(GameRun run)
     {
-        for (int k = 0; k < 60 * 30; k++)
-        {
-            if (run.Gsh is { } g && !g.loadingScreen.ActiveSelf && !run.World.Scenes.IsLoading) return;
-            PlayerFrame(run);
-        }
-        throw new TimeoutException("the level's loading screen stayed up");
+        if (!run.FramesUntil(() => run.Gsh is { } g && !g.loadingScreen.ActiveSelf && !run.World.Scenes.IsLoading, 60, PlayerFrame))
+            throw new TimeoutException("the level's loading screen stayed up for a minute of game time");
     }
 
     /// <summary>The frames of a load that has begun, until it is done and <see cref="FramesAfterLoad"/> after.</summary>
@@ -234,11 +230,8 @@ internal sealed class StartupBenchmark : IBenchmark
     /// <summary>The frames from the level's loading screen lifting on (the first the player sees of it).</summary>
     private static Watched WatchReveal(GameRun run)
     {
-        for (int k = 0; k < 60 * 30; k++)
-        {
-            if (run.Gsh is { } g && !g.loadingScreen.ActiveSelf) break;
-            PlayerFrame(run);
-        }
+        if (!run.FramesUntil(() => run.Gsh is { } g && !g.loadingScreen.ActiveSelf, 60, PlayerFrame))
+            throw new TimeoutException("the level's loading screen stayed up for a minute of game time");
         var w = new Watched();
         for (int k = 0; k < FramesAfterLoad; k++) w.Add(PlayerFrame(run), run);
         return w;
@@ -304,7 +297,7 @@ internal sealed class StartupBenchmark : IBenchmark
                 UseShellExecute = false,
             };
             if (game.EndsWith(".dll", StringComparison.Ordinal)) psi.ArgumentList.Add(game);
-            foreach (var a in new[] { "--prefs", Path.Combine(dir, "prefs.json"), "--frames", "3", "--stats" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "--prefs", Path.Combine(dir, "prefs.json"), "--frames", "240", "--stats" }) psi.ArgumentList.Add(a);
             var sw = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
             var errors = new System.Text.StringBuilder();

@@ -17,6 +17,11 @@ public sealed class WindowOptions
 
     public bool VSync { get; set; } = true;
 
+    /// <summary>Where the window's top-left corner goes; null lets the window system choose (also when the spot is on no monitor now).</summary>
+    public int? X { get; set; }
+
+    public int? Y { get; set; }
+
     /// <summary>4× multisampling; fixed once the window exists (the quality level picks it).</summary>
     public bool Msaa { get; set; }
 
@@ -54,6 +59,9 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
     public int ScreenHeight => _open ? Raylib_cs.Raylib.GetScreenHeight() : 0;
 
     /// <summary>Size of what is drawn into this frame (the off-screen texture or the window).</summary>
+    /// <summary>The framebuffer the frame draws into: the render texture's, or 0 for the window.</summary>
+    internal uint TargetFramebuffer => _useTarget && _target.Id != 0 ? _target.Id : 0;
+
     public int RenderWidth => _useTarget && _target.Id != 0 ? _target.Texture.Width : Raylib_cs.Raylib.GetRenderWidth();
 
     public int RenderHeight => _useTarget && _target.Id != 0 ? _target.Texture.Height : Raylib_cs.Raylib.GetRenderHeight();
@@ -121,6 +129,8 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             return false;
         }
         _open = true;
+        if (options.X is { } x && options.Y is { } y && !options.Hidden && OnAMonitor(x, y)) Raylib_cs.Raylib.SetWindowPosition(x, y);
+        _vsync = options.VSync;
         if (options.FitMonitor && !options.Hidden) FitMonitor();
         Gl.Resolve();
         // The host holds the frame rate; raylib must not wait on its own.
@@ -133,6 +143,21 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         error = null;
         return true;
     }
+
+    /// <summary>The window's title bar would be on one of the monitors there are now (one may have gone since).</summary>
+    private static bool OnAMonitor(int x, int y)
+    {
+        for (int m = 0; m < Raylib_cs.Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib_cs.Raylib.GetMonitorPosition(m);
+            int w = Raylib_cs.Raylib.GetMonitorWidth(m), h = Raylib_cs.Raylib.GetMonitorHeight(m);
+            if (x + 80 >= at.X && x + 80 < at.X + w && y + 16 >= at.Y && y + 16 < at.Y + h) return true;
+        }
+        return false;
+    }
+
+    private bool _vsync;
+    private int? _windowedX, _windowedY;
 
     private static void FitMonitor()
     {
@@ -196,6 +221,17 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         }
     }
 
+    /// <summary>The window's icon (title bar, task bar, window switcher): square RGBA pixels, rows top first.</summary>
+    public unsafe void SetWindowIcon(int size, byte[] rgba)
+    {
+        if (!_open || size <= 0 || rgba.Length != size * size * 4) return;
+        fixed (byte* p = rgba)
+        {
+            // The window system copies the pixels.
+            Raylib_cs.Raylib.SetWindowIcon(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
     /// <summary>Borderless full screen on the current monitor, or back to the remembered window.</summary>
     public void ToggleFullscreen()
     {
@@ -203,12 +239,14 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         Raylib_cs.Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>The window as it should be remembered: its windowed size and whether it is full screen.</summary>
+    /// <summary>The window as it should be remembered: its windowed size and place, whether it is full screen, VSync.</summary>
     public void StoreInto(WindowSettings settings)
     {
         settings.Width = _windowedWidth;
         settings.Height = _windowedHeight;
+        if (_windowedX != null) (settings.X, settings.Y) = (_windowedX, _windowedY);
         settings.Fullscreen = IsFullscreen;
+        settings.VSync = _vsync;
     }
 
     internal void BeginFrame()
@@ -218,12 +256,20 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             // The settings and the window shortcuts (read with the other keys by the input system) ask for a
             // window mode; the window follows between frames.
             if (_world.App.Window.Fullscreen != IsFullscreen) ToggleFullscreen();
+            if (_world.App.Window.VSync != _vsync)
+            {
+                _vsync = _world.App.Window.VSync;
+                if (_vsync) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
             _world.App.HasFocus = Raylib_cs.Raylib.IsWindowFocused();
         }
         if (!IsFullscreen)
         {
             _windowedWidth = Raylib_cs.Raylib.GetScreenWidth();
             _windowedHeight = Raylib_cs.Raylib.GetScreenHeight();
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            (_windowedX, _windowedY) = ((int)at.X, (int)at.Y);
         }
 
         Raylib_cs.Raylib.BeginDrawing();
@@ -294,7 +340,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log?.Info($"The screenshot could not be written to '{path}': {e.Message}");
+            Log?.Info($"The screenshot could not be written to '{path}': {OwnFiles.Reason(e)}.");
         }
         finally
         {

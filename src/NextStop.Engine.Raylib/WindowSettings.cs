@@ -4,11 +4,13 @@ using System.Text.Json.Serialization;
 namespace NextStop.Engine.Raylib;
 
 /// <summary>
-/// The window's size, full-screen state and frame cap, remembered between runs in a small JSON file beside the
-/// preferences. A file that cannot be read gives the defaults and one log line.
+/// The window's size, full-screen state and frame cap, remembered between runs in a small JSON file with the
+/// settings. A file that cannot be read gives the defaults and one log line.
 /// </summary>
 public sealed class WindowSettings
 {
+    public const string FileName = "window.json";
+
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const int DefaultFps = 60;
@@ -18,6 +20,15 @@ public sealed class WindowSettings
 
     [JsonPropertyName("height")]
     public int Height { get; set; } = DefaultHeight;
+
+    /// <summary>Where the window's top-left corner was, in desktop coordinates; null until a window has closed.</summary>
+    [JsonPropertyName("x")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? X { get; set; }
+
+    [JsonPropertyName("y")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? Y { get; set; }
 
     [JsonPropertyName("fullscreen")]
     public bool Fullscreen { get; set; }
@@ -41,6 +52,7 @@ public sealed class WindowSettings
         Width = Width is >= 320 and <= 16384 ? Width : DefaultWidth;
         Height = Height is >= 240 and <= 16384 ? Height : DefaultHeight;
         Fps = Fps is >= 0 and <= 1000 ? Fps : DefaultFps;
+        if (X is not (>= -32768 and <= 32767) || Y is not (>= -32768 and <= 32767)) (X, Y) = (null, null);
         return this;
     }
 
@@ -113,6 +125,12 @@ public sealed class WindowSettings
                     break;
                 case "vsync":
                     if (StoredJson.TryBool(p.Value, out bool vsync, out why)) s.VSync = vsync;
+                    break;
+                case "x":
+                    if (StoredJson.TryInt(p.Value, out int x, out why)) s.X = x;
+                    break;
+                case "y":
+                    if (StoredJson.TryInt(p.Value, out int y, out why)) s.Y = y;
                     break;
             }
             if (why != null) bad.Add((p.Name, why));

@@ -68,7 +68,13 @@ internal static class GameHost
         if (o.Level is { } level) prefs.SetInt("SelectedLevel", level);
         if (o.Bus is { } bus) prefs.SetInt("currentSelectedPlayer", bus);
 
-        string? windowFile = dir == null ? null : Path.Combine(dir, "window.json");
+        // The settings and the window's file live in the desktop's configuration folder (beside a save named with
+        // --prefs); found beside the save, where older versions kept them, they are moved there once.
+        string? configDir = dir;
+        if (dir != null && o.ConfigDirectory != null)
+            configDir = ownsBeside ? ConfigMove.Settle(dir, o.ConfigDirectory, [GameSettings.FileName, WindowSettings.FileName], log)
+                : File.Exists(Path.Combine(o.ConfigDirectory, GameSettings.FileName)) ? o.ConfigDirectory : dir;
+        string? windowFile = configDir == null ? null : Path.Combine(configDir, WindowSettings.FileName);
         if (file is { HoldsLock: true } && windowFile != null) OwnFiles.SweepTemporaries(windowFile);
         var windowSettings = o.Headless || windowFile == null ? new WindowSettings() : WindowSettings.Load(windowFile, log);
         int fps = o.Fps ?? windowSettings.Fps;
@@ -76,9 +82,9 @@ internal static class GameHost
         using var backend = new RaylibBackend();
         IPlatformBackend platform = o.Headless ? new HeadlessBackend() : backend;
         var world = new World(platform, prefs, log);
-        // The player's settings that are not preference keys live in their own file beside the preferences.
+        // The player's settings that are not preference keys live in their own file.
         using var settingsFile = ownsBeside
-            ? new FilePreferenceStore(Path.Combine(dir!, GameSettings.FileName), log, "Settings", GameSettings.IsKnownKey) : null;
+            ? new FilePreferenceStore(Path.Combine(configDir!, GameSettings.FileName), log, "Settings", GameSettings.IsKnownKey) : null;
         GameSettings.Install(world, settingsFile ?? (IPreferenceStore)new MemoryPreferenceStore());
         // The ad account's identifiers, when the build has them; without the file the ads run in test mode.
         if (dir != null) AdsConfig.Load(Path.Combine(dir, AdsConfig.FileName), log).ApplyTo(world);
@@ -87,6 +93,8 @@ internal static class GameHost
         int index = o.SceneIndex;
         if (index == TownPreview.BuildIndex) TownPreview.Register(world, index, o.View);
 
+        // An uncapped run (--fps 0, or "No cap" remembered) starts without VSync; what is remembered is the player's.
+        bool startVSync = windowSettings.VSync && fps != 0;
         if (!o.Headless)
         {
             var window = new WindowOptions
@@ -94,7 +102,9 @@ internal static class GameHost
                 Width = windowSettings.Width,
                 Height = windowSettings.Height,
                 Fullscreen = o.Fullscreen || windowSettings.Fullscreen,
-                VSync = windowSettings.VSync && fps != 0,
+                X = windowSettings.X,
+                Y = windowSettings.Y,
+                VSync = startVSync,
                 Msaa = QualityProfile.For(world.App.Quality).Msaa > 0,
                 RenderToTexture = o.Screenshot != null,
                 FitMonitor = true,
@@ -105,16 +115,21 @@ internal static class GameHost
                 log.Info(error ?? "No display.");
                 return 1;
             }
+            backend.SetWindowIcon(64, GameIcon.Rgba(64));
             backend.Attach(world);
             // Behind a loading screen, a scene builds in as few frames as keep the screen responsive.
             world.Scenes.StepBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, LoadStepMilliseconds);
             backend.UploadBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, UploadMilliseconds);
             world.App.Window.Fullscreen = backend.IsFullscreen;
+            world.App.Window.VSync = startVSync;
         }
 
         var pilot = o.Autopilot ? Autopilot.Install(world) : null;
         if (o.Traffic is { } density) TrafficService.Of(world).Override = density;
-        world.Scenes.LoadScene(index);
+        // In a window the first scene builds over the first frames, as every later load does: built in one go it
+        // made the process's first frame a 200 ms one. Headless runs start on it at once.
+        if (o.Headless) world.Scenes.LoadScene(index);
+        else world.Scenes.LoadSceneAsync(index);
         // Logging out, a closed terminal or `kill` ask the game to close: it quits as from the menu, so the
         // window's settings are remembered and everything is let go in order (before, they were lost).
         var closeAsked = 0;
@@ -130,7 +145,9 @@ internal static class GameHost
 
         if (!o.Headless)
         {
+            bool vsyncAsked = windowSettings.VSync;
             backend.StoreInto(windowSettings);
+            if (world.App.Window.VSync == startVSync) windowSettings.VSync = vsyncAsked;
             // A cap given on the command line is for this run; one chosen in the settings is remembered.
             if (world.App.Window.FrameCap != fps) windowSettings.Fps = world.App.Window.FrameCap;
             if (ownsBeside) windowSettings.Save(windowFile!, log);
@@ -202,7 +219,7 @@ internal static class GameHost
             // Frames of driving only: the loading screen, the objective dialog, a pause or an ad draw less and
             // would read as fast frames of the level.
             bool driving = !loading && !world.Scenes.IsLoading && scene == world.Scenes.ActiveScene
-                           && GameplayScript_Handler.gsh is { IsAlive: true, PlayerHasControl: true };
+                           && GameplayScript_Handler.Of(world) is { PlayerHasControl: true };
             if (driving && controlSince < 0) controlSince = world.Time.UnscaledClock;
             stats.Mark(presented, driving, threadMs, allocated, GC.CollectionCount(0) - gc,
                 controlSince < 0 ? 0 : world.Time.UnscaledClock - controlSince);

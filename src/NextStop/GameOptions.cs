@@ -13,6 +13,12 @@ internal sealed class GameOptions
 
     /// <summary>Why there is no save this run, when <see cref="PrefsPath"/> is null.</summary>
     public string? NoSaveReason { get; init; }
+
+    /// <summary>
+    /// The desktop's configuration folder for settings.json and window.json when the save is the default one;
+    /// null when <c>--prefs</c> names a save (everything then goes beside it) or there is no such folder.
+    /// </summary>
+    public string? ConfigDirectory { get; init; }
     public required string Scene { get; init; }
     public int? Level { get; init; }
     public int? Bus { get; init; }
@@ -121,6 +127,9 @@ internal sealed class GameOptions
         {
             prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps, autopilot, view, traffic,
         };
+        // The game's version as the build set it, not the version of whatever program hosts the parse.
+        foreach (var o in root.Options)
+            if (o is VersionOption v) v.Action = new PrintVersion();
         // No directives either ("[suggest]", "[diagram]"): they are refused like any other token.
         root.Directives.Clear();
         // No response files: an "@file" argument would read that file's text as more arguments (a device or a pipe
@@ -165,6 +174,7 @@ internal sealed class GameOptions
         {
             PrefsPath = result.GetValue(prefs),
             NoSaveReason = result.GetValue(prefs) == null ? (UserFolders.Data(out string? why) == null ? why : null) : null,
+            ConfigDirectory = result.GetResult(prefs) is null or { Implicit: true } ? UserFolders.Config(out _) : null,
             // The autopilot plays a level: without a scene named, it starts in the gameplay scene.
             Scene = result.GetValue(autopilot) && result.GetResult(scene) is null or { Implicit: true }
                 ? GameScenes.Table.First(e => e.BuildIndex == GameScenes.Gameplay).CliName
@@ -299,4 +309,14 @@ internal sealed class GameOptions
     private static bool IsHelpToken(string a) => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version";
 
     private static bool HelpAsked(string[] args) => Array.Exists(args, IsHelpToken);
+}
+
+/// <summary>Prints <see cref="NextStop.Game.GameVersion.Current"/> for <c>--version</c>.</summary>
+internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine(NextStop.Game.GameVersion.Current);
+        return 0;
+    }
 }

@@ -105,6 +105,9 @@ public sealed class RenderSmokeTests : IDisposable
     {
         // A folder in the path: raylib's own screenshot call would drop it.
         string path = Path.Combine(_dir, "shots", name);
+        // A change of light or fog blends over a few seconds: the picture is taken once it has settled.
+        world.Frame(1 / 60f);
+        for (int i = 0; i < 600 && (world.Lighting.Blending || world.Lighting.SkyMix < 1f); i++) world.Frame(1 / 60f);
         _window.Backend.RequestScreenshot(path);
         world.Frame(1 / 60f);
         Assert.True(File.Exists(path), $"no screenshot at {path}");

@@ -9,8 +9,6 @@ public sealed class AdsInPlayTests : IDisposable
 
     public AdsInPlayTests()
     {
-        GameplayScript_Handler.gsh = null;
-        AdsScript.instance = null;
         _host = new HeadlessHost();
         _host.World.Ads.Settings.LoadDelaySeconds = 0.2f;
     }
@@ -18,24 +16,24 @@ public sealed class AdsInPlayTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        GameplayScript_Handler.gsh = null;
-        AdsScript.instance = null;
     }
 
-    private GameplayScript_Handler Play(int level)
+    private GameplayScript_Handler Play(int level) => Play(_host, level);
+
+    private static GameplayScript_Handler Play(HeadlessHost host, int level)
     {
-        var w = _host.World;
+        var w = host.World;
         GameScenes.RegisterAll(w);
         var ads = AdsSetup.Create(w);
-        _host.StepSeconds(0.3);
+        host.StepSeconds(0.3);
         ads.ShowTopCentertBanner();
         w.Prefs.SetInt(PrefKeys.SelectedLevel, level);
         var op = w.Scenes.LoadSceneAsync(GameScenes.Gameplay);
-        _host.StepUntil(() => op.IsDone, 200, "the gameplay scene to load");
-        var gsh = GameplayScript_Handler.gsh!;
-        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 6 * 60, "the objective dialog");
-        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
-        _host.Step(2);
+        host.StepUntil(() => op.IsDone, 200, "the gameplay scene to load");
+        var gsh = GameplayScript_Handler.Of(host.World)!;
+        host.StepUntil(() => gsh.objDialoug.ActiveSelf, 6 * 60, "the objective dialog");
+        host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        host.Step(2);
         return gsh;
     }
 
@@ -129,27 +127,38 @@ public sealed class AdsInPlayTests : IDisposable
     public void The_banner_turning_to_new_creatives_in_play_adds_no_allocation()
     {
         // The same stretch of play twice: the banner up and turning every 2 s, then hidden. The difference is
-        // what the ads cost a frame.
-        _host.World.Ads.Settings.BannerRefreshSeconds = 2f;
-        Play(level: 1);
-        var banner = _host.World.Ads.Banners.Single();
-        _host.Step(120);
-        var shown = new HashSet<HouseAd>(64); // sized up front: the count must not grow it while measuring
-        long Measure(int frames)
+        // what the ads cost a frame. Two such drives, on the game's thread, count a frame's bytes only when both
+        // made them (see PlayAllocationTests.Drive: the counter's stray chunks fall in a different frame each time).
+        static (long[] With, long[] Without, int Shown) Drive() => GameThread.Run(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++)
+            using var host = new HeadlessHost();
+            host.World.Ads.Settings.LoadDelaySeconds = 0.2f;
+            host.World.Ads.Settings.BannerRefreshSeconds = 2f;
+            Play(host, level: 1);
+            var banner = host.World.Ads.Banners.Single();
+            host.Step(120);
+            var shown = new HashSet<HouseAd>(64); // sized up front: the count must not grow it while measuring
+            long[] Measure(int frames)
             {
-                _host.Frame();
-                if (banner.Visible) shown.Add(banner.Creative!);
+                var bytes = new long[frames];
+                for (int i = 0; i < frames; i++)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    host.Frame();
+                    if (banner.Visible) shown.Add(banner.Creative!);
+                    bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+                return bytes;
             }
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        long withBanner = Measure(60 * 20);
-        AdsScript.instance!.HideTopCenterBanner();
-        _host.Step(2);
-        long without = Measure(60 * 20);
-        Assert.True(shown.Count >= 8, $"the banner showed {shown.Count} creatives");
+            var with = Measure(60 * 20);
+            AdsScript.Of(host.World)!.HideTopCenterBanner();
+            host.Step(2);
+            return (with, Measure(60 * 20), shown.Count);
+        });
+        var (a, b) = (Drive(), Drive());
+        static long Both(long[] x, long[] y) => x.Zip(y, Math.Min).Sum();
+        long withBanner = Both(a.With, b.With), without = Both(a.Without, b.Without);
+        Assert.True(a.Shown >= 8, $"the banner showed {a.Shown} creatives");
         Assert.True(withBanner - without <= 256, $"{withBanner} B with the banner, {without} B without");
     }
 

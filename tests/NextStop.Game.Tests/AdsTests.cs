@@ -14,7 +14,6 @@ public sealed class AdsTests : IDisposable
 
     public AdsTests()
     {
-        AdsScript.instance = null;
         World.Ads.Settings.LoadDelaySeconds = 0.5f;
         World.Ads.Settings.RewardType = "coins";
     }
@@ -22,7 +21,6 @@ public sealed class AdsTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AdsScript.instance = null;
     }
 
     private AdsScript Manager(Action<AdsScript>? configure = null)
@@ -55,7 +53,7 @@ public sealed class AdsTests : IDisposable
     public void Test_mode_uses_the_test_identifiers_whatever_is_configured()
     {
         var ads = Manager();
-        Assert.Same(ads, AdsScript.instance);
+        Assert.Same(ads, AdsScript.Of(World));
         Assert.True(ads.SceneObject.SurvivesSceneLoad);
         Assert.Equal(AdSdk.TestAppId, ads.WorkingAppId);
         Assert.Equal(AdSdk.TestBannerUnit, ads.WorkingBannerId);
@@ -348,6 +346,5 @@ public sealed class AdsTests : IDisposable
         Assert.Equal(100, wallet.getTotalEarnedCoins());
         ads.LevelComplete();
         Assert.Null(World.FullScreenAd);
-        StoreScriptHandler.storeScript = null;
     }
 }

@@ -5,7 +5,7 @@ namespace NextStop.Game.Tests;
 public sealed class AllocationTests
 {
     [Fact]
-    public void Driving_a_level_allocates_only_in_the_frames_where_something_happens()
+    public void Driving_a_level_allocates_only_in_the_frames_where_something_happens() => GameThread.Run(() =>
     {
         using var host = new HeadlessHost();
         host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 10);
@@ -22,5 +22,5 @@ public sealed class AllocationTests
         }
         // Arrows, stops and tolls are events of a frame or two each; a steady cost would show in every frame.
         Assert.True(allocating.Count <= 20, $"{allocating.Count} of 3000 frames allocated: {string.Join(", ", allocating.Take(20))}");
-    }
+    });
 }

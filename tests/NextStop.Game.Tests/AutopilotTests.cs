@@ -46,7 +46,8 @@ public sealed class AutopilotTests
 
         var rating = GameplayScript_Handler.Of(host.World)!.Rating;
         var record = GameplayScript_Handler.Of(host.World)!.SelectedBusObject!.GetComponent<DrivingRecord>()!;
-        _out.WriteLine($"{pilot.Summary} (bus {bus}, limit {plan.TimeLimit} s); {rating?.Stars} stars: {string.Join(", ", rating?.Reasons.Select(r => r.Text) ?? [])}; lowest comfort {record.LowestComfort:F0}");
+        var ind = GameplayScript_Handler.Of(host.World)!.SelectedBusObject!.GetComponent<BusIndicators>()!;
+        _out.WriteLine($"{pilot.Summary} (bus {bus}, limit {plan.TimeLimit} s); {rating?.Stars} stars: {string.Join(", ", rating?.Reasons.Select(r => r.Text) ?? [])}; lowest comfort {record.LowestComfort:F0}; signalled {ind.SignalledTurns} of {ind.Turns} turns");
         Assert.Equal(AutopilotOutcome.Complete, pilot.Outcome);
         Assert.Equal(plan.StopSegments.Length, info!.ServedStops);
         Assert.Equal(plan.TollSegments.Length, tolls);
@@ -56,6 +57,8 @@ public sealed class AutopilotTests
         Assert.Equal(DriveRating.MaxStars, rating!.Stars);
         Assert.Equal(DriveRating.MaxStars, BestRatings.Get(host.World, level));
         Assert.True(record.LowestComfort > 80f, $"comfort fell to {record.LowestComfort:F0}");
+        // It signals every turn it makes, as the bonus line asks.
+        Assert.Equal(ind.Turns, ind.SignalledTurns);
         // Each passenger stop rings the bell once its passengers are aboard; the brakes hiss as the bus stands.
         Assert.Equal(plan.StopSegments.Length, host.World.Audio.PlayCount(GameSounds.StopBell));
         Assert.True(host.World.Audio.PlayCount(GameSounds.AirBrake) >= plan.StopSegments.Length);

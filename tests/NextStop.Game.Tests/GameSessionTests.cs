@@ -1,8 +1,12 @@
 using NextStop.Engine;
 
+// These tests check the static names themselves (and run alone for it).
+#pragma warning disable RS0030
+
 namespace NextStop.Game.Tests;
 
 /// <summary>The lasting managers: one of each per world, made by the session, surviving scene loads.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class GameSessionTests
 {
     private static HeadlessHost GameplayHost(MemoryPreferenceStore? prefs = null)
@@ -70,19 +74,33 @@ public sealed class GameSessionTests
         Assert.NotEqual(b.World, SoundManager._SoundManager?.World);
         Assert.NotEqual(b.World, StoreScriptHandler.storeScript?.World);
         Assert.NotEqual(b.World, GameplayScript_Handler.gsh?.World);
+        Assert.NotEqual(b.World, AdsScript.instance?.World);
         a.Step(60);
         Assert.Empty(a.World.Errors);
     }
 
     [Fact]
-    public void Ending_a_world_clears_the_singleton_names()
+    public void The_session_sets_the_singleton_names_and_ending_its_world_clears_them()
     {
         var host = GameplayHost();
-        Assert.NotNull(GameplayScript_Handler.gsh);
+        var session = GameSession.Of(host.World);
+        Assert.Same(session.Controller, GameplayScript_Handler.gsh);
+        Assert.Same(session.Ads, AdsScript.instance);
         host.Dispose();
         Assert.Null(SoundManager._SoundManager);
         Assert.Null(StoreScriptHandler.storeScript);
         Assert.Null(GameplayScript_Handler.gsh);
+        Assert.Null(AdsScript.instance);
+
+        using var menu = new HeadlessHost();
+        GameScenes.RegisterAll(menu.World);
+        menu.World.Scenes.LoadScene(GameScenes.MainMenu);
+        menu.StepUntil(() => MainMenu_Manager.Of(menu.World) != null, 60, "the main menu");
+        Assert.Same(GameSession.Of(menu.World).Menu, MainMenu_Manager.mmsh);
+        menu.World.Scenes.LoadScene(GameScenes.Gameplay);
+        menu.Step(2);
+        // The menu's name goes with the menu, not with the run.
+        Assert.Null(MainMenu_Manager.mmsh);
     }
 
     [Fact]

@@ -182,8 +182,8 @@ public sealed class GameplaySceneTests : IDisposable
         _host.ClickButton("DialogCanvas/PauseDialog/Panel/RestartButton");
         _host.StepUntil(() => !gsh.IsAlive, 200, "the old controller to go");
         _host.Frame();
-        Assert.NotSame(gsh, GameplayScript_Handler.gsh);
-        Assert.Equal(3, GameplayScript_Handler.gsh!.selectedLevel);
+        Assert.NotSame(gsh, GameplayScript_Handler.Of(_host.World));
+        Assert.Equal(3, GameplayScript_Handler.Of(_host.World)!.selectedLevel);
         Assert.Equal(1f, _host.World.Time.TimeScale);
     }
 

@@ -273,7 +273,7 @@ public sealed class InputOwnershipTests : IDisposable
         var old = _gsh;
         _host.StepUntil(() => !old.IsAlive, 300, "the reload");
         _host.Step(2);
-        _gsh = GameplayScript_Handler.gsh!;
+        _gsh = GameplayScript_Handler.Of(_host.World)!;
         Assert.NotSame(old, _gsh);
         Assert.NotNull(_host.World.Vehicles.DriverInputAllowed);
         UntilObjective();

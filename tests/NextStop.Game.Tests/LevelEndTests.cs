@@ -185,8 +185,8 @@ public class LevelEndTests
         }, 3, "the reload");
         f.Host.Step(2);
 
-        Assert.NotSame(old, GameplayScript_Handler.gsh);
-        Assert.True(Component.Alive(GameplayScript_Handler.gsh));
+        Assert.NotSame(old, GameplayScript_Handler.Of(f.World));
+        Assert.True(GameplayScript_Handler.Of(f.World) != null);
         Assert.Equal(2, f.Builds);
         Assert.All(shown.Where(s => s.Length > 0), s => Assert.Matches(@"^\d{1,2}%$", s));
         Assert.Equal(5, f.Gsh.selectedLevel);

@@ -32,7 +32,7 @@ public sealed class LoadingScreenTests : IDisposable
         World.Scenes.LoadScene(GameScenes.MainMenu);
         _host.Step(2);
         // Come from the splash (a plain load), the menu shows at once.
-        Assert.False(MainMenu_Manager.mmsh!.loadingPanel.ActiveSelf);
+        Assert.False(MainMenu_Manager.Of(World)!.loadingPanel.ActiveSelf);
 
         World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
         UntilActive(GameScenes.Gameplay);
@@ -60,7 +60,7 @@ public sealed class LoadingScreenTests : IDisposable
     {
         World.Scenes.LoadScene(GameScenes.MainMenu);
         _host.Step(2);
-        var menu = MainMenu_Manager.mmsh!;
+        var menu = MainMenu_Manager.Of(World)!;
         menu.showLevelSelection();
         menu.selectLevel(1);
         // (fill, label) each frame a loading screen is up, the menu's first, then the level's.
@@ -118,5 +118,22 @@ public sealed class LoadingScreenTests : IDisposable
         double up = World.Time.Clock - start;
         double expected = GameplayScene.LoadingScreenSeconds + (finishes ? late - 0.1 : GameplayScene.ReadyWaitSeconds);
         Assert.InRange(up, expected - 0.05, expected + 0.15);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 1000f)] // a many-core machine's loading frames
+    public void The_level_opens_after_the_same_seconds_however_short_the_frames(float frame)
+    {
+        _host.FrameDuration = frame;
+        World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        UntilActive(GameScenes.Gameplay);
+        var gsh = GameplayScript_Handler.Of(World)!;
+        double start = World.Time.UnscaledClock;
+        int frames = _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 100_000, "the objective dialog");
+        // The loading screen's wait is in seconds: at a thousand frames a second it outlasts 1,800 frames, which
+        // is where a wait counted in frames gave up on a level that was opening.
+        Assert.InRange(World.Time.UnscaledClock - start, GameplayScene.LoadingScreenSeconds, GameplayScene.LoadingScreenSeconds + 0.1);
+        if (frame < 0.002f) Assert.True(frames > 1800, $"{frames} frames");
     }
 }

@@ -59,7 +59,6 @@ public sealed class PlacesTests
     [Fact]
     public void In_the_built_town_nothing_stands_in_water_or_off_a_deck_and_every_stop_camera_sees_the_door()
     {
-        GameplayScript_Handler.gsh = null;
         using var host = new HeadlessHost();
         GameScenes.RegisterAll(host.World);
         var op = host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
@@ -83,8 +82,11 @@ public sealed class PlacesTests
                     var eye = cam.Transform.Position;
                     var blocked = places.Blocking(eye, door, level) ?? places.Blocking(eye, look, level);
                     Assert.True(blocked == null, $"{level.Name} {stop.SceneObject.Name}: {blocked} hides the door from {cam.Name}");
-                    var near = places.Crowding(eye, cam.Transform.Forward, RouteContent.CameraClearance, 30f, level);
+                    var near = places.Crowding(eye, cam.Transform.Forward, RouteContent.ViewClearance(eye, door), 30f, level);
                     Assert.True(near == null, $"{level.Name} {stop.SceneObject.Name}: {near} stands right in front of {cam.Name}");
+                    // Close enough to see the people walk in: the door a few metres off, not across the street.
+                    float toDoor = Vector3.Distance(eye, door);
+                    Assert.True(toDoor < 10f, $"{level.Name} {stop.SceneObject.Name}: {cam.Name} stands {toDoor:F1} m from the door");
                     var beside = places.Crowding(eye, cam.Transform.Forward, RouteContent.LensClearance, 180f, level);
                     Assert.True(beside == null, $"{level.Name} {stop.SceneObject.Name}: {beside} is right against {cam.Name}");
                     cameras++;
@@ -102,6 +104,5 @@ public sealed class PlacesTests
         Assert.NotNull(pole);
         Assert.Null(Beside("Bus shelter"));
         Assert.Equal(H + CityPlan.KerbHeight, pole!.Transform.Position.Y, 2);
-        GameplayScript_Handler.gsh = null;
     }
 }

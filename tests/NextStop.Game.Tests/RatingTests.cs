@@ -31,6 +31,15 @@ public sealed class RatingTests
         if (faults.Length == 0) Assert.Equal(["On time", "No hits", "Smooth ride"], r.Reasons.Select(x => x.Text.Split(':')[0]));
     }
 
+    [Fact]
+    public void Signalling_every_turn_adds_praise_but_never_a_star()
+    {
+        var late = DriveRating.Rate(new DriveFacts(10f, 120f, false, 1, 0, SignalledEveryTurn: true));
+        Assert.Equal(1, late.Stars);
+        Assert.Equal(new RatingReason(true, "Signalled every turn"), late.Reasons[^1]);
+        Assert.Equal(4, late.Reasons.Count);
+    }
+
     private static LevelFixture Playing(Action<GameplayScript_Handler>? probes = null, float time = 120f)
     {
         var f = new LevelFixture { LevelSetup = _ => (false, 0f, time), AfterBuild = probes };

@@ -11,7 +11,6 @@ public sealed class RewardRouteTests
 {
     private static LevelFixture TimedOut(out AdsScript ads)
     {
-        AdsScript.instance = null;
         var f = new LevelFixture(level: 0);
         f.World.Ads.Settings.LoadDelaySeconds = 0.5f;
         f.World.Ads.Settings.RewardedVideoSeconds = 5f;
@@ -34,7 +33,6 @@ public sealed class RewardRouteTests
     private static void Cleanup(LevelFixture f)
     {
         f.Dispose();
-        AdsScript.instance = null;
     }
 
     [Fact]

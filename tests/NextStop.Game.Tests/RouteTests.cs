@@ -74,6 +74,7 @@ public class RouteTests
         Assert.False(car.ControlEnabled);
         Assert.False(car.FuelEnabled);
         Assert.True(body.IsKinematic);
+        Assert.True(car.ParkingBrake, "the parking brake goes on at a stop");
         Assert.True(cams[bus].ActiveSelf && pax[bus].ActiveSelf);
         Assert.Equal(1, cams.Count(c => c.ActiveSelf));
         Assert.True(Quaternion.Dot(stop.Transform.Rotation, b.Transform.Rotation) > 0.9999f);
@@ -84,6 +85,7 @@ public class RouteTests
         f.Host.StepUntil(() => car.ControlEnabled, 9 * 60, "the bus to be given back");
         Assert.InRange(f.World.Time.Clock - entered, 8 - 1e-6, 8 + 2.0 / 60);
         Assert.False(body.IsKinematic);
+        Assert.False(car.ParkingBrake);
         Assert.True(car.FuelEnabled);
         Assert.False(cams[bus].ActiveSelf || pax[bus].ActiveSelf || love.ActiveSelf);
         for (int i = 0; i < LevelFixture.BusCount; i++)

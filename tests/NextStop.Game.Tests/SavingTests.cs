@@ -10,12 +10,10 @@ public sealed class SavingTests : IDisposable
     public SavingTests()
     {
         Directory.CreateDirectory(_dir);
-        GameplayScript_Handler.gsh = null;
     }
 
     public void Dispose()
     {
-        GameplayScript_Handler.gsh = null;
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -37,8 +35,8 @@ public sealed class SavingTests : IDisposable
         using var host = new HeadlessHost(prefs, log);
         GameScenes.RegisterAll(host.World);
         host.World.Scenes.LoadScene(GameScenes.Gameplay);
-        host.StepUntil(() => GameplayScript_Handler.gsh is { } g && g.objDialoug.ActiveSelf, 20 * 60, "the objective dialog");
-        var gsh = GameplayScript_Handler.gsh!;
+        host.StepUntil(() => GameplayScript_Handler.Of(host.World) is { } g && g.objDialoug.ActiveSelf, 20 * 60, "the objective dialog");
+        var gsh = GameplayScript_Handler.Of(host.World)!;
 
         // The scene wrote "ComingFromGP" on its start: the write failed and says so.
         Assert.True(NoticeDrawn(host.World), "the notice is on screen");

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace NextStop.Game.Tests;
 
 /// <summary>Leaving a level frees it: the live heap stays flat over many loads through the game's own buttons.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class SceneMemoryTests : IDisposable
 {
     private readonly HeadlessHost _host;
@@ -12,7 +13,6 @@ public sealed class SceneMemoryTests : IDisposable
     public SceneMemoryTests(ITestOutputHelper output)
     {
         _out = output;
-        GameplayScript_Handler.gsh = null;
         _host = new HeadlessHost();
         // These cases are about the level's own screens: ads removed, as a player may have bought (the ads tests
         // cover the interstitial that comes with every pause and level end otherwise).
@@ -23,14 +23,13 @@ public sealed class SceneMemoryTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        GameplayScript_Handler.gsh = null;
     }
 
     /// <summary>Steps until the level is playable: loading screen and cut scene over, Drive pressed.</summary>
     private GameplayScript_Handler Play()
     {
-        _host.StepUntil(() => Component.Alive(GameplayScript_Handler.gsh) && !_host.World.Scenes.IsLoading, 600, "the new controller");
-        var gsh = GameplayScript_Handler.gsh!;
+        _host.StepUntil(() => GameplayScript_Handler.Of(_host.World) != null && !_host.World.Scenes.IsLoading, 600, "the new controller");
+        var gsh = GameplayScript_Handler.Of(_host.World)!;
         _host.StepUntil(() => gsh.objDialoug.ActiveSelf || gsh.skipCutScene.ActiveSelf, 60 * 60, "the objective dialog or the skip");
         if (gsh.skipCutScene.ActiveSelf) _host.ClickButton("DialogCanvas/SkipCutScene/SkipButton");
         _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 60 * 60, "the objective dialog");

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace NextStop.Game.Tests;
 
 /// <summary>A random player through every scene of the game: nothing throws, nothing logs an error, memory stays flat.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     [Theory]
@@ -24,7 +25,6 @@ public sealed class SoakTests(ITestOutputHelper output)
     [Fact]
     public void Fifty_thousand_frames_of_random_play_through_every_scene_throw_nothing_and_keep_the_heap_flat()
     {
-        GameplayScript_Handler.gsh = null;
         using var host = new HeadlessHost();
         GameScenes.RegisterAll(host.World);
         var monkey = new SoakMonkey(host, seed: 1) { TravelAfterFrames = 2500, WarmUpFrames = 10_000 };
@@ -39,6 +39,5 @@ public sealed class SoakTests(ITestOutputHelper output)
         foreach (var e in GameScenes.Table.Where(e => e.BuildIndex < GameScenes.FirstToolIndex))
             Assert.Contains(e.Name, monkey.ScenesSeen);
         Assert.True(monkey.HeapGrowth < 6_000_000, monkey.Report());
-        GameplayScript_Handler.gsh = null;
     }
 }

@@ -20,7 +20,7 @@ public sealed class SoundMixTests
         f.Click(MenuFixture.Garage + "/Actions/SelectButton");
         f.Click(MenuFixture.LevelButton(level));
         f.Host.StepUntil(() => f.World.Scenes.ActiveSceneName == GameplayScene.Name, 600, "the gameplay scene");
-        var gsh = GameplayScript_Handler.gsh!;
+        var gsh = GameplayScript_Handler.Of(f.World)!;
         f.Host.StepUntil(() => gsh.objDialoug.ActiveSelf, 20 * 60, "the objective dialog");
         f.Click(Drive);
         f.Host.Frame();
@@ -74,8 +74,9 @@ public sealed class SoundMixTests
     {
         var sounds = f.Sounds;
         var all = f.World.FindComponents<AudioSource>();
-        var bus = GameplayScript_Handler.gsh!.SelectedBusObject!;
-        Assert.Equal(4, all.Count(s => s.SceneObject.Parent == bus));
+        var bus = GameplayScript_Handler.Of(f.World)!.SelectedBusObject!;
+        // Engine, effects, ambience, hits and the indicators' relay.
+        Assert.Equal(5, all.Count(s => s.SceneObject.Parent == bus));
         Assert.Contains(all, s => s.SceneObject.Name == "Thunder");
         foreach (var s in all)
         {
@@ -140,7 +141,7 @@ public sealed class SoundMixTests
 
         // Home, the effects slider moved, and the same level again: its sources are new and hear the new level.
         gsh.home();
-        f.Host.StepUntil(() => f.World.Scenes.ActiveSceneName == MainMenuScene.Name && MainMenu_Manager.mmsh != null, 600, "the main menu");
+        f.Host.StepUntil(() => f.World.Scenes.ActiveSceneName == MainMenuScene.Name && MainMenu_Manager.Of(f.World) != null, 600, "the main menu");
         f.Host.Step(2);
         SetVolumes(f, effectsLater);
         Assert.Equal(heardMaster, f.World.Audio.MasterVolume);

@@ -9,7 +9,6 @@ public sealed class SplashTests : IDisposable
 
     public SplashTests()
     {
-        AdsScript.instance = null;
         _host = new HeadlessHost();
         _host.World.Ads.Settings.LoadDelaySeconds = 0.5f;
         GameScenes.RegisterAll(_host.World);
@@ -18,7 +17,6 @@ public sealed class SplashTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AdsScript.instance = null;
     }
 
     private World World => _host.World;
@@ -36,15 +34,17 @@ public sealed class SplashTests : IDisposable
         Assert.NotNull(sounds);
         Assert.NotNull(wallet);
         Assert.NotNull(ads);
-        Assert.Same(ads, AdsScript.instance);
+        Assert.Same(ads, AdsScript.Of(World));
 
         // From the frame the splash started: a player's keys and clicks change nothing.
         _host.StepUntil(() => splash.SplashImage.Sprite != null, 3, "the splash to start");
         double started = World.Time.Clock - _host.FrameDuration;
         bool bannerOnSplash = false;
+        double asked = -1;
         var input = _host.Input();
         int frames = _host.StepUntil(() =>
         {
+            if (asked < 0 && splash.Done) asked = World.Time.Clock;
             bannerOnSplash |= World.Scenes.ActiveSceneName == SplashScene.Name && World.Ads.Banners.Any(b => b.Visible);
             input.MovePointer(new(640, 360));
             input.PointerHeld = !input.PointerHeld;
@@ -54,7 +54,9 @@ public sealed class SplashTests : IDisposable
         input.ReleaseAll();
         input.PointerHeld = false;
         Assert.Equal(MainMenuScene.Name, World.Scenes.ActiveSceneName);
-        Assert.InRange(World.Time.Clock - started, 3.0 - 1e-3, 3.0 + 2 * _host.FrameDuration);
+        // Asked for at 3 s, built behind the splash over the frames after.
+        Assert.InRange(asked - started, 3.0 - 1e-3, 3.0 + 2 * _host.FrameDuration);
+        Assert.InRange(World.Time.Clock - started, 3.0, 4.0);
         Assert.True(bannerOnSplash, "the top-centre banner shows on the splash");
 
         _host.Step(2);
@@ -66,8 +68,8 @@ public sealed class SplashTests : IDisposable
         Assert.Same(ads, session.Ads);
         Assert.Single(World.FindComponents<AdsScript>());
         Assert.Single(World.FindComponents<SoundManager>());
-        Assert.NotNull(MainMenu_Manager.mmsh);
-        Assert.Contains("500", MainMenu_Manager.mmsh!.UserCoins.Select(t => t.Text));
+        Assert.NotNull(MainMenu_Manager.Of(World));
+        Assert.Contains("500", MainMenu_Manager.Of(World)!.UserCoins.Select(t => t.Text));
         Assert.True(frames > 170);
     }
 

@@ -158,7 +158,9 @@ public sealed class ViewerTests : IDisposable
         }
         Assert.All(BusCatalog.All, b => Assert.Contains(b.DisplayName, seen));
         Assert.True(viewer.Objects.Count >= BusCatalog.Count + 2);
-        Assert.Contains(viewer.Objects, o => o.GetComponentInChildren<MeshRenderer>() == null);
+        // Every stand has something on it, framed by the rule that frames the buses.
+        Assert.All(viewer.Objects, o => Assert.NotNull(o.GetComponentInChildren<MeshRenderer>()));
+        Assert.DoesNotContain("Coming soon", seen);
 
         // The bus on show has turning wheels.
         var bus = viewer.Objects[0].GetComponent<BusVisual>()!;

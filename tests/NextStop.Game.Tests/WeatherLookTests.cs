@@ -9,14 +9,12 @@ public sealed class WeatherLookTests : IDisposable
 
     public WeatherLookTests()
     {
-        GameplayScript_Handler.gsh = null;
         _host = new HeadlessHost();
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        GameplayScript_Handler.gsh = null;
     }
 
     private GameplayScript_Handler Load(int level)
@@ -26,7 +24,7 @@ public sealed class WeatherLookTests : IDisposable
         var op = _host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
         _host.StepUntil(() => op.IsDone, 120, "the gameplay scene to load");
         _host.Frame();
-        return GameplayScript_Handler.gsh!;
+        return GameplayScript_Handler.Of(_host.World)!;
     }
 
     [Fact]

@@ -19,8 +19,6 @@ public sealed class WholeLoopTests : IDisposable
     public WholeLoopTests(ITestOutputHelper output)
     {
         _out = output;
-        AdsScript.instance = null;
-        GameplayScript_Handler.gsh = null;
         _f = new MenuFixture(settings: _settings, frameDuration: Frame);
         // Quick fills, so that every interstitial the game asks for is loaded and shows.
         _f.World.Ads.Settings.LoadDelaySeconds = 0.2f;
@@ -29,8 +27,6 @@ public sealed class WholeLoopTests : IDisposable
     public void Dispose()
     {
         _f.Dispose();
-        AdsScript.instance = null;
-        GameplayScript_Handler.gsh = null;
     }
 
     private World World => _f.World;
@@ -60,7 +56,7 @@ public sealed class WholeLoopTests : IDisposable
         World.Input.Source = hands;
         pilot.SceneObject.Destroy();
         // The level's end: its interstitial, then the complete dialog.
-        var gsh = GameplayScript_Handler.gsh!;
+        var gsh = GameplayScript_Handler.Of(World)!;
         _f.Host.StepUntil(() => World.FullScreenAd != null || gsh.completeScreen.ActiveSelf, Seconds(4), "the level's end");
         CloseAd();
         _f.Host.StepUntil(() => gsh.completeScreen.ActiveSelf && World.FullScreenAd == null, Seconds(4), "the complete dialog");
@@ -118,7 +114,7 @@ public sealed class WholeLoopTests : IDisposable
         float left = Drive(0);
         Assert.Equal($"+{Levels.All[0].Reward} coins", World.Find(CompletePanel + "/Reward")!.GetComponent<TextElement>()!.Text);
         _f.Click(CompletePanel + "/HomeButton");
-        _f.Host.StepUntil(() => World.Scenes.ActiveSceneName == MainMenuScene.Name && MainMenu_Manager.mmsh != null, Seconds(30), "the main menu");
+        _f.Host.StepUntil(() => World.Scenes.ActiveSceneName == MainMenuScene.Name && MainMenu_Manager.Of(World) != null, Seconds(30), "the main menu");
         _f.Host.Frame();
 
         Assert.Equal(1, _f.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked));
@@ -156,11 +152,11 @@ public sealed class WholeLoopTests : IDisposable
         for (int level = 2; level <= 3; level++)
         {
             _f.Click(CompletePanel + "/NextButton");
-            _f.Host.StepUntil(() => GameplayScript_Handler.gsh is { IsAlive: true } g && g.selectedLevel == level, Seconds(30), $"level {level}");
+            _f.Host.StepUntil(() => GameplayScript_Handler.Of(World) is { } g && g.selectedLevel == level, Seconds(30), $"level {level}");
             Drive(level);
         }
         _f.Click(CompletePanel + "/HomeButton");
-        _f.Host.StepUntil(() => World.Scenes.ActiveSceneName == MainMenuScene.Name && MainMenu_Manager.mmsh != null, Seconds(30), "the main menu");
+        _f.Host.StepUntil(() => World.Scenes.ActiveSceneName == MainMenuScene.Name && MainMenu_Manager.Of(World) != null, Seconds(30), "the main menu");
         _f.Host.Frame();
         balance = 500 + Levels.All.Take(4).Sum(l => l.Reward);
         Assert.Equal(4, _f.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked));

@@ -176,6 +176,23 @@ public sealed class CommandLineTests : IDisposable
         Assert.All(listed, o => Assert.Contains($"`{o}", readme, StringComparison.Ordinal));
     }
 
+    // One version, set in the build: the version option prints it as it stands there, and the game's assemblies
+    // (which the main menu reads) carry the same, with no commit hash appended.
+    [Fact]
+    public void The_version_option_prints_the_builds_one_version()
+    {
+        var (code, _, output) = Start("--version");
+        Assert.Equal(0, code);
+        string? dir = AppContext.BaseDirectory;
+        // The repository's own (tests/ has one of its own that imports it).
+        while (dir != null && !File.Exists(Path.Combine(dir, "NextStop.slnx"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        var m = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(dir, "Directory.Build.props")), "<Version>([^<]+)</Version>");
+        Assert.True(m.Success, "Directory.Build.props sets no <Version>");
+        Assert.Matches(@"^\d+\.\d+\.\d+$", m.Groups[1].Value);
+        Assert.Equal((m.Groups[1].Value, m.Groups[1].Value), (output.Trim(), GameVersion.Current));
+    }
+
     [Fact]
     public void Good_options_are_read_and_defaults_filled_in()
     {

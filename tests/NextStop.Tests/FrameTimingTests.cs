@@ -34,7 +34,6 @@ public sealed class FrameTimingTests
     [Fact]
     public void The_frame_time_runs_present_to_present_over_the_frames_of_driving_only()
     {
-        GameplayScript_Handler.gsh = null;
         var o = GameOptions.Parse(["--headless", "--autopilot", "--frames", "1400", "--stats"], TextWriter.Null, TextWriter.Null, out _)!;
         using var log = Log.Memory();
         var prefs = new MemoryPreferenceStore();
@@ -43,7 +42,7 @@ public sealed class FrameTimingTests
         GameScenes.RegisterAll(world);
         FakePresent? present = null;
         present = new FakePresent(world, () =>
-            GameplayScript_Handler.gsh is { IsAlive: true, PlayerHasControl: true } ? DrivingPresent : OtherPresent);
+            GameplayScript_Handler.Of(world) is { PlayerHasControl: true } ? DrivingPresent : OtherPresent);
         world.AddSystem(present);
         var pilot = Autopilot.Install(world);
         world.Scenes.LoadScene(GameScenes.Gameplay);
@@ -68,7 +67,6 @@ public sealed class FrameTimingTests
         finally
         {
             world.Shutdown();
-            GameplayScript_Handler.gsh = null;
         }
     }
 }

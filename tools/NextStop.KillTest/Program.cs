@@ -8,7 +8,9 @@ using NextStop.Game;
 // sometimes any other), and kills it with SIGKILL at a random moment of its run: during its start, its drive, its
 // level-end writes. After every kill the save and the settings must read back whole (nothing logged, nothing set
 // aside), and no progress may go backwards: the unlocked levels, the owned buses, the coins, every level's best
-// stars and best time. The next start must not refuse or set aside anything either.
+// stars and best time. The next start must not refuse or set aside anything either. A third of the kills come the
+// moment the game makes its n-th change in the folder, so many land inside a write: a game that wrote its files
+// in place instead of through a temporary and a rename fails here within a hundred kills.
 //
 //   dotnet build -c Release src/NextStop
 //   dotnet run -c Release --project tools/NextStop.KillTest -- [kills=1000] [seed=1] [workers=4] [game=path]
@@ -38,7 +40,7 @@ for (int w = 0; w < workers; w++)
 foreach (var t in threads) t.Join();
 
 int bad = results.Sum(r => r.Bad.Count);
-Console.WriteLine($"kills: {results.Sum(r => r.Kills)} (during the start {results.Sum(r => r.KilledStarting)}, while driving {results.Sum(r => r.KilledDriving)}, after the level's end {results.Sum(r => r.KilledAfterEnd)})");
+Console.WriteLine($"kills: {results.Sum(r => r.Kills)} (during the start {results.Sum(r => r.KilledStarting)}, while driving {results.Sum(r => r.KilledDriving)}, after the level's end {results.Sum(r => r.KilledAfterEnd)}; on a write to the folder {results.Sum(r => r.KilledOnWrite)})");
 Console.WriteLine($"runs that ended before their kill: {results.Sum(r => r.Finished)} (levels completed {results.Sum(r => r.Completed)})");
 Console.WriteLine($"games started on a killed save: {results.Sum(r => r.StartsAfterKill)}");
 Console.WriteLine($"progress at the end: {string.Join("; ", results.Select(r => r.Progress))}");
@@ -46,6 +48,8 @@ Console.WriteLine($"bad outcomes: {bad}");
 foreach (var r in results)
     foreach (var b in r.Bad.Take(10)) Console.WriteLine($"  {b}");
 Console.WriteLine($"time: {clock.Elapsed.TotalSeconds:F0} s with {workers} workers");
+foreach (var check in Directory.GetDirectories(Path.GetTempPath(), $"next-stop-kill-check-{Environment.ProcessId}-*"))
+    Directory.Delete(check, recursive: true);
 if (bad == 0) Directory.Delete(root, recursive: true);
 else Console.WriteLine($"saves kept in {root}");
 return bad == 0 ? 0 : 1;
@@ -103,6 +107,8 @@ internal sealed class Worker(string game, string dir, int kills, int seed)
     public int KilledStarting { get; private set; }
     public int KilledDriving { get; private set; }
     public int KilledAfterEnd { get; private set; }
+    public int KilledOnWrite { get; private set; }
+    private bool _killedOnWrite;
     public int Finished { get; private set; }
     public int Completed { get; private set; }
     public int StartsAfterKill { get; private set; }
@@ -122,12 +128,16 @@ internal sealed class Worker(string game, string dir, int kills, int seed)
         for (int round = 0; Kills < kills && round < kills * 4; round++)
         {
             int level = rng.Next(2) == 0 ? Math.Min(_last?.Unlocked ?? 0, Levels.All.Count - 1) : rng.Next(Levels.All.Count);
-            // A third of the kills anywhere in a run, the rest around its end, where the results are written.
-            int delay = rng.Next(3) == 0 || typical == 0 ? rng.Next(0, longest) : rng.Next(typical * 8 / 10, typical * 12 / 10);
-            var (killed, code, output, errors, elapsed) = Once(level, delay);
+            // A third of the kills anywhere in a run, a third around its end, where the results are written, and a
+            // third the moment the game touches a file of the folder (the n-th time), so many land inside a write.
+            int mode = typical == 0 ? 0 : rng.Next(3);
+            int delay = mode == 1 ? rng.Next(typical * 8 / 10, typical * 12 / 10) : rng.Next(0, longest);
+            int onWrite = mode == 2 ? rng.Next(1, 8) : 0;
+            var (killed, code, output, errors, elapsed) = Once(level, mode == 2 ? longest * 2 : delay, onWrite);
             if (killedBefore) StartsAfterKill++;
             killedBefore = killed;
-            string what = $"round {round} (level {level}, {(killed ? $"killed after {delay} ms" : $"ended with {code}")})";
+            string how = _killedOnWrite ? $"killed at its change {onWrite} to the folder" : killed ? $"killed after {delay} ms" : $"ended with {code}";
+            string what = $"round {round} (level {level}, {how})";
             foreach (var l in errors)
                 if (l.Contains("could not be read", StringComparison.Ordinal) || l.Contains("will not be saved", StringComparison.Ordinal)
                     || l.Contains("kept as", StringComparison.Ordinal) || l.Contains("Unhandled", StringComparison.Ordinal)
@@ -136,6 +146,7 @@ internal sealed class Worker(string game, string dir, int kills, int seed)
             if (killed)
             {
                 Kills++;
+                if (_killedOnWrite) KilledOnWrite++;
                 // The game's own lines say how far it got: the ads start with the first scene, a rating with the level's end.
                 if (errors.Any(l => l.Contains("best rating", StringComparison.Ordinal))) KilledAfterEnd++;
                 else if (errors.Any(l => l.StartsWith("Ads:", StringComparison.Ordinal))) KilledDriving++;
@@ -154,8 +165,9 @@ internal sealed class Worker(string game, string dir, int kills, int seed)
         }
     }
 
-    private (bool Killed, int Code, List<string> Output, List<string> Errors, double Ms) Once(int level, int delayMs)
+    private (bool Killed, int Code, List<string> Output, List<string> Errors, double Ms) Once(int level, int delayMs, int killOnWrite)
     {
+        _killedOnWrite = false;
         var psi = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--headless", "--autopilot", "--level", level.ToString(CultureInfo.InvariantCulture), "--prefs", Save })
             psi.ArgumentList.Add(a);
@@ -167,6 +179,30 @@ internal sealed class Worker(string game, string dir, int kills, int seed)
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        // The n-th change the game makes in its folder (a temporary made, a file written or renamed) ends it.
+        using var watcher = killOnWrite > 0 ? new FileSystemWatcher(dir) { IncludeSubdirectories = false } : null;
+        if (watcher != null)
+        {
+            int seen = 0;
+            void Touched(object _, FileSystemEventArgs e)
+            {
+                if (e.Name is null || e.Name.StartsWith("next-stop.log", StringComparison.Ordinal) || e.Name.EndsWith(".lock", StringComparison.Ordinal)) return;
+                if (Interlocked.Increment(ref seen) != killOnWrite) return;
+                try
+                {
+                    p.Kill();
+                    _killedOnWrite = true;
+                }
+                catch (InvalidOperationException)
+                {
+                    // Ended already.
+                }
+            }
+            watcher.Created += Touched;
+            watcher.Changed += Touched;
+            watcher.Renamed += (s, e) => Touched(s, e);
+            watcher.EnableRaisingEvents = true;
+        }
         bool exited = p.WaitForExit(delayMs);
         if (!exited)
         {
@@ -179,7 +215,8 @@ internal sealed class Worker(string game, string dir, int kills, int seed)
             if (!p.WaitForExit(TimeSpan.FromMinutes(2))) p.Kill();
         }
         p.WaitForExit();
-        return (!exited, exited ? p.ExitCode : -1, output, errors, clock.Elapsed.TotalMilliseconds);
+        bool killed = !exited || _killedOnWrite;
+        return (killed, killed ? -1 : p.ExitCode, output, errors, clock.Elapsed.TotalMilliseconds);
     }
 
     private void Check(string what)

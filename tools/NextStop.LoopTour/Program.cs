@@ -47,9 +47,9 @@ Shot("01-splash");
 // The banner loads in 1.5 s; the splash stands 3 s.
 Step(130);
 Shot("02-splash-banner");
-while (MainMenu_Manager.mmsh == null) Step(1);
+while (MainMenu_Manager.Of(world) == null) Step(1);
 Step(10);
-var mmsh = MainMenu_Manager.mmsh!;
+var mmsh = MainMenu_Manager.Of(world)!;
 mmsh.showSelectionScene();
 mmsh.selectionScene.GetComponent<SelectionStoreHandler>()!.selectedPlayer();
 Step(10);
@@ -60,7 +60,7 @@ Shot("04-levels-page2");
 mmsh.levelPages.left();
 Step(2);
 // No interstitial this time (it would cover the menu until after the load), so the percentage is seen.
-AdsScript.instance?.DestroyInterstitial();
+AdsScript.Of(world)?.DestroyInterstitial();
 mmsh.selectLevel(2);
 Step(10);
 Shot("05-ads-panel");

@@ -35,7 +35,7 @@ void Shot(string name)
 }
 
 Step(30);
-var mmsh = MainMenu_Manager.mmsh!;
+var mmsh = MainMenu_Manager.Of(world)!;
 Shot("01-main-menu");
 if (args.Length > 3 && args[3] == "main") return 0;
 mmsh.showSelectionScene();

@@ -22,9 +22,9 @@ internal static class Looks
 
     public static void Run(LevelWindow w, string what, int bus0)
     {
-        w.Until(() => GameplayScript_Handler.gsh != null, 600);
+        w.Until(() => GameplayScript_Handler.Of(w.World) != null, 600);
         w.Clock = 0;
-        var gsh = GameplayScript_Handler.gsh!;
+        var gsh = GameplayScript_Handler.Of(w.World)!;
         var bus = gsh.bus[bus0];
         switch (what)
         {

@@ -25,10 +25,10 @@ void Step(int n) => w.Step(n);
 void Shot(string name) => w.Shot(name);
 bool Until(Func<bool> cond, int max) => w.Until(cond, max);
 
-Until(() => GameplayScript_Handler.gsh?.loadingScreen.ActiveSelf == true, 300);
+Until(() => GameplayScript_Handler.Of(world)?.loadingScreen.ActiveSelf == true, 300);
 Step(40);
 Shot("01-loading");
-var gsh = GameplayScript_Handler.gsh!;
+var gsh = GameplayScript_Handler.Of(world)!;
 Until(() => gsh.objDialoug.ActiveSelf, 60 * 20);
 Step(2);
 Shot("02-objective");

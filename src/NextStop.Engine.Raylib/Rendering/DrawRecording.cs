@@ -14,6 +14,15 @@ internal enum DrawnMeshFlags
 
     /// <summary>Drawn with blending off (the opaque pass).</summary>
     NoBlend = 4,
+
+    /// <summary>Added onto what is drawn (light pools).</summary>
+    Additive = 8,
+
+    /// <summary>The renderer flushed after this draw: the rasteriser's threads started on what came before.</summary>
+    FlushAfter = 16,
+
+    /// <summary>Drawn into the moving things' shadow map before the frame.</summary>
+    ShadowPass = 32,
 }
 
 /// <summary>One mesh as the renderer handed it to raylib: enough to draw it again without the engine.</summary>
@@ -22,6 +31,10 @@ internal struct DrawnMesh
     public Raylib_cs.Mesh Mesh;
     public Shader Shader;
     public Texture2D Texture;
+
+    /// <summary>The shadow maps read (material maps 1 and 2), 0 for none.</summary>
+    public uint TownShadows;
+    public uint MovingShadows;
     public Raylib_cs.Color Color;
 
     /// <summary>Model matrix in raylib's (transposed) layout, as passed to DrawMesh.</summary>
@@ -66,6 +79,31 @@ public sealed class DrawRecording
         public int FirstDraw;
         public int DrawCount;
         public long Vertices;
+
+        /// <summary>The moving things' shadow pass drawn before the frame: its draws, target and light.</summary>
+        public int ShadowFirst;
+        public int ShadowCount;
+        public uint ShadowFbo;
+        public int ShadowSize;
+        public Matrix4x4 ShadowView;
+        public Matrix4x4 ShadowProjection;
+    }
+
+    private Frame _shadowPass;
+
+    /// <summary>A shadow pass into a map begins (before the frame's 3D pass).</summary>
+    internal void ShadowPass(uint fbo, int size, in Matrix4x4 view, in Matrix4x4 projection) =>
+        _shadowPass = new Frame { ShadowFbo = fbo, ShadowSize = size, ShadowView = view, ShadowProjection = projection, ShadowFirst = Draws.Count };
+
+    internal void Shadow(in Raylib_cs.Mesh mesh, Shader depth, in Matrix4x4 model, bool doubleSided)
+    {
+        Draws.Add(new DrawnMesh
+        {
+            Mesh = mesh, Shader = depth, Transform = model, Vertices = mesh.VertexCount,
+            Flags = DrawnMeshFlags.ShadowPass | (doubleSided ? DrawnMeshFlags.DoubleSided : 0),
+        });
+        _shadowPass.ShadowCount++;
+        _shadowPass.Vertices += mesh.VertexCount;
     }
 
     /// <summary>Called as the 3D pass begins and once it has been submitted (particles included).</summary>
@@ -97,7 +135,11 @@ public sealed class DrawRecording
     internal void Begin(in Matrix4x4 view, in Matrix4x4 projection)
     {
         SceneBegan?.Invoke();
-        _frame = new Frame { View = view, Projection = projection, FirstDraw = Draws.Count };
+        _frame = _shadowPass;
+        _frame.View = view;
+        _frame.Projection = projection;
+        _frame.FirstDraw = Draws.Count;
+        _shadowPass = default;
     }
 
     private int Triangles(in DrawnMesh d)
@@ -125,6 +167,13 @@ public sealed class DrawRecording
         Draws.Add(mesh);
         _frame.DrawCount++;
         _frame.Vertices += mesh.Vertices;
+    }
+
+    /// <summary>The renderer handed what it had drawn so far to the rasteriser (a glFlush).</summary>
+    internal void Flushed()
+    {
+        if (_frame.DrawCount == 0) return;
+        CollectionsMarshal.AsSpan(Draws)[^1].Flags |= DrawnMeshFlags.FlushAfter;
     }
 
     internal void End()
@@ -162,6 +211,7 @@ public sealed unsafe class DrawReplay : IDisposable
     {
         var frame = _rec.Frames[index];
         Raylib_cs.Raylib.BeginDrawing();
+        if (frame.ShadowCount > 0) DrawShadowPass(frame);
         // Cleared as the game clears a frame its sky covers: depth and stencil at once, no colour.
         Gl.Clear(color: false);
         Rlgl.DrawRenderBatchActive();
@@ -179,7 +229,7 @@ public sealed unsafe class DrawReplay : IDisposable
         Vector2 tiling = default;
         Vector3 emissive = default;
         var draws = _rec.Draws;
-        bool blendOff = false;
+        bool blendOff = false, additive = false;
         for (int i = frame.FirstDraw; i < frame.FirstDraw + frame.DrawCount; i++)
         {
             var d = draws[i];
@@ -193,6 +243,8 @@ public sealed unsafe class DrawReplay : IDisposable
                 m.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture;
                 m.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
             }
+            m.Maps[(int)MaterialMapIndex.Metalness].Texture.Id = d.TownShadows;
+            m.Maps[(int)MaterialMapIndex.Normal].Texture.Id = d.MovingShadows;
             if (litLoc >= 0 && (first || d.Lit != lit || d.Tiling != tiling || d.Emissive != emissive))
             {
                 lit = d.Lit;
@@ -203,13 +255,20 @@ public sealed unsafe class DrawReplay : IDisposable
                 Raylib_cs.Raylib.SetShaderValue(d.Shader, emissiveLoc, emissive, ShaderUniformDataType.Vec3);
             }
             bool twoSided = (d.Flags & DrawnMeshFlags.DoubleSided) != 0, noDepth = (d.Flags & DrawnMeshFlags.NoDepthWrite) != 0;
-            bool noBlend = (d.Flags & DrawnMeshFlags.NoBlend) != 0;
+            bool noBlend = (d.Flags & DrawnMeshFlags.NoBlend) != 0, add = (d.Flags & DrawnMeshFlags.Additive) != 0;
             if (noBlend != blendOff)
             {
                 Rlgl.DrawRenderBatchActive();
                 if (noBlend) Rlgl.DisableColorBlend();
                 else Rlgl.EnableColorBlend();
                 blendOff = noBlend;
+            }
+            if (add != additive)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (add) Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+                else Raylib_cs.Raylib.EndBlendMode();
+                additive = add;
             }
             if (twoSided) Rlgl.DisableBackfaceCulling();
             if (noDepth) Rlgl.DisableDepthMask();
@@ -228,11 +287,53 @@ public sealed unsafe class DrawReplay : IDisposable
                 Rlgl.EnableDepthMask();
             }
             if (twoSided) Rlgl.EnableBackfaceCulling();
+            // Where the renderer flushed, so that the rasteriser starts on the same work at the same points.
+            if ((d.Flags & DrawnMeshFlags.FlushAfter) != 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Gl.Flush();
+            }
         }
         Rlgl.DrawRenderBatchActive();
+        if (additive) Raylib_cs.Raylib.EndBlendMode();
         if (blendOff) Rlgl.EnableColorBlend();
         Raylib_cs.Raylib.EndMode3D();
         Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <summary>The moving things' shadow map drawn again as the game drew it before the frame.</summary>
+    private void DrawShadowPass(in DrawRecording.Frame frame)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int vw = Rlgl.GetFramebufferWidth(), vh = Rlgl.GetFramebufferHeight();
+        Rlgl.EnableFramebuffer(frame.ShadowFbo);
+        Rlgl.Viewport(0, 0, frame.ShadowSize, frame.ShadowSize);
+        Gl.ClearDepth();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        RaylibMath.MultiplyRlgl(frame.ShadowProjection);
+        // No push in model-view mode: rlgl would then write into its per-vertex transform instead.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        RaylibMath.MultiplyRlgl(frame.ShadowView);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = frame.ShadowFirst; i < frame.ShadowFirst + frame.ShadowCount; i++)
+        {
+            var d = _rec.Draws[i];
+            Raylib_cs.Raylib.DrawMesh(d.Mesh, _materials[d.Shader.Id].Material, d.Transform);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, vw, vh);
     }
 
     public void Dispose()
@@ -241,6 +342,8 @@ public sealed unsafe class DrawReplay : IDisposable
         foreach (var (m, _, _, _) in _materials.Values)
         {
             var mat = m;
+            mat.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            mat.Maps[(int)MaterialMapIndex.Normal].Texture = default;
             mat.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D
             {

@@ -27,6 +27,10 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texImage2D;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage2D;
+    private static delegate* unmanaged<uint, void> _drawBuffer;
+    private static delegate* unmanaged<uint, void> _readBuffer;
+    private static delegate* unmanaged<int, uint*, void> _genTextures;
+    private static delegate* unmanaged<int, uint*, void> _deleteTextures;
     private static bool _looked;
 
     /// <summary>Whether the pointers were found (after the window opened).</summary>
@@ -45,6 +49,10 @@ internal static unsafe class Gl
         if (NativeLibrary.TryGetExport(lib, "glad_glClear", out var clear)) _clear = (delegate* unmanaged<uint, void>)*(IntPtr*)clear;
         if (NativeLibrary.TryGetExport(lib, "glad_glMultiDrawElements", out var multi))
             _multiDrawElements = (delegate* unmanaged<uint, int*, uint, void**, int, void>)*(IntPtr*)multi;
+        if (NativeLibrary.TryGetExport(lib, "glad_glDrawBuffer", out var drawBuffer)) _drawBuffer = (delegate* unmanaged<uint, void>)*(IntPtr*)drawBuffer;
+        if (NativeLibrary.TryGetExport(lib, "glad_glReadBuffer", out var readBuffer)) _readBuffer = (delegate* unmanaged<uint, void>)*(IntPtr*)readBuffer;
+        if (NativeLibrary.TryGetExport(lib, "glad_glGenTextures", out var gen)) _genTextures = (delegate* unmanaged<int, uint*, void>)*(IntPtr*)gen;
+        if (NativeLibrary.TryGetExport(lib, "glad_glDeleteTextures", out var del)) _deleteTextures = (delegate* unmanaged<int, uint*, void>)*(IntPtr*)del;
         if (NativeLibrary.TryGetExport(lib, "glad_glFinish", out var finish)) _finish = (delegate* unmanaged<void>)*(IntPtr*)finish;
         if (NativeLibrary.TryGetExport(lib, "glad_glBindTexture", out var bind)) _bindTexture = (delegate* unmanaged<uint, uint, void>)*(IntPtr*)bind;
         if (NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var param))
@@ -53,6 +61,46 @@ internal static unsafe class Gl
             _texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(IntPtr*)image;
         if (NativeLibrary.TryGetExport(lib, "glad_glTexSubImage2D", out var sub))
             _texSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(IntPtr*)sub;
+    }
+
+    /// <summary>Whether shadow maps can be made (<see cref="ShadowTexture"/>).</summary>
+    public static bool CanMakeShadowMaps => _genTextures != null && _texImage2D != null && _texParameteri != null && _bindTexture != null && _drawBuffer != null;
+
+    /// <summary>
+    /// A 16-bit depth texture that shaders read as a shadow map: a lookup compares a depth with the stored one
+    /// and filters the four nearest results (soft edges for one read). Half the memory of raylib's 24-bit depth.
+    /// </summary>
+    public static uint ShadowTexture(int size)
+    {
+        const int DepthComponent16 = 0x81A5;
+        const uint DepthComponent = 0x1902;
+        const uint MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803;
+        const uint CompareMode = 0x884C, CompareFunc = 0x884D;
+        const int Linear = 0x2601, ClampToEdge = 0x812F, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
+        uint id = 0;
+        _genTextures(1, &id);
+        _bindTexture(Texture2D, id);
+        _texImage2D(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
+        _texParameteri(Texture2D, MinFilter, Linear);
+        _texParameteri(Texture2D, MagFilter, Linear);
+        _texParameteri(Texture2D, WrapS, ClampToEdge);
+        _texParameteri(Texture2D, WrapT, ClampToEdge);
+        _texParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        _texParameteri(Texture2D, CompareFunc, LessOrEqual);
+        _bindTexture(Texture2D, 0);
+        return id;
+    }
+
+    public static void DeleteTexture(uint id)
+    {
+        if (_deleteTextures != null && id != 0) _deleteTextures(1, &id);
+    }
+
+    /// <summary>A framebuffer with depth only: no colour is drawn or read.</summary>
+    public static void NoColourBuffers()
+    {
+        _drawBuffer(0);
+        if (_readBuffer != null) _readBuffer(0);
     }
 
     /// <summary>Whether <see cref="Rewrite"/> can write into a texture that exists.</summary>
@@ -140,6 +188,13 @@ internal static unsafe class Gl
     /// every pixel, a read-modify-write where a plain fill would do; and a colour clear that is drawn over in full
     /// is a second write of the whole frame.
     /// </summary>
+    /// <summary>Clears the depth of the bound framebuffer alone (a shadow map has nothing else).</summary>
+    public static void ClearDepth()
+    {
+        if (_clear == null) Raylib_cs.Rlgl.ClearScreenBuffers();
+        else _clear(DepthBufferBit);
+    }
+
     public static void Clear(bool color)
     {
         if (_clear == null)

@@ -11,9 +11,17 @@ internal sealed unsafe class GpuMesh : IDisposable
         Bounds = bounds;
     }
 
-    public Raylib_cs.Mesh Native { get; private set; }
+    private Raylib_cs.Mesh _native;
+
+    public Raylib_cs.Mesh Native { get => _native; private set => _native = value; }
 
     public Bounds Bounds { get; }
+
+    /// <summary>The version of a live mesh's data last sent.</summary>
+    private int _sentVersion = -1;
+
+    /// <summary>A live mesh's colours as the bytes the driver takes, kept for its life.</summary>
+    private byte[]? _colorBytes;
 
     public bool IsDisposed { get; private set; }
 
@@ -47,7 +55,7 @@ internal sealed unsafe class GpuMesh : IDisposable
                 m.Colors[i * 4 + 3] = RaylibMath.ToByte(c.A);
             }
         }
-        Raylib_cs.Raylib.UploadMesh(ref m, false);
+        Raylib_cs.Raylib.UploadMesh(ref m, data.IsLive);
         // The driver holds its own copy now and drawing reads only the buffers; raylib's copy would stay for the
         // mesh's life. The indices stay: raylib draws indexed only while they are there.
         FreeArray(ref m.Vertices);
@@ -58,33 +66,41 @@ internal sealed unsafe class GpuMesh : IDisposable
             Raylib_cs.Raylib.MemFree(m.Colors);
             m.Colors = null;
         }
-        return new GpuMesh(m, data.Bounds) { Version = data.Version };
+        var gpu = new GpuMesh(m, data.Bounds);
+        if (data.IsLive) gpu.Refresh(data);
+        return gpu;
     }
 
-    /// <summary>The version of the data last sent.</summary>
-    public int Version { get; private set; }
-
-    private byte[]? _colours;
-
-    /// <summary>Sends rewritten positions, normals and colours of the same vertex count (no allocation once warm).</summary>
-    public void Update(MeshData data)
+    /// <summary>
+    /// Sends a live mesh's rewritten positions and normals, only the vertices in use, and draws only the
+    /// triangles in use; nothing when its data has not changed since.
+    /// </summary>
+    public void Refresh(MeshData data)
     {
-        Version = data.Version;
-        int n = Math.Min(data.VertexCount, Native.VertexCount);
-        if (n == 0) return;
-        fixed (Vector3* p = data.Positions) Raylib_cs.Raylib.UpdateMeshBuffer(Native, 0, p, n * 3 * sizeof(float), 0);
-        fixed (Vector3* p = data.Normals) Raylib_cs.Raylib.UpdateMeshBuffer(Native, 2, p, n * 3 * sizeof(float), 0);
-        if (data.Colors == null || Native.VboId[3] == 0) return;
-        var bytes = _colours ??= new byte[n * 4];
-        for (int i = 0; i < n; i++)
+        if (!data.IsLive || data.Version == _sentVersion || IsDisposed) return;
+        _sentVersion = data.Version;
+        int n = data.LiveVertexCount;
+        if (n > 0)
         {
-            var c = data.Colors[i];
-            bytes[i * 4] = RaylibMath.ToByte(c.R);
-            bytes[i * 4 + 1] = RaylibMath.ToByte(c.G);
-            bytes[i * 4 + 2] = RaylibMath.ToByte(c.B);
-            bytes[i * 4 + 3] = RaylibMath.ToByte(c.A);
+            fixed (Vector3* p = data.Positions) Raylib_cs.Raylib.UpdateMeshBuffer(_native, 0, p, n * sizeof(Vector3), 0);
+            fixed (Vector3* q = data.Normals) Raylib_cs.Raylib.UpdateMeshBuffer(_native, 2, q, n * sizeof(Vector3), 0);
+            if (data.Colors != null)
+            {
+                _colorBytes ??= new byte[data.VertexCount * 4];
+                var colors = data.Colors;
+                for (int i = 0; i < n; i++)
+                {
+                    var c = colors[i];
+                    _colorBytes[i * 4] = RaylibMath.ToByte(c.R);
+                    _colorBytes[i * 4 + 1] = RaylibMath.ToByte(c.G);
+                    _colorBytes[i * 4 + 2] = RaylibMath.ToByte(c.B);
+                    _colorBytes[i * 4 + 3] = RaylibMath.ToByte(c.A);
+                }
+                fixed (byte* b = _colorBytes) Raylib_cs.Raylib.UpdateMeshBuffer(_native, 3, b, n * 4, 0);
+            }
         }
-        fixed (byte* p = bytes) Raylib_cs.Raylib.UpdateMeshBuffer(Native, 3, p, n * 4, 0);
+        // Raylib draws an indexed mesh's first three indices per triangle it counts.
+        _native.TriangleCount = data.LiveIndexCount / 3;
     }
 
     private static void FreeArray(ref float* p)

@@ -35,9 +35,24 @@ internal sealed class LitShader
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
         uniform vec4 fogParams;
+        uniform vec2 uvOffset;
         out vec2 uv;
         out vec4 tint;
         out float fogDepth;
+        #ifdef SHADOWS
+        // World to the town shadow map's [0, 1] cube; the offset along the normal (metres) keeps a lit
+        // surface from shadowing itself between texels.
+        uniform mat4 shadowMatrix;
+        uniform float normalOffset;
+        out vec3 shadowCoord;
+        // What the sun adds where it is not in shadow.
+        out vec3 sunTint;
+        #ifdef MOVING_SHADOWS
+        uniform mat4 movingShadowMatrix;
+        out vec3 movingCoord;
+        #endif
+        #endif
+        vec3 shoulder(vec3 l) { return l * 1.5 / (1.0 + 0.5 * l); }
         void main()
         {
         #ifdef WORLD_SPACE
@@ -56,9 +71,14 @@ internal sealed class LitShader
             float e = fogParams.z * fogDepth;
             fogDepth = 1.0 - exp(-e * e);
         #endif
-            vec3 l = ambient + lightColor * max(dot(n, lightDir), 0.0);
+            float ndl = max(dot(n, lightDir), 0.0);
             // A soft shoulder: white ambient under a bright sun still keeps its shading.
-            l = l * 1.5 / (1.0 + 0.5 * l);
+        #ifdef SHADOWS
+            vec3 l = shoulder(ambient);
+            vec3 sun = shoulder(ambient + lightColor * ndl) - l;
+        #else
+            vec3 l = shoulder(ambient + lightColor * ndl);
+        #endif
             vec3 base = vertexColor.rgb;
             vec3 sheen = vec3(0.0);
             if (wetSheen.a > 0.0)
@@ -70,11 +90,20 @@ internal sealed class LitShader
                 sheen = wetSheen.rgb * (g * g * g * up);
             }
             tint = colDiffuse * vec4(base * mix(vec3(1.0), l, lit) + sheen, vertexColor.a);
+        #ifdef SHADOWS
+            sunTint = colDiffuse.rgb * base * sun * lit;
+            // Faces the sun grazes need the most offset: their texels stretch furthest over them.
+            vec4 sp = vec4(worldPos + n * (normalOffset * (2.0 - ndl)), 1.0);
+            shadowCoord = (shadowMatrix * sp).xyz;
+        #ifdef MOVING_SHADOWS
+            movingCoord = (movingShadowMatrix * sp).xyz;
+        #endif
+        #endif
         #ifndef TEXTURED
             // Added after the texture read when there is one.
             tint.rgb += emissive;
         #endif
-            uv = vertexTexCoord * tiling;
+            uv = vertexTexCoord * tiling + uvOffset;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -89,13 +118,33 @@ internal sealed class LitShader
         uniform vec3 fogColor;
         uniform vec4 fogParams;
         out vec4 finalColor;
+        #ifdef SHADOWS
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowStrength;
+        in vec3 shadowCoord;
+        in vec3 sunTint;
+        #ifdef MOVING_SHADOWS
+        uniform sampler2DShadow movingShadowMap;
+        in vec3 movingCoord;
+        #endif
+        #endif
         void main()
         {
+        #ifdef SHADOWS
+            // One filtered compare a map: the four nearest texels' results blended, soft at the edges.
+            float lit = texture(shadowMap, shadowCoord);
+        #ifdef MOVING_SHADOWS
+            lit = min(lit, texture(movingShadowMap, movingCoord));
+        #endif
+            vec4 t = tint + vec4(sunTint * (1.0 - shadowStrength * (1.0 - lit)), 0.0);
+        #else
+            vec4 t = tint;
+        #endif
         #ifdef TEXTURED
-            vec4 c = texture(texture0, uv) * tint;
+            vec4 c = texture(texture0, uv) * t;
             c.rgb += emissive;
         #else
-            vec4 c = tint;
+            vec4 c = t;
         #endif
             // x = start / (end - start), y = 1 / (end - start) (exponential: 0 and 1, the vertices give the
             // amount); z: density of exponential fog (0: linear); w: the most fog there can be (0: fog off).
@@ -104,7 +153,8 @@ internal sealed class LitShader
         }
         """;
 
-    private readonly int _lightDir, _lightColor, _ambient, _lit, _tiling, _emissive, _viewPos, _viewDir, _fogColor, _fogParams, _wetSheen;
+    private readonly int _lightDir, _lightColor, _ambient, _lit, _tiling, _emissive, _viewPos, _viewDir, _fogColor, _fogParams, _wetSheen, _uvOffset;
+    private readonly int _shadowMatrix, _movingShadowMatrix, _normalOffset, _shadowStrength;
 
     public unsafe LitShader(Shader shader)
     {
@@ -120,6 +170,14 @@ internal sealed class LitShader
         _fogColor = Raylib_cs.Raylib.GetShaderLocation(shader, "fogColor");
         _fogParams = Raylib_cs.Raylib.GetShaderLocation(shader, "fogParams");
         _wetSheen = Raylib_cs.Raylib.GetShaderLocation(shader, "wetSheen");
+        _uvOffset = Raylib_cs.Raylib.GetShaderLocation(shader, "uvOffset");
+        _shadowMatrix = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowMatrix");
+        _movingShadowMatrix = Raylib_cs.Raylib.GetShaderLocation(shader, "movingShadowMatrix");
+        _normalOffset = Raylib_cs.Raylib.GetShaderLocation(shader, "normalOffset");
+        _shadowStrength = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowStrength");
+        // The shadow maps ride on material maps 1 and 2, which DrawMesh binds to texture units 1 and 2.
+        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowMap");
+        shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib_cs.Raylib.GetShaderLocation(shader, "movingShadowMap");
         // DrawMesh fills these when their locations are known; name them explicitly rather than trust defaults.
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(shader, "matModel");
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(shader, "matNormal");
@@ -134,13 +192,35 @@ internal sealed class LitShader
     /// A variant: with a texture read or without; for world-space (joined static) meshes or for any; for linear
     /// fog (or none) or exponential fog.
     /// </summary>
-    public static LitShader Load(bool textured, bool worldSpace, bool exponentialFog = false)
+    public static LitShader Load(bool textured, bool worldSpace, bool exponentialFog = false, ShadowDetail shadows = ShadowDetail.None)
     {
         string fs = textured ? Define(FragmentSource, "TEXTURED") : FragmentSource;
         string vs = worldSpace ? Define(VertexSource, "WORLD_SPACE") : VertexSource;
         if (textured) vs = Define(vs, "TEXTURED");
         if (exponentialFog) vs = Define(vs, "EXPONENTIAL_FOG");
-        return new(Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs));
+        if (shadows != ShadowDetail.None)
+        {
+            vs = Define(vs, "SHADOWS");
+            fs = Define(fs, "SHADOWS");
+        }
+        if (shadows == ShadowDetail.TownAndMoving)
+        {
+            vs = Define(vs, "MOVING_SHADOWS");
+            fs = Define(fs, "MOVING_SHADOWS");
+        }
+        return new(Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs)) { Shadows = shadows };
+    }
+
+    public ShadowDetail Shadows { get; private init; }
+
+    /// <summary>The shadow maps' transforms (raylib's layout) and how dark their shadows fall, 0 to 1.</summary>
+    public void SetShadows(in Matrix4x4 town, in Matrix4x4 moving, float normalOffset, float strength)
+    {
+        if (_shadowMatrix < 0) return;
+        Raylib_cs.Raylib.SetShaderValueMatrix(Shader, _shadowMatrix, town);
+        if (_movingShadowMatrix >= 0) Raylib_cs.Raylib.SetShaderValueMatrix(Shader, _movingShadowMatrix, moving);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _normalOffset, normalOffset, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _shadowStrength, strength, ShaderUniformDataType.Float);
     }
 
     private static string Define(string source, string name) =>
@@ -161,8 +241,9 @@ internal sealed class LitShader
     /// <summary>Light pools fade into the fog towards black rather than towards the fog's colour.</summary>
     public void SetFogColor(Vector3 fogColor) => Set(_fogColor, fogColor);
 
-    public void SetSurface(bool lit, Vector2 tiling, Vector3 emissive)
+    public void SetSurface(bool lit, Vector2 tiling, Vector3 emissive, Vector2 uvOffset = default)
     {
+        if (_uvOffset >= 0) Raylib_cs.Raylib.SetShaderValue(Shader, _uvOffset, uvOffset, ShaderUniformDataType.Vec2);
         Raylib_cs.Raylib.SetShaderValue(Shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(Shader, _tiling, tiling, ShaderUniformDataType.Vec2);
         Set(_emissive, emissive);

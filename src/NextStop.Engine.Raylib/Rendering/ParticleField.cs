@@ -25,6 +25,9 @@ internal sealed class ParticleField
 
     public int Count { get; private set; }
 
+    /// <summary>Particles drawn of <see cref="Count"/>: fewer while rain or dust fades in or out.</summary>
+    public int Shown { get; set; }
+
     /// <summary>Handed to another emitter (a field of an unloaded scene, kept for the next one's): placed anew.</summary>
     public void Reset()
     {
@@ -63,6 +66,7 @@ internal sealed class ParticleField
             _placed = true;
         }
         Count = count;
+        Shown = count;
         var half = area / 2;
         bool rain = e.Kind == ParticleKind.Rain;
         var wind = e.Wind;
@@ -130,7 +134,7 @@ internal sealed class ParticleField
         var back = -Vector3.Normalize(fall) * size;
         Rlgl.Begin(DrawMode.Lines);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; i < Math.Min(Shown, Count); i++)
         {
             var q = _p[i];
             if (!view.Intersects(new Bounds(Vector3.Min(q, q + back), Vector3.Max(q, q + back)))) continue;
@@ -160,7 +164,7 @@ internal sealed class ParticleField
 
     private void DrawDust(ParticleEmitter e, Raylib_cs.Color col, float size, Vector3 camPos, Vector3 camRight, Vector3 camUp, uint softTexture, in Frustum view)
     {
-        int puffs = (int)(Count * Math.Clamp(e.PuffShare, 0f, 1f));
+        int puffs = (int)(Math.Min(Shown, Count) * Math.Clamp(e.PuffShare, 0f, 1f));
         float puffSize = Math.Max(0.1f, e.PuffSize);
         byte puffAlpha = (byte)(col.A * 0.5f);
         // Puffs a shade lighter than the fog they drift in, so the haze is seen to blow.
@@ -168,7 +172,7 @@ internal sealed class ParticleField
         byte pr = Lighter(col.R), pg = Lighter(col.G), pb = Lighter(col.B);
         Rlgl.SetTexture(softTexture);
         Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; i < Math.Min(Shown, Count); i++)
         {
             var q = _p[i];
             bool puff = i < puffs;

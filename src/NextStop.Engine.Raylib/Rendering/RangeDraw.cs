@@ -41,6 +41,17 @@ internal static unsafe class RangeDraw
             int unit = 0;
             Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
         }
+        // The shadow maps, on units 1 and 2 as DrawMesh binds material maps.
+        for (int unit = 1; unit <= 2; unit++)
+        {
+            uint id = material.Maps[unit].Texture.Id;
+            int loc = locs[(int)ShaderLocationIndex.MapAlbedo + unit];
+            if (id == 0 || loc == -1) continue;
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(id);
+            Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.ActiveTextureSlot(0);
     }
 
     /// <summary>Ranges of one mesh uploaded by raylib (its vertex array holds the indices).</summary>
@@ -52,8 +63,11 @@ internal static unsafe class RangeDraw
 
     public static void End()
     {
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
+        for (int unit = 2; unit >= 0; unit--)
+        {
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.DisableTexture();
+        }
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();

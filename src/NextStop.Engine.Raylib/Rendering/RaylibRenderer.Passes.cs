@@ -7,7 +7,18 @@ namespace NextStop.Engine.Raylib;
 // particles, and the material state they share.
 public sealed unsafe partial class RaylibRenderer
 {
-    private void DrawSky(SkyMaterial sky, float far, Vector3 hazeColor, float haze)
+    /// <summary>The sky dome; while one sky gives way to the next, the new dome is laid over the old, more each frame.</summary>
+    private void DrawSky(float far, Vector3 hazeColor, float haze)
+    {
+        var lighting = World.Lighting;
+        bool fresh = !ReferenceEquals(World.RenderSettings, lighting.Settings);
+        var to = fresh ? World.RenderSettings.EffectiveSky : lighting.Sky;
+        float mix = fresh ? 1f : lighting.SkyMix;
+        if (mix < 1f) DrawDome(lighting.FromSky, far, hazeColor, haze, 1f);
+        DrawDome(to, far, hazeColor, haze, mix);
+    }
+
+    private void DrawDome(SkyMaterial sky, float far, Vector3 hazeColor, float haze, float alpha)
     {
         var dome = Dome(sky);
         if (_skyShader!.IsValid) _skyShader.SetHaze(hazeColor, haze);
@@ -16,11 +27,13 @@ public sealed unsafe partial class RaylibRenderer
         // Just inside the far plane: what lies beyond it is fully fogged into the horizon colour anyway.
         var m = Matrix4x4.CreateScale(far * 0.97f) * Matrix4x4.CreateTranslation(_viewPos);
         var transform = RaylibMath.ToRaylib(m);
+        var colour = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)(alpha * 255f + 0.5f), 0, 255));
+        _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
         Raylib_cs.Raylib.DrawMesh(dome.Native, _skyMaterial, transform);
         DrawCalls++;
         Recording?.Drawn(new DrawnMesh
         {
-            Mesh = dome.Native, Shader = _skyMaterial.Shader, Texture = DefaultTexture, Color = Raylib_cs.Color.White,
+            Mesh = dome.Native, Shader = _skyMaterial.Shader, Texture = DefaultTexture, Color = colour,
             Transform = transform, Flags = DrawnMeshFlags.DoubleSided | DrawnMeshFlags.NoDepthWrite,
         });
         Rlgl.DrawRenderBatchActive();
@@ -83,6 +96,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.EnableColorBlend();
         _opaquePass = false;
         Gl.Flush();
+        Recording?.Flushed();
     }
 
     /// <summary>
@@ -106,6 +120,7 @@ public sealed unsafe partial class RaylibRenderer
             {
                 DrawRanges(b, pass, n, vertices);
                 Gl.Flush();
+                Recording?.Flushed();
                 sinceFlush = n = vertices = 0;
             }
             _rangeFirst[n] = g.FirstIndex + 3 * skip;
@@ -171,6 +186,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+        _poolPass = true;
         foreach (var pass in (ReadOnlySpan<Pass>)[_pass.Plain, _pass.PlainWorld])
             if (pass.Shader.IsValid) pass.Shader.SetFogColor(Vector3.Zero);
         int sinceFlush = 0;
@@ -195,6 +211,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.EndBlendMode();
+        _poolPass = false;
         foreach (var pass in (ReadOnlySpan<Pass>)[_pass.Plain, _pass.PlainWorld])
             if (pass.Shader.IsValid) pass.Shader.SetFogColor(fogColor);
         _currentMaterial = null;
@@ -226,44 +243,60 @@ public sealed unsafe partial class RaylibRenderer
 
     private void DrawParticles(QualityProfile q, Vector3 camRight, Vector3 camUp)
     {
-        var emitters = World.Rendering.Emitters;
-        if (emitters.Count == 0) return;
-        float dt = World.Time.DeltaTime;
+        var reg = World.Rendering;
+        if (reg.Emitters.Count == 0 && reg.FadingEmitters.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < emitters.Count; i++)
-        {
-            var e = emitters[i];
-            if (!e.IsActiveAndEnabled) continue;
-            int count = Math.Clamp((int)(e.Count * q.ParticleScale), 0, MaxParticles);
-            if (count == 0) continue;
-            if (!_particles.TryGetValue(e, out var field))
+        foreach (var list in (ReadOnlySpan<IReadOnlyList<ParticleEmitter>>)[reg.Emitters, reg.FadingEmitters])
+            for (int i = 0; i < list.Count; i++)
             {
-                field = new ParticleField();
-                _particles[e] = field;
+                var e = list[i];
+                if (!e.Enabled || !e.IsAlive) continue;
+                DrawField(e, q, camRight, camUp);
             }
-            field.Update(e, count, dt, (e.FollowsCamera ? _viewPos : e.Transform.Position) + e.Offset);
-            field.Draw(e, _viewPos, camRight, camUp, _softTexture.Id, _frustum, _streakShader);
-            ParticlesDrawn += count;
-        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
+    private void DrawField(ParticleEmitter e, QualityProfile q, Vector3 camRight, Vector3 camUp)
+    {
+        int count = Math.Clamp((int)(e.Count * q.ParticleScale), 0, MaxParticles);
+        int shown = (int)(count * Math.Clamp(e.Presence, 0f, 1f));
+        if (shown == 0) return;
+        if (!_particles.TryGetValue(e, out var field))
+        {
+            field = new ParticleField();
+            _particles[e] = field;
+        }
+        // Every particle moves; a fading field draws only some, so the rain thins rather than jumps.
+        field.Update(e, count, World.Time.DeltaTime, (e.FollowsCamera ? _viewPos : e.Transform.Position) + e.Offset);
+        field.Shown = shown;
+        field.Draw(e, _viewPos, camRight, camUp, _softTexture.Id, _frustum, _streakShader);
+        ParticlesDrawn += shown;
+    }
+
     /// <summary>The pass for a material, its surface values set unless they were already.</summary>
     private Pass Surface(Material mat, bool worldSpace)
     {
-        var pass = worldSpace ? mat.Texture != null ? _pass.TexturedWorld : _pass.PlainWorld
-            : mat.Texture != null ? _pass.Textured : _pass.Plain;
+        // At the lowest detail a textured surface is drawn in its texture's average colour.
+        bool textured = mat.Texture != null && (_textureDetail > 0 || mat.EssentialTexture);
+        var pass = worldSpace ? textured ? _pass.TexturedWorld : _pass.PlainWorld
+            : textured ? _pass.Textured : _pass.Plain;
         if (!ReferenceEquals(mat, _currentMaterial) || !ReferenceEquals(pass, _currentPass))
         {
             _currentMaterial = mat;
             _currentPass = pass;
-            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.EmissiveAt(_lamp)));
-            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? GetTexture(mat.Texture) : DefaultTexture;
-            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(mat.LightPool ? mat.Color.Scaled(_lamp) : mat.Color);
+            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.EmissiveAt(_lamp)), mat.TextureOffsetAt(World.Time.Clock));
+            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? GetTexture(mat.Texture!) : DefaultTexture;
+            var color = mat.LightPool ? mat.Color.Scaled(_lamp) : mat.Color;
+            if (mat.Texture != null && !textured)
+            {
+                var m = MeanColor(mat.Texture);
+                color = new Color(color.R * m.R, color.G * m.G, color.B * m.B, color.A);
+            }
+            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(color);
         }
         return pass;
     }
@@ -286,9 +319,12 @@ public sealed unsafe partial class RaylibRenderer
             new DrawnMesh
             {
                 Mesh = mesh.Native, Shader = pass.Material.Shader, Texture = maps.Texture, Color = maps.Color, Transform = model,
-                Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.Emissive),
-                Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite ? 0 : DrawnMeshFlags.NoDepthWrite)
-                    | (_opaquePass ? DrawnMeshFlags.NoBlend : 0),
+                TownShadows = pass.Material.Maps[(int)MaterialMapIndex.Metalness].Texture.Id,
+                MovingShadows = pass.Material.Maps[(int)MaterialMapIndex.Normal].Texture.Id,
+                // What the pass was given: the glow at tonight's lamp level, not the material's full glow.
+                Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.EmissiveAt(_lamp)),
+                Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite && !_poolPass ? 0 : DrawnMeshFlags.NoDepthWrite)
+                    | (_opaquePass ? DrawnMeshFlags.NoBlend : 0) | (_poolPass ? DrawnMeshFlags.Additive : 0),
             });
     }
 }

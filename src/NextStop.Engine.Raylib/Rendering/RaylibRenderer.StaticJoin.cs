@@ -108,6 +108,8 @@ public sealed unsafe partial class RaylibRenderer
     {
         var joined = _joining!.Result;
         ReleaseBatches();
+        // The shadows were baked from the old batches.
+        _shadows.ForgetTown();
         _batches.AddRange(_staged);
         _staged.Clear();
         _looseStatic.AddRange(joined.Loose);

@@ -29,8 +29,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (_meshes.TryGetValue(mesh.Key, out var gpu))
         {
-            // Geometry rewritten in place (moving traffic): its vertices go up again, the buffers stay.
-            if (gpu != null && mesh.Key.Data is { } d && gpu.Version != d.Version) gpu.Update(d);
+            if (gpu != null && mesh.Key.Data is { IsLive: true } live) gpu.Refresh(live);
             return gpu;
         }
         var profile = World.Profile;
@@ -67,12 +66,51 @@ public sealed unsafe partial class RaylibRenderer
         var profile = World.Profile;
         long t = profile?.Now() ?? 0;
         int size = pattern.PixelSize;
-        tex = MipChain.Upload(pattern.GeneratePixels(), size, size);
-        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        var pixels = pattern.GeneratePixels();
+        if (!_means.ContainsKey(pattern)) _means[pattern] = Mean(pixels);
+        if (_textureDetail <= 1 && size >= 8)
+        {
+            // Half the detail: the chain from its second level on.
+            var chain = MipChain.Build(pixels, size, size, out _);
+            int half = size / 2;
+            tex = MipChain.Upload(chain.AsSpan(size * size * 4, half * half * 4), half, half);
+        }
+        else tex = MipChain.Upload(pixels, size, size);
+        Raylib_cs.Raylib.SetTextureFilter(tex, _textureDetail >= 2 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         _textures[pattern] = tex;
         profile?.Add(FramePhase.Uploads, t);
         return tex;
+    }
+
+    /// <summary>A texture's average colour: the surface drawn without it, at the lowest detail.</summary>
+    private Color MeanColor(TexturePattern pattern)
+    {
+        if (_means.TryGetValue(pattern, out var c)) return c;
+        return _means[pattern] = Mean(pattern.GeneratePixels());
+    }
+
+    private static Color Mean(byte[] px)
+    {
+        long r = 0, g = 0, b = 0;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            r += px[i];
+            g += px[i + 1];
+            b += px[i + 2];
+        }
+        float n = Math.Max(1, px.Length / 4) * 255f;
+        return new Color(r / n, g / n, b / n);
+    }
+
+    /// <summary>A new quality level's texture detail: the textures are made again at it as they are drawn.</summary>
+    private void SetTextureDetail(int detail)
+    {
+        if (detail == _textureDetail) return;
+        _textureDetail = detail;
+        foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
+        _textures.Clear();
+        _currentMaterial = null;
     }
 
     private static Texture2D DefaultTexture => new()

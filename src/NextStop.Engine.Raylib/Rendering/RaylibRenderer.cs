@@ -51,9 +51,14 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
     private readonly List<MeshRenderer> _dynamicPools = new(16);
     // The lit shader's variants for linear fog (or none), loaded with the renderer, and for exponential fog,
     // loaded when a scene first asks for it; _pass is this frame's.
-    private Passes? _linearFog;
-    private Passes? _exponentialFog;
+    // By fog (bit 0) and shadows (the rest): loaded as first asked for.
+    private readonly Dictionary<int, Passes> _passSets = new();
     private Passes _pass = null!;
+    private readonly ShadowMaps _shadows = new();
+    private readonly Dictionary<TexturePattern, Color> _means = new();
+    private int _textureDetail = -1;
+    private Vector3 _shadowSun;
+    private bool _hasShadowSun;
     private Raylib_cs.Material _skyMaterial;
     private SkyShader? _skyShader;
     private StreakShader? _streakShader;
@@ -75,7 +80,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         public Raylib_cs.Material Material;
     }
 
-    /// <summary>The four variants of one fog: plain or textured, any mesh or world-space batches.</summary>
+    /// <summary>The four variants of one fog and shadow set: plain or textured, any mesh or world-space batches.</summary>
     private sealed class Passes
     {
         public required Pass Plain;
@@ -83,7 +88,9 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         public required Pass PlainWorld;
         public required Pass TexturedWorld;
 
-        public Pass[] All => [Plain, Textured, PlainWorld, TexturedWorld];
+        private Pass[]? _all;
+
+        public Pass[] All => _all ??= [Plain, Textured, PlainWorld, TexturedWorld];
     }
 
     /// <summary>Cells of one surface in one mesh, each cell's triangles grouped by the way they face.</summary>
@@ -137,6 +144,15 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
     /// <summary>Vertices of joined geometry left out in the last frame because all their triangles faced away.</summary>
     public int BackFacingVerticesSkipped { get; private set; }
 
+    /// <summary>The shadows the last frame drew (none where the quality level or the sun gives none).</summary>
+    public ShadowDetail ShadowsDrawn { get; private set; }
+
+    /// <summary>The texture detail surfaces were drawn at in the last frame (see <see cref="QualityProfile.TextureDetail"/>).</summary>
+    public int TextureDetail => _textureDetail;
+
+    /// <summary>The far plane of the last frame, metres.</summary>
+    public float DrawDistance { get; private set; }
+
     /// <summary>Weather particles drawn in the last frame.</summary>
     public int ParticlesDrawn { get; private set; }
 
@@ -155,12 +171,14 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
     /// <summary>Keeps every mesh drawn (benchmarks); null in play.</summary>
     public DrawRecording? Recording { get; set; }
 
+    // The light pools' pass is under way: its draws are added without depth writes.
+    private bool _poolPass;
+
     private void EnsureReady()
     {
         if (_ready) return;
         _ready = true;
-        _linearFog = LoadPasses(exponentialFog: false);
-        _pass = _linearFog;
+        _pass = PassesFor(exponentialFog: false, ShadowDetail.None);
         _skyMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _skyShader = SkyShader.Load();
         if (_skyShader.IsValid) _skyMaterial.Shader = _skyShader.Shader;
@@ -172,17 +190,23 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         Raylib_cs.Raylib.SetTextureFilter(_softTexture, TextureFilter.Bilinear);
     }
 
-    private Passes LoadPasses(bool exponentialFog) => new()
+    private Passes PassesFor(bool exponentialFog, ShadowDetail shadows)
     {
-        Plain = LoadPass(textured: false, worldSpace: false, exponentialFog),
-        Textured = LoadPass(textured: true, worldSpace: false, exponentialFog),
-        PlainWorld = LoadPass(textured: false, worldSpace: true, exponentialFog),
-        TexturedWorld = LoadPass(textured: true, worldSpace: true, exponentialFog),
-    };
+        int key = (exponentialFog ? 1 : 0) | ((int)shadows << 1);
+        if (_passSets.TryGetValue(key, out var set)) return set;
+        _passSets[key] = set = new Passes
+        {
+            Plain = LoadPass(textured: false, worldSpace: false, exponentialFog, shadows),
+            Textured = LoadPass(textured: true, worldSpace: false, exponentialFog, shadows),
+            PlainWorld = LoadPass(textured: false, worldSpace: true, exponentialFog, shadows),
+            TexturedWorld = LoadPass(textured: true, worldSpace: true, exponentialFog, shadows),
+        };
+        return set;
+    }
 
-    private Pass LoadPass(bool textured, bool worldSpace, bool exponentialFog)
+    private Pass LoadPass(bool textured, bool worldSpace, bool exponentialFog, ShadowDetail shadows)
     {
-        var pass = new Pass { Shader = LitShader.Load(textured, worldSpace, exponentialFog), Material = Raylib_cs.Raylib.LoadMaterialDefault() };
+        var pass = new Pass { Shader = LitShader.Load(textured, worldSpace, exponentialFog, shadows), Material = Raylib_cs.Raylib.LoadMaterialDefault() };
         if (pass.Shader.IsValid) pass.Material.Shader = pass.Shader.Shader;
         else World.Log.Info("The lit shader did not compile; surfaces are drawn with raylib's default shader.");
         return pass;
@@ -192,6 +216,9 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
     {
         // Unloading a material frees its shader (unless it is raylib's default) and its non-default textures.
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        // The shadow maps are the renderer's to free.
+        m.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        m.Maps[(int)MaterialMapIndex.Normal].Texture = default;
         Raylib_cs.Raylib.UnloadMaterial(m);
         m = default;
     }
@@ -214,13 +241,14 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         ReleaseAll();
         World.Rendering.Preparing = false;
         if (!_ready) return;
-        foreach (var set in (ReadOnlySpan<Passes?>)[_linearFog, _exponentialFog])
-            if (set != null)
-                foreach (var pass in set.All) Unload(ref pass.Material);
+        foreach (var set in _passSets.Values)
+            foreach (var pass in set.All) Unload(ref pass.Material);
+        _passSets.Clear();
+        _shadows.Release();
+        _hasShadowSun = false;
         Unload(ref _skyMaterial);
         if (_softTexture.Id != 0) Raylib_cs.Raylib.UnloadTexture(_softTexture);
         _softTexture = default;
-        _linearFog = _exponentialFog = null;
         _pass = null!;
         _skyShader = null;
         _streakShader?.Unload();
@@ -245,6 +273,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         // drawn whole, so a scene in view joins and uploads at once.
         bool covered = reg.SceneCovered;
         _backend.UploadBudget?.Begin();
+        SetTextureDetail(Quality.TextureDetail);
         if (_mergedVersion != reg.StaticVersion)
         {
             if (covered) JoinBehindCover();
@@ -257,13 +286,14 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         _coverPromised = false;
         if (covered)
         {
+            // Under a loading cover the suns of the scene's skies are baked into shadow maps, one a frame.
+            if (!World.Scenes.SwappedThisFrame) BakeSkiesBehindCover();
             // The frame's colour was left uncleared for a sky that is not drawn after all.
             if (promised) Gl.Clear(color: true);
             return;
         }
 
         var settings = World.RenderSettings;
-        var sky = settings.EffectiveSky;
         var q = Quality;
         var cam = reg.MainCamera;
         float fov = cam?.FieldOfView ?? 60f;
@@ -292,49 +322,26 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         var viewProj = view * proj;
         _frustum = Frustum.FromViewProjection(viewProj);
 
-        // Light: the scene's sun, or the sky's own.
-        var light = reg.MainLight;
-        Vector3 towardsLight;
-        Vector3 lightColor;
-        if (light != null)
-        {
-            towardsLight = -Normalized(light.Direction);
-            lightColor = Rgb(light.Color) * Math.Max(0, light.Intensity);
-        }
-        else
-        {
-            towardsLight = Normalized(sky.SunDirection);
-            lightColor = Rgb(sky.SunColor) * Math.Max(0, sky.SunIntensity) * Math.Clamp(towardsLight.Y * 3f, 0f, 1f);
-        }
-        var ambient = Rgb(settings.AmbientColor) * Rgb(sky.EffectiveAmbientTint);
+        // Light and fog as the blend between skies shows them this frame.
+        var lighting = World.Lighting;
+        var shown = lighting.ShownNow;
+        var towardsLight = shown.TowardsLight;
+        var lightColor = shown.LightColor;
+        var ambient = shown.Ambient;
         // Lightning lights everything at once, from everywhere.
         float flash = Math.Clamp(settings.Flash, 0f, 1f);
         ambient += new Vector3(0.85f, 0.9f, 1.05f) * (flash * 1.3f);
         _lamp = Math.Clamp(settings.LampLight, 0f, 1f);
 
-        // Fog: the sky's horizon by default, closed in by dust, and always complete before the far plane.
-        var fog = settings.Fog;
-        var fogColor = fog.Color is { } fc ? Rgb(fc) : Rgb(sky.Horizon);
-        float start = fog.Start, end = fog.End;
-        float mode = fog.Mode == FogMode.Linear ? 1 : fog.Mode == FogMode.Exponential ? 2 : 0;
-        float haze = 0;
-        var emitters = reg.Emitters;
-        for (int i = 0; i < emitters.Count; i++)
-        {
-            var e = emitters[i];
-            if (e.Kind != ParticleKind.Dust || e.FogDistance <= 0) continue;
-            if (mode != 1) { mode = 1; start = e.FogDistance; end = e.FogDistance; }
-            end = Math.Min(end, e.FogDistance);
-            start = Math.Min(start, end * 0.1f);
-            fogColor = Vector3.Lerp(fogColor, Rgb(e.Color), 0.8f);
-            // The storm hides the sky too, or a blue horizon would frame a brown town.
-            haze = 0.85f;
-        }
+        // Fog: always complete before the far plane.
+        var fogColor = shown.FogColor;
+        float start = shown.FogStart, end = shown.FogEnd;
+        float mode = shown.FogMode == FogMode.Linear ? 1 : shown.FogMode == FogMode.Exponential ? 2 : 0;
+        float haze = shown.Haze;
         if (mode == 1)
         {
             end = Math.Min(end, far * 0.95f);
             start = Math.Min(start, end * 0.9f);
-            mode = 1;
         }
         if (flash > 0)
         {
@@ -347,15 +354,43 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         var fogParams = mode switch
         {
             1 => new Vector4(start / range, 1f / range, 0, 1),
-            2 => new Vector4(0, 1, Math.Max(fog.Density, 1e-6f), 1),
+            2 => new Vector4(0, 1, Math.Max(shown.FogDensity, 1e-6f), 1),
             _ => Vector4.Zero,
         };
 
         _currentMaterial = null;
         _currentPass = null;
-        _pass = mode == 2 ? _exponentialFog ??= LoadPasses(exponentialFog: true) : _linearFog!;
-        foreach (var pass in (ReadOnlySpan<Pass>)[_pass.Plain, _pass.Textured, _pass.PlainWorld, _pass.TexturedWorld])
-            if (pass.Shader.IsValid) pass.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams, wetSheen);
+        // Shadows: the town's map for the sun that casts them now, and the moving things' round the view.
+        var shadowDetail = q.Shadows;
+        _shadows.Target = (_backend.TargetFramebuffer, _backend.RenderWidth, _backend.RenderHeight);
+        float strength = 0;
+        ShadowMaps.Map? townMap = null, movingMap = null;
+        if (shadowDetail != ShadowDetail.None)
+        {
+            bool fresh = !ReferenceEquals(lighting.Settings, settings);
+            // While one sky gives way to the next the old shadows fade out, then the new sun's fade in.
+            if (!_hasShadowSun || fresh || lighting.SkyMix >= 0.5f) _shadowSun = LightBlend.Target(World).TowardsLight;
+            _hasShadowSun = true;
+            strength = fresh ? 1f : lighting.ShadowStrength;
+            townMap = _shadowSun.Y > 0.03f ? TownShadows(_shadowSun, q.ShadowMapSize) : null;
+            if (townMap == null) shadowDetail = ShadowDetail.None;
+            else if (shadowDetail == ShadowDetail.TownAndMoving)
+                movingMap = _shadows.DrawMoving(_shadowSun, MovingShadowCentre(camForward), _drawMovingCasters ??= DrawMovingCasters, Recording);
+            if (movingMap == null && shadowDetail == ShadowDetail.TownAndMoving) shadowDetail = ShadowDetail.Town;
+        }
+        _pass = PassesFor(mode == 2, shadowDetail);
+        ShadowsDrawn = shadowDetail;
+        DrawDistance = far;
+        foreach (var pass in _pass.All)
+        {
+            if (!pass.Shader.IsValid) continue;
+            pass.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams, wetSheen);
+            if (townMap == null) continue;
+            pass.Shader.SetShadows(RaylibMath.ToRaylib(townMap.Projection.ToMap), movingMap != null ? RaylibMath.ToRaylib(movingMap.Projection.ToMap) : default,
+                townMap.Projection.Texel * 0.75f, strength);
+            pass.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = townMap.AsTexture;
+            pass.Material.Maps[(int)MaterialMapIndex.Normal].Texture = movingMap?.AsTexture ?? default;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -371,11 +406,12 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         // Opaque first, then the sky only where nothing covers it: on a software renderer each pixel shaded
         // once matters more than anything else.
         DrawOpaque();
-        DrawSky(sky, far, fogColor, haze);
+        DrawSky(far, fogColor, haze);
         DrawPools(fogColor, mode == 1 ? end : float.PositiveInfinity, camForward);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
         Gl.Flush();
+        Recording?.Flushed();
         Recording?.End();
 
         Raylib_cs.Raylib.EndMode3D();

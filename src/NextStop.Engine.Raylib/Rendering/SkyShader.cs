@@ -11,10 +11,12 @@ internal sealed class SkyShader
         in vec3 vertexPosition;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform vec4 colDiffuse;
         out vec4 col;
         void main()
         {
-            col = vertexColor;
+            // The material's alpha lays a new sky's dome over the old one while the sky changes.
+            col = vertexColor * colDiffuse;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

@@ -4,37 +4,21 @@ using RL = Raylib_cs.Raylib;
 namespace NextStop.Engine.Raylib;
 
 /// <summary>
-/// The UI's fonts: a system sans TTF found at run time, rasterised on demand at a ladder of pixel sizes (each a
-/// little larger than asked, drawn slightly scaled down with bilinear filtering, so text stays crisp at any window
-/// size). Without a TTF, raylib's built-in font is used and that is said once in the log.
+/// The UI's fonts: the game's own DejaVu Sans (NEXTSTOP_UI_FONT names another TTF, or "none" for the built-in
+/// font), rasterised on demand at a ladder of pixel sizes (each a little larger than asked, drawn slightly scaled
+/// down with bilinear filtering, so text stays crisp at any window size). Without it, raylib's built-in font is
+/// used and that is said once in the log.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
     private static readonly int[] Ladder = { 12, 14, 16, 18, 20, 23, 26, 29, 33, 37, 42, 47, 53, 60, 67, 75, 84, 95, 106, 119, 128 };
 
-    private static readonly string[] RegularCandidates =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-        "/System/Library/Fonts/Supplemental/Arial.ttf",
-        @"C:\Windows\Fonts\segoeui.ttf",
-        @"C:\Windows\Fonts\arial.ttf",
-    };
+    /// <summary>The game's own fonts, shipped beside the program so that text looks the same everywhere.</summary>
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
 
-    private static readonly string[] BoldCandidates =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        @"C:\Windows\Fonts\segoeuib.ttf",
-        @"C:\Windows\Fonts\arialbd.ttf",
-    };
+    /// <summary>Where the shipped fonts are: the "fonts" folder beside the program.</summary>
+    public static string FontFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
 
     private readonly Dictionary<int, Font> _fonts = new();
     private readonly Log _log;
@@ -45,9 +29,16 @@ internal sealed class FontCache : IDisposable
     public FontCache(Log log)
     {
         _log = log;
-        _regular = FirstExisting(RegularCandidates);
-        _bold = FirstExisting(BoldCandidates) ?? _regular;
-        if (_regular == null) _log.Info("No system sans font found; text uses raylib's built-in font (no accents or € sign).");
+        string? env = Environment.GetEnvironmentVariable("NEXTSTOP_UI_FONT");
+        if (string.Equals(env, "none", StringComparison.OrdinalIgnoreCase)) (_regular, _bold) = (null, null);
+        else if (!string.IsNullOrEmpty(env) && IsFontFile(env)) (_regular, _bold) = (env, env);
+        else
+        {
+            _regular = Existing(Path.Combine(FontFolder, RegularFile));
+            _bold = Existing(Path.Combine(FontFolder, BoldFile)) ?? _regular;
+        }
+        if (_regular == null && !string.Equals(env, "none", StringComparison.OrdinalIgnoreCase))
+            _log.Info($"The game's font is missing from {FontFolder}; text uses raylib's built-in font (no accents or € sign).");
         _codepoints = BuildCodepoints();
     }
 
@@ -114,14 +105,23 @@ internal sealed class FontCache : IDisposable
         _fonts.Clear();
     }
 
-    /// <summary>NEXTSTOP_UI_FONT names another TTF, or "none" for the built-in font.</summary>
-    private static string? FirstExisting(string[] paths)
+    private static string? Existing(string path) => IsFontFile(path) ? path : null;
+
+    /// <summary>Far above any real font (the system's are a few MB).</summary>
+    private const long FontSizeLimit = 64L << 20;
+
+    // Raylib reads the whole file: only a plain file of a sane size, never a pipe or a device it would wait on.
+    private static bool IsFontFile(string path)
     {
-        string? env = Environment.GetEnvironmentVariable("NEXTSTOP_UI_FONT");
-        if (string.Equals(env, "none", StringComparison.OrdinalIgnoreCase)) return null;
-        if (!string.IsNullOrEmpty(env) && File.Exists(env) && paths == RegularCandidates) return env;
-        foreach (var p in paths) if (File.Exists(p)) return p;
-        return null;
+        if (OwnFiles.KindOf(path) != FileKind.Regular) return false;
+        try
+        {
+            return new FileInfo(path).Length is > 0 and <= FontSizeLimit;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Latin-1, Latin Extended-A and the punctuation, currency and arrows the game's texts use.</summary>

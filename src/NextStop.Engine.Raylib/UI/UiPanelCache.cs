@@ -106,7 +106,8 @@ internal sealed unsafe class UiPanelCache : IDisposable
             {
                 s.Text = t.Text;
                 s.TextColor = t.Color;
-                s.FontSize = t.FontSize;
+                // The player's text size is part of how the panel looks.
+                s.FontSize = t.FontSize * t.World.Ui.TextScale;
                 s.Bold = t.Bold;
                 s.Wrap = t.Wrap;
                 s.AutoShrink = t.AutoShrink;

@@ -96,7 +96,7 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         {
             var color = t.Color;
             if (it.Owner is { Interactable: false } owner) color = UiPainter.Multiply(color, owner.DisabledColor);
-            _painter.DrawText(t.Text, it.Rect, t.FontSize * it.Scale, color, t.Bold, t.HorizontalAlign, t.VerticalAlign,
+            _painter.DrawText(t.Text, it.Rect, t.FontSize * it.Scale * World.Ui.TextScale, color, t.Bold, t.HorizontalAlign, t.VerticalAlign,
                 t.Wrap, t.AutoShrink, t.LineSpacing, t.ShadowColor, t.ShadowOffset * it.Scale);
         }
     }
@@ -194,8 +194,8 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         foreach (var t in texts)
         {
             var canvas = UiSystem.RootCanvasOf(t.SceneObject);
-            if (canvas != null && t.FontSize > 0 && !_painter.Fonts.Has(t.Bold, t.FontSize * canvas.ScaleFor(w, h)))
-                _warmFonts.Enqueue((t.Bold, t.FontSize * canvas.ScaleFor(w, h)));
+            float size = canvas == null ? 0f : t.FontSize * World.Ui.ScaleOf(canvas, new System.Numerics.Vector2(w, h)) * World.Ui.TextScale;
+            if (canvas != null && t.FontSize > 0 && !_painter.Fonts.Has(t.Bold, size)) _warmFonts.Enqueue((t.Bold, size));
         }
         _warmSprites.Clear();
         foreach (var i in images)

@@ -18,7 +18,7 @@ internal sealed class Lifecycle
     private readonly List<SceneObject> _destroyQueue = new();
     private bool _dirtyLists;
 
-    private static readonly ConcurrentDictionary<Type, Overrides> OverrideCache = new();
+    private static readonly ConcurrentDictionary<Type, Overrides> OverrideCache = new(Environment.ProcessorCount, 1024);
 
     // Made with the type rather than at a lambda's first use: the first object ever hidden in play would
     // otherwise allocate its call's delegate in that frame.

@@ -8,6 +8,9 @@ public sealed partial class World
     /// <summary>The active renderers, cameras, lights and emitters.</summary>
     public RenderRegistry Rendering { get; } = new();
 
+    /// <summary>The light, fog and sky shown this frame, blended from the last when the scene's change.</summary>
+    public LightBlend Lighting { get; }
+
     /// <summary>The camera that draws the scene (null: a default view).</summary>
     public Camera? MainCamera => Rendering.MainCamera;
 }

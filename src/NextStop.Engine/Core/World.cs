@@ -20,6 +20,7 @@ public sealed partial class World
         PersistentScene = new Scene("Persistent", -2) { IsLoaded = true };
         App = new AppServices(log, urlOpener ?? new SystemUrlOpener(log));
         SavingNotice = AddSystem(new SavingNotice(this));
+        Lighting = AddSystem(new LightBlend(this));
     }
 
     /// <summary>The on-screen line shown in every scene while progress cannot be saved.</summary>

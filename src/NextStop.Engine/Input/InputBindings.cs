@@ -13,6 +13,11 @@ public sealed class InputBindings
     public const string Horn = "Horn";
     public const string Pause = "Pause";
     public const string Camera = "Camera";
+    public const string IndicatorLeft = "IndicatorLeft";
+    public const string IndicatorRight = "IndicatorRight";
+    public const string Hazards = "Hazards";
+    public const string ParkingBrake = "ParkingBrake";
+    public const string Wipers = "Wipers";
     public const string Submit = "Submit";
     public const string Cancel = "Cancel";
 
@@ -47,6 +52,11 @@ public sealed class InputBindings
         Set(Pause, InputBinding.OfKey(Key.Escape), InputBinding.OfKey(Key.Back), InputBinding.OfKey(Key.P),
             InputBinding.OfButton(GamepadButton.Start));
         Set(Camera, InputBinding.OfKey(Key.C), InputBinding.OfButton(GamepadButton.North));
+        Set(IndicatorLeft, InputBinding.OfKey(Key.Q), InputBinding.OfButton(GamepadButton.DpadLeft));
+        Set(IndicatorRight, InputBinding.OfKey(Key.E), InputBinding.OfButton(GamepadButton.DpadRight));
+        Set(Hazards, InputBinding.OfKey(Key.X), InputBinding.OfButton(GamepadButton.DpadUp));
+        Set(ParkingBrake, InputBinding.OfKey(Key.B), InputBinding.OfButton(GamepadButton.DpadDown));
+        Set(Wipers, InputBinding.OfKey(Key.V), InputBinding.OfButton(GamepadButton.LeftStick));
         Set(Submit, InputBinding.OfKey(Key.Enter), InputBinding.OfKey(Key.KeypadEnter),
             InputBinding.OfButton(GamepadButton.South));
         Set(Cancel, InputBinding.OfKey(Key.Escape), InputBinding.OfKey(Key.Back), InputBinding.OfButton(GamepadButton.East));
@@ -87,14 +97,17 @@ public sealed class InputBindings
 
     internal List<InputBinding> At(int index) => _bindings[index];
 
-    /// <summary>Stores the table under "input.&lt;action&gt;.count" and "input.&lt;action&gt;.&lt;n&gt;".</summary>
+    /// <summary>
+    /// Stores the table under "input.&lt;action&gt;.count" and "input.&lt;action&gt;.&lt;n&gt;", each binding by its
+    /// name (<see cref="InputBinding.ToName"/>).
+    /// </summary>
     public void Save(IPreferenceStore prefs)
     {
         for (int a = 0; a < _names.Count; a++)
         {
             var list = _bindings[a];
             prefs.SetInt($"{PrefPrefix}{_names[a]}.count", list.Count);
-            for (int b = 0; b < list.Count; b++) prefs.SetInt($"{PrefPrefix}{_names[a]}.{b}", list[b].Encode());
+            for (int b = 0; b < list.Count; b++) prefs.SetString($"{PrefPrefix}{_names[a]}.{b}", list[b].ToName());
         }
     }
 
@@ -120,7 +133,9 @@ public sealed class InputBindings
             list.Clear();
             for (int b = 0; b < count; b++)
             {
-                var binding = InputBinding.Decode(prefs.GetInt($"{PrefPrefix}{_names[a]}.{b}", -1));
+                // By name ("W", "Pad A"), or packed in a number as older files have it.
+                string key = $"{PrefPrefix}{_names[a]}.{b}";
+                var binding = prefs.GetString(key) is { } name ? InputBinding.FromName(name) : InputBinding.Decode(prefs.GetInt(key, -1));
                 if (binding is { } ok) list.Add(ok);
                 else
                 {

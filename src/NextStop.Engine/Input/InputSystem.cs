@@ -162,6 +162,42 @@ public sealed class InputSystem : WorldSystem
         if (p.Pressed) p.PressPosition = p.Position;
         Touches.EndFrame(p);
         UpdateActions();
+        NoteDevice();
+    }
+
+    public const float MaxStickDeadZone = 0.5f;
+
+    /// <summary>
+    /// The player's dead zone for the sticks (0 to 0.5), in place of each binding's own; null keeps the bindings'.
+    /// The triggers keep theirs.
+    /// </summary>
+    public float? StickDeadZone
+    {
+        get => _stickDeadZone;
+        set => _stickDeadZone = value is { } v && float.IsFinite(v) ? Math.Clamp(v, 0f, MaxStickDeadZone) : null;
+    }
+
+    private float? _stickDeadZone;
+
+    /// <summary>The device the player used last: prompts name its keys or buttons.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Keyboard;
+
+    /// <summary>A key went down or a pad was used (a button, a stick or a trigger moved well off rest) this frame.</summary>
+    public bool KeyOrPadUsed { get; private set; }
+
+    private void NoteDevice()
+    {
+        bool key = false, pad = false;
+        for (int k = 1; k < KeyCount && !key; k++) key = RawKeyDown((Key)k);
+        if (!key && Gamepad.Connected)
+        {
+            for (var b = GamepadButton.South; b <= GamepadButton.RightStick && !pad; b++) pad = Gamepad.RawDown(b);
+            for (int a = 0; a < GamepadState.AxisCount && !pad; a++) pad = MathF.Abs(Gamepad.RawAxis((GamepadAxis)a)) > 0.5f;
+        }
+        KeyOrPadUsed = key || pad;
+        if (key) LastDevice = InputDevice.Keyboard;
+        else if (pad) LastDevice = InputDevice.Gamepad;
+        else if (Pointer.Present && Pointer.Pressed) LastDevice = InputDevice.Pointer;
     }
 
     /// <summary>
@@ -251,9 +287,10 @@ public sealed class InputSystem : WorldSystem
                         if (!Gamepad.Connected) break;
                         float raw = Gamepad.RawAxis(bind.Axis);
                         float mag = MathF.Abs(raw);
-                        if (mag <= bind.DeadZone) break;
+                        float dead = StickDeadZone is { } sd && bind.Axis is not (GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger) ? sd : bind.DeadZone;
+                        if (mag <= dead) break;
                         // Rescale past the dead zone so the value still reaches full deflection.
-                        float v = MathF.Sign(raw) * (mag - bind.DeadZone) / (1f - bind.DeadZone) * bind.Scale;
+                        float v = MathF.Sign(raw) * (mag - dead) / (1f - dead) * bind.Scale;
                         if (MathF.Abs(v) > MathF.Abs(analogue)) analogue = v;
                         break;
                 }
@@ -268,4 +305,13 @@ public sealed class InputSystem : WorldSystem
     }
 
     private static bool Valid(Key key) => key > Key.None && (int)key < KeyCount;
+}
+
+/// <summary>The kinds of device a player plays with.</summary>
+public enum InputDevice
+{
+    Keyboard,
+    Gamepad,
+    /// <summary>A mouse or a touch screen.</summary>
+    Pointer,
 }

@@ -3,17 +3,21 @@ using System.Text.Json;
 namespace NextStop.Engine;
 
 /// <summary>
-/// The preference store on disk: a JSON object {"int": {...}, "float": {...}}. Every write goes through
-/// <see cref="OwnFiles.Replace"/>, so a crash or a kill at any moment leaves the old or the new file. The store
-/// touches only what it owns:
+/// The preference store on disk: a JSON object {"int": {...}, "float": {...}}, with "string": {...} when texts
+/// are stored. Every write goes through <see cref="OwnFiles.Replace"/>, so a crash or a kill at any moment leaves
+/// the old or the new file. The store touches only what it owns:
 /// <list type="bullet">
 /// <item>it holds an advisory lock on "&lt;store&gt;.lock" for its lifetime; a second instance on the same store
 /// reads it but never writes;</item>
 /// <item>it reads only a regular file below <see cref="SizeLimit"/>; anything else (a folder, a FIFO, a device, a
 /// file too large, a file it may not read, a file that is not a save at all) is left as it is and the store runs
 /// on defaults without saving;</item>
+/// <item>a link to a file elsewhere is read but never written;</item>
 /// <item>a damaged save (JSON that is not a store) is set aside under a new name and the store starts empty;
-/// when it cannot be set aside the store runs without saving rather than overwrite it.</item>
+/// when it cannot be set aside the store runs without saving rather than overwrite it;</item>
+/// <item>a value of the wrong kind costs only itself: it reads as its default and is named in one line, every
+/// other value is kept, and the file as it was is copied aside before the store writes it back;</item>
+/// <item>a write never passes what the reader takes back (see <see cref="Serialise()"/>).</item>
 /// </list>
 /// A write that fails is logged once per reason and never thrown; <see cref="NotSavingReason"/> says why, until
 /// a later write succeeds.
@@ -82,6 +86,15 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     public override void SetInt(string key, int value)
     {
         base.SetInt(key, value);
+        Save();
+    }
+
+    /// <summary>The longest text value kept; a longer one in the file reads as its default.</summary>
+    public const int MaxTextLength = 256;
+
+    public override void SetString(string key, string value)
+    {
+        base.SetString(key, value);
         Save();
     }
 
@@ -164,8 +177,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         var bad = new List<(string Key, string Why)>();
         foreach (var section in read.Root.EnumerateObject())
         {
-            bool ints = section.Name == "int";
-            if (!ints && section.Name != "float") continue;
+            bool ints = section.Name == "int", texts = section.Name == "string";
+            if (!ints && !texts && section.Name != "float") continue;
             if (section.Value.ValueKind != JsonValueKind.Object)
             {
                 bad.Add((section.Name, $"{StoredJson.Describe(section.Value)} where a group of values belongs"));
@@ -175,12 +188,15 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             {
                 string? why = null;
                 if (ints && StoredJson.TryInt(p.Value, out int i, out why)) Ints[p.Name] = i;
-                else if (!ints && StoredJson.TryFloat(p.Value, out float f, out why)) Floats[p.Name] = f;
+                else if (texts && StoredJson.TryText(p.Value, MaxTextLength, out string t, out why)) Strings[p.Name] = t;
+                else if (!ints && !texts && StoredJson.TryFloat(p.Value, out float f, out why)) Floats[p.Name] = f;
                 else bad.Add((p.Name, why!));
             }
         }
-        // A key stored as both: the whole number wins, as it always has.
+        // A key stored as both: the whole number wins, as it always has, then the fraction over a text.
         foreach (var k in Ints.Keys) Floats.Remove(k);
+        foreach (var k in Ints.Keys) Strings.Remove(k);
+        foreach (var k in Floats.Keys) Strings.Remove(k);
         if (bad.Count == 0 && !read.NotUtf8) return;
 
         string what = bad.Count switch
@@ -299,6 +315,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
                 else w.WriteString(k, float.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
             }
             w.WriteEndObject();
+            // Only when there are texts: a store without any reads as it always did.
+            if (Strings.Count > 0)
+            {
+                w.WriteStartObject("string");
+                foreach (var (k, v) in Strings.OrderBy(e => e.Key, StringComparer.Ordinal))
+                    if (keep == null || keep(k)) w.WriteString(k, v);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return buffer.ToArray();

@@ -11,6 +11,11 @@ public interface IPreferenceStore
 
     void SetFloat(string key, float value);
 
+    /// <summary>A text value (a key binding's name, say); <paramref name="defaultValue"/> when none is stored.</summary>
+    string? GetString(string key, string? defaultValue = null);
+
+    void SetString(string key, string value);
+
     bool HasKey(string key);
 
     /// <summary>Why values written now do not reach lasting storage, in a player's words; null while they do.</summary>
@@ -28,24 +33,37 @@ public class MemoryPreferenceStore : IPreferenceStore
 {
     protected readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
     protected readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+    protected readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
 
     public int GetInt(string key, int defaultValue = 0) => Ints.TryGetValue(key, out var v) ? v : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 1f) => Floats.TryGetValue(key, out var v) ? v : defaultValue;
 
+    public string? GetString(string key, string? defaultValue = null) => Strings.TryGetValue(key, out var v) ? v : defaultValue;
+
     public virtual void SetInt(string key, int value)
     {
         Floats.Remove(key);
+        Strings.Remove(key);
         Ints[key] = value;
     }
 
     public virtual void SetFloat(string key, float value)
     {
         Ints.Remove(key);
+        Strings.Remove(key);
         Floats[key] = value;
     }
 
-    public bool HasKey(string key) => Ints.ContainsKey(key) || Floats.ContainsKey(key);
+    public virtual void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Ints.Remove(key);
+        Floats.Remove(key);
+        Strings[key] = value;
+    }
+
+    public bool HasKey(string key) => Ints.ContainsKey(key) || Floats.ContainsKey(key) || Strings.ContainsKey(key);
 
     public virtual string? NotSavingReason => null;
 
@@ -56,6 +74,8 @@ public class MemoryPreferenceStore : IPreferenceStore
     public IReadOnlyDictionary<string, int> IntValues => Ints;
 
     public IReadOnlyDictionary<string, float> FloatValues => Floats;
+
+    public IReadOnlyDictionary<string, string> StringValues => Strings;
 }
 
 /// <summary>A store kept in memory for a run that cannot save at all; it says why, as a failing file store does.</summary>

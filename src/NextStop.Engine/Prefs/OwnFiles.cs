@@ -82,8 +82,14 @@ public static partial class OwnFiles
         }
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
-            // Swapped for a pipe or a device since it was looked at: not ours either.
+            // Opened without waiting (a pipe swapped in since it was looked at would wait for a writer) and looked
+            // at again through the handle: only what is a plain file now is read.
+            using var handle = Native.OpenToRead(path);
+            if (handle != null && Native.KindOf(handle) is { } kind && kind != FileKind.Regular)
+                return "it is a device, a pipe or a socket, not a plain file";
+            using var fs = handle != null
+                ? new FileStream(handle, FileAccess.Read, 4096)
+                : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
             if (!fs.CanSeek) return "it is a device, a pipe or a socket, not a plain file";
             if (fs.Length > limit) return TooLarge(limit);
             var buffer = new byte[(int)Math.Min(limit + 1, Math.Max(fs.Length, 0) + 1)];
@@ -101,6 +107,13 @@ public static partial class OwnFiles
         {
             return Reason(e, reading: true);
         }
+    }
+
+    /// <summary>What the path is, told through a handle opened without waiting; null where that is not available.</summary>
+    internal static FileKind? KindThroughHandle(string path)
+    {
+        using var handle = Native.OpenToRead(path);
+        return handle == null ? null : Native.KindOf(handle);
     }
 
     private static string TooLarge(long limit) => $"it is larger than {limit / 1024} KB, far more than the game ever writes there";
@@ -191,6 +204,61 @@ public static partial class OwnFiles
         [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat")]
         [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
         private static extern int LStat(byte[] utf8Path, byte[] status);
+
+        [DllImport("libSystem.Native", EntryPoint = "SystemNative_FStat")]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int FStat(Microsoft.Win32.SafeHandles.SafeFileHandle fd, byte[] status);
+
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int Open(byte[] utf8Path, int flags);
+
+        /// <summary>
+        /// On Linux, the file opened for reading with O_NONBLOCK (a FIFO opens at once instead of waiting for a
+        /// writer), O_NOCTTY and O_CLOEXEC; null where that is not available, and the caller opens it plainly.
+        /// </summary>
+        public static Microsoft.Win32.SafeHandles.SafeFileHandle? OpenToRead(string path)
+        {
+            if (_unavailable || !OperatingSystem.IsLinux()) return null;
+            const int ReadOnly = 0, NonBlock = 0x800, NoCtty = 0x100, CloseOnExec = 0x80000;
+            try
+            {
+                var name = new byte[System.Text.Encoding.UTF8.GetByteCount(path) + 1];
+                System.Text.Encoding.UTF8.GetBytes(path, name);
+                int fd = Open(name, ReadOnly | NonBlock | NoCtty | CloseOnExec);
+                if (fd < 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    // The plain open says why in the runtime's words (missing, no permission).
+                    return errno is 2 ? throw new FileNotFoundException(path) : null;
+                }
+                return new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return null;
+            }
+        }
+
+        /// <summary>What an open handle is; null when it cannot be told.</summary>
+        public static FileKind? KindOf(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+        {
+            try
+            {
+                var status = new byte[256];
+                if (FStat(handle, status) != 0) return null;
+                return (BitConverter.ToInt32(status, 4) & 0xF000) switch
+                {
+                    0x8000 => FileKind.Regular,
+                    0x4000 => FileKind.Directory,
+                    _ => FileKind.Special,
+                };
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return null;
+            }
+        }
 
         public static bool TryMode(string path, bool follow, out int mode, out bool exists)
         {

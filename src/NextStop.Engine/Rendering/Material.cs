@@ -34,8 +34,30 @@ public sealed class Material
 
     public TexturePattern? Texture { get; set; }
 
+    /// <summary>
+    /// The texture carries the surface's shape (a facade's windows), not only its grain: it is drawn at every
+    /// detail level, at half size at the lowest, where other surfaces show their average colour.
+    /// </summary>
+    public bool EssentialTexture { get; set; }
+
     /// <summary>Texture repeats per texture-coordinate unit.</summary>
     public Vector2 TextureTiling { get; set; } = Vector2.One;
+
+    /// <summary>Texture units a second the texture drifts by (water's current).</summary>
+    public Vector2 TextureScroll { get; set; }
+
+    /// <summary>Texture units the texture sways back and forth by, over a few seconds (wind on water and grass).</summary>
+    public Vector2 TextureSway { get; set; }
+
+    /// <summary>Where the texture has moved to at a time in seconds.</summary>
+    public Vector2 TextureOffsetAt(double seconds)
+    {
+        if (TextureScroll == Vector2.Zero && TextureSway == Vector2.Zero) return Vector2.Zero;
+        // Wrapped to one repeat so that the shader's float keeps its precision over a long session.
+        var drift = new Vector2((float)(TextureScroll.X * seconds % 1.0), (float)(TextureScroll.Y * seconds % 1.0));
+        float t = (float)(seconds % 1000.0);
+        return drift + TextureSway * new Vector2(MathF.Sin(t * 1.3f), MathF.Sin(t * 0.9f + 1f));
+    }
 
     /// <summary>Ignores light (sky, signs, markers); fog still applies.</summary>
     public bool Unlit { get; set; }

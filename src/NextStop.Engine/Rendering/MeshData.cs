@@ -30,14 +30,6 @@ public sealed class MeshData
 
     public int[] Indices { get; }
 
-    /// <summary>
-    /// Bumped by <see cref="MarkChanged"/> after the positions, normals or colours were rewritten in place: the
-    /// renderer sends the new vertices to the GPU before it next draws the mesh (the indices never change).
-    /// </summary>
-    public int Version { get; private set; }
-
-    public void MarkChanged() => Version++;
-
     public int VertexCount => Positions.Length;
 
     public int TriangleCount => Indices.Length / 3;
@@ -46,11 +38,43 @@ public sealed class MeshData
     {
         get
         {
+            if (IsLive) return _liveBounds;
             if (Positions.Length == 0) return default;
             var b = new Bounds(Positions[0], Positions[0]);
             for (int i = 1; i < Positions.Length; i++) b = b.Encapsulate(Positions[i]);
             return b;
         }
+    }
+
+    /// <summary>
+    /// Geometry its owner rewrites in place while it is drawn (a crowd whose people walk): the renderer sends the
+    /// positions and normals again whenever <see cref="Version"/> moves on, and draws only the triangles in use.
+    /// The colours, texture coordinates and indices are sent once.
+    /// </summary>
+    public bool IsLive { get; init; }
+
+    /// <summary>Bumped by <see cref="Changed"/>; the renderer compares it with what it last sent.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>How many of the vertices are in use (a live mesh); all of them otherwise.</summary>
+    public int LiveVertexCount { get; private set; }
+
+    /// <summary>How many of the indices are drawn (a live mesh), a multiple of three; all of them otherwise.</summary>
+    public int LiveIndexCount { get; private set; }
+
+    private Bounds _liveBounds;
+
+    /// <summary>
+    /// A live mesh's owner has rewritten the first <paramref name="vertices"/> positions and normals; the first
+    /// <paramref name="indices"/> indices (which use only those vertices) are drawn, within <paramref name="bounds"/>.
+    /// </summary>
+    public void Changed(int vertices, int indices, Bounds bounds)
+    {
+        if (!IsLive) throw new InvalidOperationException("Only a live mesh changes after it is made.");
+        LiveVertexCount = Math.Clamp(vertices, 0, VertexCount);
+        LiveIndexCount = Math.Clamp(indices - indices % 3, 0, Indices.Length);
+        _liveBounds = bounds;
+        Version++;
     }
 
     /// <summary>Null when the data can be drawn; otherwise what is wrong with it.</summary>

@@ -9,6 +9,7 @@ public sealed class MeshRenderer : Component
     private Bounds _worldBounds;
     private int _boundsVersion = -1;
     private Mesh? _boundsMesh;
+    private int _boundsDataVersion;
 
     internal bool Registered;
     internal int RegistryIndex = -1;
@@ -39,6 +40,9 @@ public sealed class MeshRenderer : Component
     /// Never moves while active: the renderer merges it with the scene's other static geometry of the same
     /// material (a new mesh or material while active causes a re-merge).
     /// </summary>
+    /// <summary>Whether it casts a shadow (lit, opaque surfaces only).</summary>
+    public bool CastsShadows { get; set; } = true;
+
     public bool IsStatic
     {
         get => _isStatic;
@@ -63,12 +67,15 @@ public sealed class MeshRenderer : Component
         {
             if (_mesh == null) return new Bounds(Transform.Position, Transform.Position);
             int v = Transform.Version;
-            if (v != _boundsVersion || _boundsMesh != _mesh)
+            // A live mesh moves inside its transform.
+            int dataVersion = _mesh.Shape == MeshShape.Custom && _mesh.Data.IsLive ? _mesh.Data.Version : 0;
+            if (v != _boundsVersion || _boundsMesh != _mesh || dataVersion != _boundsDataVersion)
             {
                 var m = Transform.LocalToWorld;
                 _worldBounds = _mesh.LocalBounds.Transformed(m);
                 _boundsVersion = v;
                 _boundsMesh = _mesh;
+                _boundsDataVersion = dataVersion;
             }
             return _worldBounds;
         }

@@ -53,6 +53,9 @@ public sealed class ParticleEmitter : Component
     /// <summary>Rain: the height of the ground the drops splash on (world Y).</summary>
     public float SplashHeight { get; set; }
 
+    /// <summary>How much of it shows, 0 to 1: it rises when the emitter is switched on and falls after it is switched off.</summary>
+    public float Presence { get; internal set; }
+
     public static ParticleEmitter Rain() => new()
     {
         Count = 2200,

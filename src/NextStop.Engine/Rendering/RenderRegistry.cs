@@ -97,9 +97,36 @@ public sealed class RenderRegistry
     internal void Add(ParticleEmitter e)
     {
         if (!_emitters.ContainsSame(e)) _emitters.Add(e);
+        _fading.RemoveSame(e);
     }
 
-    internal void Remove(ParticleEmitter e) => _emitters.RemoveSame(e);
+    internal void Remove(ParticleEmitter e)
+    {
+        _emitters.RemoveSame(e);
+        // Rain that stops thins out rather than vanishing; a scene that goes takes its weather at once.
+        if (e.Presence > 0f && !_fading.ContainsSame(e)) _fading.Add(e);
+    }
+
+    private readonly List<ParticleEmitter> _fading = new(8);
+
+    /// <summary>Emitters switched off that are still fading out (drawn with <see cref="ParticleEmitter.Presence"/>).</summary>
+    public IReadOnlyList<ParticleEmitter> FadingEmitters => _fading;
+
+    internal void FadeOut(float step)
+    {
+        for (int i = _fading.Count - 1; i >= 0; i--)
+        {
+            var e = _fading[i];
+            e.Presence = e.IsAlive ? MathF.Max(0f, e.Presence - step) : 0f;
+            if (e.Presence <= 0f) _fading.RemoveAt(i);
+        }
+    }
+
+    internal void ForgetFading()
+    {
+        foreach (var e in _fading) e.Presence = 0f;
+        _fading.Clear();
+    }
 
     private readonly List<SceneCover> _covers = new(4);
 

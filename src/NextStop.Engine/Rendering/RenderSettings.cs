@@ -28,6 +28,12 @@ public sealed class RenderSettings
     /// <summary>Lightning, 0 none to 1 the brightest flash: it lights the whole scene and the sky for a moment.</summary>
     public float Flash { get; set; }
 
+    /// <summary>
+    /// The part of the world the town's shadow map covers (where the player can be); without one, everything
+    /// static. Smaller is sharper.
+    /// </summary>
+    public Bounds? ShadowArea { get; set; }
+
     /// <summary>Shown where no sky material is set.</summary>
     public static SkyMaterial DefaultSky { get; } = new() { Name = "Default sky" };
 

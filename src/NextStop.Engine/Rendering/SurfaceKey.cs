@@ -10,7 +10,7 @@ namespace NextStop.Engine;
 public readonly record struct SurfaceKey(TexturePattern? Texture, Vector2 TextureTiling, Color Emissive, bool Unlit, bool Transparent, bool DoubleSided,
     Color? NightEmissive = null, bool LightPool = false)
 {
-    private static readonly ConcurrentDictionary<SurfaceKey, Material> Shared = new();
+    private static readonly ConcurrentDictionary<SurfaceKey, Material> Shared = new(Environment.ProcessorCount, 1024);
 
     public static SurfaceKey Of(Material m) => new(m.Texture, m.TextureTiling, m.Emissive, m.Unlit, m.IsTransparent, m.DoubleSided, m.NightEmissive, m.LightPool);
 

@@ -11,6 +11,21 @@ public enum TexturePatternKind
     Windows,
     /// <summary>Value noise between the two colours (asphalt, grass, dust).</summary>
     Noise,
+    /// <summary>Road surface: grain, mottling, repaired patches (the secondary colour) and cracks.</summary>
+    Asphalt,
+    /// <summary>Slabs <see cref="TexturePattern.Cells"/> per side in offset rows, with joints; the tone wanders between the colours.</summary>
+    Paving,
+    /// <summary>
+    /// Walls of the primary colour, four windows across and four storeys down: three upper floors of framed
+    /// windows with sills (glass of the secondary colour, some lit) and a shopfront with its sign at the bottom.
+    /// </summary>
+    Facade,
+    /// <summary>Grass in clumps and blades between the two colours.</summary>
+    Grass,
+    /// <summary>Ripples between the two colours, bright crests.</summary>
+    Water,
+    /// <summary>Road paint of the primary colour worn through to the secondary.</summary>
+    WornPaint,
 }
 
 /// <summary>A texture described as data; the renderer generates its pixels once and caches them.</summary>
@@ -22,6 +37,11 @@ public sealed record TexturePattern(TexturePatternKind Kind, Color Primary, Colo
         int size = PixelSize;
         int cells = Math.Clamp(Cells, 1, size);
         var px = new byte[size * size * 4];
+        if (Kind >= TexturePatternKind.Asphalt)
+        {
+            SurfaceTextures.Generate(this, size, px);
+            return px;
+        }
         uint seed = (uint)Seed * 2654435761u + 12345u;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -45,6 +65,21 @@ public sealed record TexturePattern(TexturePatternKind Kind, Color Primary, Colo
     }
 
     public int PixelSize => Math.Clamp(Size, 2, 1024);
+
+    /// <summary>The average of the pixels: what the surface looks like from afar, or drawn without its texture.</summary>
+    public Color MeanColor()
+    {
+        var px = GeneratePixels();
+        double r = 0, g = 0, b = 0;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            r += px[i];
+            g += px[i + 1];
+            b += px[i + 2];
+        }
+        double n = px.Length / 4 * 255.0;
+        return new Color((float)(r / n), (float)(g / n), (float)(b / n));
+    }
 
     private static bool IsWindow(int x, int y, int size, int cells)
     {

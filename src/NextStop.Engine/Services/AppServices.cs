@@ -84,6 +84,9 @@ public sealed class WindowPreferences
 
     public bool Fullscreen { get; set; }
 
+    /// <summary>Frames wait for the screen's refresh (no tearing); the desktop host switches it between frames.</summary>
+    public bool VSync { get; set; } = true;
+
     /// <summary>Frames per second the loop is held to, 0 for none; values outside 0..1000 are brought inside.</summary>
     public int FrameCap
     {

@@ -55,6 +55,12 @@ public sealed class Canvas : Component
     /// <summary>0 follows the width, 1 the height (only for <see cref="CanvasScaleMode.MatchWidthOrHeight"/>).</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>
+    /// The canvas takes the player's whole UI scale, above 1 too: its elements sit along the screen's edges with
+    /// room between them (a HUD), unlike a menu laid out to fill the screen.
+    /// </summary>
+    public bool FollowsUserScale { get; set; }
+
     /// <summary>Whether arrow keys and the d-pad move focus between this canvas's buttons.</summary>
     public bool Navigation { get; set; } = true;
 

@@ -26,7 +26,7 @@ public enum SpriteKind
 public sealed class Sprite
 {
     private const int IconSize = 128;
-    private static readonly ConcurrentDictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Sprite> Cache = new(Environment.ProcessorCount, 4096, StringComparer.Ordinal);
 
     private Sprite(string name, SpriteKind kind, int width, int height, byte[] pixels, int border, float borderSize)
     {

@@ -160,7 +160,7 @@ public sealed class UiSystem : WorldSystem
         {
             var c = _sorted[i];
             var root = RootCanvas(c);
-            float scale = root.ScaleFor(ScreenSize.X, ScreenSize.Y);
+            float scale = ScaleOf(root, ScreenSize);
             var rect = c == root ? new Rect(0, 0, ScreenSize.X, ScreenSize.Y) : ScreenRectOf(c.SceneObject);
             Walk(c.SceneObject, rect, c, scale, null, isCanvas: true);
         }
@@ -199,8 +199,36 @@ public sealed class UiSystem : WorldSystem
         var size = new Vector2(Math.Max(1, World.Backend.ScreenWidth), Math.Max(1, World.Backend.ScreenHeight));
         var root = RootCanvasOf(o);
         if (root == null) return default;
-        return RectRecursive(o, root, root.ScaleFor(size.X, size.Y), size);
+        return RectRecursive(o, root, ScaleOf(root, size), size);
     }
+
+    public const float MinUserScale = 0.8f, MaxUserScale = 1.5f;
+
+    /// <summary>
+    /// The player's UI scale, 0.8 to 1.5, on top of each canvas's automatic one. Canvases laid out to fill the
+    /// screen (menus, dialogs) take it only below 1, so that they still fit; those that mark
+    /// <see cref="Canvas.FollowsUserScale"/> (a HUD along the edges) take all of it.
+    /// </summary>
+    public float UserScale
+    {
+        get => _userScale;
+        set => _userScale = float.IsFinite(value) ? Math.Clamp(value, MinUserScale, MaxUserScale) : 1f;
+    }
+
+    private float _userScale = 1f;
+
+    /// <summary>Text drawn this much larger than its size (1 to 1.5); a text that would not fit shrinks back to fit.</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 1.5f) : 1f;
+    }
+
+    private float _textScale = 1f;
+
+    /// <summary>Screen pixels per reference pixel of a root canvas, the player's UI scale included.</summary>
+    public float ScaleOf(Canvas root, Vector2 screen) =>
+        root.ScaleFor(screen.X, screen.Y) * (root.FollowsUserScale ? _userScale : MathF.Min(_userScale, 1f));
 
     /// <summary>The outermost canvas above (or on) an object, or null.</summary>
     public static Canvas? RootCanvasOf(SceneObject o)

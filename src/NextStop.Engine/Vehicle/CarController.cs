@@ -75,6 +75,12 @@ public sealed class CarController : Component
 
     private float _gripScale = 1f;
 
+    /// <summary>
+    /// On: the spring brake holds the driven wheels with the handbrake's force and the engine does not drive,
+    /// whatever the pedals ask; the bus stands, or drags to a stop if it was moving.
+    /// </summary>
+    public bool ParkingBrake { get; set; }
+
     /// <summary>Off: no fuel is used.</summary>
     public bool FuelEnabled { get; set; } = true;
 
@@ -226,7 +232,7 @@ public sealed class CarController : Component
             drive = 0f;
             brake = 1f;
         }
-        if (Gear == VehicleGear.Neutral || OutOfFuel) drive = 0f;
+        if (Gear == VehicleGear.Neutral || OutOfFuel || ParkingBrake) drive = 0f;
         bool hold = drive < 0.01f && MathF.Abs(vFwd) < HoldSpeed;
         // Off the throttle in gear the engine holds the bus back; it fades out at walking pace.
         float engineBrake = drive < 0.01f && Gear != VehicleGear.Neutral && ControlEnabled
@@ -320,7 +326,7 @@ public sealed class CarController : Component
             // Lengthwise: drive, then brakes and rolling resistance take out what they can, never reversing.
             float jDrive = wh.IsDriven && drivenGrounded > 0 ? driveForce / drivenGrounded * dt : 0f;
             float budget = s.RollingResistance * fs + brake * s.BrakeForce / _wheelCount;
-            if (inp.Handbrake && wh.IsDriven) budget += s.HandbrakeForce * 0.5f;
+            if ((inp.Handbrake || ParkingBrake) && wh.IsDriven) budget += s.HandbrakeForce * 0.5f;
             if (wh.IsDriven && drivenGrounded > 0) budget += engineBrake / drivenGrounded;
             if (hold) budget += s.BrakeForce / _wheelCount;
             float jStop = -((vL + gL * dt) * share + jDrive + suspL);

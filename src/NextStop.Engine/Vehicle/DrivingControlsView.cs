@@ -79,6 +79,7 @@ internal sealed class DrivingControlsView
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = -10; // beneath the game's HUD canvases
         canvas.Navigation = false;
+        canvas.FollowsUserScale = true;
         v.Root = root;
 
         v.ArrowGroup = Group(world, root, "Arrows");

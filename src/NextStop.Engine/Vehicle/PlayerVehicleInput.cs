@@ -97,11 +97,11 @@ public sealed class PlayerVehicleInput : Behaviour
             return;
         }
         var input = World.Input;
-        float steer = input.ActionValue(InputBindings.Steer);
+        float steer = KeyboardSteer(input);
         var v = new VehicleInput
         {
-            // Keys and pads win over the screen when both steer.
-            Steer = MathF.Abs(steer) > 0.01f ? steer : _onScreen.Steer,
+            // Keys and pads win over the screen when both steer; the player's sensitivity scales either.
+            Steer = Math.Clamp((MathF.Abs(steer) > 0.01f ? steer : _onScreen.Steer) * World.Vehicles.SteerSensitivity, -1f, 1f),
             Throttle = MathF.Max(MathF.Max(0f, input.ActionValue(InputBindings.Throttle)), _onScreen.Throttle),
             Brake = MathF.Max(MathF.Max(0f, input.ActionValue(InputBindings.Brake)), _onScreen.Brake),
             Handbrake = input.ActionHeld(InputBindings.Handbrake) || _onScreen.Handbrake,
@@ -110,7 +110,37 @@ public sealed class PlayerVehicleInput : Behaviour
         LastInput = v;
     }
 
-    protected internal override void OnTick() => UpdateFrame();
+    protected internal override void OnTick()
+    {
+        UpdateFrame();
+        var car = Car;
+        if (car != null && car.ControlEnabled && World.Vehicles.PlayerDrives && World.Input.ActionDown(InputBindings.ParkingBrake))
+            car.ParkingBrake = !car.ParkingBrake;
+    }
+
+    private float _keySteer;
+
+    /// <summary>
+    /// The steering of keys and pads: a key's full step eases in at the player's keyboard steering speed (a stick
+    /// gives its own position at once).
+    /// </summary>
+    private float KeyboardSteer(InputSystem input)
+    {
+        float target = input.ActionValue(InputBindings.Steer);
+        float rate = World.Vehicles.KeySteerRate;
+        bool keys = false;
+        var bindings = input.Bindings.Get(InputBindings.Steer);
+        for (int i = 0; i < bindings.Count; i++)
+            if (bindings[i].Kind == InputBindingKind.Key && input.KeyHeld(bindings[i].Key)) keys = true;
+        if (!keys || float.IsPositiveInfinity(rate))
+        {
+            _keySteer = target;
+            return target;
+        }
+        float step = rate * World.Time.FixedDeltaTime;
+        _keySteer = MathF.Abs(target - _keySteer) <= step ? target : _keySteer + MathF.Sign(target - _keySteer) * step;
+        return _keySteer;
+    }
 
     private CarController? Car
     {
@@ -135,8 +165,20 @@ public sealed class PlayerVehicleInput : Behaviour
         _lastFrame = input.Frame;
         EnsureView();
         var car = Car;
-        bool visible = _view != null && ShowOnScreenControls && World.Vehicles.OnScreenControlsEnabled
-                       && World.Vehicles.PlayerDrives && car != null && car.ControlEnabled;
+        var vehicles = World.Vehicles;
+        bool driving = _view != null && ShowOnScreenControls && vehicles.OnScreenControlsEnabled
+                       && vehicles.PlayerDrives && car != null && car.ControlEnabled;
+        // Automatic: a touch or click on the driving view (not on a button) brings the controls, the next key or pad
+        // input takes them away. The press that brings them also works them.
+        if (input.KeyOrPadUsed) vehicles.DrivingViewTouched = false;
+        else if (driving && input.Pointer is { Present: true, Pressed: true, OverButton: null } && !input.Blocked)
+            vehicles.DrivingViewTouched = true;
+        bool visible = driving && vehicles.OnScreenControls switch
+        {
+            OnScreenControlsVisibility.On => true,
+            OnScreenControlsVisibility.Off => false,
+            _ => vehicles.DrivingViewTouched,
+        };
         if (_view != null && _view.Root.ActiveSelf != visible) _view.Root.SetActive(visible);
         ControlsVisible = visible;
         float dt = World.Time.UnscaledDeltaTime;
@@ -149,6 +191,8 @@ public sealed class PlayerVehicleInput : Behaviour
             _wheelAngle = ReturnToward(_wheelAngle, dt);
             _view?.SetWheelAngle(_wheelAngle);
             _view?.SetKnob(Vector2.Zero);
+            ShownSteer = 0f;
+            _shownLeft = _shownRight = false;
             return;
         }
         var view = _view!;
@@ -209,9 +253,43 @@ public sealed class PlayerVehicleInput : Behaviour
                 view.SetKnob(_stick);
                 break;
         }
-        view.ShowPressed(left, right, brake, throttle, _grabbed == DrivingControl.Wheel, _grabbed == DrivingControl.Joystick);
         _onScreen = result;
+
+        // The controls show what the bus gets, whichever device gives it: keys and pads win over the screen
+        // when both steer, so a keyboard's steering turns the wheel, moves the knob or the tilt dot, lights an arrow.
+        float keySteer = Math.Clamp(input.ActionValue(InputBindings.Steer), -1f, 1f);
+        bool keysSteer = MathF.Abs(keySteer) > 0.01f;
+        float shown = keysSteer ? keySteer : result.Steer;
+        ShownSteer = shown;
+        bool keyThrottle = input.ActionValue(InputBindings.Throttle) > 0.3f, keyBrake = input.ActionValue(InputBindings.Brake) > 0.3f;
+        if (keysSteer)
+        {
+            switch (mode)
+            {
+                case VehicleInputMode.Tilt: view.SetTilt(shown); break;
+                case VehicleInputMode.SteeringWheel: view.SetWheelAngle(shown * WheelLockDegrees); break;
+                case VehicleInputMode.Joystick: view.SetKnob(new Vector2(shown, _stick.Y)); break;
+            }
+        }
+        if (keysSteer || keyThrottle || keyBrake)
+        {
+            left = keysSteer ? shown < -0.3f : left;
+            right = keysSteer ? shown > 0.3f : right;
+            throttle |= keyThrottle;
+            brake |= keyBrake;
+        }
+        view.ShowPressed(left, right, brake, throttle, _grabbed == DrivingControl.Wheel, _grabbed == DrivingControl.Joystick);
+        _shownLeft = left;
+        _shownRight = right;
     }
+
+    private bool _shownLeft, _shownRight;
+
+    /// <summary>The steering the on-screen controls show now, -1 full left to 1 full right, from whichever device.</summary>
+    public float ShownSteer { get; private set; }
+
+    /// <summary>Whether the touch buttons' steering arrow is lit now.</summary>
+    public bool ArrowLit(bool rightArrow) => rightArrow ? _shownRight : _shownLeft;
 
     private void UpdateWheel(PointerState p, float dt)
     {

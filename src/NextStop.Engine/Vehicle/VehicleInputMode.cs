@@ -15,3 +15,16 @@ public enum VehicleInputMode
     /// <summary>A virtual stick: sideways steers, up drives, down brakes.</summary>
     Joystick = 3,
 }
+
+/// <summary>When the on-screen driving controls show.</summary>
+public enum OnScreenControlsVisibility
+{
+    /// <summary>After a touch or a click on the driving view, until the next key or pad input.</summary>
+    Automatic = 0,
+
+    /// <summary>Always while driving.</summary>
+    On = 1,
+
+    /// <summary>Never: keys and pads drive.</summary>
+    Off = 2,
+}

@@ -9,8 +9,11 @@ namespace NextStop.Game;
 /// </summary>
 public sealed partial class AdsScript : Behaviour, IGameAds, IRewardedVideos
 {
-    /// <summary>The registered ad manager: the one created last.</summary>
+    /// <summary>The registered one's name, set and cleared by the game session; code reads the session.</summary>
     public static AdsScript? instance;
+
+    /// <summary>This world's registered ad manager, if there is one.</summary>
+    public static AdsScript? Of(World world) => GameSession.Of(world).Ads as AdsScript is { IsAlive: true } a ? a : null;
 
     public bool isTest;
     public bool Req_SmartBanner;
@@ -82,7 +85,6 @@ public sealed partial class AdsScript : Behaviour, IGameAds, IRewardedVideos
 
     protected override void OnCreate()
     {
-        instance = this;
         GameSession.Of(World).Register(this);
         SceneObject.MarkSurvivesSceneLoad();
         if (isTest)
@@ -117,7 +119,6 @@ public sealed partial class AdsScript : Behaviour, IGameAds, IRewardedVideos
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
         GameSession.Of(World).Unregister(this);
     }
 

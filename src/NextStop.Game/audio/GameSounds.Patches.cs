@@ -424,6 +424,31 @@ public static partial class GameSounds
     }
 
     /// <summary>The ding-ding of the bell cord: two strikes of a small bell, ~1.2 s.</summary>
+    /// <summary>The indicator relay: a dry click with a short woody body, ~40 ms.</summary>
+    private static AudioClip MakeIndicatorTick(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 0.05);
+        var body = new SynthInstrument(SynthWaveform.Triangle, SynthEnvelope.Pluck(0.018f), 0.6f) { PitchDrop = 8f, PitchDropTime = 0.006f };
+        var click = new SynthInstrument(SynthWaveform.Noise, SynthEnvelope.Pluck(0.004f), 0.6f) { HighPass = 2500f, Seed = 31 };
+        buf.AddNote(body, 0, 0.001, 900f);
+        buf.AddNote(click, 0, 0.001, 1000f);
+        buf.FadeOut(0.01);
+        buf.Normalize(0.6f);
+        return buf.ToClip(IndicatorTick);
+    }
+
+    /// <summary>The cab's warning buzzer: two short square beeps, ~0.35 s.</summary>
+    private static AudioClip MakeBeep(int sampleRate)
+    {
+        var buf = new SynthBuffer(sampleRate, 0.36);
+        var tone = new SynthInstrument(SynthWaveform.Square, new SynthEnvelope(0.004f, 0.02f, 0.8f, 0.02f), 0.35f);
+        buf.AddNote(tone, 0, 0.12, 1760f);
+        buf.AddNote(tone, 0.2, 0.12, 1760f);
+        buf.FadeOut(0.02);
+        buf.Normalize(0.6f);
+        return buf.ToClip(Beep);
+    }
+
     private static AudioClip MakeStopBell(int sampleRate)
     {
         var buf = new SynthBuffer(sampleRate, 1.2);

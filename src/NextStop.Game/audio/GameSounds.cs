@@ -23,6 +23,8 @@ public static partial class GameSounds
     public const string StopBell = "StopBell";
     public const string KerbBump = "KerbBump";
     public const string Thunder = "Thunder";
+    public const string IndicatorTick = "IndicatorTick";
+    public const string Beep = "Beep";
 
     /// <summary>Engine speed the engine loop was made at; <see cref="EnginePitch"/> is relative to it.</summary>
     public const float EngineClipRpm = 800f;
@@ -45,6 +47,8 @@ public static partial class GameSounds
         new(StopBell, MakeStopBell),
         new(KerbBump, MakeKerbBump),
         new(Thunder, MakeThunder),
+        new(IndicatorTick, MakeIndicatorTick),
+        new(Beep, MakeBeep),
     ];
 
     private static readonly Lazy<SoundBank> LazyBank = new(() => new SoundBank(Patches));

@@ -19,6 +19,7 @@ public sealed class SoundManager : Behaviour
     public AudioSource sfxSource = null!;
     public AudioSource levelFail_CompleteSource = null!;
 
+    /// <summary>The registered one's name, set and cleared by the game session; code reads the session.</summary>
     public static SoundManager? _SoundManager;
 
     /// <summary>A manager with the game's own synthesised clips and its three sources.</summary>
@@ -62,7 +63,7 @@ public sealed class SoundManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_SoundManager == this) _SoundManager = null;
+        GameSession.Of(World).Unregister(this);
     }
 
     private static void PlayOn(AudioSource source, AudioClip? clip)

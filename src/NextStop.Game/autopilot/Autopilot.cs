@@ -47,6 +47,14 @@ public sealed class Autopilot : Behaviour
         return pilot;
     }
 
+    /// <summary>Ready for another level after one has ended (a session of several levels).</summary>
+    public void Rearm()
+    {
+        Outcome = AutopilotOutcome.Running;
+        TimeLeft = 0;
+        Level = -1;
+    }
+
     /// <summary>The line an autopilot run prints.</summary>
     public string Summary => Outcome switch
     {
@@ -58,6 +66,7 @@ public sealed class Autopilot : Behaviour
     protected override void OnLateTick()
     {
         _steer = _throttle = _brake = 0;
+        _press = null;
         var gsh = GameplayScript_Handler.Of(World);
         if (gsh == null || !gsh.IsAlive || Outcome != AutopilotOutcome.Running) return;
         Level = gsh.selectedLevel;
@@ -124,6 +133,8 @@ public sealed class Autopilot : Behaviour
         float steerAngle = MathF.Atan(2f * wheelBase * MathF.Sin(alpha) / look);
         _steer = Math.Clamp(steerAngle / car.SteeringLockAt(v), -1f, 1f);
 
+        Signal(bus, car, line, info);
+
         float vt = TargetSpeed(line, info, pos, v);
         float err = vt - v;
         _throttle = Math.Clamp(err * 0.45f, 0f, 1f);
@@ -139,6 +150,51 @@ public sealed class Autopilot : Behaviour
             _reverse = 2f;
         }
     }
+
+    /// <summary>
+    /// Indicates as a careful driver does: some seconds before a turn of the route, and out of a stop's bay
+    /// (they are on the right-hand kerb). The indicator cancels itself as the wheel comes back; one left on with
+    /// nothing to signal is switched off.
+    /// </summary>
+    private void Signal(SceneObject bus, CarController car, RouteLine line, RouteInfo info)
+    {
+        _press = null;
+        if (_pressGap > 0) { _pressGap--; return; }
+        var ind = bus.GetComponent<BusIndicators>();
+        if (ind == null) return;
+        var want = Indicator.Off;
+        var from = line.Ahead(_hint, 28f);
+        var to = line.Ahead(_hint, 40f);
+        var ahead = Vector3.Transform(to - from, Quaternion.Inverse(bus.Transform.Rotation));
+        float turn = MathF.Atan2(ahead.X, MathF.Max(ahead.Z, -10f)); // +X is the bus's left
+        if (MathF.Abs(turn) > 0.8f) want = turn > 0 ? Indicator.Left : Indicator.Right;
+        else if (info.ServedStops > _servedAtPullOut)
+        {
+            // Just given back by a stop: out of the bay to the left, until under way.
+            if (car.SpeedKmh < 14f) want = Indicator.Left;
+            else _servedAtPullOut = info.ServedStops;
+        }
+        if (want == ind.Mode)
+        {
+            _signalIdle = 0f;
+            return;
+        }
+        if (want == Indicator.Off)
+        {
+            // Left on after a turn too gentle to cancel it: off once the road runs straight for a while.
+            _signalIdle += World.Time.DeltaTime;
+            if (_signalIdle < 2.5f) return;
+            want = ind.Mode;
+        }
+        _signalIdle = 0f;
+        _press = want == Indicator.Left ? InputBindings.IndicatorLeft : InputBindings.IndicatorRight;
+        _pressGap = 3;
+    }
+
+    private string? _press;
+    private int _pressGap;
+    private int _servedAtPullOut;
+    private float _signalIdle;
 
     private float TargetSpeed(RouteLine line, RouteInfo info, Vector3 pos, float v)
     {
@@ -226,6 +282,8 @@ public sealed class Autopilot : Behaviour
         feed.OverrideAction(InputBindings.Steer, _steer);
         feed.OverrideAction(InputBindings.Throttle, _throttle);
         feed.OverrideAction(InputBindings.Brake, _brake);
+        feed.OverrideAction(InputBindings.IndicatorLeft, _press == InputBindings.IndicatorLeft ? 1f : 0f);
+        feed.OverrideAction(InputBindings.IndicatorRight, _press == InputBindings.IndicatorRight ? 1f : 0f);
     }
 }
 

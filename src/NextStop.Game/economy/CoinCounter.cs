@@ -34,7 +34,8 @@ public sealed class CoinCounter : Behaviour
         _elapsed = MathF.Min(Seconds, _elapsed + World.Time.UnscaledDeltaTime);
         float t = _elapsed / Seconds;
         float eased = 1f - (1f - t) * (1f - t);
-        Write(_elapsed >= Seconds ? _to : (int)MathF.Round(_from + (_to - _from) * eased));
+        // In double: two balances far apart (an edited save) must not wrap their difference.
+        Write(_elapsed >= Seconds ? _to : (int)Math.Round(_from + ((double)_to - _from) * eased));
     }
 
     private void Write(int value)

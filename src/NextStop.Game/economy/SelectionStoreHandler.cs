@@ -128,13 +128,13 @@ public sealed class SelectionStoreHandler : Behaviour
         buyPlayer.SetActive(false);
         selectPlayer.SetActive(true);
         World.Prefs.SetInt(PrefKeys.UnlockedPlayer(currentSelected), 1);
-        MainMenu_Manager.mmsh!.updateCoins();
+        GameSession.Of(World).Menu!.updateCoins();
     }
 
     public void selectedPlayer()
     {
         World.Prefs.SetInt(PrefKeys.CurrentSelectedPlayer, currentSelected);
-        MainMenu_Manager.mmsh!.showLevelSelection();
+        GameSession.Of(World).Menu!.showLevelSelection();
     }
 
     /// <summary>Marks every bus as owned; no coins move.</summary>

@@ -13,6 +13,7 @@ public sealed class StoreScriptHandler : Behaviour
     /// <summary>Price in coins of each bus index.</summary>
     public int[] costOfProduct = Array.Empty<int>();
 
+    /// <summary>The registered one's name, set and cleared by the game session; code reads the session.</summary>
     public static StoreScriptHandler? storeScript;
 
     /// <summary>A wallet with the game's tables: each level's reward and each bus's price.</summary>
@@ -38,7 +39,7 @@ public sealed class StoreScriptHandler : Behaviour
 
     protected override void OnDestroy()
     {
-        if (storeScript == this) storeScript = null;
+        GameSession.Of(World).Unregister(this);
     }
 
     /// <summary>Pays the first-run grant once per installation; the grant replaces the balance.</summary>

@@ -18,7 +18,7 @@ public abstract class SceneStartBehaviour : Behaviour
 /// Runs the main-menu scene: the start-up (time scale, level list, music, first-run grant, coins), the panel
 /// switches between the main menu, the garage and the level selection, the two mute switches, the web links,
 /// quit and the loading bar; and the level start: the level buttons' locks, the ads panel around the
-/// interstitial and the gameplay scene's load with its percentage. Other scripts reach it through <see cref="mmsh"/>.
+/// interstitial and the gameplay scene's load with its percentage. Other scripts reach it through the session (<see cref="GameSession.Menu"/>).
 /// </summary>
 public sealed class MainMenu_Manager : SceneStartBehaviour
 {
@@ -52,8 +52,11 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
     /// <summary>Names the level being loaded on the loading screen.</summary>
     public TextElement? loadingLevelText;
 
-    /// <summary>The live main menu.</summary>
+    /// <summary>The registered one's name, set and cleared by the game session; code reads the session.</summary>
     public static MainMenu_Manager? mmsh;
+
+    /// <summary>The manager of this world's main menu, if one is loaded.</summary>
+    public static MainMenu_Manager? Of(World world) => GameSession.Of(world).Menu is { IsAlive: true } m ? m : null;
 
     /// <summary>The three web pages the menu opens.</summary>
     public WebLinks Links = WebLinks.Default;
@@ -83,7 +86,7 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     protected override void SceneStart()
     {
-        if (!Alive(mmsh)) mmsh = this;
+        GameSession.Of(World).Register(this);
         OnStart();
     }
 
@@ -92,7 +95,7 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
 
     protected override void OnDestroy()
     {
-        if (mmsh == this) mmsh = null;
+        GameSession.Of(World).Unregister(this);
         if (World.SavingNotice.Top == SavingNoticeTop) World.SavingNotice.Top = SavingNotice.DefaultTop;
     }
 
@@ -105,6 +108,12 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         Levels = new SceneObject[n];
         for (int i = 0; i < n; i++) Levels[i] = levelsParent.GetChild(i);
         var session = GameSession.Of(World);
+        // The first menu of a run shows the switches as the last run left them.
+        if (!session.SwitchesRestored)
+        {
+            session.SwitchesRestored = true;
+            if (GameSettings.Of(World).StoredSwitches is { } stored) session.Switches = stored.Switches;
+        }
         RestoreSwitches(session.Switches);
         session.Sounds!.playMainMenuSounds(1f);
         GameSettings.Of(World).ApplyMusicVolume();
@@ -347,8 +356,13 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
         if (!s.MusicFaceOn) musicButton.Sprite = musicOff;
     }
 
-    private void RememberSwitches() =>
-        GameSession.Of(World).Switches = new(soundState, musicState, soundButton.Sprite != SoundOff, musicButton.Sprite != musicOff);
+    private void RememberSwitches()
+    {
+        var s = new MenuSwitches(soundState, musicState, soundButton.Sprite != SoundOff, musicButton.Sprite != musicOff);
+        GameSession.Of(World).Switches = s;
+        // Across starts too, with whether they leave the game muted.
+        GameSettings.Of(World).RememberSwitches(s, World.Audio.MasterVolume == 0f);
+    }
 
     public void SoundToggle()
     {

@@ -29,6 +29,7 @@ public sealed class Splash : Behaviour
     {
         yield return Wait.ForSeconds(ShowSeconds);
         Done = true;
-        World.Scenes.LoadScene(GameScenes.MainMenu);
+        // Built over the coming frames behind the splash, as levels are: in one go it was a 100-200 ms frame.
+        World.Scenes.LoadSceneAsync(GameScenes.MainMenu);
     }
 }

@@ -51,7 +51,7 @@ public sealed class DrivingHud : Behaviour
         if (car == null) return;
         int kmh = Math.Clamp((int)MathF.Round(MathF.Abs(car.ForwardSpeedKmh)), 0, Numbers.Length - 1);
         Speed.Text = Numbers[kmh];
-        Gear.Text = car.Gear switch
+        Gear.Text = car.ParkingBrake ? "P" : car.Gear switch
         {
             VehicleGear.Reverse => "R",
             VehicleGear.Neutral => "N",

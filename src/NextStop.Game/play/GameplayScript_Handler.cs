@@ -5,7 +5,7 @@ namespace NextStop.Game;
 
 /// <summary>
 /// Runs one level of the gameplay scene: activates the chosen level, the loading screen, the cut scene and
-/// objective, the HUD, pause, the level's end and the ways out. Other scripts reach it through <see cref="gsh"/>.
+/// objective, the HUD, pause, the level's end and the ways out. Other scripts reach it through the session (<see cref="GameSession.Controller"/>).
 /// </summary>
 public sealed partial class GameplayScript_Handler : Behaviour
 {
@@ -42,7 +42,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
     /// <summary>The complete dialog's reward line.</summary>
     public TextElement? rewardText;
 
-    /// <summary>The controller of the loaded gameplay scene.</summary>
+    /// <summary>The registered one's name, set and cleared by the game session; code reads the session.</summary>
     public static GameplayScript_Handler? gsh;
 
     // A level ends once: the first end report is acted on and later ones are ignored.
@@ -81,9 +81,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
     protected override void OnCreate()
     {
         World.Time.TimeScale = 1f;
-        GameSession.Of(World).Register(this);
+        bool registered = GameSession.Of(World).Register(this);
         hideButtons();
-        if (gsh == this)
+        if (registered)
         {
             driverGate = () => PlayerHasControl;
             World.Vehicles.DriverInputAllowed = driverGate;
@@ -372,6 +372,7 @@ public sealed partial class GameplayScript_Handler : Behaviour
             extraTimeGranted,
             record?.Hits ?? 0,
             record?.Shakes ?? 0,
+            SelectedBusObject?.GetComponent<BusIndicators>() is { Turns: > 0 } ind && ind.SignalledTurns == ind.Turns,
             record?.RedLights ?? 0);
         Rating = DriveRating.Rate(facts);
         if (BestRatings.Record(World, selectedLevel, Rating.Stars))

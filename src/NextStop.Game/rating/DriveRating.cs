@@ -4,7 +4,7 @@ using NextStop.Engine;
 namespace NextStop.Game;
 
 /// <summary>What a completed drive is judged on.</summary>
-public readonly record struct DriveFacts(float TimeLeft, float TimeLimit, bool NeededExtraTime, int Hits, int Shakes, int RedLights = 0);
+public readonly record struct DriveFacts(float TimeLeft, float TimeLimit, bool NeededExtraTime, int Hits, int Shakes, bool SignalledEveryTurn = false, int RedLights = 0);
 
 /// <summary>One line of a rating's explanation; <see cref="Good"/> lines are praise, the others cost a star.</summary>
 public readonly record struct RatingReason(bool Good, string Text);
@@ -13,11 +13,14 @@ public readonly record struct RatingReason(bool Good, string Text);
 /// One to three stars for a completed level. Three for a clean drive; a star goes for arriving late (under a
 /// sixth of the time left, or only after extra time), one for one or two hits over 10 km/h and two for more,
 /// one for shaking the passengers once ("Passengers shaken!": harsh braking, fast cornering, a kerb, rolling into
-/// a bay too fast; see <see cref="DrivingRecord"/>) and two for more. Never fewer than one.
+/// a bay too fast; see <see cref="DrivingRecord"/>) and two for more. Never fewer than one. Signalling every turn
+/// earns a line of praise, never a star: indicating is never required.
 /// </summary>
 public sealed record DriveRating(int Stars, IReadOnlyList<RatingReason> Reasons)
 {
     public const int MaxStars = 3;
+
+    public const string SignalledText = "Signalled every turn";
 
     /// <summary>Arriving with less than this share of the time limit left is late.</summary>
     public const float LateShare = 1f / 6f;
@@ -62,6 +65,7 @@ public sealed record DriveRating(int Stars, IReadOnlyList<RatingReason> Reasons)
             stars -= shaken == 1 ? 1 : 2;
             reasons.Add(new(false, shaken == 1 ? HudNotice.Shaken : $"{HudNotice.Shaken} ({shaken.ToString(CultureInfo.InvariantCulture)} times)"));
         }
+        if (f.SignalledEveryTurn) reasons.Add(new(true, SignalledText));
         return new DriveRating(Math.Clamp(stars, 1, MaxStars), reasons);
     }
 

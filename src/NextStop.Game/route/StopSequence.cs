@@ -38,6 +38,8 @@ internal static class StopSequence
         if (car != null) car.ControlEnabled = false;
         if (body != null) body.IsKinematic = true;
         if (car != null) car.FuelEnabled = false;
+        // The parking brake goes on at a stop, as the doors' interlock does on a real bus.
+        if (car != null) car.ParkingBrake = true;
     }
 
     public static void Release(SceneObject bus)
@@ -47,6 +49,7 @@ internal static class StopSequence
         if (car != null) car.ControlEnabled = true;
         if (body != null) body.IsKinematic = false;
         if (car != null) car.FuelEnabled = true;
+        if (car != null) car.ParkingBrake = false;
     }
 
     public static void SetAt(SceneObject[] list, int index, bool active)

@@ -21,8 +21,9 @@ public sealed class levelcomplete : StopBehaviour
 
     private IEnumerator<Wait> load()
     {
-        love?.SetActive(false);
+        // The door first: its boarding takes the people waiting in the bay before the bay goes.
         OpenDoor();
+        love?.SetActive(false);
         yield return Wait.ForSeconds(StopSequence.HoldSeconds);
         GiveBack();
         GameplayScript_Handler.Of(World)!.levelFail_CompleteStatusEvent(true);

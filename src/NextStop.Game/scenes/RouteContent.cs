@@ -44,6 +44,8 @@ public static class RouteContent
         start.Transform.Rotation = Yaw(plan.Heading(0));
         model.startpoint = start;
 
+        level.AddComponent(new LevelPeople { Plan = plan });
+
         var line = new RouteLine(plan);
         var info = level.AddComponent<RouteInfo>();
         info.Plan = plan;
@@ -54,8 +56,8 @@ public static class RouteContent
 
         BuildArrows(w, level, plan, info);
         foreach (int seg in plan.StopSegments)
-            info.Stops.Add(BuildStop<PickPassenger>(w, level, plan, seg, LevelPlan.StopAt, gsh, doors, $"Stop{info.Stops.Count}", places));
-        info.FinalStop = BuildStop<levelcomplete>(w, level, plan, plan.SegmentCount - 1, LevelPlan.FinalAt, gsh, doors, "FinalStop", places);
+            info.Stops.Add(BuildStop<PickPassenger>(w, level, plan, seg, LevelPlan.StopAt, gsh, doors, $"Stop{info.Stops.Count}", places, info.Stops.Count));
+        info.FinalStop = BuildStop<levelcomplete>(w, level, plan, plan.SegmentCount - 1, LevelPlan.FinalAt, gsh, doors, "FinalStop", places, info.Stops.Count);
         foreach (int seg in plan.TollSegments)
         {
             var toll = BuildToll(w, level, plan, seg, info.Tolls.Count);
@@ -136,19 +138,24 @@ public static class RouteContent
         return p;
     }
 
-    /// <summary>Where a stop's camera may stand, tried in turn: ahead of the held bus, so far to its door side, so high.</summary>
+    /// <summary>
+    /// Where a stop's camera may stand, tried in turn: ahead of the held bus, so far to its door side, so high.
+    /// The first ones stand a few metres from the door, low, so the people are seen walking in; the far, high ones
+    /// are for stops where nothing nearer has a clear view.
+    /// </summary>
     private static readonly (float Ahead, float Side, float Up)[] CameraSpots =
     {
-        (13f, 5.8f, 3.2f), (13f, 3.6f, 3.4f), (10f, 4.6f, 3.0f), (16f, 4.2f, 3.8f), (11f, 1.2f, 4.2f), (8f, 2.4f, 4.8f),
+        (6.0f, 3.2f, 2.3f), (7.0f, 4.2f, 2.5f), (6.5f, 2.0f, 2.6f), (8.0f, 3.0f, 2.7f), (7.5f, 5.0f, 2.9f), (9.0f, 2.4f, 3.0f),
+        (10f, 4.6f, 3.0f), (13f, 3.6f, 3.4f), (13f, 5.8f, 3.2f), (16f, 4.2f, 3.8f), (11f, 1.2f, 4.2f), (8f, 2.4f, 4.8f),
     };
 
     /// <summary>The point of a held bus's front door a stop's camera must see: beside the front, at window height.</summary>
     public static Vector3 DoorPoint(Transform stop) =>
         stop.Position + stop.Forward * 1.0f + Right(stop.Forward) * 1.35f + new Vector3(0, 1.4f, 0);
 
-    /// <summary>Where a stop camera looks: along the held bus's door side.</summary>
+    /// <summary>Where a stop camera looks: the kerb between the shelter and the door, where the people walk.</summary>
     public static Vector3 LookPoint(Transform stop) =>
-        stop.Position - stop.Forward * 4f + Right(stop.Forward) * 2.2f + new Vector3(0, 1.3f, 0);
+        stop.Position - stop.Forward * 1.5f + Right(stop.Forward) * 2.6f + new Vector3(0, 1.1f, 0);
 
     /// <summary>
     /// The first camera spot that sees the door and the bus's side past everything solid of the town and the
@@ -174,11 +181,17 @@ public static class RouteContent
     /// <summary>Whether a stop camera at a point sees the door and the bus's side with nothing close in front of it.</summary>
     public static bool SeesClearly(Places places, Vector3 eye, Vector3 door, Vector3 look, SceneObject level) =>
         places.Blocking(eye, door, level) == null && places.Blocking(eye, look, level) == null
-        && places.Crowding(eye, look - eye, CameraClearance, 30f, level) == null
+        && places.Crowding(eye, look - eye, ViewClearance(eye, door), 30f, level) == null
         && places.Crowding(eye, look - eye, LensClearance, 180f, level) == null;
 
     /// <summary>How far in front of a stop camera nothing solid may stand in the middle of its view, metres.</summary>
     public const float CameraClearance = 10f;
+
+    /// <summary>
+    /// The clear distance in the middle of a stop camera's view: the full <see cref="CameraClearance"/>, or for a
+    /// camera close to the door most of the way to it (the shelter the people come from lies beyond).
+    /// </summary>
+    public static float ViewClearance(Vector3 eye, Vector3 door) => MathF.Min(CameraClearance, Vector3.Distance(eye, door) * 0.8f);
 
     /// <summary>
     /// How far from a stop camera nothing solid may be in any direction, metres: a shop awning beside the lens
@@ -187,7 +200,7 @@ public static class RouteContent
     public const float LensClearance = 1.5f;
 
     private static T BuildStop<T>(World w, SceneObject level, LevelPlan plan, int seg, float at, GameplayScript_Handler gsh,
-        AnimationPlayer?[] doors, string name, Places? places) where T : StopBehaviour, new()
+        AnimationPlayer?[] doors, string name, Places? places, int number) where T : StopBehaviour, new()
     {
         var dir = plan.Direction(seg);
         var right = Right(dir);
@@ -216,7 +229,7 @@ public static class RouteContent
         // and a shelter under it would vanish from the street and make the renderer join the town anew.
         var shelter = Fixed(bridge ? Props.StopPole(level, shelterAt, yaw - 90f) : Props.BusShelter(level, shelterAt, yaw - 90f));
         places?.AddPropsUnder(shelter, level);
-        var waiting = new SceneObject(w, "Waiting", love);
+        var waitingObj = new SceneObject(w, "Waiting", love);
         int seed = CityPlan.Hash(plan.Index, seg, 7);
         Vector3 WaitAt(int i)
         {
@@ -224,11 +237,14 @@ public static class RouteContent
             p.Y = StandHeight(p);
             return p;
         }
-        for (int i = 0; i < 3; i++)
+        // The people waiting are the crowd's while the level is on; they face the road, a little apart.
+        var spots = new (Vector3, float, int)[3];
+        for (int i = 0; i < spots.Length; i++)
         {
-            Props.Passenger(waiting, WaitAt(i), yaw - 90f + i * 25f, seed + i);
+            spots[i] = (WaitAt(i), yaw + 90f + (i - 1) * 25f, seed + i);
             places?.AddFooting($"A passenger at {name} of level {plan.Index}", WaitAt(i));
         }
+        var waiting = waitingObj.AddComponent(new WaitingPassengers { Spots = spots });
         var (eye, clear) = CameraSpot(stop.Transform, level, places);
         if (!clear) w.Log.Info($"Level {plan.Index} {name}: no camera spot sees the bus door clearly.");
 
@@ -247,9 +263,7 @@ public static class RouteContent
 
             var group = new SceneObject(w, $"Boarding{b}", stop);
             group.Transform.Position = shelterAt;
-            for (int i = 0; i < 3; i++)
-                Props.Passenger(group, WaitAt(i), yaw - 90f + i * 25f, seed + i);
-            group.AddComponent(new BoardingWalk { Waiting = waiting });
+            group.AddComponent(new BoardingWalk { Waiting = waiting, StopNumber = number, Final = typeof(T) == typeof(levelcomplete), Seed = seed });
             group.SetActive(false);
             pax[b] = group;
         }

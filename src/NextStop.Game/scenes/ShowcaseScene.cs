@@ -34,7 +34,6 @@ public static class ShowcaseScene
 
     private static readonly Material Plinth = new("Showroom plinth", Color.FromHex(0x2C3138));
     private static readonly Material PlinthRim = new("Showroom plinth rim", Color.FromHex(0x303030)) { Emissive = new Color(0.95f, 0.72f, 0.2f) };
-    private static readonly Material Board = new("Showroom board", Color.FromHex(0x1E56B0));
     private static readonly Material Grass = new("Showroom lawn", Color.White)
     {
         Texture = new TexturePattern(TexturePatternKind.Noise, Color.FromHex(0x4F7A3A), Color.FromHex(0x6E9448), Cells: 16, Size: 128),
@@ -87,17 +86,10 @@ public static class ShowcaseScene
         var booth = Props.TollBooth(street, Vector3.Zero, 0);
         Place(booth, slot++);
         Describe(booth, "Toll booth", "Stands at every toll plaza;\nits barrier lifts as the bus arrives");
-        // An empty stand: nothing of its own to draw, so the viewer keeps its default distance. The board
-        // beside it is not part of the exhibit.
-        var empty = new SceneObject(w, "Next model", street);
-        Place(empty, slot++);
-        Describe(empty, "Coming soon", "This stand waits for the next bus of the fleet");
-        var board = new SceneObject(w, "Coming soon board");
-        board.Transform.Position = empty.Transform.Position + new Vector3(0, 1.6f, 3f);
-        board.AddComponent(new MeshRenderer { Mesh = Mesh.Box(5f, 2.4f, 0.2f), Material = Board, IsStatic = true });
-        var stripe = new SceneObject(w, "Coming soon stripe");
-        stripe.Transform.Position = empty.Transform.Position + new Vector3(0, 1.6f, 2.88f);
-        stripe.AddComponent(new MeshRenderer { Mesh = Mesh.Box(4.4f, 0.3f, 0.05f), Material = PlinthRim, IsStatic = true });
+        // The last stand: the depot's old bus, kept for show.
+        var vintage = VintageBus.Build(exhibits);
+        Place(vintage, slot++);
+        Describe(vintage, "The depot's old bus", "A 1950s single-decker in maroon and cream,\nkept at the depot since the last of its runs");
         yield return 0.9f;
 
         var camera = new SceneObject(w, "Main Camera");

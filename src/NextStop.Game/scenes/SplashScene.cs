@@ -59,7 +59,10 @@ public static class SplashScene
     {
         // The run starts here: the managers that outlive every scene are made before anything else.
         GameSession.Of(w).EnsureLastingManagers();
+        // Each its own step: the first frame of a run is not one long build.
+        yield return 0.1f;
         GameSettings.Of(w);
+        yield return 0.15f;
         w.RenderSettings.Sky = Sky;
         w.RenderSettings.PreparedSkies.Clear();
         w.RenderSettings.PreparedSkies.Add(Sky);

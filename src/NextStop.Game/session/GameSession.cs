@@ -1,5 +1,8 @@
 using NextStop.Engine;
 
+// The session is the one place that sets and clears the scene singletons' static names.
+#pragma warning disable RS0030
+
 namespace NextStop.Game;
 
 /// <summary>
@@ -24,6 +27,9 @@ public sealed class GameSession : WorldSystem
     /// <summary>The controller of the loaded gameplay scene.</summary>
     public GameplayScript_Handler? Controller { get; private set; }
 
+    /// <summary>The manager of the loaded main menu.</summary>
+    public MainMenu_Manager? Menu { get; private set; }
+
     /// <summary>
     /// Makes the lasting managers this world lacks: called by the scenes that may start a run (the first scene
     /// and the gameplay scene when it is opened directly). A manager that already lives is kept.
@@ -43,6 +49,9 @@ public sealed class GameSession : WorldSystem
     /// menu, so the next menu shows the same faces instead of a switch that reads on over a silent game.
     /// </summary>
     public MenuSwitches Switches { get; set; } = MenuSwitches.AllOn;
+
+    /// <summary>The stored switches of the last run have been taken up (once a run, at the first menu).</summary>
+    public bool SwitchesRestored { get; set; }
 
     private FillImage? _incomingBar;
     private TextElement? _incomingPercent;
@@ -84,6 +93,18 @@ public sealed class GameSession : WorldSystem
         return true;
     }
 
+    internal void Unregister(SoundManager m)
+    {
+        if (Sounds == m) Sounds = null;
+        if (SoundManager._SoundManager == m) SoundManager._SoundManager = null;
+    }
+
+    internal void Unregister(StoreScriptHandler wallet)
+    {
+        if (Wallet == wallet) Wallet = null;
+        if (StoreScriptHandler.storeScript == wallet) StoreScriptHandler.storeScript = null;
+    }
+
     internal bool Register(StoreScriptHandler wallet)
     {
         if (Component.Alive(Wallet) && Wallet != wallet) return false;
@@ -93,19 +114,40 @@ public sealed class GameSession : WorldSystem
     }
 
     /// <summary>The ad manager created last is the registered one, as its creation step says.</summary>
-    internal void Register(AdsScript ads) => Ads = ads;
+    internal void Register(AdsScript ads)
+    {
+        Ads = ads;
+        AdsScript.instance = ads;
+    }
 
     internal void Unregister(AdsScript ads)
     {
         if (ReferenceEquals(Ads, ads)) Ads = null;
+        if (AdsScript.instance == ads) AdsScript.instance = null;
     }
 
-    /// <summary>A controller takes over when none is live (the last scene's has been unloaded).</summary>
-    internal void Register(GameplayScript_Handler controller)
+    /// <summary>A controller takes over when none is live (the last scene's has been unloaded); false when refused.</summary>
+    internal bool Register(GameplayScript_Handler controller)
     {
-        if (Component.Alive(Controller)) return;
+        if (Component.Alive(Controller)) return Controller == controller;
         Controller = controller;
         GameplayScript_Handler.gsh = controller;
+        return true;
+    }
+
+    /// <summary>A menu manager takes over when none is live.</summary>
+    internal void Register(MainMenu_Manager menu)
+    {
+        if (Component.Alive(Menu)) return;
+        Menu = menu;
+        MainMenu_Manager.mmsh = menu;
+    }
+
+    internal void Unregister(MainMenu_Manager menu)
+    {
+        if (Menu != menu) return;
+        Menu = null;
+        if (MainMenu_Manager.mmsh == menu) MainMenu_Manager.mmsh = null;
     }
 
     protected override void OnShutdown()
@@ -115,7 +157,9 @@ public sealed class GameSession : WorldSystem
         if (StoreScriptHandler.storeScript?.World == World) StoreScriptHandler.storeScript = null;
         if (GameplayScript_Handler.gsh?.World == World) GameplayScript_Handler.gsh = null;
         if (AdsScript.instance?.World == World) AdsScript.instance = null;
+        if (MainMenu_Manager.mmsh?.World == World) MainMenu_Manager.mmsh = null;
         Sounds = null;
+        Menu = null;
         Wallet = null;
         Controller = null;
         Ads = null;

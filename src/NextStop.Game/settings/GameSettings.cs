@@ -8,7 +8,7 @@ namespace NextStop.Game;
 /// atomically, a damaged one kept aside), never under the preference keys. Installing applies what is stored;
 /// a stored value out of range is reported once and the default used.
 /// </summary>
-public sealed class GameSettings : WorldSystem
+public sealed partial class GameSettings : WorldSystem
 {
     public const string FileName = "settings.json";
 
@@ -22,7 +22,7 @@ public sealed class GameSettings : WorldSystem
     public static bool IsKnownKey(string key) =>
         key is InputModeKey or QualityKey or MusicVolumeKey or PauseOnFocusLossKey
         || key.StartsWith("input.", StringComparison.Ordinal) || key.StartsWith("levels.", StringComparison.Ordinal)
-        || key.StartsWith("rating.", StringComparison.Ordinal);
+        || key.StartsWith("rating.", StringComparison.Ordinal) || IsPlayerSettingKey(key);
 
     public const int DefaultInputMode = (int)VehicleInputMode.TouchButtons;
     public const int DefaultQuality = (int)QualityLevel.High;
@@ -71,6 +71,7 @@ public sealed class GameSettings : WorldSystem
         ApplyEffectsVolume();
         PauseOnFocusLoss = ReadInt(PauseOnFocusLossKey, 1, 0, 1) == 1;
         TrafficDensity = (TrafficDensity)ReadInt(TrafficKey, (int)TrafficDensity.Normal, 0, (int)TrafficDensity.Busy);
+        ApplyPlayerSettings();
         int skipped = World.Input.Bindings.Load(Store, World.Log);
         if (skipped > 0) World.Log.Info($"Settings: {skipped} stored key binding(s) named nothing and were left out.");
         int repaired = SettingsDialog.Repair(World.Input.Bindings);
@@ -129,6 +130,8 @@ public sealed class GameSettings : WorldSystem
         sounds.changeVolume();
         sounds.sfxVolume();
         ApplyMusicVolume();
+        // The menu's switches had the game muted when it was last closed.
+        if (StoredSwitches is { Muted: true }) World.Audio.MasterVolume = 0f;
     }
 
     public void SetPauseOnFocusLoss(bool on)

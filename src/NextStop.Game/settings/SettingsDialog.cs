@@ -16,6 +16,9 @@ public sealed class MenuSlider : Behaviour
     public TextElement ValueText = null!;
     public Action<float>? Changed;
 
+    /// <summary>How the value reads beside the track; a percentage of the track when not set.</summary>
+    public Func<float, string>? Format;
+
     private bool _dragging;
 
     public float Value { get; private set; } = 1f;
@@ -25,7 +28,7 @@ public sealed class MenuSlider : Behaviour
     {
         Value = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
         Fill.FillAmount = Value;
-        ValueText.Text = ((int)MathF.Round(Value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        ValueText.Text = Format?.Invoke(Value) ?? ((int)MathF.Round(Value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     public void Set(float value)
@@ -64,7 +67,7 @@ public sealed record BindingRow(string Label, string Action, float Sign);
 /// settings), pause on focus loss, master, music and effects volume, window mode and frame cap, and the key
 /// and pad bindings of the driving actions, each rebindable, with a reset.
 /// </summary>
-public sealed class SettingsDialog : Behaviour
+public sealed partial class SettingsDialog : Behaviour
 {
     public static readonly string[] InputModeNames = ["Touch buttons", "Tilt", "Steering wheel", "Joystick"];
     public static readonly int[] FrameCaps = [30, 60, 120, 144, 0];
@@ -78,6 +81,11 @@ public sealed class SettingsDialog : Behaviour
         new("Handbrake", InputBindings.Handbrake, 1f),
         new("Horn", InputBindings.Horn, 1f),
         new("Camera", InputBindings.Camera, 1f),
+        new("Indicator left", InputBindings.IndicatorLeft, 1f),
+        new("Indicator right", InputBindings.IndicatorRight, 1f),
+        new("Hazard lights", InputBindings.Hazards, 1f),
+        new("Parking brake", InputBindings.ParkingBrake, 1f),
+        new("Wipers", InputBindings.Wipers, 1f),
         new("Pause", InputBindings.Pause, 1f),
     ];
 
@@ -202,6 +210,7 @@ public sealed class SettingsDialog : Behaviour
         Master.Show(PrefKeys.ReadVolume(World, PrefKeys.Volume));
         Music.Show(Settings.MusicVolume);
         Effects.Show(PrefKeys.ReadVolume(World, PrefKeys.SfxVolume));
+        RefreshPlayerRows();
         for (int r = 0; r < Rows.Length; r++)
         {
             KeyTexts[r].Text = Describe(Rows[r], pad: false);
@@ -209,10 +218,14 @@ public sealed class SettingsDialog : Behaviour
         }
     }
 
+    /// <summary>The child that marks the chosen option (a tick, a tab's bar) besides its colour.</summary>
+    public const string ChosenMark = "Chosen";
+
     private static void Mark(Button b, bool on, Color onColor)
     {
         var img = b.Image;
         if (img != null) img.Color = on ? onColor : UiKit.Grey.Scaled(0.8f);
+        if (b.SceneObject.FindChild(ChosenMark) is { } mark && mark.ActiveSelf != on) mark.SetActive(on);
     }
 
     /// <summary>What a row is bound to: its keys, or its pad buttons and axes.</summary>

@@ -91,6 +91,7 @@ public sealed class TownTraffic : Behaviour
     {
         var service = World.GetSystem<TrafficService>();
         if (service != null && ReferenceEquals(service.Current, this)) service.Current = null;
+        if (Sim != null) World.GetSystem<Crowd>()?.UseTraffic(null);
     }
 
     // The level is chosen and its bus stands at the start: the town fills around it.
@@ -115,6 +116,7 @@ public sealed class TownTraffic : Behaviour
         // Off is the town as it was: no cars, no lights.
         SceneObject.FindChild(TrafficLook.SignalsName)?.SetActive(density != TrafficDensity.Off);
         RedLights = null;
+        Crowd.Of(World).UseTraffic(null);
         if (density == TrafficDensity.Off) return;
         var graph = LaneGraph.Town;
         var lights = new JunctionLights(graph, level);
@@ -125,6 +127,8 @@ public sealed class TownTraffic : Behaviour
         sim.Populate(TrafficDensityInfo.Moving(density), TrafficDensityInfo.Parked(density), bus.Transform.Position);
         Sim = sim;
         RedLights = new RedLightRule(lights);
+        // The walkers heed these cars and lights, and the lights learn where walkers cross.
+        Crowd.Of(World).UseTraffic(sim);
     }
 
     protected override void OnPhysicsTick()

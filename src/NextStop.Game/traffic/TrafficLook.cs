@@ -61,10 +61,10 @@ public sealed class TrafficLook : Behaviour
         BuildPoles(LaneGraph.Town);
     }
 
-    // A mesh of fixed slots of quads, all collapsed until written; two far corners keep its box the town's.
+    // A live mesh of fixed slots of quads: the first slots in use are drawn, the rest are not sent.
     private static MeshData Slots(int slots, int vertsPerSlot, int quadsPerSlot)
     {
-        int n = slots * vertsPerSlot + 2;
+        int n = slots * vertsPerSlot;
         var pos = new Vector3[n];
         var nor = new Vector3[n];
         var col = new Color[n];
@@ -77,11 +77,15 @@ public sealed class TrafficLook : Behaviour
                 idx[k++] = b; idx[k++] = b + 1; idx[k++] = b + 2;
                 idx[k++] = b; idx[k++] = b + 2; idx[k++] = b + 3;
             }
-        pos[n - 2] = new Vector3(-CityBuilder.Margin, -5, -CityBuilder.Margin);
-        pos[n - 1] = new Vector3(CityBuilder.TownSize + CityBuilder.Margin, 20, CityBuilder.TownSize + CityBuilder.Margin);
         for (int i = 0; i < n; i++) nor[i] = Vector3.UnitY;
-        return new MeshData(pos, nor, idx, null, col);
+        var data = new MeshData(pos, nor, idx, null, col) { IsLive = true };
+        data.Changed(0, 0, Town);
+        return data;
     }
+
+    private static readonly Bounds Town = new(
+        new Vector3(-CityBuilder.Margin, -5, -CityBuilder.Margin),
+        new Vector3(CityBuilder.TownSize + CityBuilder.Margin, 20, CityBuilder.TownSize + CityBuilder.Margin));
 
     protected override void OnLateTick()
     {
@@ -108,7 +112,6 @@ public sealed class TrafficLook : Behaviour
                 lamps++;
             }
         }
-        Collapse(_bodies, drawn * VehicleVerts, MaxDrawn * VehicleVerts);
         int glows = 0;
         if (sim != null)
             foreach (var h in _heads)
@@ -116,17 +119,9 @@ public sealed class TrafficLook : Behaviour
                 if (lamps >= MaxDrawn + 64) break;
                 WriteSignal(sim.Lights, h, lamps++, lamp, ref glows);
             }
-        Collapse(_lamps, lamps * LampVerts, (MaxDrawn + 64) * LampVerts);
-        Collapse(_glow, glows * 4, 64 * 4);
-        _bodies.MarkChanged();
-        _lamps.MarkChanged();
-        _glow.MarkChanged();
-    }
-
-    private static void Collapse(MeshData m, int from, int to)
-    {
-        var p = m.Positions;
-        for (int i = from; i < to; i++) p[i] = default;
+        _bodies.Changed(drawn * VehicleVerts, drawn * Boxes * 6 * 6, Town);
+        _lamps.Changed(lamps * LampVerts, lamps * LampQuads * 6, Town);
+        _glow.Changed(glows * 4, glows * 6, Town);
     }
 
     // Each kind as seven boxes in its own frame (x right, y up, z forward, origin on the road under its middle).

@@ -20,12 +20,15 @@ public sealed class PreferenceStoreTests : IDisposable
             first.SetInt("TotalLevelsUnlocked", 3);
             first.SetInt("UnlockedPlayer10", 1);
             first.SetFloat("Vol", 0.25f);
+            first.SetString("input.Horn.0", "Pad X");
         }
 
         using var second = new FilePreferenceStore(File_, log);
         Assert.Equal(3, second.GetInt("TotalLevelsUnlocked"));
         Assert.Equal(1, second.GetInt("UnlockedPlayer10"));
         Assert.Equal(0.25f, second.GetFloat("Vol"));
+        Assert.Equal("Pad X", second.GetString("input.Horn.0"));
+        Assert.Null(second.GetString("Vol"));
         Assert.Equal(0, second.GetInt("totallevelsunlocked"));
         Assert.False(second.HasKey("totallevelsunlocked"));
         Assert.Equal(1f, second.GetFloat("SFXVol"));

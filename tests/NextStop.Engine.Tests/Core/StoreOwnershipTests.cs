@@ -85,6 +85,19 @@ public sealed class StoreOwnershipTests : IDisposable
     }
 
     [Fact]
+    public void The_reader_opens_without_waiting_so_a_pipe_swapped_in_after_the_look_cannot_hang_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A FIFO opened for reading the plain way waits for a writer; this open returns at once and says what it is.
+        Run("mkfifo", Store);
+        Assert.Equal(FileKind.Special, OwnFiles.KindThroughHandle(Store));
+        File.Delete(Store);
+        File.WriteAllText(Store, "{}");
+        Assert.Equal(FileKind.Regular, OwnFiles.KindThroughHandle(Store));
+        Assert.Equal(FileKind.Special, OwnFiles.KindThroughHandle("/dev/zero"));
+    }
+
+    [Fact]
     public void A_damaged_save_that_cannot_be_set_aside_is_never_overwritten()
     {
         File.WriteAllText(Store, "{\"int\": {\"TotalCoinsEarned\": 12");

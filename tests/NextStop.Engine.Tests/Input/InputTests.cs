@@ -164,6 +164,62 @@ public class InputTests
         protected internal override void OnTick() => Values.Add(World.Input.ActionValue(InputBindings.Throttle));
     }
 
+    // The settings file keeps a binding by its name; a name that means nothing reads as nothing.
+    [Theory]
+    [InlineData("key W", "W")]
+    [InlineData("key A -1", "A * -1")]
+    [InlineData("key LeftShift", "LeftShift")]
+    [InlineData("button South", "Pad A")]
+    [InlineData("button East -1", "Pad B * -1")]
+    [InlineData("button Start", "Pad Start")]
+    [InlineData("button LeftTrigger", "Pad LT")]
+    [InlineData("axis LeftX", "Pad LeftX dead 0.15")]
+    [InlineData("axis RightTrigger 1 0.05", "Pad RightTrigger dead 0.05")]
+    [InlineData("axis RightY -0.5 0.2", "Pad RightY * -0.5 dead 0.2")]
+    public void A_binding_is_stored_by_a_name_that_reads_back_as_the_same_binding(string binding, string name)
+    {
+        var w = binding.Split(' ');
+        float scale = w.Length > 2 ? float.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture) : 1f;
+        var b = w[0] switch
+        {
+            "key" => InputBinding.OfKey(Enum.Parse<Key>(w[1]), scale),
+            "button" => InputBinding.OfButton(Enum.Parse<GamepadButton>(w[1]), scale),
+            _ => w.Length > 3
+                ? InputBinding.OfAxis(Enum.Parse<GamepadAxis>(w[1]), scale, float.Parse(w[3], System.Globalization.CultureInfo.InvariantCulture))
+                : InputBinding.OfAxis(Enum.Parse<GamepadAxis>(w[1]), scale),
+        };
+        Assert.Equal(name, b.ToName());
+        Assert.Equal(b, InputBinding.FromName(name));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("Pad")]
+    [InlineData("None")]
+    [InlineData("3")]
+    [InlineData("Q * x")]
+    [InlineData("W * 50")]
+    [InlineData("W dead")]
+    [InlineData("Pad South")]
+    [InlineData("Pad 3")]
+    [InlineData("Pad LeftX dead 1.5")]
+    [InlineData("Pad Nothing")]
+    public void A_stored_name_that_names_nothing_reads_as_no_binding(string name) => Assert.Null(InputBinding.FromName(name));
+
+    [Fact]
+    public void Bindings_stored_by_number_as_older_files_have_them_still_read_and_are_written_back_by_name()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("input.Steer.count", 2);
+        prefs.SetInt("input.Steer.0", InputBinding.OfKey(Key.Q, -1).Encode());
+        prefs.SetInt("input.Steer.1", InputBinding.OfAxis(GamepadAxis.RightX, 1f, 0.3f).Encode());
+        var b = new InputBindings();
+        Assert.Equal(0, b.Load(prefs));
+        Assert.Equal([InputBinding.OfKey(Key.Q, -1), InputBinding.OfAxis(GamepadAxis.RightX, 1f, 0.3f)], b.Get(InputBindings.Steer));
+        b.Save(prefs);
+        Assert.Equal(("Q * -1", "Pad RightX dead 0.3"), (prefs.GetString("input.Steer.0"), prefs.GetString("input.Steer.1")));
+    }
+
     [Fact]
     public void Bindings_survive_the_preference_store_and_bad_values_are_skipped()
     {

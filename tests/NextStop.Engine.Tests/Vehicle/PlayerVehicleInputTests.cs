@@ -5,7 +5,8 @@ namespace NextStop.Engine.Tests;
 /// <summary>A bus on flat ground with the player's input mapping, driven by a scripted keyboard, pad and pointer.</summary>
 internal sealed class PlayerBus : IDisposable
 {
-    public PlayerBus(VehicleInputMode mode = VehicleInputMode.TouchButtons, bool controlsShown = true)
+    public PlayerBus(VehicleInputMode mode = VehicleInputMode.TouchButtons, bool controlsShown = true,
+        OnScreenControlsVisibility visibility = OnScreenControlsVisibility.On)
     {
         Scene = new PhysicsScene();
         Scene.Ground();
@@ -13,6 +14,7 @@ internal sealed class PlayerBus : IDisposable
         Player = Car.SceneObject.AddComponent<PlayerVehicleInput>();
         World.Vehicles.InputMode = mode;
         World.Vehicles.OnScreenControlsEnabled = controlsShown;
+        World.Vehicles.OnScreenControls = visibility;
         Input = Scene.Host.Input();
         Scene.Seconds(0.5);
     }
@@ -95,6 +97,54 @@ public class VehicleInputModeTests
 
 public class PlayerVehicleInputTests
 {
+    // Steps of a player's input: "view" clicks the driving view away from every control, "key" taps W, "pad"
+    // taps the pad's A, "stick" pushes the left stick; after each the controls are shown (1) or not (0).
+    [Theory]
+    [InlineData(OnScreenControlsVisibility.Automatic, "view key view pad view stick view view", "0 1 0 1 0 1 0 1 1")]
+    [InlineData(OnScreenControlsVisibility.On, "view key view pad", "1 1 1 1 1")]
+    [InlineData(OnScreenControlsVisibility.Off, "view key view pad", "0 0 0 0 0")]
+    public void On_screen_controls_follow_their_setting_and_in_automatic_the_last_device(OnScreenControlsVisibility visibility, string steps, string shown)
+    {
+        using var b = new PlayerBus(visibility: visibility);
+        b.Input.GamepadConnected = true;
+        var seen = new List<string> { b.Player.ControlsVisible ? "1" : "0" };
+        var view = new Vector2(b.World.Ui.ScreenSize.X * 0.5f, b.World.Ui.ScreenSize.Y * 0.3f);
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "view": b.Press(view); b.Release(); break;
+                case "key": b.Input.Tap(Key.W); b.Scene.Steps(1); break;
+                case "pad": b.Input.Tap(GamepadButton.South); b.Scene.Steps(1); break;
+                default:
+                    b.Input.SetAxis(GamepadAxis.LeftX, 0.9f);
+                    b.Scene.Steps(1);
+                    b.Input.SetAxis(GamepadAxis.LeftX, 0f);
+                    b.Scene.Steps(1);
+                    break;
+            }
+            seen.Add(b.Player.ControlsVisible ? "1" : "0");
+        }
+        Assert.Equal(shown, string.Join(' ', seen));
+    }
+
+    [Fact]
+    public void In_automatic_the_press_that_brings_the_controls_back_also_works_the_one_under_it()
+    {
+        using var b = new PlayerBus(visibility: OnScreenControlsVisibility.Automatic);
+        var view = new Vector2(b.World.Ui.ScreenSize.X * 0.5f, b.World.Ui.ScreenSize.Y * 0.3f);
+        b.Press(view);
+        b.Release();
+        var pedal = b.Centre(DrivingControl.Throttle);
+        b.Input.Tap(Key.W);
+        b.Scene.Steps(1);
+        Assert.False(b.Player.ControlsVisible);
+        b.Press(pedal);
+        Assert.True(b.Player.ControlsVisible);
+        Assert.Equal(1f, b.Player.OnScreenInput.Throttle);
+        b.Release();
+    }
+
     [Fact]
     public void Keys_drive_steer_and_hold_the_bus_through_the_actions()
     {
@@ -166,6 +216,29 @@ public class PlayerVehicleInputTests
         b.Press(b.Centre(DrivingControl.Throttle));
         b.Seconds(0.2);
         Assert.Equal(shown ? 1f : 0f, b.Player.OnScreenInput.Throttle);
+    }
+
+    [Theory]
+    [InlineData(VehicleInputMode.TouchButtons)]
+    [InlineData(VehicleInputMode.Tilt)]
+    [InlineData(VehicleInputMode.SteeringWheel)]
+    [InlineData(VehicleInputMode.Joystick)]
+    public void The_on_screen_controls_show_the_keyboards_steering_as_the_bus_gets_it(VehicleInputMode mode)
+    {
+        using var b = new PlayerBus(mode);
+        foreach (float steer in new[] { 1f, -0.5f, 0f })
+        {
+            if (steer == 0f) b.Input.ClearAction(InputBindings.Steer);
+            else b.Input.SetAction(InputBindings.Steer, steer);
+            b.Seconds(0.1);
+            Assert.Equal(steer, b.Car.Input.Steer);
+            Assert.Equal(steer, b.Player.ShownSteer);
+            if (mode == VehicleInputMode.TouchButtons)
+            {
+                Assert.Equal(steer > 0.3f, b.Player.ArrowLit(rightArrow: true));
+                Assert.Equal(steer < -0.3f, b.Player.ArrowLit(rightArrow: false));
+            }
+        }
     }
 
     [Fact]

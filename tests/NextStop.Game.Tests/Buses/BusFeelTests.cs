@@ -50,7 +50,7 @@ public sealed class BusFeelTests(ITestOutputHelper output)
         var p0 = t.Bus.Transform.Position;
         var f0 = t.Bus.Transform.Forward;
         float advance = 0f;
-        double turned = t.Host.FrameDuration * Hold(t, 15f, steer, 8.0, () =>
+        double turned = t.Host.FrameDuration * t.Hold(15f, steer, 8.0, () =>
         {
             advance = MathF.Max(advance, Vector3.Dot(t.Bus.Transform.Position - p0, f0));
             return MathF.Abs(Wrap(Heading(t.Bus) - heading0)) >= MathF.PI / 2f;
@@ -61,7 +61,7 @@ public sealed class BusFeelTests(ITestOutputHelper output)
         Assert.True(advance < CityPlan.RoadWidth, $"ran {advance:F1} m on into the junction");
         Assert.InRange(t.Car.ForwardSpeedKmh, 10f, 20f);
 
-        double centred = t.Host.FrameDuration * Hold(t, 15f, 0f, 3.0, () => MathF.Abs(t.Car.SteerAngle) < 0.005f);
+        double centred = t.Host.FrameDuration * t.Hold(15f, 0f, 3.0, () => MathF.Abs(t.Car.SteerAngle) < 0.005f);
         Assert.True(centred < 0.6, $"the wheels took {centred:F2} s to centre");
     }
 
@@ -97,22 +97,6 @@ public sealed class BusFeelTests(ITestOutputHelper output)
         t.Input.ClearAction(InputBindings.Brake);
         Assert.True(Vector3.Dot(t.Bus.Transform.Forward, f0) > 0.99f, "the bus slewed round under braking");
         return Vector3.Distance(start, t.Bus.Transform.Position);
-    }
-
-    /// <summary>Holds a speed with the steer given until the condition holds; the frames it took.</summary>
-    private static int Hold(BusTrack t, float kmh, float steer, double maxSeconds, Func<bool> done)
-    {
-        int max = (int)(maxSeconds / t.Host.FrameDuration);
-        t.Input.SetAction(InputBindings.Steer, steer);
-        for (int i = 0; i < max; i++)
-        {
-            if (done()) return i;
-            float err = kmh - t.Car.ForwardSpeedKmh;
-            t.Input.SetAction(InputBindings.Throttle, Math.Clamp(err * 0.3f, 0f, 1f));
-            t.Input.SetAction(InputBindings.Brake, Math.Clamp(-err * 0.2f, 0f, 1f));
-            t.Host.Frame();
-        }
-        return max;
     }
 
     private static float Heading(SceneObject bus)

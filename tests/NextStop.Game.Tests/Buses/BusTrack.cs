@@ -94,6 +94,31 @@ internal sealed class BusTrack : IDisposable
         }
     }
 
+    /// <summary>Holds a speed with the steer given until the condition holds; the frames it took (the limit if never).</summary>
+    public int Hold(float kmh, float steer, double maxSeconds, Func<bool> done)
+    {
+        int max = (int)(maxSeconds / Host.FrameDuration);
+        Input.SetAction(InputBindings.Steer, steer);
+        for (int i = 0; i < max; i++)
+        {
+            if (done()) return i;
+            float err = kmh - Car.ForwardSpeedKmh;
+            Input.SetAction(InputBindings.Throttle, Math.Clamp(err * 0.3f, 0f, 1f));
+            Input.SetAction(InputBindings.Brake, Math.Clamp(-err * 0.2f, 0f, 1f));
+            Host.Frame();
+        }
+        return max;
+    }
+
+    /// <summary>Presses an action for one frame, as a key tap does.</summary>
+    public void Tap(string action)
+    {
+        Input.SetAction(action, 1f);
+        Host.Frame();
+        Input.ClearAction(action);
+        Host.Frame();
+    }
+
     /// <summary>Angle between the bus's up and the world's up, degrees.</summary>
     public float RollDegrees => MathF.Acos(Math.Clamp(Bus.Transform.Up.Y, -1f, 1f)) * 180f / MathF.PI;
 

@@ -26,7 +26,6 @@ public sealed class DestinationBoardTests
     [Fact]
     public void The_driven_bus_shows_its_levels_route_and_a_bus_off_the_road_keeps_its_default()
     {
-        GameplayScript_Handler.gsh = null;
         using var host = new HeadlessHost();
         host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 6);
         host.World.Prefs.SetInt(PrefKeys.CurrentSelectedPlayer, 1);
@@ -38,6 +37,5 @@ public sealed class DestinationBoardTests
         DestinationBoard? Board(int bus) => gsh.bus[bus].GetComponentInChildren<DestinationBoard>();
         Assert.Equal("7  TOWN HALL", Board(1)!.Text);
         Assert.Equal(DestinationBoard.DefaultText, Board(0)!.Text);
-        GameplayScript_Handler.gsh = null;
     }
 }

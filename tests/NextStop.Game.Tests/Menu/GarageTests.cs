@@ -243,7 +243,9 @@ public class GarageTests
                 f.Click(MenuFixture.Garage + "/Actions/BuyButton");
                 break;
             case "keyboard":
-                f.Press(Key.Down);
+                // Down to Play (the menu's first rows may be others, Continue among them).
+                for (int i = 0; i < 6 && f.World.Ui.Focused?.SceneObject.Name != "PlayButton"; i++) f.Press(Key.Down);
+                Assert.Equal("PlayButton", f.World.Ui.Focused?.SceneObject.Name);
                 f.Press(Key.Enter);
                 f.Host.Frame();
                 f.Press(Key.Right);
@@ -252,7 +254,8 @@ public class GarageTests
                 break;
             default:
                 input.GamepadConnected = true;
-                Tap(GamepadButton.DpadDown);
+                for (int i = 0; i < 6 && f.World.Ui.Focused?.SceneObject.Name != "PlayButton"; i++) Tap(GamepadButton.DpadDown);
+                Assert.Equal("PlayButton", f.World.Ui.Focused?.SceneObject.Name);
                 Tap(GamepadButton.South);
                 Tap(GamepadButton.RightShoulder);
                 Assert.Equal("BuyButton", f.World.Ui.Focused?.SceneObject.Name);

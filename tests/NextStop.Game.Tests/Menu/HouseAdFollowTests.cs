@@ -12,7 +12,6 @@ public sealed class HouseAdFollowTests : IDisposable
 
     public HouseAdFollowTests()
     {
-        AdsScript.instance = null;
         _f = new MenuFixture();
         // Quick fills and quick turns, set before the menu makes the ad manager and its requests.
         var ads = _f.World.Ads.Settings;
@@ -25,14 +24,13 @@ public sealed class HouseAdFollowTests : IDisposable
     public void Dispose()
     {
         _f.Dispose();
-        AdsScript.instance = null;
     }
 
     private World World => _f.World;
 
     private HouseAd ShowBannerOf<T>()
     {
-        AdsScript.instance!.ShowTopCentertBanner();
+        AdsScript.Of(World)!.ShowTopCentertBanner();
         var banner = World.Ads.Banners.Single(b => b.Position == AdPosition.Top);
         _f.Host.StepUntil(() => banner.Visible && banner.Creative?.Target is T, 60 * 30, "a banner for a " + typeof(T).Name);
         _f.Host.Frame();
@@ -158,7 +156,7 @@ public sealed class HouseAdFollowTests : IDisposable
             _f.Host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 60 * 2, "the pause dialog");
             _f.Click("DialogCanvas/PauseDialog/Panel/HomeButton");
         }
-        _f.Host.StepUntil(() => World.Scenes.ActiveSceneName == MainMenuScene.Name && MainMenu_Manager.mmsh is { } m && !m.loadingPanel.ActiveSelf,
+        _f.Host.StepUntil(() => World.Scenes.ActiveSceneName == MainMenuScene.Name && MainMenu_Manager.Of(World) is { } m && !m.loadingPanel.ActiveSelf,
             60 * 30, "the main menu");
         _f.Host.Frame();
         if (ad.Target is BusAdTarget bus)

@@ -13,9 +13,8 @@ public sealed class MenuBannerTests
     [InlineData(1280, 1024)]
     public void No_panel_title_is_under_the_banner(int width, int height)
     {
-        AdsScript.instance = null;
         using var f = new MenuFixture(width: width, height: height).Open();
-        AdsScript.instance!.ShowTopCentertBanner();
+        AdsScript.Of(f.World)!.ShowTopCentertBanner();
         f.Host.StepSeconds(2);
         var banner = f.World.Ads.Banners.Single(b => b.Position == AdPosition.Top);
         Assert.True(banner.Visible);
@@ -31,7 +30,6 @@ public sealed class MenuBannerTests
         f.Host.StepUntil(() => f.World.Scenes.ActiveSceneName == ShowcaseScene.Name, 600, "the showroom");
         f.Host.Frame();
         AssertClear(f, "ShowroomCanvas/Caption/Title", covered);
-        AdsScript.instance = null;
     }
 
     private static void AssertClear(MenuFixture f, string path, Rect banner)

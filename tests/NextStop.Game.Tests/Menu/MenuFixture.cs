@@ -34,7 +34,7 @@ internal sealed class MenuFixture : IDisposable
 
     public RecordingUrlOpener Opener { get; } = new();
 
-    public MainMenu_Manager Menu => MainMenu_Manager.mmsh!;
+    public MainMenu_Manager Menu => MainMenu_Manager.Of(World)!;
 
     public SelectionStoreHandler Store => Menu.selectionScene.GetComponent<SelectionStoreHandler>()!;
 

@@ -20,7 +20,7 @@ public class MenuToLevelTests
         f.Click(MenuFixture.Garage + "/Actions/SelectButton");
         f.Click(MenuFixture.LevelButton(0));
         f.Host.StepUntil(() => f.World.Scenes.ActiveSceneName == GameplayScene.Name, 600, "the gameplay scene");
-        var gsh = GameplayScript_Handler.gsh!;
+        var gsh = GameplayScript_Handler.Of(f.World)!;
         f.Host.StepUntil(() => gsh.objDialoug.ActiveSelf, 6 * 60, "the objective dialog");
         f.Click("DialogCanvas/ObjectiveDialog/Panel/OkButton");
         f.Host.Frame();
@@ -38,6 +38,9 @@ public class MenuToLevelTests
         {
             m.Click(MenuFixture.Settings + "/GameTab");
             m.Click(MenuFixture.Settings + $"/GamePage/InputMode{mode}");
+            // Shown all along: the keyboard's throttle below would hide them in Automatic.
+            m.Click(MenuFixture.Settings + "/DrivingTab");
+            m.Click(MenuFixture.Settings + "/DrivingPage/OnScreen1");
         });
         using var _ = f;
         var bus = gsh.bus[0];
@@ -111,7 +114,7 @@ public class MenuToLevelTests
         f.Host.StepUntil(() => f.World.FullScreenAd is not { CloseOffered: false }, 5 * 60, "the interstitial's close control");
         if (f.World.FullScreenAd != null) f.Click("AdFullScreen/Ad/Close");
         f.Click("DialogCanvas/PauseDialog/Panel/HomeButton");
-        f.Host.StepUntil(() => MainMenu_Manager.mmsh != null, 600, "the main menu");
+        f.Host.StepUntil(() => MainMenu_Manager.Of(f.World) != null, 600, "the main menu");
         f.Host.Frame();
         Assert.Equal(1f, f.World.Time.TimeScale);
         Assert.Equal(0, f.Prefs.GetInt(PrefKeys.ComingFromGP));

@@ -348,7 +348,7 @@ public class SettingsTests
             var log = Log.Memory();
             var store = new FilePreferenceStore(path, log, "Settings");
             using var f = new MenuFixture(settings: store, log: log).Open();
-            Assert.NotNull(MainMenu_Manager.mmsh);
+            Assert.NotNull(MainMenu_Manager.Of(f.World));
             Assert.Equal(VehicleInputMode.TouchButtons, f.World.Vehicles.InputMode);
             Assert.Equal(QualityLevel.High, f.World.App.Quality);
             Assert.Single(log.Lines, l => l.Contains("could not be read", StringComparison.Ordinal));

@@ -25,6 +25,9 @@ public sealed class BusDashboard : Behaviour
     public float MaxSpeedKmh = 120f;
     public float MaxRpm = 2500f;
     public MeshRenderer[] Lamps = Array.Empty<MeshRenderer>();
+
+    /// <summary>The indicators' arrows and their dark and lit looks; the bus's indicators switch them.</summary>
+    public (MeshRenderer Left, MeshRenderer Right, Material Dark, Material Lit) IndicatorArrows;
     public Material[] LampDark = Array.Empty<Material>();
     public Material[] LampLit = Array.Empty<Material>();
 
@@ -68,7 +71,7 @@ public sealed class BusDashboard : Behaviour
         // Seen from the seat, a turn about the wheel's own up axis by a negative angle is clockwise.
         SteeringWheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -WheelAngle * MathF.PI / 180f);
 
-        Light(HandbrakeLamp, car.Input.Handbrake);
+        Light(HandbrakeLamp, car.Input.Handbrake || car.ParkingBrake);
         Light(DoorLamp, _door != null && !_door.IsShut);
         Light(FuelLamp, fuel < 0.15f);
         Light(HeldLamp, !car.ControlEnabled);

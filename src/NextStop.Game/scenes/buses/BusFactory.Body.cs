@@ -17,6 +17,7 @@ public static partial class BusFactory
         private readonly float _frontAxle, _rearAxle;
         private SceneObject _root = null!;
         private SceneObject _visual = null!;
+        private readonly List<(string Name, Vector3 At, Vector3 Size)> _indicatorLamps = new();
 
         public Builder(World world, BusModel m)
         {
@@ -76,6 +77,7 @@ public static partial class BusFactory
                 GlassBottom = _glassBottom,
                 GlassTop = _glassTop,
                 SideWindowBottom = _sideBottom > 0f ? _sideBottom : 1.1f,
+                IndicatorLamps = _indicatorLamps.ToArray(),
             });
             return _root;
         }
@@ -380,7 +382,7 @@ public static partial class BusFactory
                 float x = s * (HalfW - 0.36f);
                 Box("Headlight", new Vector3(0.46f, 0.18f, 0.05f), new Vector3(x, lampY, front + 0.025f), Headlight);
                 Box("HeadlightRim", new Vector3(0.54f, 0.26f, 0.03f), new Vector3(x, lampY, front + 0.01f), Chrome);
-                Box("Indicator", new Vector3(0.16f, 0.12f, 0.05f), new Vector3(s * (HalfW - 0.08f), lampY, front + 0.025f), Indicator);
+                Lamp("Indicator", new Vector3(0.16f, 0.12f, 0.05f), new Vector3(s * (HalfW - 0.08f), lampY, front + 0.025f));
             }
         }
 
@@ -392,7 +394,7 @@ public static partial class BusFactory
             {
                 float x = s * (HalfW - 0.14f);
                 Box("TailLight", new Vector3(0.2f, 0.7f, 0.05f), new Vector3(x, 1.1f, Rear - 0.02f), TailLight);
-                Box("RearIndicator", new Vector3(0.2f, 0.16f, 0.05f), new Vector3(x, 0.62f, Rear - 0.02f), Indicator);
+                Lamp("RearIndicator", new Vector3(0.2f, 0.16f, 0.05f), new Vector3(x, 0.62f, Rear - 0.02f));
             }
             Box("PlateRear", new Vector3(0.52f, 0.12f, 0.02f), new Vector3(0, _clear + 0.42f, Rear - 0.035f), Chrome);
         }
@@ -405,6 +407,7 @@ public static partial class BusFactory
                 if (hanging)
                 {
                     Box("MirrorArm", new Vector3(0.05f, 0.05f, 0.45f), new Vector3(s * (HalfW + 0.02f), y + 0.35f, front + 0.2f), Trim);
+                    Lamp("MirrorIndicator", new Vector3(0.07f, 0.05f, 0.16f), new Vector3(s * (HalfW + 0.02f), y + 0.39f, front + 0.2f));
                     Box("MirrorStem", new Vector3(0.05f, 0.35f, 0.05f), new Vector3(s * (HalfW + 0.02f), y + 0.18f, front + 0.42f), Trim);
                     Box("Mirror", new Vector3(0.24f, 0.42f, 0.07f), new Vector3(s * (HalfW + 0.08f), y - 0.05f, front + 0.42f), Trim);
                     // The glass faces the driver: a pane that catches the sky, framed by the housing.
@@ -413,6 +416,7 @@ public static partial class BusFactory
                 else
                 {
                     Box("MirrorArm", new Vector3(0.4f, 0.05f, 0.05f), new Vector3(s * (HalfW + 0.2f), y, front - 0.1f), Chrome);
+                    Lamp("MirrorIndicator", new Vector3(0.16f, 0.05f, 0.07f), new Vector3(s * (HalfW + 0.2f), y + 0.045f, front - 0.1f));
                     Box("Mirror", new Vector3(0.24f, 0.45f, 0.08f), new Vector3(s * (HalfW + 0.4f), y - 0.1f, front - 0.1f), Trim);
                     Box("MirrorGlass", new Vector3(0.2f, 0.4f, 0.012f), new Vector3(s * (HalfW + 0.4f), y - 0.1f, front - 0.1f - 0.046f), MirrorGlass);
                 }
@@ -501,6 +505,13 @@ public static partial class BusFactory
         };
 
         // ---- primitives -----------------------------------------------------------------------------------
+
+        /// <summary>An indicator's lens, dark in the body; the driving rig lays its lit lamp over it.</summary>
+        private void Lamp(string name, Vector3 size, Vector3 pos)
+        {
+            Box(name, size, pos, IndicatorLens);
+            _indicatorLamps.Add((name, pos, size));
+        }
 
         private SceneObject Box(string name, Vector3 size, Vector3 pos, Material mat) => Part(_visual, name, Mesh.Box(size), mat, pos);
 

@@ -12,6 +12,8 @@ public static partial class BusFactory
     private static readonly Material DialMark = new("BusDialMark", new Color(0.08f, 0.08f, 0.09f));
     private static readonly Material RedZone = new("BusDialRed", new Color(0.85f, 0.12f, 0.08f)) { Emissive = new Color(0.4f, 0.05f, 0.03f) };
     private static readonly Material Needle = new("BusNeedle", new Color(1f, 0.35f, 0.1f)) { Emissive = new Color(0.8f, 0.25f, 0.05f) };
+    private static readonly Material ArrowDark = new("LampArrowOff", new Color(0.04f, 0.16f, 0.06f));
+    private static readonly Material ArrowLit = new("LampArrowOn", new Color(0.25f, 1f, 0.3f)) { Emissive = new Color(0.15f, 0.95f, 0.2f) };
     private static readonly Material WheelRim = new("BusWheelRim", new Color(0.1f, 0.1f, 0.11f));
 
     /// <summary>Warning lamps: dark, and lit.</summary>
@@ -92,6 +94,14 @@ public static partial class BusFactory
             dash.LampLit[i] = Lamps[i].Lit;
         }
 
+        // The indicators' green lamps outside the dials, each on its own side (+X is the driver's left).
+        MeshRenderer Arrow(string name, float side)
+        {
+            var o = Part(world, cockpit, name, Mesh.Box(0.05f, 0.028f, 0.008f), ArrowDark, new Vector3(eye.X + side * 0.3f, dialY + 0.05f, faceZ - 0.006f));
+            return o.GetComponent<MeshRenderer>()!;
+        }
+        dash.IndicatorArrows = (Arrow("IndicatorArrowLeft", 1f), Arrow("IndicatorArrowRight", -1f), ArrowDark, ArrowLit);
+
         // The steering wheel on its column, leaning towards the driver like a bus's nearly flat wheel.
         var column = new SceneObject(world, "SteeringColumn", cockpit);
         column.Transform.LocalPosition = new Vector3(eye.X, eye.Y - 0.56f, eye.Z + 0.46f);
@@ -119,7 +129,7 @@ public static partial class BusFactory
 
         // The fixed parts join into a few meshes; needles, lamps and the wheel move on their own.
         var shown = new List<MeshRenderer>();
-        var keep = new HashSet<MeshRenderer>(dash.Lamps);
+        var keep = new HashSet<MeshRenderer>(dash.Lamps) { dash.IndicatorArrows.Left, dash.IndicatorArrows.Right };
         shown.AddRange(MergeParts(world, cockpit, keep, m.DisplayName));
         shown.AddRange(MergeParts(world, wheel, keep, m.DisplayName));
         var all = new List<MeshRenderer>();

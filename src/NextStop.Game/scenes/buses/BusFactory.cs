@@ -41,6 +41,11 @@ public static partial class BusFactory
     {
         Emissive = new Color(0.8f, 0.4f, 0.02f),
     };
+    private static readonly Material IndicatorLens = new("BusIndicatorLens", new Color(0.55f, 0.3f, 0.05f));
+    private static readonly Material IndicatorLit = new("BusIndicatorLit", new Color(1f, 0.62f, 0.08f))
+    {
+        Emissive = new Color(1f, 0.55f, 0.05f),
+    };
     private static readonly Material MirrorGlass = new("BusMirrorGlass", new Color(0.66f, 0.74f, 0.82f))
     {
         Emissive = new Color(0.2f, 0.23f, 0.27f),
@@ -72,6 +77,95 @@ public static partial class BusFactory
         var all = new SceneObject[BusCatalog.Count];
         for (int i = 0; i < all.Length; i++) all[i] = Build(world, i, parent);
         return all;
+    }
+
+    /// <summary>
+    /// The indicators: a lit lamp laid just over each lens of the body, drawn only while it blinks on, and the
+    /// dashboard's arrows.
+    /// </summary>
+    private static void AttachIndicators(SceneObject model, BusVisual visual)
+    {
+        var world = model.World;
+        var ind = model.AddComponent<BusIndicators>();
+        var left = new List<MeshRenderer>();
+        var right = new List<MeshRenderer>();
+        // On the body, so that they lean with it when the bus kneels.
+        var lamps = new SceneObject(world, "Indicators", visual.Body);
+        foreach (var (name, at, size) in visual.IndicatorLamps)
+        {
+            var o = new SceneObject(world, name + (at.X > 0 ? "Left" : "Right") + "Lit", lamps);
+            o.Transform.LocalPosition = at;
+            var r = o.AddComponent(new MeshRenderer { Mesh = Mesh.Box(size * 1.08f), Material = IndicatorLit, Enabled = false });
+            (at.X > 0 ? left : right).Add(r);
+        }
+        ind.LeftLamps = left.ToArray();
+        ind.RightLamps = right.ToArray();
+        var dash = model.FindChild(CockpitName)?.GetComponent<BusDashboard>();
+        ind.DashLeft = dash?.IndicatorArrows.Left;
+        ind.DashRight = dash?.IndicatorArrows.Right;
+        ind.DashDark = dash?.IndicatorArrows.Dark;
+        ind.DashLit = dash?.IndicatorArrows.Lit;
+    }
+
+    private static readonly Material WiperBlack = new("BusWiper", new Color(0.05f, 0.05f, 0.06f));
+    private static readonly Material Drop = new("WindscreenDrop", new Color(0.82f, 0.88f, 0.97f, 0.42f)) { Emissive = new Color(0.12f, 0.13f, 0.15f) };
+
+    /// <summary>
+    /// Two wiper arms at the foot of the windscreen, parked towards the left, and the drops that rain leaves on
+    /// the glass the blades sweep (seen from the seat).
+    /// </summary>
+    private static void AttachWipers(SceneObject model, BusVisual visual, BusCameraRig rig)
+    {
+        var world = model.World;
+        var m = visual.Model;
+        float halfW = m.Width * 0.5f;
+        // The blades park where the driver sees them over the dashboard, which hides the glass's foot.
+        float footY = MathF.Max(visual.GlassBottom + 0.06f, visual.SeatPosition.Y - 0.4f);
+        float glassH = MathF.Max(0.4f, visual.GlassTop - footY);
+        float reach = MathF.Min(glassH * 0.95f, m.Width * 0.45f);
+        // Parked along the foot of the glass pointing left, side by side from the right corner until their
+        // sweeps cover the glass: two on a tall screen, more on a low wide one.
+        var pivotList = new List<Vector2>();
+        for (float x = -halfW + 0.15f + 0.3f * reach; pivotList.Count < 4; x += 1.2f * reach)
+        {
+            pivotList.Add(new Vector2(x, footY));
+            if (x + reach >= halfW - 0.15f) break;
+        }
+        var pivots = pivotList.ToArray();
+        var wipers = model.AddComponent<BusWipers>();
+        var arms = new SceneObject[pivots.Length];
+        for (int i = 0; i < pivots.Length; i++)
+        {
+            var arm = new SceneObject(world, "WiperArm", visual.Body);
+            arm.Transform.LocalPosition = new Vector3(pivots[i].X, pivots[i].Y, visual.GlassZ + 0.05f);
+            var blade = new SceneObject(world, "WiperBlade", arm);
+            blade.Transform.LocalPosition = new Vector3(reach * 0.5f, 0f, 0f);
+            blade.AddComponent(new MeshRenderer { Mesh = Mesh.Box(reach, 0.028f, 0.025f), Material = WiperBlack });
+            arms[i] = arm;
+        }
+        const int drops = 90;
+        var dropRenderers = new MeshRenderer[drops];
+        var streak = new bool[drops];
+        var dropMesh = Mesh.Box(0.028f, 0.026f, 0.004f);
+        var streakMesh = Mesh.Box(0.014f, 0.085f, 0.004f);
+        var dropsRoot = new SceneObject(world, "WindscreenDrops", visual.Body);
+        for (int i = 0; i < drops; i++)
+        {
+            streak[i] = i % 4 == 0;
+            var o = new SceneObject(world, "Drop", dropsRoot);
+            o.Transform.LocalPosition = new Vector3(0f, footY, visual.GlassZ - 0.04f);
+            dropRenderers[i] = o.AddComponent(new MeshRenderer { Mesh = streak[i] ? streakMesh : dropMesh, Material = Drop, Enabled = false });
+        }
+        wipers.Arms = arms;
+        wipers.Pivots = pivots;
+        wipers.Reach = reach;
+        wipers.Drops = dropRenderers;
+        wipers.IsStreak = streak;
+        wipers.GlassMin = new Vector2(-halfW + 0.15f, footY);
+        wipers.GlassMax = new Vector2(halfW - 0.15f, MathF.Min(visual.GlassTop - 0.05f, footY + reach + 0.1f));
+        wipers.GlassZ = visual.GlassZ - 0.04f;
+        wipers.Rain = model.FindChild(GameNames.Rain);
+        wipers.Rig = rig;
     }
 
     /// <summary>The door of a built bus or model.</summary>
@@ -135,6 +229,13 @@ public static partial class BusFactory
         rig.HighHeight = 16f + m.Height;
         rig.HighDistance = m.Length * 0.5f + 9f;
 
+        AttachIndicators(model, visual);
+        AttachWipers(model, visual, rig);
+        var kneel = model.AddComponent<BusKneel>();
+        kneel.Door = visual.Door;
+        kneel.Parts = visual.Door != null ? [visual.Body, visual.Door.SceneObject] : [visual.Body];
+        kneel.Width = m.Width;
+        kneel.PivotHeight = visual.Clearance;
         model.AddComponent<BusAudio>();
         model.AddComponent<DrivingRecord>();
         // Last: it finds the sounds and the camera it shakes.

@@ -36,6 +36,9 @@ public sealed class BusVisual : Behaviour
     /// <summary>The driver's windscreen: where it stands along the bus and its lower and upper edges.</summary>
     public float GlassZ, GlassBottom, GlassTop;
 
+    /// <summary>The indicators' lenses on the body (corners and mirror arms), in the bus's space; +X is the left.</summary>
+    public (string Name, Vector3 At, Vector3 Size)[] IndicatorLamps = Array.Empty<(string, Vector3, Vector3)>();
+
     /// <summary>Height of the side windows' lower edge beside the driver, metres.</summary>
     public float SideWindowBottom;
 

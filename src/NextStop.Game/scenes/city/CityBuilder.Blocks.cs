@@ -37,7 +37,9 @@ public sealed partial class CityBuilder
     {
         switch (kind)
         {
-            case CityPlan.BlockKind.Buildings: BuildingBlock(col, row); break;
+            case CityPlan.BlockKind.Buildings:
+                if (!LandmarkBlock(col, row)) BuildingBlock(col, row);
+                break;
             case CityPlan.BlockKind.Park: Park(col, row); break;
             case CityPlan.BlockKind.Terminal: Terminal(col, row); break;
             case CityPlan.BlockKind.BuildingSite: Site(col, row); break;
@@ -140,8 +142,12 @@ public sealed partial class CityBuilder
         // The walls run on past the roof as a parapet (its inner faces are left out: they cost vertices and
         // are only seen from the air).
         const float ph = 0.5f;
-        Walls(facade, glow, ref rng, min, max, -0.3f, h + ph, wall, floors);
-        plain.Flat(min.X, min.Y, max.X, max.Y, h, roof);
+        // Shops on the ground floor of most buildings, facing the street (a hash, so the rest of the town is as it was).
+        bool shop = CityPlan.Hash((int)min.X, (int)min.Y, 17) % 100 < 60;
+        Walls(facade, glow, ref rng, min, max, -0.3f, h + ph, wall, floors, !shop ? -1 : street switch { Side.North => 0, Side.South => 1, Side.East => 2, _ => 3 });
+        // Flat roofs laid with slabs, in the roof's colour.
+        var roofing = G(CityMaterials.Paving, cx, cz);
+        roofing.Flat(min.X, min.Y, max.X, max.Y, h, RoofTint(roof));
 
         float top = h;
         // Tall buildings step back into a tower.
@@ -152,7 +158,7 @@ public sealed partial class CityBuilder
             int extra = rng.Range(2, 5);
             float th = h + extra * CityMaterials.Storey;
             Walls(facade, glow, ref rng, tMin, tMax, h, th, wall.Scaled(0.92f), extra + floors);
-            plain.Flat(tMin.X, tMin.Y, tMax.X, tMax.Y, th, roof);
+            roofing.Flat(tMin.X, tMin.Y, tMax.X, tMax.Y, th, RoofTint(roof));
             top = th;
             if (rng.Chance(0.5f)) plain.Prism(new Vector3((tMin.X + tMax.X) / 2, th, (tMin.Y + tMax.Y) / 2), 0.15f, 0.05f, 6, 4, Metal);
         }
@@ -176,7 +182,7 @@ public sealed partial class CityBuilder
         }
 
         // A shop awning over the ground floor on the street side.
-        if (rng.Chance(0.4f))
+        if (rng.Chance(0.55f) && shop)
         {
             var c = rng.Pick(AwningColors);
             const float ay = 2.7f, ad = 1.3f;
@@ -195,8 +201,11 @@ public sealed partial class CityBuilder
         return top;
     }
 
-    /// <summary>Four textured walls facing outwards, and a few lit windows just in front of them.</summary>
-    private static void Walls(GeometrySink facade, GeometrySink glow, ref CityRng rng, Vector2 min, Vector2 max, float y0, float y1, Color color, int floors)
+    /// <summary>A roof colour over the paving texture, whose own light grey it is multiplied by.</summary>
+    private static Color RoofTint(Color roof) => new(Math.Min(1, roof.R * 1.45f), Math.Min(1, roof.G * 1.45f), Math.Min(1, roof.B * 1.45f));
+
+    /// <summary>Four textured walls facing outwards (one of them, by its side, a shopfront), and a few lit windows just in front of them.</summary>
+    private static void Walls(GeometrySink facade, GeometrySink glow, ref CityRng rng, Vector2 min, Vector2 max, float y0, float y1, Color color, int floors, int shopSide = -1)
     {
         Span<(Vector2 A, Vector2 B)> walls =
         [
@@ -206,21 +215,25 @@ public sealed partial class CityBuilder
             (new(min.X, min.Y), new(min.X, max.Y)),
         ];
         const float s = CityMaterials.Storey;
-        foreach (var (a, b) in walls)
+        for (int w = 0; w < walls.Length; w++)
         {
-            facade.FacadeWall(a, b, y0, y1, color);
+            var (a, b) = walls[w];
+            // North, south, east and west walls, in that order.
+            bool shop = w == shopSide;
+            facade.FacadeWall(a, b, y0, y1, color, shop);
             float len = Vector2.Distance(a, b);
             var dir = (b - a) / len;
             var n = new Vector2(-dir.Y, dir.X) * 0.04f;
             int cells = (int)(len / s);
-            int firstFloor = (int)MathF.Ceiling(MathF.Max(y0, 0) / s);
+            int firstFloor = Math.Max(shop ? 1 : 0, (int)MathF.Ceiling(MathF.Max(y0, 0) / s));
             for (int f = firstFloor; f < floors && (f + 1) * s <= y1 + 0.01f; f++)
                 for (int i = 0; i < cells; i++)
                 {
                     if (!rng.Chance(0.035f)) continue;
-                    var p0 = a + dir * (i * s + 0.64f) + n;
-                    var p1 = a + dir * (i * s + 2.56f) + n;
-                    glow.Wall(p0, p1, f * s + 0.64f, f * s + 2.4f, Color.White);
+                    // Over the texture's pane: 22 % to 78 % of the cell across, 24 % to 78 % of the storey up.
+                    var p0 = a + dir * (i * s + 0.70f) + n;
+                    var p1 = a + dir * (i * s + 2.50f) + n;
+                    glow.Wall(p0, p1, f * s + 0.77f, f * s + 2.50f, Color.White);
                 }
         }
     }

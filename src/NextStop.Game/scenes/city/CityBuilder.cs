@@ -87,6 +87,8 @@ public sealed partial class CityBuilder
     public IEnumerable<float> Build()
     {
         Root = new SceneObject(_world, "Town", Parent);
+        // The town's shadow map covers the streets, not the hills beyond the wall.
+        _world.RenderSettings.ShadowArea = new Bounds(new Vector3(-Margin - 10, -3, -Margin - 10), new Vector3(TownSize + Margin + 10, 130, TownSize + Margin + 10));
         _colliderRoot = new SceneObject(_world, "Colliders", Root);
         _kerbObject = new SceneObject(_world, "Kerbs", _colliderRoot);
         _buildingObject = new SceneObject(_world, "Buildings", _colliderRoot);
@@ -167,15 +169,10 @@ public sealed partial class CityBuilder
     private GeometrySink G(Material m, Vector3 at) => G(m, at.X, at.Z);
 
     /// <summary>
-    /// Large surfaces are drawn untextured in a base colour, in the plain material: on a software renderer a
-    /// textured pixel costs several plain ones, and every extra material in an area is one more draw call.
+    /// A base colour multiplied into every vertex of a material's surfaces; none now: the surfaces' textures carry
+    /// their colour, and at the lowest detail the renderer draws each in its texture's average.
     /// </summary>
-    private static Color? SurfaceColor(Material m) =>
-        m == CityMaterials.Asphalt ? Color.FromHex(0x505154)
-        : m == CityMaterials.Paving ? Color.FromHex(0xB0ACA4)
-        : m == CityMaterials.Grass ? Color.FromHex(0x5E8C40)
-        : m == CityMaterials.Paint ? CityMaterials.Paint.Color
-        : null;
+    private static Color? SurfaceColor(Material m) => null;
 
     private void Emit()
     {
@@ -183,7 +180,7 @@ public sealed partial class CityBuilder
         foreach (var ((mat, cx, cz), sink) in _sinks)
         {
             var parts = sink.Build();
-            var drawWith = SurfaceColor(mat) != null ? CityMaterials.Plain : mat;
+            var drawWith = mat;
             for (int i = 0; i < parts.Count; i++)
             {
                 var o = new SceneObject(_world, $"{mat.Name} {cx},{cz}", meshes);
@@ -516,6 +513,14 @@ public sealed partial class CityBuilder
         return result;
     }
 
+    /// <summary>A kerb's face: the paving texture's slabs a metre long, read along a band clear of its joints.</summary>
+    private static void KerbFace(GeometrySink g, Vector2 p0, Vector2 p1, Color c)
+    {
+        float len = Vector2.Distance(p0, p1);
+        g.Quad(new(p0.X, 0, p0.Y), new(p1.X, 0, p1.Y), new(p1.X, Kerb, p1.Y), new(p0.X, Kerb, p0.Y), c,
+            new(0, 0.2f), new(len * 0.25f, 0.2f), new(len * 0.25f, 0.16f), new(0, 0.16f));
+    }
+
     private void BuildPavements()
     {
         var raster = SurfaceRaster();
@@ -523,13 +528,13 @@ public sealed partial class CityBuilder
         {
             float cx = (x0 + x1) / 2f, cz = (z0 + z1) / 2f;
             G(CityMaterials.Paving, cx, cz).Flat(x0, z0, x1, z1, Kerb, Color.White);
-            // Kerb faces only where the pavement meets something lower.
-            var g = G(CityMaterials.Plain, cx, cz);
-            var k = KerbStone;
-            g.Wall(new(x0, z1), new(x1, z1), 0, Kerb, k);
-            g.Wall(new(x1, z0), new(x0, z0), 0, Kerb, k);
-            g.Wall(new(x1, z1), new(x1, z0), 0, Kerb, k);
-            g.Wall(new(x0, z0), new(x0, z1), 0, Kerb, k);
+            // Kerb stones, a metre each, wherever the pavement meets something lower.
+            var g = G(CityMaterials.Paving, cx, cz);
+            var k = KerbStone.Scaled(1.35f);
+            KerbFace(g, new(x0, z1), new(x1, z1), k);
+            KerbFace(g, new(x1, z0), new(x0, z0), k);
+            KerbFace(g, new(x1, z1), new(x1, z0), k);
+            KerbFace(g, new(x0, z0), new(x0, z1), k);
             AddBox(_kerbObject, new Vector3(x0, 0.02f, z0), new Vector3(x1, Kerb, z1), _kerbs);
         }
     }

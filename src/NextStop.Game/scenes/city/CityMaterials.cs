@@ -12,30 +12,40 @@ public static class CityMaterials
     /// <summary>Vertex-coloured surfaces without a texture: kerbs, roofs, props, trees, hills.</summary>
     public static readonly Material Plain = new("Town plain", Color.White);
 
+    /// <summary>Roads and car parks: grain, repaired patches, cracks (8 m a tile).</summary>
     public static readonly Material Asphalt = new("Asphalt", Color.White)
     {
-        Texture = new TexturePattern(TexturePatternKind.Noise, Color.FromHex(0x3A3B3E), Color.FromHex(0x4C4D50), Cells: 24, Size: 128, Seed: 3),
+        Texture = new TexturePattern(TexturePatternKind.Asphalt, Color.FromHex(0x56575B), Color.FromHex(0x3C3D40), Size: 256, Seed: 3),
     };
 
-    /// <summary>Paving slabs of pavements and plazas.</summary>
+    /// <summary>Paving slabs of pavements, plazas and flat roofs, 1 m each; kerb stones.</summary>
     public static readonly Material Paving = new("Paving", Color.White)
     {
-        Texture = new TexturePattern(TexturePatternKind.Checker, Color.FromHex(0xB4B0A8), Color.FromHex(0xA6A29A), Cells: 8, Size: 64),
+        Texture = new TexturePattern(TexturePatternKind.Paving, Color.FromHex(0xBAB6AE), Color.FromHex(0xA8A296), Cells: 4, Size: 128, Seed: 4),
     };
 
+    /// <summary>Lawns, swaying a little in the wind.</summary>
     public static readonly Material Grass = new("Grass", Color.White)
     {
-        Texture = new TexturePattern(TexturePatternKind.Noise, Color.FromHex(0x4C7A34), Color.FromHex(0x6A9446), Cells: 16, Size: 128, Seed: 5),
+        Texture = new TexturePattern(TexturePatternKind.Grass, Color.FromHex(0x4E7E36), Color.FromHex(0x6C9848), Size: 128, Seed: 5),
+        TextureSway = new Vector2(0.004f, 0.003f),
     };
 
-    /// <summary>Walls with a grid of windows: white walls tinted per vertex, dark glass.</summary>
+    /// <summary>
+    /// Walls of framed windows with sills, some lit, and shopfronts with signs on the ground floor: white walls
+    /// tinted per vertex. See <see cref="FacadeUv"/> for the rows.
+    /// </summary>
     public static readonly Material Facade = new("Facade", Color.White)
     {
-        Texture = new TexturePattern(TexturePatternKind.Windows, Color.White, Color.FromHex(0x2A3440), Cells: 4, Size: 64),
+        Texture = new TexturePattern(TexturePatternKind.Facade, Color.White, Color.FromHex(0x2A3440), Size: 256, Seed: 6),
+        EssentialTexture = true,
     };
 
-    /// <summary>Road paint: lane lines, zebra crossings.</summary>
-    public static readonly Material Paint = new("Road paint", Color.FromHex(0xE8E8E0));
+    /// <summary>Road paint: lane lines, zebra crossings, worn by tyres.</summary>
+    public static readonly Material Paint = new("Road paint", Color.White)
+    {
+        Texture = new TexturePattern(TexturePatternKind.WornPaint, Color.FromHex(0xEEEEE6), Color.FromHex(0x6A6B6E), Size: 64, Seed: 2),
+    };
 
     /// <summary>Lamps, lit windows and signs that glow at night.</summary>
     public static readonly Material Glow = new("Glow", Color.FromHex(0x3A3428))
@@ -51,8 +61,11 @@ public static class CityMaterials
 
     public static readonly Material Water = new("Water", Color.White)
     {
-        Texture = new TexturePattern(TexturePatternKind.Noise, Color.FromHex(0x2A5C78), Color.FromHex(0x3C7C98), Cells: 12, Size: 64, Seed: 9),
+        Texture = new TexturePattern(TexturePatternKind.Water, Color.FromHex(0x2A5C78), Color.FromHex(0x3C7C98), Size: 128, Seed: 9),
         Emissive = new Color(0.03f, 0.05f, 0.07f),
+        // The current runs along the river (north-south), ripples swaying across it.
+        TextureScroll = new Vector2(0f, 0.035f),
+        TextureSway = new Vector2(0.02f, 0.01f),
     };
 
     /// <summary>Glass panes of shelters and booths (drawn blended, so only on small props).</summary>
@@ -64,5 +77,17 @@ public static class CityMaterials
     /// <summary>Window cells per texture tile.</summary>
     public const int FacadeCells = 4;
 
-    public static Vector2 FacadeUv(float along, float height) => new(along / (Storey * FacadeCells), -height / (Storey * FacadeCells));
+    /// <summary>
+    /// Texture coordinates on a facade: four windows a tile across; down the tile three rows of upper floors and,
+    /// at the bottom, a shopfront. A ground floor reads the shopfront row (or an upper row, <paramref name="shop"/>
+    /// false); upper floors read the three window rows from <paramref name="from"/>, the height their wall part
+    /// starts at, so a part spans at most three storeys.
+    /// </summary>
+    public static Vector2 FacadeUv(float along, float height, float from = 0, bool shop = false)
+    {
+        float v = height < Storey && from < Storey
+            ? (shop ? 1f : 0.75f) - height / (Storey * FacadeCells)
+            : 0.75f - (height - from) / (Storey * FacadeCells);
+        return new(along / (Storey * FacadeCells), v);
+    }
 }

@@ -47,6 +47,19 @@ public sealed class GeometrySink
         _mesh.Index(i0); _mesh.Index(i0 + 2); _mesh.Index(i0 + 3);
     }
 
+    /// <summary>A triangle a, b, c counter-clockwise seen from the front (gable ends), world-mapped texture coordinates.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        Reserve(3);
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        n = len > 1e-9f ? n / len : Vector3.UnitY;
+        int i0 = Vertex(a, n, World(a), color);
+        Vertex(b, n, World(b), color);
+        Vertex(c, n, World(c), color);
+        _mesh.Index(i0); _mesh.Index(i0 + 1); _mesh.Index(i0 + 2);
+    }
+
     /// <summary>
     /// A flat disc of light facing up: full colour at the centre, fading to black at the rim through a middle
     /// ring, so that a pool drawn added to the ground falls off softly.
@@ -87,12 +100,25 @@ public sealed class GeometrySink
     public void Wall(Vector2 p0, Vector2 p1, float y0, float y1, Color color) =>
         Quad(new(p0.X, y0, p0.Y), new(p1.X, y0, p1.Y), new(p1.X, y1, p1.Y), new(p0.X, y1, p0.Y), color);
 
-    /// <summary>An upright quad with facade texture coordinates: windows line up with storeys from y = 0.</summary>
-    public void FacadeWall(Vector2 p0, Vector2 p1, float y0, float y1, Color color)
+    /// <summary>
+    /// An upright wall with facade texture coordinates, windows lined up with storeys from y = 0: the ground floor
+    /// a shopfront when asked, above it parts of at most three storeys each.
+    /// </summary>
+    public void FacadeWall(Vector2 p0, Vector2 p1, float y0, float y1, Color color, bool shop = false)
     {
+        const float s = CityMaterials.Storey;
         float len = Vector2.Distance(p0, p1);
-        Quad(new(p0.X, y0, p0.Y), new(p1.X, y0, p1.Y), new(p1.X, y1, p1.Y), new(p0.X, y1, p0.Y), color,
-            CityMaterials.FacadeUv(0, y0), CityMaterials.FacadeUv(len, y0), CityMaterials.FacadeUv(len, y1), CityMaterials.FacadeUv(0, y1));
+        float bottom = y0;
+        while (bottom < y1 - 1e-3f)
+        {
+            // The ground floor alone; then three storeys a part.
+            float from = bottom < s ? 0 : bottom;
+            float top = bottom < s ? MathF.Min(y1, s) : MathF.Min(y1, from + 3 * s);
+            Quad(new(p0.X, bottom, p0.Y), new(p1.X, bottom, p1.Y), new(p1.X, top, p1.Y), new(p0.X, top, p0.Y), color,
+                CityMaterials.FacadeUv(0, bottom, from, shop), CityMaterials.FacadeUv(len, bottom, from, shop),
+                CityMaterials.FacadeUv(len, top, from, shop), CityMaterials.FacadeUv(0, top, from, shop));
+            bottom = top;
+        }
     }
 
     /// <summary>

@@ -84,6 +84,32 @@ public sealed class Places
             _footings.Add(new Footing(name, Vector3.Transform(new Vector3(x, min.Y, z), toWorld)));
     }
 
+    /// <summary>
+    /// The ground plans of the solids one could walk into (their bottom below head height: not the awnings), as
+    /// boxes on the ground in world X and Z.
+    /// </summary>
+    public List<(Vector2 Min, Vector2 Max)> GroundFootprints()
+    {
+        var result = new List<(Vector2, Vector2)>(_solids.Count);
+        foreach (var s in _solids)
+        {
+            Matrix4x4.Invert(s.ToLocal, out var toWorld);
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            float bottom = float.MaxValue;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) != 0 ? s.Max.X : s.Min.X, (c & 2) != 0 ? s.Max.Y : s.Min.Y, (c & 4) != 0 ? s.Max.Z : s.Min.Z);
+                var w = Vector3.Transform(corner, toWorld);
+                min = Vector2.Min(min, new Vector2(w.X, w.Z));
+                max = Vector2.Max(max, new Vector2(w.X, w.Z));
+                bottom = MathF.Min(bottom, w.Y);
+            }
+            if (bottom < 1.6f) result.Add((min, max));
+        }
+        return result;
+    }
+
     /// <summary>What is wrong with where things stand: one line per prop that floats, stands in the river or off a deck.</summary>
     public List<string> Problems()
     {

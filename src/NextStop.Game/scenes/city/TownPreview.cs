@@ -25,9 +25,6 @@ public static class TownPreview
         Cloudiness = 0.35f,
     };
 
-    /// <summary>The builder of the last preview built (for figures).</summary>
-    public static CityBuilder? LastBuilder { get; private set; }
-
     public static void Register(World world, int buildIndex, string view) =>
         world.Scenes.Register(buildIndex, SceneName, w => Build(w, view));
 
@@ -46,7 +43,6 @@ public static class TownPreview
         var root = new SceneObject(world, "Level root");
         var builder = new CityBuilder(world, root);
         foreach (var p in builder.Build()) yield return p * 0.95f;
-        LastBuilder = builder;
 
         int i = Array.IndexOf(Views, view);
         if (i < 0)
@@ -75,6 +71,11 @@ public static class TownPreview
         cam.Transform.Position = eye;
         cam.Transform.Rotation = LookRotation(target - eye);
         cam.AddComponent(new Camera { FieldOfView = 60, Far = 1000 });
+        // The town's walkers, round what the camera looks at.
+        var crowd = Crowd.Of(world);
+        crowd.Attach(root, Crowd.NormalPedestrians);
+        crowd.KeepClearOf(Places.Of(builder).GroundFootprints());
+        crowd.Populate(0, target);
         yield return 1f;
     }
 

@@ -21,6 +21,8 @@ public static class GameplayUi
     private static void BuildHud(World w, GameplayScript_Handler gsh)
     {
         var hud = UiKit.Canvas(w, "HudCanvas", 0);
+        // Along the edges with the road between: the HUD takes the player's whole UI scale.
+        hud.GetComponent<Canvas>()!.FollowsUserScale = true;
         // The arrow keys steer the bus here; they must not wander the focus across the HUD.
         hud.GetComponent<Canvas>()!.Navigation = false;
         var controls = hud.AddComponent(new HudControls { Gsh = gsh });
@@ -203,12 +205,12 @@ public static class GameplayUi
             var star = UiKit.Node(done, $"Star{i}", UiKit.At(0.5f, 0, i == 1 ? 150 : 120, i == 1 ? 150 : 120, (i - 1) * 170, i == 1 ? 140 : 160));
             gsh.ratingStars[i] = UiKit.IconImage(star, GameplayScript_Handler.StarDark, Icon.Star);
         }
-        // Why the stars: one line each for the time, the hits and the stops.
-        gsh.ratingReasons = new TextElement[3];
+        // Why the stars: one line each for the time, the hits and the passengers, and one of praise for signalling.
+        gsh.ratingReasons = new TextElement[4];
         for (int i = 0; i < gsh.ratingReasons.Length; i++)
-            gsh.ratingReasons[i] = UiKit.Label(done, $"Reason{i}", UiKit.At(0.5f, 0, 820, 52, 0, 320 + i * 56), "", 40, UiKit.TextLight);
-        gsh.rewardText = UiKit.Label(done, "Reward", UiKit.At(0.5f, 0, 800, 70, 0, 510), "", 52, UiKit.Accent, bold: true);
-        var balance = UiKit.Node(done, "Balance", UiKit.At(0.5f, 0, 500, 64, 0, 590));
+            gsh.ratingReasons[i] = UiKit.Label(done, $"Reason{i}", UiKit.At(0.5f, 0, 820, 48, 0, 316 + i * 50), "", 38, UiKit.TextLight);
+        gsh.rewardText = UiKit.Label(done, "Reward", UiKit.At(0.5f, 0, 800, 70, 0, 524), "", 52, UiKit.Accent, bold: true);
+        var balance = UiKit.Node(done, "Balance", UiKit.At(0.5f, 0, 500, 64, 0, 600));
         var coin = UiKit.Node(balance, "Coin", UiKit.At(0, 0.5f, 56, 56, 60, 0));
         UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
         gsh.totalCoinsEarned = UiKit.Label(balance, "Coins", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(40, 0), SizeDelta = new(-80, 0) },

@@ -136,6 +136,7 @@ public static class MainMenuUi
             UiKit.Label(row, "Caption" + i, UiKit.At(0, 0, 150, 44, i * 150 - 20, 118), captions[i], 30, UiKit.TextDim);
 
         CoinPill(panel, coins, UiKit.At(1, 0, 300, 90, -50, 44));
+        UiKit.Label(panel, "Version", UiKit.At(1, 1, 400, 44, -40, -24), "Version " + GameVersion.Current, 28, UiKit.TextDim, align: HorizontalAlign.Right);
         return panel;
     }
 

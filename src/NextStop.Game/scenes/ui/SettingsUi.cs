@@ -2,10 +2,10 @@ using NextStop.Engine;
 
 namespace NextStop.Game;
 
-/// <summary>The settings dialog: four pages (game, audio, display, controls) under tabs.</summary>
+/// <summary>The settings dialog: five pages (game, audio, display, driving, controls) under tabs.</summary>
 public static class SettingsUi
 {
-    public static readonly string[] PageNames = ["Game", "Audio", "Display", "Controls"];
+    public static readonly string[] PageNames = ["Game", "Audio", "Display", "Controls", "Driving"];
 
     public static SceneObject Build(SceneObject dialogs, MainMenu_Manager mmsh, Func<Action, Action> click, out SettingsDialog dialog)
     {
@@ -22,14 +22,18 @@ public static class SettingsUi
         for (int i = 0; i < PageNames.Length; i++)
         {
             int page = i;
-            d.Tabs[i] = UiKit.Button(panel, PageNames[i] + "Tab", UiKit.At(0, 0, 340, 90, 60 + i * 380, 145), PageNames[i],
+            d.Tabs[i] = UiKit.Button(panel, PageNames[i] + "Tab", UiKit.At(0, 0, 280, 90, 60 + i * 300, 145), PageNames[i],
                 TabIcon(i), UiKit.Grey, click(() => d.ShowPage(page)));
+            // The page shown is marked by a bar under its tab as well as by the tab's colour.
+            var bar = UiKit.Node(d.Tabs[i].SceneObject, SettingsDialog.ChosenMark, UiKit.At(0.5f, 1, 200, 8, 0, 16), active: false);
+            UiKit.Image(bar, UiKit.TextLight, Sprite.RoundedRect(4));
             d.Pages[i] = UiKit.Node(panel, PageNames[i] + "Page", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), Pivot = new(0.5f, 0), AnchoredPosition = new(0, 260), SizeDelta = new(-120, -290) });
         }
         BuildGame(d.Pages[0], d, click);
         BuildAudio(d.Pages[1], d, click);
         BuildDisplay(d.Pages[2], d, click);
         BuildControls(d.Pages[3], d, click);
+        BuildDriving(d.Pages[4], d, click);
         BuildCapture(root, d, click);
         return root;
     }
@@ -39,7 +43,8 @@ public static class SettingsUi
         0 => Icon.Bus,
         1 => Icon.SoundOn,
         2 => Icon.Display,
-        _ => Icon.Keyboard,
+        3 => Icon.Keyboard,
+        _ => Icon.Bus,
     };
 
     private static void Heading(SceneObject page, string name, float y, string text) =>
@@ -68,7 +73,26 @@ public static class SettingsUi
         var b = o.AddComponent(new Button { TargetImage = img });
         b.OnClick.Add(onClick);
         UiKit.Label(o, "Label", UiRect.Stretch(10), label, rect.SizeDelta.Y * 0.4f, UiKit.TextLight, bold: true);
+        // The chosen option carries a tick in its corner besides its colour.
+        float t = MathF.Min(40f, rect.SizeDelta.Y * 0.5f);
+        var tick = UiKit.Node(o, SettingsDialog.ChosenMark, UiKit.At(1, 0, t, t, -6, 6), active: false);
+        UiKit.Image(tick, UiKit.Green.Scaled(0.55f), Sprite.Circle());
+        UiKit.IconImage(UiKit.Node(tick, "Check", UiRect.Stretch(t * 0.18f)), UiKit.TextLight, Icon.Check);
         return b;
+    }
+
+    /// <summary>A setting as one row: its name on the left, its choices on the right.</summary>
+    private static Button[] ChoiceRow(SceneObject page, string name, float y, string label, string[] labels, float width, Action<int> choose,
+        Func<Action, Action> click)
+    {
+        UiKit.Label(page, name + "Label", UiKit.At(0, 0, 440, 80, 0, y), label, 38, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        var buttons = new Button[labels.Length];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            int value = i;
+            buttons[i] = ChoiceButton(page, $"{name}{i}", UiKit.At(0, 0, width, 80, 460 + i * (width + 20), y), labels[i], click(() => choose(value)));
+        }
+        return buttons;
     }
 
     private static void BuildGame(SceneObject page, SettingsDialog d, Func<Action, Action> click)
@@ -121,13 +145,31 @@ public static class SettingsUi
 
     private static void BuildDisplay(SceneObject page, SettingsDialog d, Func<Action, Action> click)
     {
-        Heading(page, "WindowHeading", 0, "Window");
-        d.WindowButtons = Choices(page, "Window", 66, ["Windowed", "Full screen"], 420, i => d.ChooseFullscreen(i == 1), click);
-        Note(page, "WindowNote", 172, "Full screen is borderless on the current monitor. F11 or Alt+Enter switches at any time.");
-        Heading(page, "FpsHeading", 262, "Frame rate cap");
-        d.FrameCapButtons = Choices(page, "FrameCap", 328, ["30", "60", "120", "144", "No cap"], 276,
+        d.WindowButtons = ChoiceRow(page, "Window", 0, "Window", ["Windowed", "Full screen"], 300, i => d.ChooseFullscreen(i == 1), click);
+        d.FrameCapButtons = ChoiceRow(page, "FrameCap", 96, "Frame rate cap", ["30", "60", "120", "144", "No cap"], 180,
             i => d.ChooseFrameCap(SettingsDialog.FrameCaps[i]), click);
-        Note(page, "FpsNote", 434, "60 is smooth on most screens; a cap saves power and keeps the fans quiet.");
+        d.VSyncButtons = ChoiceRow(page, "VSync", 192, "VSync", ["On", "Off"], 300, i => d.ChooseVSync(i == 0), click);
+        UiKit.Label(page, "UiScaleLabel", UiKit.At(0, 0, 440, 80, 0, 288), "UI scale", 38, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        ChoiceButton(page, "UiScaleDown", UiKit.At(0, 0, 100, 80, 460, 288), "−", click(() => d.NudgeUiScale(-1)));
+        d.UiScaleText = UiKit.Label(page, "UiScaleValue", UiKit.At(0, 0, 200, 80, 580, 288), "100%", 40, UiKit.TextLight, bold: true);
+        ChoiceButton(page, "UiScaleUp", UiKit.At(0, 0, 100, 80, 800, 288), "+", click(() => d.NudgeUiScale(1)));
+        d.LargeTextButtons = ChoiceRow(page, "LargeText", 384, "Larger text", ["Off", "On"], 300, i => d.ChooseLargeText(i == 1), click);
+        Note(page, "WindowNote", 490, "F11 or Alt+Enter switches full screen at any time; full screen is borderless on the current monitor.");
+        Note(page, "ScaleNote", 540, "The UI scale adds to the automatic one: the driving screen takes all of it, menus as far as they fit.");
+    }
+
+    /// <summary>How the bus answers the player's hands: on-screen controls, steering, the gamepad's sticks.</summary>
+    private static void BuildDriving(SceneObject page, SettingsDialog d, Func<Action, Action> click)
+    {
+        d.OnScreenButtons = ChoiceRow(page, "OnScreen", 0, "On-screen controls", ["Automatic", "On", "Off"], 300,
+            i => d.ChooseOnScreenControls((OnScreenControlsVisibility)i), click);
+        Note(page, "OnScreenNote", 90, "Automatic shows them after a touch or a click on the road and hides them at the next key or pad input.");
+        d.SteerSensitivity = Slider(page, "SteerSensitivity", 150, "Steering sensitivity", d.SetSteerSensitivity, click);
+        d.SteerSensitivity.Format = v => $"{(int)MathF.Round((VehicleSettings.MinSteerSensitivity + v) * 100f)}%";
+        d.KeySteerSpeed = Slider(page, "KeySteerSpeed", 300, "Keyboard steering speed", d.SetKeySteerSpeed, click);
+        d.KeySteerSpeed.Format = v => v >= 1f ? "At once" : $"{(int)MathF.Round(v * 100f)}%";
+        d.PadDeadZone = Slider(page, "PadDeadZone", 450, "Gamepad dead zone", d.SetPadDeadZone, click);
+        d.PadDeadZone.Format = v => $"{(int)MathF.Round(v * InputSystem.MaxStickDeadZone * 100f)}%";
     }
 
     private static void BuildControls(SceneObject page, SettingsDialog d, Func<Action, Action> click)
@@ -138,17 +180,19 @@ public static class SettingsUi
         var rows = SettingsDialog.Rows;
         d.KeyTexts = new TextElement[rows.Length];
         d.PadTexts = new TextElement[rows.Length];
+        // Every row fits between the header and the reset button: more actions, closer rows.
+        float pitch = MathF.Min(58f, 460f / rows.Length), rowH = pitch - 4f, font = MathF.Min(32f, rowH * 0.66f);
         for (int r = 0; r < rows.Length; r++)
         {
             int row = r;
-            float y = 54 + r * 58;
-            var line = UiKit.Node(page, "Row" + r, new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), AnchoredPosition = new(0, y), SizeDelta = new(0, 54) });
+            float y = 54 + r * pitch;
+            var line = UiKit.Node(page, "Row" + r, new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), AnchoredPosition = new(0, y), SizeDelta = new(0, rowH) });
             if (r % 2 == 0) UiKit.Image(line, new Color(1, 1, 1, 0.05f), Sprite.RoundedRect(12));
-            UiKit.Label(line, "Action", UiKit.At(0, 0.5f, 380, 54, 14, 0), rows[r].Label, 32, UiKit.TextLight, align: HorizontalAlign.Left);
-            d.KeyTexts[r] = UiKit.Label(line, "Keys", UiKit.At(0, 0.5f, 400, 54, 400, 0), "", 32, UiKit.TextLight, align: HorizontalAlign.Left);
-            ChoiceButton(line, "ChangeKey", UiKit.At(0, 0.5f, 170, 48, 820, 0), "Change", click(() => d.BeginCapture(row, pad: false)));
-            d.PadTexts[r] = UiKit.Label(line, "Pad", UiKit.At(0, 0.5f, 300, 54, 1010, 0), "", 32, UiKit.TextLight, align: HorizontalAlign.Left);
-            ChoiceButton(line, "ChangePad", UiKit.At(1, 0.5f, 170, 48, -10, 0), "Change", click(() => d.BeginCapture(row, pad: true)));
+            UiKit.Label(line, "Action", UiKit.At(0, 0.5f, 380, rowH, 14, 0), rows[r].Label, font, UiKit.TextLight, align: HorizontalAlign.Left);
+            d.KeyTexts[r] = UiKit.Label(line, "Keys", UiKit.At(0, 0.5f, 400, rowH, 400, 0), "", font, UiKit.TextLight, align: HorizontalAlign.Left);
+            ChoiceButton(line, "ChangeKey", UiKit.At(0, 0.5f, 170, rowH - 6f, 820, 0), "Change", click(() => d.BeginCapture(row, pad: false)));
+            d.PadTexts[r] = UiKit.Label(line, "Pad", UiKit.At(0, 0.5f, 300, rowH, 1010, 0), "", font, UiKit.TextLight, align: HorizontalAlign.Left);
+            ChoiceButton(line, "ChangePad", UiKit.At(1, 0.5f, 170, rowH - 6f, -10, 0), "Change", click(() => d.BeginCapture(row, pad: true)));
         }
         UiKit.Button(page, "ResetBindings", UiKit.At(0.5f, 1, 420, 84, 0, 6), "Reset to defaults", Icon.Restart, UiKit.Blue, click(d.ResetBindings));
     }
