@@ -36,8 +36,10 @@ public sealed class RedLightRule
     public bool Watch(Vector3 front, Vector3 forward)
     {
         bool ran = false;
-        foreach (var j in _g.Junctions)
+        var junctions = _g.Junctions;
+        for (int ji = 0; ji < junctions.Count; ji++)
         {
+            var j = junctions[ji];
             if (!j.Signalised) continue;
             var c = j.Position;
             if (MathF.Abs(front.X - c.X) > 30f || MathF.Abs(front.Z - c.Z) > 30f) continue;

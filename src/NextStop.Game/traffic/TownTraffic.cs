@@ -30,14 +30,19 @@ public sealed class TrafficService : WorldSystem
 /// </summary>
 public sealed class TownTraffic : Behaviour
 {
-    /// <summary>Bodies for the vehicles nearest the bus.</summary>
-    public const int BodyCount = 10;
+    /// <summary>Bodies kept for each kind of vehicle, for the nearest of that kind to the bus.</summary>
+    public const int BodiesPerKind = 3;
+
+    public static readonly int BodyCount = BodiesPerKind * Enum.GetValues<VehicleKind>().Length;
 
     /// <summary>Vehicles this close to the bus get a body.</summary>
     public const float BodyRadius = 45f;
 
+    // Every body is made once, sized for its kind, and kept active: unused ones wait far under the town, so giving
+    // a vehicle a body never builds a shape or a body in play.
     private readonly SceneObject[] _bodies = new SceneObject[BodyCount];
     private readonly TrafficBody[] _bodyOf = new TrafficBody[BodyCount];
+    private readonly bool[] _used = new bool[BodyCount];
     private readonly int[] _near = new int[256];
     private readonly float[] _nearD = new float[256];
     private SceneObject? _bus;
@@ -78,14 +83,19 @@ public sealed class TownTraffic : Behaviour
         TrafficService.Of(World).Current = this;
         for (int i = 0; i < BodyCount; i++)
         {
-            var o = new SceneObject(World, $"Vehicle body {i}", SceneObject);
+            var kind = (VehicleKind)(i / BodiesPerKind);
+            var (len, width) = Traffic.SizeOf(kind);
+            float h = kind is VehicleKind.Truck or VehicleKind.Bus ? 2.6f : 1.25f;
+            var o = new SceneObject(World, $"{kind} body {i % BodiesPerKind}", SceneObject);
+            o.Transform.Position = Parked(i);
             o.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
-            o.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.2f, 4.5f), Center = new Vector3(0, 0.95f, 0) });
+            o.AddComponent(new BoxCollider { Size = new Vector3(width, h, len), Center = new Vector3(0, 0.35f + h / 2, 0) });
             _bodyOf[i] = o.AddComponent(new TrafficBody { Owner = this });
-            o.SetActive(false);
             _bodies[i] = o;
         }
     }
+
+    private static Vector3 Parked(int body) => new(-900f - 25f * body, -80f, -900f);
 
     protected override void OnDestroy()
     {
@@ -112,7 +122,7 @@ public sealed class TownTraffic : Behaviour
         _bus = bus;
         _busModel = model;
         Sim = null;
-        foreach (var b in _bodies) b.SetActive(false);
+        for (int i = 0; i < BodyCount; i++) Release(i);
         // Off is the town as it was: no cars, no lights.
         SceneObject.FindChild(TrafficLook.SignalsName)?.SetActive(density != TrafficDensity.Off);
         RedLights = null;
@@ -183,7 +193,7 @@ public sealed class TownTraffic : Behaviour
         }
     }
 
-    // The nearest vehicles to the bus get the bodies, nearest first; the rest move as data.
+    // The nearest vehicles of each kind to the bus get that kind's bodies; the rest move as data.
     private void PlaceBodies(Traffic sim)
     {
         int n = 0;
@@ -198,29 +208,42 @@ public sealed class TownTraffic : Behaviour
             }
             Array.Sort(_nearD, _near, 0, n);
         }
-        for (int i = 0; i < BodyCount; i++)
+        Array.Clear(_used);
+        for (int i = 0; i < n; i++)
         {
-            var o = _bodies[i];
-            if (i >= n)
-            {
-                if (o.ActiveSelf) o.SetActive(false);
-                _bodyOf[i].Vehicle = -1;
-                continue;
-            }
             int v = _near[i];
-            var body = _bodyOf[i];
-            if (body.Vehicle != v)
-            {
-                body.Vehicle = v;
-                var box = o.GetComponent<BoxCollider>()!;
-                float h = sim.KindOf(v) is VehicleKind.Truck or VehicleKind.Bus ? 2.6f : 1.25f;
-                box.Size = new Vector3(sim.WidthOf(v), h, sim.LengthOf(v));
-                box.Center = new Vector3(0, 0.35f + h / 2, 0);
-            }
+            int first = (int)sim.KindOf(v) * BodiesPerKind;
+            // The body this vehicle already has, else a free one of its kind.
+            int slot = -1;
+            for (int b = first; b < first + BodiesPerKind; b++)
+                if (_bodyOf[b].Vehicle == v) { slot = b; break; }
+            if (slot < 0)
+                for (int b = first; b < first + BodiesPerKind; b++)
+                    if (!_used[b] && !InUse(b, sim, n)) { slot = b; break; }
+            if (slot < 0) continue;
+            _used[slot] = true;
+            _bodyOf[slot].Vehicle = v;
             var f = sim.ForwardOf(v);
-            o.Transform.SetPositionAndRotation(sim.PositionOf(v), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(f.X, f.Z)));
-            if (!o.ActiveSelf) o.SetActive(true);
+            _bodies[slot].Transform.SetPositionAndRotation(sim.PositionOf(v), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(f.X, f.Z)));
         }
+        for (int b = 0; b < BodyCount; b++)
+            if (!_used[b] && _bodyOf[b].Vehicle >= 0) Release(b);
+    }
+
+    // A body still held by a vehicle that is near (and gets it back later in this pass).
+    private bool InUse(int body, Traffic sim, int near)
+    {
+        int v = _bodyOf[body].Vehicle;
+        if (v < 0) return false;
+        for (int i = 0; i < near; i++)
+            if (_near[i] == v) return true;
+        return false;
+    }
+
+    private void Release(int body)
+    {
+        _bodyOf[body].Vehicle = -1;
+        _bodies[body].Transform.Position = Parked(body);
     }
 
     /// <summary>The bus ran into a vehicle: it is shoved along its way and stands a moment.</summary>
