@@ -260,7 +260,7 @@ public sealed class Autopilot : Behaviour
             float same = Vector3.Dot(sim.ForwardOf(c), flat);
             // Cross traffic standing at its line waits for the bus; only a car going our way, or one still
             // crossing just ahead, is followed or waited for.
-            if (same < 0.5f && !(sim.SpeedOf(c) > 0.5f && gap < 10f)) continue;
+            if (same < 0.5f && !(sim.SpeedOf(c) > 0.5f && gap < v * v / 4f + 10f)) continue;
             float follow = sim.SpeedOf(c) * same;
             vt = MathF.Min(vt, MathF.Max(0f, MathF.Min(MathF.Max(follow, 0f) + 0.3f * (gap - 6f), MathF.Sqrt(2f * 2f * MathF.Max(0f, gap - 4f)))));
         }

@@ -38,7 +38,7 @@ public sealed class JunctionLights
     public const float Cycle = 2 * (Green + Amber + AllRed);
 
     /// <summary>A green is never cut shorter than this for a bus.</summary>
-    public const float MinGreen = 3f;
+    public const float MinGreen = 1f;
 
     /// <summary>A bus's green is held on at most this long, so no red ever shows over 20 s.</summary>
     public const float MaxHold = 20f - (Green + Amber + 2 * AllRed);

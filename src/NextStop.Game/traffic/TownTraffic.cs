@@ -66,10 +66,10 @@ public sealed class TownTraffic : Behaviour
     public SignalAspect NextLightAspect => Sim != null && NextLightJunction >= 0 ? Sim.Lights.AspectFor(NextLightJunction, NextLightArm) : SignalAspect.None;
 
     /// <summary>The bus's route lights look this far ahead, metres.</summary>
-    public const float RouteLightRange = 150f;
+    public const float RouteLightRange = 200f;
 
     /// <summary>A bus this close to a light on its route asks for its green, metres.</summary>
-    public const float PriorityRange = 150f;
+    public const float PriorityRange = 200f;
 
     /// <summary>The red-light rule of the running level.</summary>
     public RedLightRule? RedLights { get; private set; }

@@ -653,7 +653,8 @@ public sealed class Traffic
         var toJunction = j.Position - _obstaclePos;
         float dist = MathF.Sqrt(Flat(toJunction));
         if (Vector3.Dot(toJunction, _obstacleFwd) <= 0) return false;
-        if (dist > j.StopDistance + 8f + MathF.Max(_obstacleSpeed, 0f) * GiveWayHorizon) return false;
+        // A bus is long and slow to clear a junction: it is given a wider berth than a car.
+        if (dist > j.StopDistance + 14f + MathF.Max(_obstacleSpeed, 0f) * 5f) return false;
         // Behind this car in its own lane, the bus waits its turn like anyone.
         var back = _obstaclePos - _pos[v];
         var f = _fwd[v];
