@@ -59,11 +59,11 @@ internal sealed class GameRun : IDisposable
     public static GameRun Headless() => new(null);
 
     /// <summary>The game in a window; null (with the reason) without a display.</summary>
-    public static GameRun? Rendered(out string? error)
+    public static GameRun? Rendered(out string? error, int width = Width, int height = Height)
     {
         var backend = new RaylibBackend();
         var q = QualityProfile.For(QualityLevel.High);
-        if (!backend.Open(new WindowOptions { Width = Width, Height = Height, VSync = false, Msaa = q.Msaa > 0 }, out error))
+        if (!backend.Open(new WindowOptions { Width = width, Height = height, VSync = false, Msaa = q.Msaa > 0 }, out error))
         {
             backend.Dispose();
             return null;
@@ -71,9 +71,9 @@ internal sealed class GameRun : IDisposable
         return new GameRun(backend);
     }
 
-    public static bool TryRendered(TextWriter output, out GameRun run)
+    public static bool TryRendered(TextWriter output, out GameRun run, int width = Width, int height = Height)
     {
-        run = Rendered(out var error)!;
+        run = Rendered(out var error, width, height)!;
         if (run != null) return true;
         output.WriteLine($"no display: {error}");
         return false;
@@ -183,6 +183,8 @@ internal sealed class GameRun : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         World.Frame(dt);
         LastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // As the game's host does: the automatic render scale reads the frame's own work.
+        World.App.Window.LastFrameWorkSeconds = (float)(LastFrameMs / 1000);
         LastGcPauseMs = (GC.GetTotalPauseDuration() - gcBefore).TotalMilliseconds;
         LastGcCount = GC.CollectionCount(0) - gcCount;
         LastFullGcCount = GC.CollectionCount(2) - fullCount;

@@ -25,7 +25,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         // As the game does: the memory figures are the game's.
-        NextStop.Engine.NativeHeap.LimitArenas();
+        NextStop.Engine.Raylib.NativeHeap.LimitArenas();
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var output = Console.Out;

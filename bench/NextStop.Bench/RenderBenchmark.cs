@@ -53,6 +53,7 @@ internal sealed class RenderBenchmark : IBenchmark
         public long PhysicsSteps;
         public long Allocated;
         public int Collections;
+        public float Scale;
     }
 
     public int Run(TextWriter output, string[] args)
@@ -68,9 +69,34 @@ internal sealed class RenderBenchmark : IBenchmark
             output.WriteLine($"no quality '{qualityArg}': low, medium, high or ultra");
             return 1;
         }
-        if (!GameRun.TryRendered(output, out var game)) return 1;
+        // "size=WIDTHxHEIGHT": the window's size (the display must be as large); "scale=auto|50..100": the render
+        // scale, automatic holding 60 frames a second as the game does without a cap (default: 100).
+        int width = GameRun.Width, height = GameRun.Height;
+        if (args.FirstOrDefault(a => a.StartsWith("size=", StringComparison.Ordinal))?[5..].Split('x') is [var ws, var hs])
+        {
+            if (!int.TryParse(ws, out width) || !int.TryParse(hs, out height) || width < 320 || height < 240)
+            {
+                output.WriteLine("size= takes WIDTHxHEIGHT, at least 320x240, for example size=1920x1080");
+                return 2;
+            }
+        }
+        int scale = 100;
+        if (args.FirstOrDefault(a => a.StartsWith("scale=", StringComparison.Ordinal))?[6..] is { } sc)
+        {
+            if (sc == "auto") scale = WindowPreferences.AutomaticRenderScale;
+            else if (!int.TryParse(sc, out scale) || scale is < WindowPreferences.MinRenderScale or > 100)
+            {
+                output.WriteLine("scale= takes auto or a percentage from 50 to 100");
+                return 2;
+            }
+        }
+        if (!GameRun.TryRendered(output, out var game, width, height)) return 1;
         using (game)
         {
+            // Through the player's settings, which would otherwise bring their own (automatic) in with the level.
+            Game.GameSettings.Of(game.World).SetRenderScale(scale);
+            if (game.Renderer is { } rr && (rr.RenderWidthNow != width || rr.RenderHeightNow != height))
+                output.WriteLine($"(the window is {rr.RenderWidthNow}x{rr.RenderHeightNow}, not {width}x{height}: is the display large enough?)");
             // The settings apply what they store when first asked for: ask first, then choose, as a player does.
             Game.GameSettings.Of(game.World).Store.SetInt(Game.GameSettings.QualityKey, (int)quality);
             game.World.App.SetQualityLevel((int)quality);
@@ -146,6 +172,7 @@ internal sealed class RenderBenchmark : IBenchmark
                 // The interval since the last present: this frame's own work, its present and the gap before it.
                 f.Ms = meter.Measured > measuredBefore ? meter.Intervals[^1] : game.LastFrameMs;
                 f.ThreadMs = frameThreadMs;
+                f.Scale = renderer.RenderScale;
                 f.PhysicsSteps = time.PhysicsStepCount - steps;
                 f.Allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 f.Collections = GC.CollectionCount(0) - gc;
@@ -176,7 +203,8 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "frame_ms_p99", Figures.Percentile(ms, 0.99));
             Figures.Line(output, "frame_ms_max", Figures.Max(ms));
             Figures.Line(output, "frames_over_33ms", ms.Count(m => m > 33));
-            output.WriteLine($"shadows drawn: {renderer.ShadowsDrawn}, town shadow maps: {renderer.ShadowMapCount}, texture detail: {renderer.TextureDetail}, draw distance: {renderer.DrawDistance} m");
+            Figures.Line(output, "render_scale_median", Figures.Median(info.Take(measured).Select(f => (double)f.Scale).ToList()));
+            output.WriteLine($"shadows drawn: {renderer.ShadowsDrawn}, town shadow maps: {renderer.ShadowMapCount} ({renderer.ShadowBakeParts / 8.0:F1} bakes), texture detail: {renderer.TextureDetail}, draw distance: {renderer.DrawDistance} m");
             Figures.Line(output, "draw_calls", (long)Figures.Median(calls));
             Figures.Line(output, "vertices", (long)Figures.Median(verts));
             // Joined geometry in view whose groups of triangles all faced away: never handed to the driver.
@@ -225,6 +253,7 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "floor_frame_ms_p99", Figures.Percentile(floorMs, 0.99));
             Figures.Line(output, "floor_cpu_ms_per_frame", floorCpuMs / Math.Max(1, measured));
             Figures.Line(output, "floor_ratio", Figures.Median(ms) / Math.Max(floorMedian, 1e-6));
+            if (scale != 100) output.WriteLine("(the floor draws at the window's full size: its ratio compares like with like only at scale=100)");
             output.WriteLine("slowest frames (index, ms, before/scene/ui/present ms, the game thread's cpu ms, physics steps, draw calls, vertices, bytes, GCs, the floor's ms for the same frame):");
             foreach (int i in Enumerable.Range(0, measured).OrderByDescending(i => info[i].Ms).Take(SlowFramesShown))
             {

@@ -124,6 +124,7 @@ internal static class GameHost
             world.App.Window.VSync = startVSync;
         }
 
+        if (o.StopsByHand is { } byHand) GameSettings.Of(world).StopsByHandForRun = byHand;
         var pilot = o.Autopilot ? Autopilot.Install(world) : null;
         if (o.Traffic is { } density) TrafficService.Of(world).Override = density;
         // In a window the first scene builds over the first frames, as every later load does: built in one go it
@@ -212,8 +213,10 @@ internal static class GameHost
             int gc = GC.CollectionCount(0);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             double thread = o.Stats ? ThreadCpuClock.Milliseconds() : 0;
+            long began = timestamp();
             world.Frame(dt);
             long presented = timestamp();
+            world.App.Window.LastFrameWorkSeconds = (float)((presented - began) / (double)frequency);
             double threadMs = o.Stats ? ThreadCpuClock.Milliseconds() - thread : 0;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
             // Frames of driving only: the loading screen, the objective dialog, a pause or an ad draw less and

@@ -21,6 +21,9 @@ internal sealed class GameOptions
     public string? ConfigDirectory { get; init; }
     public required string Scene { get; init; }
     public int? Level { get; init; }
+
+    /// <summary>Stops by hand (true) or automatic (false) for this run; null keeps the stored choice.</summary>
+    public bool? StopsByHand { get; init; }
     public int? Bus { get; init; }
     public int Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -116,6 +119,12 @@ internal sealed class GameOptions
                 return null;
             },
         };
+        var stops = new Option<string?>("--stops") { Description = "How stops work this run: auto (a stop takes the bus) or byhand (brake in the bay, open the doors)", HelpName = "auto|byhand" };
+        stops.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value is not ("auto" or "byhand"))
+                r.AddError($"--stops '{r.Tokens[0].Value}' is neither auto nor byhand.");
+        });
         var fps = new Option<int?>("--fps")
         {
             Description = "Frames per second to hold to, 0 to 1000 (0: as fast as possible; default 60 or the last one used)",
@@ -125,7 +134,7 @@ internal sealed class GameOptions
 
         var root = new RootCommand("Next Stop: a 3D bus-driving mission game.")
         {
-            prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps, autopilot, view, traffic,
+            prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps, autopilot, view, stops, traffic,
         };
         // The game's version as the build set it, not the version of whatever program hosts the parse.
         foreach (var o in root.Options)
@@ -144,7 +153,7 @@ internal sealed class GameOptions
         {
             ["--prefs"] = "the name of a save file", ["--scene"] = "the name of a scene", ["--level"] = "a level number",
             ["--bus"] = "a bus number", ["--frames"] = "a frame count", ["--screenshot"] = "the name of a picture file",
-            ["--fps"] = "a frame rate", ["--view"] = "the name of a camera", ["--traffic"] = "a traffic density",
+            ["--fps"] = "a frame rate", ["--view"] = "the name of a camera", ["--stops"] = "auto or byhand", ["--traffic"] = "a traffic density",
         };
         messages.AddRange(Plain(checkedResult, needs));
         if (messages.Count == 0) messages.AddRange(checkedResult.Errors.Select(e => e.Message));
@@ -180,6 +189,7 @@ internal sealed class GameOptions
                 ? GameScenes.Table.First(e => e.BuildIndex == GameScenes.Gameplay).CliName
                 : result.GetValue(scene)!,
             Level = result.GetValue(level),
+            StopsByHand = result.GetValue(stops) switch { "byhand" => true, "auto" => false, _ => null },
             Bus = result.GetValue(bus),
             Frames = result.GetValue(frames) ?? 0,
             Screenshot = result.GetValue(screenshot),

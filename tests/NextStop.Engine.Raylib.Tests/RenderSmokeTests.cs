@@ -164,6 +164,35 @@ public sealed class RenderSmokeTests : IDisposable
         }
     }
 
+    [SkippableTheory]
+    [InlineData(50)]
+    [InlineData(75)]
+    public void A_render_scale_draws_the_view_at_fewer_pixels_over_the_whole_window_upright(int percent)
+    {
+        NeedsWindow();
+        using var s = Start();
+        s.World.App.Window.RenderScale = percent;
+        var img = Shoot(s.World, $"scale{percent}.png");
+        try
+        {
+            Assert.Equal(percent / 100f, s.Renderer.RenderScale, 3);
+            // The same scene where it stood at full scale: stretched over the window, not in a corner of it.
+            Assert.Equal((640, 360), (img.Width, img.Height));
+            AssertNear(SkyBlue, Pixel(img, 0.5f, 0.03f), "sky at the top");
+            AssertNear(SkyBlue, Pixel(img, 0.97f, 0.97f), "sky in the far corner");
+            var centre = Pixel(img, 0.5f, 0.5f);
+            Assert.True(centre.R > 230 && centre.G < 100, $"red box in the middle, got {centre}");
+            var left = Pixel(img, 0.354f, 0.5f);
+            Assert.True(left.G > 180 && left.R < 100, $"green box left of the middle, got {left}");
+            AssertNear(Color.Yellow, Pixel(img, 0.5f, 0.72f), "the quad below the box, not above it");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+            s.World.App.Window.RenderScale = 100;
+        }
+    }
+
     [SkippableFact]
     public void Leaving_a_scene_frees_its_meshes_and_textures_but_keeps_what_persistent_objects_draw()
     {

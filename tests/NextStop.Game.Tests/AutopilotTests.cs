@@ -21,6 +21,43 @@ public sealed class AutopilotTests
         return d;
     }
 
+    public static TheoryData<int, int> ByHandCases()
+    {
+        var d = new TheoryData<int, int>();
+        for (int level = 0; level < Levels.Count; level++) d.Add(level, level % BusCatalog.Count);
+        return d;
+    }
+
+    /// <summary>With stops by hand it brakes into each bay, works the doors and still arrives in time.</summary>
+    [Theory]
+    [MemberData(nameof(ByHandCases))]
+    public void With_stops_by_hand_the_autopilot_completes_the_level_too(int level, int bus)
+    {
+        using var host = new HeadlessHost(frameDuration: 1f / 30);
+        host.World.Prefs.SetInt(PrefKeys.SelectedLevel, level);
+        host.World.Prefs.SetInt(PrefKeys.CurrentSelectedPlayer, bus);
+        host.World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, level);
+        GameScenes.RegisterAll(host.World);
+        GameSettings.Of(host.World).StopsByHandForRun = true;
+        var pilot = Autopilot.Install(host.World);
+        host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        var plan = Levels.All[level];
+        RouteInfo? info = null;
+        host.StepUntil(() =>
+        {
+            info ??= GameplayScript_Handler.Of(host.World)?.CurrentLevelModel?.GetComponent<RouteInfo>();
+            return pilot.Outcome != AutopilotOutcome.Running;
+        }, (int)((plan.TimeLimit + 30) * 30), $"the autopilot to finish level {level} by hand");
+        var rating = GameplayScript_Handler.Of(host.World)!.Rating;
+        _out.WriteLine($"{pilot.Summary} (bus {bus}, by hand); {string.Join(", ", rating?.Reasons.Select(r => r.Text) ?? [])}");
+        Assert.Equal(AutopilotOutcome.Complete, pilot.Outcome);
+        Assert.Equal(plan.StopSegments.Length, info!.ServedStops);
+        Assert.True(pilot.TimeLeft >= 0.15f * plan.TimeLimit, $"{pilot.TimeLeft:F1} s left of {plan.TimeLimit} s");
+        Assert.Equal(DriveRating.MaxStars, rating!.Stars);
+        // Every stop opened its doors by hand: the bell rang at each.
+        Assert.Equal(plan.StopSegments.Length, host.World.Audio.PlayCount(GameSounds.StopBell));
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void The_autopilot_completes_the_level_with_time_to_spare(int level, int bus)

@@ -44,6 +44,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames|-5", "--frames -5 is out of range")]
     [InlineData("--fps|-1", "--fps -1 is out of range")]
     [InlineData("--fps|5000", "from 0 to 1000")]
+    [InlineData("--stops|manual", "--stops 'manual' is neither auto nor byhand.")]
+    [InlineData("--stops", "--stops needs auto or byhand")]
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--screenshot|", "--screenshot needs the name of a picture file")]
     [InlineData("--headless|--screenshot|a.png", "cannot be combined with --headless")]
@@ -201,6 +203,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.NotNull(o);
         Assert.Equal((2, 7, 2, 30, 0, true), (o.SceneIndex, o.Level, o.Bus, o.Frames, o.Fps, o.Stats));
         Assert.Equal(Path.GetFullPath("x"), o.Directory);
+        Assert.Null(o.StopsByHand);
+        Assert.Equal([true, false], new[] { "byhand", "auto" }.Select(v => Parse("--stops", v).Options!.StopsByHand));
 
         var (d, _, _) = Parse();
         Assert.NotNull(d);

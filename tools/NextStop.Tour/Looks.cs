@@ -20,7 +20,7 @@ internal static class Looks
         _ => 0,
     };
 
-    public static void Run(LevelWindow w, string what, int bus0)
+    public static void Run(TourWindow w, string what, int bus0)
     {
         w.Until(() => GameplayScript_Handler.Of(w.World) != null, 600);
         w.Clock = 0;

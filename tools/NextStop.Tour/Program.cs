@@ -1,219 +1,66 @@
-using NextStop.Engine;
-using NextStop.Game;
+using System.Globalization;
 
-// Walks through the gameplay scene's screens in a real window and saves a picture of each, to look at; or, with
-// a looks case, photographs the weather, the night and the HUD at chosen moments of the case's level.
-// Usage: NextStop.Tour OUTDIR [level] [bus] [extras|drive]
-//        NextStop.Tour OUTDIR CASE [bus]; cases: night, storm, cutrain, stoprain, dust, sunset, bridge, board.
-string outDir = args.Length > 0 ? args[0] : "tour";
-string? looks = args.Length > 1 && Looks.Cases.Contains(args[1]) ? args[1] : null;
-int level = looks != null ? Looks.LevelOf(looks) : args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2;
-int bus0 = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
-
-using var w = LevelWindow.Open(outDir, level, bus0);
-if (w == null) return 1;
-if (looks != null)
+// Photographs the game in a real window, one case at a time, to look at: NextStop.Tour <case> OUTDIR [options].
+// `NextStop.Tour list` names the cases.
+var cases = new (string Name, string Usage, string What)[]
 {
-    Looks.Run(w, looks, bus0);
-    return 0;
+    ("level", "[LEVEL [BUS [extras|drive]]]", "the gameplay screens of a level, from loading to its end (level 2, bus 0)"),
+    ("looks", "LOOK [BUS]", "a look of a level at a chosen moment: " + string.Join(", ", Looks.Cases)),
+    ("loop", "[WIDTH HEIGHT]", "the splash, the level selection's pages, the ads panel and the loading percentage"),
+    ("menu", "[WIDTH HEIGHT [main]]", "the main menu, the garage on every bus, every settings page, a rebind and the shop"),
+    ("testdrive", "[BUS|-1]", "each bus on the proving ground (chase, cockpit, door) and the on-screen controls"),
+    ("ui", "[WIDTH HEIGHT [interactive]]", "a sample of every UI piece with a few pixels checked (ui.png)"),
+};
+
+void List()
+{
+    Console.WriteLine("Usage: NextStop.Tour <case> OUTDIR [options]");
+    foreach (var c in cases) Console.WriteLine($"  {c.Name,-10} {c.Usage,-30} {c.What}");
 }
-var world = w.World;
-var backend = w.Backend;
-var pilot = w.Pilot;
-const float Dt = LevelWindow.Dt;
-void Step(int n) => w.Step(n);
-void Shot(string name) => w.Shot(name);
-bool Until(Func<bool> cond, int max) => w.Until(cond, max);
 
-Until(() => GameplayScript_Handler.Of(world)?.loadingScreen.ActiveSelf == true, 300);
-Step(40);
-Shot("01-loading");
-var gsh = GameplayScript_Handler.Of(world)!;
-Until(() => gsh.objDialoug.ActiveSelf, 60 * 20);
-Step(2);
-Shot("02-objective");
-Until(() => gsh.gpButtons[0].ActiveSelf, 200);
-if (args.Length > 3 && args[3] == "extras")
+if (args.Length == 0 || args[0] is "list" or "--help" or "-h")
 {
-    var info = gsh.CurrentLevelModel!.GetComponent<RouteInfo>()!;
-    var busObj = gsh.bus[bus0];
-    var rig = busObj.FindChild(BusFactory.CameraRigName)?.GetComponent<BusCameraRig>();
-    void Place(System.Numerics.Vector3 at, System.Numerics.Quaternion rot)
-    {
-        busObj.Transform.SetPositionAndRotation(at, rot);
-        rig?.Snap();
-    }
-    // A toll barrier rising: put the bus before the plaza and let the autopilot drive in.
-    if (info.Tolls.Count > 0)
-    {
-        var plaza = info.Tolls[0];
-        var back = plaza.Transform.Rotation;
-        Place(plaza.Transform.Position - System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, back) * 30f, back);
-        var animator = plaza.FindChild("Barrier")!.GetComponent<Animator>()!;
-        Until(() => animator.Enabled, 60 * 20);
-        Step(50);
-        Shot("10-toll-rising");
-    }
-    // A fail zone ahead of the bus.
-    if (info.FailZones.Count > 0)
-    {
-        var zone = info.FailZones[0];
-        var rot = zone.Transform.Rotation;
-        Place(zone.Transform.Position - System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, rot) * 26f, rot);
-        pilot.Enabled = false;
-        Step(30);
-        Shot("11-fail-zone");
-    }
-    // Every sky, with the weather its preset starts with.
-    for (int p = 0; p < 8; p++)
-    {
-        world.RenderSettings.Sky = gsh.sky[p];
-        world.RenderSettings.AmbientColor = p % 2 == 0 ? GameplayScript_Handler.AmbientGrey : GameplayScript_Handler.AmbientWhite;
-        busObj.FindChild("Rain")!.SetActive(p is 2 or 3 or 5);
-        busObj.FindChild("DustStorm")!.SetActive(p is 1 or 3 or 6);
-        Step(20);
-        Shot($"20-sky-{p}-{gsh.sky[p].Name.Replace(' ', '-')}");
-    }
-    world.Shutdown();
-    return 0;
+    List();
+    return args.Length == 0 ? 2 : 0;
 }
-if (args.Length > 3 && args[3] == "drive")
+if (args.Length < 2 || !cases.Any(c => c.Name == args[0]))
 {
-    // The driving views and a hit, then the complete dialog after a drive with a hit and a hard stop.
-    var busObj = gsh.bus[bus0];
-    var rig = busObj.FindChild(BusFactory.CameraRigName)!.GetComponent<BusCameraRig>()!;
-    Step(60 * 8);
-    Shot("30-chase");
-    rig.SetMode(BusCameraMode.Cockpit);
-    Step(60 * 3);
-    Shot("31-cockpit");
-    rig.SetMode(BusCameraMode.HighFollow);
-    Step(60 * 2);
-    Shot("32-high-follow");
-    rig.SetMode(BusCameraMode.Chase);
-    Step(30);
-    // Straight at the nearest lamp post or tree ahead at 30 km/h.
-    pilot.Enabled = false;
-    var body = busObj.GetComponent<Rigidbody>()!;
-    var impacts = busObj.GetComponent<BusImpacts>()!;
-    var props = world.Find("Town")?.FindChild("Town")?.FindChild("Colliders")?.FindChild("Props");
-    var fwd = busObj.Transform.Forward;
-    SceneObject? target = null;
-    float best = float.MaxValue;
-    if (props != null)
-        foreach (var p in props.Children)
+    Console.Error.WriteLine(args.Length < 2 && cases.Any(c => c.Name == args[0]) ? $"'{args[0]}' needs an output folder." : $"No case '{args[0]}'.");
+    List();
+    return 2;
+}
+string outDir = args[1];
+string[] rest = args[2..];
+int Number(int i, int fallback) => rest.Length > i && int.TryParse(rest[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : fallback;
+string? Word(int i) => rest.Length > i ? rest[i] : null;
+int width = Number(0, 1280), height = rest.Length > 1 ? Number(1, 720) : 720;
+
+switch (args[0])
+{
+    case "level":
+        return LevelTour.Run(outDir, Number(0, 2), Number(1, 0), Word(2));
+    case "looks":
+    {
+        string? look = Word(0);
+        if (look == null || !Looks.Cases.Contains(look))
         {
-            var kind = p.GetComponent<StreetProp>()!.Kind;
-            if (kind is not (PropKind.StreetLamp or PropKind.Tree)) continue;
-            float d = System.Numerics.Vector3.Distance(p.Transform.Position, busObj.Transform.Position);
-            if (d > 20f && d < best) { best = d; target = p; }
+            Console.Error.WriteLine($"Which look? {string.Join(", ", Looks.Cases)}.");
+            return 2;
         }
-    if (target != null)
-    {
-        var goal = target.Transform.Position;
-        var dir = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(goal.X - busObj.Transform.Position.X, 0, goal.Z - busObj.Transform.Position.Z));
-        var start = goal - dir * 14f;
-        start.Y = busObj.Transform.Position.Y;
-        busObj.Transform.SetPositionAndRotation(start, System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.Atan2(dir.X, dir.Z)));
-        rig.Snap();
-        Step(2);
-        for (int i = 0; i < 120 && impacts.HitsFelt == 0; i++)
-        {
-            body.LinearVelocity = dir * (30f / 3.6f);
-            world.Frame(Dt);
-        }
-        Step(4);
-        Shot("33-hit");
-        Console.WriteLine($"hit {target.Name} at {impacts.LastHitKmh:F0} km/h, shake {rig.ShakeAmount:F2}");
-        Step(60);
-        Shot("34-after-hit");
+        using var w = TourWindow.OpenLevel(outDir, Looks.LevelOf(look), Number(1, 0));
+        if (w == null) return 1;
+        Looks.Run(w, look, Number(1, 0));
+        return 0;
     }
-    var record = busObj.GetComponent<DrivingRecord>()!;
-    record.RecordStopEntry(31f);
-    gsh.levelFail_CompleteStatusEvent(true);
-    Until(() => gsh.completeScreen.ActiveSelf, 600);
-    Step(20);
-    Shot("35-complete-stars");
-    world.Shutdown();
-    return 0;
-}
-if (Environment.GetEnvironmentVariable("TOUR_ALLOC") == "1")
-{
-    using var sampler = new AllocationSampler();
-    for (int i = 0; i < 1500; i++)
+    case "loop":
+        return LoopTour.Run(outDir, width, height);
+    case "menu":
+        return MenuTour.Run(outDir, width, height, Word(2));
+    case "testdrive":
     {
-        long b = GC.GetAllocatedBytesForCurrentThread();
-        world.Frame(Dt);
-        long a = GC.GetAllocatedBytesForCurrentThread() - b;
-        if (a > 2000 || (i > 50 && i < 58)) Console.WriteLine($"alloc frame {i}: {a} B, camera {world.MainCamera?.SceneObject.Name}, static v{world.Rendering.StaticVersion}, dyn {world.Rendering.DynamicRenderers.Count}, emitters {world.Rendering.Emitters.Count}");
+        int bus = Number(0, int.MinValue);
+        return TestDrive.Run(outDir, bus >= -1 && bus < NextStop.Game.BusCatalog.Count ? bus : null);
     }
-    lock (sampler.Types)
-        foreach (var (t, c) in sampler.Types.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"alloc sample: {c} x {t}");
+    default:
+        return UiSample.Run(outDir, width, height, Word(2) == "interactive");
 }
-Step(60 * 6);
-Shot("03-driving");
-if (Environment.GetEnvironmentVariable("TOUR_PROFILE") == "1")
-{
-    double Measure(string what)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 240; i++) world.Frame(Dt);
-        double ms = sw.Elapsed.TotalMilliseconds / 240;
-        Console.WriteLine($"profile {what}: {ms:F1} ms/frame, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 240} B/frame, " +
-                          $"draw calls {backend.Renderer!.DrawCalls}, particles {backend.Renderer.ParticlesDrawn}, ui items {world.Ui.Items.Length}");
-        return ms;
-    }
-    string[] canvases = { "HudCanvas", "DialogCanvas", "LoadingCanvas" };
-    var rain = gsh.bus[bus0].FindChild("Rain")!;
-    var rs = new List<MeshRenderer>();
-    gsh.bus[bus0].GetComponentsInChildren(rs, includeInactive: false);
-    foreach (var g in rs.Where(r => r.Enabled).GroupBy(r => r.SceneObject.Parent?.Name ?? "-").OrderByDescending(g => g.Count()).Take(8))
-        Console.WriteLine($"bus renderers under {g.Key}: {g.Count()}");
-    Measure("all");
-    foreach (var name in canvases) world.Find(name)?.SetActive(false);
-    Measure("no UI");
-    bool rained = rain.ActiveSelf;
-    rain.SetActive(false);
-    Measure("no UI, no rain");
-    gsh.bus[bus0].SetActive(false);
-    Measure("no UI, no rain, no bus");
-    gsh.bus[bus0].SetActive(true);
-    rain.SetActive(rained);
-    foreach (var name in canvases) world.Find(name)?.SetActive(true);
-}
-var stops = gsh.CurrentLevelModel!.GetComponent<RouteInfo>()!;
-if (Until(() => world.MainCamera?.SceneObject.Name.StartsWith("StopCamera", StringComparison.Ordinal) == true, 60 * 90))
-{
-    Step(150);
-    Shot("04-stop-boarding");
-}
-gsh.pauseGameDialoug();
-Until(() => gsh.pauseScreen.ActiveSelf, 120);
-Step(2);
-Shot("05-pause");
-gsh.resumeGameplay();
-var timer = gsh.CurrentLevelModel!.timerScript;
-timer.time = 1.2f;
-Until(() => gsh.rewardedAd.ActiveSelf, 200);
-Step(120);
-Shot("06-offer-half");
-Until(() => gsh.failedScreen.ActiveSelf, 600);
-Step(20);
-Shot("07-failed");
-gsh.levelFail_CompleteStatusEvent(true);
-// The level has failed already: put the complete dialog up in the failed one's place, to look at.
-gsh.failedScreen.SetActive(false);
-gsh.completeScreen.SetActive(true);
-Step(20);
-Shot("08-complete");
-// Escape over the complete dialog: the pause dialog comes on top; Resume goes back to the dialog.
-gsh.pauseGameDialoug();
-Until(() => gsh.pauseScreen.ActiveSelf, 120);
-Step(2);
-Shot("09-pause-over-complete");
-gsh.resumeGameplay();
-Step(2);
-Shot("09-resumed-complete");
-world.Shutdown();
-return 0;

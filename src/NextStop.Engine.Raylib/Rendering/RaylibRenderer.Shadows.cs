@@ -14,6 +14,9 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Town shadow maps baked so far.</summary>
     public int ShadowMapCount => _shadows.TownMapCount;
 
+    /// <summary>Eighths of a town shadow map drawn since the start (a bake is eight).</summary>
+    public int ShadowBakeParts => _shadows.BakedParts;
+
     /// <summary>
     /// The town's map for a sun. Not baked yet: baked at once when nothing is shown (a load, under its cover),
     /// else a part a frame while the map shown so far stays (a sky that changes in play fades its shadows out
@@ -26,7 +29,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             var profile = World.Profile;
             long t = profile?.Now() ?? 0;
-            _shadows.Target = (_backend.TargetFramebuffer, _backend.RenderWidth, _backend.RenderHeight);
+            // The frame's own target (the scaled scene's, when the render scale is below full) was set by the caller.
             bool shownStillValid = _shownTown != null && _shadows.Holds(_shownTown);
             if (atOnce || !shownStillValid || _shownTown!.Size != size)
                 map = _shadows.BakeTown(sun, size, ShadowArea(), _drawStaticCasters ??= DrawStaticCasters);
@@ -46,13 +49,29 @@ public sealed unsafe partial class RaylibRenderer
         return all;
     }
 
-    /// <summary>Bakes the sun the scene opens under while its loading cover is up.</summary>
+    /// <summary>
+    /// Bakes the sun the scene opens under while its loading cover is up, a part a frame (so no loading frame
+    /// carries the whole town twice); the cover stays until it is done (<see cref="ShadowBakePending"/>).
+    /// </summary>
     private void BakeSkiesBehindCover()
     {
+        if (!ShadowBakePending) return;
         var q = Quality;
-        if (q.Shadows == ShadowDetail.None || _batches.Count == 0 || _mergedVersion != World.Rendering.StaticVersion) return;
-        var target = LightBlend.Target(World).TowardsLight;
-        if (target.Y > 0.03f) TownShadows(target, q.ShadowMapSize, atOnce: true);
+        _shadows.Target = (_backend.TargetFramebuffer, _backend.RenderWidth, _backend.RenderHeight);
+        var map = _shadows.BakeTownPart(LightBlend.Target(World).TowardsLight, q.ShadowMapSize, ShadowArea(), _drawStaticPart ??= DrawStaticPart);
+        if (map != null) _shownTown = map;
+    }
+
+    /// <summary>The scene's joined town has no shadow map yet for the sun it opens under.</summary>
+    private bool ShadowBakePending
+    {
+        get
+        {
+            var q = Quality;
+            if (q.Shadows == ShadowDetail.None || _batches.Count == 0 || _mergedVersion != World.Rendering.StaticVersion) return false;
+            var sun = LightBlend.Target(World).TowardsLight;
+            return sun.Y > 0.03f && !_shadows.HasTown(sun, q.ShadowMapSize);
+        }
     }
 
     private void DrawStaticCasters(Raylib_cs.Material depth) => DrawStaticPart(depth, 0, 1);
@@ -97,8 +116,11 @@ public sealed unsafe partial class RaylibRenderer
         if (mesh == null || mat == null || !r.CastsShadows || !r.IsActiveAndEnabled || !CastsShadow(mat)) return;
         if (within != null)
         {
-            // Only what stands inside the map's square (seen along the light) can shadow anything in it.
+            // Only what stands inside the map's square (seen along the light) can shadow anything in it. A mesh
+            // wider than the square is a merged crowd or the like, most of it far away: drawing all of it again
+            // would cost more than its shadows are worth.
             var b = r.WorldBounds;
+            if (MathF.Max(b.Extents.X, b.Extents.Z) > ShadowMaps.MovingHalfSize) return;
             var p = within.Projection.MapPoint(b.Center);
             float margin = b.Extents.Length() / (ShadowMaps.MovingHalfSize * 2);
             if (p.X < -margin || p.X > 1 + margin || p.Y < -margin || p.Y > 1 + margin) return;

@@ -245,6 +245,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
             foreach (var pass in set.All) Unload(ref pass.Material);
         _passSets.Clear();
         _shadows.Release();
+        ReleaseSceneTarget();
         _hasShadowSun = false;
         Unload(ref _skyMaterial);
         if (_softTexture.Id != 0) Raylib_cs.Raylib.UnloadTexture(_softTexture);
@@ -281,7 +282,8 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         }
         // The frame that swapped scenes has carried enough: the uploads start with the next one.
         if (!covered || !World.Scenes.SwappedThisFrame) UploadWarm(all: false);
-        reg.Preparing = _mergedVersion != reg.StaticVersion || _warmMeshes.Count > 0 || _warmTextures.Count > 0 || _warmSkies.Count > 0;
+        reg.Preparing = _mergedVersion != reg.StaticVersion || _warmMeshes.Count > 0 || _warmTextures.Count > 0 || _warmSkies.Count > 0
+                        || (covered && ShadowBakePending);
         bool promised = _coverPromised;
         _coverPromised = false;
         if (covered)
@@ -362,7 +364,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         _currentPass = null;
         // Shadows: the town's map for the sun that casts them now, and the moving things' round the view.
         var shadowDetail = q.Shadows;
-        _shadows.Target = (_backend.TargetFramebuffer, _backend.RenderWidth, _backend.RenderHeight);
+        _shadows.Target = BeginScaledScene();
         float strength = 0;
         ShadowMaps.Map? townMap = null, movingMap = null;
         if (shadowDetail != ShadowDetail.None)
@@ -415,6 +417,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         Recording?.End();
 
         Raylib_cs.Raylib.EndMode3D();
+        EndScaledScene();
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);

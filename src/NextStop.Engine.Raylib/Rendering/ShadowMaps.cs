@@ -51,6 +51,9 @@ internal sealed unsafe class ShadowMaps
 
     public bool Available { get; private set; }
 
+    /// <summary>Parts of town maps drawn since the renderer started (a whole bake counts all its parts).</summary>
+    public int BakedParts { get; private set; }
+
     /// <summary>Town maps baked so far (for figures and tests).</summary>
     public int TownMapCount => _town.Count;
 
@@ -127,6 +130,7 @@ internal sealed unsafe class ShadowMaps
             _bakedParts = 0;
         }
         Begin(_baking, clear: _bakedParts == 0);
+        BakedParts++;
         drawPart(_depth, _bakedParts, BakeParts);
         End(Target.Fbo, Target.Width, Target.Height);
         if (++_bakedParts < BakeParts) return null;
@@ -176,6 +180,7 @@ internal sealed unsafe class ShadowMaps
         else map = Make(size);
         map.Projection = ShadowProjection.Fit(towardsSun, area, size);
         Draw(map, draw);
+        BakedParts += BakeParts;
         _town.Add((towardsSun, map));
         return map;
     }

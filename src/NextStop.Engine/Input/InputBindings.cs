@@ -18,6 +18,7 @@ public sealed class InputBindings
     public const string Hazards = "Hazards";
     public const string ParkingBrake = "ParkingBrake";
     public const string Wipers = "Wipers";
+    public const string Doors = "Doors";
     public const string Submit = "Submit";
     public const string Cancel = "Cancel";
 
@@ -57,6 +58,7 @@ public sealed class InputBindings
         Set(Hazards, InputBinding.OfKey(Key.X), InputBinding.OfButton(GamepadButton.DpadUp));
         Set(ParkingBrake, InputBinding.OfKey(Key.B), InputBinding.OfButton(GamepadButton.DpadDown));
         Set(Wipers, InputBinding.OfKey(Key.V), InputBinding.OfButton(GamepadButton.LeftStick));
+        Set(Doors, InputBinding.OfKey(Key.F), InputBinding.OfButton(GamepadButton.RightShoulder));
         Set(Submit, InputBinding.OfKey(Key.Enter), InputBinding.OfKey(Key.KeypadEnter),
             InputBinding.OfButton(GamepadButton.South));
         Set(Cancel, InputBinding.OfKey(Key.Escape), InputBinding.OfKey(Key.Back), InputBinding.OfButton(GamepadButton.East));

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace NextStop.Engine;
@@ -192,94 +191,26 @@ public static partial class OwnFiles
         };
     }
 
+    /// <summary>Calls from <see cref="Posix"/>, in the terms the code above uses.</summary>
     private static class Native
     {
-        private static bool _unavailable;
-
-        // The runtime's own portable stat: its result starts with two 32-bit fields, flags and mode.
-        [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int Stat(byte[] utf8Path, byte[] status);
-
-        [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int LStat(byte[] utf8Path, byte[] status);
-
-        [DllImport("libSystem.Native", EntryPoint = "SystemNative_FStat")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int FStat(Microsoft.Win32.SafeHandles.SafeFileHandle fd, byte[] status);
-
-        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int Open(byte[] utf8Path, int flags);
-
-        /// <summary>
-        /// On Linux, the file opened for reading with O_NONBLOCK (a FIFO opens at once instead of waiting for a
-        /// writer), O_NOCTTY and O_CLOEXEC; null where that is not available, and the caller opens it plainly.
-        /// </summary>
-        public static Microsoft.Win32.SafeHandles.SafeFileHandle? OpenToRead(string path)
-        {
-            if (_unavailable || !OperatingSystem.IsLinux()) return null;
-            const int ReadOnly = 0, NonBlock = 0x800, NoCtty = 0x100, CloseOnExec = 0x80000;
-            try
-            {
-                var name = new byte[System.Text.Encoding.UTF8.GetByteCount(path) + 1];
-                System.Text.Encoding.UTF8.GetBytes(path, name);
-                int fd = Open(name, ReadOnly | NonBlock | NoCtty | CloseOnExec);
-                if (fd < 0)
-                {
-                    int errno = Marshal.GetLastPInvokeError();
-                    // The plain open says why in the runtime's words (missing, no permission).
-                    return errno is 2 ? throw new FileNotFoundException(path) : null;
-                }
-                return new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return null;
-            }
-        }
+        public static Microsoft.Win32.SafeHandles.SafeFileHandle? OpenToRead(string path) => Posix.OpenToRead(path);
 
         /// <summary>What an open handle is; null when it cannot be told.</summary>
-        public static FileKind? KindOf(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
-        {
-            try
+        public static FileKind? KindOf(Microsoft.Win32.SafeHandles.SafeFileHandle handle) => Posix.Mode(handle) is int mode
+            ? (mode & 0xF000) switch
             {
-                var status = new byte[256];
-                if (FStat(handle, status) != 0) return null;
-                return (BitConverter.ToInt32(status, 4) & 0xF000) switch
-                {
-                    0x8000 => FileKind.Regular,
-                    0x4000 => FileKind.Directory,
-                    _ => FileKind.Special,
-                };
+                0x8000 => FileKind.Regular,
+                0x4000 => FileKind.Directory,
+                _ => FileKind.Special,
             }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return null;
-            }
-        }
+            : null;
 
         public static bool TryMode(string path, bool follow, out int mode, out bool exists)
         {
-            mode = 0;
-            exists = false;
-            if (_unavailable) return false;
-            try
-            {
-                var status = new byte[256];
-                var name = new byte[System.Text.Encoding.UTF8.GetByteCount(path) + 1];
-                System.Text.Encoding.UTF8.GetBytes(path, name);
-                if ((follow ? Stat(name, status) : LStat(name, status)) != 0) return true;
-                exists = true;
-                mode = BitConverter.ToInt32(status, 4);
-                return true;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                _unavailable = true;
-                return false;
-            }
+            int? m = Posix.Mode(path, follow, out exists);
+            mode = m ?? 0;
+            return m != null;
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 
 namespace NextStop.Engine;
 
@@ -54,50 +53,11 @@ public static class UserFolders
         if (OperatingSystem.IsWindows()) return null;
         try
         {
-            return Native.HomeOf(Native.GetEUid());
+            return Posix.Home();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
-        }
-    }
-
-    private static class Native
-    {
-        // The runtime's own portable getpwuid_r.
-        [StructLayout(LayoutKind.Sequential)]
-        private struct Passwd
-        {
-            public IntPtr Name;
-            public IntPtr Password;
-            public uint UserId;
-            public uint GroupId;
-            public IntPtr UserInfo;
-            public IntPtr HomeDirectory;
-            public IntPtr Shell;
-        }
-
-        [DllImport("libSystem.Native", EntryPoint = "SystemNative_GetEUid")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern uint GetEUid();
-
-        [DllImport("libSystem.Native", EntryPoint = "SystemNative_GetPwUidR")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int GetPwUidR(uint uid, out Passwd pwd, IntPtr buf, int bufLen);
-
-        public static string? HomeOf(uint uid)
-        {
-            const int Size = 16 * 1024;
-            IntPtr buf = Marshal.AllocHGlobal(Size);
-            try
-            {
-                if (GetPwUidR(uid, out var pwd, buf, Size) != 0 || pwd.HomeDirectory == IntPtr.Zero) return null;
-                return Marshal.PtrToStringUTF8(pwd.HomeDirectory);
-            }
-            finally
-            {
-                Marshal.FreeHGlobal(buf);
-            }
         }
     }
 }

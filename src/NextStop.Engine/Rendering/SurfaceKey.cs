@@ -8,11 +8,12 @@ namespace NextStop.Engine;
 /// with each material's colour carried in the vertex colours: one draw call instead of one per colour.
 /// </summary>
 public readonly record struct SurfaceKey(TexturePattern? Texture, Vector2 TextureTiling, Color Emissive, bool Unlit, bool Transparent, bool DoubleSided,
-    Color? NightEmissive = null, bool LightPool = false)
+    Color? NightEmissive = null, bool LightPool = false, bool EssentialTexture = false, Vector2 TextureScroll = default, Vector2 TextureSway = default)
 {
     private static readonly ConcurrentDictionary<SurfaceKey, Material> Shared = new(Environment.ProcessorCount, 1024);
 
-    public static SurfaceKey Of(Material m) => new(m.Texture, m.TextureTiling, m.Emissive, m.Unlit, m.IsTransparent, m.DoubleSided, m.NightEmissive, m.LightPool);
+    public static SurfaceKey Of(Material m) => new(m.Texture, m.TextureTiling, m.Emissive, m.Unlit, m.IsTransparent, m.DoubleSided, m.NightEmissive, m.LightPool,
+        m.EssentialTexture, m.TextureScroll, m.TextureSway);
 
     /// <summary>
     /// One white material per key, shared by every joined mesh of that key; its parts' colours (alpha included)
@@ -29,6 +30,9 @@ public readonly record struct SurfaceKey(TexturePattern? Texture, Vector2 Textur
         DoubleSided = k.DoubleSided,
         NightEmissive = k.NightEmissive,
         LightPool = k.LightPool,
+        EssentialTexture = k.EssentialTexture,
+        TextureScroll = k.TextureScroll,
+        TextureSway = k.TextureSway,
     });
 
     private string Describe()

@@ -93,6 +93,27 @@ public sealed class WindowPreferences
         get => _frameCap;
         set => _frameCap = Math.Clamp(value, 0, MaxFrameCap);
     }
+
+    /// <summary>The 3D view drawn at this share of the window's pixels, in percent; <see cref="AutomaticRenderScale"/>
+    /// lets the renderer choose to hold the frame rate.</summary>
+    public const int AutomaticRenderScale = 0;
+
+    public const int MinRenderScale = 50;
+
+    private int _renderScale = AutomaticRenderScale;
+
+    /// <summary>
+    /// Seconds the last frame's own work took (its present included, a frame cap's wait not), as the host measured
+    /// it; 0 where nobody does. The automatic render scale reads it.
+    /// </summary>
+    public float LastFrameWorkSeconds { get; set; }
+
+    /// <summary>0 (automatic) or a percentage from 50 to 100; anything else is brought to the nearest of those.</summary>
+    public int RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = value <= AutomaticRenderScale ? AutomaticRenderScale : Math.Clamp(value, MinRenderScale, 100);
+    }
 }
 
 /// <summary>Quit, web pages, the graphics quality level, the window and its focus.</summary>

@@ -61,6 +61,13 @@ public sealed class Canvas : Component
     /// </summary>
     public bool FollowsUserScale { get; set; }
 
+    // The scale the UI found this canvas's elements keep clear at, for the screen, the asked scale and the number
+    // of elements shown it was found for.
+    internal Vector2 FitScreen;
+    internal float FitAsked;
+    internal int FitShown = -1;
+    internal float FitScale = 1f;
+
     /// <summary>Whether arrow keys and the d-pad move focus between this canvas's buttons.</summary>
     public bool Navigation { get; set; } = true;
 

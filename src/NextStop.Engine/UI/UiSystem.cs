@@ -226,9 +226,59 @@ public sealed class UiSystem : WorldSystem
 
     private float _textScale = 1f;
 
-    /// <summary>Screen pixels per reference pixel of a root canvas, the player's UI scale included.</summary>
-    public float ScaleOf(Canvas root, Vector2 screen) =>
-        root.ScaleFor(screen.X, screen.Y) * (root.FollowsUserScale ? _userScale : MathF.Min(_userScale, 1f));
+    /// <summary>
+    /// Screen pixels per reference pixel of a root canvas, the player's UI scale included. A canvas that follows
+    /// the scale above 1 grows only as far as its elements keep clear of each other at this screen's shape (on a
+    /// 16:9 screen a HUD's top row has little room; on a wider one more).
+    /// </summary>
+    public float ScaleOf(Canvas root, Vector2 screen)
+    {
+        float auto = root.ScaleFor(screen.X, screen.Y);
+        if (_userScale <= 1f || !root.FollowsUserScale) return auto * MathF.Min(_userScale, 1f);
+        int shown = 0;
+        var o = root.SceneObject;
+        for (int i = 0; i < o.ChildCount; i++)
+            if (o.GetChild(i).ActiveSelf) shown++;
+        if (root.FitScreen != screen || root.FitAsked != _userScale || root.FitShown != shown)
+        {
+            (root.FitScreen, root.FitAsked, root.FitShown) = (screen, _userScale, shown);
+            root.FitScale = LargestClearScale(root, auto, screen);
+        }
+        return auto * root.FitScale;
+    }
+
+    private float LargestClearScale(Canvas root, float auto, Vector2 screen)
+    {
+        for (float s = _userScale; s > 1f; s -= 0.05f)
+            if (!NewOverlap(root, auto, s, screen)) return s;
+        return 1f;
+    }
+
+    // Two shown elements of the canvas that overlap at this scale and did not at the canvas's own.
+    private bool NewOverlap(Canvas root, float auto, float s, Vector2 screen)
+    {
+        var o = root.SceneObject;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var a = o.GetChild(i);
+            if (!a.ActiveSelf || a.GetComponent<UiRect>() is not { } ra) continue;
+            var full = new Rect(0, 0, screen.X, screen.Y);
+            var ai = ra.Compute(full, auto * s);
+            if (ai.Width >= screen.X * 0.9f || ai.Height >= screen.Y * 0.9f) continue; // a backdrop, not an element
+            var a1 = ra.Compute(full, auto);
+            for (int j = i + 1; j < o.ChildCount; j++)
+            {
+                var b = o.GetChild(j);
+                if (!b.ActiveSelf || b.GetComponent<UiRect>() is not { } rb) continue;
+                var bi = rb.Compute(full, auto * s);
+                if (bi.Width >= screen.X * 0.9f || bi.Height >= screen.Y * 0.9f) continue;
+                if (Overlaps(ai, bi) && !Overlaps(a1, rb.Compute(full, auto))) return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     /// <summary>The outermost canvas above (or on) an object, or null.</summary>
     public static Canvas? RootCanvasOf(SceneObject o)

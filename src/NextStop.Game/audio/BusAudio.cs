@@ -50,7 +50,7 @@ public sealed class BusAudio : Behaviour
     private static readonly string[] Prepared =
     {
         GameSounds.BusHorn, GameSounds.DoorHiss, GameSounds.Rain, GameSounds.Wind,
-        GameSounds.Impact, GameSounds.AirBrake, GameSounds.StopBell, GameSounds.KerbBump,
+        GameSounds.Impact, GameSounds.AirBrake, GameSounds.StopBell, GameSounds.KerbBump, GameSounds.Beep,
     };
 
     private AudioSource Source(string name, AudioClip? clip, bool loop, float volume)
@@ -83,6 +83,9 @@ public sealed class BusAudio : Behaviour
     }
 
     /// <summary>The bell that tells the driver everyone is aboard.</summary>
+    /// <summary>The cab's buzzer: something the driver asked for is refused.</summary>
+    public void Beep() => _effects.PlayOneShot(GameSounds.Get(GameSounds.Beep), 0.8f);
+
     public void RingBell() => _effects.PlayOneShot(GameSounds.Get(GameSounds.StopBell), 0.7f);
 
     /// <summary>Air brakes hiss once each time the bus comes to rest after driving.</summary>

@@ -269,25 +269,21 @@ public static partial class GameSounds
         var saw = new SynthOscillator(SynthWaveform.Saw);
         var sub = new SynthOscillator(SynthWaveform.Square);
         var body = new SynthLowPass(600f, sampleRate);
-        for (int i = 0; i < n; i++)
+        void Render(int frames)
         {
-            double t = (double)i / n;
-            float firing = SynthOscillator.Shape(SynthWaveform.Sine, t * 40);
-            float wobble = 1f + 0.12f * SynthOscillator.Shape(SynthWaveform.Sine, t * 4);
-            float v = saw.Next(40f, sampleRate) * 0.6f + sub.Next(20f, sampleRate) * 0.25f
-                      + SynthOscillator.Shape(SynthWaveform.Sine, t * 80) * 0.3f + firing * 0.2f;
-            tone.Data[i] = body.Process(v) * wobble;
+            for (int i = 0; i < frames; i++)
+            {
+                double t = (double)i / n;
+                float firing = SynthOscillator.Shape(SynthWaveform.Sine, t * 40);
+                float wobble = 1f + 0.12f * SynthOscillator.Shape(SynthWaveform.Sine, t * 4);
+                float v = saw.Next(40f, sampleRate) * 0.6f + sub.Next(20f, sampleRate) * 0.25f
+                          + SynthOscillator.Shape(SynthWaveform.Sine, t * 80) * 0.3f + firing * 0.2f;
+                tone.Data[i] = body.Process(v) * wobble;
+            }
         }
+        Render(n);
         // The low-pass needs a period to settle; run the start again with the settled filter.
-        for (int i = 0; i < n / 8; i++)
-        {
-            double t = (double)i / n;
-            float firing = SynthOscillator.Shape(SynthWaveform.Sine, t * 40);
-            float wobble = 1f + 0.12f * SynthOscillator.Shape(SynthWaveform.Sine, t * 4);
-            float v = saw.Next(40f, sampleRate) * 0.6f + sub.Next(20f, sampleRate) * 0.25f
-                      + SynthOscillator.Shape(SynthWaveform.Sine, t * 80) * 0.3f + firing * 0.2f;
-            tone.Data[i] = body.Process(v) * wobble;
-        }
+        Render(n / 8);
 
         // Combustion rasp: noise pulsed at the firing rate, crossfaded into a loop of its own.
         var rasp = new SynthBuffer(sampleRate, 1.2);
@@ -423,7 +419,6 @@ public static partial class GameSounds
         return buf.ToClip(AirBrake);
     }
 
-    /// <summary>The ding-ding of the bell cord: two strikes of a small bell, ~1.2 s.</summary>
     /// <summary>The indicator relay: a dry click with a short woody body, ~40 ms.</summary>
     private static AudioClip MakeIndicatorTick(int sampleRate)
     {
@@ -449,6 +444,7 @@ public static partial class GameSounds
         return buf.ToClip(Beep);
     }
 
+    /// <summary>The ding-ding of the bell cord: two strikes of a small bell, ~1.2 s.</summary>
     private static AudioClip MakeStopBell(int sampleRate)
     {
         var buf = new SynthBuffer(sampleRate, 1.2);

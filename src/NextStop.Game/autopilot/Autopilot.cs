@@ -109,6 +109,8 @@ public sealed class Autopilot : Behaviour
         var bus = gsh.SelectedBusObject!;
         var car = bus.GetComponent<CarController>();
         if (car == null || !car.ControlEnabled || gsh.LevelEnded) return;
+        _holdBrake = false;
+        if (StopByHand(bus, car, info)) return;
 
         var line = info.Line;
         var pos = bus.Transform.Position;
@@ -139,6 +141,11 @@ public sealed class Autopilot : Behaviour
         float err = vt - v;
         _throttle = Math.Clamp(err * 0.45f, 0f, 1f);
         _brake = err < -0.6f ? Math.Clamp(-err * 0.35f, 0f, 1f) : 0f;
+        if (_holdBrake)
+        {
+            _throttle = 0f;
+            _brake = 1f;
+        }
         // Held at a line or behind a car: stand on the brake rather than creep.
         if (vt < 0.5f) { _throttle = 0f; _brake = MathF.Max(_brake, 0.6f); }
 
@@ -158,8 +165,7 @@ public sealed class Autopilot : Behaviour
     /// </summary>
     private void Signal(SceneObject bus, CarController car, RouteLine line, RouteInfo info)
     {
-        _press = null;
-        if (_pressGap > 0) { _pressGap--; return; }
+        if (_press != null || _pressGap > 0) { if (_pressGap > 0) _pressGap--; return; }
         var ind = bus.GetComponent<BusIndicators>();
         if (ind == null) return;
         var want = Indicator.Off;
@@ -187,7 +193,44 @@ public sealed class Autopilot : Behaviour
             want = ind.Mode;
         }
         _signalIdle = 0f;
-        _press = want == Indicator.Left ? InputBindings.IndicatorLeft : InputBindings.IndicatorRight;
+        Press(want == Indicator.Left ? InputBindings.IndicatorLeft : InputBindings.IndicatorRight);
+    }
+
+    /// <summary>
+    /// Stops by hand, as a driver works them: brake to a stand with the front at the "Stop here" line, open the
+    /// doors, wait out the hold with the brake on, close them. True while it has the bus in hand for a stop.
+    /// </summary>
+    private bool StopByHand(SceneObject bus, CarController car, RouteInfo info)
+    {
+        if (!GameSettings.Of(World).StopsByHand) return false;
+        var stop = info.NextStop()?.GetComponent<StopBehaviour>();
+        if (stop == null) return false;
+        if (_pressGap > 0) _pressGap--;
+        if (stop.DoorsOpen)
+        {
+            _brake = 0.4f;
+            if (stop.MayClose && _pressGap == 0) Press(InputBindings.Doors);
+            return true;
+        }
+        float half = (bus.GetComponent<BusVisual>()?.Model.Length ?? 12f) * 0.5f;
+        var front = stop.Transform.InverseTransformPoint(bus.Transform.TransformPoint(new Vector3(0f, 0f, half)));
+        float left = -0.8f - front.Z;
+        if (left > 40f || MathF.Abs(front.X) > 6f) return false;
+        // Within the last metres: brake to a stand there, then open.
+        if (left < 0.4f || car.SpeedKmh < 0.3f && stop.WhyNotHere(bus) == null)
+        {
+            _holdBrake = true;
+            if (car.SpeedKmh < 0.3f && _pressGap == 0 && stop.WhyNotHere(bus) == null) Press(InputBindings.Doors);
+            return false;
+        }
+        return false;
+    }
+
+    private bool _holdBrake;
+
+    private void Press(string action)
+    {
+        _press = action;
         _pressGap = 3;
     }
 
@@ -204,8 +247,17 @@ public sealed class Autopilot : Behaviour
         for (int i = _hint; i < line.Points.Count && line.DistanceAt(i) - here < horizon; i++)
             vt = MathF.Min(vt, line.SpeedAt(i) + 0.5f * (line.DistanceAt(i) - here) / MathF.Max(horizon, 1f));
         var next = info.NextStop();
-        // Into a bay gently, so nobody standing is thrown forward when the stop takes the bus.
-        if (next != null) vt = MathF.Min(vt, Approach(pos, next.Transform.Position, 2.5f, 16f));
+        // Into a bay gently, so nobody standing is thrown forward when the stop takes the bus; by hand, to a
+        // stand with the front at the "Stop here" line.
+        if (next != null && GameSettings.Of(World).StopsByHand)
+        {
+            var stopAt = next.Transform.InverseTransformPoint(pos);
+            float half = (GameplayScript_Handler.Of(World)?.SelectedBusObject?.GetComponent<BusVisual>()?.Model.Length ?? 12f) * 0.5f;
+            float left = -0.8f - (stopAt.Z + half);
+            if (MathF.Abs(stopAt.X) < 6f && left > -2f)
+                vt = MathF.Min(vt, left < 0.4f ? 0f : MathF.Sqrt(0.36f + 2f * 0.9f * left));
+        }
+        else if (next != null) vt = MathF.Min(vt, Approach(pos, next.Transform.Position, 2.5f, 16f));
         vt = MathF.Min(vt, KeepToTheRules(info, pos, v));
         foreach (var toll in info.Tolls)
         {
@@ -284,6 +336,7 @@ public sealed class Autopilot : Behaviour
         feed.OverrideAction(InputBindings.Brake, _brake);
         feed.OverrideAction(InputBindings.IndicatorLeft, _press == InputBindings.IndicatorLeft ? 1f : 0f);
         feed.OverrideAction(InputBindings.IndicatorRight, _press == InputBindings.IndicatorRight ? 1f : 0f);
+        feed.OverrideAction(InputBindings.Doors, _press == InputBindings.Doors ? 1f : 0f);
     }
 }
 

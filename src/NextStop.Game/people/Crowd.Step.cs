@@ -26,6 +26,9 @@ public sealed partial class Crowd
     private Vector3 _busVelocity;
     private Vector3 _busLocalVelocity;
     private Vector3 _focus;
+    private SceneObject? _busObject;
+    private BoxCollider? _busBox;
+    private Rigidbody? _busBody;
 
     /// <summary>Where the bus stands now (the middle of its body), or the last place it was seen.</summary>
     public Vector3 Focus => _focus;
@@ -82,14 +85,20 @@ public sealed partial class Crowd
             if (World.Rendering.MainCamera is { } cam) _focus = cam.Transform.Position with { Y = 0 };
             return;
         }
-        var box = bus.FindChild("Collider")?.GetComponent<BoxCollider>();
+        if (!ReferenceEquals(bus, _busObject))
+        {
+            _busObject = bus;
+            _busBox = bus.FindChild("Collider")?.GetComponent<BoxCollider>();
+            _busBody = bus.GetComponent<Rigidbody>();
+        }
+        var box = _busBox;
         if (box == null) return;
         _busHere = true;
         _busToWorld = box.Transform.LocalToWorld;
         Matrix4x4.Invert(_busToWorld, out _busToLocal);
         _busHalf = box.Size / 2 + new Vector3(BusMargin, 0, BusMargin);
         _busCentre = box.Center;
-        _busVelocity = bus.GetComponent<Rigidbody>() is { IsKinematic: false } body ? body.LinearVelocity : Vector3.Zero;
+        _busVelocity = _busBody is { IsKinematic: false } body ? body.LinearVelocity : Vector3.Zero;
         _busLocalVelocity = Vector3.TransformNormal(_busVelocity, _busToLocal);
         _busMoving = _busVelocity.LengthSquared() > 0.05f * 0.05f;
         _focus = Vector3.Transform(_busCentre, _busToWorld);

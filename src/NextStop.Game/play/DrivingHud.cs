@@ -80,7 +80,8 @@ public sealed class DrivingHud : Behaviour
             int left = (int)Math.Clamp(Math.Ceiling(boarding.BoardingEndsAt - World.Time.Clock), 0, BoardingSeconds.Length - 1);
             if (DistanceBacking != null) DistanceBacking.Color = BackingShown;
             if (DistanceIcon != null) DistanceIcon.Color = IconShown;
-            Distance.Text = BoardingSeconds[left];
+            // By hand the bus waits on the driver once everyone is aboard.
+            Distance.Text = left == 0 && boarding.DoorsOpen ? StopBehaviour.CloseDoorsText : BoardingSeconds[left];
             return;
         }
         if (route?.FinalStop is { IsRunning: true })

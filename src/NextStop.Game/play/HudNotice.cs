@@ -50,6 +50,12 @@ public sealed class HudNotice : Behaviour
         Panel.SetActive(false);
     }
 
+    /// <summary>A message about something that went wrong (red) or well (green).</summary>
+    public void Tell(string text, bool good = false) => Show(text, good ? Good : Bad);
+
+    /// <summary>The notice of the gameplay HUD, if the scene has one.</summary>
+    public static HudNotice? Of(World world) => world.Find("HudCanvas")?.GetComponent<HudNotice>();
+
     public void Show(string text, Color backing)
     {
         Text.Text = text;

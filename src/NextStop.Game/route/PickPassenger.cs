@@ -13,12 +13,43 @@ public sealed class PickPassenger : StopBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Tag != StopSequence.PlayerTag) return;
+        // By hand the stop does not catch the bus: the driver stops in the bay and opens the doors.
+        if (other.SceneObject.Tag != StopSequence.PlayerTag || ByHand) return;
         var own = SceneObject.GetComponent<BoxCollider>();
         if (own != null) own.Enabled = false;
         TakeBus();
         BoardingEndsAt = World.Time.Clock + StopSequence.HoldSeconds;
         StartRoutine(load());
+    }
+
+    protected override void OnTick()
+    {
+        var own = SceneObject.GetComponent<BoxCollider>();
+        if (own == null || !own.Enabled) return;
+        var route = GameplayScript_Handler.Of(World)?.CurrentLevelModel?.GetComponent<RouteInfo>();
+        HandleByHand(route != null && ReferenceEquals(route.NextStop(), SceneObject));
+    }
+
+    protected override void DoorsOpened()
+    {
+        BoardingEndsAt = OpenedAt + StopSequence.HoldSeconds;
+        StartRoutine(BellAfterHold());
+    }
+
+    private IEnumerator<Wait> BellAfterHold()
+    {
+        yield return Wait.ForSeconds(StopSequence.HoldSeconds);
+        RingBell();
+        HudNotice.Of(World)?.Tell(CloseDoorsText, good: true);
+    }
+
+    protected override void DoorsClosed()
+    {
+        var own = SceneObject.GetComponent<BoxCollider>();
+        if (own != null) own.Enabled = false;
+        BoardingEndsAt = double.NaN;
+        love?.SetActive(false);
+        Served?.Invoke(this);
     }
 
     private IEnumerator<Wait> load()

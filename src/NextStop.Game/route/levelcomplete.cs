@@ -13,10 +13,39 @@ public sealed class levelcomplete : StopBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Tag != StopSequence.PlayerTag || _running) return;
+        if (other.SceneObject.Tag != StopSequence.PlayerTag || _running || ByHand) return;
         _running = true;
         TakeBus();
         StartRoutine(load());
+    }
+
+    protected override void OnTick()
+    {
+        if (_done) return;
+        var route = GameplayScript_Handler.Of(World)?.CurrentLevelModel?.GetComponent<RouteInfo>();
+        HandleByHand(route != null && ReferenceEquals(route.NextStop(), SceneObject));
+    }
+
+    private bool _done;
+
+    protected override void DoorsOpened()
+    {
+        _running = true;
+        love?.SetActive(false);
+        StartRoutine(BellAfterHold());
+    }
+
+    private IEnumerator<Wait> BellAfterHold()
+    {
+        yield return Wait.ForSeconds(StopSequence.HoldSeconds);
+        HudNotice.Of(World)?.Tell(CloseDoorsText, good: true);
+    }
+
+    protected override void DoorsClosed()
+    {
+        _done = true;
+        GameplayScript_Handler.Of(World)!.levelFail_CompleteStatusEvent(true);
+        SceneObject.SetActive(false);
     }
 
     private IEnumerator<Wait> load()

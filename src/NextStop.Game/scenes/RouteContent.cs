@@ -11,6 +11,7 @@ public static class RouteContent
     public const string BarrierArmName = "BarrierArm";
     public const float CutSceneCameraPriority = 200;
 
+    private static readonly Material StopLineMaterial = new("StopHereLine", new Color(0.95f, 0.95f, 0.92f)) { Emissive = new Color(0.25f, 0.25f, 0.24f) };
     private static readonly Material BayMaterial = new("StopBay", new Color(0.2f, 0.6f, 1f, 0.55f))
     {
         Emissive = new Color(0.1f, 0.35f, 0.8f), Unlit = true, Transparent = true,
@@ -217,6 +218,10 @@ public static class RouteContent
         var bay = new SceneObject(w, "Marking", love);
         bay.Transform.LocalPosition = new Vector3(0, 0.06f, -6.5f);
         bay.AddComponent(new MeshRenderer { Mesh = Mesh.Box(3.2f, 0.04f, 14f), Material = typeof(T) == typeof(levelcomplete) ? FinalBayMaterial : BayMaterial });
+        // "Stop here": where the bus's front stands when it stops by hand.
+        var stopLine = new SceneObject(w, "StopHereLine", love);
+        stopLine.Transform.LocalPosition = new Vector3(0, 0.075f, 0.2f);
+        stopLine.AddComponent(new MeshRenderer { Mesh = Mesh.Box(3.2f, 0.045f, 0.35f), Material = StopLineMaterial });
 
         // A shelter stands on the pavement with its open side to the road. A bridge's walkway is too narrow
         // for one: a stop there is a sign on a pole, and the people wait along the walkway.

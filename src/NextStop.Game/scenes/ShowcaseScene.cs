@@ -143,8 +143,8 @@ public static class ShowcaseScene
             align: HorizontalAlign.Right);
         // The way back for the pointer, where the garage and the level selection have theirs.
         UiKit.Button(canvas, "BackButton", UiKit.At(0, 0, 250, 100, 50, 44), "Back", Icon.Previous, UiKit.Grey, caption.BackToMenu);
-        UiKit.Label(canvas, "Hint", UiKit.At(0, 1, 600, 40, 40, -30), "Esc  Back to the menu", 28, UiKit.TextDim, align:
-            HorizontalAlign.Left);
+        DevicePrompt.On(UiKit.Label(canvas, "Hint", UiKit.At(0, 1, 600, 40, 40, -30), "", 28, UiKit.TextDim, align: HorizontalAlign.Left),
+            "Esc  Back to the menu", "Start  Back to the menu");
     }
 }
 

@@ -17,10 +17,12 @@ public sealed partial class GameSettings : WorldSystem
     public const string MusicVolumeKey = "audio.music";
     public const string PauseOnFocusLossKey = "window.pauseOnFocusLoss";
     public const string TrafficKey = "game.traffic";
+    public const string StopsKey = "game.stops";
+    public const string RenderScaleKey = "graphics.renderScale";
 
     /// <summary>True for the keys the settings file holds; one too large to write back keeps only these.</summary>
     public static bool IsKnownKey(string key) =>
-        key is InputModeKey or QualityKey or MusicVolumeKey or PauseOnFocusLossKey
+        key is InputModeKey or QualityKey or MusicVolumeKey or PauseOnFocusLossKey or StopsKey or RenderScaleKey
         || key.StartsWith("input.", StringComparison.Ordinal) || key.StartsWith("levels.", StringComparison.Ordinal)
         || key.StartsWith("rating.", StringComparison.Ordinal) || IsPlayerSettingKey(key);
 
@@ -60,17 +62,37 @@ public sealed partial class GameSettings : WorldSystem
 
     /// <summary>How busy the town is from the next level on.</summary>
     public TrafficDensity TrafficDensity { get; private set; } = TrafficDensity.Normal;
+    /// <summary>
+    /// Stops by hand: the player brakes inside the bay and works the doors; otherwise (the default) a stop takes
+    /// the bus as it arrives. A run's command line may choose for that run only (<see cref="StopsByHandForRun"/>).
+    /// </summary>
+    public bool StopsByHand => StopsByHandForRun ?? _stopsByHand;
+
+    /// <summary>The command line's choice, not stored; null leaves the stored one.</summary>
+    public bool? StopsByHandForRun { get; set; }
+
+    private bool _stopsByHand;
+
+    public void SetStopsByHand(bool byHand)
+    {
+        _stopsByHand = byHand;
+        StopsByHandForRun = null;
+        Store.SetInt(StopsKey, byHand ? 1 : 0);
+    }
 
     private void ApplyStored()
     {
         int mode = ReadInt(InputModeKey, DefaultInputMode, 0, (int)VehicleInputMode.Joystick);
         World.Vehicles.SetInputMode(mode);
         World.App.SetQualityLevel(ReadInt(QualityKey, DefaultQuality, 0, AppServices.QualityNames.Count - 1));
+        int scale = ReadInt(RenderScaleKey, WindowPreferences.AutomaticRenderScale, WindowPreferences.AutomaticRenderScale, 100);
+        World.App.Window.RenderScale = scale is > 0 and < WindowPreferences.MinRenderScale ? WindowPreferences.AutomaticRenderScale : scale;
         MusicVolume = ReadFloat(MusicVolumeKey, 1f);
         ApplyMusicVolume();
         ApplyEffectsVolume();
         PauseOnFocusLoss = ReadInt(PauseOnFocusLossKey, 1, 0, 1) == 1;
         TrafficDensity = (TrafficDensity)ReadInt(TrafficKey, (int)TrafficDensity.Normal, 0, (int)TrafficDensity.Busy);
+        _stopsByHand = ReadInt(StopsKey, 0, 0, 1) == 1;
         ApplyPlayerSettings();
         int skipped = World.Input.Bindings.Load(Store, World.Log);
         if (skipped > 0) World.Log.Info($"Settings: {skipped} stored key binding(s) named nothing and were left out.");
@@ -101,6 +123,13 @@ public sealed partial class GameSettings : WorldSystem
     public void RememberInputMode() => Store.SetInt(InputModeKey, InputMode);
 
     public void RememberQuality() => Store.SetInt(QualityKey, Quality);
+
+    /// <summary>The render scale, 0 for automatic or 50..100 %, applied at the next frame and remembered.</summary>
+    public void SetRenderScale(int percent)
+    {
+        World.App.Window.RenderScale = percent;
+        Store.SetInt(RenderScaleKey, World.App.Window.RenderScale);
+    }
 
     public void SetMusicVolume(float volume)
     {

@@ -86,6 +86,7 @@ public sealed partial class SettingsDialog : Behaviour
         new("Hazard lights", InputBindings.Hazards, 1f),
         new("Parking brake", InputBindings.ParkingBrake, 1f),
         new("Wipers", InputBindings.Wipers, 1f),
+        new("Doors (stops by hand)", InputBindings.Doors, 1f),
         new("Pause", InputBindings.Pause, 1f),
     ];
 
@@ -95,8 +96,14 @@ public sealed partial class SettingsDialog : Behaviour
     public Button[] Tabs = Array.Empty<Button>();
     public Button[] InputModeButtons = Array.Empty<Button>();
     public Button[] QualityButtons = Array.Empty<Button>();
+    public Button[] StopsButtons = Array.Empty<Button>();
     public Button[] WindowButtons = Array.Empty<Button>();
     public Button[] FrameCapButtons = Array.Empty<Button>();
+
+    /// <summary>The render scale row's choices: automatic, then percentages.</summary>
+    public static readonly int[] RenderScales = [WindowPreferences.AutomaticRenderScale, 50, 67, 75, 85, 100];
+
+    public Button[] RenderScaleButtons = Array.Empty<Button>();
     public Button PauseOnFocusButton = null!;
     public Button[] TrafficButtons = Array.Empty<Button>();
     public TextElement PauseOnFocusText = null!;
@@ -154,6 +161,13 @@ public sealed partial class SettingsDialog : Behaviour
         Refresh();
     }
 
+    /// <summary>0 automatic stops, 1 by hand.</summary>
+    public void ChooseStops(int index)
+    {
+        Settings.SetStopsByHand(index == 1);
+        Refresh();
+    }
+
     public void ChooseFullscreen(bool fullscreen)
     {
         World.App.Window.Fullscreen = fullscreen;
@@ -169,6 +183,13 @@ public sealed partial class SettingsDialog : Behaviour
     public void ChooseTraffic(TrafficDensity density)
     {
         Settings.SetTrafficDensity(density);
+        Refresh();
+    }
+
+
+    public void ChooseRenderScale(int percent)
+    {
+        Settings.SetRenderScale(percent);
         Refresh();
     }
 
@@ -201,9 +222,11 @@ public sealed partial class SettingsDialog : Behaviour
     {
         for (int i = 0; i < InputModeButtons.Length; i++) Mark(InputModeButtons[i], i == Settings.InputMode, UiKit.Green);
         for (int i = 0; i < QualityButtons.Length; i++) Mark(QualityButtons[i], i == Settings.Quality, UiKit.Green);
+        for (int i = 0; i < StopsButtons.Length; i++) Mark(StopsButtons[i], (i == 1) == Settings.StopsByHand, UiKit.Green);
         for (int i = 0; i < WindowButtons.Length; i++) Mark(WindowButtons[i], (i == 1) == World.App.Window.Fullscreen, UiKit.Green);
         for (int i = 0; i < FrameCapButtons.Length; i++) Mark(FrameCapButtons[i], FrameCaps[i] == World.App.Window.FrameCap, UiKit.Green);
         for (int i = 0; i < TrafficButtons.Length; i++) Mark(TrafficButtons[i], i == (int)Settings.TrafficDensity, UiKit.Green);
+        for (int i = 0; i < RenderScaleButtons.Length; i++) Mark(RenderScaleButtons[i], RenderScales[i] == World.App.Window.RenderScale, UiKit.Green);
         bool pause = Settings.PauseOnFocusLoss;
         Mark(PauseOnFocusButton, pause, UiKit.Green);
         PauseOnFocusText.Text = pause ? "On" : "Off";

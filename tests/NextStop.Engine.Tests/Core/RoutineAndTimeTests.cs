@@ -135,6 +135,32 @@ public class RoutineAndTimeTests
         Assert.Equal(steps, p.PhysicsTicks);
     }
 
+    [Fact]
+    public void Held_time_stops_waits_physics_and_the_scaled_clock_while_real_time_goes_on_and_resumes_where_it_was()
+    {
+        var (host, a, _) = TwoHolders();
+        using var _h = host;
+        var t = host.World.Time;
+        bool done = false;
+        a.StartRoutine(WaitThen(1f, () => done = true));
+        host.StepSeconds(0.5);
+        t.Held = true;
+        host.Frame();
+        double clock = t.Clock, real = t.UnscaledClock;
+        long steps = t.PhysicsStepCount;
+        host.StepSeconds(10);
+        Assert.False(done);
+        Assert.Equal(clock, t.Clock);
+        Assert.Equal(steps, t.PhysicsStepCount);
+        Assert.InRange(t.UnscaledClock - real, 9.99, 10.02);
+        // Let go, the wait has its remaining half second left, not less.
+        t.Held = false;
+        host.StepSeconds(0.45);
+        Assert.False(done);
+        host.StepSeconds(0.1);
+        Assert.True(done);
+    }
+
     [Theory]
     [InlineData(-1f, 0f)]
     [InlineData(250f, 100f)]

@@ -47,3 +47,20 @@ public class SurfaceTextureTests
         Assert.True(m.G > m.R && m.G > m.B, $"grass should read green, not {m}");
     }
 }
+
+public class JoinedSurfaceTests
+{
+    [Fact]
+    public void A_joined_surface_keeps_what_its_texture_does_and_only_the_same_surfaces_share_it()
+    {
+        var pattern = new TexturePattern(TexturePatternKind.Water, Color.Grey, Color.White);
+        var water = new Material("Water") { Texture = pattern, TextureScroll = new(0, 0.05f), TextureSway = new(0.02f, 0) };
+        var facade = new Material("Facade") { Texture = pattern, EssentialTexture = true };
+        var joined = SurfaceKey.SharedMaterial(water);
+        Assert.Equal(water.TextureScroll, joined.TextureScroll);
+        Assert.Equal(water.TextureSway, joined.TextureSway);
+        Assert.True(SurfaceKey.SharedMaterial(facade).EssentialTexture);
+        Assert.NotSame(joined, SurfaceKey.SharedMaterial(facade));
+        Assert.Same(joined, SurfaceKey.SharedMaterial(new Material("Other water", Color.Red) { Texture = pattern, TextureScroll = new(0, 0.05f), TextureSway = new(0.02f, 0) }));
+    }
+}

@@ -83,3 +83,36 @@ public class LayoutTests
             $"expected {expected}, got {actual}");
     }
 }
+
+public class UserScaleTests
+{
+    // The player's UI scale on a 1920×1080 screen: a menu canvas takes it only below 1; a HUD canvas takes all
+    // of it while its elements keep clear, and stops short of where two would meet.
+    [Theory]
+    [InlineData(false, 1200, 0.8f, 0.8f)]
+    [InlineData(false, 1200, 1.5f, 1f)]
+    [InlineData(true, 1200, 1.5f, 1.5f)]
+    [InlineData(true, 1200, 0.8f, 0.8f)]
+    // 400 px between the two at 1, each 460 px in from its edge: they meet at 1920 / 1520 ≈ 1.26, so the scale
+    // stops at the step below (1.25).
+    [InlineData(true, 400, 1.5f, 1.25f)]
+    public void The_user_scale_grows_a_hud_only_as_far_as_its_elements_keep_clear(bool hud, float gap, float asked, float expected)
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas("Hud");
+        canvas.GetComponent<Canvas>()!.FollowsUserScale = hud;
+        // Two 300 × 100 panels anchored to the top corners, 'gap' apart at scale 1.
+        float inset = (1920 - 600 - gap) / 2f;
+        var left = UiFixture.Element(canvas, "Left", inset, 20, 300, 100);
+        var right = UiFixture.Element(canvas, "Right", 0, 20, 300, 100);
+        var r = right.GetComponent<UiRect>()!;
+        (r.AnchorMin, r.AnchorMax, r.Pivot, r.AnchoredPosition) = (new(1, 0), new(1, 0), new(1, 0), new(-inset, 20));
+        f.World.Ui.UserScale = asked;
+        f.Host.Step(1);
+        float scale = f.World.Ui.ScaleOf(canvas.GetComponent<Canvas>()!, new System.Numerics.Vector2(1920, 1080));
+        Assert.InRange(scale, expected - 0.051f, expected + 0.001f);
+        var a = f.World.Ui.ScreenRectOf(left);
+        var b = f.World.Ui.ScreenRectOf(right);
+        Assert.True(a.Right <= b.X, $"{a} and {b} overlap");
+    }
+}

@@ -2,7 +2,10 @@ using NextStop.Engine;
 
 namespace NextStop.Game.Tests;
 
-/// <summary>The wipers come on with the rain, sweep, clear the drops that gather on the glass, and the key switches them.</summary>
+/// <summary>
+/// Rain on the bus: the wipers come on with it, sweep, clear the drops that gather on the glass, and the key switches
+/// them; on a wet road the wheels throw spray.
+/// </summary>
 public sealed class WiperTests
 {
     [Theory]
@@ -41,5 +44,22 @@ public sealed class WiperTests
         t.Tap(InputBindings.Wipers);
         t.Seconds(BusWipers.SweepSeconds + 0.2);
         Assert.Equal(0f, wipers.Angle);
+    }
+
+    [Fact]
+    public void The_wheels_throw_spray_on_a_wet_road_once_the_bus_is_under_way()
+    {
+        using var t = new BusTrack(0);
+        var spray = t.Bus.GetComponent<BusSpray>()!;
+        t.Seconds(1);
+        t.World.RenderSettings.Wetness = 1f;
+        t.Seconds(0.1);
+        Assert.All(spray.Emitters, e => Assert.False(e.SceneObject.ActiveSelf));
+        t.DriveUntil(() => t.Car.ForwardSpeedKmh >= 40f, 40);
+        Assert.Equal(2, spray.Level);
+        Assert.All(spray.Emitters, e => Assert.True(e.SceneObject.ActiveSelf));
+        t.World.RenderSettings.Wetness = 0f;
+        t.Seconds(0.1);
+        Assert.All(spray.Emitters, e => Assert.False(e.SceneObject.ActiveSelf));
     }
 }

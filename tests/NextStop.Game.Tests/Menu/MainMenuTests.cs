@@ -97,26 +97,40 @@ public class MainMenuTests
         Assert.Same(musicFace ? f.Menu.musicOn : f.Menu.musicOff, f.Menu.musicButton.Sprite);
     }
 
+    // A new menu in the same run, or (restart) the first menu of the next start over the same settings file.
     [Theory]
-    [InlineData("", 1f)]
-    [InlineData("S", 0f)]
-    [InlineData("S S", 1f)]
-    [InlineData("M", 1f)]
-    [InlineData("S M", 0f)]
-    [InlineData("M S", 0f)]
-    public void A_new_menu_shows_the_switches_and_keeps_the_master_volume_the_last_one_left(string steps, float volume)
+    [InlineData("", 1f, false)]
+    [InlineData("S", 0f, false)]
+    [InlineData("S S", 1f, false)]
+    [InlineData("M", 1f, false)]
+    [InlineData("S M", 0f, false)]
+    [InlineData("M S", 0f, false)]
+    [InlineData("S", 0f, true)]
+    [InlineData("S S", 1f, true)]
+    [InlineData("M", 1f, true)]
+    [InlineData("M S", 0f, true)]
+    [InlineData("S M M", 1f, true)]
+    public void A_new_menu_shows_the_switches_and_keeps_the_master_volume_the_last_one_left(string steps, float volume, bool restart)
     {
-        using var f = new MenuFixture().Open();
+        var settings = new MemoryPreferenceStore();
+        var first = new MenuFixture(settings: settings).Open();
+        var f = first;
         foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             f.Click(MenuFixture.Main + (step == "S" ? "/Extras/SoundButton" : "/Extras/MusicButton"));
-        var before = (f.Menu.SoundState, f.Menu.MusicState, f.Menu.soundButton.Sprite, f.Menu.musicButton.Sprite);
-        f.World.Scenes.LoadScene(GameScenes.MainMenu);
+        var before = (f.Menu.SoundState, f.Menu.MusicState, f.Menu.soundButton.Sprite == f.Menu.SoundOff, f.Menu.musicButton.Sprite == f.Menu.musicOff);
+        if (restart)
+        {
+            first.Dispose();
+            f = new MenuFixture(settings: settings).Open();
+        }
+        else f.World.Scenes.LoadScene(GameScenes.MainMenu);
+        using var _ = f;
         f.Host.Step(2);
         Assert.Equal(volume, f.World.Audio.MasterVolume);
         Assert.Equal(before.SoundState, f.Menu.SoundState);
         Assert.Equal(before.MusicState, f.Menu.MusicState);
-        Assert.Same(before.Item3 == f.Menu.SoundOff ? f.Menu.SoundOff : f.Menu.soundOn, f.Menu.soundButton.Sprite);
-        Assert.Same(before.Item4 == f.Menu.musicOff ? f.Menu.musicOff : f.Menu.musicOn, f.Menu.musicButton.Sprite);
+        Assert.Same(before.Item3 ? f.Menu.SoundOff : f.Menu.soundOn, f.Menu.soundButton.Sprite);
+        Assert.Same(before.Item4 ? f.Menu.musicOff : f.Menu.musicOn, f.Menu.musicButton.Sprite);
         Assert.Single(f.World.FindComponents<SoundManager>());
 
         // A press on the new menu acts as the face promises: muted shows off, and the next press brings sound back.
@@ -274,6 +288,29 @@ public class MainMenuTests
         Assert.True(f.Menu.mainMenu.ActiveSelf);
         f.Host.Frame();
         Assert.Equal("ContinueButton", f.World.Ui.Focused?.SceneObject.Name);
+    }
+
+    // The hints name the keys of the device used last: a pad's buttons once the pad is used, the keyboard's again
+    // after a key (the mouse keeps the keyboard's).
+    [Fact]
+    public void The_garage_and_level_hints_name_the_keys_of_the_device_used_last()
+    {
+        using var f = new MenuFixture().Open();
+        var input = f.Host.Input();
+        input.GamepadConnected = true;
+        f.Click(MenuFixture.Main + "/Buttons/PlayButton");
+        var hint = f.World.Find(MenuFixture.Garage + "/Hint")!.GetComponent<TextElement>()!;
+        var seen = new List<string> { hint.Text };
+        input.Tap(GamepadButton.Guide);
+        f.Host.Frame();
+        seen.Add(hint.Text);
+        f.Press(Key.F2);
+        seen.Add(hint.Text);
+        Assert.Equal(["Enter: press", "A: press", "Enter: press"], seen.Select(t => t.Split('\n')[1].Split(" · ")[0]));
+        f.Click(MenuFixture.Garage + "/Actions/SelectButton");
+        input.Tap(GamepadButton.Guide);
+        f.Host.Frame();
+        Assert.StartsWith("D-pad: choose", f.World.Find(MenuFixture.LevelSelection + "/Hint")?.GetComponent<TextElement>()?.Text ?? "?", StringComparison.Ordinal);
     }
 
     [Fact]

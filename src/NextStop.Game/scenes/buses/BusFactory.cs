@@ -107,6 +107,113 @@ public static partial class BusFactory
         ind.DashLit = dash?.IndicatorArrows.Lit;
     }
 
+    /// <summary>Most figures a saloon holds: enough to read as full through the windows, few enough to draw.</summary>
+    public const int MostFigures = 40;
+
+    // Seen through the tinted glass: shapes a little lighter than the glass, in the colours of their clothes.
+    private static readonly Material ThroughGlass = new("BusPassengerThroughGlass", new Color(1f, 1f, 1f, 0.55f)) { Transparent = true };
+
+    private static readonly Color[] Clothes =
+    [
+        Color.FromHex(0xC0504D), Color.FromHex(0x4F81BD), Color.FromHex(0x9BBB59), Color.FromHex(0xE6B84A),
+        Color.FromHex(0x8064A2), Color.FromHex(0xD9D9D9), Color.FromHex(0x4BACC6), Color.FromHex(0x3A3A3A),
+    ];
+
+    private static readonly Color[] Skin = [Color.FromHex(0xF1C8A5), Color.FromHex(0xC68C5F), Color.FromHex(0x8D5A3B)];
+
+    /// <summary>
+    /// The saloon's passengers as the street sees them through the tinted side windows: a head and shoulders
+    /// on the glass of both sides for every seat (window seats first, from the front, the upper deck too) up to
+    /// the bus's seat figure, and taller ones for the standing places along the aisle from the door back.
+    /// </summary>
+    private static void AttachSaloon(SceneObject model, BusVisual visual)
+    {
+        var world = model.World;
+        var m = visual.Model;
+        float halfW = m.Width * 0.5f;
+        float sill = visual.SideWindowBottom;
+        float front = m.FrontAxleZ - 0.9f, rear = -m.Length * 0.5f + 0.9f;
+        int most = Math.Min(m.Seats, MostFigures);
+        var seats = new List<Vector3>();
+        int decks = m.Body == BusBody.DoubleDecker ? 2 : 1;
+        for (int deck = 0; deck < decks && seats.Count < most; deck++)
+            for (float z = front; z >= rear && seats.Count < most; z -= 0.85f)
+                // Window seats first, then the aisle seats beside them, seen a little further back on the same glass.
+                for (int aisle = 0; aisle < 2; aisle++)
+                    for (int side = 1; side >= -1 && seats.Count < most; side -= 2)
+                        seats.Add(new Vector3(side * (halfW + 0.032f + aisle * 0.002f), sill - 0.02f + aisle * 0.04f + deck * 1.9f, z - aisle * 0.42f));
+        var stands = new List<Vector3>();
+        for (float z = front + 0.3f; z >= rear + 1.5f && stands.Count < 8; z -= 0.65f)
+            stands.Add(new Vector3((stands.Count % 2 == 0 ? 1 : -1) * (halfW + 0.034f), sill + 0.22f, z + 0.4f));
+
+        var saloon = model.AddComponent<BusSaloon>();
+        var root = new SceneObject(world, "Saloon", visual.Body);
+        var figures = new SceneObject[seats.Count + stands.Count];
+        for (int i = 0; i < figures.Length; i++)
+        {
+            bool seated = i < seats.Count;
+            var slot = new SceneObject(world, seated ? "Seat" : "Standing", root);
+            slot.Transform.LocalPosition = seated ? seats[i] : stands[i - seats.Count];
+            int look = CityPlan.Hash(m.Index, i, 41);
+            slot.AddComponent(new MeshRenderer
+            {
+                Mesh = Silhouette(Clothes[(look & 0x7FFFFFFF) % Clothes.Length], Skin[((look >> 8) & 0x7FFFFFFF) % Skin.Length], seated),
+                Material = ThroughGlass,
+            });
+            slot.SetActive(false);
+            figures[i] = slot;
+        }
+        saloon.SeatPlaces = seats.ToArray();
+        saloon.StandPlaces = stands.ToArray();
+        saloon.Figures = figures;
+    }
+
+    private static readonly Dictionary<(Color, Color, bool), Mesh> Silhouettes = new();
+
+    /// <summary>Head and shoulders, flat against the glass, from the sill up.</summary>
+    private static Mesh Silhouette(Color clothes, Color skin, bool seated)
+    {
+        lock (Silhouettes)
+        {
+            if (Silhouettes.TryGetValue((clothes, skin, seated), out var made)) return made;
+            var b = new MeshBuilder();
+            float torso = seated ? 0.3f : 0.5f;
+            b.Add(Mesh.Box(0.012f, torso, 0.4f).Data, Matrix4x4.CreateTranslation(0f, torso * 0.5f, 0f), clothes.Scaled(0.8f));
+            b.Add(Mesh.Box(0.012f, 0.08f, 0.1f).Data, Matrix4x4.CreateTranslation(0f, torso + 0.04f, 0f), skin.Scaled(0.8f));
+            b.Add(Mesh.Box(0.012f, 0.2f, 0.17f).Data, Matrix4x4.CreateTranslation(0f, torso + 0.18f, 0f), skin.Scaled(0.85f));
+            made = Mesh.Custom(b.Build()[0], $"Passenger {clothes} {skin} {(seated ? "seated" : "standing")}");
+            Silhouettes[(clothes, skin, seated)] = made;
+            return made;
+        }
+    }
+
+    /// <summary>Spray behind the front and the driven axle, in low boxes a little wider than the bus.</summary>
+    private static void AttachSpray(SceneObject model, BusVisual visual)
+    {
+        var m = visual.Model;
+        var spray = model.AddComponent<BusSpray>();
+        var emitters = new List<ParticleEmitter>();
+        foreach (float axle in new[] { m.FrontAxleZ, m.FrontAxleZ - m.Spec.WheelBase })
+        {
+            var o = new SceneObject(model.World, "Spray", model);
+            o.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, axle - 1.6f);
+            emitters.Add(o.AddComponent(new ParticleEmitter
+            {
+                Kind = ParticleKind.Dust,
+                Count = 110,
+                Area = new System.Numerics.Vector3(m.Width + 0.6f, 0.9f, 2.6f),
+                Offset = new System.Numerics.Vector3(0f, 0.45f, 0f),
+                Color = new Color(0.85f, 0.88f, 0.92f, 0.24f),
+                Speed = 2.5f,
+                ParticleSize = 0.35f,
+                PuffShare = 0.25f,
+                PuffSize = 1.1f,
+            }));
+            o.SetActive(false);
+        }
+        spray.Emitters = emitters.ToArray();
+    }
+
     private static readonly Material WiperBlack = new("BusWiper", new Color(0.05f, 0.05f, 0.06f));
     private static readonly Material Drop = new("WindscreenDrop", new Color(0.82f, 0.88f, 0.97f, 0.42f)) { Emissive = new Color(0.12f, 0.13f, 0.15f) };
 
@@ -231,6 +338,8 @@ public static partial class BusFactory
 
         AttachIndicators(model, visual);
         AttachWipers(model, visual, rig);
+        AttachSaloon(model, visual);
+        AttachSpray(model, visual);
         var kneel = model.AddComponent<BusKneel>();
         kneel.Door = visual.Door;
         kneel.Parts = visual.Door != null ? [visual.Body, visual.Door.SceneObject] : [visual.Body];

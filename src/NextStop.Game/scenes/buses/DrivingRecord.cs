@@ -73,6 +73,9 @@ public sealed class DrivingRecord : Behaviour
     /// <summary>Times the passengers have been shaken (comfort fell below <see cref="ShakenBelow"/>).</summary>
     public int Shakes { get; private set; }
 
+    /// <summary>The bus's acceleration as the passengers feel it now, world space, m/s² (smoothed).</summary>
+    public Vector3 Felt => _felt;
+
     /// <summary>Horizontal acceleration the passengers feel now, m/s² (smoothed).</summary>
     public float FeltAcceleration => new Vector2(_felt.X, _felt.Z).Length();
 

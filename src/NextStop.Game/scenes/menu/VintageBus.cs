@@ -46,6 +46,14 @@ public static class VintageBus
         }
         body.Box(new Vector3(-hw, 2.45f, -half), new Vector3(hw, 2.7f, cabFront), Cream);
         body.Box(new Vector3(-hw + 0.2f, 2.7f, -half + 0.3f), new Vector3(hw - 0.2f, Height, cabFront - 0.3f), Cream);
+        // The saloon behind the glass: dark, with a row of seat backs, so the windows read as windows.
+        body.Box(new Vector3(-hw + 0.12f, 1.5f, -half + 0.15f), new Vector3(hw - 0.12f, 2.44f, cabFront - 0.15f), Dark);
+        for (int i = 0; i < bays; i++)
+        {
+            float z = from + (to - from) * (i + 0.5f) / bays;
+            foreach (float x in new[] { -hw + 0.45f, hw - 0.45f })
+                body.Box(new Vector3(x - 0.3f, 1.5f, z - 0.08f), new Vector3(x + 0.3f, 1.95f, z + 0.08f), Maroon.Scaled(0.55f));
+        }
         // The front: the cab's face over the bonnet, a destination board above the windscreen.
         body.Box(new Vector3(-hw, 0.7f, cabFront - 0.05f), new Vector3(hw, 1.2f, cabFront + 0.05f), Maroon);
         body.Box(new Vector3(-hw + 0.3f, 2.48f, cabFront), new Vector3(hw - 0.3f, 2.68f, cabFront + 0.04f), Dark);
@@ -72,8 +80,9 @@ public static class VintageBus
         Part(root, "Windows", glass, CityMaterials.Glass);
 
         var lamps = new GeometrySink();
-        foreach (float x in new[] { -0.62f, 0.62f })
-            lamps.Prism(new Vector3(x, 1.1f, half - 0.45f), 0.17f, 0.17f, 0.3f, 10, Color.White);
+        // On the wings, either side of the bonnet.
+        foreach (float x in new[] { -1.01f, 1.01f })
+            lamps.Prism(new Vector3(x, 1.12f, half - 0.62f), 0.16f, 0.16f, 0.24f, 10, Color.White);
         Part(root, "Headlamps", lamps, Lamp);
 
         // Whitewall tyres with chrome hubs, the front pair under the bonnet's wings.
@@ -81,7 +90,8 @@ public static class VintageBus
             foreach (float side in new[] { -1f, 1f })
             {
                 var wheel = new SceneObject(w, "Wheel", root);
-                wheel.Transform.LocalPosition = new Vector3(side * (hw - 0.28f), 0.5f, z);
+                // Standing a little proud of the body's side, as the wings over them do.
+                wheel.Transform.LocalPosition = new Vector3(side * (hw - 0.1f), 0.5f, z);
                 wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
                 wheel.AddComponent(new MeshRenderer { Mesh = Mesh.Cylinder(0.5f, 0.34f, 20), Material = Rubber });
                 var wall = new SceneObject(w, "Whitewall", wheel);

@@ -248,6 +248,9 @@ public static class GameplayUi
         // Up from the first frame: the scene is not started or drawn whole until the controller lifts it.
         gsh.loadingScreen.SetActive(true);
         int level = PrefKeys.ReadIndex(w, PrefKeys.SelectedLevel, Levels.Count);
+        // The same screen as the menu's that it carries on from: the level named under the title.
+        UiKit.Label(gsh.loadingScreen, "Level", UiKit.At(0.5f, 0.5f, 1200, 60, 0, 70),
+            "Level " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " · " + Levels.All[level].DisplayName, 46, UiKit.Accent, bold: true);
         UiKit.Label(gsh.loadingScreen, "Hint", UiKit.At(0.5f, 1, 1400, 60, 0, -60), TipFor(level, gsh.timeToBeAlotedAfterRewardedVideo),
             36, UiKit.TextDim);
     }

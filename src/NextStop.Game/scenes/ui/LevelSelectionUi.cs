@@ -54,8 +54,8 @@ public static class LevelSelectionUi
         two.Other = one;
         pages.RIGHTBUTTON.SetActive(false);
 
-        UiKit.Label(panel, "Hint", UiKit.At(0.5f, 1, 1400, 50, 0, -34),
-            "Arrows or d-pad: choose · Enter or A: drive · PgUp / PgDn or LB / RB: page · Esc or B: back", 28, UiKit.TextDim);
+        DevicePrompt.On(UiKit.Label(panel, "Hint", UiKit.At(0.5f, 1, 1400, 50, 0, -34), "", 28, UiKit.TextDim),
+            "Arrows: choose · Enter: drive · PgUp / PgDn: page · Esc: back", "D-pad: choose · A: drive · LB / RB: page · B: back");
     }
 
     /// <summary>A page: its heading, dots telling which page it is, and the arrow to the other page.</summary>

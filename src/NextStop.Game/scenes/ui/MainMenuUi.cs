@@ -188,8 +188,8 @@ public static class MainMenuUi
         var badgeText = UiKit.Label(badge, "Text", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(24, 0), SizeDelta = new(-60, 0) },
             ChosenBusBadge.DrivenText, 32, UiKit.TextLight, bold: true);
         view.AddComponent(new ChosenBusBadge { Garage = garage, Badge = badge, Text = badgeText, Backing = backing });
-        UiKit.Label(view, "Hint", UiKit.At(0, 1, 700, 80, 60, -30), "Left / Right, A / D or LB / RB: browse\nEnter or A: press · Esc or B: back", 28, UiKit.TextDim,
-            align: HorizontalAlign.Left, wrap: true);
+        DevicePrompt.On(UiKit.Label(view, "Hint", UiKit.At(0, 1, 700, 80, 60, -30), "", 28, UiKit.TextDim, align: HorizontalAlign.Left, wrap: true),
+            "Left / Right or A / D: browse\nEnter: press · Esc: back", "LB / RB: browse\nA: press · B: back");
 
         garage.notEnoughCoins = NotEnoughCoins(view, click);
         return garage;

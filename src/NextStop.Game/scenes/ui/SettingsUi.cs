@@ -98,23 +98,20 @@ public static class SettingsUi
     private static void BuildGame(SceneObject page, SettingsDialog d, Func<Action, Action> click)
     {
         Heading(page, "SteeringHeading", 0, "Steering with the on-screen controls");
-        d.InputModeButtons = Choices(page, "InputMode", 56, SettingsDialog.InputModeNames, 352, d.ChooseInputMode, click);
-        Note(page, "SteeringNote", 152, "Keyboard and gamepad always steer as well. Tilt follows the mouse across the screen.");
-        Heading(page, "QualityHeading", 214, "Graphics quality");
-        d.QualityButtons = Choices(page, "Quality", 270, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click);
-        Note(page, "QualityNote", 366, "Lower quality draws less of the town and fewer raindrops; Ultra adds smoothing on the next start.");
-        Heading(page, "FocusHeading", 436, "Pause when the window loses focus");
-        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(1, 0, 220, 80, 0, 424), "", click(d.TogglePauseOnFocusLoss));
+        d.InputModeButtons = Choices(page, "InputMode", 48, SettingsDialog.InputModeNames, 352, d.ChooseInputMode, click);
+        Note(page, "SteeringNote", 140, "Keyboard and gamepad always steer as well. Tilt follows the mouse across the screen.");
+        Heading(page, "QualityHeading", 188, "Graphics quality");
+        d.QualityButtons = Choices(page, "Quality", 236, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click);
+        Note(page, "QualityNote", 328, "Lower quality draws less of the town and fewer raindrops; Ultra adds smoothing on the next start.");
+        // Side by side: how stops work, and the focus pause.
+        UiKit.Label(page, "StopsHeading", UiKit.At(0, 0, 640, 56, 0, 378), "Stops (by hand: brake in the bay, open the doors)", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.StopsButtons = Choices(page, "Stops", 428, ["Automatic", "By hand"], 300, d.ChooseStops, click);
+        UiKit.Label(page, "FocusHeading", UiKit.At(0, 0, 560, 56, 700, 378), "Pause when the window loses focus", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(1, 0, 220, 90, 0, 428), "", click(d.TogglePauseOnFocusLoss));
         d.PauseOnFocusText = d.PauseOnFocusButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
-        Heading(page, "TrafficHeading", 536, "Traffic (from the next level)");
-        var names = TrafficDensityInfo.Names;
-        d.TrafficButtons = new Button[names.Count];
-        for (int i = 0; i < names.Count; i++)
-        {
-            int value = i;
-            d.TrafficButtons[i] = ChoiceButton(page, $"Traffic{i}", UiKit.At(1, 0, 180, 80, -(names.Count - 1 - i) * 196, 524), names[i],
-                click(() => d.ChooseTraffic((TrafficDensity)value)));
-        }
+        // Cars, vans, taxis, trucks and buses in the town, and people on its pavements, from the next level on.
+        d.TrafficButtons = ChoiceRow(page, "Traffic", 528, "Traffic in the town", [.. TrafficDensityInfo.Names], 220,
+            i => d.ChooseTraffic((TrafficDensity)i), click);
     }
 
     private static void BuildAudio(SceneObject page, SettingsDialog d, Func<Action, Action> click)
@@ -154,8 +151,11 @@ public static class SettingsUi
         d.UiScaleText = UiKit.Label(page, "UiScaleValue", UiKit.At(0, 0, 200, 80, 580, 288), "100%", 40, UiKit.TextLight, bold: true);
         ChoiceButton(page, "UiScaleUp", UiKit.At(0, 0, 100, 80, 800, 288), "+", click(() => d.NudgeUiScale(1)));
         d.LargeTextButtons = ChoiceRow(page, "LargeText", 384, "Larger text", ["Off", "On"], 300, i => d.ChooseLargeText(i == 1), click);
-        Note(page, "WindowNote", 490, "F11 or Alt+Enter switches full screen at any time; full screen is borderless on the current monitor.");
-        Note(page, "ScaleNote", 540, "The UI scale adds to the automatic one: the driving screen takes all of it, menus as far as they fit.");
+        d.RenderScaleButtons = ChoiceRow(page, "RenderScale", 480, "Render scale", ["Auto", "50%", "67%", "75%", "85%", "100%"], 145,
+            i => d.ChooseRenderScale(SettingsDialog.RenderScales[i]), click);
+        Note(page, "WindowNote", 586, "F11 or Alt+Enter switches full screen at any time; full screen is borderless on the current monitor.");
+        Note(page, "ScaleNote", 636, "The UI scale adds to the automatic one: the driving screen takes all of it, menus as far as they fit.");
+        Note(page, "RenderScaleNote", 686, "Render scale draws the 3D view at fewer pixels, scaled up; menus stay sharp. Auto holds the frame rate.");
     }
 
     /// <summary>How the bus answers the player's hands: on-screen controls, steering, the gamepad's sticks.</summary>

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace NextStop.Engine;
+namespace NextStop.Engine.Raylib;
 
 /// <summary>
 /// The C heap under the game: raylib, the GL driver and the runtime allocate there. glibc gives every thread that

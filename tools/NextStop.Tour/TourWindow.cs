@@ -3,16 +3,16 @@ using NextStop.Engine.Raylib;
 using NextStop.Game;
 
 /// <summary>
-/// A level in a real 1280×720 window on its own store, the autopilot driving, stepped at fixed 1/60 s frames,
-/// with the steps and pictures the tour and the looks cases take.
+/// The one window every case looks through: a real window (1280×720 unless asked) drawing into a texture so that
+/// every frame can be saved, on a store of its own in memory, stepped at fixed 1/60 s frames.
 /// </summary>
-internal sealed class LevelWindow : IDisposable
+internal sealed class TourWindow : IDisposable
 {
     public const float Dt = 1f / 60;
 
     private readonly string _outDir;
 
-    private LevelWindow(string outDir, RaylibBackend backend, World world, Log log)
+    private TourWindow(string outDir, RaylibBackend backend, World world, Log log)
     {
         _outDir = outDir;
         Backend = backend;
@@ -26,34 +26,42 @@ internal sealed class LevelWindow : IDisposable
 
     public Log Log { get; }
 
+    /// <summary>The driver of a level opened with <see cref="OpenLevel"/>.</summary>
     public Autopilot Pilot { get; private set; } = null!;
 
     /// <summary>Seconds stepped since the start (or since the caller last set it).</summary>
     public float Clock { get; set; }
 
-    /// <summary>Opens the window and starts loading <paramref name="level"/> with bus <paramref name="bus"/>; null (said why) when no window opens.</summary>
-    public static LevelWindow? Open(string outDir, int level, int bus)
+    /// <summary>Opens the window on a world with the game's scenes (unless not asked); null (said why) when no window opens.</summary>
+    public static TourWindow? Open(string outDir, int width = 1280, int height = 720, MemoryPreferenceStore? prefs = null, bool registerScenes = true)
     {
         Directory.CreateDirectory(outDir);
         var log = new Log(Console.Error);
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.SelectedLevel, level);
-        prefs.SetInt(PrefKeys.CurrentSelectedPlayer, bus);
-        prefs.SetInt(PrefKeys.TotalLevelsUnlocked, level);
         var backend = new RaylibBackend();
-        if (!backend.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, RenderToTexture = true }, out var error))
+        if (!backend.Open(new WindowOptions { Width = width, Height = height, Title = "Next Stop tour", VSync = false, RenderToTexture = true }, out var error))
         {
             Console.Error.WriteLine(error);
             backend.Dispose();
             log.Dispose();
             return null;
         }
-        var world = new World(backend, prefs, log);
+        var world = new World(backend, prefs ?? new MemoryPreferenceStore(), log);
         backend.Attach(world);
-        GameScenes.RegisterAll(world);
-        var w = new LevelWindow(outDir, backend, world, log);
-        w.Pilot = Autopilot.Install(world);
-        world.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        if (registerScenes) GameScenes.RegisterAll(world);
+        return new TourWindow(outDir, backend, world, log);
+    }
+
+    /// <summary>Opens the window and starts loading <paramref name="level"/> with bus <paramref name="bus"/>, the autopilot driving.</summary>
+    public static TourWindow? OpenLevel(string outDir, int level, int bus)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.SelectedLevel, level);
+        prefs.SetInt(PrefKeys.CurrentSelectedPlayer, bus);
+        prefs.SetInt(PrefKeys.TotalLevelsUnlocked, level);
+        var w = Open(outDir, prefs: prefs);
+        if (w == null) return null;
+        w.Pilot = Autopilot.Install(w.World);
+        w.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
         return w;
     }
 

@@ -1,8 +1,6 @@
 using System.IO.Compression;
 using NextStop.Engine;
 
-namespace NextStop.TestDrive;
-
 /// <summary>
 /// Composites the laid-out UI images into a PNG on the processor, so the on-screen controls can be looked at
 /// while the desktop backend has no UI drawing of its own. Sprites are sampled nearest, nine-sliced as the UI

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace NextStop.Engine.Raylib;
+
+// The render scale: the 3D view drawn into a texture at a share of the window's pixels and stretched over the
+// window before the UI, which is always drawn at the window's own size. The texture is kept at the window's size
+// and a corner of it is drawn into, so that the automatic scale can move every half second without a new texture.
+public sealed partial class RaylibRenderer
+{
+    private RenderTexture2D _sceneTarget;
+    private readonly RenderScaleController _autoScale = new();
+    private int _scaledWidth, _scaledHeight;
+
+    /// <summary>The share of the window's width and height the last 3D view was drawn at (1: the window's own).</summary>
+    public float RenderScale { get; private set; } = 1f;
+
+    /// <summary>The size of what the frame is drawn into (the window's drawable size).</summary>
+    public int RenderWidthNow => _backend.RenderWidth;
+
+    public int RenderHeightNow => _backend.RenderHeight;
+
+    /// <summary>The scale the settings ask for, or the automatic one for this frame's time.</summary>
+    private float ChooseScale()
+    {
+        var window = World.App.Window;
+        if (window.RenderScale != WindowPreferences.AutomaticRenderScale)
+        {
+            _autoScale.Reset(window.RenderScale / 100f);
+            return window.RenderScale / 100f;
+        }
+        // The frame's own work where the host reports it (a frame cap's wait says nothing of the room there is).
+        float frame = window.LastFrameWorkSeconds > 0 ? window.LastFrameWorkSeconds : World.Time.UnscaledDeltaTime;
+        int cap = window.FrameCap;
+        return _autoScale.Update(frame, 1f / (cap > 0 ? cap : AutomaticTargetFps));
+    }
+
+    /// <summary>Frames a second the automatic scale holds without a frame cap.</summary>
+    public const int AutomaticTargetFps = 60;
+
+    /// <summary>Opens the frame's 3D target: the window's (at full scale) or the scene texture's corner.</summary>
+    private (uint Fbo, int Width, int Height) BeginScaledScene()
+    {
+        int w = Math.Max(1, _backend.RenderWidth), h = Math.Max(1, _backend.RenderHeight);
+        float scale = ChooseScale();
+        RenderScale = scale;
+        int sw = Math.Clamp((int)MathF.Round(w * scale), 1, w), sh = Math.Clamp((int)MathF.Round(h * scale), 1, h);
+        if (scale >= 0.999f || (sw == w && sh == h))
+        {
+            _scaledWidth = 0;
+            RenderScale = 1f;
+            return (_backend.TargetFramebuffer, w, h);
+        }
+        if (_sceneTarget.Id == 0 || _sceneTarget.Texture.Width != w || _sceneTarget.Texture.Height != h)
+        {
+            if (_sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_sceneTarget);
+            _sceneTarget = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+            if (_sceneTarget.Id == 0)
+            {
+                _scaledWidth = 0;
+                RenderScale = 1f;
+                return (_backend.TargetFramebuffer, w, h);
+            }
+            Raylib_cs.Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_sceneTarget.Id);
+        Rlgl.Viewport(0, 0, sw, sh);
+        // Only the corner drawn into is cleared: the rest of the texture is never shown.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, sw, sh);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Gl.Clear(color: true);
+        Rlgl.DisableScissorTest();
+        _scaledWidth = sw;
+        _scaledHeight = sh;
+        return (_sceneTarget.Id, sw, sh);
+    }
+
+    /// <summary>Back to the frame's own target, the scaled view stretched over it (nothing blended).</summary>
+    private void EndScaledScene()
+    {
+        if (_scaledWidth == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        uint fbo = _backend.TargetFramebuffer;
+        if (fbo != 0) Rlgl.EnableFramebuffer(fbo);
+        else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, _backend.RenderWidth, _backend.RenderHeight);
+        // In the window's own units: its size, or the off-screen frame's when the frame is drawn into one.
+        float dw = fbo != 0 ? _backend.RenderWidth : Raylib_cs.Raylib.GetScreenWidth();
+        float dh = fbo != 0 ? _backend.RenderHeight : Raylib_cs.Raylib.GetScreenHeight();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        // Render textures are stored bottom-up: the corner drawn is the bottom-left one, shown flipped upright.
+        Raylib_cs.Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, _scaledWidth, -_scaledHeight),
+            new Rectangle(0, 0, dw, dh), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        DrawCalls++;
+    }
+
+    private void ReleaseSceneTarget()
+    {
+        if (_sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = default;
+        _scaledWidth = 0;
+    }
+}
