@@ -39,6 +39,8 @@ public sealed class AutopilotTests
         host.World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, level);
         GameScenes.RegisterAll(host.World);
         GameSettings.Of(host.World).StopsByHandForRun = true;
+        // The countdowns' own town, as the table below drives it: the by-hand stops are what is tried here.
+        TrafficService.Of(host.World).Override = TrafficDensity.Off;
         var pilot = Autopilot.Install(host.World);
         host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
         var plan = Levels.All[level];
