@@ -94,6 +94,7 @@ public sealed class ByHandStopTests
         Doors();
         Assert.False(stop.DoorsOpen);
         Assert.False(car.ParkingBrake);
+        Assert.NotEqual(StopBehaviour.CloseDoorsText, notice.Showing);
         Assert.Equal(1, info.ServedStops);
         Assert.NotSame(stop.SceneObject, info.NextStop());
     }

@@ -70,7 +70,7 @@ public sealed partial class Crowd
         if (walkers < _target)
         {
             int i = Take();
-            if (i >= 0 && !PlaceWalker(i, _focus, SpawnNear, SpawnFar)) _role[i] = Role.Free;
+            if (i >= 0 && !PlaceWalker(i, _focus, SpawnNear, SpawnFar, unseen: true)) _role[i] = Role.Free;
         }
     }
 
@@ -118,7 +118,7 @@ public sealed partial class Crowd
         bool atEnd = _sense[i] > 0 ? _along[i] >= edge.Length : _along[i] <= 0;
         if (atEnd)
         {
-            if (!_transient[i] && Flat(_pos[i] - _focus).Length() > FarRadius && PlaceWalker(i, _focus, SpawnNear, SpawnFar)) return;
+            if (!_transient[i] && Flat(_pos[i] - _focus).Length() > FarRadius && PlaceWalker(i, _focus, SpawnNear, SpawnFar, unseen: true)) return;
             if (_transient[i] && Flat(_pos[i] - _focus).Length() > SpawnNear + 20f)
             {
                 _role[i] = Role.Free;

@@ -22,6 +22,9 @@ public sealed partial class Crowd : WorldSystem
     /// <summary>Where a walker who is moved nearer may appear: this far from the bus at least, and at most.</summary>
     public const float SpawnNear = 60f, SpawnFar = 150f;
 
+    /// <summary>Farther than this in front of the camera a walker may appear: the haze hides them coming.</summary>
+    public const float UnseenBeyond = 130f;
+
     /// <summary>A walker's stride, metres per whole cycle of both legs.</summary>
     public const float Stride = 1.5f;
 
@@ -317,9 +320,15 @@ public sealed partial class Crowd : WorldSystem
 
     private static int LookFor(int seed) => (int)((uint)CityPlan.Hash(seed, 5, 11) % Looks);
 
-    /// <summary>Puts a walker somewhere on a pavement between two distances from a point.</summary>
-    private bool PlaceWalker(int i, Vector3 around, float near, float far)
+    /// <summary>
+    /// Puts a walker somewhere on a pavement between two distances from a point; <paramref name="unseen"/>: not
+    /// where the camera looks nearer than the fog's veil, so nobody pops up in view.
+    /// </summary>
+    private bool PlaceWalker(int i, Vector3 around, float near, float far, bool unseen = false)
     {
+        var cam = unseen ? World.Rendering.MainCamera : null;
+        var eye = cam?.Transform.Position ?? default;
+        var look = cam?.Transform.Forward ?? default;
         var edges = _ways.Edges;
         for (int attempt = 0; attempt < 24; attempt++)
         {
@@ -330,6 +339,8 @@ public sealed partial class Crowd : WorldSystem
             var p = edge.A + edge.Dir * s;
             float d = Flat(p - around).Length();
             if (d < near || d > far) continue;
+            // In front of the camera (within its widest view) and nearer than the haze: seen appearing.
+            if (cam != null && Vector3.Dot(Vector3.Normalize(p - eye), look) > 0.3f && Vector3.Distance(p, eye) < UnseenBeyond) continue;
             float lateral = edge.LateralMin + Next(i) * (edge.LateralMax - edge.LateralMin);
             if (Blocked(e, s, lateral)) continue;
             _role[i] = Role.Walking;

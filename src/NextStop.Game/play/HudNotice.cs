@@ -53,6 +53,12 @@ public sealed class HudNotice : Behaviour
     /// <summary>A message about something that went wrong (red) or well (green).</summary>
     public void Tell(string text, bool good = false) => Show(text, good ? Good : Bad);
 
+    /// <summary>Takes the message away early if it is still this one (it no longer holds).</summary>
+    public void Withdraw(string text)
+    {
+        if (Showing == text) Panel.SetActive(false);
+    }
+
     /// <summary>The notice of the gameplay HUD, if the scene has one.</summary>
     public static HudNotice? Of(World world) => world.Find("HudCanvas")?.GetComponent<HudNotice>();
 

@@ -145,6 +145,7 @@ public abstract class StopBehaviour : Behaviour
         StopSequence.PlayDoor(StopSequence.BusIndex(World), open: false, frontdoor, frontdoor1, frontdoor2, OwnDoor());
         StopSequence.SetAt(pickpassenger, StopSequence.BusIndex(World), false);
         car.ParkingBrake = false;
+        HudNotice.Of(World)?.Withdraw(CloseDoorsText);
         DoorsClosed();
     }
 

@@ -128,6 +128,35 @@ public class PlayerVehicleInputTests
         Assert.Equal(shown, string.Join(' ', seen));
     }
 
+    // The player's steering settings, on what the bus is given after 0.2 s: the D key or the stick held at a
+    // position. Sensitivity scales the steer; a slow keyboard speed eases a key in (1.5 a second at its slowest)
+    // while a stick is given at once; the player's dead zone replaces the stick binding's 0.15.
+    [Theory]
+    [InlineData("key", 1f, 1f, null, 1f)]
+    [InlineData("key", 0.5f, 1f, null, 0.5f)]
+    [InlineData("key", 1f, 0f, null, 0.3f)]
+    [InlineData("key", 0.5f, 0f, null, 0.15f)]
+    [InlineData("stick 0.575", 1f, 0f, null, 0.5f)]
+    [InlineData("stick 0.575", 1.5f, 1f, null, 0.75f)]
+    [InlineData("stick 0.3", 1f, 1f, 0.4f, 0f)]
+    [InlineData("stick 0.3", 1f, 1f, 0f, 0.3f)]
+    public void Steering_sensitivity_keyboard_speed_and_dead_zone_shape_what_the_bus_is_given(
+        string hands, float sensitivity, float keySpeed, float? deadZone, float steer)
+    {
+        using var b = new PlayerBus();
+        b.World.Vehicles.SteerSensitivity = sensitivity;
+        b.World.Vehicles.KeySteerSpeed = keySpeed;
+        b.World.Input.StickDeadZone = deadZone;
+        if (hands == "key") b.Input.Hold(Key.D);
+        else
+        {
+            b.Input.GamepadConnected = true;
+            b.Input.SetAxis(GamepadAxis.LeftX, float.Parse(hands[6..], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        b.Seconds(0.2);
+        Assert.InRange(b.Player.LastInput.Steer, steer - 0.035f, steer + 0.035f);
+    }
+
     [Fact]
     public void In_automatic_the_press_that_brings_the_controls_back_also_works_the_one_under_it()
     {

@@ -169,6 +169,43 @@ public sealed class CrowdTests
     }
 
     [Fact]
+    public void Walkers_who_stray_far_from_the_camera_come_back_where_it_does_not_see_them_appear()
+    {
+        using var town = new Town(9, 80, Middle);
+        var cam = new SceneObject(town.Host.World, "Camera");
+        cam.AddComponent(new Camera());
+        // Looking east along a street, then turning: walkers keep straying past the far radius.
+        cam.Transform.Position = Middle + new Vector3(0, 3, 8);
+        var last = new Vector3[town.Crowd.Capacity];
+        var popped = new List<string>();
+        int moved = 0;
+        for (int step = 0; step < 50 * 240; step++)
+        {
+            float yaw = step * 0.0004f;
+            var look = new Vector3(MathF.Cos(yaw), -0.05f, MathF.Sin(yaw));
+            cam.Transform.Rotation = SkyLight.LookRotation(look);
+            cam.Transform.Position = Middle + new Vector3(0, 3, 8) + new Vector3(MathF.Sin(yaw * 3) * 200, 0, 0);
+            town.Host.FrameDuration = GameTime.FixedStep;
+            town.Host.Frame();
+            var eye = cam.Transform.Position;
+            for (int i = 0; i < town.Crowd.Capacity; i++)
+            {
+                var p = town.Crowd.PositionOf(i);
+                bool walking = town.Crowd.RoleOf(i) is Crowd.Role.Walking or Crowd.Role.WaitingToCross;
+                if (walking && step > 0 && Vector3.Distance(p, last[i]) > 3f)
+                {
+                    moved++;
+                    if (Vector3.Dot(Vector3.Normalize(p - eye), cam.Transform.Forward) > 0.5f && Vector3.Distance(p, eye) < 100f && popped.Count < 5)
+                        popped.Add($"walker {i} appeared at {p}, {Vector3.Distance(p, eye):F0} m in front of the camera, step {step}");
+                }
+                last[i] = p;
+            }
+        }
+        Assert.True(moved > 20, $"{moved} walkers were brought back nearer");
+        Assert.True(popped.Count == 0, string.Join("\n", popped));
+    }
+
+    [Fact]
     public void A_steady_second_of_walking_and_drawing_allocates_nothing()
     {
         using var town = new Town(5, 160, Middle);

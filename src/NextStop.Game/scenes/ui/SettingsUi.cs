@@ -103,12 +103,15 @@ public static class SettingsUi
         Heading(page, "QualityHeading", 188, "Graphics quality");
         d.QualityButtons = Choices(page, "Quality", 236, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click);
         Note(page, "QualityNote", 328, "Lower quality draws less of the town and fewer raindrops; Ultra adds smoothing on the next start.");
-        // Side by side: how stops work, and the focus pause.
-        UiKit.Label(page, "StopsHeading", UiKit.At(0, 0, 640, 56, 0, 378), "Stops (by hand: brake in the bay, open the doors)", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
-        d.StopsButtons = Choices(page, "Stops", 428, ["Automatic", "By hand"], 300, d.ChooseStops, click);
-        UiKit.Label(page, "FocusHeading", UiKit.At(0, 0, 560, 56, 700, 378), "Pause when the window loses focus", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
-        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(1, 0, 220, 90, 0, 428), "", click(d.TogglePauseOnFocusLoss));
+        // Side by side: how stops work, the focus pause and the ghost.
+        UiKit.Label(page, "StopsHeading", UiKit.At(0, 0, 540, 56, 0, 378), "Stops (by hand: brake in the bay, open the doors)", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.StopsButtons = Choices(page, "Stops", 428, ["Automatic", "By hand"], 250, d.ChooseStops, click);
+        UiKit.Label(page, "FocusHeading", UiKit.At(0, 0, 560, 56, 580, 378), "Pause when the window loses focus", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(0, 0, 220, 90, 580, 428), "", click(d.TogglePauseOnFocusLoss));
         d.PauseOnFocusText = d.PauseOnFocusButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
+        UiKit.Label(page, "GhostHeading", UiKit.At(1, 0, 260, 56, 0, 378), "Race your ghost", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.GhostButton = ChoiceButton(page, "Ghost", UiKit.At(1, 0, 220, 90, -40, 428), "", click(d.ToggleGhost));
+        d.GhostText = d.GhostButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
         // Cars, vans, taxis, trucks and buses in the town, and people on its pavements, from the next level on.
         d.TrafficButtons = ChoiceRow(page, "Traffic", 528, "Traffic in the town", [.. TrafficDensityInfo.Names], 220,
             i => d.ChooseTraffic((TrafficDensity)i), click);
