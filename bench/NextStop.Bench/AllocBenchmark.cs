@@ -49,5 +49,8 @@ internal sealed class AllocBenchmark : IBenchmark
         Figures.Line(output, $"{mode}_largest_frame_bytes", largest);
         Figures.Line(output, $"{mode}_gc_count", GC.CollectionCount(0) - gc0);
         Figures.Line(output, $"{mode}_gen2_gc_count", GC.CollectionCount(2) - gc2);
+        // What this drive's recording takes, as a ghost file would keep it.
+        if (game.IsHeadless && game.Gsh?.SceneObject.GetComponent<NextStop.Game.RunRecorder>() is { Tape: { SampleCount: > 30 } tape })
+            Figures.Line(output, "ghost_bytes_per_minute", (tape.ByteLength + tape.Events.Length * 9) / (tape.Seconds / 60.0), "F0");
     }
 }

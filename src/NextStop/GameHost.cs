@@ -86,6 +86,8 @@ internal static class GameHost
         using var settingsFile = ownsBeside
             ? new FilePreferenceStore(Path.Combine(configDir!, GameSettings.FileName), log, "Settings", GameSettings.IsKnownKey) : null;
         GameSettings.Install(world, settingsFile ?? (IPreferenceStore)new MemoryPreferenceStore());
+        // The best run of each level, beside the save, written only by the instance that owns it.
+        GhostShelf.Install(world, ownsBeside ? Path.Combine(dir!, GhostShelf.FolderName) : null);
         // The ad account's identifiers, when the build has them; without the file the ads run in test mode.
         if (dir != null) AdsConfig.Load(Path.Combine(dir, AdsConfig.FileName), log).ApplyTo(world);
         world.App.Window.FrameCap = fps;

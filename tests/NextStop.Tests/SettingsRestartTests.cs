@@ -43,6 +43,7 @@ public sealed class SettingsRestartTests : IDisposable
     [InlineData("effects volume")]
     [InlineData("music volume")]
     [InlineData("pause on focus loss")]
+    [InlineData("ghost")]
     [InlineData("key binding")]
     [InlineData("pad binding")]
     [InlineData("on-screen controls")]
@@ -69,6 +70,7 @@ public sealed class SettingsRestartTests : IDisposable
             "effects volume" => w.Prefs.GetFloat(PrefKeys.SfxVolume),
             "music volume" => s.MusicVolume,
             "pause on focus loss" => s.PauseOnFocusLoss,
+            "ghost" => s.GhostOn,
             "key binding" => string.Join(",", w.Input.Bindings.Get(InputBindings.Horn)),
             "pad binding" => string.Join(",", w.Input.Bindings.Get(InputBindings.Camera)),
             "on-screen controls" => s.OnScreenControls,
@@ -100,6 +102,7 @@ public sealed class SettingsRestartTests : IDisposable
                 case "effects volume": w.Prefs.SetFloat(PrefKeys.SfxVolume, 0.6f); break;
                 case "music volume": settings.SetMusicVolume(0.3f); break;
                 case "pause on focus loss": settings.SetPauseOnFocusLoss(false); break;
+                case "ghost": settings.SetGhost(false); break;
                 case "key binding": SettingsDialog.Rebind(w.Input.Bindings, 5, InputBinding.OfKey(Key.K)); settings.SaveBindings(); break;
                 case "pad binding": SettingsDialog.Rebind(w.Input.Bindings, 6, InputBinding.OfButton(GamepadButton.RightStick)); settings.SaveBindings(); break;
                 case "on-screen controls": settings.SetOnScreenControls(OnScreenControlsVisibility.Off); break;

@@ -40,6 +40,9 @@ public static class GameplayScene
         yield return 0.05f;
 
         GameplayUi.Build(w, gsh);
+        // Every run is recorded; the level's best drives beside it as a ghost.
+        var recorder = root.AddComponent(new RunRecorder { Gsh = gsh });
+        GhostRace.Attach(w, root, gsh, recorder);
         yield return 0.12f;
 
         var busRoot = new SceneObject(w, "Buses");

@@ -21,7 +21,7 @@ public sealed partial class GameSettings : WorldSystem
 
     /// <summary>True for the keys the settings file holds; one too large to write back keeps only these.</summary>
     public static bool IsKnownKey(string key) =>
-        key is InputModeKey or QualityKey or MusicVolumeKey or PauseOnFocusLossKey or StopsKey or RenderScaleKey
+        key is InputModeKey or QualityKey or MusicVolumeKey or PauseOnFocusLossKey or StopsKey or RenderScaleKey or GhostKey
         || key.StartsWith("input.", StringComparison.Ordinal) || key.StartsWith("levels.", StringComparison.Ordinal)
         || key.StartsWith("rating.", StringComparison.Ordinal) || IsPlayerSettingKey(key);
 

@@ -106,6 +106,8 @@ public sealed partial class SettingsDialog : Behaviour
     public Button[] RenderScaleButtons = Array.Empty<Button>();
     public Button PauseOnFocusButton = null!;
     public TextElement PauseOnFocusText = null!;
+    public Button GhostButton = null!;
+    public TextElement GhostText = null!;
     public MenuSlider Master = null!, Music = null!, Effects = null!;
     public TextElement[] KeyTexts = Array.Empty<TextElement>();
     public TextElement[] PadTexts = Array.Empty<TextElement>();
@@ -185,6 +187,12 @@ public sealed partial class SettingsDialog : Behaviour
         Refresh();
     }
 
+    public void ToggleGhost()
+    {
+        Settings.SetGhost(!Settings.GhostOn);
+        Refresh();
+    }
+
     public void TogglePauseOnFocusLoss()
     {
         Settings.SetPauseOnFocusLoss(!Settings.PauseOnFocusLoss);
@@ -221,6 +229,8 @@ public sealed partial class SettingsDialog : Behaviour
         bool pause = Settings.PauseOnFocusLoss;
         Mark(PauseOnFocusButton, pause, UiKit.Green);
         PauseOnFocusText.Text = pause ? "On" : "Off";
+        Mark(GhostButton, Settings.GhostOn, UiKit.Green);
+        GhostText.Text = Settings.GhostOn ? "On" : "Off";
         Master.Show(PrefKeys.ReadVolume(World, PrefKeys.Volume));
         Music.Show(Settings.MusicVolume);
         Effects.Show(PrefKeys.ReadVolume(World, PrefKeys.SfxVolume));

@@ -103,12 +103,15 @@ public static class SettingsUi
         Heading(page, "QualityHeading", 214, "Graphics quality");
         d.QualityButtons = Choices(page, "Quality", 270, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click);
         Note(page, "QualityNote", 366, "Higher levels add shadows, surface detail and distance; Ultra adds smoothing on the next start.");
-        // Side by side: how stops work, and the focus pause.
-        UiKit.Label(page, "StopsHeading", UiKit.At(0, 0, 640, 56, 0, 430), "Stops (by hand: brake in the bay, open the doors)", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
-        d.StopsButtons = Choices(page, "Stops", 490, ["Automatic", "By hand"], 300, d.ChooseStops, click);
-        UiKit.Label(page, "FocusHeading", UiKit.At(0, 0, 560, 56, 700, 430), "Pause when the window loses focus", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
-        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(1, 0, 220, 90, 0, 490), "", click(d.TogglePauseOnFocusLoss));
+        // Side by side: how stops work, the focus pause and the ghost.
+        UiKit.Label(page, "StopsHeading", UiKit.At(0, 0, 540, 56, 0, 430), "Stops (by hand: brake in the bay, open the doors)", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.StopsButtons = Choices(page, "Stops", 490, ["Automatic", "By hand"], 250, d.ChooseStops, click);
+        UiKit.Label(page, "FocusHeading", UiKit.At(0, 0, 560, 56, 580, 430), "Pause when the window loses focus", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(0, 0, 220, 90, 580, 490), "", click(d.TogglePauseOnFocusLoss));
         d.PauseOnFocusText = d.PauseOnFocusButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
+        UiKit.Label(page, "GhostHeading", UiKit.At(1, 0, 260, 56, 0, 430), "Race your ghost", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.GhostButton = ChoiceButton(page, "Ghost", UiKit.At(1, 0, 220, 90, -40, 490), "", click(d.ToggleGhost));
+        d.GhostText = d.GhostButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
     }
 
     private static void BuildAudio(SceneObject page, SettingsDialog d, Func<Action, Action> click)
