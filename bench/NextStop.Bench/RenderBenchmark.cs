@@ -56,6 +56,15 @@ internal sealed class RenderBenchmark : IBenchmark
         public float Scale;
     }
 
+    private static Game.GhostRun? RecordGhost(int level)
+    {
+        using var run = GameRun.Headless();
+        run.LoadLevel(level);
+        run.UntilDriving();
+        run.FramesUntil(() => run.Gsh?.SceneObject.GetComponent<Game.RunRecorder>() is { Finished: true }, 600);
+        return run.Gsh?.SceneObject.GetComponent<Game.RunRecorder>()?.KeptAsBest;
+    }
+
     public int Run(TextWriter output, string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : MeasuredFrames;
@@ -107,6 +116,17 @@ internal sealed class RenderBenchmark : IBenchmark
             game.FixedFrames = shot != null;
             // One builder step a frame, as headless: a load that takes as many frames whatever the machine does.
             if (shot != null) game.World.Scenes.StepBudget = null;
+            // "ghost": the level's best run drives beside the bus (the autopilot's own drive, recorded headless first).
+            if (args.Contains("ghost"))
+            {
+                if (RecordGhost(_weather.Level) is not { } best)
+                {
+                    output.WriteLine("ghost: the headless drive did not complete the level");
+                    return 1;
+                }
+                Game.GhostShelf.Of(game.World).Offer(best);
+                output.WriteLine($"ghost: {best.Tape.Seconds:F0} s of the level's best run in view");
+            }
             game.LoadLevel(_weather.Level);
             game.UntilDriving();
             bool hold = !args.Contains("weather=level");
