@@ -102,7 +102,7 @@ public static class SettingsUi
         Note(page, "SteeringNote", 140, "Keyboard and gamepad always steer as well. Tilt follows the mouse across the screen.");
         Heading(page, "QualityHeading", 188, "Graphics quality");
         d.QualityButtons = Choices(page, "Quality", 236, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click);
-        Note(page, "QualityNote", 328, "Lower quality draws less of the town and fewer raindrops; Ultra adds smoothing on the next start.");
+        Note(page, "QualityNote", 328, "Higher levels add shadows, surface detail and distance; Ultra adds smoothing on the next start.");
         // Side by side: how stops work, the focus pause and the ghost.
         UiKit.Label(page, "StopsHeading", UiKit.At(0, 0, 540, 56, 0, 378), "Stops (by hand: brake in the bay, open the doors)", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
         d.StopsButtons = Choices(page, "Stops", 428, ["Automatic", "By hand"], 250, d.ChooseStops, click);
