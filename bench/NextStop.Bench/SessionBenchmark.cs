@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using NextStop.Engine;
+using NextStop.Engine.Raylib;
 using NextStop.Game;
 
 namespace NextStop.Bench;
@@ -24,7 +25,7 @@ internal sealed class SessionBenchmark : IBenchmark
 
     public bool NeedsDisplay => true;
 
-    private readonly record struct Timed(int Index, string Stage, double Ms, double[] Phases, int Gcs, double GcMs);
+    private readonly record struct Timed(int Index, string Stage, double Ms, double CpuMs, double[] Phases, int Gcs, double GcMs, long Bytes);
 
     public int Run(TextWriter output, string[] args)
     {
@@ -35,6 +36,8 @@ internal sealed class SessionBenchmark : IBenchmark
             var frames = new List<Timed>(60 * 60 * 6);
             string stage = "splash";
             long last = Stopwatch.GetTimestamp();
+            double lastCpu = ThreadCpuClock.Milliseconds();
+            long lastBytes = GC.GetTotalAllocatedBytes();
             double Frame(GameRun r)
             {
                 if (r.World.FullScreenAd is { } ad)
@@ -46,7 +49,11 @@ internal sealed class SessionBenchmark : IBenchmark
                 long now = Stopwatch.GetTimestamp();
                 double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
                 last = now;
-                frames.Add(new Timed(frames.Count, stage, ms, r.LastPhases, r.LastGcCount, r.LastGcPauseMs));
+                double cpu = ThreadCpuClock.Milliseconds();
+                long bytes = GC.GetTotalAllocatedBytes();
+                frames.Add(new Timed(frames.Count, stage, ms, cpu - lastCpu, r.LastPhases, r.LastGcCount, r.LastGcPauseMs, bytes - lastBytes));
+                lastCpu = cpu;
+                lastBytes = bytes;
                 return ms;
             }
             void Until(string what, Func<bool> done, double seconds)
@@ -100,19 +107,25 @@ internal sealed class SessionBenchmark : IBenchmark
             output.WriteLine($"frames: {frames.Count} over the session, {Environment.ProcessorCount} cores");
             foreach (var g in frames.GroupBy(f => f.Stage))
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {g.Key}: {g.Count()} frames, median {Figures.Median(g.Select(f => f.Ms).ToList()):F1} ms, slowest {g.Max(f => f.Ms):F1} ms"));
+                    $"  {g.Key}: {g.Count()} frames, median {Figures.Median(g.Select(f => f.Ms).ToList()):F1} ms, slowest {g.Max(f => f.Ms):F1} ms, the game thread's cpu {g.Sum(f => f.CpuMs):F0} ms, allocated {g.Sum(f => f.Bytes) / 1e6:F1} MB, {g.Sum(f => f.Gcs)} collections, uploads {g.Sum(f => f.Phases[(int)FramePhase.Uploads]):F0} ms (most in a frame {g.Max(f => f.Phases[(int)FramePhase.Uploads]):F1})"));
             Figures.Line(output, "session_frame_ms_max", max);
             Figures.Line(output, "session_frames_over_33ms", frames.Count(f => f.Ms > 33));
             Figures.Line(output, "first_frame_ms", frames[0].Ms);
-            output.WriteLine($"slowest frames (index, stage, ms = phases over 1 ms):");
-            foreach (var f in frames.OrderByDescending(f => f.Ms).Take(SlowestShown))
+            output.WriteLine($"slowest frames (index, stage, ms, the game thread's cpu ms = phases over 1 ms):");
+            void Print(Timed f)
             {
                 var parts = new List<string>();
                 for (int p = 0; p < f.Phases.Length; p++)
                     if (f.Phases[p] >= 1) parts.Add(string.Create(CultureInfo.InvariantCulture, $"{((FramePhase)p).ToString().ToLowerInvariant()} {f.Phases[p]:F1}"));
                 if (f.Gcs > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"[{f.Gcs} collections pausing {f.GcMs:F1}]"));
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {f.Index,6} {f.Stage,-18} {f.Ms,7:F1} = {string.Join(", ", parts)}"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {f.Index,6} {f.Stage,-18} {f.Ms,7:F1} {f.CpuMs,6:F1} = {string.Join(", ", parts)}"));
             }
+            foreach (var f in frames.OrderByDescending(f => f.Ms).Take(SlowestShown)) Print(f);
+            // On a loaded machine the slowest frames of the whole session are wherever the load peaked; each
+            // stage's own show what its work costs.
+            output.WriteLine("the slowest of each stage by the game thread's cpu:");
+            foreach (var g in frames.GroupBy(f => f.Stage))
+                foreach (var f in g.OrderByDescending(f => f.CpuMs).Take(3)) Print(f);
         }
         return 0;
     }

@@ -17,15 +17,7 @@ public sealed class LightBlendTests : IDisposable
         _host.Dispose();
     }
 
-    private GameplayScript_Handler Load(int level)
-    {
-        _host.World.Prefs.SetInt(PrefKeys.SelectedLevel, level);
-        GameScenes.RegisterAll(_host.World);
-        var op = _host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
-        _host.StepUntil(() => op.IsDone, 120, "the gameplay scene to load");
-        _host.Frame();
-        return GameplayScript_Handler.Of(_host.World)!;
-    }
+    private GameplayScript_Handler Load(int level) => _host.LoadLevel(level);
 
     [Theory]
     // Overcast with rain to a sunset at 10 s; noon to night at 20 s; a storm to dusk at 10 s.

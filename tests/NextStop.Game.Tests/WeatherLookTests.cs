@@ -17,15 +17,7 @@ public sealed class WeatherLookTests : IDisposable
         _host.Dispose();
     }
 
-    private GameplayScript_Handler Load(int level)
-    {
-        _host.World.Prefs.SetInt(PrefKeys.SelectedLevel, level);
-        GameScenes.RegisterAll(_host.World);
-        var op = _host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
-        _host.StepUntil(() => op.IsDone, 120, "the gameplay scene to load");
-        _host.Frame();
-        return GameplayScript_Handler.Of(_host.World)!;
-    }
+    private GameplayScript_Handler Load(int level) => _host.LoadLevel(level);
 
     [Fact]
     public void Rain_and_dust_together_make_a_rain_storm_with_gusts_and_lightning_and_the_switches_stay_the_children()

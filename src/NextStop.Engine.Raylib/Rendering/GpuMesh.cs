@@ -30,32 +30,44 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>Copies the data into raylib-owned memory and uploads it.</summary>
     public static GpuMesh Upload(MeshData data)
     {
-        int n = data.VertexCount;
-        var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = data.TriangleCount };
+        var gpu = Upload(data.Positions, data.Normals, data.TexCoords, data.Colors, data.Indices, data.Bounds, data.IsLive);
+        if (data.IsLive) gpu.Refresh(data);
+        return gpu;
+    }
+
+    /// <summary>
+    /// Uploads geometry given as spans (a join's ranges of its own streams); no texture coordinates or colours
+    /// when their spans are empty.
+    /// </summary>
+    public static GpuMesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> texCoords,
+        ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices, Bounds bounds, bool dynamic = false)
+    {
+        int n = positions.Length;
+        var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = indices.Length / 3 };
         m.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         m.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(data.Indices.Length * sizeof(ushort)));
-        new ReadOnlySpan<Vector3>(data.Positions).CopyTo(new Span<Vector3>(m.Vertices, n));
-        new ReadOnlySpan<Vector3>(data.Normals).CopyTo(new Span<Vector3>(m.Normals, n));
+        m.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+        positions.CopyTo(new Span<Vector3>(m.Vertices, n));
+        normals.CopyTo(new Span<Vector3>(m.Normals, n));
         var uv = new Span<Vector2>(m.TexCoords, n);
-        if (data.TexCoords != null) data.TexCoords.CopyTo(uv);
+        if (texCoords.Length == n) texCoords.CopyTo(uv);
         else uv.Clear();
-        var idx = new Span<ushort>(m.Indices, data.Indices.Length);
-        for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)data.Indices[i];
-        if (data.Colors != null)
+        var idx = new Span<ushort>(m.Indices, indices.Length);
+        for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)indices[i];
+        if (colors.Length == n && n > 0)
         {
             m.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(n * 4));
             for (int i = 0; i < n; i++)
             {
-                var c = data.Colors[i];
+                var c = colors[i];
                 m.Colors[i * 4] = RaylibMath.ToByte(c.R);
                 m.Colors[i * 4 + 1] = RaylibMath.ToByte(c.G);
                 m.Colors[i * 4 + 2] = RaylibMath.ToByte(c.B);
                 m.Colors[i * 4 + 3] = RaylibMath.ToByte(c.A);
             }
         }
-        Raylib_cs.Raylib.UploadMesh(ref m, data.IsLive);
+        Raylib_cs.Raylib.UploadMesh(ref m, dynamic);
         // The driver holds its own copy now and drawing reads only the buffers; raylib's copy would stay for the
         // mesh's life. The indices stay: raylib draws indexed only while they are there.
         FreeArray(ref m.Vertices);
@@ -66,9 +78,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Raylib_cs.Raylib.MemFree(m.Colors);
             m.Colors = null;
         }
-        var gpu = new GpuMesh(m, data.Bounds);
-        if (data.IsLive) gpu.Refresh(data);
-        return gpu;
+        return new GpuMesh(m, bounds);
     }
 
     /// <summary>

@@ -10,8 +10,12 @@ public sealed unsafe partial class RaylibRenderer
     private int _uploaded;
     private readonly List<Batch> _staged = new();
 
-    /// <summary>A join's result: its batches and the renderers drawn one by one.</summary>
-    private sealed record Joined(List<StaticBatch> Batches, List<MeshRenderer> Loose);
+    // The joiner's streams and scratch are kept from one load to the next; one is lent to each join and comes
+    // back when the join's uploads are done (a join dropped while its worker still runs keeps its joiner).
+    private StaticJoiner? _spareJoiner;
+
+    /// <summary>A join's result: the joiner holding its batches (none if it failed) and the renderers drawn one by one.</summary>
+    private sealed record Joined(StaticJoiner? Joiner, List<MeshRenderer> Loose);
 
     /// <summary>
     /// One step of a join under a cover: once the static renderers have stood still for a frame (a load's starts
@@ -30,8 +34,9 @@ public sealed unsafe partial class RaylibRenderer
             }
             DropStaged();
             var (renderers, parts) = TakeSnapshot();
+            var joiner = TakeJoiner();
             _joiningVersion = version;
-            _joining = Task.Run(() => Join(renderers, parts));
+            _joining = Task.Run(() => Join(joiner, renderers, parts));
             return;
         }
         if (!_joining.IsCompleted) return;
@@ -55,7 +60,7 @@ public sealed unsafe partial class RaylibRenderer
             DropStaged();
             var (renderers, parts) = TakeSnapshot();
             _joiningVersion = version;
-            _joining = Task.FromResult(Join(renderers, parts));
+            _joining = Task.FromResult(Join(TakeJoiner(), renderers, parts));
             profile?.Add(FramePhase.StaticJoin, t);
         }
         UploadStaged(all: true);
@@ -68,13 +73,20 @@ public sealed unsafe partial class RaylibRenderer
         return (renderers, StaticBatcher.Snapshot(renderers));
     }
 
-    private static Joined Join(MeshRenderer[] renderers, StaticPart[] parts)
+    private StaticJoiner TakeJoiner()
+    {
+        var joiner = _spareJoiner ?? new StaticJoiner();
+        _spareJoiner = null;
+        return joiner;
+    }
+
+    private static Joined Join(StaticJoiner joiner, MeshRenderer[] renderers, StaticPart[] parts)
     {
         var loose = new List<int>();
-        var batches = StaticBatcher.Chunk(StaticBatcher.Build(parts, loose));
+        joiner.Join(parts, loose);
         var looseRenderers = new List<MeshRenderer>(loose.Count);
         foreach (int i in loose) looseRenderers.Add(renderers[i]);
-        return new Joined(batches, looseRenderers);
+        return new Joined(joiner, looseRenderers);
     }
 
     /// <summary>Uploads the finished join's batches, within the budget unless all are asked for; true when done.</summary>
@@ -91,17 +103,19 @@ public sealed unsafe partial class RaylibRenderer
         {
             // Drawn one by one rather than not at all.
             World.Log.Info($"The static join failed; its renderers are drawn one by one: {e}");
-            joined = new Joined(new List<StaticBatch>(), World.Rendering.StaticRenderers.ToList());
+            joined = new Joined(null, World.Rendering.StaticRenderers.ToList());
             _joining = Task.FromResult(joined);
         }
-        var list = joined.Batches;
-        while (_uploaded < list.Count && (all || HasTime))
+        var joiner = joined.Joiner;
+        int count = joiner?.Batches.Count ?? 0;
+        while (_uploaded < count && (all || HasTime))
         {
-            var b = list[_uploaded++];
-            _staged.Add(new Batch { Mesh = GpuMesh.Upload(b.Data), Material = b.Material, Groups = b.Groups });
+            var b = joiner!.Batches[_uploaded++];
+            var mesh = GpuMesh.Upload(joiner.Positions(b), joiner.Normals(b), joiner.TexCoords(b), joiner.Colors(b), joiner.Indices(b), b.Bounds);
+            _staged.Add(new Batch { Mesh = mesh, Material = b.Material, Groups = b.Groups });
         }
         profile?.Add(FramePhase.Uploads, t);
-        return _uploaded == list.Count;
+        return _uploaded == count;
     }
 
     private void InstallJoin(int version)
@@ -113,6 +127,8 @@ public sealed unsafe partial class RaylibRenderer
         _batches.AddRange(_staged);
         _staged.Clear();
         _looseStatic.AddRange(joined.Loose);
+        // Everything of the joiner's is on the GPU now; the groups the frame reads are the batches' own.
+        _spareJoiner = joined.Joiner ?? _spareJoiner;
         _joining = null;
         _uploaded = 0;
         _mergedVersion = version;
@@ -149,6 +165,7 @@ public sealed unsafe partial class RaylibRenderer
         foreach (var b in _staged) b.Mesh.Dispose();
         _staged.Clear();
         _uploaded = 0;
+        if (_joining is { IsCompletedSuccessfully: true } done && done.Result.Joiner != null) _spareJoiner = done.Result.Joiner;
         _joining = null;
     }
 

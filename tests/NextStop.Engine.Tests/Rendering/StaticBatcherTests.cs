@@ -140,6 +140,68 @@ public class StaticBatcherTests
             }
     }
 
+    // Two small towns of several surfaces: boxes (some mirrored), a long strip over many cells, textured blocks,
+    // pools drawn from both sides.
+    private static List<MeshRenderer> Town(HeadlessHost host, int seed)
+    {
+        var grey = new Material("Town", Color.Grey);
+        var glass = new Material("Windows", Color.White) { Texture = new TexturePattern(TexturePatternKind.Noise, Color.White, Color.Grey) };
+        var pool = new Material("Pool", Color.White) { LightPool = true, Unlit = true, DoubleSided = true };
+        var rng = new Random(seed);
+        var builder = new MeshBuilder(MeshData.MaxVertices);
+        var quad = Mesh.Plane(4, 4).Data;
+        for (int i = 0; i < 120; i++) builder.Add(quad, Matrix4x4.CreateTranslation(i * 4, 0, 0), Color.White);
+        var parts = new List<MeshRenderer> { Part(host, Mesh.Custom(builder.Build().Single()), grey, new Vector3(-200, 0, -3)) };
+        for (int i = 0; i < 80 + seed * 10; i++)
+        {
+            var at = new Vector3(rng.NextSingle() * 400 - 200, 2, rng.NextSingle() * 400 - 200);
+            var tint = new Material("Block", new Color(rng.NextSingle(), 0.5f, 0.5f));
+            parts.Add(Part(host, Mesh.Box(4 + i % 3, 4, 6), i % 3 == 0 ? glass : tint, at, i % 5 == 0 ? Matrix4x4.CreateScale(-1, 1, 1) : null));
+            parts.Add(Part(host, Mesh.Cylinder(0.2f, 5), grey, at + new Vector3(4, 0, 4)));
+            parts.Add(Part(host, Mesh.Plane(6, 6), pool, at + new Vector3(4, -1.9f, 4)));
+        }
+        return parts;
+    }
+
+    [Fact]
+    public void A_kept_joiner_joins_a_town_again_into_the_same_batches_making_garbage_only_of_its_face_groups()
+    {
+        using var host = new HeadlessHost();
+        var first = StaticBatcher.Snapshot(Town(host, 1));
+        var other = StaticBatcher.Snapshot(Town(host, 2));
+        var expected = StaticBatcher.Chunk(StaticBatcher.Build(first, new List<int>(), targetVertices: 600));
+        var joiner = new StaticJoiner();
+        var loose = new List<int>(16);
+        joiner.Join(first, loose, targetVertices: 600);
+        // Another level in between, so what is kept has held something else.
+        joiner.Join(other, loose, targetVertices: 600);
+        loose.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        joiner.Join(first, loose, targetVertices: 600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Empty(loose);
+        Assert.Equal(expected.Count, joiner.Batches.Count);
+        long groupBytes = 0;
+        for (int k = 0; k < expected.Count; k++)
+        {
+            var (want, got) = (expected[k], joiner.ToStaticBatch(joiner.Batches[k]));
+            Assert.Same(want.Material, got.Material);
+            Assert.Equal(want.Data.Positions, got.Data.Positions);
+            Assert.Equal(want.Data.Normals, got.Data.Normals);
+            Assert.Equal(want.Data.TexCoords, got.Data.TexCoords);
+            Assert.Equal(want.Data.Colors, got.Data.Colors);
+            Assert.Equal(want.Data.Indices, got.Data.Indices);
+            Assert.Equal(want.Data.Bounds, joiner.Batches[k].Bounds);
+            Assert.Equal(want.Groups.Select(g => g with { Planes = [] }), got.Groups.Select(g => g with { Planes = [] }));
+            Assert.Equal(want.Groups.SelectMany(g => g.Planes), got.Groups.SelectMany(g => g.Planes));
+            groupBytes += got.Groups.Length * 96 + got.Groups.Sum(g => g.Planes.Length * 4 + 32);
+        }
+        // The groups (and their planes) are the batches' own for as long as they are drawn; nothing else is new.
+        Assert.True(allocated <= 2 * groupBytes + 4096, $"{allocated} bytes allocated by a join again, the groups hold {groupBytes}");
+    }
+
     [Theory]
     [InlineData("emissive")]
     [InlineData("texture")]

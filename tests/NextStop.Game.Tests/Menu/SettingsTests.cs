@@ -313,6 +313,30 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_traffic_density_is_chosen_remembered_for_the_next_run_and_read_safely()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var f = InSettings(0, store))
+        {
+            Assert.Equal(TrafficDensity.Normal, GameSettings.Of(f.World).TrafficDensity);
+            f.Click(MenuFixture.Settings + "/GamePage/Traffic3");
+            Assert.Equal(TrafficDensity.Busy, TrafficService.Of(f.World).Density);
+            Assert.Equal(3, store.GetInt(GameSettings.TrafficKey, -1));
+            // The run's own choice outranks the setting without changing it.
+            TrafficService.Of(f.World).Override = TrafficDensity.Off;
+            Assert.Equal(TrafficDensity.Off, TrafficService.Of(f.World).Density);
+            Assert.Equal(TrafficDensity.Busy, GameSettings.Of(f.World).TrafficDensity);
+        }
+        using (var next = new MenuFixture(settings: store).Open())
+            Assert.Equal(TrafficDensity.Busy, GameSettings.Of(next.World).TrafficDensity);
+        store.SetInt(GameSettings.TrafficKey, 9);
+        var log = Log.Memory();
+        using var damaged = new MenuFixture(settings: store, log: log).Open();
+        Assert.Equal(TrafficDensity.Normal, GameSettings.Of(damaged.World).TrafficDensity);
+        Assert.Single(log.Lines, l => l.Contains(GameSettings.TrafficKey, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_damaged_settings_file_starts_the_menu_with_defaults_and_one_log_line_and_is_kept()
     {
         string dir = Path.Combine(Path.GetTempPath(), "nextstop-settings-" + Guid.NewGuid().ToString("N"));

@@ -104,20 +104,23 @@ public static class SettingsUi
     private static void BuildGame(SceneObject page, SettingsDialog d, Func<Action, Action> click)
     {
         Heading(page, "SteeringHeading", 0, "Steering with the on-screen controls");
-        d.InputModeButtons = Choices(page, "InputMode", 56, SettingsDialog.InputModeNames, 352, d.ChooseInputMode, click);
-        Note(page, "SteeringNote", 152, "Keyboard and gamepad always steer as well. Tilt follows the mouse across the screen.");
-        Heading(page, "QualityHeading", 214, "Graphics quality");
-        d.QualityButtons = Choices(page, "Quality", 270, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click);
-        Note(page, "QualityNote", 366, "Lower quality draws less of the town and fewer raindrops; Ultra adds smoothing on the next start.");
+        d.InputModeButtons = Choices(page, "InputMode", 48, SettingsDialog.InputModeNames, 352, d.ChooseInputMode, click);
+        Note(page, "SteeringNote", 140, "Keyboard and gamepad always steer as well. Tilt follows the mouse across the screen.");
+        Heading(page, "QualityHeading", 188, "Graphics quality");
+        d.QualityButtons = Choices(page, "Quality", 236, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click);
+        Note(page, "QualityNote", 328, "Higher levels add shadows, surface detail and distance; Ultra adds smoothing on the next start.");
         // Side by side: how stops work, the focus pause and the ghost.
-        UiKit.Label(page, "StopsHeading", UiKit.At(0, 0, 540, 56, 0, 430), "Stops (by hand: brake in the bay, open the doors)", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
-        d.StopsButtons = Choices(page, "Stops", 490, ["Automatic", "By hand"], 250, d.ChooseStops, click);
-        UiKit.Label(page, "FocusHeading", UiKit.At(0, 0, 560, 56, 580, 430), "Pause when the window loses focus", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
-        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(0, 0, 220, 90, 580, 490), "", click(d.TogglePauseOnFocusLoss));
+        UiKit.Label(page, "StopsHeading", UiKit.At(0, 0, 540, 56, 0, 378), "Stops (by hand: brake in the bay, open the doors)", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.StopsButtons = Choices(page, "Stops", 428, ["Automatic", "By hand"], 250, d.ChooseStops, click);
+        UiKit.Label(page, "FocusHeading", UiKit.At(0, 0, 560, 56, 580, 378), "Pause when the window loses focus", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(0, 0, 220, 90, 580, 428), "", click(d.TogglePauseOnFocusLoss));
         d.PauseOnFocusText = d.PauseOnFocusButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
-        UiKit.Label(page, "GhostHeading", UiKit.At(1, 0, 260, 56, 0, 430), "Race your ghost", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
-        d.GhostButton = ChoiceButton(page, "Ghost", UiKit.At(1, 0, 220, 90, -40, 490), "", click(d.ToggleGhost));
+        UiKit.Label(page, "GhostHeading", UiKit.At(1, 0, 260, 56, 0, 378), "Race your ghost", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.GhostButton = ChoiceButton(page, "Ghost", UiKit.At(1, 0, 220, 90, -40, 428), "", click(d.ToggleGhost));
         d.GhostText = d.GhostButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
+        // Cars, vans, taxis, trucks and buses in the town, and people on its pavements, from the next level on.
+        d.TrafficButtons = ChoiceRow(page, "Traffic", 528, "Traffic in the town", [.. TrafficDensityInfo.Names], 220,
+            i => d.ChooseTraffic((TrafficDensity)i), click);
     }
 
     private static void BuildAudio(SceneObject page, SettingsDialog d, Func<Action, Action> click)
