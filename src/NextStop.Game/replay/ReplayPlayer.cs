@@ -157,6 +157,8 @@ public sealed class ReplayPlayer : Behaviour
     {
         CameraMode = mode;
         TracksideIndex = -1;
+        // The trackside cameras look along the street from afar, as a long lens does.
+        _camera.FieldOfView = mode == ReplayCamera.Trackside ? 30f : 55f;
         _chaseKnown = false;
         if (mode == ReplayCamera.Free)
         {
@@ -408,7 +410,7 @@ public sealed class ReplayPlayer : Behaviour
         var canvas = UiKit.Canvas(w, "ReplayCanvas", 25);
         canvas.GetComponent<Canvas>()!.FollowsUserScale = true;
         var screen = UiKit.Node(canvas, "Replay", UiRect.Stretch());
-        var bar = UiKit.Node(screen, "Bar", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0.5f, 0), AnchoredPosition = new(0, -20), SizeDelta = new(-80, 150) });
+        var bar = UiKit.Node(screen, "Bar", new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), AnchoredPosition = new(0, -24), SizeDelta = new(-80, 130) });
         UiKit.Image(bar, UiKit.PanelTop.WithAlpha(0.86f), Sprite.RoundedRect(36));
         UiKit.Label(screen, "Title", UiKit.At(0, 0, 400, 60, 40, 30), "Replay", 48, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
         ReplayPlayer p = null!;
@@ -439,11 +441,12 @@ public sealed class ReplayPlayer : Behaviour
             Gsh = gsh, Recorder = recorder, Screen = screen, TimelineTrack = trackImg, TimelineFill = fill, MarkerRoot = marks,
             TimeText = time, PlayText = play, SpeedText = speed, CameraText = cam,
         });
-        foreach (var (dialog, y) in new[] { (gsh.completeScreen, 40f), (gsh.failedScreen, 40f) })
+        // On the dialog's title bar, clear of what the dialog says.
+        foreach (var dialog in new[] { gsh.completeScreen, gsh.failedScreen })
         {
             var panel = dialog.FindChild("Panel");
             if (panel == null) continue;
-            UiKit.Button(panel, "ReplayButton", UiKit.At(1, 0, 330, 84, -24, y + 100), "Watch replay", Icon.Camera, UiKit.Blue, () =>
+            UiKit.Button(panel, "ReplayButton", UiKit.At(1, 0, 300, 76, -18, 16), "Watch replay", Icon.Camera, UiKit.Blue, () =>
             {
                 gsh.playButtonSound();
                 p.Watch();
