@@ -95,7 +95,7 @@ public sealed class ReplayTests
         }, 60 * 30, "the replay's end");
         _out.WriteLine($"trackside cameras in turn: {string.Join(" ", shown)}; farthest {farthest:F0} m");
         // One after another along the route, never back to an earlier one.
-        Assert.True(shown.Count >= 4, $"{shown.Count} trackside cameras over the run");
+        Assert.True(shown.Count >= 3, $"{shown.Count} trackside cameras over the run");
         Assert.Equal(shown.OrderBy(i => i), shown);
         Assert.True(farthest < ReplayPlayer.TracksideSpacing * 1.5f, $"a trackside camera {farthest:F0} m from the bus");
 

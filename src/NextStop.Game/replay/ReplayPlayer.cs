@@ -27,7 +27,7 @@ public sealed class ReplayPlayer : Behaviour
     public const float SeekSeconds = 5f;
 
     /// <summary>Trackside cameras stand this far apart along the route, this far aside and this high.</summary>
-    public const float TracksideSpacing = 40f, TracksideAside = 8f, TracksideHeight = 3.5f;
+    public const float TracksideSpacing = 40f, TracksideAside = 6.5f, TracksideHeight = 3f;
 
     public GameplayScript_Handler Gsh = null!;
     public RunRecorder Recorder = null!;
@@ -251,9 +251,8 @@ public sealed class ReplayPlayer : Behaviour
                 break;
             case ReplayCamera.Trackside:
             {
-                int best = NearestTrackside(pose.Position);
-                // Cut only as the bus comes nearer the next camera than the one shown.
-                if (TracksideIndex < 0 || best != TracksideIndex) TracksideIndex = best;
+                // The camera the bus is coming to, until it has passed it by a few metres: then the next one.
+                TracksideIndex = NextTrackside(pose.Position, forward);
                 t.Position = _trackside.Count > 0 ? _trackside[TracksideIndex] : pose.Position + new Vector3(8f, 4f, 8f);
                 t.Rotation = Look(pose.Position + new Vector3(0f, 1.6f, 0f) - t.Position);
                 break;
@@ -290,39 +289,40 @@ public sealed class ReplayPlayer : Behaviour
         t.Rotation = rot;
     }
 
-    private int NearestTrackside(Vector3 bus)
+    private int NextTrackside(Vector3 bus, Vector3 forward)
     {
-        int best = 0;
+        int best = -1;
         float bestD = float.MaxValue;
         for (int i = 0; i < _trackside.Count; i++)
         {
-            float d = Vector3.DistanceSquared(_trackside[i], bus);
+            var to = _trackside[i] - bus;
+            // Behind the bus by more than a few metres: passed.
+            if (Vector3.Dot(to, forward) < -4f) continue;
+            float d = to.LengthSquared();
             if (d < bestD)
             {
                 bestD = d;
                 best = i;
             }
         }
-        return best;
+        return best >= 0 ? best : Math.Max(_trackside.Count - 1, 0);
     }
 
-    // Beside the route every so many metres, on alternate sides, where the recorded path went.
+    // Beside the route every so many metres, on alternate sides, on the pavement beside a point the bus passes:
+    // it drives towards the camera and past it.
     private void PlaceTrackside()
     {
         _trackside.Clear();
         float walked = TracksideSpacing * 0.5f;
         for (int i = 1; i < _poses.Length; i++)
         {
-            var a = _poses[i - 1].Position;
-            var b = _poses[i].Position;
-            walked += Vector3.Distance(a, b);
+            walked += Vector3.Distance(_poses[i - 1].Position, _poses[i].Position);
             if (walked < TracksideSpacing) continue;
             walked = 0f;
             var fwd = Vector3.Transform(Vector3.UnitZ, _poses[i].Rotation);
             var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, new Vector3(fwd.X, 0f, fwd.Z) + new Vector3(0f, 0f, 1e-4f)));
             float s = _trackside.Count % 2 == 0 ? 1f : -1f;
-            // Ahead of the bus, so it drives towards the camera and past it.
-            _trackside.Add(b + fwd * (TracksideSpacing * 0.5f) + side * (TracksideAside * s) + new Vector3(0f, TracksideHeight, 0f));
+            _trackside.Add(_poses[i].Position + side * (TracksideAside * s) + new Vector3(0f, TracksideHeight, 0f));
         }
     }
 
@@ -441,12 +441,12 @@ public sealed class ReplayPlayer : Behaviour
             Gsh = gsh, Recorder = recorder, Screen = screen, TimelineTrack = trackImg, TimelineFill = fill, MarkerRoot = marks,
             TimeText = time, PlayText = play, SpeedText = speed, CameraText = cam,
         });
-        // On the dialog's title bar, clear of what the dialog says.
-        foreach (var dialog in new[] { gsh.completeScreen, gsh.failedScreen })
+        // Above each dialog's row of buttons, where it says nothing.
+        foreach (var (dialog, y) in new[] { (gsh.completeScreen, 672f), (gsh.failedScreen, 312f) })
         {
             var panel = dialog.FindChild("Panel");
             if (panel == null) continue;
-            UiKit.Button(panel, "ReplayButton", UiKit.At(1, 0, 300, 76, -18, 16), "Watch replay", Icon.Camera, UiKit.Blue, () =>
+            UiKit.Button(panel, "ReplayButton", UiKit.At(0.5f, 0, 340, 64, 0, y), "Watch replay", Icon.Camera, UiKit.Blue, () =>
             {
                 gsh.playButtonSound();
                 p.Watch();
