@@ -15,11 +15,12 @@ public sealed class ReplayTests
 
     public ReplayTests(ITestOutputHelper output) => _out = output;
 
-    [Fact]
-    public void The_replay_plays_the_run_back_with_its_speeds_timeline_and_cameras()
+    /// <summary>The autopilot drives the level to its complete dialog; then the player's hands are on the input.</summary>
+    private static HeadlessHost CompleteLevel(int level)
     {
-        using var host = new HeadlessHost(frameDuration: 1f / 30);
-        host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 0);
+        var host = new HeadlessHost(frameDuration: 1f / 30);
+        host.World.Prefs.SetInt(PrefKeys.SelectedLevel, level);
+        host.World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, level);
         GameScenes.RegisterAll(host.World);
         var script = host.Input();
         var pilot = Autopilot.Install(host.World);
@@ -30,8 +31,14 @@ public sealed class ReplayTests
             return pilot.Outcome != AutopilotOutcome.Running && host.World.FullScreenAd == null
                    && GameplayScript_Handler.Of(host.World)!.completeScreen.ActiveSelf;
         }, 60 * 30 * 5, "the complete dialog");
-        // The player's hands from here on.
         host.World.Input.Source = script;
+        return host;
+    }
+
+    [Fact]
+    public void The_replay_plays_the_run_back_with_its_speeds_timeline_and_cameras()
+    {
+        using var host = CompleteLevel(0);
         var gsh = GameplayScript_Handler.Of(host.World)!;
         var replay = gsh.SceneObject.GetComponent<ReplayPlayer>()!;
         var poses = gsh.SceneObject.GetComponent<RunRecorder>()!.Tape.Decode()!;
@@ -105,5 +112,39 @@ public sealed class ReplayTests
         Assert.True(gsh.completeScreen.ActiveSelf);
         Assert.False(gsh.pauseScreen.ActiveSelf);
         Assert.True(busRenderer.Enabled);
+    }
+
+    /// <summary>Level 4's toll barrier goes down again for the replay, rises as the bus reaches it, and is left up.</summary>
+    [Fact]
+    public void The_replay_lowers_the_toll_barrier_and_raises_it_as_the_bus_arrives()
+    {
+        using var host = CompleteLevel(4);
+        var gsh = GameplayScript_Handler.Of(host.World)!;
+        var recorder = gsh.SceneObject.GetComponent<RunRecorder>()!;
+        var replay = gsh.SceneObject.GetComponent<ReplayPlayer>()!;
+        var toll = recorder.Tape.Events.ToArray().Single(e => e.Kind == RunEventKind.Toll);
+        var barrier = recorder.TollArms[(int)toll.Value];
+        float Raised() => 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(barrier.Arm!.Transform.LocalRotation, barrier.Rest)))) * 180f / MathF.PI;
+        float upAngle = Raised();
+        Assert.True(upAngle > 80f, "up once the bus went through");
+
+        host.ClickButton("DialogCanvas/CompleteDialog/Panel/ReplayButton");
+        host.Step(1);
+        Assert.True(Raised() < 1f, $"down at the start of the replay ({Raised():F0} degrees)");
+        Assert.False(barrier.Animator!.Enabled);
+        float at = toll.Sample * RunTape.SampleSeconds;
+        replay.Seek(at - 1f);
+        host.Step(1);
+        Assert.True(Raised() < 1f, "still down a second before the bus reached it");
+        replay.Seek(at + TollBarrierAnimation.RaiseSeconds * 0.5f);
+        host.Step(1);
+        Assert.InRange(Raised(), 20f, 70f);
+        replay.Seek(at + TollBarrierAnimation.RaiseSeconds + 0.5f);
+        host.Step(1);
+        Assert.True(Raised() > 80f, "up after the bus went through");
+
+        host.ClickButton("ReplayCanvas/Replay/Bar/BackButton");
+        host.Step(60);
+        Assert.True(Math.Abs(Raised() - upAngle) < 1f, $"left up as the run left it ({Raised():F1} degrees, not {upAngle:F1})");
     }
 }

@@ -48,6 +48,8 @@ public sealed class ReplayPlayer : Behaviour
     private Camera _camera = null!;
     private readonly List<MeshRenderer> _hidden = new();
     private readonly List<Vector3> _trackside = new();
+    private readonly List<bool> _animatorsOn = new();
+    private float[] _tollTimes = Array.Empty<float>();
     private SceneObject? _returnTo;
     private int _speedIndex = 2;
     private bool _scrubbing;
@@ -107,6 +109,7 @@ public sealed class ReplayPlayer : Behaviour
             }
         PlaceTrackside();
         BuildMarkers();
+        HoldBarriers();
         _model!.SetActive(true);
         _cameraObject.SetActive(true);
         Screen.SetActive(true);
@@ -127,6 +130,7 @@ public sealed class ReplayPlayer : Behaviour
         foreach (var r in _hidden)
             if (r.IsAlive) r.Enabled = true;
         _hidden.Clear();
+        ReleaseBarriers();
         Playing = false;
         _returnTo?.SetActive(true);
     }
@@ -203,6 +207,7 @@ public sealed class ReplayPlayer : Behaviour
         }
         var pose = RunTape.PoseAt(_poses, Time);
         Place(pose);
+        PoseBarriers(Time);
         Aim(pose, dt);
         Show();
     }
@@ -356,6 +361,47 @@ public sealed class ReplayPlayer : Behaviour
             tyre.RotateLocal(new Vector3(0f, 0f, pose.Spin * (180f / MathF.PI)));
         }
         _visual.Door?.SetOpenAmount(pose.Door);
+    }
+
+    // The toll barriers go down again and rise as the bus reaches them; their animators wait meanwhile.
+    private void HoldBarriers()
+    {
+        var arms = Recorder.TollArms;
+        _tollTimes = new float[arms.Count];
+        Array.Fill(_tollTimes, float.NaN);
+        foreach (var e in Recorder.Tape.Events)
+            if (e.Kind == RunEventKind.Toll && e.Value >= 0 && e.Value < arms.Count) _tollTimes[(int)e.Value] = e.Sample * RunTape.SampleSeconds;
+        _animatorsOn.Clear();
+        foreach (var a in arms)
+        {
+            _animatorsOn.Add(a.Animator is { Enabled: true });
+            if (a.Animator != null) a.Animator.Enabled = false;
+        }
+    }
+
+    private void PoseBarriers(double time)
+    {
+        var arms = Recorder.TollArms;
+        for (int i = 0; i < arms.Count && i < _tollTimes.Length; i++)
+            if (arms[i].Arm is { } arm) arm.Transform.LocalRotation = BarrierRotation(arms[i].Rest, _tollTimes[i], time);
+    }
+
+    /// <summary>The arm at a time into the run: down before the bus reached it, then rising as it did then.</summary>
+    public static Quaternion BarrierRotation(Quaternion rest, float raisedAt, double time)
+    {
+        float u = float.IsNaN(raisedAt) ? 0f : (float)Math.Clamp((time - raisedAt) / TollBarrierAnimation.RaiseSeconds, 0, 1);
+        float eased = u * u * (3f - 2f * u);
+        return rest * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, TollBarrierAnimation.RaiseDegrees * eased * MathF.PI / 180f);
+    }
+
+    // Back as the run left them: raised ones up, the others down. A raised barrier's animator stays off, as
+    // turning it on again would start its raise over.
+    private void ReleaseBarriers()
+    {
+        PoseBarriers(double.MaxValue);
+        var arms = Recorder.TollArms;
+        for (int i = 0; i < arms.Count && i < _animatorsOn.Count && i < _tollTimes.Length; i++)
+            if (arms[i].Animator is { } animator && float.IsNaN(_tollTimes[i])) animator.Enabled = _animatorsOn[i];
     }
 
     private void BuildMarkers()
