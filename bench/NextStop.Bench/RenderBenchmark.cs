@@ -275,12 +275,16 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "floor_ratio", Figures.Median(ms) / Math.Max(floorMedian, 1e-6));
             if (scale != 100) output.WriteLine("(the floor draws at the window's full size: its ratio compares like with like only at scale=100)");
             output.WriteLine("slowest frames (index, ms, before/scene/ui/present ms, the game thread's cpu ms, physics steps, draw calls, vertices, bytes, GCs, the floor's ms for the same frame):");
-            foreach (int i in Enumerable.Range(0, measured).OrderByDescending(i => info[i].Ms).Take(SlowFramesShown))
+            void Print(int i)
             {
                 var f = info[i];
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"  {i,5} {f.Ms,7:F2}  {f.BeforeSceneMs,6:F2} {f.SceneMs,6:F2} {f.UiMs,6:F2} {f.Ms - f.BeforeSceneMs - f.SceneMs - f.UiMs,6:F2}  {f.ThreadMs,6:F2}  {f.PhysicsSteps}  {rec.DrawCalls(i),4} {rec.Vertices(i),7}  {f.Allocated} {f.Collections}  {floorMs[i],6:F2}"));
             }
+            foreach (int i in Enumerable.Range(0, measured).OrderByDescending(i => info[i].Ms).Take(SlowFramesShown)) Print(i);
+            // On a loaded machine the slowest frames are where the load peaked; the game thread's busiest show its own work.
+            output.WriteLine("the game thread's busiest frames (the same columns):");
+            foreach (int i in Enumerable.Range(0, measured).OrderByDescending(i => info[i].ThreadMs).Take(5)) Print(i);
         }
         return 0;
     }

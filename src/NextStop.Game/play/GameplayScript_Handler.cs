@@ -373,7 +373,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
             extraTimeGranted,
             record?.Hits ?? 0,
             record?.Shakes ?? 0,
-            SelectedBusObject?.GetComponent<BusIndicators>() is { Turns: > 0 } ind && ind.SignalledTurns == ind.Turns);
+            SelectedBusObject?.GetComponent<BusIndicators>() is { Turns: > 0 } ind && ind.SignalledTurns == ind.Turns,
+            record?.RedLights ?? 0);
         Rating = DriveRating.Rate(facts);
         if (BestRatings.Record(World, selectedLevel, Rating.Stars))
             World.Log.Info($"Level {selectedLevel}: best rating now {Rating.Stars} stars.");

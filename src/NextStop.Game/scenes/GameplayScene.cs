@@ -60,7 +60,8 @@ public static class GameplayScene
         var builder = new CityBuilder(w, town);
         foreach (var p in builder.Build()) yield return 0.2f + 0.6f * p;
         var places = Places.Of(builder);
-        Crowd.Of(w).Attach(town, Crowd.NormalPedestrians);
+        // As many walkers as the traffic setting (or the run's --traffic) asks for.
+        Crowd.Of(w).Attach(town, TrafficDensityInfo.Pedestrians(TrafficService.Of(w).Density));
 
         TimerScript.PrepareDisplays();
         var levelsRoot = new SceneObject(w, "Levels");
@@ -77,5 +78,8 @@ public static class GameplayScene
         // The stops' shelters are the street's too: the walkers go round them and the town's furniture.
         Crowd.Of(w).KeepClearOf(places.GroundFootprints());
         town.AddComponent(new TownPlaces { Places = places });
+        var trafficObject = new SceneObject(w, "Traffic", town);
+        var traffic = trafficObject.AddComponent<TownTraffic>();
+        trafficObject.AddComponent(new TrafficLook { Traffic = traffic });
     }
 }

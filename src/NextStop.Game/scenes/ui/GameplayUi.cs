@@ -70,6 +70,9 @@ public static class GameplayUi
         hudScript.DistanceIcon = UiKit.IconImage(stopIcon, UiKit.Blue.Scaled(1.25f), Icon.Bus);
         hudScript.Distance = UiKit.Label(distancePanel, "NextStopDistance", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(24, 0), SizeDelta = new(-60, 0) },
             "", 36, UiKit.TextLight, bold: true);
+        // A lamp at the banner's end lights when the next light on the route is red or amber.
+        var lamp = UiKit.Node(distancePanel, "NextLightLamp", UiKit.At(1, 0.5f, 30, 30, -16, 0));
+        hudScript.NextLightLamp = UiKit.Image(lamp, Color.Clear, Sprite.Circle());
         hudScript.Gsh = gsh;
         controls.Gauges = gauges;
 
@@ -128,6 +131,9 @@ public static class GameplayUi
         var north = Marker("North", 30, new Color(0, 0, 0, 0.45f), Sprite.Circle());
         UiKit.Label(north.SceneObject, "N", UiRect.Stretch(), "N", 22, UiKit.TextLight, bold: true);
         script.NorthMarker = north;
+        var light = Marker("NextLight", 22, Color.Clear, Sprite.Circle());
+        script.LightMarker = light;
+        script.LightLamp = light.SceneObject.GetComponent<FillImage>();
         // The bus: a hollow heading arrow over a dark shadow, so the route under it still shows.
         var bus = Marker("Bus", 52, new Color(0, 0, 0, 0.55f), Icons.For(hud.World, Icon.Heading));
         UiKit.IconImage(UiKit.Node(bus.SceneObject, "Arrow", UiRect.Stretch(4)), UiKit.Red, Icon.Heading);
