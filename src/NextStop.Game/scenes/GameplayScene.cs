@@ -43,6 +43,7 @@ public static class GameplayScene
         // Every run is recorded; the level's best drives beside it as a ghost.
         var recorder = root.AddComponent(new RunRecorder { Gsh = gsh });
         GhostRace.Attach(w, root, gsh, recorder);
+        ReplayPlayer.Attach(w, root, gsh, recorder);
         yield return 0.12f;
 
         var busRoot = new SceneObject(w, "Buses");

@@ -119,12 +119,46 @@ public sealed partial class CityBuilder
                 default: min = new(a.X - d, s); max = new(a.X, s + w); break;
             }
             int floors = rng.Chance(0.12f) ? highFloors + rng.Range(2, 6) : rng.Range(lowFloors, highFloors + 1);
+            // Corners hold the street with a taller building; now and then one stands back behind a forecourt.
+            // (By hash, so that the rest of the town is as it was.)
+            bool corner = alongX && (s <= start + 0.01f || s + w >= end - 0.01f);
+            int h = CityPlan.Hash((int)min.X, (int)min.Y, 29);
+            if (corner) floors += 2 + h % 3;
+            else if (h % 6 == 0 && d > 10) min = SetBack(min, ref max, side, 3f);
             float top = Building(ref rng, min, max, floors, side);
             rowMin = Vector3.Min(rowMin, new Vector3(min.X, 0.05f, min.Y));
             rowMax = Vector3.Max(rowMax, new Vector3(max.X, top, max.Y));
             s += w + (rng.Chance(0.25f) ? 2.5f : 0f);
         }
         if (rowMax.Y > 0) AddBox(_buildingObject, rowMin, rowMax, _buildings);
+    }
+
+    /// <summary>
+    /// Moves a building's street face back by <paramref name="by"/> metres and paves the forecourt in front of it,
+    /// with a low hedge along the pavement.
+    /// </summary>
+    private Vector2 SetBack(Vector2 min, ref Vector2 max, Side street, float by)
+    {
+        var (fMin, fMax) = (min, max);
+        switch (street)
+        {
+            case Side.North: fMax.Y = min.Y + by; min.Y += by; break;
+            case Side.South: fMin.Y = max.Y - by; max.Y -= by; break;
+            case Side.West: fMax.X = min.X + by; min.X += by; break;
+            default: fMin.X = max.X - by; max.X -= by; break;
+        }
+        var c = (fMin + fMax) / 2;
+        G(CityMaterials.Paving, c.X, c.Y).Flat(fMin.X, fMin.Y, fMax.X, fMax.Y, 0.03f, Color.FromHex(0xD4CCBC));
+        var hedge = Color.FromHex(0x3E6A2C);
+        var plain = G(CityMaterials.Plain, c.X, c.Y);
+        switch (street)
+        {
+            case Side.North: plain.Box(new Vector3(fMin.X + 1, 0, fMin.Y), new Vector3(fMax.X - 1, 0.8f, fMin.Y + 0.6f), hedge); break;
+            case Side.South: plain.Box(new Vector3(fMin.X + 1, 0, fMax.Y - 0.6f), new Vector3(fMax.X - 1, 0.8f, fMax.Y), hedge); break;
+            case Side.West: plain.Box(new Vector3(fMin.X, 0, fMin.Y + 1), new Vector3(fMin.X + 0.6f, 0.8f, fMax.Y - 1), hedge); break;
+            default: plain.Box(new Vector3(fMax.X - 0.6f, 0, fMin.Y + 1), new Vector3(fMax.X, 0.8f, fMax.Y - 1), hedge); break;
+        }
+        return min;
     }
 
     /// <summary>Writes one building; returns the height of its top.</summary>
