@@ -151,6 +151,26 @@ public sealed partial class CityBuilder
         G(CityMaterials.Paving, c.X, c.Y).Flat(fMin.X, fMin.Y, fMax.X, fMax.Y, 0.03f, Color.FromHex(0xD4CCBC));
         var hedge = Color.FromHex(0x3E6A2C);
         var plain = G(CityMaterials.Plain, c.X, c.Y);
+        // What stands in it goes by the district: planters of box and a bench in the centre, a garden's small
+        // trees out in the residential streets.
+        bool centre = Vector2.Distance(c, new Vector2(TownSize / 2, TownSize / 2)) < TownSize * 0.3f;
+        var along = street is Side.North or Side.South ? Vector2.UnitX : Vector2.UnitY;
+        float length = street is Side.North or Side.South ? fMax.X - fMin.X : fMax.Y - fMin.Y;
+        for (float t = 2.5f; t < length - 2; t += 5f)
+        {
+            var p = (street is Side.North or Side.South ? new Vector2(fMin.X, c.Y) : new Vector2(c.X, fMin.Y)) + along * t;
+            var foot = new Vector3(p.X, 0.03f, p.Y);
+            if (centre)
+            {
+                plain.Box(foot + new Vector3(-0.5f, 0, -0.5f), foot + new Vector3(0.5f, 0.6f, 0.5f), Color.FromHex(0x8C8478));
+                plain.Blob(foot + new Vector3(0, 0.9f, 0), new Vector3(0.55f, 0.45f, 0.55f), hedge.Scaled(1.15f), (int)(t * 7));
+            }
+            else
+            {
+                plain.Prism(foot, 0.08f, 0.06f, 1.6f, 3, Trunk, cap: false);
+                plain.Blob(foot + new Vector3(0, 2.1f, 0), new Vector3(0.9f, 0.8f, 0.9f), Color.FromHex(0x5A8E3A), (int)(t * 5));
+            }
+        }
         switch (street)
         {
             case Side.North: plain.Box(new Vector3(fMin.X + 1, 0, fMin.Y), new Vector3(fMax.X - 1, 0.8f, fMin.Y + 0.6f), hedge); break;
