@@ -373,4 +373,29 @@ public class SettingsTests
         Assert.Equal(QualityLevel.High, f.World.App.Quality);
         Assert.Single(log.Lines, l => l.Contains(key, StringComparison.Ordinal));
     }
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Every_page_keeps_its_texts_inside_the_panel_and_big_enough_to_read(int width, int height)
+    {
+        using var f = new MenuFixture(width: width, height: height).Open();
+        f.Click(MenuFixture.Main + "/Buttons/SettingsButton");
+        var panel = f.World.Find(MenuFixture.Settings)!;
+        for (int page = 0; page < SettingsUi.PageNames.Length; page++)
+        {
+            f.Click(MenuFixture.Settings + "/" + SettingsUi.PageNames[page] + "Tab");
+            f.World.Ui.Layout();
+            var box = f.World.Ui.ScreenRectOf(panel);
+            var texts = new List<TextElement>();
+            panel.FindChild(SettingsUi.PageNames[page] + "Page")!.GetComponentsInChildren(texts, includeInactive: false);
+            foreach (var t in texts)
+            {
+                var r = f.World.Ui.ScreenRectOf(t.SceneObject);
+                string where = $"{SettingsUi.PageNames[page]}: '{t.Text}' at {r}";
+                Assert.True(r.X >= box.X && r.Right <= box.Right + 0.5f && r.Y >= box.Y && r.Bottom <= box.Bottom + 0.5f, $"{where} is outside the panel at {box}");
+                // Reference pixels: a label smaller than this is a smudge on a 720p screen.
+                Assert.True(t.FontSize >= 16f, $"{where} is set in {t.FontSize} px");
+            }
+        }
+    }
 }
