@@ -178,7 +178,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     protected override void OnLateTick()
     {
-        if (GameInput.PausePressed(World)) PauseKey();
+        // Over a replay, Escape belongs to the replay (it goes back to the dialog).
+        if (GameInput.PausePressed(World) && GetComponent<ReplayPlayer>() is not { Showing: true }) PauseKey();
         if (ReferenceEquals(Session.Controller, this))
         {
             HoldUnderVideo();

@@ -43,6 +43,7 @@ public static class GameplayScene
         // Every run is recorded; the level's best drives beside it as a ghost.
         var recorder = root.AddComponent(new RunRecorder { Gsh = gsh });
         GhostRace.Attach(w, root, gsh, recorder);
+        ReplayPlayer.Attach(w, root, gsh, recorder);
         yield return 0.12f;
 
         var busRoot = new SceneObject(w, "Buses");
@@ -60,7 +61,8 @@ public static class GameplayScene
         foreach (var p in builder.Build()) yield return 0.2f + 0.6f * p;
         var places = Places.Of(builder);
         // As many walkers as the traffic setting (or the run's --traffic) asks for.
-        Crowd.Of(w).Attach(town, TrafficDensityInfo.Pedestrians(TrafficService.Of(w).Density));
+        // Room for the busiest setting: the player may change it before the next level.
+        Crowd.Of(w).Attach(town, TrafficDensityInfo.Pedestrians(TrafficDensity.Busy));
 
         TimerScript.PrepareDisplays();
         var levelsRoot = new SceneObject(w, "Levels");
