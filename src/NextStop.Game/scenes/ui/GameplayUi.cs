@@ -68,7 +68,8 @@ public static class GameplayUi
         hudScript.DistanceBacking = UiKit.Image(distancePanel, UiKit.PanelTop.WithAlpha(0.85f), Sprite.RoundedRect(31));
         var stopIcon = UiKit.Node(distancePanel, "StopIcon", UiKit.At(0, 0.5f, 40, 40, 18, 0));
         hudScript.DistanceIcon = UiKit.IconImage(stopIcon, UiKit.Blue.Scaled(1.25f), Icon.Bus);
-        hudScript.Distance = UiKit.Label(distancePanel, "NextStopDistance", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(24, 0), SizeDelta = new(-60, 0) },
+        // Between the icon and the lamp, so a long readout shrinks rather than run under the lamp.
+        hudScript.Distance = UiKit.Label(distancePanel, "NextStopDistance", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(2, 0), SizeDelta = new(-112, 0) },
             "", 36, UiKit.TextLight, bold: true);
         // A lamp at the banner's end lights when the next light on the route is red or amber.
         var lamp = UiKit.Node(distancePanel, "NextLightLamp", UiKit.At(1, 0.5f, 30, 30, -16, 0));

@@ -77,7 +77,8 @@ public static class SettingsUi
         b.OnClick.Add(onClick);
         float h = rect.SizeDelta.Y, m = MathF.Min(10f, h * 0.08f);
         float t = tick ? MathF.Min(40f, h * 0.5f) : 0f;
-        var text = new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), Pivot = new(0.5f, 0.5f), AnchoredPosition = new(-t / 2, 0), SizeDelta = new(-2 * m - t, -2 * m) };
+        // Clear of the tick on both sides, so the label stays centred and shrinks rather than run under it.
+        var text = new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), Pivot = new(0.5f, 0.5f), SizeDelta = new(-2 * (m + t), -2 * m) };
         UiKit.Label(o, "Label", text, label, fontSize > 0 ? fontSize : h * 0.4f, UiKit.TextLight, bold: true);
         if (!tick) return b;
         // The chosen option carries a tick in its corner besides its colour.
