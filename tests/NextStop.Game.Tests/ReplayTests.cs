@@ -87,6 +87,17 @@ public sealed class ReplayTests
         At(replay.Length * 0.75, "after a click on the timeline");
         Assert.Equal(gsh.SceneObject.GetComponent<RunRecorder>()!.Tape.Events.Length, replay.MarkerRoot.Children.Count);
 
+        // From the driver's seat the windscreen (opaque from outside) is taken away; back behind the bus it returns.
+        var glass = replay.Model!.GetComponent<BusVisual>()!.Windscreens;
+        Assert.NotEmpty(glass);
+        replay.SetCamera(ReplayCamera.Cockpit);
+        host.Step(1);
+        Assert.All(glass, g => Assert.False(g.Enabled));
+        var seat = replay.Model.Transform.TransformPoint(replay.Model.GetComponent<BusVisual>()!.SeatPosition);
+        Assert.True(Vector3.Distance(seat, replay.ViewCamera.Transform.Position) < 0.05f, "the cockpit camera is at the driver's seat");
+        replay.SetCamera(ReplayCamera.Chase);
+        Assert.All(glass, g => Assert.True(g.Enabled));
+
         // Trackside from the start at full speed: the cameras cut as the bus passes, each near the bus.
         replay.Seek(0);
         replay.SetCamera(ReplayCamera.Trackside);

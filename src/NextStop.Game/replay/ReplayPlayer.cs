@@ -163,6 +163,9 @@ public sealed class ReplayPlayer : Behaviour
         TracksideIndex = -1;
         // The trackside cameras look along the street from afar, as a long lens does.
         _camera.FieldOfView = mode == ReplayCamera.Trackside ? 30f : 55f;
+        // The windscreen is opaque from outside: from the driver's seat the street is seen instead.
+        if (_visual != null)
+            foreach (var glass in _visual.Windscreens) glass.Enabled = mode != ReplayCamera.Cockpit;
         _chaseKnown = false;
         if (mode == ReplayCamera.Free)
         {
@@ -488,11 +491,11 @@ public sealed class ReplayPlayer : Behaviour
             TimeText = time, PlayText = play, SpeedText = speed, CameraText = cam,
         });
         // Above each dialog's row of buttons, where it says nothing.
-        foreach (var (dialog, y) in new[] { (gsh.completeScreen, 672f), (gsh.failedScreen, 312f) })
+        foreach (var (dialog, y) in new[] { (gsh.completeScreen, 664f), (gsh.failedScreen, 312f) })
         {
             var panel = dialog.FindChild("Panel");
             if (panel == null) continue;
-            UiKit.Button(panel, "ReplayButton", UiKit.At(0.5f, 0, 340, 64, 0, y), "Watch replay", Icon.Camera, UiKit.Blue, () =>
+            UiKit.Button(panel, "ReplayButton", UiKit.At(0.5f, 0, 340, 60, 0, y), "Watch replay", Icon.Camera, UiKit.Blue, () =>
             {
                 gsh.playButtonSound();
                 p.Watch();

@@ -89,6 +89,8 @@ public sealed class TrafficLook : Behaviour
 
     protected override void OnLateTick()
     {
+        // Nobody looks at a headless run: the meshes are not written.
+        if (!World.Backend.HasDisplay) return;
         var sim = Traffic?.Sim;
         // Nothing to move: the meshes stay as they are (collapsed once the traffic is gone).
         if (sim == null && _empty) return;
