@@ -88,9 +88,10 @@ public static class GameplayUi
         hudScript.Comfort.FillMethod = FillMethod.Horizontal;
 
         // Driving messages: over the road, under the timer, never in the way of the controls.
-        var notice = UiKit.Node(hud, "Notice", UiKit.At(0.5f, 0, 640, 96, 0, 230));
+        // Wide enough for the stop's longer sentences, with a margin inside the rounded ends.
+        var notice = UiKit.Node(hud, "Notice", UiKit.At(0.5f, 0, 880, 96, 0, 230));
         var noticeBack = UiKit.Image(notice, UiKit.Red, Sprite.RoundedRect(30));
-        var noticeText = UiKit.Label(notice, "Text", UiRect.Stretch(), "", 54, UiKit.TextLight, bold: true);
+        var noticeText = UiKit.Label(notice, "Text", UiRect.Stretch(24), "", 54, UiKit.TextLight, bold: true);
         hud.AddComponent(new HudNotice { Gsh = gsh, Panel = notice, Text = noticeText, Backing = noticeBack });
 
         var map = BuildMinimap(hud, gsh);
