@@ -39,7 +39,12 @@ internal sealed class GameRun : IDisposable
             backend.UploadBudget = new LoadStepBudget(Stopwatch.GetTimestamp, Stopwatch.Frequency, UploadMilliseconds);
         }
         Pilot = Autopilot.Install(World);
+        // The game's cases run in the town as players get it by default: normal traffic and people.
+        TrafficService.Of(World).Override = Traffic;
     }
+
+    /// <summary>The traffic every game case drives in.</summary>
+    public static TrafficDensity Traffic { get; set; } = TrafficDensity.Normal;
 
     public World World { get; }
 

@@ -19,6 +19,7 @@ internal static class Program
         new RestartBenchmark(),
         new WeatherBenchmark(),
         new PeopleBenchmark(),
+        new TrafficBenchmark(),
     ];
 
     private static int Main(string[] args)

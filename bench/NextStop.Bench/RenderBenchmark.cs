@@ -56,6 +56,15 @@ internal sealed class RenderBenchmark : IBenchmark
         public float Scale;
     }
 
+    private static Game.GhostRun? RecordGhost(int level)
+    {
+        using var run = GameRun.Headless();
+        run.LoadLevel(level);
+        run.UntilDriving();
+        run.FramesUntil(() => run.Gsh?.SceneObject.GetComponent<Game.RunRecorder>() is { Finished: true }, 600);
+        return run.Gsh?.SceneObject.GetComponent<Game.RunRecorder>()?.KeptAsBest;
+    }
+
     public int Run(TextWriter output, string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : MeasuredFrames;
@@ -107,6 +116,17 @@ internal sealed class RenderBenchmark : IBenchmark
             game.FixedFrames = shot != null;
             // One builder step a frame, as headless: a load that takes as many frames whatever the machine does.
             if (shot != null) game.World.Scenes.StepBudget = null;
+            // "ghost": the level's best run drives beside the bus (the autopilot's own drive, recorded headless first).
+            if (args.Contains("ghost"))
+            {
+                if (RecordGhost(_weather.Level) is not { } best)
+                {
+                    output.WriteLine("ghost: the headless drive did not complete the level");
+                    return 1;
+                }
+                Game.GhostShelf.Of(game.World).Offer(best);
+                output.WriteLine($"ghost: {best.Tape.Seconds:F0} s of the level's best run in view");
+            }
             game.LoadLevel(_weather.Level);
             game.UntilDriving();
             bool hold = !args.Contains("weather=level");
@@ -255,12 +275,16 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "floor_ratio", Figures.Median(ms) / Math.Max(floorMedian, 1e-6));
             if (scale != 100) output.WriteLine("(the floor draws at the window's full size: its ratio compares like with like only at scale=100)");
             output.WriteLine("slowest frames (index, ms, before/scene/ui/present ms, the game thread's cpu ms, physics steps, draw calls, vertices, bytes, GCs, the floor's ms for the same frame):");
-            foreach (int i in Enumerable.Range(0, measured).OrderByDescending(i => info[i].Ms).Take(SlowFramesShown))
+            void Print(int i)
             {
                 var f = info[i];
                 output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"  {i,5} {f.Ms,7:F2}  {f.BeforeSceneMs,6:F2} {f.SceneMs,6:F2} {f.UiMs,6:F2} {f.Ms - f.BeforeSceneMs - f.SceneMs - f.UiMs,6:F2}  {f.ThreadMs,6:F2}  {f.PhysicsSteps}  {rec.DrawCalls(i),4} {rec.Vertices(i),7}  {f.Allocated} {f.Collections}  {floorMs[i],6:F2}"));
             }
+            foreach (int i in Enumerable.Range(0, measured).OrderByDescending(i => info[i].Ms).Take(SlowFramesShown)) Print(i);
+            // On a loaded machine the slowest frames are where the load peaked; the game thread's busiest show its own work.
+            output.WriteLine("the game thread's busiest frames (the same columns):");
+            foreach (int i in Enumerable.Range(0, measured).OrderByDescending(i => info[i].ThreadMs).Take(5)) Print(i);
         }
         return 0;
     }

@@ -107,7 +107,7 @@ internal sealed class SessionBenchmark : IBenchmark
             output.WriteLine($"frames: {frames.Count} over the session, {Environment.ProcessorCount} cores");
             foreach (var g in frames.GroupBy(f => f.Stage))
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {g.Key}: {g.Count()} frames, median {Figures.Median(g.Select(f => f.Ms).ToList()):F1} ms, slowest {g.Max(f => f.Ms):F1} ms, the game thread's cpu {g.Sum(f => f.CpuMs):F0} ms, allocated {g.Sum(f => f.Bytes) / 1e6:F1} MB, {g.Sum(f => f.Gcs)} collections"));
+                    $"  {g.Key}: {g.Count()} frames, median {Figures.Median(g.Select(f => f.Ms).ToList()):F1} ms, slowest {g.Max(f => f.Ms):F1} ms, the game thread's cpu {g.Sum(f => f.CpuMs):F0} ms, allocated {g.Sum(f => f.Bytes) / 1e6:F1} MB, {g.Sum(f => f.Gcs)} collections, uploads {g.Sum(f => f.Phases[(int)FramePhase.Uploads]):F0} ms (most in a frame {g.Max(f => f.Phases[(int)FramePhase.Uploads]):F1})"));
             Figures.Line(output, "session_frame_ms_max", max);
             Figures.Line(output, "session_frames_over_33ms", frames.Count(f => f.Ms > 33));
             Figures.Line(output, "first_frame_ms", frames[0].Ms);

@@ -128,6 +128,7 @@ internal static class GameHost
 
         if (o.StopsByHand is { } byHand) GameSettings.Of(world).StopsByHandForRun = byHand;
         var pilot = o.Autopilot ? Autopilot.Install(world) : null;
+        if (o.Traffic is { } density) TrafficService.Of(world).Override = density;
         // In a window the first scene builds over the first frames, as every later load does: built in one go it
         // made the process's first frame a 200 ms one. Headless runs start on it at once.
         if (o.Headless) world.Scenes.LoadScene(index);

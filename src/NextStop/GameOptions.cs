@@ -36,6 +36,9 @@ internal sealed class GameOptions
     public int? Fps { get; init; }
     public string View { get; init; } = "junction";
 
+    /// <summary>How busy the town is for this run (null: the player's setting).</summary>
+    public TrafficDensity? Traffic { get; init; }
+
     /// <summary>Build index of the first scene.</summary>
     public int SceneIndex => GameScenes.ByCliName(Scene)!.BuildIndex;
 
@@ -104,6 +107,18 @@ internal sealed class GameOptions
             if (r.Tokens.Count == 1 && !NextStop.Game.TownPreview.Views.Contains(r.Tokens[0].Value, StringComparer.Ordinal))
                 r.AddError($"--view '{r.Tokens[0].Value}' is not a camera of the town; the cameras are: {string.Join(", ", NextStop.Game.TownPreview.Views)}.");
         });
+        var traffic = new Option<TrafficDensity?>("--traffic")
+        {
+            Description = "Traffic in the town for this run: off, light, normal or busy (default: the setting)",
+            HelpName = "DENSITY",
+            CustomParser = r =>
+            {
+                string? text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
+                if (TrafficDensityInfo.TryParse(text, out var d)) return d;
+                r.AddError($"--traffic '{text}' is not a density; the densities are: off, light, normal, busy.");
+                return null;
+            },
+        };
         var stops = new Option<string?>("--stops") { Description = "How stops work this run: auto (a stop takes the bus) or byhand (brake in the bay, open the doors)", HelpName = "auto|byhand" };
         stops.Validators.Add(r =>
         {
@@ -119,7 +134,7 @@ internal sealed class GameOptions
 
         var root = new RootCommand("Next Stop: a 3D bus-driving mission game.")
         {
-            prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps, autopilot, view, stops,
+            prefs, scene, level, bus, frames, screenshot, headless, stats, fullscreen, fps, autopilot, view, stops, traffic,
         };
         // The game's version as the build set it, not the version of whatever program hosts the parse.
         foreach (var o in root.Options)
@@ -138,7 +153,7 @@ internal sealed class GameOptions
         {
             ["--prefs"] = "the name of a save file", ["--scene"] = "the name of a scene", ["--level"] = "a level number",
             ["--bus"] = "a bus number", ["--frames"] = "a frame count", ["--screenshot"] = "the name of a picture file",
-            ["--fps"] = "a frame rate", ["--view"] = "the name of a camera", ["--stops"] = "auto or byhand",
+            ["--fps"] = "a frame rate", ["--view"] = "the name of a camera", ["--stops"] = "auto or byhand", ["--traffic"] = "a traffic density",
         };
         messages.AddRange(Plain(checkedResult, needs));
         if (messages.Count == 0) messages.AddRange(checkedResult.Errors.Select(e => e.Message));
@@ -183,6 +198,7 @@ internal sealed class GameOptions
             Fullscreen = result.GetValue(fullscreen),
             Fps = result.GetValue(fps),
             Autopilot = result.GetValue(autopilot),
+            Traffic = result.GetValue(traffic),
             View = result.GetValue(view)!,
         };
     }

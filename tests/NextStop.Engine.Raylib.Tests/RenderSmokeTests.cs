@@ -215,6 +215,46 @@ public sealed class RenderSmokeTests : IDisposable
         Assert.Equal(0, s.Renderer.LiveTextureCount);
     }
 
+    [SkippableFact]
+    public void A_loads_textures_made_aside_are_drawn_as_their_pattern_and_the_load_finishes_preparing()
+    {
+        NeedsWindow();
+        using var s = Start();
+        // A wall of a coarse checker, static (joined) and a dynamic box of another pattern in front of it.
+        s.World.Scenes.Register(2, "Checker", w =>
+        {
+            w.RenderSettings.Fog.Mode = FogMode.Off;
+            var cam = new SceneObject(w, "Camera");
+            cam.Transform.Position = new Vector3(0, 1, -10);
+            cam.AddComponent(new Camera { FieldOfView = 60 });
+            var wall = new SceneObject(w, "Wall");
+            wall.Transform.Position = new Vector3(0, 1, 0);
+            var checker = new TexturePattern(TexturePatternKind.Checker, Color.White, Color.Black, Cells: 2, Size: 256);
+            wall.AddComponent(new MeshRenderer { Mesh = Mesh.Box(8, 8, 1), Material = new Material("Wall", Color.White) { Texture = checker, Unlit = true }, IsStatic = true });
+            var box = new SceneObject(w, "Box");
+            box.Transform.Position = new Vector3(3, 3, -2);
+            var noise = new TexturePattern(TexturePatternKind.Noise, Color.White, Color.Grey, Size: 128);
+            box.AddComponent(new MeshRenderer { Mesh = Mesh.Box(1, 1, 1), Material = new Material("Box", Color.White) { Texture = noise } });
+            return Nothing(w);
+        });
+        s.World.Scenes.LoadScene(2);
+        for (int i = 0; i < 600 && (i < 2 || s.World.Rendering.Preparing); i++) s.World.Frame(1 / 60f);
+        Assert.False(s.World.Rendering.Preparing);
+        Assert.Equal(2, s.Renderer.LiveTextureCount);
+        var img = Shoot(s.World, "checker.png");
+        try
+        {
+            // Either side of the wall's middle lie squares of the two colours, not their mean.
+            var (a, b) = (Pixel(img, 0.45f, 0.45f), Pixel(img, 0.55f, 0.45f));
+            _out.WriteLine($"left {a}, right {b}");
+            Assert.True(Math.Abs(a.R - b.R) > 150, $"a checker's squares either side of the middle, got {a} and {b}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
+
     /// <summary>A scene of one picture, shown large (its full-size level) and small (a level far down its mip chain).</summary>
     private static void PictureScene(World world, int index, int side, Color colour)
     {

@@ -122,6 +122,34 @@ public sealed class ShadowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_bake_in_play_spreads_the_towns_casters_over_its_frames_even_when_they_are_joined_into_one_mesh()
+    {
+        Start(QualityLevel.High);
+        _sun.Direction = -Vector3.Normalize(new Vector3(1, 1, 0));
+        Shoot("before.png");
+        var renderer = _window.Backend.Renderer!;
+        Assert.Equal(1, renderer.BatchCount);
+        // A sun that changes in play is baked a part a frame; each part draws its share of the one joined mesh.
+        _sun.Direction = -Vector3.Normalize(new Vector3(-1, 1, 0));
+        const long all = 2 * 36;
+        var parts = new List<long>();
+        int maps = renderer.ShadowMapCount, baked = renderer.ShadowBakeParts;
+        for (int i = 0; i < 600 && (renderer.ShadowMapCount == maps || _world.Lighting.Blending); i++)
+        {
+            _world.Frame(1 / 60f);
+            if (renderer.ShadowBakeParts == baked) continue;
+            baked = renderer.ShadowBakeParts;
+            parts.Add(renderer.LastBakePartIndices);
+        }
+        _out.WriteLine(string.Join(" ", parts));
+        Assert.True(parts.Count >= 8, $"{parts.Count} parts baked");
+        Assert.All(parts, n => Assert.InRange(n, 0, all / 4));
+        Assert.Equal(all, parts.TakeLast(8).Sum());
+        var at = Shoot("after.png");
+        Assert.True(at(new Vector3(2, 0, 0)) < at(new Vector3(-2, 0, 0)) * 0.75f, "the new sun's shadow lies east of the wall");
+    }
+
+    [SkippableFact]
     public void A_moving_box_casts_a_shadow_that_goes_with_it_and_low_quality_draws_no_shadows()
     {
         Start(QualityLevel.High);

@@ -31,6 +31,8 @@ public sealed class AutopilotTests
         host.World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, level);
         GameScenes.RegisterAll(host.World);
         GameSettings.Of(host.World).StopsByHandForRun = true;
+        // The countdowns' own town, as the table below drives it: the by-hand stops are what is tried here.
+        TrafficService.Of(host.World).Override = TrafficDensity.Off;
         var pilot = Autopilot.Install(host.World);
         host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
         var plan = Levels.All[level];
@@ -71,6 +73,8 @@ public abstract class AutopilotRuns(ITestOutputHelper output)
     protected void Completes(int level, int bus)
     {
         using var host = new HeadlessHost(frameDuration: 1f / 30);
+        // The town as the countdowns were set for: no traffic, no lights (the table below drives with both).
+        TrafficService.Of(host.World).Override = TrafficDensity.Off;
         host.World.Prefs.SetInt(PrefKeys.SelectedLevel, level);
         host.World.Prefs.SetInt(PrefKeys.CurrentSelectedPlayer, bus);
         host.World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, level);
@@ -105,6 +109,34 @@ public abstract class AutopilotRuns(ITestOutputHelper output)
         // Each passenger stop rings the bell once its passengers are aboard; the brakes hiss as the bus stands.
         Assert.Equal(plan.StopSegments.Length, host.World.Audio.PlayCount(GameSounds.StopBell));
         Assert.True(host.World.Audio.PlayCount(GameSounds.AirBrake) >= plan.StopSegments.Length);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_autopilot_completes_the_level_in_normal_traffic_keeping_the_rules(int level, int bus)
+    {
+        using var host = new HeadlessHost(frameDuration: 1f / 30);
+        TrafficService.Of(host.World).Override = TrafficDensity.Normal;
+        host.World.Prefs.SetInt(PrefKeys.SelectedLevel, level);
+        host.World.Prefs.SetInt(PrefKeys.CurrentSelectedPlayer, bus);
+        host.World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, level);
+        GameScenes.RegisterAll(host.World);
+        var pilot = Autopilot.Install(host.World);
+        host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        var plan = Levels.All[level];
+        host.StepUntil(() => pilot.Outcome != AutopilotOutcome.Running, (int)((plan.TimeLimit + 30) * 30), $"the autopilot to finish level {level}");
+
+        var gsh = GameplayScript_Handler.Of(host.World)!;
+        var record = gsh.SelectedBusObject!.GetComponent<DrivingRecord>()!;
+        var traffic = TrafficService.Of(host.World).Current!;
+        _out.WriteLine($"{pilot.Summary} (bus {bus}, limit {plan.TimeLimit} s); {gsh.Rating?.Stars} stars: {string.Join(", ", gsh.Rating?.Reasons.Select(r => r.Text) ?? [])}; "
+                       + $"{traffic.Sim!.Count} vehicles, {traffic.Sim.Recycled} brought nearer, {traffic.Sim.Respawns} taken away stuck");
+        Assert.Equal(AutopilotOutcome.Complete, pilot.Outcome);
+        Assert.Equal(plan.StopSegments.Length, gsh.CurrentLevelModel!.GetComponent<RouteInfo>()!.ServedStops);
+        // It stops at every red, and neither it nor the traffic runs into the other.
+        Assert.Equal(0, record.RedLights);
+        Assert.Equal(0, record.Hits);
+        Assert.Equal(0, traffic.Sim.RedLightsRun);
     }
 }
 

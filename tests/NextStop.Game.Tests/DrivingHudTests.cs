@@ -36,4 +36,18 @@ public sealed class DrivingHudTests
         host.Frame();
         Assert.Equal(DrivingHud.FinalStop, hud.Distance.Text);
     }
+    [Fact]
+    public void The_next_light_lamp_sits_beside_the_stop_readout_not_over_its_text()
+    {
+        using var host = new HeadlessHost();
+        host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 0);
+        GameScenes.RegisterAll(host.World);
+        host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        DrivingHud? hud = null;
+        host.StepUntil(() => (hud = host.World.FindComponents<DrivingHud>(includeInactive: true).FirstOrDefault()) != null, 60 * 40, "the HUD");
+        host.World.Ui.Layout();
+        var text = host.World.Ui.ScreenRectOf(hud!.Distance.SceneObject);
+        var lamp = host.World.Ui.ScreenRectOf(hud.NextLightLamp!.SceneObject);
+        Assert.True(lamp.X >= text.Right || lamp.Right <= text.X, $"the lamp at {lamp} is over the readout's text at {text}");
+    }
 }

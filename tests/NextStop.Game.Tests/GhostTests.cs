@@ -233,26 +233,38 @@ public sealed class GhostTests : IDisposable
         if (on) Assert.Equal(12f, race.Model!.Transform.Position.X, 0.3f);
     }
 
+    /// <summary>
+    /// Five minutes of samples and events recorded on the game's own thread. The thread's counter now and then
+    /// takes in an allocation chunk the code did not make, so the same recording is made twice and the smaller
+    /// figure counts: anything a sample allocates shows in both, thousands of times over.
+    /// </summary>
     [Fact]
     public void Recording_allocates_nothing_per_sample()
     {
-        var tape = new RunTape();
-        var pose = new BusPose { Rotation = Quaternion.Identity };
-        tape.Add(pose);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < 30 * 60 * 5; i++)
+        static (long Bytes, RunTape Tape) Record() => GameThread.Run(() =>
         {
-            pose.Position += new Vector3(MathF.Sin(i * 0.01f), 0f, 0.3f);
-            pose.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.003f, 0.001f * MathF.Sin(i), 0f);
-            pose.Spin += 0.9f;
-            pose.Steer = MathF.Sin(i * 0.02f) * 0.4f;
-            pose.Door = (i / 90) % 2;
-            pose.Lamps = (i / 45) % 3 == 0 ? BusLamps.IndicatorLeft : BusLamps.None;
+            var tape = new RunTape();
+            var pose = new BusPose { Rotation = Quaternion.Identity };
             tape.Add(pose);
-            if (i % 300 == 0) tape.Mark(RunEventKind.Stop, 3f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.False(tape.Full);
-        Assert.Equal(30 * 60 * 5, tape.Decode()!.Length);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 1; i < 30 * 60 * 5; i++)
+            {
+                pose.Position += new Vector3(MathF.Sin(i * 0.01f), 0f, 0.3f);
+                pose.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.003f, 0.001f * MathF.Sin(i), 0f);
+                pose.Spin += 0.9f;
+                pose.Steer = MathF.Sin(i * 0.02f) * 0.4f;
+                pose.Door = (i / 90) % 2;
+                pose.Lamps = (i / 45) % 3 == 0 ? BusLamps.IndicatorLeft : BusLamps.None;
+                tape.Add(pose);
+                if (i % 300 == 0) tape.Mark(RunEventKind.Stop, 3f);
+            }
+            return (GC.GetAllocatedBytesForCurrentThread() - before, tape);
+        });
+        var first = Record();
+        var second = Record();
+        Assert.Equal(0, Math.Min(first.Bytes, second.Bytes));
+        Assert.False(first.Tape.Full);
+        Assert.Equal(30 * 60 * 5, first.Tape.Decode()!.Length);
+        Assert.True(first.Tape.ByteLength < 200 * 1024, $"{first.Tape.ByteLength} B for five minutes");
     }
 }

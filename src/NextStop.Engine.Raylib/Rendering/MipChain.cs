@@ -92,7 +92,8 @@ public static class MipChain
         return UploadChain(scratch, width, height);
     }
 
-    private static unsafe Texture2D UploadChain(ReadOnlySpan<byte> chain, int width, int height)
+    /// <summary>A chain already built (by <see cref="Build"/>, or its tail from a level on) uploaded as it is.</summary>
+    public static unsafe Texture2D UploadChain(ReadOnlySpan<byte> chain, int width, int height)
     {
         fixed (byte* p = chain)
         {

@@ -76,26 +76,44 @@ public sealed unsafe partial class RaylibRenderer
 
     private void DrawStaticCasters(Raylib_cs.Material depth) => DrawStaticPart(depth, 0, 1);
 
-    /// <summary>Every <paramref name="parts"/>-th batch from <paramref name="part"/> on; the loose renderers with the last part.</summary>
+    /// <summary>Indices drawn into the town's map by the last bake part (for tests and the benchmark).</summary>
+    public long LastBakePartIndices { get; private set; }
+
+    /// <summary>
+    /// The <paramref name="part"/>-th of <paramref name="parts"/> shares of the town's casters, about equal in
+    /// indices and cut between face groups (each group in the share its first index falls in); the loose renderers
+    /// with the last share. A town joined into a few large meshes would put most of itself into one share if the
+    /// shares were whole batches, and that frame of a bake in play would carry most of the bake.
+    /// </summary>
     private void DrawStaticPart(Raylib_cs.Material depth, int part, int parts)
     {
-        for (int i = part; i < _batches.Count; i += parts)
+        long total = 0;
+        foreach (var b in _batches)
+            if (CastsShadow(b.Material))
+                foreach (var g in b.Groups) total += g.IndexCount;
+        long from = total * part / parts, to = total * (part + 1) / parts, at = 0, drawn = 0;
+        foreach (var b in _batches)
         {
-            var b = _batches[i];
             if (!CastsShadow(b.Material)) continue;
-            RangeDraw.Begin(depth);
             int n = 0;
             for (int j = 0; j < b.Groups.Length; j++)
             {
+                long start = at;
+                at += b.Groups[j].IndexCount;
+                if (start < from || start >= to) continue;
                 _rangeFirst[n] = b.Groups[j].FirstIndex;
                 _rangeCount[n] = b.Groups[j].IndexCount;
+                drawn += b.Groups[j].IndexCount;
                 n++;
             }
+            if (n == 0) continue;
+            RangeDraw.Begin(depth);
             RangeDraw.Draw(b.Mesh.Native, _rangeFirst.AsSpan(0, n), _rangeCount.AsSpan(0, n));
             RangeDraw.End();
             // A bake draws the whole town: hand the rasteriser each part as it goes.
             Gl.Flush();
         }
+        LastBakePartIndices = drawn;
         if (part == parts - 1)
             for (int i = 0; i < _looseStatic.Count; i++) DrawCaster(_looseStatic[i], depth, null);
     }

@@ -65,22 +65,43 @@ public sealed unsafe partial class RaylibRenderer
         if (_textures.TryGetValue(pattern, out var tex)) return tex;
         var profile = World.Profile;
         long t = profile?.Now() ?? 0;
-        int size = pattern.PixelSize;
-        var pixels = pattern.GeneratePixels();
-        if (!_means.ContainsKey(pattern)) _means[pattern] = Mean(pixels);
-        if (_textureDetail <= 1 && size >= 8)
+        PreparedTexture? prepared = null;
+        if (_textureBuilds.Remove(pattern, out var build) && build.Detail == _textureDetail)
         {
-            // Half the detail: the chain from its second level on.
-            var chain = MipChain.Build(pixels, size, size, out _);
-            int half = size / 2;
-            tex = MipChain.Upload(chain.AsSpan(size * size * 4, half * half * 4), half, half);
+            try
+            {
+                prepared = build.Pixels.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                World.Log.Info($"A texture made aside failed; it is made again now: {e.Message}");
+            }
         }
-        else tex = MipChain.Upload(pixels, size, size);
+        prepared ??= PrepareTexture(pattern, _textureDetail);
+        _means.TryAdd(pattern, prepared.Mean);
+        tex = MipChain.UploadChain(prepared.Chain.AsSpan(prepared.Offset), prepared.Size, prepared.Size);
         Raylib_cs.Raylib.SetTextureFilter(tex, _textureDetail >= 2 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         _textures[pattern] = tex;
         profile?.Add(FramePhase.Uploads, t);
         return tex;
+    }
+
+    /// <summary>A texture's work before its upload: its pixels, their mean, and the mip chain to upload.</summary>
+    private sealed record PreparedTexture(byte[] Chain, int Offset, int Size, Color Mean);
+
+    /// <summary>
+    /// Generates a pattern's pixels and mip chain; touches nothing of the renderer's, so a load runs it on a
+    /// worker (a 256-pixel surface texture takes several milliseconds of noise to work out).
+    /// </summary>
+    private static PreparedTexture PrepareTexture(TexturePattern pattern, int detail)
+    {
+        int size = pattern.PixelSize;
+        var pixels = pattern.GeneratePixels();
+        var chain = MipChain.Build(pixels, size, size, out _);
+        // Half the detail: the chain from its second level on.
+        if (detail <= 1 && size >= 8) return new PreparedTexture(chain, size * size * 4, size / 2, Mean(pixels));
+        return new PreparedTexture(chain, 0, size, Mean(pixels));
     }
 
     /// <summary>A texture's average colour: the surface drawn without it, at the lowest detail.</summary>

@@ -10,6 +10,8 @@ public sealed unsafe partial class RaylibRenderer
     private readonly Queue<SkyMaterial> _warmSkies = new();
     // The queued domes' vertices, made on workers: a dome's colours take milliseconds of noise to work out.
     private readonly Dictionary<SkyMaterial, Task<MeshData>> _domeBuilds = new(SkyLook.Instance);
+    // The queued textures' pixels and mip chains, made on workers at the detail of the time they were queued.
+    private readonly Dictionary<TexturePattern, (int Detail, Task<PreparedTexture> Pixels)> _textureBuilds = new();
 
     // Kept from load to load: the swap frame allocates as little as it can, so it seldom sets off a collection
     // (which, right after a build, has the whole new scene to look through).
@@ -53,6 +55,7 @@ public sealed unsafe partial class RaylibRenderer
         _warmTextures.Clear();
         _warmSkies.Clear();
         _domeBuilds.Clear();
+        _textureBuilds.Clear();
         foreach (var sky in skies)
             if (!_skies.ContainsKey(sky) && !_domeBuilds.ContainsKey(sky))
             {
@@ -61,7 +64,12 @@ public sealed unsafe partial class RaylibRenderer
             }
         foreach (var r in renderers)
         {
-            if (r.Material?.Texture is { } pattern && !_textures.ContainsKey(pattern)) _warmTextures.Enqueue(pattern);
+            if (r.Material?.Texture is { } pattern && !_textures.ContainsKey(pattern) && !_textureBuilds.ContainsKey(pattern))
+            {
+                _warmTextures.Enqueue(pattern);
+                int detail = _textureDetail;
+                if (_backend.HasDisplay) _textureBuilds[pattern] = (detail, Task.Run(() => PrepareTexture(pattern, detail)));
+            }
             if (r.IsStatic && r.SceneObject.ActiveInHierarchy) continue; // joined instead
             if (r.Mesh != null && !_meshes.ContainsKey(r.Mesh.Key)) _warmMeshes.Enqueue(r.Mesh);
         }
@@ -99,7 +107,12 @@ public sealed unsafe partial class RaylibRenderer
             Dome(_warmSkies.Dequeue());
         }
         if (profile != null) { profile.Add(FramePhase.SkyDomes, t); t = profile.Now(); }
-        while (_warmTextures.Count > 0 && (all || HasTime)) GetTexture(_warmTextures.Dequeue());
+        while (_warmTextures.Count > 0 && (all || HasTime))
+        {
+            // Likewise a texture whose pixels are still being made.
+            if (!all && _textureBuilds.TryGetValue(_warmTextures.Peek(), out var pixels) && !pixels.Pixels.IsCompleted) break;
+            GetTexture(_warmTextures.Dequeue());
+        }
         while (_warmMeshes.Count > 0 && (all || HasTime)) GetMesh(_warmMeshes.Dequeue());
         profile?.Add(FramePhase.Uploads, t);
     }

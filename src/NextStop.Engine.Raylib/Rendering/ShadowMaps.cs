@@ -83,8 +83,8 @@ internal sealed unsafe class ShadowMaps
         Available = true;
     }
 
-    /// <summary>Town maps kept at most: a scene's skies, and one for a sun that moves.</summary>
-    public const int MaxTownMaps = 3;
+    /// <summary>Town maps kept at most: the sun shown and the one a sky change brings (8 MB each at High).</summary>
+    public const int MaxTownMaps = 2;
 
     /// <summary>Frames a bake is spread over in play (a sky that changes), a part of the town each.</summary>
     public const int BakeParts = 8;

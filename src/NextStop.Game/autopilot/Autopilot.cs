@@ -146,6 +146,8 @@ public sealed class Autopilot : Behaviour
             _throttle = 0f;
             _brake = 1f;
         }
+        // Held at a line or behind a car: stand on the brake rather than creep.
+        if (vt < 0.5f) { _throttle = 0f; _brake = MathF.Max(_brake, 0.6f); }
 
         // A bus that makes no headway though it should: back off a little and try again.
         if (vt > 2f && MathF.Abs(v) < 0.4f) _stuck += dt; else _stuck = 0;
@@ -256,11 +258,63 @@ public sealed class Autopilot : Behaviour
                 vt = MathF.Min(vt, left < 0.4f ? 0f : MathF.Sqrt(0.36f + 2f * 0.9f * left));
         }
         else if (next != null) vt = MathF.Min(vt, Approach(pos, next.Transform.Position, 2.5f, 16f));
+        vt = MathF.Min(vt, KeepToTheRules(info, pos, v));
         foreach (var toll in info.Tolls)
         {
             var barrier = toll.FindChild(GameNames.Barrier);
             if (barrier?.GetComponent<BoxCollider>() is { Enabled: true })
                 vt = MathF.Min(vt, Approach(pos, barrier.Transform.Position, 7f, 8f));
+        }
+        return vt;
+    }
+
+    private readonly int[] _near = new int[64];
+
+    // Stops at the route's next red (or an amber it can stop for) and keeps its distance from the car in front.
+    private float KeepToTheRules(RouteInfo info, Vector3 pos, float v)
+    {
+        var traffic = TrafficService.Of(World).Current;
+        var sim = traffic?.Sim;
+        var bus = GameplayScript_Handler.Of(World)?.SelectedBusObject;
+        if (sim == null || bus == null) return RouteLine.CruiseSpeed;
+        var fwd = bus.Transform.Forward;
+        var flat = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z));
+        float halfLength = BusCatalog.Get(Array.IndexOf(GameplayScript_Handler.Of(World)!.bus, bus)).Length / 2;
+        float vt = RouteLine.CruiseSpeed;
+        var plan = info.Line.Plan;
+        var g = sim.Graph;
+        for (int i = 1; i < plan.Path.Length; i++)
+        {
+            var j = g.Junctions[LaneGraph.JunctionId(plan.Path[i])];
+            if (!j.Signalised) continue;
+            int arm = LaneGraph.ArmOf(plan.Path[i - 1].Col - plan.Path[i].Col, plan.Path[i - 1].Row - plan.Path[i].Row);
+            var line = j.Position + LaneGraph.ArmDirections[arm] * j.StopDistance;
+            var d = line - pos;
+            float ahead = Vector3.Dot(d, -LaneGraph.ArmDirections[arm]) - halfLength;
+            if (ahead < -0.5f || ahead > 70f || MathF.Abs(Vector3.Dot(d, new Vector3(LaneGraph.ArmDirections[arm].Z, 0, -LaneGraph.ArmDirections[arm].X))) > 8f) continue;
+            var aspect = sim.Lights.AspectFor(j.Id, arm);
+            bool stop = aspect == SignalAspect.Red
+                        || (aspect == SignalAspect.Amber && v * v / (2 * MathF.Max(ahead, 0.1f)) < 3.5f);
+            // A red that will have turned green by the time the bus gets there is no reason to slow down.
+            if (stop && aspect == SignalAspect.Red && sim.Lights.UntilGreen(j.Id, arm) + 0.7f < ahead / MathF.Max(v, 0.5f)) stop = false;
+            if (stop) vt = MathF.Min(vt, ahead < 1f ? 0f : MathF.Sqrt(2f * RouteLine.Deceleration * MathF.Max(0f, ahead - 1.5f)));
+        }
+        // The car in front: follow at a safe distance, stop behind one that stands.
+        int n = sim.VehiclesNear(pos, 45f, _near);
+        for (int k = 0; k < n; k++)
+        {
+            int c = _near[k];
+            var d = sim.PositionOf(c) - pos;
+            float along = d.X * flat.X + d.Z * flat.Z;
+            float across = -d.X * flat.Z + d.Z * flat.X;
+            if (along <= 0 || MathF.Abs(across) > 2.4f) continue;
+            float gap = along - halfLength - sim.LengthOf(c) / 2;
+            float same = Vector3.Dot(sim.ForwardOf(c), flat);
+            // Cross traffic standing at its line waits for the bus; only a car going our way, or one still
+            // crossing just ahead, is followed or waited for.
+            if (same < 0.5f && !(sim.SpeedOf(c) > 0.5f && gap < v * v / 4f + 10f)) continue;
+            float follow = sim.SpeedOf(c) * same;
+            vt = MathF.Min(vt, MathF.Max(0f, MathF.Min(MathF.Max(follow, 0f) + 0.3f * (gap - 6f), MathF.Sqrt(2f * 2f * MathF.Max(0f, gap - 4f)))));
         }
         return vt;
     }

@@ -9,6 +9,9 @@ namespace NextStop.Game;
 public sealed class Splash : Behaviour
 {
     public FillImage SplashImage = null!;
+
+    /// <summary>Hides the street until the renderer has it ready (at most <see cref="GameplayScene.ReadyWaitSeconds"/>).</summary>
+    public SceneObject? Curtain;
     public Sprite? splashSprite;
 
     /// <summary>Seconds of game time before the main menu loads.</summary>
@@ -23,6 +26,14 @@ public sealed class Splash : Behaviour
         GameSession.Of(World).Ads?.ShowTopCentertBanner();
         SplashImage.Sprite = splashSprite;
         StartRoutine(LoadScene());
+        if (Curtain != null) StartRoutine(LiftCurtain());
+    }
+
+    private IEnumerator<Wait> LiftCurtain()
+    {
+        for (float waited = 0; World.Rendering.Preparing && waited < GameplayScene.ReadyWaitSeconds; waited += World.Time.UnscaledDeltaTime)
+            yield return Wait.Frame;
+        Curtain!.SetActive(false);
     }
 
     private IEnumerator<Wait> LoadScene()

@@ -95,8 +95,12 @@ public sealed partial class Crowd : WorldSystem
     /// <summary>After the physics world, so the bus this step stands where it will be drawn.</summary>
     public override int Order => 100;
 
-    /// <summary>Walkers asked for in the town now.</summary>
-    public int Target => _target;
+    /// <summary>Walkers asked for in the town, at most what the crowd was made for; the next level brings them out.</summary>
+    public int Target
+    {
+        get => _target;
+        set => _target = Math.Clamp(value, 0, Math.Max(0, _capacity - Reserve));
+    }
 
     public int Capacity => _capacity;
 

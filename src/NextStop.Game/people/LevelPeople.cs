@@ -13,6 +13,8 @@ public sealed class LevelPeople : Behaviour
     {
         var crowd = Crowd.Of(World);
         _generation = crowd.Generation;
+        // As many as the traffic setting asks for now (it may have changed since the scene was made).
+        crowd.Target = TrafficDensityInfo.Pedestrians(TrafficService.Of(World).Density);
         crowd.Populate(Plan.Index, Plan.LanePoint(0, 0.08f));
     }
 

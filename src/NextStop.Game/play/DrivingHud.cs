@@ -19,6 +19,12 @@ public sealed class DrivingHud : Behaviour
     public FillImage? DistanceBacking;
     public FillImage? DistanceIcon;
 
+    /// <summary>Lit red or amber while the next traffic light on the route shows that to the bus.</summary>
+    public FillImage? NextLightLamp;
+
+    public static readonly Color LampRed = new(0.95f, 0.16f, 0.12f);
+    public static readonly Color LampAmber = new(1f, 0.68f, 0.12f);
+
     private static readonly Color BackingShown = UiKit.PanelTop.WithAlpha(0.85f);
     private static readonly Color IconShown = UiKit.Blue.Scaled(1.25f);
     public GameplayScript_Handler Gsh = null!;
@@ -59,6 +65,12 @@ public sealed class DrivingHud : Behaviour
             Comfort.FillAmount = record.Comfort / 100f;
             Comfort.Color = record.Comfort < DrivingRecord.ShakenBelow ? FuelLow
                 : record.Comfort < DrivingRecord.SettledAbove ? ComfortUneasy : FuelOk;
+        }
+
+        if (NextLightLamp != null)
+        {
+            var aspect = TrafficService.Of(World).Current?.NextLightAspect ?? SignalAspect.None;
+            NextLightLamp.Color = aspect == SignalAspect.Red ? LampRed : aspect == SignalAspect.Amber ? LampAmber : Color.Clear;
         }
 
         var route = Gsh.CurrentLevelModel?.GetComponent<RouteInfo>();

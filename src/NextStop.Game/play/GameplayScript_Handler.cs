@@ -178,7 +178,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     protected override void OnLateTick()
     {
-        if (GameInput.PausePressed(World)) PauseKey();
+        // Over a replay, Escape belongs to the replay (it goes back to the dialog).
+        if (GameInput.PausePressed(World) && GetComponent<ReplayPlayer>() is not { Showing: true }) PauseKey();
         if (ReferenceEquals(Session.Controller, this))
         {
             HoldUnderVideo();
@@ -372,7 +373,8 @@ public sealed partial class GameplayScript_Handler : Behaviour
             extraTimeGranted,
             record?.Hits ?? 0,
             record?.Shakes ?? 0,
-            SelectedBusObject?.GetComponent<BusIndicators>() is { Turns: > 0 } ind && ind.SignalledTurns == ind.Turns);
+            SelectedBusObject?.GetComponent<BusIndicators>() is { Turns: > 0 } ind && ind.SignalledTurns == ind.Turns,
+            record?.RedLights ?? 0);
         Rating = DriveRating.Rate(facts);
         if (BestRatings.Record(World, selectedLevel, Rating.Stars))
             World.Log.Info($"Level {selectedLevel}: best rating now {Rating.Stars} stars.");

@@ -12,6 +12,7 @@ public sealed class HudNotice : Behaviour
     public const string Shaken = "Passengers shaken!";
     public const string Smooth = "Smooth stop";
     public const string HitText = "Hit!";
+    public const string RedLightText = "Red light!";
 
     /// <summary>Entering a bay at or under this speed earns the praise, km/h.</summary>
     public const float SmoothKmh = 12f;
@@ -32,6 +33,7 @@ public sealed class HudNotice : Behaviour
     private Action<float> _onStop = null!;
     private Action<float> _onHit = null!;
     private Action _onShaken = null!;
+    private Action _onRed = null!;
 
     /// <summary>The message on screen, or null.</summary>
     public string? Showing => Panel.ActiveSelf ? Text.Text : null;
@@ -44,6 +46,7 @@ public sealed class HudNotice : Behaviour
         };
         _onShaken = () => Show(Shaken, Bad);
         _onHit = _ => Show(HitText, Bad);
+        _onRed = () => Show(RedLightText, Bad);
         Panel.SetActive(false);
     }
 
@@ -78,6 +81,7 @@ public sealed class HudNotice : Behaviour
                 _record.StopEntered -= _onStop;
                 _record.HitCounted -= _onHit;
                 _record.PassengersShaken -= _onShaken;
+                _record.RedLightRun -= _onRed;
             }
             _record = record;
             if (record != null)
@@ -85,6 +89,7 @@ public sealed class HudNotice : Behaviour
                 record.StopEntered += _onStop;
                 record.HitCounted += _onHit;
                 record.PassengersShaken += _onShaken;
+                record.RedLightRun += _onRed;
             }
         }
         if (_left <= 0f) return;
@@ -98,5 +103,6 @@ public sealed class HudNotice : Behaviour
         _record.StopEntered -= _onStop;
         _record.HitCounted -= _onHit;
         _record.PassengersShaken -= _onShaken;
+        _record.RedLightRun -= _onRed;
     }
 }

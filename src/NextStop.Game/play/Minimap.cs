@@ -26,6 +26,12 @@ public sealed class Minimap : Behaviour
     public UiRect BusMarker = null!;
     public UiRect StopMarker = null!;
     public UiRect? NorthMarker;
+
+    /// <summary>The next traffic light on the route, in the colour it shows the bus.</summary>
+    public UiRect? LightMarker;
+    public FillImage? LightLamp;
+
+    private static readonly Color LampGreen = new(0.2f, 0.9f, 0.4f);
     public GameplayScript_Handler Gsh = null!;
     public float PanelSize = 360f;
 
@@ -70,6 +76,24 @@ public sealed class Minimap : Behaviour
         var next = Gsh.CurrentLevelModel?.GetComponent<RouteInfo>()?.NextStop();
         StopMarker.SceneObject.SetActive(next != null);
         if (next != null) StopMarker.AnchoredPosition = ToPanel(next.Transform.Position, clampToRim: true);
+        if (LightMarker != null)
+        {
+            var traffic = TrafficService.Of(World).Current;
+            var aspect = traffic?.NextLightAspect ?? SignalAspect.None;
+            if (LightLamp != null)
+                LightLamp.Color = aspect switch
+                {
+                    SignalAspect.Red => DrivingHud.LampRed,
+                    SignalAspect.Amber => DrivingHud.LampAmber,
+                    SignalAspect.Green => LampGreen,
+                    _ => Color.Clear,
+                };
+            if (aspect != SignalAspect.None && traffic!.Sim != null)
+            {
+                var j = traffic.Sim.Graph.Junctions[traffic.NextLightJunction];
+                LightMarker.AnchoredPosition = ToPanel(j.Position + LaneGraph.ArmDirections[traffic.NextLightArm] * j.StopDistance, clampToRim: true);
+            }
+        }
         // North lies along −Z: its mark rides the rim.
         if (NorthMarker != null) NorthMarker.AnchoredPosition = PanelAt(ClampToRim(View.ToImage(View.Centre - new Vector2(0, 1)), 0.86f));
     }

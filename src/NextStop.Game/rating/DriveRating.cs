@@ -4,7 +4,7 @@ using NextStop.Engine;
 namespace NextStop.Game;
 
 /// <summary>What a completed drive is judged on.</summary>
-public readonly record struct DriveFacts(float TimeLeft, float TimeLimit, bool NeededExtraTime, int Hits, int Shakes, bool SignalledEveryTurn = false);
+public readonly record struct DriveFacts(float TimeLeft, float TimeLimit, bool NeededExtraTime, int Hits, int Shakes, bool SignalledEveryTurn = false, int RedLights = 0);
 
 /// <summary>One line of a rating's explanation; <see cref="Good"/> lines are praise, the others cost a star.</summary>
 public readonly record struct RatingReason(bool Good, string Text);
@@ -48,6 +48,14 @@ public sealed record DriveRating(int Stars, IReadOnlyList<RatingReason> Reasons)
         {
             stars -= hits <= 2 ? 1 : 2;
             reasons.Add(new(false, hits == 1 ? "1 hit" : $"{hits.ToString(CultureInfo.InvariantCulture)} hits"));
+        }
+
+        // A red light run costs a star as a hit does (two for three or more); a drive without one says nothing.
+        int reds = Math.Max(0, f.RedLights);
+        if (reds > 0)
+        {
+            stars -= reds <= 2 ? 1 : 2;
+            reasons.Add(new(false, reds == 1 ? "Ran a red light" : $"Ran {reds.ToString(CultureInfo.InvariantCulture)} red lights"));
         }
 
         int shaken = Math.Max(0, f.Shakes);

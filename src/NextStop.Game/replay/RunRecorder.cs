@@ -14,6 +14,7 @@ public sealed class RunRecorder : Behaviour
 
     private readonly List<tollplaza> _tolls = new(8);
     private readonly List<bool> _tollOpen = new(8);
+    private readonly List<TollArm> _tollArms = new(8);
     private Action<float> _onStop = null!;
     private Action<float> _onHit = null!;
     private CarController? _car;
@@ -41,6 +42,9 @@ public sealed class RunRecorder : Behaviour
 
     /// <summary>The run kept as the level's best when this one ended with it; null otherwise.</summary>
     public GhostRun? KeptAsBest { get; private set; }
+
+    /// <summary>The level's toll barriers in the order their events number them, each arm with its pose at rest.</summary>
+    public IReadOnlyList<TollArm> TollArms => _tollArms;
 
     /// <summary>Test probe: called after each sample is taken, with the pose recorded.</summary>
     public Action<BusPose>? Sampled { get; set; }
@@ -84,7 +88,13 @@ public sealed class RunRecorder : Behaviour
         _tolls.Clear();
         Gsh.CurrentLevelModel!.SceneObject.GetComponentsInChildren(_tolls);
         _tollOpen.Clear();
-        foreach (var t in _tolls) _tollOpen.Add(false);
+        _tollArms.Clear();
+        foreach (var t in _tolls)
+        {
+            _tollOpen.Add(false);
+            var arm = t.toll == null ? null : FindNamed(t.toll, RouteContent.BarrierArmName);
+            _tollArms.Add(new TollArm(arm, arm?.Transform.LocalRotation ?? System.Numerics.Quaternion.Identity, t.toll?.GetComponent<Animator>()));
+        }
     }
 
     protected override void OnLateTick()
@@ -152,11 +162,21 @@ public sealed class RunRecorder : Behaviour
         {
             if (_tollOpen[i] || !TollOpen(_tolls[i])) continue;
             _tollOpen[i] = true;
-            Tape.Mark(RunEventKind.Toll, 0f);
+            Tape.Mark(RunEventKind.Toll, i);
         }
         CurrentPose = pose;
         Tape.Add(pose);
         Sampled?.Invoke(pose);
+    }
+
+    private static SceneObject? FindNamed(SceneObject root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.Name == name) return child;
+            if (FindNamed(child, name) is { } found) return found;
+        }
+        return null;
     }
 
     private void End()
@@ -186,3 +206,6 @@ public sealed class RunRecorder : Behaviour
         _record = null;
     }
 }
+
+/// <summary>A toll barrier's arm, its rotation while down, and the animator that raises it.</summary>
+public readonly record struct TollArm(SceneObject? Arm, System.Numerics.Quaternion Rest, Animator? Animator);

@@ -43,6 +43,7 @@ public static class GameplayScene
         // Every run is recorded; the level's best drives beside it as a ghost.
         var recorder = root.AddComponent(new RunRecorder { Gsh = gsh });
         GhostRace.Attach(w, root, gsh, recorder);
+        ReplayPlayer.Attach(w, root, gsh, recorder);
         yield return 0.12f;
 
         var busRoot = new SceneObject(w, "Buses");
@@ -59,7 +60,9 @@ public static class GameplayScene
         var builder = new CityBuilder(w, town);
         foreach (var p in builder.Build()) yield return 0.2f + 0.6f * p;
         var places = Places.Of(builder);
-        Crowd.Of(w).Attach(town, Crowd.NormalPedestrians);
+        // As many walkers as the traffic setting (or the run's --traffic) asks for.
+        // Room for the busiest setting: the player may change it before the next level.
+        Crowd.Of(w).Attach(town, TrafficDensityInfo.Pedestrians(TrafficDensity.Busy));
 
         TimerScript.PrepareDisplays();
         var levelsRoot = new SceneObject(w, "Levels");
@@ -76,5 +79,8 @@ public static class GameplayScene
         // The stops' shelters are the street's too: the walkers go round them and the town's furniture.
         Crowd.Of(w).KeepClearOf(places.GroundFootprints());
         town.AddComponent(new TownPlaces { Places = places });
+        var trafficObject = new SceneObject(w, "Traffic", town);
+        var traffic = trafficObject.AddComponent<TownTraffic>();
+        trafficObject.AddComponent(new TrafficLook { Traffic = traffic });
     }
 }

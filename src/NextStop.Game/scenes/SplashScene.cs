@@ -88,6 +88,11 @@ public static class SplashScene
         camObj.AddComponent(new CameraDrift { From = EyeFrom, To = EyeTo, LookAt = LookAt, Seconds = Splash.ShowSeconds });
 
         var canvas = UiKit.Canvas(w, CanvasName, 0);
+        // Under the title while the renderer joins, bakes and uploads the street: the run's first frames are
+        // short ones, and the street appears whole.
+        var curtain = UiKit.Node(canvas, "Curtain", UiRect.Stretch());
+        UiKit.Image(curtain, Color.White, Sprite.Gradient(Color.FromHex(0x2D3550), Color.FromHex(0x0B1426)));
+        curtain.AddComponent<SceneCover>();
         var picture = UiKit.Node(canvas, "SplashImage", UiRect.Stretch());
         // Only the splash's own script sets the picture; until it starts the image holds nothing.
         var image = UiKit.Image(picture, Color.White, null);
@@ -101,6 +106,7 @@ public static class SplashScene
         var root = new SceneObject(w, "Splash");
         var splash = root.AddComponent<Splash>();
         splash.SplashImage = image;
+        splash.Curtain = curtain;
         splash.splashSprite = Picture();
         yield return 1f;
     }

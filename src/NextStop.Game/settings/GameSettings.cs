@@ -16,6 +16,7 @@ public sealed partial class GameSettings : WorldSystem
     public const string QualityKey = "graphics.quality";
     public const string MusicVolumeKey = "audio.music";
     public const string PauseOnFocusLossKey = "window.pauseOnFocusLoss";
+    public const string TrafficKey = "game.traffic";
     public const string StopsKey = "game.stops";
     public const string RenderScaleKey = "graphics.renderScale";
 
@@ -59,6 +60,8 @@ public sealed partial class GameSettings : WorldSystem
 
     public bool PauseOnFocusLoss { get; private set; } = true;
 
+    /// <summary>How busy the town is from the next level on.</summary>
+    public TrafficDensity TrafficDensity { get; private set; } = TrafficDensity.Normal;
     /// <summary>
     /// Stops by hand: the player brakes inside the bay and works the doors; otherwise (the default) a stop takes
     /// the bus as it arrives. A run's command line may choose for that run only (<see cref="StopsByHandForRun"/>).
@@ -88,6 +91,7 @@ public sealed partial class GameSettings : WorldSystem
         ApplyMusicVolume();
         ApplyEffectsVolume();
         PauseOnFocusLoss = ReadInt(PauseOnFocusLossKey, 1, 0, 1) == 1;
+        TrafficDensity = (TrafficDensity)ReadInt(TrafficKey, (int)TrafficDensity.Normal, 0, (int)TrafficDensity.Busy);
         _stopsByHand = ReadInt(StopsKey, 0, 0, 1) == 1;
         ApplyPlayerSettings();
         int skipped = World.Input.Bindings.Load(Store, World.Log);
@@ -163,6 +167,12 @@ public sealed partial class GameSettings : WorldSystem
     {
         PauseOnFocusLoss = on;
         Store.SetInt(PauseOnFocusLossKey, on ? 1 : 0);
+    }
+
+    public void SetTrafficDensity(TrafficDensity density)
+    {
+        TrafficDensity = (TrafficDensity)Math.Clamp((int)density, 0, (int)TrafficDensity.Busy);
+        Store.SetInt(TrafficKey, (int)TrafficDensity);
     }
 
     public void SaveBindings() => World.Input.Bindings.Save(Store);

@@ -105,6 +105,7 @@ public sealed partial class SettingsDialog : Behaviour
 
     public Button[] RenderScaleButtons = Array.Empty<Button>();
     public Button PauseOnFocusButton = null!;
+    public Button[] TrafficButtons = Array.Empty<Button>();
     public TextElement PauseOnFocusText = null!;
     public Button GhostButton = null!;
     public TextElement GhostText = null!;
@@ -181,6 +182,13 @@ public sealed partial class SettingsDialog : Behaviour
         Refresh();
     }
 
+    public void ChooseTraffic(TrafficDensity density)
+    {
+        Settings.SetTrafficDensity(density);
+        Refresh();
+    }
+
+
     public void ChooseRenderScale(int percent)
     {
         Settings.SetRenderScale(percent);
@@ -225,6 +233,7 @@ public sealed partial class SettingsDialog : Behaviour
         for (int i = 0; i < StopsButtons.Length; i++) Mark(StopsButtons[i], (i == 1) == Settings.StopsByHand, UiKit.Green);
         for (int i = 0; i < WindowButtons.Length; i++) Mark(WindowButtons[i], (i == 1) == World.App.Window.Fullscreen, UiKit.Green);
         for (int i = 0; i < FrameCapButtons.Length; i++) Mark(FrameCapButtons[i], FrameCaps[i] == World.App.Window.FrameCap, UiKit.Green);
+        for (int i = 0; i < TrafficButtons.Length; i++) Mark(TrafficButtons[i], i == (int)Settings.TrafficDensity, UiKit.Green);
         for (int i = 0; i < RenderScaleButtons.Length; i++) Mark(RenderScaleButtons[i], RenderScales[i] == World.App.Window.RenderScale, UiKit.Green);
         bool pause = Settings.PauseOnFocusLoss;
         Mark(PauseOnFocusButton, pause, UiKit.Green);

@@ -8,6 +8,7 @@ namespace NextStop.Game;
 //   lights.WalkOn(crossing)            the walk phase of a crossing is on (false on crossings without lights:
 //                                      there walkers cross where no car is near, see Traffic.VehiclesNear)
 //   lights.SetWalkers(crossing, bool)  walkers are on a crossing: cars wait before turning over it
+//   lights.RequestPriority(j, arm)     a bus is coming up to that approach: the cross traffic's green is cut short
 //
 // Each signalised junction runs two vehicle phases, the east-west arms then the north-south ones:
 //   green, amber, all-red, (the other pair) green, amber, all-red.
@@ -27,18 +28,28 @@ public enum SignalAspect : byte
 /// <summary>The lights of every signalised junction (see the summary at the top of this file).</summary>
 public sealed class JunctionLights
 {
-    public const float Green = 12f;
+    public const float Green = 8f;
     public const float Amber = 3f;
     public const float AllRed = 1.5f;
 
     /// <summary>The walk ends this long before its green does, so walkers are off the road before cross traffic moves.</summary>
-    public const float WalkClearance = 5f;
+    public const float WalkClearance = 4f;
 
     public const float Cycle = 2 * (Green + Amber + AllRed);
+
+    /// <summary>A green is never cut shorter than this for a bus.</summary>
+    public const float MinGreen = 1f;
+
+    /// <summary>A bus's green is held on at most this long, so no red ever shows over 20 s.</summary>
+    public const float MaxHold = 20f - (Green + Amber + 2 * AllRed);
 
     private readonly LaneGraph _graph;
     private readonly float[] _offset;
     private readonly bool[] _walkers;
+    private readonly float[] _held;
+    // When each junction's pair of arms last turned red (a bus's priority moves the cycle, so it is kept, not computed).
+    private readonly double[] _redFrom;
+    private readonly bool[] _wasRed;
     private double _time;
 
     public JunctionLights(LaneGraph graph, int seed = 0)
@@ -52,6 +63,28 @@ public sealed class JunctionLights
             _offset[j] = CityPlan.Hash(jn.Col, jn.Row, 91 + seed) % 1000 / 1000f * Cycle;
         }
         _walkers = new bool[graph.Crossings.Count];
+        _held = new float[graph.Junctions.Count];
+        _redFrom = new double[graph.Junctions.Count * 2];
+        _wasRed = new bool[graph.Junctions.Count * 2];
+        FromCycle();
+    }
+
+    // The red onsets as the undisturbed cycle has them.
+    private void FromCycle()
+    {
+        for (int j = 0; j < _offset.Length; j++)
+            for (int g = 0; g < 2; g++)
+            {
+                float local = Local(j, g);
+                _wasRed[j * 2 + g] = local >= Green + Amber;
+                _redFrom[j * 2 + g] = _time - Math.Max(0, local - (Green + Amber));
+            }
+    }
+
+    private float Local(int junction, int group)
+    {
+        float phase = Phase(junction);
+        return group == 0 ? phase : (phase + Green + Amber + AllRed) % Cycle;
     }
 
     public LaneGraph Graph => _graph;
@@ -59,10 +92,28 @@ public sealed class JunctionLights
     /// <summary>Seconds since the lights started.</summary>
     public double Time => _time;
 
-    public void Advance(float dt) => _time += dt;
+    public void Advance(float dt)
+    {
+        _time += dt;
+        for (int j = 0; j < _offset.Length; j++)
+        {
+            if (!_graph.Junctions[j].Signalised) continue;
+            for (int g = 0; g < 2; g++)
+            {
+                bool red = Local(j, g) >= Green + Amber;
+                int k = j * 2 + g;
+                if (red && !_wasRed[k]) _redFrom[k] = _time;
+                _wasRed[k] = red;
+            }
+        }
+    }
 
-    /// <summary>Sets the clock (tests).</summary>
-    public void SetTime(double t) => _time = t;
+    /// <summary>Sets the clock (tests); the lights stand as the undisturbed cycle has them then.</summary>
+    public void SetTime(double t)
+    {
+        _time = t;
+        FromCycle();
+    }
 
     /// <summary>Where a junction is in its cycle, seconds from the start of the east-west green.</summary>
     public float Phase(int junction)
@@ -91,9 +142,7 @@ public sealed class JunctionLights
     public float RedSince(int junction, int arm)
     {
         if (AspectFor(junction, arm) != SignalAspect.Red) return 0f;
-        float half = Green + Amber + AllRed;
-        float t = GroupOf(arm) == 0 ? Phase(junction) : (Phase(junction) + half) % Cycle;
-        return t - (Green + Amber);
+        return (float)(_time - _redFrom[junction * 2 + GroupOf(arm)]);
     }
 
     /// <summary>Seconds until an approach's green, 0 while green.</summary>
@@ -122,6 +171,32 @@ public sealed class JunctionLights
         float half = Green + Amber + AllRed;
         float t = GroupOf(beside) == 0 ? phase : (phase + half) % Cycle;
         return t < Green - WalkClearance;
+    }
+
+    /// <summary>
+    /// Bus priority, asked every step while a bus comes up to an approach, with the seconds it needs to reach the
+    /// line: if the other pair of arms has had its green for <see cref="MinGreen"/> seconds, their amber starts
+    /// now; if the bus's own green is about to end, it is held on (at most <see cref="MaxHold"/> seconds a cycle,
+    /// so no red ever shows longer than 20 s).
+    /// </summary>
+    public void RequestPriority(int junction, int arm, float secondsAway, float dt)
+    {
+        if (!_graph.Junctions[junction].Signalised) return;
+        float half = Green + Amber + AllRed;
+        float phase = Phase(junction);
+        float own = GroupOf(arm) == 0 ? phase : (phase + half) % Cycle;
+        float cross = (own + half) % Cycle;
+        if (cross < Green)
+        {
+            _held[junction] = 0;
+            if (cross >= MinGreen) _offset[junction] += Green - cross;
+            return;
+        }
+        if (own < Green && Green - own <= dt * 1.5f && secondsAway < MaxHold - _held[junction] && _held[junction] + dt <= MaxHold)
+        {
+            _offset[junction] -= dt;
+            _held[junction] += dt;
+        }
     }
 
     /// <summary>Walkers are (or are no longer) on a crossing.</summary>

@@ -58,11 +58,14 @@ public sealed class Traffic
     /// <summary>On amber a car stops if it can with braking under this; otherwise it goes on.</summary>
     public const float AmberBraking = 4f;
 
-    /// <summary>A car held this long by something other than a red light tries another way.</summary>
-    public const float RerouteAfter = 20f;
+    /// <summary>A car held at its line this long (longer than any red) tries another way.</summary>
+    public const float RerouteAfter = 21f;
 
     /// <summary>A car that has not moved for this long is taken away where nobody sees it.</summary>
     public const float RemoveStuckAfter = 40f;
+
+    /// <summary>How far behind its stop line (besides the minimum gap) a waiting car stands, metres.</summary>
+    public const float StopSetback = 4f;
 
     /// <summary>Cars on a priority road this many seconds from their line are given way to.</summary>
     public const float GiveWayHorizon = 3.5f;
@@ -168,6 +171,8 @@ public sealed class Traffic
 
     /// <summary>Vehicles taken away stuck and put back elsewhere.</summary>
     public int Respawns { get; private set; }
+
+
 
     /// <summary>Vehicles that chose another way after being held.</summary>
     public int Reroutes { get; private set; }
@@ -323,7 +328,7 @@ public sealed class Traffic
         _width[v] = width;
         bool heavy = kind is VehicleKind.Truck or VehicleKind.Bus;
         // Not all at one speed: a town that moves in unison looks robotic.
-        _v0[v] = (heavy ? 0.8f : 0.88f) + _rng.Range(0f, 0.17f);
+        _v0[v] = (heavy ? 0.9f : 0.96f) + _rng.Range(0f, 0.12f);
         _amax[v] = heavy ? 1.0f : _rng.Range(1.3f, 1.9f);
         _parked[v] = parked;
         _ahead[v] = _behind[v] = NoVehicle;
@@ -438,10 +443,19 @@ public sealed class Traffic
 
     // ---- the step -----------------------------------------------------------------------------------------
 
+    /// <summary>Vehicles farther than this from the viewer are brought back nearer (out of sight): the town is busy where it is seen.</summary>
+    public const float FarAway = 380f;
+
+    private int _recycle;
+
+    /// <summary>Vehicles brought back from far away.</summary>
+    public int Recycled { get; private set; }
+
     /// <summary>Moves every vehicle on by dt seconds.</summary>
     public void Step(float dt)
     {
         if (dt <= 0) return;
+        if (_hasViewer && _count > 0) Recycle();
         for (int v = 0; v < _count; v++)
         {
             if (_parked[v]) continue;
@@ -485,7 +499,8 @@ public sealed class Traffic
             {
                 if (_claim[link] == v) _claim[link] = NoVehicle;
                 _waitAtLine[v] = true;
-                gap = toLine;
+                // Waiting cars stand back from the line: a long bus turning across their street sweeps wide.
+                gap = toLine - StopSetback;
                 leaderSpeed = 0;
             }
             else
@@ -579,7 +594,7 @@ public sealed class Traffic
         {
             // Committed once: a car that could not stop at the amber's start goes on through.
             // A car waiting in the junction's mouth to turn across the oncoming stream goes as the stream stops.
-            bool turnAcross = l.Turn == Turn.Left && speed < 1f && toLine < 3f;
+            bool turnAcross = l.Turn == Turn.Left && speed < 1f && toLine < StopSetback + MinGap + 2f;
             if (!_goOnAmber[v] && !turnAcross && speed * speed / (2 * MathF.Max(toLine, 0.01f)) <= AmberBraking) return WaitReason.Red;
             _goOnAmber[v] = true;
         }
@@ -604,12 +619,8 @@ public sealed class Traffic
             int other = links[k];
             if (_occupied[other] > 0 || (_claim[other] != NoVehicle && _claim[other] != v)) return WaitReason.Crossing;
         }
-        if (_hasObstacle)
-        {
-            var d = _obstaclePos - j.Position;
-            float reach = j.StopDistance + _obstacleHalfLength * 0.5f;
-            if (MathF.Abs(d.X) < reach && MathF.Abs(d.Z) < reach && BusInBox(j)) return WaitReason.Bus;
-        }
+        // The bus goes first: in the junction, or coming up to it from another street within a few seconds.
+        if (_hasObstacle && BusComing(v, j)) return WaitReason.Bus;
 
         // Give way: to priority traffic about to come through on a conflicting turn.
         int rank = Rank(j, l);
@@ -635,6 +646,21 @@ public sealed class Traffic
 
     // Who goes first where two turns cross: the main road over a side street, then straight on and right over left.
     private static int Rank(Junction j, LaneEdge link) => (j.GivesWay(link.Arm) ? 0 : 2) + (link.Turn == Turn.Left ? 0 : 1);
+
+    private bool BusComing(int v, Junction j)
+    {
+        if (BusInBox(j)) return true;
+        var toJunction = j.Position - _obstaclePos;
+        float dist = MathF.Sqrt(Flat(toJunction));
+        if (Vector3.Dot(toJunction, _obstacleFwd) <= 0) return false;
+        // A bus is long and slow to clear a junction: it is given a wider berth than a car.
+        if (dist > j.StopDistance + 14f + MathF.Max(_obstacleSpeed, 0f) * 5f) return false;
+        // Behind this car in its own lane, the bus waits its turn like anyone.
+        var back = _obstaclePos - _pos[v];
+        var f = _fwd[v];
+        float along = back.X * f.X + back.Z * f.Z, across = -back.X * f.Z + back.Z * f.X;
+        return !(along < 0 && MathF.Abs(across) < 3f);
+    }
 
     private bool BusInBox(Junction j)
     {
@@ -687,8 +713,9 @@ public sealed class Traffic
         if (ds > 0.01f) _still[v] = 0; else _still[v] += dt;
         // Held at a line by something other than a red light: time to look for another way.
         var edge = _g.Edges[_edge[v]];
-        bool atLine = !edge.IsLink && lead == NoVehicle && edge.Length - _s[v] < 3f && nv < 0.3f;
-        if (atLine && _lights.AspectFor(edge.To, _g.Edges[_nextLink[v]].Arm) != SignalAspect.Red) _held[v] += dt; else if (!atLine) _held[v] = 0;
+        bool atLine = !edge.IsLink && lead == NoVehicle && edge.Length - _s[v] < StopSetback + MinGap + 3f && nv < 0.3f;
+        // Held at its line for longer than any red lasts: a turn across a busy stream, a blocked way on.
+        if (atLine) _held[v] += dt; else _held[v] = 0;
         if (_held[v] > RerouteAfter && edge.Next.Length > 1)
         {
             _held[v] = 0;
@@ -752,6 +779,43 @@ public sealed class Traffic
         _pos[v] = (front + rear) / 2;
         var flat = new Vector3(front.X - rear.X, 0, front.Z - rear.Z);
         _fwd[v] = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : fwd;
+    }
+
+    // One vehicle a step is looked at: a moving one far from the viewer goes to a free lane nearer, still unseen.
+    private void Recycle()
+    {
+        int v = _recycle = (_recycle + 1) % _count;
+        if (_parked[v] || Flat(_pos[v] - _viewer) < FarAway * FarAway) return;
+        int e = _edge[v];
+        if (_g.Edges[e].IsLink || _rearOn[v] != NoVehicle) return;
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            int lane = _rng.Range(0, _g.LaneCount);
+            if (_closed[lane]) continue;
+            var l = _g.Edges[lane];
+            float s = _rng.Range(_len[v] + 1f, l.Length - 1f);
+            var p = l.Pose(s, out _);
+            float d2 = Flat(p - _viewer);
+            if (d2 < 130f * 130f || d2 > 300f * 300f) continue;
+            if (_hasObstacle && Flat(p - _obstaclePos) < 80f * 80f) continue;
+            if (!FreeOnLane(lane, s, _len[v])) continue;
+            Unlink(v);
+            if (_lastOut[e] == v) _lastOut[e] = NoVehicle;
+            int was = _nextLink[v];
+            if (was != NoVehicle && _claim[was] == v) _claim[was] = NoVehicle;
+            _edge[v] = lane;
+            _s[v] = s;
+            _v[v] = l.SpeedLimit * _v0[v] * 0.8f;
+            InsertByPosition(v, lane);
+            _cameFrom[v] = NoVehicle;
+            _still[v] = 0;
+            _held[v] = 0;
+            PlaceBody(v);
+            _nextLink[v] = NoVehicle;
+            ChooseNext(v);
+            Recycled++;
+            return;
+        }
     }
 
     private void TryRespawn(int v)

@@ -313,6 +313,30 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_traffic_density_is_chosen_remembered_for_the_next_run_and_read_safely()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var f = InSettings(0, store))
+        {
+            Assert.Equal(TrafficDensity.Normal, GameSettings.Of(f.World).TrafficDensity);
+            f.Click(MenuFixture.Settings + "/GamePage/Traffic3");
+            Assert.Equal(TrafficDensity.Busy, TrafficService.Of(f.World).Density);
+            Assert.Equal(3, store.GetInt(GameSettings.TrafficKey, -1));
+            // The run's own choice outranks the setting without changing it.
+            TrafficService.Of(f.World).Override = TrafficDensity.Off;
+            Assert.Equal(TrafficDensity.Off, TrafficService.Of(f.World).Density);
+            Assert.Equal(TrafficDensity.Busy, GameSettings.Of(f.World).TrafficDensity);
+        }
+        using (var next = new MenuFixture(settings: store).Open())
+            Assert.Equal(TrafficDensity.Busy, GameSettings.Of(next.World).TrafficDensity);
+        store.SetInt(GameSettings.TrafficKey, 9);
+        var log = Log.Memory();
+        using var damaged = new MenuFixture(settings: store, log: log).Open();
+        Assert.Equal(TrafficDensity.Normal, GameSettings.Of(damaged.World).TrafficDensity);
+        Assert.Single(log.Lines, l => l.Contains(GameSettings.TrafficKey, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_damaged_settings_file_starts_the_menu_with_defaults_and_one_log_line_and_is_kept()
     {
         string dir = Path.Combine(Path.GetTempPath(), "nextstop-settings-" + Guid.NewGuid().ToString("N"));
@@ -348,5 +372,30 @@ public class SettingsTests
         Assert.Equal(VehicleInputMode.TouchButtons, f.World.Vehicles.InputMode);
         Assert.Equal(QualityLevel.High, f.World.App.Quality);
         Assert.Single(log.Lines, l => l.Contains(key, StringComparison.Ordinal));
+    }
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Every_page_keeps_its_texts_inside_the_panel_and_big_enough_to_read(int width, int height)
+    {
+        using var f = new MenuFixture(width: width, height: height).Open();
+        f.Click(MenuFixture.Main + "/Buttons/SettingsButton");
+        var panel = f.World.Find(MenuFixture.Settings)!;
+        for (int page = 0; page < SettingsUi.PageNames.Length; page++)
+        {
+            f.Click(MenuFixture.Settings + "/" + SettingsUi.PageNames[page] + "Tab");
+            f.World.Ui.Layout();
+            var box = f.World.Ui.ScreenRectOf(panel);
+            var texts = new List<TextElement>();
+            panel.FindChild(SettingsUi.PageNames[page] + "Page")!.GetComponentsInChildren(texts, includeInactive: false);
+            foreach (var t in texts)
+            {
+                var r = f.World.Ui.ScreenRectOf(t.SceneObject);
+                string where = $"{SettingsUi.PageNames[page]}: '{t.Text}' at {r}";
+                Assert.True(r.X >= box.X && r.Right <= box.Right + 0.5f && r.Y >= box.Y && r.Bottom <= box.Bottom + 0.5f, $"{where} is outside the panel at {box}");
+                // Reference pixels: a label smaller than this is a smudge on a 720p screen.
+                Assert.True(t.FontSize >= 16f, $"{where} is set in {t.FontSize} px");
+            }
+        }
     }
 }

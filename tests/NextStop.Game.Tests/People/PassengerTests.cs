@@ -212,6 +212,24 @@ public sealed class PassengerTests
         }
     }
 
+    [Theory]
+    [InlineData(TrafficDensity.Off, 0)]
+    [InlineData(TrafficDensity.Normal, 80)]
+    [InlineData(TrafficDensity.Busy, 160)]
+    public void The_traffic_setting_decides_how_many_walk_the_town_and_the_stops_keep_their_passengers_even_with_it_off(TrafficDensity density, int walkers)
+    {
+        using var host = new HeadlessHost();
+        host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 2);
+        GameScenes.RegisterAll(host.World);
+        TrafficService.Of(host.World).Override = density;
+        host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        host.StepUntil(() => GameplayScript_Handler.Of(host.World)?.objDialoug.ActiveSelf == true, 60 * 60, "the objective dialog");
+        host.Step(30);
+        var crowd = Crowd.Of(host.World);
+        Assert.Equal(walkers, crowd.Count(Crowd.Role.Walking) + crowd.Count(Crowd.Role.WaitingToCross));
+        Assert.Equal(3 * 3, crowd.Count(Crowd.Role.AtStop));
+    }
+
     private static bool IsHolding(StopBehaviour s) => s switch
     {
         PickPassenger p => !double.IsNaN(p.BoardingEndsAt),

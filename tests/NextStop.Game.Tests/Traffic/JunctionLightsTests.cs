@@ -7,16 +7,16 @@ public sealed class JunctionLightsTests
     // over the north arm (beside the east-west traffic) and over the east arm (beside the north-south traffic).
     [Theory]
     [InlineData(0f, SignalAspect.Green, SignalAspect.Red, true, false)]
-    [InlineData(6.9f, SignalAspect.Green, SignalAspect.Red, true, false)]
-    [InlineData(7.1f, SignalAspect.Green, SignalAspect.Red, false, false)] // walk over, cars still green
-    [InlineData(11.9f, SignalAspect.Green, SignalAspect.Red, false, false)]
-    [InlineData(12.1f, SignalAspect.Amber, SignalAspect.Red, false, false)]
-    [InlineData(15.1f, SignalAspect.Red, SignalAspect.Red, false, false)] // all red
-    [InlineData(16.4f, SignalAspect.Red, SignalAspect.Red, false, false)]
-    [InlineData(16.6f, SignalAspect.Red, SignalAspect.Green, false, true)]
-    [InlineData(28.6f, SignalAspect.Red, SignalAspect.Amber, false, false)]
-    [InlineData(31.7f, SignalAspect.Red, SignalAspect.Red, false, false)] // all red again
-    [InlineData(32.9f, SignalAspect.Red, SignalAspect.Red, false, false)]
+    [InlineData(3.9f, SignalAspect.Green, SignalAspect.Red, true, false)]
+    [InlineData(4.1f, SignalAspect.Green, SignalAspect.Red, false, false)] // walk over, cars still green
+    [InlineData(7.9f, SignalAspect.Green, SignalAspect.Red, false, false)]
+    [InlineData(8.1f, SignalAspect.Amber, SignalAspect.Red, false, false)]
+    [InlineData(11.1f, SignalAspect.Red, SignalAspect.Red, false, false)] // all red
+    [InlineData(12.4f, SignalAspect.Red, SignalAspect.Red, false, false)]
+    [InlineData(12.6f, SignalAspect.Red, SignalAspect.Green, false, true)]
+    [InlineData(22.6f, SignalAspect.Red, SignalAspect.Amber, false, false)]
+    [InlineData(24.2f, SignalAspect.Red, SignalAspect.Red, false, false)] // all red again
+    [InlineData(24.9f, SignalAspect.Red, SignalAspect.Red, false, false)]
     public void A_cycle_runs_green_amber_and_all_red_for_each_pair_of_approaches_with_a_walk_beside_each_green(
         float phase, SignalAspect eastWest, SignalAspect northSouth, bool walkOverNorthArm, bool walkOverEastArm)
     {
@@ -30,10 +30,13 @@ public sealed class JunctionLightsTests
         Assert.False(JunctionLights.WalkAt(false, phase, 0));
     }
 
-    [Fact]
-    public void No_approach_waits_at_red_over_20_seconds_and_walkers_never_walk_into_a_green()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void No_approach_waits_at_red_over_20_seconds_and_walkers_never_walk_into_a_green(bool busesAskingEverywhere)
     {
         var lights = new JunctionLights(LaneGraph.Town);
+        var rng = new CityRng(5);
         var g = LaneGraph.Town;
         var redFor = new float[g.Junctions.Count, 4];
         const float dt = 0.05f;
@@ -43,6 +46,8 @@ public sealed class JunctionLightsTests
             foreach (var j in g.Junctions)
             {
                 if (!j.Signalised) continue;
+                // Buses on every approach in turn, near and far, asking for their green.
+                if (busesAskingEverywhere) lights.RequestPriority(j.Id, (step / 400 + j.Id) & 3, rng.Range(0f, 12f), dt);
                 for (int arm = 0; arm < 4; arm++)
                 {
                     if (j.In[arm] < 0) continue;

@@ -91,6 +91,18 @@ public sealed class DrivingRecord : Behaviour
     /// <summary>Raised when the passengers have just been shaken.</summary>
     public event Action? PassengersShaken;
 
+    /// <summary>Red lights run since the level began.</summary>
+    public int RedLights { get; private set; }
+
+    /// <summary>Raised for every red light run.</summary>
+    public event Action? RedLightRun;
+
+    public void RecordRedLight()
+    {
+        RedLights++;
+        RedLightRun?.Invoke();
+    }
+
     public void RecordHit(float kmh)
     {
         if (!(kmh > CountedHitKmh)) return;
@@ -112,6 +124,7 @@ public sealed class DrivingRecord : Behaviour
     public void Clear()
     {
         Hits = 0;
+        RedLights = 0;
         Shakes = 0;
         Comfort = LowestComfort = 100f;
         _shakenNow = false;

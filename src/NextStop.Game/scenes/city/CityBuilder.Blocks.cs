@@ -119,12 +119,66 @@ public sealed partial class CityBuilder
                 default: min = new(a.X - d, s); max = new(a.X, s + w); break;
             }
             int floors = rng.Chance(0.12f) ? highFloors + rng.Range(2, 6) : rng.Range(lowFloors, highFloors + 1);
+            // Corners hold the street with a taller building; now and then one stands back behind a forecourt.
+            // (By hash, so that the rest of the town is as it was.)
+            bool corner = alongX && (s <= start + 0.01f || s + w >= end - 0.01f);
+            int h = CityPlan.Hash((int)min.X, (int)min.Y, 29);
+            if (corner) floors += 2 + h % 3;
+            else if (h % 6 == 0 && d > 10) min = SetBack(min, ref max, side, 3f);
             float top = Building(ref rng, min, max, floors, side);
             rowMin = Vector3.Min(rowMin, new Vector3(min.X, 0.05f, min.Y));
             rowMax = Vector3.Max(rowMax, new Vector3(max.X, top, max.Y));
             s += w + (rng.Chance(0.25f) ? 2.5f : 0f);
         }
         if (rowMax.Y > 0) AddBox(_buildingObject, rowMin, rowMax, _buildings);
+    }
+
+    /// <summary>
+    /// Moves a building's street face back by <paramref name="by"/> metres and paves the forecourt in front of it,
+    /// with a low hedge along the pavement.
+    /// </summary>
+    private Vector2 SetBack(Vector2 min, ref Vector2 max, Side street, float by)
+    {
+        var (fMin, fMax) = (min, max);
+        switch (street)
+        {
+            case Side.North: fMax.Y = min.Y + by; min.Y += by; break;
+            case Side.South: fMin.Y = max.Y - by; max.Y -= by; break;
+            case Side.West: fMax.X = min.X + by; min.X += by; break;
+            default: fMin.X = max.X - by; max.X -= by; break;
+        }
+        var c = (fMin + fMax) / 2;
+        G(CityMaterials.Paving, c.X, c.Y).Flat(fMin.X, fMin.Y, fMax.X, fMax.Y, 0.03f, Color.FromHex(0xD4CCBC));
+        var hedge = Color.FromHex(0x3E6A2C);
+        var plain = G(CityMaterials.Plain, c.X, c.Y);
+        // What stands in it goes by the district: planters of box and a bench in the centre, a garden's small
+        // trees out in the residential streets.
+        bool centre = Vector2.Distance(c, new Vector2(TownSize / 2, TownSize / 2)) < TownSize * 0.3f;
+        var along = street is Side.North or Side.South ? Vector2.UnitX : Vector2.UnitY;
+        float length = street is Side.North or Side.South ? fMax.X - fMin.X : fMax.Y - fMin.Y;
+        for (float t = 2.5f; t < length - 2; t += 5f)
+        {
+            var p = (street is Side.North or Side.South ? new Vector2(fMin.X, c.Y) : new Vector2(c.X, fMin.Y)) + along * t;
+            var foot = new Vector3(p.X, 0.03f, p.Y);
+            if (centre)
+            {
+                plain.Box(foot + new Vector3(-0.5f, 0, -0.5f), foot + new Vector3(0.5f, 0.6f, 0.5f), Color.FromHex(0x8C8478));
+                plain.Blob(foot + new Vector3(0, 0.9f, 0), new Vector3(0.55f, 0.45f, 0.55f), hedge.Scaled(1.15f), (int)(t * 7));
+            }
+            else
+            {
+                plain.Prism(foot, 0.08f, 0.06f, 1.6f, 3, Trunk, cap: false);
+                plain.Blob(foot + new Vector3(0, 2.1f, 0), new Vector3(0.9f, 0.8f, 0.9f), Color.FromHex(0x5A8E3A), (int)(t * 5));
+            }
+        }
+        switch (street)
+        {
+            case Side.North: plain.Box(new Vector3(fMin.X + 1, 0, fMin.Y), new Vector3(fMax.X - 1, 0.8f, fMin.Y + 0.6f), hedge); break;
+            case Side.South: plain.Box(new Vector3(fMin.X + 1, 0, fMax.Y - 0.6f), new Vector3(fMax.X - 1, 0.8f, fMax.Y), hedge); break;
+            case Side.West: plain.Box(new Vector3(fMin.X, 0, fMin.Y + 1), new Vector3(fMin.X + 0.6f, 0.8f, fMax.Y - 1), hedge); break;
+            default: plain.Box(new Vector3(fMax.X - 0.6f, 0, fMin.Y + 1), new Vector3(fMax.X, 0.8f, fMax.Y - 1), hedge); break;
+        }
+        return min;
     }
 
     /// <summary>Writes one building; returns the height of its top.</summary>

@@ -68,8 +68,12 @@ public static class GameplayUi
         hudScript.DistanceBacking = UiKit.Image(distancePanel, UiKit.PanelTop.WithAlpha(0.85f), Sprite.RoundedRect(31));
         var stopIcon = UiKit.Node(distancePanel, "StopIcon", UiKit.At(0, 0.5f, 40, 40, 18, 0));
         hudScript.DistanceIcon = UiKit.IconImage(stopIcon, UiKit.Blue.Scaled(1.25f), Icon.Bus);
-        hudScript.Distance = UiKit.Label(distancePanel, "NextStopDistance", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(24, 0), SizeDelta = new(-60, 0) },
+        // Between the icon and the lamp, so a long readout shrinks rather than run under the lamp.
+        hudScript.Distance = UiKit.Label(distancePanel, "NextStopDistance", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(2, 0), SizeDelta = new(-112, 0) },
             "", 36, UiKit.TextLight, bold: true);
+        // A lamp at the banner's end lights when the next light on the route is red or amber.
+        var lamp = UiKit.Node(distancePanel, "NextLightLamp", UiKit.At(1, 0.5f, 30, 30, -16, 0));
+        hudScript.NextLightLamp = UiKit.Image(lamp, Color.Clear, Sprite.Circle());
         hudScript.Gsh = gsh;
         controls.Gauges = gauges;
 
@@ -84,9 +88,10 @@ public static class GameplayUi
         hudScript.Comfort.FillMethod = FillMethod.Horizontal;
 
         // Driving messages: over the road, under the timer, never in the way of the controls.
-        var notice = UiKit.Node(hud, "Notice", UiKit.At(0.5f, 0, 640, 96, 0, 230));
+        // Wide enough for the stop's longer sentences, with a margin inside the rounded ends.
+        var notice = UiKit.Node(hud, "Notice", UiKit.At(0.5f, 0, 880, 96, 0, 230));
         var noticeBack = UiKit.Image(notice, UiKit.Red, Sprite.RoundedRect(30));
-        var noticeText = UiKit.Label(notice, "Text", UiRect.Stretch(), "", 54, UiKit.TextLight, bold: true);
+        var noticeText = UiKit.Label(notice, "Text", UiRect.Stretch(24), "", 54, UiKit.TextLight, bold: true);
         hud.AddComponent(new HudNotice { Gsh = gsh, Panel = notice, Text = noticeText, Backing = noticeBack });
 
         var map = BuildMinimap(hud, gsh);
@@ -128,6 +133,9 @@ public static class GameplayUi
         var north = Marker("North", 30, new Color(0, 0, 0, 0.45f), Sprite.Circle());
         UiKit.Label(north.SceneObject, "N", UiRect.Stretch(), "N", 22, UiKit.TextLight, bold: true);
         script.NorthMarker = north;
+        var light = Marker("NextLight", 22, Color.Clear, Sprite.Circle());
+        script.LightMarker = light;
+        script.LightLamp = light.SceneObject.GetComponent<FillImage>();
         // The bus: a hollow heading arrow over a dark shadow, so the route under it still shows.
         var bus = Marker("Bus", 52, new Color(0, 0, 0, 0.55f), Icons.For(hud.World, Icon.Heading));
         UiKit.IconImage(UiKit.Node(bus.SceneObject, "Arrow", UiRect.Stretch(4)), UiKit.Red, Icon.Heading);

@@ -50,8 +50,8 @@ public static class SettingsUi
     private static void Heading(SceneObject page, string name, float y, string text) =>
         UiKit.Label(page, name, UiKit.At(0, 0, 1400, 56, 0, y), text, 40, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
 
-    private static void Note(SceneObject page, string name, float y, string text) =>
-        UiKit.Label(page, name, UiKit.At(0, 0, 1400, 46, 0, y), text, 32, UiKit.TextDim, align: HorizontalAlign.Left);
+    private static void Note(SceneObject page, string name, float y, string text, float height = 46) =>
+        UiKit.Label(page, name, UiKit.At(0, 0, 1400, height, 0, y), text, 32, UiKit.TextDim, align: HorizontalAlign.Left);
 
     /// <summary>A row of buttons of which one is marked chosen.</summary>
     private static Button[] Choices(SceneObject page, string name, float y, string[] labels, float width, Action<int> choose, Func<Action, Action> click)
@@ -65,19 +65,26 @@ public static class SettingsUi
         return buttons;
     }
 
-    /// <summary>A plain text button (no icon) whose colour the dialog sets.</summary>
-    private static Button ChoiceButton(SceneObject parent, string name, UiRect rect, string label, Action onClick)
+    /// <summary>
+    /// A plain text button (no icon) whose colour the dialog sets; an option (<paramref name="tick"/>) keeps its
+    /// label clear of the tick that marks it chosen.
+    /// </summary>
+    private static Button ChoiceButton(SceneObject parent, string name, UiRect rect, string label, Action onClick, bool tick = true, float fontSize = 0f)
     {
         var o = UiKit.Node(parent, name, rect);
         var img = UiKit.Image(o, UiKit.Grey, Sprite.RoundedGradient(26, Color.White, new Color(0.82f, 0.84f, 0.9f)), takesPointer: true);
         var b = o.AddComponent(new Button { TargetImage = img });
         b.OnClick.Add(onClick);
-        UiKit.Label(o, "Label", UiRect.Stretch(10), label, rect.SizeDelta.Y * 0.4f, UiKit.TextLight, bold: true);
+        float h = rect.SizeDelta.Y, m = MathF.Min(10f, h * 0.08f);
+        float t = tick ? MathF.Min(40f, h * 0.5f) : 0f;
+        // Clear of the tick on both sides, so the label stays centred and shrinks rather than run under it.
+        var text = new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), Pivot = new(0.5f, 0.5f), SizeDelta = new(-2 * (m + t), -2 * m) };
+        UiKit.Label(o, "Label", text, label, fontSize > 0 ? fontSize : h * 0.4f, UiKit.TextLight, bold: true);
+        if (!tick) return b;
         // The chosen option carries a tick in its corner besides its colour.
-        float t = MathF.Min(40f, rect.SizeDelta.Y * 0.5f);
-        var tick = UiKit.Node(o, SettingsDialog.ChosenMark, UiKit.At(1, 0, t, t, -6, 6), active: false);
-        UiKit.Image(tick, UiKit.Green.Scaled(0.55f), Sprite.Circle());
-        UiKit.IconImage(UiKit.Node(tick, "Check", UiRect.Stretch(t * 0.18f)), UiKit.TextLight, Icon.Check);
+        var mark = UiKit.Node(o, SettingsDialog.ChosenMark, UiKit.At(1, 0, t, t, -6, 6), active: false);
+        UiKit.Image(mark, UiKit.Green.Scaled(0.55f), Sprite.Circle());
+        UiKit.IconImage(UiKit.Node(mark, "Check", UiRect.Stretch(t * 0.18f)), UiKit.TextLight, Icon.Check);
         return b;
     }
 
@@ -98,20 +105,23 @@ public static class SettingsUi
     private static void BuildGame(SceneObject page, SettingsDialog d, Func<Action, Action> click)
     {
         Heading(page, "SteeringHeading", 0, "Steering with the on-screen controls");
-        d.InputModeButtons = Choices(page, "InputMode", 56, SettingsDialog.InputModeNames, 352, d.ChooseInputMode, click);
-        Note(page, "SteeringNote", 152, "Keyboard and gamepad always steer as well. Tilt follows the mouse across the screen.");
-        Heading(page, "QualityHeading", 214, "Graphics quality");
-        d.QualityButtons = Choices(page, "Quality", 270, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click);
-        Note(page, "QualityNote", 366, "Lower quality draws less of the town and fewer raindrops; Ultra adds smoothing on the next start.");
+        d.InputModeButtons = Choices(page, "InputMode", 48, SettingsDialog.InputModeNames, 352, d.ChooseInputMode, click);
+        Note(page, "SteeringNote", 140, "Keyboard and gamepad always steer as well. Tilt follows the mouse across the screen.");
+        Heading(page, "QualityHeading", 188, "Graphics quality");
+        d.QualityButtons = Choices(page, "Quality", 236, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click);
+        Note(page, "QualityNote", 328, "Higher levels add shadows, surface detail and distance; Ultra adds smoothing on the next start.");
         // Side by side: how stops work, the focus pause and the ghost.
-        UiKit.Label(page, "StopsHeading", UiKit.At(0, 0, 540, 56, 0, 430), "Stops (by hand: brake in the bay, open the doors)", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
-        d.StopsButtons = Choices(page, "Stops", 490, ["Automatic", "By hand"], 250, d.ChooseStops, click);
-        UiKit.Label(page, "FocusHeading", UiKit.At(0, 0, 560, 56, 580, 430), "Pause when the window loses focus", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
-        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(0, 0, 220, 90, 580, 490), "", click(d.TogglePauseOnFocusLoss));
+        UiKit.Label(page, "StopsHeading", UiKit.At(0, 0, 540, 56, 0, 378), "Stops (by hand: brake in the bay, open the doors)", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.StopsButtons = Choices(page, "Stops", 428, ["Automatic", "By hand"], 250, d.ChooseStops, click);
+        UiKit.Label(page, "FocusHeading", UiKit.At(0, 0, 560, 56, 580, 378), "Pause when the window loses focus", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(0, 0, 220, 90, 580, 428), "", click(d.TogglePauseOnFocusLoss));
         d.PauseOnFocusText = d.PauseOnFocusButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
-        UiKit.Label(page, "GhostHeading", UiKit.At(1, 0, 260, 56, 0, 430), "Race your ghost", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
-        d.GhostButton = ChoiceButton(page, "Ghost", UiKit.At(1, 0, 220, 90, -40, 490), "", click(d.ToggleGhost));
+        UiKit.Label(page, "GhostHeading", UiKit.At(1, 0, 260, 56, 0, 378), "Race your ghost", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        d.GhostButton = ChoiceButton(page, "Ghost", UiKit.At(1, 0, 220, 90, -40, 428), "", click(d.ToggleGhost));
         d.GhostText = d.GhostButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
+        // Cars, vans, taxis, trucks and buses in the town, and people on its pavements, from the next level on.
+        d.TrafficButtons = ChoiceRow(page, "Traffic", 528, "Traffic in the town", [.. TrafficDensityInfo.Names], 220,
+            i => d.ChooseTraffic((TrafficDensity)i), click);
     }
 
     private static void BuildAudio(SceneObject page, SettingsDialog d, Func<Action, Action> click)
@@ -128,34 +138,34 @@ public static class SettingsUi
         UiKit.Label(row, "Label", UiKit.At(0, 0, 600, 56, 0, 0), label, 40, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
         var slider = row.AddComponent<MenuSlider>();
         slider.Changed = changed;
-        ChoiceButton(row, "Down", UiKit.At(0, 0, 100, 80, 0, 66), "−", click(() => slider.Nudge(-1)));
+        ChoiceButton(row, "Down", UiKit.At(0, 0, 100, 80, 0, 66), "−", click(() => slider.Nudge(-1)), tick: false);
         var track = UiKit.Node(row, "Track", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = new(0, 0), AnchoredPosition = new(130, 84), SizeDelta = new(-130 - 360, 44) });
         UiKit.Image(track, new Color(1, 1, 1, 0.14f), Sprite.RoundedRect(22), takesPointer: true);
         var fill = UiKit.Node(track, "Fill", UiRect.Stretch());
         slider.Fill = UiKit.Image(fill, UiKit.Accent, Sprite.RoundedRect(22), takesPointer: true);
         slider.Fill.FillMethod = FillMethod.Horizontal;
         slider.Track = track;
-        ChoiceButton(row, "Up", UiKit.At(1, 0, 100, 80, -200, 66), "+", click(() => slider.Nudge(1)));
+        ChoiceButton(row, "Up", UiKit.At(1, 0, 100, 80, -200, 66), "+", click(() => slider.Nudge(1)), tick: false);
         slider.ValueText = UiKit.Label(row, "Value", UiKit.At(1, 0, 170, 80, 0, 66), "100%", 40, UiKit.TextLight, bold: true, align: HorizontalAlign.Right);
         return slider;
     }
 
     private static void BuildDisplay(SceneObject page, SettingsDialog d, Func<Action, Action> click)
     {
+        // Six rows and two notes fill the page to its foot.
         d.WindowButtons = ChoiceRow(page, "Window", 0, "Window", ["Windowed", "Full screen"], 300, i => d.ChooseFullscreen(i == 1), click);
-        d.FrameCapButtons = ChoiceRow(page, "FrameCap", 96, "Frame rate cap", ["30", "60", "120", "144", "No cap"], 180,
+        d.FrameCapButtons = ChoiceRow(page, "FrameCap", 88, "Frame rate cap", ["30", "60", "120", "144", "No cap"], 180,
             i => d.ChooseFrameCap(SettingsDialog.FrameCaps[i]), click);
-        d.VSyncButtons = ChoiceRow(page, "VSync", 192, "VSync", ["On", "Off"], 300, i => d.ChooseVSync(i == 0), click);
-        UiKit.Label(page, "UiScaleLabel", UiKit.At(0, 0, 440, 80, 0, 288), "UI scale", 38, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
-        ChoiceButton(page, "UiScaleDown", UiKit.At(0, 0, 100, 80, 460, 288), "−", click(() => d.NudgeUiScale(-1)));
-        d.UiScaleText = UiKit.Label(page, "UiScaleValue", UiKit.At(0, 0, 200, 80, 580, 288), "100%", 40, UiKit.TextLight, bold: true);
-        ChoiceButton(page, "UiScaleUp", UiKit.At(0, 0, 100, 80, 800, 288), "+", click(() => d.NudgeUiScale(1)));
-        d.LargeTextButtons = ChoiceRow(page, "LargeText", 384, "Larger text", ["Off", "On"], 300, i => d.ChooseLargeText(i == 1), click);
-        d.RenderScaleButtons = ChoiceRow(page, "RenderScale", 480, "Render scale", ["Auto", "50%", "67%", "75%", "85%", "100%"], 145,
+        d.VSyncButtons = ChoiceRow(page, "VSync", 176, "VSync", ["On", "Off"], 300, i => d.ChooseVSync(i == 0), click);
+        UiKit.Label(page, "UiScaleLabel", UiKit.At(0, 0, 440, 80, 0, 264), "UI scale", 38, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        ChoiceButton(page, "UiScaleDown", UiKit.At(0, 0, 100, 80, 460, 264), "−", click(() => d.NudgeUiScale(-1)), tick: false);
+        d.UiScaleText = UiKit.Label(page, "UiScaleValue", UiKit.At(0, 0, 200, 80, 580, 264), "100%", 40, UiKit.TextLight, bold: true);
+        ChoiceButton(page, "UiScaleUp", UiKit.At(0, 0, 100, 80, 800, 264), "+", click(() => d.NudgeUiScale(1)), tick: false);
+        d.LargeTextButtons = ChoiceRow(page, "LargeText", 352, "Larger text", ["Off", "On"], 300, i => d.ChooseLargeText(i == 1), click);
+        d.RenderScaleButtons = ChoiceRow(page, "RenderScale", 440, "Render scale", ["Auto", "50%", "67%", "75%", "85%", "100%"], 145,
             i => d.ChooseRenderScale(SettingsDialog.RenderScales[i]), click);
-        Note(page, "WindowNote", 586, "F11 or Alt+Enter switches full screen at any time; full screen is borderless on the current monitor.");
-        Note(page, "ScaleNote", 636, "The UI scale adds to the automatic one: the driving screen takes all of it, menus as far as they fit.");
-        Note(page, "RenderScaleNote", 686, "Render scale draws the 3D view at fewer pixels, scaled up; menus stay sharp. Auto holds the frame rate.");
+        Note(page, "WindowNote", 526, "F11 or Alt+Enter: borderless full screen at any time. The UI scale adds to the automatic one.", 42);
+        Note(page, "RenderScaleNote", 568, "Render scale draws the 3D view at fewer pixels, scaled up; menus stay sharp. Auto holds the frame rate.", 42);
     }
 
     /// <summary>How the bus answers the player's hands: on-screen controls, steering, the gamepad's sticks.</summary>
@@ -190,9 +200,9 @@ public static class SettingsUi
             if (r % 2 == 0) UiKit.Image(line, new Color(1, 1, 1, 0.05f), Sprite.RoundedRect(12));
             UiKit.Label(line, "Action", UiKit.At(0, 0.5f, 380, rowH, 14, 0), rows[r].Label, font, UiKit.TextLight, align: HorizontalAlign.Left);
             d.KeyTexts[r] = UiKit.Label(line, "Keys", UiKit.At(0, 0.5f, 400, rowH, 400, 0), "", font, UiKit.TextLight, align: HorizontalAlign.Left);
-            ChoiceButton(line, "ChangeKey", UiKit.At(0, 0.5f, 170, rowH - 6f, 820, 0), "Change", click(() => d.BeginCapture(row, pad: false)));
+            ChoiceButton(line, "ChangeKey", UiKit.At(0, 0.5f, 170, rowH - 2f, 820, 0), "Change", click(() => d.BeginCapture(row, pad: false)), tick: false, fontSize: font);
             d.PadTexts[r] = UiKit.Label(line, "Pad", UiKit.At(0, 0.5f, 300, rowH, 1010, 0), "", font, UiKit.TextLight, align: HorizontalAlign.Left);
-            ChoiceButton(line, "ChangePad", UiKit.At(1, 0.5f, 170, rowH - 6f, -10, 0), "Change", click(() => d.BeginCapture(row, pad: true)));
+            ChoiceButton(line, "ChangePad", UiKit.At(1, 0.5f, 170, rowH - 2f, -10, 0), "Change", click(() => d.BeginCapture(row, pad: true)), tick: false, fontSize: font);
         }
         UiKit.Button(page, "ResetBindings", UiKit.At(0.5f, 1, 420, 84, 0, 6), "Reset to defaults", Icon.Restart, UiKit.Blue, click(d.ResetBindings));
     }

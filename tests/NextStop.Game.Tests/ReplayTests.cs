@@ -1,0 +1,161 @@
+using System.Numerics;
+using NextStop.Engine;
+using Xunit.Abstractions;
+
+namespace NextStop.Game.Tests;
+
+/// <summary>
+/// "Watch replay" on the complete dialog plays the run back from its recording: the copy of the bus is where
+/// the run was at the replay's time, at every speed, paused and after a jump along the timeline; the trackside
+/// cameras cut as it passes; Escape goes back to the dialog (not to the pause dialog) with the bus shown again.
+/// </summary>
+public sealed class ReplayTests
+{
+    private readonly ITestOutputHelper _out;
+
+    public ReplayTests(ITestOutputHelper output) => _out = output;
+
+    /// <summary>The autopilot drives the level to its complete dialog; then the player's hands are on the input.</summary>
+    private static HeadlessHost CompleteLevel(int level)
+    {
+        var host = new HeadlessHost(frameDuration: 1f / 30);
+        host.World.Prefs.SetInt(PrefKeys.SelectedLevel, level);
+        host.World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, level);
+        GameScenes.RegisterAll(host.World);
+        var script = host.Input();
+        var pilot = Autopilot.Install(host.World);
+        host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
+        host.StepUntil(() =>
+        {
+            host.World.FullScreenAd?.PressClose();
+            return pilot.Outcome != AutopilotOutcome.Running && host.World.FullScreenAd == null
+                   && GameplayScript_Handler.Of(host.World)!.completeScreen.ActiveSelf;
+        }, 60 * 30 * 5, "the complete dialog");
+        host.World.Input.Source = script;
+        return host;
+    }
+
+    [Fact]
+    public void The_replay_plays_the_run_back_with_its_speeds_timeline_and_cameras()
+    {
+        using var host = CompleteLevel(0);
+        var gsh = GameplayScript_Handler.Of(host.World)!;
+        var replay = gsh.SceneObject.GetComponent<ReplayPlayer>()!;
+        var poses = gsh.SceneObject.GetComponent<RunRecorder>()!.Tape.Decode()!;
+        var renderers = new List<MeshRenderer>();
+        gsh.SelectedBusObject!.GetComponentsInChildren(renderers, includeInactive: false);
+        var busRenderer = renderers.First(r => r.Enabled);
+
+        host.ClickButton("DialogCanvas/CompleteDialog/Panel/ReplayButton");
+        Assert.True(replay.Showing);
+        Assert.False(gsh.completeScreen.ActiveSelf);
+        Assert.False(busRenderer.Enabled);
+        void At(double seconds, string when)
+        {
+            Assert.True(Math.Abs(replay.Time - seconds) < 0.05, $"{when}: at {replay.Time:F2} s, not {seconds:F2} s");
+            var want = RunTape.PoseAt(poses, replay.Time).Position;
+            float off = Vector3.Distance(want, replay.Model!.Transform.Position);
+            Assert.True(off < 0.01f, $"{when}: the bus is {off:F3} m from where the run was");
+        }
+
+        double start = replay.Time;
+        host.Step(30);
+        At(start + 1.0, "one second at 1x");
+        host.ClickButton("ReplayCanvas/Replay/Bar/SpeedButton");
+        host.ClickButton("ReplayCanvas/Replay/Bar/SpeedButton");
+        Assert.Equal(4f, replay.Speed);
+        start = replay.Time;
+        host.Step(30);
+        At(start + 4.0, "one second at 4x");
+        host.ClickButton("ReplayCanvas/Replay/Bar/SpeedButton");
+        Assert.Equal(0.25f, replay.Speed);
+        start = replay.Time;
+        host.Step(30);
+        At(start + 0.25, "one second at 0.25x");
+
+        host.ClickButton("ReplayCanvas/Replay/Bar/PlayButton");
+        Assert.False(replay.Playing);
+        start = replay.Time;
+        host.Step(30);
+        At(start, "paused");
+
+        // A click three quarters along the timeline jumps there.
+        host.World.Ui.Layout();
+        var track = host.World.Ui.ScreenRectOf(replay.TimelineTrack.SceneObject);
+        host.ClickAt(new Vector2(track.X + track.Width * 0.75f, track.Center.Y));
+        host.Step(1);
+        At(replay.Length * 0.75, "after a click on the timeline");
+        Assert.Equal(gsh.SceneObject.GetComponent<RunRecorder>()!.Tape.Events.Length, replay.MarkerRoot.Children.Count);
+
+        // From the driver's seat the windscreen (opaque from outside) is taken away; back behind the bus it returns.
+        var glass = replay.Model!.GetComponent<BusVisual>()!.Windscreens;
+        Assert.NotEmpty(glass);
+        replay.SetCamera(ReplayCamera.Cockpit);
+        host.Step(1);
+        Assert.All(glass, g => Assert.False(g.Enabled));
+        var seat = replay.Model.Transform.TransformPoint(replay.Model.GetComponent<BusVisual>()!.SeatPosition);
+        Assert.True(Vector3.Distance(seat, replay.ViewCamera.Transform.Position) < 0.05f, "the cockpit camera is at the driver's seat");
+        replay.SetCamera(ReplayCamera.Chase);
+        Assert.All(glass, g => Assert.True(g.Enabled));
+
+        // Trackside from the start at full speed: the cameras cut as the bus passes, each near the bus.
+        replay.Seek(0);
+        replay.SetCamera(ReplayCamera.Trackside);
+        replay.SetSpeed(4f);
+        replay.TogglePlay();
+        var shown = new List<int>();
+        float farthest = 0f;
+        host.StepUntil(() =>
+        {
+            if (replay.TracksideIndex >= 0 && (shown.Count == 0 || shown[^1] != replay.TracksideIndex)) shown.Add(replay.TracksideIndex);
+            farthest = MathF.Max(farthest, Vector3.Distance(replay.ViewCamera.Transform.Position, replay.Model!.Transform.Position));
+            return !replay.Playing;
+        }, 60 * 30, "the replay's end");
+        _out.WriteLine($"trackside cameras in turn: {string.Join(" ", shown)}; farthest {farthest:F0} m");
+        // One after another along the route, never back to an earlier one.
+        Assert.True(shown.Count >= 3, $"{shown.Count} trackside cameras over the run");
+        Assert.Equal(shown.OrderBy(i => i), shown);
+        Assert.True(farthest < ReplayPlayer.TracksideSpacing * 1.5f, $"a trackside camera {farthest:F0} m from the bus");
+
+        host.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.False(replay.Showing);
+        Assert.True(gsh.completeScreen.ActiveSelf);
+        Assert.False(gsh.pauseScreen.ActiveSelf);
+        Assert.True(busRenderer.Enabled);
+    }
+
+    /// <summary>Level 4's toll barrier goes down again for the replay, rises as the bus reaches it, and is left up.</summary>
+    [Fact]
+    public void The_replay_lowers_the_toll_barrier_and_raises_it_as_the_bus_arrives()
+    {
+        using var host = CompleteLevel(4);
+        var gsh = GameplayScript_Handler.Of(host.World)!;
+        var recorder = gsh.SceneObject.GetComponent<RunRecorder>()!;
+        var replay = gsh.SceneObject.GetComponent<ReplayPlayer>()!;
+        var toll = recorder.Tape.Events.ToArray().Single(e => e.Kind == RunEventKind.Toll);
+        var barrier = recorder.TollArms[(int)toll.Value];
+        float Raised() => 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(barrier.Arm!.Transform.LocalRotation, barrier.Rest)))) * 180f / MathF.PI;
+        float upAngle = Raised();
+        Assert.True(upAngle > 80f, "up once the bus went through");
+
+        host.ClickButton("DialogCanvas/CompleteDialog/Panel/ReplayButton");
+        host.Step(1);
+        Assert.True(Raised() < 1f, $"down at the start of the replay ({Raised():F0} degrees)");
+        Assert.False(barrier.Animator!.Enabled);
+        float at = toll.Sample * RunTape.SampleSeconds;
+        replay.Seek(at - 1f);
+        host.Step(1);
+        Assert.True(Raised() < 1f, "still down a second before the bus reached it");
+        replay.Seek(at + TollBarrierAnimation.RaiseSeconds * 0.5f);
+        host.Step(1);
+        Assert.InRange(Raised(), 20f, 70f);
+        replay.Seek(at + TollBarrierAnimation.RaiseSeconds + 0.5f);
+        host.Step(1);
+        Assert.True(Raised() > 80f, "up after the bus went through");
+
+        host.ClickButton("ReplayCanvas/Replay/Bar/BackButton");
+        host.Step(60);
+        Assert.True(Math.Abs(Raised() - upAngle) < 1f, $"left up as the run left it ({Raised():F1} degrees, not {upAngle:F1})");
+    }
+}
