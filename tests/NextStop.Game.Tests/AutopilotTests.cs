@@ -111,9 +111,8 @@ public abstract class AutopilotRuns(ITestOutputHelper output)
         Assert.True(host.World.Audio.PlayCount(GameSounds.AirBrake) >= plan.StopSegments.Length);
     }
 
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void The_autopilot_completes_the_level_in_normal_traffic_keeping_the_rules(int level, int bus)
+    /// <summary>The same in normal traffic, keeping the rules.</summary>
+    protected void CompletesInTraffic(int level, int bus)
     {
         using var host = new HeadlessHost(frameDuration: 1f / 30);
         TrafficService.Of(host.World).Override = TrafficDensity.Normal;
@@ -145,6 +144,10 @@ public sealed class AutopilotRunsA(ITestOutputHelper output) : AutopilotRuns(out
     [Theory]
     [MemberData(nameof(Cases), 0)]
     public void The_autopilot_completes_the_level_with_time_to_spare(int level, int bus) => Completes(level, bus);
+
+    [Theory]
+    [MemberData(nameof(Cases), 0)]
+    public void The_autopilot_completes_the_level_in_normal_traffic_keeping_the_rules(int level, int bus) => CompletesInTraffic(level, bus);
 }
 
 public sealed class AutopilotRunsB(ITestOutputHelper output) : AutopilotRuns(output)
@@ -152,6 +155,10 @@ public sealed class AutopilotRunsB(ITestOutputHelper output) : AutopilotRuns(out
     [Theory]
     [MemberData(nameof(Cases), 1)]
     public void The_autopilot_completes_the_level_with_time_to_spare(int level, int bus) => Completes(level, bus);
+
+    [Theory]
+    [MemberData(nameof(Cases), 1)]
+    public void The_autopilot_completes_the_level_in_normal_traffic_keeping_the_rules(int level, int bus) => CompletesInTraffic(level, bus);
 }
 
 public sealed class AutopilotRunsC(ITestOutputHelper output) : AutopilotRuns(output)
@@ -159,6 +166,10 @@ public sealed class AutopilotRunsC(ITestOutputHelper output) : AutopilotRuns(out
     [Theory]
     [MemberData(nameof(Cases), 2)]
     public void The_autopilot_completes_the_level_with_time_to_spare(int level, int bus) => Completes(level, bus);
+
+    [Theory]
+    [MemberData(nameof(Cases), 2)]
+    public void The_autopilot_completes_the_level_in_normal_traffic_keeping_the_rules(int level, int bus) => CompletesInTraffic(level, bus);
 }
 
 public sealed class AutopilotRunsD(ITestOutputHelper output) : AutopilotRuns(output)
@@ -166,4 +177,8 @@ public sealed class AutopilotRunsD(ITestOutputHelper output) : AutopilotRuns(out
     [Theory]
     [MemberData(nameof(Cases), 3)]
     public void The_autopilot_completes_the_level_with_time_to_spare(int level, int bus) => Completes(level, bus);
+
+    [Theory]
+    [MemberData(nameof(Cases), 3)]
+    public void The_autopilot_completes_the_level_in_normal_traffic_keeping_the_rules(int level, int bus) => CompletesInTraffic(level, bus);
 }
