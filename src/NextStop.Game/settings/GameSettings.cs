@@ -27,7 +27,9 @@ public sealed partial class GameSettings : WorldSystem
         || key.StartsWith("rating.", StringComparison.Ordinal) || IsPlayerSettingKey(key);
 
     public const int DefaultInputMode = (int)VehicleInputMode.TouchButtons;
-    public const int DefaultQuality = (int)QualityLevel.High;
+    // Medium: High's moving shadows and full-size textures take the render case's median over 8 ms on 15 cores
+    // (8.6-9.2 ms against Medium's 6.8 ms, docs/performance.md); High is one click away.
+    public const int DefaultQuality = (int)QualityLevel.Medium;
 
     private bool _hadFocus = true;
     private bool _volumesApplied;

@@ -47,8 +47,9 @@ public class SettingsTests
     }
 
     [Theory]
+    // Each a level other than the default (Medium): the click must change what is drawn.
     [InlineData(0, QualityLevel.Low)]
-    [InlineData(1, QualityLevel.Medium)]
+    [InlineData(2, QualityLevel.High)]
     [InlineData(3, QualityLevel.Ultra)]
     public void A_quality_level_chosen_changes_what_the_renderer_draws(int index, QualityLevel level)
     {
@@ -350,7 +351,7 @@ public class SettingsTests
             using var f = new MenuFixture(settings: store, log: log).Open();
             Assert.NotNull(MainMenu_Manager.Of(f.World));
             Assert.Equal(VehicleInputMode.TouchButtons, f.World.Vehicles.InputMode);
-            Assert.Equal(QualityLevel.High, f.World.App.Quality);
+            Assert.Equal((QualityLevel)GameSettings.DefaultQuality, f.World.App.Quality);
             Assert.Single(log.Lines, l => l.Contains("could not be read", StringComparison.Ordinal));
             Assert.Equal("{\"int\": {\"controls.mode\": 3,", File.ReadAllText(path + ".damaged"));
         }
@@ -370,7 +371,7 @@ public class SettingsTests
         var log = Log.Memory();
         using var f = new MenuFixture(settings: store, log: log).Open();
         Assert.Equal(VehicleInputMode.TouchButtons, f.World.Vehicles.InputMode);
-        Assert.Equal(QualityLevel.High, f.World.App.Quality);
+        Assert.Equal((QualityLevel)GameSettings.DefaultQuality, f.World.App.Quality);
         Assert.Single(log.Lines, l => l.Contains(key, StringComparison.Ordinal));
     }
     [Theory]
