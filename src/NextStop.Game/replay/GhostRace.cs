@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using NextStop.Engine;
 
 namespace NextStop.Game;
@@ -35,8 +34,7 @@ public sealed class GhostRace : Behaviour
     private BusPose[] _poses = Array.Empty<BusPose>();
     private float[] _stopTimes = Array.Empty<float>();
     private SceneObject? _model;
-    private BusVisual? _visual;
-    private Quaternion[] _tyreRest = Array.Empty<Quaternion>();
+    private PosedBus? _posed;
     private int _shownStops;
     private float _splitLeft;
 
@@ -76,16 +74,7 @@ public sealed class GhostRace : Behaviour
             r.Material = GhostMaterial;
             r.CastsShadows = false;
         }
-        _visual = _model.GetComponent<BusVisual>();
-        if (_visual != null)
-        {
-            _tyreRest = new Quaternion[_visual.Tyres.Length];
-            for (int i = 0; i < _tyreRest.Length; i++)
-            {
-                _visual.Tyres[i].Enabled = false;
-                _tyreRest[i] = _visual.Tyres[i].Transform.LocalRotation;
-            }
-        }
+        _posed = new PosedBus(_model);
         Place(_poses[0]);
     }
 
@@ -122,21 +111,7 @@ public sealed class GhostRace : Behaviour
         _splitLeft = SplitShowSeconds;
     }
 
-    private void Place(in BusPose pose)
-    {
-        var t = _model!.Transform;
-        t.Position = pose.Position;
-        t.Rotation = pose.Rotation;
-        if (_visual == null) return;
-        _visual.SteerWheels(pose.Steer);
-        for (int i = 0; i < _tyreRest.Length; i++)
-        {
-            var tyre = _visual.Tyres[i].Transform;
-            tyre.LocalRotation = _tyreRest[i];
-            tyre.RotateLocal(new Vector3(0f, 0f, pose.Spin * (180f / MathF.PI)));
-        }
-        _visual.Door?.SetOpenAmount(pose.Door);
-    }
+    private void Place(in BusPose pose) => _posed!.Place(pose);
 
     /// <summary>The split's panel on a canvas of its own, beside the countdown.</summary>
     public static GhostRace Attach(World w, SceneObject host, GameplayScript_Handler gsh, RunRecorder recorder)

@@ -42,8 +42,7 @@ public sealed class ReplayPlayer : Behaviour
 
     private BusPose[] _poses = Array.Empty<BusPose>();
     private SceneObject? _model;
-    private BusVisual? _visual;
-    private Quaternion[] _tyreRest = Array.Empty<Quaternion>();
+    private PosedBus? _posed;
     private SceneObject _cameraObject = null!;
     private Camera _camera = null!;
     private readonly List<MeshRenderer> _hidden = new();
@@ -164,8 +163,8 @@ public sealed class ReplayPlayer : Behaviour
         // The trackside cameras look along the street from afar, as a long lens does.
         _camera.FieldOfView = mode == ReplayCamera.Trackside ? 30f : 55f;
         // The windscreen is opaque from outside: from the driver's seat the street is seen instead.
-        if (_visual != null)
-            foreach (var glass in _visual.Windscreens) glass.Enabled = mode != ReplayCamera.Cockpit;
+        if (_posed?.Visual is { } visual)
+            foreach (var glass in visual.Windscreens) glass.Enabled = mode != ReplayCamera.Cockpit;
         _chaseKnown = false;
         if (mode == ReplayCamera.Free)
         {
@@ -249,7 +248,7 @@ public sealed class ReplayPlayer : Behaviour
             }
             case ReplayCamera.Cockpit:
             {
-                var seat = _visual?.SeatPosition ?? new Vector3(0.6f, 2f, 5f);
+                var seat = _posed?.Visual?.SeatPosition ?? new Vector3(0.6f, 2f, 5f);
                 t.Position = pose.Position + Vector3.Transform(seat, pose.Rotation);
                 t.Rotation = pose.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 8f * MathF.PI / 180f);
                 break;
@@ -338,33 +337,10 @@ public sealed class ReplayPlayer : Behaviour
     {
         _model = BusFactory.BuildModel(World, busIndex, SceneObject);
         _model.Name = "ReplayBus";
-        _visual = _model.GetComponent<BusVisual>();
-        if (_visual != null)
-        {
-            _tyreRest = new Quaternion[_visual.Tyres.Length];
-            for (int i = 0; i < _tyreRest.Length; i++)
-            {
-                _visual.Tyres[i].Enabled = false;
-                _tyreRest[i] = _visual.Tyres[i].Transform.LocalRotation;
-            }
-        }
+        _posed = new PosedBus(_model);
     }
 
-    private void Place(in BusPose pose)
-    {
-        var t = _model!.Transform;
-        t.Position = pose.Position;
-        t.Rotation = pose.Rotation;
-        if (_visual == null) return;
-        _visual.SteerWheels(pose.Steer);
-        for (int i = 0; i < _tyreRest.Length; i++)
-        {
-            var tyre = _visual.Tyres[i].Transform;
-            tyre.LocalRotation = _tyreRest[i];
-            tyre.RotateLocal(new Vector3(0f, 0f, pose.Spin * (180f / MathF.PI)));
-        }
-        _visual.Door?.SetOpenAmount(pose.Door);
-    }
+    private void Place(in BusPose pose) => _posed!.Place(pose);
 
     // The toll barriers go down again and rise as the bus reaches them; their animators wait meanwhile.
     private void HoldBarriers()
