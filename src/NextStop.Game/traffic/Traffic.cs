@@ -13,6 +13,9 @@ namespace NextStop.Game;
 //   SetObstacle(...)                the player's bus, which every vehicle brakes for and none drives into
 //
 // A vehicle's place is an edge of the lane graph and the distance of its front along it.
+//
+// One file on purpose: the step, the junction rules and the re-routing all read and write the same arrays in one
+// pass, and split apart they would need those arrays passed around or made wider than this class.
 
 /// <summary>The kinds of vehicle in the town.</summary>
 public enum VehicleKind : byte
