@@ -87,11 +87,9 @@ public static partial class GameSounds
     private static AudioClip MakeGameplayMusic(int sampleRate)
     {
         var seq = new SynthSequencer(120f, sampleRate);
-        var bass = Voices.Pair(SynthWaveform.Saw, SynthWaveform.Square, new(0.004f, 0.18f, 0.3f, 0.06f), 0.32f, detune: 0f, lowPass: 520f)
-            with { Mix2 = 0.3f };
+        var bass = Voices.Pair(SynthWaveform.Saw, SynthWaveform.Square, new(0.004f, 0.18f, 0.3f, 0.06f), 0.32f, detune: 0f, lowPass: 520f) with { Mix2 = 0.3f };
         var stab = Voices.Pair(SynthWaveform.Square, SynthWaveform.Saw, SynthEnvelope.Pluck(0.16f), 0.07f, detune: 10f, lowPass: 1900f);
-        var lead = Voices.Pair(SynthWaveform.Saw, SynthWaveform.Square, new(0.01f, 0.2f, 0.6f, 0.15f), 0.15f, detune: 8f, lowPass: 3000f)
-            with { VibratoRate = 5.5f, VibratoDepth = 0.08f };
+        var lead = Voices.Pair(SynthWaveform.Saw, SynthWaveform.Square, new(0.01f, 0.2f, 0.6f, 0.15f), 0.15f, detune: 8f, lowPass: 3000f) with { VibratoRate = 5.5f, VibratoDepth = 0.08f };
         var crash = Voices.Noise(SynthEnvelope.Pluck(0.9f), 0.09f, seed: 31, highPass: 4500f);
 
         string[] chords = ["A3 C4 E4", "F3 A3 C4", "G3 C4 E4", "G3 B3 D4"];

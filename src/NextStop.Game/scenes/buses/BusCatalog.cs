@@ -125,66 +125,69 @@ public static class BusCatalog
         Acceleration0To50Seconds = 13.42f,
     };
 
-    // Bonneted, narrower and lighter; a shorter front overhang and swing doors.
-    private static readonly BusModel SchoolBus = CityBus with
-    {
-        DisplayName = "School Bus", Price = 1500, Body = BusBody.School, Seats = 48,
-        Length = 11.2f, Width = 2.45f, Height = 3.0f, FrontOverhang = 1.2f, CenterOfMassHeight = 1.15f,
-        Door = DoorStyle.Swing, DoorOpenClip = "DoorOpen_2", DoorCloseClip = "DoorClose_2",
-        Livery = BusLivery.FromHex(body: 0xF5B800, roof: 0xF5B800, stripe: 0x161616, accent: 0xE03A2E, skirt: 0x1A1A1A),
-        Acceleration0To50Seconds = 13.06f, Spec = CityBus.Spec with
-        {
-            MassKg = 10_500f, PowerKw = 150f, EngineBrakeForce = 3_900f, MaxDriveForce = 12_500f, TopSpeedKmh = 85f, DragFactor = 3.3f,
-            LongitudinalGrip = 0.85f, LateralGrip = 0.68f, SteeringLockDeg = 40f, WheelBase = 6.2f, Track = 2.05f,
-        },
-    };
+    // After the reference row: static fields are set in the order they are written.
+    public static IReadOnlyList<BusModel> All { get; } = Placed(
+    [
+        CityBus,
 
-    // Long, tall and powerful, stiffer in roll and with stronger brakes.
-    private static readonly BusModel Coach = CityBus with
-    {
-        DisplayName = "Intercity Coach", Price = 3000, Body = BusBody.Coach, Seats = 53,
-        Length = 13.0f, Height = 3.6f, FrontOverhang = 2.8f, CenterOfMassHeight = 1.3f,
-        Door = DoorStyle.Swing, DoorOpenClip = "DoorOpen_8", DoorCloseClip = "DoorClose_8",
-        Livery = BusLivery.FromHex(body: 0xF4F5F7, roof: 0xE2E5EA, stripe: 0x1D4F91, accent: 0x19B3B0, skirt: 0x9AA3AE),
-        Acceleration0To50Seconds = 13.52f, Spec = CityBus.Spec with
+        // Bonneted, narrower and lighter; a shorter front overhang and swing doors.
+        CityBus with
         {
-            MassKg = 15_500f, PowerKw = 280f, EngineBrakeForce = 5_800f, MaxDriveForce = 17_500f, TopSpeedKmh = 105f, DragFactor = 2.9f,
-            LateralGrip = 0.72f, WheelBase = 7.0f, AntiRollStiffness = 70_000f, BrakeForce = 80_000f,
+            DisplayName = "School Bus", Price = 1500, Body = BusBody.School, Seats = 48,
+            Length = 11.2f, Width = 2.45f, Height = 3.0f, FrontOverhang = 1.2f, CenterOfMassHeight = 1.15f,
+            Door = DoorStyle.Swing, DoorOpenClip = "DoorOpen_2", DoorCloseClip = "DoorClose_2",
+            Livery = BusLivery.FromHex(body: 0xF5B800, roof: 0xF5B800, stripe: 0x161616, accent: 0xE03A2E, skirt: 0x1A1A1A),
+            Acceleration0To50Seconds = 13.06f, Spec = CityBus.Spec with
+            {
+                MassKg = 10_500f, PowerKw = 150f, EngineBrakeForce = 3_900f, MaxDriveForce = 12_500f, TopSpeedKmh = 85f, DragFactor = 3.3f,
+                LongitudinalGrip = 0.85f, LateralGrip = 0.68f, SteeringLockDeg = 40f, WheelBase = 6.2f, Track = 2.05f,
+            },
         },
-    };
 
-    // Tall with a high centre of mass: slower, grips less and leans, held by a stiff anti-roll bar.
-    private static readonly BusModel DoubleDecker = CityBus with
-    {
-        DisplayName = "Double-Decker", Price = 5000, Body = BusBody.DoubleDecker, Seats = 80,
-        Length = 11.0f, Height = 4.35f, FrontOverhang = 2.5f, CenterOfMassHeight = 1.55f,
-        DoorOpenClip = "DoorOpen", DoorCloseClip = "DoorClose",
-        Livery = BusLivery.FromHex(body: 0x1E6B45, roof: 0x1E6B45, stripe: 0xF1E6C8, accent: 0xF1E6C8, skirt: 0x23272B),
-        Acceleration0To50Seconds = 14.6f, Spec = CityBus.Spec with
+        // Long, tall and powerful, stiffer in roll and with stronger brakes.
+        CityBus with
         {
-            MassKg = 13_500f, PowerKw = 170f, EngineBrakeForce = 5_000f, MaxDriveForce = 14_500f, TopSpeedKmh = 80f, DragFactor = 3.6f,
-            LongitudinalGrip = 0.85f, LateralGrip = 0.62f, SteeringLockDeg = 36f, WheelBase = 5.9f,
-            AntiRollStiffness = 90_000f, RollInfluence = 0.35f, BrakeForce = 70_000f,
+            DisplayName = "Intercity Coach", Price = 3000, Body = BusBody.Coach, Seats = 53,
+            Length = 13.0f, Height = 3.6f, FrontOverhang = 2.8f, CenterOfMassHeight = 1.3f,
+            Door = DoorStyle.Swing, DoorOpenClip = "DoorOpen_8", DoorCloseClip = "DoorClose_8",
+            Livery = BusLivery.FromHex(body: 0xF4F5F7, roof: 0xE2E5EA, stripe: 0x1D4F91, accent: 0x19B3B0, skirt: 0x9AA3AE),
+            Acceleration0To50Seconds = 13.52f, Spec = CityBus.Spec with
+            {
+                MassKg = 15_500f, PowerKw = 280f, EngineBrakeForce = 5_800f, MaxDriveForce = 17_500f, TopSpeedKmh = 105f, DragFactor = 2.9f,
+                LateralGrip = 0.72f, WheelBase = 7.0f, AntiRollStiffness = 70_000f, BrakeForce = 80_000f,
+            },
         },
-    };
 
-    // Short and light on small wheels, battery-powered: quick off the line, nimble, slow at the top.
-    private static readonly BusModel Midibus = CityBus with
-    {
-        DisplayName = "Electric Midibus", Price = 8000, Body = BusBody.Midibus, Seats = 22,
-        Length = 8.6f, Width = 2.35f, Height = 3.0f, FrontOverhang = 2.0f, CenterOfMassHeight = 1.1f,
-        DoorOpenClip = "DoorOpen", DoorCloseClip = "DoorClose",
-        Livery = BusLivery.FromHex(body: 0xF7F8F6, roof: 0xDADFE3, stripe: 0x6CC24A, accent: 0x0E7C86, skirt: 0x2C3136),
-        Acceleration0To50Seconds = 11.84f, Spec = CityBus.Spec with
+        // Tall with a high centre of mass: slower, grips less and leans, held by a stiff anti-roll bar.
+        CityBus with
         {
-            MassKg = 8_500f, PowerKw = 150f, EngineBrakeForce = 3_000f, MaxDriveForce = 11_000f, TopSpeedKmh = 75f, DragFactor = 2.8f,
-            LongitudinalGrip = 0.95f, LateralGrip = 0.75f, SteeringLockDeg = 42f, WheelBase = 4.6f, Track = 1.95f,
-            WheelRadius = 0.45f, FuelCapacityLitres = 300f, IdleFuelLitresPerHour = 0.2f, IdleRpm = 400f,
+            DisplayName = "Double-Decker", Price = 5000, Body = BusBody.DoubleDecker, Seats = 80,
+            Length = 11.0f, Height = 4.35f, FrontOverhang = 2.5f, CenterOfMassHeight = 1.55f,
+            DoorOpenClip = "DoorOpen", DoorCloseClip = "DoorClose",
+            Livery = BusLivery.FromHex(body: 0x1E6B45, roof: 0x1E6B45, stripe: 0xF1E6C8, accent: 0xF1E6C8, skirt: 0x23272B),
+            Acceleration0To50Seconds = 14.6f, Spec = CityBus.Spec with
+            {
+                MassKg = 13_500f, PowerKw = 170f, EngineBrakeForce = 5_000f, MaxDriveForce = 14_500f, TopSpeedKmh = 80f, DragFactor = 3.6f,
+                LongitudinalGrip = 0.85f, LateralGrip = 0.62f, SteeringLockDeg = 36f, WheelBase = 5.9f,
+                AntiRollStiffness = 90_000f, RollInfluence = 0.35f, BrakeForce = 70_000f,
+            },
         },
-    };
 
-    // After the rows: static fields are set in the order they are written.
-    public static IReadOnlyList<BusModel> All { get; } = Placed([CityBus, SchoolBus, Coach, DoubleDecker, Midibus]);
+        // Short and light on small wheels, battery-powered: quick off the line, nimble, slow at the top.
+        CityBus with
+        {
+            DisplayName = "Electric Midibus", Price = 8000, Body = BusBody.Midibus, Seats = 22,
+            Length = 8.6f, Width = 2.35f, Height = 3.0f, FrontOverhang = 2.0f, CenterOfMassHeight = 1.1f,
+            DoorOpenClip = "DoorOpen", DoorCloseClip = "DoorClose",
+            Livery = BusLivery.FromHex(body: 0xF7F8F6, roof: 0xDADFE3, stripe: 0x6CC24A, accent: 0x0E7C86, skirt: 0x2C3136),
+            Acceleration0To50Seconds = 11.84f, Spec = CityBus.Spec with
+            {
+                MassKg = 8_500f, PowerKw = 150f, EngineBrakeForce = 3_000f, MaxDriveForce = 11_000f, TopSpeedKmh = 75f, DragFactor = 2.8f,
+                LongitudinalGrip = 0.95f, LateralGrip = 0.75f, SteeringLockDeg = 42f, WheelBase = 4.6f, Track = 1.95f,
+                WheelRadius = 0.45f, FuelCapacityLitres = 300f, IdleFuelLitresPerHour = 0.2f, IdleRpm = 400f,
+            },
+        },
+    ]);
 
     public static BusModel Get(int index) => All[Math.Clamp(index, 0, Count - 1)];
 
