@@ -88,6 +88,14 @@ public sealed class UiSystem : WorldSystem
     /// <summary>Shown canvases of the last layout, in draw order.</summary>
     public IReadOnlyList<Canvas> Canvases => _sorted;
 
+    /// <summary>
+    /// While set, this canvas alone (with the canvases under it) is laid out, drawn and reached by the pointer and
+    /// the keys, and the immediate-mode GUI is not drawn: a view of the scene with one panel over it. Nothing
+    /// else is deactivated, so what the other canvases show comes back exactly as it was when it is cleared. A
+    /// solo canvas that is hidden leaves the screen bare.
+    /// </summary>
+    public Canvas? Solo { get; set; }
+
     internal void Register(Canvas c)
     {
         if (!_canvases.ContainsSame(c)) _canvases.Add(c);
@@ -148,10 +156,12 @@ public sealed class UiSystem : WorldSystem
         ScreenSize = new(Math.Max(1, World.Backend.ScreenWidth), Math.Max(1, World.Backend.ScreenHeight));
         _items.Clear();
         _sorted.Clear();
+        if (Solo is { IsAlive: false }) Solo = null;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
             if (!c.IsAlive || !c.IsShown) continue;
+            if (Solo != null && !ReferenceEquals(RootCanvas(c), Solo)) continue;
             int at = _sorted.Count;
             while (at > 0 && Before(c, _sorted[at - 1])) at--;
             _sorted.Insert(at, c);
