@@ -5,8 +5,8 @@ namespace NextStop.Engine.Raylib.Tests;
 
 /// <summary>
 /// The pass over the finished 3D view: a slanted white edge over a blue sky shows its stair-steps at the levels
-/// that do not smooth edges and blended pixels along it at those that do, switched mid-scene; the screen grade
-/// greys, tints and darkens the corners of the view.
+/// that do not smooth edges and blended pixels along it at those that do, switched mid-scene; a photo's grade
+/// still greys, tints and darkens the corners of a smoothed view.
 /// </summary>
 [Collection(RaylibWindowCollection.Name)]
 public sealed class ScreenPassTests(RaylibWindowFixture window, ITestOutputHelper output) : IDisposable
@@ -115,14 +115,14 @@ public sealed class ScreenPassTests(RaylibWindowFixture window, ITestOutputHelpe
     }
 
     [SkippableFact]
-    public void The_grade_greys_and_tints_the_view_and_darkens_its_corners_then_lets_go()
+    public void A_smoothed_view_is_graded_too_and_shows_as_drawn_once_the_grade_is_gone()
     {
         window.Require(output);
         var world = Start();
         try
         {
-            world.App.SetQualityLevel((int)QualityLevel.Medium);
-            world.Rendering.Grade = new ScreenGrade(new Vector3(1f, 0.5f, 0.5f), Saturation: 0f, Vignette: 1f);
+            world.App.SetQualityLevel((int)QualityLevel.High);
+            world.RenderSettings.Grade = new ColorGrade(Saturation: 0f, Contrast: 1f, Tint: new Color(1f, 0.5f, 0.5f), Vignette: 1f);
             var img = Shoot(world, "graded.png");
             try
             {
@@ -138,7 +138,8 @@ public sealed class ScreenPassTests(RaylibWindowFixture window, ITestOutputHelpe
             {
                 Raylib_cs.Raylib.UnloadImage(img);
             }
-            world.Rendering.Grade = ScreenGrade.Identity;
+            Assert.True(window.Backend.Renderer!.EdgesSmoothed);
+            world.RenderSettings.Grade = ColorGrade.None;
             var plain = Shoot(world, "plain.png");
             try
             {

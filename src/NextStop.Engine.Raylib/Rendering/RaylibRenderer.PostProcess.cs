@@ -3,13 +3,13 @@ using Raylib_cs;
 
 namespace NextStop.Engine.Raylib;
 
-// The frame's last pass over the 3D view, as it is stretched from the scene texture onto the frame: edges
-// smoothed where the quality level asks for it and the window has no multisampling, and the screen's colour
-// grade (World.Rendering.Grade, a photo's filter). Without either the view is drawn straight into the frame.
+// Edge smoothing in the pass that puts the 3D view on the frame, where the quality level asks for it and the
+// window has no multisampling. The smoothing shader applies the screen's colour grade too (a photo's filter),
+// so that a graded view is smoothed as well; a grade alone goes through the lighter grade shader.
 public sealed partial class RaylibRenderer
 {
-    private ScreenPassShader? _smoothPass, _gradePass;
-    private bool _passFailed;
+    private ScreenPassShader? _smoothPass;
+    private bool _smoothFailed;
 
     /// <summary>Whether the last frame's 3D view had its edges smoothed.</summary>
     public bool EdgesSmoothed { get; private set; }
@@ -17,41 +17,38 @@ public sealed partial class RaylibRenderer
     /// <summary>Lets the level's edge smoothing be turned off to see what it costs (benchmarks).</summary>
     public bool EdgeSmoothingAllowed { get; set; } = true;
 
-    /// <summary>Edges are smoothed at this level on this window (multisampling, where the window has it, does it better).</summary>
-    private bool SmoothEdgesNow(QualityProfile q) => q.SmoothEdges && EdgeSmoothingAllowed && !_backend.Multisampled;
-
     /// <summary>
-    /// The pass the view goes through this frame, or null: it is drawn into the frame as it is. Edges are smoothed
-    /// at full scale only: the smoothing reads texels as pixels, and a stretched view is softened by its stretch.
+    /// The smoothing pass for this frame, or null. Edges are smoothed at full scale only: the filter reads texels
+    /// as pixels, and a stretched view is softened by its stretch. Multisampling, where the window has it, does
+    /// it better.
     /// </summary>
-    private ScreenPassShader? FinalPass(QualityProfile q, bool fullScale)
+    private ScreenPassShader? SmoothingPass(QualityProfile q, bool fullScale)
     {
-        bool smooth = fullScale && SmoothEdgesNow(q);
-        if (!smooth && World.Rendering.Grade.IsIdentity) return null;
-        var pass = smooth ? _smoothPass ??= ScreenPassShader.Load(smoothEdges: true) : _gradePass ??= ScreenPassShader.Load(smoothEdges: false);
-        if (pass.IsValid) return pass;
-        if (!_passFailed) World.Log.Info("The screen pass's shader did not compile; the view is shown without it.");
-        _passFailed = true;
+        if (!fullScale || !q.SmoothEdges || !EdgeSmoothingAllowed || _backend.Multisampled || _smoothFailed) return null;
+        _smoothPass ??= ScreenPassShader.Load();
+        if (_smoothPass.IsValid) return _smoothPass;
+        World.Log.Info("The edge smoothing shader did not compile; edges are drawn as they are.");
+        _smoothFailed = true;
         return null;
     }
 
-    /// <summary>The scene texture's corner drawn over the frame through the final pass.</summary>
-    private void DrawThroughPass(ScreenPassShader pass, Rectangle source, Rectangle dest)
+    /// <summary>The scene texture's corner drawn over the frame through the smoothing pass.</summary>
+    private void DrawSmoothed(ScreenPassShader pass, Rectangle source, Rectangle dest)
     {
         var t = _sceneTarget.Texture;
-        pass.Set(new Vector2(_scaledWidth / (float)t.Width, _scaledHeight / (float)t.Height),
-            World.Rendering.Grade.Clamped());
+        pass.Set(new Vector2(_scaledWidth / (float)t.Width, _scaledHeight / (float)t.Height), World.RenderSettings.Grade);
         Raylib_cs.Raylib.BeginShaderMode(pass.Shader);
         Raylib_cs.Raylib.DrawTexturePro(t, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.EndShaderMode();
         Recording?.Final(_sceneTarget.Id, t, pass.Shader, source, dest);
     }
 
-    private void ReleaseScreenPasses()
+    private void ReleaseSmoothingPass()
     {
         _smoothPass?.Unload();
-        _gradePass?.Unload();
-        _smoothPass = _gradePass = null;
+        _smoothPass = null;
+        _smoothFailed = false;
     }
 }
 
@@ -60,7 +57,7 @@ public sealed partial class RaylibRenderer
 /// out every branch for every pixel, so every read counts: the centre and its four neighbours read plainly
 /// (their luma gives the contrast and the edge's direction), and two bilinear reads along the edge whose mean
 /// replaces an edge pixel's colour. A fuller filter (four bilinear corner reads and four along the edge) cost
-/// half as much again as this one. The grade (tint, saturation, vignette) is a few operations a pixel after it.
+/// half as much again as this one. The screen's grade is a few operations a pixel after it.
 /// </summary>
 internal sealed class ScreenPassShader
 {
@@ -70,14 +67,13 @@ internal sealed class ScreenPassShader
         uniform sampler2D texture0;
         // The share of the scene texture the view fills (its bottom-left corner).
         uniform vec2 viewShare;
-        uniform vec3 gradeTint;
-        uniform vec2 gradeParams;
+        uniform vec4 grade;   // saturation, contrast, vignette, unused
+        uniform vec4 tint;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
             vec2 uv = fragTexCoord;
-        #ifdef SMOOTH_EDGES
             // At full scale a pixel is a texel: the centre and its four neighbours are plain reads.
             vec2 size = vec2(textureSize(texture0, 0));
             ivec2 at = ivec2(uv * size);
@@ -102,45 +98,44 @@ internal sealed class ScreenPassShader
             // blend would leave the range the neighbourhood spans.
             float la = luma(a);
             c = hi - lo > max(0.04, hi * 0.16) && la >= lo && la <= hi ? a : c;
-        #else
-            vec3 c = texture(texture0, uv).rgb;
-        #endif
-            // The grade: saturation about the luma, the tint, and the corners darkened.
-            c = mix(vec3(luma(c)), c, gradeParams.x) * gradeTint;
+            // The screen's grade, as the grade shader applies it (identity in play).
+            c = mix(vec3(luma(c)), c, grade.x);
+            c = (c - 0.5) * grade.y + 0.5;
+            c *= tint.rgb;
             vec2 p = uv / viewShare - 0.5;
-            c *= 1.0 - gradeParams.y * smoothstep(0.2, 0.75, dot(p, p) * 2.0);
-            finalColor = vec4(c, 1.0);
+            c *= 1.0 - grade.z * smoothstep(0.25, 0.75, dot(p, p) * 2.0);
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
         }
         """;
 
-    private readonly int _viewShare, _tint, _params;
+    private readonly int _viewShare, _grade, _tint;
 
     private ScreenPassShader(Shader shader)
     {
         Shader = shader;
         _viewShare = Raylib_cs.Raylib.GetShaderLocation(shader, "viewShare");
-        _tint = Raylib_cs.Raylib.GetShaderLocation(shader, "gradeTint");
-        _params = Raylib_cs.Raylib.GetShaderLocation(shader, "gradeParams");
+        _grade = Raylib_cs.Raylib.GetShaderLocation(shader, "grade");
+        _tint = Raylib_cs.Raylib.GetShaderLocation(shader, "tint");
     }
 
     public Shader Shader { get; private set; }
 
-    public bool IsValid => Shader.Id != 0 && _tint >= 0;
+    public bool IsValid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault() && _tint >= 0;
 
     /// <summary>Raylib's own vertex shader carries the texture's corner; only the fragment stage is ours.</summary>
-    public static ScreenPassShader Load(bool smoothEdges) => new(Raylib_cs.Raylib.LoadShaderFromMemory(null,
-        smoothEdges ? FragmentSource.Replace("#version 330\n", "#version 330\n#define SMOOTH_EDGES\n", StringComparison.Ordinal) : FragmentSource));
+    public static ScreenPassShader Load() => new(Raylib_cs.Raylib.LoadShaderFromMemory(null, FragmentSource));
 
-    public void Set(Vector2 viewShare, ScreenGrade grade)
+    public void Set(Vector2 viewShare, in ColorGrade g)
     {
         if (_viewShare >= 0) Raylib_cs.Raylib.SetShaderValue(Shader, _viewShare, viewShare, ShaderUniformDataType.Vec2);
-        Raylib_cs.Raylib.SetShaderValue(Shader, _tint, grade.Tint, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(Shader, _params, new Vector2(grade.Saturation, grade.Vignette), ShaderUniformDataType.Vec2);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _grade, new Vector4(Math.Max(0f, g.Saturation), Math.Max(0f, g.Contrast), Math.Clamp(g.Vignette, 0f, 1f), 0f),
+            ShaderUniformDataType.Vec4);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _tint, new Vector4(g.Tint.R, g.Tint.G, g.Tint.B, 1f), ShaderUniformDataType.Vec4);
     }
 
     public void Unload()
     {
-        if (Shader.Id != 0) Raylib_cs.Raylib.UnloadShader(Shader);
+        if (IsValid) Raylib_cs.Raylib.UnloadShader(Shader);
         Shader = default;
     }
 }

@@ -6,12 +6,13 @@ namespace NextStop.Engine.Raylib;
 // The render scale: the 3D view drawn into a texture at a share of the window's pixels and stretched over the
 // window before the UI, which is always drawn at the window's own size. The texture is kept at the window's size
 // and a corner of it is drawn into, so that the automatic scale can move every half second without a new texture.
+// A colour grade (photo filters) goes the same way, at whatever scale, and is applied as the view is stretched.
 public sealed partial class RaylibRenderer
 {
     private RenderTexture2D _sceneTarget;
     private readonly RenderScaleController _autoScale = new();
     private int _scaledWidth, _scaledHeight;
-    // The final pass this frame's view goes through (null: stretched as it is).
+    // The pass that smooths this frame's edges (null: the view is stretched as it is, or through the grade).
     private ScreenPassShader? _finalPass;
 
     /// <summary>The share of the window's width and height the last 3D view was drawn at (1: the window's own).</summary>
@@ -41,7 +42,8 @@ public sealed partial class RaylibRenderer
     public const int AutomaticTargetFps = 60;
 
     /// <summary>
-    /// Opens the frame's 3D target: the window's (at full scale with no final pass) or the scene texture's corner.
+    /// Opens the frame's 3D target: the window's (at full scale with neither grade nor edge smoothing) or the
+    /// scene texture's corner.
     /// </summary>
     private (uint Fbo, int Width, int Height) BeginScaledScene(QualityProfile q)
     {
@@ -53,11 +55,11 @@ public sealed partial class RaylibRenderer
         {
             sw = w;
             sh = h;
-            RenderScale = 1f;
         }
-        _finalPass = FinalPass(q, sw == w && sh == h);
+        _grading = !World.RenderSettings.Grade.IsNone && (_gradeShader ??= GradeShader.Load()).IsValid;
+        _finalPass = SmoothingPass(q, sw == w && sh == h);
         EdgesSmoothed = false;
-        if (_finalPass == null && sw == w && sh == h)
+        if (!_grading && _finalPass == null && sw == w && sh == h)
         {
             _scaledWidth = 0;
             RenderScale = 1f;
@@ -91,7 +93,7 @@ public sealed partial class RaylibRenderer
         if (corner) Rlgl.DisableScissorTest();
         _scaledWidth = sw;
         _scaledHeight = sh;
-        EdgesSmoothed = ReferenceEquals(_finalPass, _smoothPass) && _finalPass != null;
+        EdgesSmoothed = _finalPass != null;
         return (_sceneTarget.Id, sw, sh);
     }
 
@@ -112,22 +114,33 @@ public sealed partial class RaylibRenderer
         // Render textures are stored bottom-up: the corner drawn is the bottom-left one, shown flipped upright.
         var source = new Rectangle(0, 0, _scaledWidth, -_scaledHeight);
         var dest = new Rectangle(0, 0, dw, dh);
-        if (_finalPass != null) DrawThroughPass(_finalPass, source, dest);
+        if (_finalPass != null) DrawSmoothed(_finalPass, source, dest);
         else
         {
+            if (_grading)
+            {
+                _gradeShader!.Set(World.RenderSettings.Grade, _scaledWidth / (float)_sceneTarget.Texture.Width, _scaledHeight / (float)_sceneTarget.Texture.Height);
+                Raylib_cs.Raylib.BeginShaderMode(_gradeShader.Shader);
+            }
             Raylib_cs.Raylib.DrawTexturePro(_sceneTarget.Texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
-            Recording?.Final(_sceneTarget.Id, _sceneTarget.Texture, default, source, dest);
+            Rlgl.DrawRenderBatchActive();
+            if (_grading) Raylib_cs.Raylib.EndShaderMode();
+            Recording?.Final(_sceneTarget.Id, _sceneTarget.Texture, _grading ? _gradeShader!.Shader : default, source, dest);
         }
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         DrawCalls++;
     }
 
+    private GradeShader? _gradeShader;
+    private bool _grading;
+
     private void ReleaseSceneTarget()
     {
+        _gradeShader?.Unload();
+        _gradeShader = null;
         if (_sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_sceneTarget);
         _sceneTarget = default;
         _scaledWidth = 0;
-        ReleaseScreenPasses();
+        ReleaseSmoothingPass();
     }
 }

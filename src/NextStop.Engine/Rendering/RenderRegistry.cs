@@ -136,9 +136,6 @@ public sealed class RenderRegistry
     /// </summary>
     public bool Preparing { get; set; }
 
-    /// <summary>The colour treatment of the 3D view (a photo's filter); <see cref="ScreenGrade.Identity"/> in play.</summary>
-    public ScreenGrade Grade { get; set; } = ScreenGrade.Identity;
-
     /// <summary>An opaque full-screen panel is up: the 3D scene is hidden behind it.</summary>
     public bool SceneCovered => _covers.Count > 0;
 
