@@ -49,6 +49,41 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal(TimerScript.Format(Levels.All[1].TimeLimit - 3f / 60), gsh.timerText.Text);
     }
 
+    [Theory]
+    [InlineData(LevelEndReason.Completed)]
+    [InlineData(LevelEndReason.WrongTurn)]
+    [InlineData(LevelEndReason.TimeUp)]
+    public void The_end_dialogs_texts_stand_clear_of_their_buttons_Watch_replay_included(LevelEndReason reason)
+    {
+        var gsh = Load(level: 1);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        _host.StepSeconds(1);
+        gsh.levelFail_CompleteStatusEvent(reason == LevelEndReason.Completed, reason);
+        var dialog = reason == LevelEndReason.Completed ? gsh.completeScreen : gsh.failedScreen;
+        _host.StepUntil(() => dialog.ActiveSelf, 5 * 60, "the end dialog");
+        _host.Step(2);
+        var panel = dialog.FindChild("Panel")!;
+        Assert.True(panel.FindChild("ReplayButton")!.ActiveSelf, "the run can be watched");
+        var ui = _host.World.Ui;
+        ui.Layout();
+        var texts = new List<TextElement>();
+        var buttons = new List<Button>();
+        panel.GetComponentsInChildren(texts, includeInactive: false);
+        panel.GetComponentsInChildren(buttons, includeInactive: false);
+        foreach (var t in texts)
+        {
+            if (t.Text.Length == 0 || t.SceneObject.Parent?.GetComponent<Button>() != null) continue;
+            var r = ui.ScreenRectOf(t.SceneObject);
+            foreach (var b in buttons)
+            {
+                var br = ui.ScreenRectOf(b.SceneObject);
+                bool overlap = r.X < br.Right && br.X < r.Right && r.Y < br.Bottom && br.Y < r.Bottom;
+                Assert.False(overlap, $"'{t.Text}' at {r} runs under {b.SceneObject.Name} at {br}");
+            }
+        }
+    }
+
     [Fact]
     public void A_hard_stop_entry_shows_passengers_shaken_and_the_cockpit_takes_over_the_speed_panel()
     {

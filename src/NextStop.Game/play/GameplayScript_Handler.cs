@@ -178,8 +178,11 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     protected override void OnLateTick()
     {
-        // Over a replay, Escape belongs to the replay (it goes back to the dialog).
-        if (GameInput.PausePressed(World) && GetComponent<ReplayPlayer>() is not { Showing: true }) PauseKey();
+        // Over a replay, Escape belongs to the replay (it goes back to the dialog), in the frame it closes too.
+        bool replay = GetComponent<ReplayPlayer>() is { Showing: true };
+        bool replayHadKeys = replay || replayShownLastFrame;
+        replayShownLastFrame = replay;
+        if (!replayHadKeys) EndOrPauseKeys();
         if (ReferenceEquals(Session.Controller, this))
         {
             HoldUnderVideo();
@@ -187,12 +190,23 @@ public sealed partial class GameplayScript_Handler : Behaviour
         }
     }
 
+    private bool replayShownLastFrame;
+
     /// <summary>
     /// Escape (or P, or the pad's Start) closes what is open: on the pause dialog it resumes as its Resume button
-    /// does; anywhere else it pauses.
+    /// does; while the level runs it pauses. Once the level is over there is nothing to pause: on the complete
+    /// and failed dialogs Escape (or B) goes back as their Home button does, and before they are up the keys wait.
     /// </summary>
-    private void PauseKey()
+    private void EndOrPauseKeys()
     {
+        var input = World.Input;
+        if (levelEnded && !pauseScreen.ActiveSelf)
+        {
+            bool dialog = completeScreen.ActiveSelf || failedScreen.ActiveSelf;
+            if (dialog && !leaving && input.ActionDown(InputBindings.Cancel)) home();
+            return;
+        }
+        if (!GameInput.PausePressed(World)) return;
         if (pauseScreen.ActiveSelf && !pausing && !leaving) resumeGameplay();
         else pauseGameDialoug();
     }
