@@ -163,7 +163,7 @@ public sealed class GameplaySceneTests : IDisposable
     [InlineData(true, Key.Escape)]
     [InlineData(false, Key.Escape)]
     [InlineData(true, Key.Back)]
-    public void Escape_over_an_end_dialog_puts_a_usable_pause_dialog_on_top_and_Resume_goes_back_to_it(bool complete, Key key)
+    public void Escape_over_an_end_dialog_goes_home_as_its_Home_button_does_with_the_result_kept_and_no_pause(bool complete, Key key)
     {
         var gsh = Load(level: 0);
         _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
@@ -175,22 +175,13 @@ public sealed class GameplaySceneTests : IDisposable
         int unlocked = _host.World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked);
 
         _host.PressKey(key);
-        _host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 70, "the pause dialog");
-        Assert.Equal(0.01f, _host.World.Time.TimeScale);
-        // The end dialog's buttons lie beneath: neither the pointer nor the keys reach them.
-        Assert.Throws<InvalidOperationException>(() => _host.ClickButton(end + "/Panel/HomeButton"));
-        _host.PressKey(Key.Tab);
-        Assert.Equal("ResumeButton", _host.World.Ui.Focused?.SceneObject.Name);
-
-        _host.ClickButton("DialogCanvas/PauseDialog/Panel/ResumeButton");
-
+        // The level is over: nothing is paused; the way home starts behind its loading screen.
         Assert.False(gsh.pauseScreen.ActiveSelf);
-        Assert.True(end.ActiveSelf);
         Assert.Equal(1f, _host.World.Time.TimeScale);
-        Assert.Equal(reward, gsh.rewardText.Text);
-        Assert.Equal(unlocked, _host.World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked));
-        _host.ClickButton(end + "/Panel/RestartButton");
         Assert.True(gsh.loadingScreen.ActiveSelf);
+        Assert.Equal(reward, gsh.rewardText.Text);
+        _host.StepUntil(() => _host.World.Scenes.ActiveSceneName == "MainMenu", 10 * 60, "the main menu");
+        Assert.Equal(unlocked, _host.World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked));
     }
 
     [Fact]
