@@ -367,7 +367,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         _currentPass = null;
         // Shadows: the town's map for the sun that casts them now, and the moving things' round the view.
         var shadowDetail = q.Shadows;
-        _shadows.Target = BeginScaledScene();
+        _shadows.Target = BeginScaledScene(q);
         float strength = 0;
         ShadowMaps.Map? townMap = null, movingMap = null;
         if (shadowDetail != ShadowDetail.None)
