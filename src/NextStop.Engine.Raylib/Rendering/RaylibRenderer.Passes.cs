@@ -150,6 +150,7 @@ public sealed unsafe partial class RaylibRenderer
         var pass = Surface(b.Material, worldSpace: true, set);
         RangeDraw.Begin(pass.Material);
         if (b.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        if (b.Material.DrawnAhead) Gl.DrawAhead(true);
         int n = 0, vertices = 0;
         for (int k = first; k < first + count; k++)
         {
@@ -173,6 +174,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         DrawRanges(b, pass, n, vertices);
         if (b.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (b.Material.DrawnAhead) Gl.DrawAhead(false);
         RangeDraw.End();
     }
 
@@ -348,8 +350,10 @@ public sealed unsafe partial class RaylibRenderer
     {
         var pass = Surface(mat, worldSpace);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        if (mat.DrawnAhead) Gl.DrawAhead(true);
         var model = RaylibMath.ToRaylib(transform);
         Raylib_cs.Raylib.DrawMesh(mesh.Native, pass.Material, model);
+        if (mat.DrawnAhead) Gl.DrawAhead(false);
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
         if (Recording != null) Tell(mesh, mat, pass, model, depthWrite);
@@ -366,7 +370,8 @@ public sealed unsafe partial class RaylibRenderer
                 MovingShadows = pass.Material.Maps[(int)MaterialMapIndex.Normal].Texture.Id,
                 // What the pass was given: the glow at tonight's lamp level, not the material's full glow.
                 Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.EmissiveAt(_lamp)),
-                Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite && !_poolPass ? 0 : DrawnMeshFlags.NoDepthWrite)
+                Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (mat.DrawnAhead ? DrawnMeshFlags.DrawnAhead : 0)
+                    | (depthWrite && !_poolPass ? 0 : DrawnMeshFlags.NoDepthWrite)
                     | (_opaquePass ? DrawnMeshFlags.NoBlend : 0) | (_poolPass ? DrawnMeshFlags.Additive : 0),
             });
     }

@@ -51,6 +51,8 @@ public static class CityMaterials
     public static readonly Material Glow = new("Glow", Color.FromHex(0x3A3428))
     {
         Emissive = new Color(0.62f, 0.55f, 0.36f), NightEmissive = new Color(1f, 0.86f, 0.55f),
+        // Lit panes lie 4 cm in front of their walls: far off the depth buffer cannot part them.
+        DrawnAhead = true,
     };
 
     /// <summary>The light street lamps throw on the road and pavement, shown once the lamps are on.</summary>
