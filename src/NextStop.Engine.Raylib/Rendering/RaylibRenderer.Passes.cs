@@ -50,7 +50,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (b.Material.LightPool) continue;
+            if (b.Material.LightPool || b.Material.FadesOut) continue;
             int first = groups;
             var list = b.Groups;
             for (int j = 0; j < list.Length; j++)
@@ -262,6 +262,37 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// Thin things that fade out with distance (<see cref="Material.FadeOut"/>), blended over what is drawn,
+    /// sky included; cells wholly past their fade are left out.
+    /// </summary>
+    private void DrawFading(Vector3 viewDir)
+    {
+        bool any = false;
+        int sinceFlush = 0;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (!b.Material.FadesOut || b.Material.LightPool) continue;
+            var list = b.Groups;
+            int n = 0;
+            for (int j = 0; j < list.Length; j++)
+            {
+                ref readonly var g = ref list[j];
+                if (!_frustum.Intersects(g.Bounds) || NearestDepth(g.Bounds, viewDir) > b.Material.FadeOut.Y) continue;
+                int back = g.BackFacingFrom(_viewPos);
+                if (back == g.TriangleCount) continue;
+                _groupSkip[b.GroupBase + j] = back;
+                _groupOrder[n++] = j;
+            }
+            if (n == 0) continue;
+            if (!any) Rlgl.DrawRenderBatchActive();
+            any = true;
+            DrawGroups(b, _pass, 0, n, skipped: true, ref sinceFlush, only: -1);
+        }
+        if (any) Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>The least depth in front of the camera (the fog's measure) of any point of the box.</summary>
     private float NearestDepth(in Bounds b, Vector3 viewDir)
     {
@@ -333,7 +364,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             _currentMaterial = mat;
             _currentPass = pass;
-            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.EmissiveAt(_lamp)), mat.TextureOffsetAt(World.Time.Clock));
+            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.EmissiveAt(_lamp)), mat.TextureOffsetAt(World.Time.Clock), mat.FadeOut);
             pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? GetTexture(mat.Texture!) : DefaultTexture;
             var color = mat.LightPool ? mat.Color.Scaled(_lamp) : mat.Color;
             if (mat.Texture != null && !textured)

@@ -42,6 +42,15 @@ public sealed class Material
     public bool DrawnAhead { get; set; }
 
     /// <summary>
+    /// Thin things (poles, posts): from <see cref="Vector2.X"/> metres away they fade out, gone by
+    /// <see cref="Vector2.Y"/>, where they would be under a pixel wide and only flicker as the camera moves.
+    /// Zero: always drawn whole.
+    /// </summary>
+    public Vector2 FadeOut { get; set; }
+
+    public bool FadesOut => FadeOut.Y > 0;
+
+    /// <summary>
     /// The texture carries the surface's shape (a facade's windows), not only its grain: it is drawn at every
     /// detail level, at half size at the lowest, where other surfaces show their average colour.
     /// </summary>
