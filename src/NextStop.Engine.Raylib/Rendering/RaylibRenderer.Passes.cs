@@ -136,7 +136,7 @@ public sealed unsafe partial class RaylibRenderer
 
     private void DrawRanges(Batch b, Pass pass, int n, int vertices)
     {
-        if (n == 0) return;
+        if (n == 0 || !WarmAdmits(pass, depthWrite: true, b.Material.DoubleSided)) return;
         RangeDraw.Draw(b.Mesh.Native, _rangeFirst.AsSpan(0, n), _rangeCount.AsSpan(0, n));
         DrawCalls++;
         if (Recording != null) Tell(b.Mesh, b.Material, pass, Matrix4x4.Identity, depthWrite: true, n, vertices);
@@ -304,6 +304,7 @@ public sealed unsafe partial class RaylibRenderer
     private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform, bool worldSpace = false, bool depthWrite = true)
     {
         var pass = Surface(mat, worldSpace);
+        if (!WarmAdmits(pass, depthWrite, mat.DoubleSided)) return;
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = RaylibMath.ToRaylib(transform);
         Raylib_cs.Raylib.DrawMesh(mesh.Native, pass.Material, model);
