@@ -349,6 +349,7 @@ public sealed class PhotoModeTests : IDisposable
         fixture.Host.PressKey(Key.F12);
         Assert.True(photo!.Showing);
         Assert.True(photo.FromReplay);
+        Assert.Null(photo.NoticeShown);
         Assert.Equal(view, photo.ViewCamera.Transform.Position);
         double at = replay.Time;
         fixture.Host.PressKey(Key.Space);
