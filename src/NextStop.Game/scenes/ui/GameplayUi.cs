@@ -228,8 +228,8 @@ public static class GameplayUi
 
         gsh.failedScreen = UiKit.Dimmer(dialogs, "FailedDialog");
         gsh.failedScreen.AddComponent(new DialogJingle { Complete = false });
-        // Room under the message for the replay's button, above the row of ways out.
-        var failed = UiKit.Panel(gsh.failedScreen, "Panel", 900, 700, "Level failed", Icon.Cross, UiKit.Red);
+        // Tall enough for a row between the reason and the buttons, where the replay's button goes.
+        var failed = UiKit.Panel(gsh.failedScreen, "Panel", 900, 720, "Level failed", Icon.Cross, UiKit.Red);
         gsh.failReasonText = UiKit.Label(failed, "Reason", UiKit.At(0.5f, 0, 760, 80, 0, 190), GameplayScript_Handler.FailReasonTitle(LevelEndReason.None), 60, UiKit.TextLight, bold: true);
         gsh.failDetailText = UiKit.Label(failed, "Message", UiKit.At(0.5f, 0, 760, 120, 0, 290), GameplayScript_Handler.FailReasonDetail(LevelEndReason.None), 40, UiKit.TextDim, wrap: true);
         UiKit.Button(failed, "HomeButton", UiKit.At(0.5f, 1, 320, 110, -190, -60), "Home", Icon.Home, UiKit.Grey, gsh.home);
