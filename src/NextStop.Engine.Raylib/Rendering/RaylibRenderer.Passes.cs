@@ -106,12 +106,54 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     private void DrawGroups(Batch b, int first, int count, bool skipped, ref int sinceFlush)
     {
-        var pass = Surface(b.Material, worldSpace: true);
+        if (!skipped || _passUnshadowed == null)
+        {
+            DrawGroups(b, _pass, first, count, skipped, ref sinceFlush, only: -1);
+            return;
+        }
+        // Unlit surfaces take no sunlight, so no shadow either.
+        if (b.Material.Unlit)
+        {
+            DrawGroups(b, _passUnshadowed, first, count, skipped, ref sinceFlush, only: -1);
+            return;
+        }
+        // By the shadows each group needs, most first; nearest first within each.
+        int all = 0, town = 0, none = 0;
+        for (int k = first; k < first + count; k++)
+        {
+            var need = ShadowsFor(b.Groups[_groupOrder[k]]);
+            _groupShadow[k] = (byte)need;
+            if (need == ShadowDetail.TownAndMoving) all++;
+            else if (need == ShadowDetail.Town) town++;
+            else none++;
+        }
+        if (all > 0) DrawGroups(b, _pass, first, count, skipped, ref sinceFlush, (int)ShadowDetail.TownAndMoving);
+        if (town > 0) DrawGroups(b, _passTown ?? _pass, first, count, skipped, ref sinceFlush, (int)ShadowDetail.Town);
+        if (none > 0) DrawGroups(b, _passUnshadowed, first, count, skipped, ref sinceFlush, (int)ShadowDetail.None);
+    }
+
+    /// <summary>
+    /// The shadows a visible group needs this frame: none where every triangle faces away from the light (no
+    /// sunlight to take away: the shadowed variant draws the same colour there), the town's alone where it lies
+    /// off the moving things' map, else this frame's.
+    /// </summary>
+    private ShadowDetail ShadowsFor(in FaceGroup g)
+    {
+        // No triangle's normal lies further than Spread from Facing, so none turns more towards the light.
+        if (Vector3.Dot(g.Facing, _lightNow) + g.Spread < -1e-3f) return ShadowDetail.None;
+        if (_movingNow == null || !_movingNow.Projection.Covers(g.Bounds)) return ShadowDetail.Town;
+        return ShadowDetail.TownAndMoving;
+    }
+
+    private void DrawGroups(Batch b, Passes set, int first, int count, bool skipped, ref int sinceFlush, int only)
+    {
+        var pass = Surface(b.Material, worldSpace: true, set);
         RangeDraw.Begin(pass.Material);
         if (b.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
         int n = 0, vertices = 0;
         for (int k = first; k < first + count; k++)
         {
+            if (only >= 0 && _groupShadow[k] != only) continue;
             int j = _groupOrder[k];
             ref readonly var g = ref b.Groups[j];
             int skip = skipped ? _groupSkip[b.GroupBase + j] : 0;
@@ -278,12 +320,13 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>The pass for a material, its surface values set unless they were already.</summary>
-    private Pass Surface(Material mat, bool worldSpace)
+    private Pass Surface(Material mat, bool worldSpace, Passes? set = null)
     {
+        set ??= _pass;
         // At the lowest detail a textured surface is drawn in its texture's average colour.
         bool textured = mat.Texture != null && (_textureDetail > 0 || mat.EssentialTexture);
-        var pass = worldSpace ? textured ? _pass.TexturedWorld : _pass.PlainWorld
-            : textured ? _pass.Textured : _pass.Plain;
+        var pass = worldSpace ? textured ? set.TexturedWorld : set.PlainWorld
+            : textured ? set.Textured : set.Plain;
         if (!ReferenceEquals(mat, _currentMaterial) || !ReferenceEquals(pass, _currentPass))
         {
             _currentMaterial = mat;

@@ -42,6 +42,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
     /// <summary>The complete dialog's reward line.</summary>
     public TextElement? rewardText;
 
+    /// <summary>Photo mode, opened from the pause dialog or a replay; null in scenes without it.</summary>
+    public PhotoMode? Photo;
+
     /// <summary>The registered one's name, set and cleared by the game session; code reads the session.</summary>
     public static GameplayScript_Handler? gsh;
 
@@ -178,8 +181,12 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     protected override void OnLateTick()
     {
-        // Over a replay, Escape belongs to the replay (it goes back to the dialog).
-        if (GameInput.PausePressed(World) && GetComponent<ReplayPlayer>() is not { Showing: true }) PauseKey();
+        // Over a replay, Escape belongs to the replay (it goes back to the dialog); in photo mode, to photo mode
+        // (it goes back to where it was opened); each in the frame it closes too.
+        bool replay = GetComponent<ReplayPlayer>() is { Showing: true };
+        bool replayHadKeys = replay || replayShownLastFrame;
+        replayShownLastFrame = replay;
+        if (!replayHadKeys && Photo is not { HasInput: true }) EndOrPauseKeys();
         if (ReferenceEquals(Session.Controller, this))
         {
             HoldUnderVideo();
@@ -187,12 +194,23 @@ public sealed partial class GameplayScript_Handler : Behaviour
         }
     }
 
+    private bool replayShownLastFrame;
+
     /// <summary>
     /// Escape (or P, or the pad's Start) closes what is open: on the pause dialog it resumes as its Resume button
-    /// does; anywhere else it pauses.
+    /// does; while the level runs it pauses. Once the level is over there is nothing to pause: on the complete
+    /// and failed dialogs Escape (or B) goes back as their Home button does, and before they are up the keys wait.
     /// </summary>
-    private void PauseKey()
+    private void EndOrPauseKeys()
     {
+        var input = World.Input;
+        if (levelEnded && !pauseScreen.ActiveSelf)
+        {
+            bool dialog = completeScreen.ActiveSelf || failedScreen.ActiveSelf;
+            if (dialog && !leaving && input.ActionDown(InputBindings.Cancel)) home();
+            return;
+        }
+        if (!GameInput.PausePressed(World)) return;
         if (pauseScreen.ActiveSelf && !pausing && !leaving) resumeGameplay();
         else pauseGameDialoug();
     }
@@ -200,16 +218,20 @@ public sealed partial class GameplayScript_Handler : Behaviour
     /// <summary>
     /// The level stands still while a rewarded video covers it: the countdown, the traffic, the stops and the
     /// weather wait, so the seconds it grants are all the player's once they are back, and nothing can end the
-    /// level behind it. Set again each frame; the frame the video closes in is the last one held.
+    /// level behind it. Set again each frame; the frame the video closes in is the last one held. Photo mode holds
+    /// it the same way.
     /// </summary>
-    public void HoldUnderVideo() => World.Time.Held = World.FullScreenAd is { Kind: FullScreenKind.Rewarded };
+    public void HoldUnderVideo() => World.Time.Held = World.FullScreenAd is { Kind: FullScreenKind.Rewarded } || Photo is { Showing: true };
 
     /// <summary>
     /// The world's sounds (engine, weather, horn, door, thunder) wait where they are from the press of pause (the
     /// second of the ad panel before the dialog included), while the game is paused (its time all but stopped
-    /// under the pause dialog) and while a full-screen ad covers it; the music and the clicks play on.
+    /// under the pause dialog), while a full-screen ad covers it and in photo mode; the music and the clicks play on.
     /// </summary>
-    public bool WorldSoundsHeld => pausing || World.Time.TimeScale < 0.5f || World.FullScreenAd != null;
+    public bool WorldSoundsHeld => pausing || World.Time.TimeScale < 0.5f || World.FullScreenAd != null || Photo is { Showing: true };
+
+    /// <summary>The pause dialog is up and settled: not on its way, and the level not on its way out.</summary>
+    public bool IsPausedStill => pauseScreen.ActiveSelf && !pausing && !leaving;
 
     /// <summary>Shows the objective dialog, once per scene load.</summary>
     public void ObjectiveDialoug()

@@ -193,10 +193,15 @@ public static class GameplayUi
         // come at any moment, and Resume must be within reach whatever lies beneath.
         gsh.pauseScreen = UiKit.Dimmer(dialogs, "PauseDialog");
         gsh.pauseScreen.AddComponent(new Canvas { SortOrder = PauseSortOrder });
-        var pause = UiKit.Panel(gsh.pauseScreen, "Panel", 760, 640, "Paused", Icon.Pause, UiKit.Grey);
+        var pause = UiKit.Panel(gsh.pauseScreen, "Panel", 760, 780, "Paused", Icon.Pause, UiKit.Grey);
         UiKit.Button(pause, "ResumeButton", UiKit.At(0.5f, 0, 520, 110, 0, 190), "Resume", Icon.Play, UiKit.Green, gsh.resumeGameplay);
         UiKit.Button(pause, "RestartButton", UiKit.At(0.5f, 0, 520, 110, 0, 330), "Restart", Icon.Restart, UiKit.Blue, gsh.restartGame);
-        UiKit.Button(pause, "HomeButton", UiKit.At(0.5f, 0, 520, 110, 0, 470), "Home", Icon.Home, UiKit.Grey, gsh.home);
+        UiKit.Button(pause, "PhotoButton", UiKit.At(0.5f, 0, 520, 110, 0, 470), "Photo mode", Icon.Camera, UiKit.Blue, () =>
+        {
+            gsh.playButtonSound();
+            gsh.Photo?.Open();
+        });
+        UiKit.Button(pause, "HomeButton", UiKit.At(0.5f, 0, 520, 110, 0, 610), "Home", Icon.Home, UiKit.Grey, gsh.home);
 
         gsh.completeScreen = UiKit.Dimmer(dialogs, "CompleteDialog");
         gsh.completeScreen.AddComponent(new DialogJingle { Complete = true });
@@ -223,7 +228,8 @@ public static class GameplayUi
 
         gsh.failedScreen = UiKit.Dimmer(dialogs, "FailedDialog");
         gsh.failedScreen.AddComponent(new DialogJingle { Complete = false });
-        var failed = UiKit.Panel(gsh.failedScreen, "Panel", 900, 600, "Level failed", Icon.Cross, UiKit.Red);
+        // Tall enough for a row between the reason and the buttons, where the replay's button goes.
+        var failed = UiKit.Panel(gsh.failedScreen, "Panel", 900, 720, "Level failed", Icon.Cross, UiKit.Red);
         gsh.failReasonText = UiKit.Label(failed, "Reason", UiKit.At(0.5f, 0, 760, 80, 0, 190), GameplayScript_Handler.FailReasonTitle(LevelEndReason.None), 60, UiKit.TextLight, bold: true);
         gsh.failDetailText = UiKit.Label(failed, "Message", UiKit.At(0.5f, 0, 760, 120, 0, 290), GameplayScript_Handler.FailReasonDetail(LevelEndReason.None), 40, UiKit.TextDim, wrap: true);
         UiKit.Button(failed, "HomeButton", UiKit.At(0.5f, 1, 320, 110, -190, -60), "Home", Icon.Home, UiKit.Grey, gsh.home);
