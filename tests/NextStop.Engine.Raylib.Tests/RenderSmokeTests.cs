@@ -441,15 +441,16 @@ public sealed class RenderSmokeTests : IDisposable
         s.Renderer.ForgetDrawnKinds();
         var draws = new List<int>();
         int frames = Settle(draws);
-        // Under the cover the whole time: at most two new kinds (and the sky) a frame, and the last frame finds none.
+        // Under the cover the whole time: at most two new kinds a frame (besides the sky and the pass that puts the
+        // view on screen), and the last frame finds none.
         Assert.True(frames >= 3, $"{frames} warm frames");
-        Assert.All(draws, d => Assert.True(d <= 3, $"draw calls a warm frame: {string.Join(", ", draws)}"));
-        Assert.Contains(draws, d => d > 1);
+        Assert.All(draws, d => Assert.True(d <= 4, $"draw calls a warm frame: {string.Join(", ", draws)}"));
+        Assert.Contains(draws, d => d > 2);
 
         // The same kinds under the next cover: nothing to draw again, two frames and the cover may go.
         draws.Clear();
         Assert.True(Settle(draws) <= 2);
-        Assert.All(draws, d => Assert.True(d <= 1, $"draw calls a warm frame: {string.Join(", ", draws)}"));
+        Assert.All(draws, d => Assert.True(d <= 2, $"draw calls a warm frame: {string.Join(", ", draws)}"));
     }
 
     private static void AddStaticBox(World w, string name, Vector3 at, bool unlit = false, bool doubleSided = false)
