@@ -4,7 +4,7 @@ using NextStop.Game;
 /// <summary>
 /// Photo mode and the replay's red-light mark, played with scripted hands on level 1: the bus waits, then runs
 /// the first signal on red, boards at the stop, and there photo mode is opened from the pause dialog (its panel,
-/// a filter with the sun moved, a photo taken with the panel hidden); then it drives on straight into the closed
+/// the sun three hours either way, a filter with the sun moved, a photo taken with the panel hidden); then it drives on straight into the closed
 /// street, and over the failed dialog's replay the timeline shows the red light and photo mode opens again.
 /// The photos go into OUTDIR/Next Stop.
 /// </summary>
@@ -60,6 +60,14 @@ internal static class PhotoTour
         Click("DialogCanvas/PauseDialog/Panel/PhotoButton");
         w.Step(5);
         w.Shot("21-photo-mode");
+        // The same view three hours earlier and later: the sun, its light and the shadows move.
+        for (int i = 0; i < 3; i++) Press(Key.LeftBracket);
+        w.Step(12);
+        w.Shot("21a-three-hours-earlier");
+        for (int i = 0; i < 6; i++) Press(Key.RightBracket);
+        w.Step(12);
+        w.Shot("21b-three-hours-later");
+        for (int i = 0; i < 3; i++) Press(Key.LeftBracket);
         input.Hold(Key.S);
         input.Hold(Key.A);
         input.Hold(Key.E);
