@@ -180,7 +180,7 @@ public sealed unsafe partial class RaylibRenderer
 
     private void DrawRanges(Batch b, Pass pass, int n, int vertices)
     {
-        if (n == 0) return;
+        if (n == 0 || !WarmAdmits(pass, depthWrite: true, b.Material.DoubleSided)) return;
         RangeDraw.Draw(b.Mesh.Native, _rangeFirst.AsSpan(0, n), _rangeCount.AsSpan(0, n));
         DrawCalls++;
         if (Recording != null) Tell(b.Mesh, b.Material, pass, Matrix4x4.Identity, depthWrite: true, n, vertices);
@@ -380,6 +380,7 @@ public sealed unsafe partial class RaylibRenderer
     private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform, bool worldSpace = false, bool depthWrite = true)
     {
         var pass = Surface(mat, worldSpace);
+        if (!WarmAdmits(pass, depthWrite, mat.DoubleSided)) return;
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         if (mat.DrawnAhead) Gl.DrawAhead(true);
         var model = RaylibMath.ToRaylib(transform);
