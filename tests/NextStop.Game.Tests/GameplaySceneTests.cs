@@ -77,9 +77,11 @@ public sealed class GameplaySceneTests : IDisposable
             var r = ui.ScreenRectOf(t.SceneObject);
             foreach (var b in buttons)
             {
+                // A few pixels apart at least: a line sitting on a button's edge reads as crowded.
+                const float gap = 4f;
                 var br = ui.ScreenRectOf(b.SceneObject);
-                bool overlap = r.X < br.Right && br.X < r.Right && r.Y < br.Bottom && br.Y < r.Bottom;
-                Assert.False(overlap, $"'{t.Text}' at {r} runs under {b.SceneObject.Name} at {br}");
+                bool overlap = r.X < br.Right + gap && br.X < r.Right + gap && r.Y < br.Bottom + gap && br.Y < r.Bottom + gap;
+                Assert.False(overlap, $"'{t.Text}' at {r} runs under or against {b.SceneObject.Name} at {br}");
             }
         }
     }

@@ -215,9 +215,10 @@ public static class GameplayUi
         // Why the stars: one line each for the time, the hits and the passengers, and one of praise for signalling.
         gsh.ratingReasons = new TextElement[4];
         for (int i = 0; i < gsh.ratingReasons.Length; i++)
-            gsh.ratingReasons[i] = UiKit.Label(done, $"Reason{i}", UiKit.At(0.5f, 0, 820, 48, 0, 316 + i * 50), "", 38, UiKit.TextLight);
-        gsh.rewardText = UiKit.Label(done, "Reward", UiKit.At(0.5f, 0, 800, 70, 0, 524), "", 52, UiKit.Accent, bold: true);
-        var balance = UiKit.Node(done, "Balance", UiKit.At(0.5f, 0, 500, 64, 0, 600));
+            gsh.ratingReasons[i] = UiKit.Label(done, $"Reason{i}", UiKit.At(0.5f, 0, 820, 46, 0, 312 + i * 46), "", 38, UiKit.TextLight);
+        gsh.rewardText = UiKit.Label(done, "Reward", UiKit.At(0.5f, 0, 800, 70, 0, 500), "", 52, UiKit.Accent, bold: true);
+        // The balance ends a clear gap above the replay's button (664), which sits above the row of buttons.
+        var balance = UiKit.Node(done, "Balance", UiKit.At(0.5f, 0, 500, 64, 0, 576));
         var coin = UiKit.Node(balance, "Coin", UiKit.At(0, 0.5f, 56, 56, 60, 0));
         UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
         gsh.totalCoinsEarned = UiKit.Label(balance, "Coins", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(40, 0), SizeDelta = new(-80, 0) },
