@@ -49,6 +49,37 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal(TimerScript.Format(Levels.All[1].TimeLimit - 3f / 60), gsh.timerText.Text);
     }
 
+    // A readout that runs into its icon reads as one smudge; with larger text every readout fills its box.
+    [Fact]
+    public void The_HUD_readouts_boxes_stand_clear_of_their_icons()
+    {
+        var gsh = Load(level: 1);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        _host.Step(2);
+        var ui = _host.World.Ui;
+        ui.Layout();
+        foreach (var name in new[] { "TimerPanel", "NextStopPanel", "Gauges" })
+        {
+            var panel = _host.World.Find("HudCanvas/" + name)!;
+            var texts = new List<TextElement>();
+            var images = new List<FillImage>();
+            panel.GetComponentsInChildren(texts, includeInactive: false);
+            panel.GetComponentsInChildren(images, includeInactive: false);
+            foreach (var t in texts)
+            {
+                var r = ui.ScreenRectOf(t.SceneObject);
+                // The panel's own backing and the bars' tracks lie under everything; the icons and the lamp must not.
+                foreach (var i in images.Where(i => i.SceneObject.Name is "Clock" or "StopIcon" or "FuelIcon" or "NextLightLamp"))
+                {
+                    var ir = ui.ScreenRectOf(i.SceneObject);
+                    bool overlap = r.X < ir.Right && ir.X < r.Right && r.Y < ir.Bottom && ir.Y < r.Bottom;
+                    Assert.False(overlap, $"{name}: '{t.SceneObject.Name}' at {r} runs into '{i.SceneObject.Name}' at {ir}");
+                }
+            }
+        }
+    }
+
     [Theory]
     [InlineData(LevelEndReason.Completed)]
     [InlineData(LevelEndReason.WrongTurn)]

@@ -32,7 +32,8 @@ public static class GameplayUi
         UiKit.Image(timerPanel, UiKit.PanelTop.WithAlpha(0.82f), Sprite.RoundedRect(40));
         var clock = UiKit.Node(timerPanel, "Clock", UiKit.At(0, 0.5f, 70, 70, 30, 0));
         UiKit.IconImage(clock, UiKit.Accent, Icon.Clock);
-        gsh.timerText = UiKit.Label(timerPanel, "TimerText", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(40, 0), SizeDelta = new(-100, 0) },
+        // From clear of the clock (30 to 100) to the panel's end: larger text shrinks there rather than reach it.
+        gsh.timerText = UiKit.Label(timerPanel, "TimerText", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(47.5f, 0), SizeDelta = new(-125, 0) },
             "00:00", 72, UiKit.TextLight, bold: true);
 
         var camera = UiKit.RoundButton(hud, "CameraButton", UiKit.At(1, 0, 120, 120, -40, 36), Icon.Camera, UiKit.Blue,
@@ -56,7 +57,8 @@ public static class GameplayUi
         hudScript.Speed = UiKit.Label(gauges, "Speed", UiKit.At(0, 0.5f, 200, 110, 20, -6), "0", 88, UiKit.TextLight, bold: true);
         UiKit.Label(gauges, "Unit", UiKit.At(0, 1, 200, 40, 20, -4), "km/h", 30, UiKit.TextDim);
         hudScript.Gear = UiKit.Label(gauges, "Gear", UiKit.At(0.5f, 0.5f, 90, 110, 20, 0), "D", 76, UiKit.Accent, bold: true);
-        var fuelIcon = UiKit.Node(gauges, "FuelIcon", UiKit.At(1, 0.5f, 48, 48, -120, -22));
+        // Over the fuel bar's far end, clear of the gear letter.
+        var fuelIcon = UiKit.Node(gauges, "FuelIcon", UiKit.At(1, 0.5f, 48, 48, -24, -22));
         UiKit.IconImage(fuelIcon, UiKit.TextDim, Icon.Fuel);
         var fuelBack = UiKit.Node(gauges, "FuelBack", UiKit.At(1, 0.5f, 110, 20, -24, 26));
         UiKit.Image(fuelBack, new Color(1, 1, 1, 0.18f), Sprite.RoundedRect(10));
@@ -69,7 +71,7 @@ public static class GameplayUi
         var stopIcon = UiKit.Node(distancePanel, "StopIcon", UiKit.At(0, 0.5f, 40, 40, 18, 0));
         hudScript.DistanceIcon = UiKit.IconImage(stopIcon, UiKit.Blue.Scaled(1.25f), Icon.Bus);
         // Between the icon and the lamp, so a long readout shrinks rather than run under the lamp.
-        hudScript.Distance = UiKit.Label(distancePanel, "NextStopDistance", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(2, 0), SizeDelta = new(-112, 0) },
+        hudScript.Distance = UiKit.Label(distancePanel, "NextStopDistance", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(5, 0), SizeDelta = new(-126, 0) },
             "", 36, UiKit.TextLight, bold: true);
         // A lamp at the banner's end lights when the next light on the route is red or amber.
         var lamp = UiKit.Node(distancePanel, "NextLightLamp", UiKit.At(1, 0.5f, 30, 30, -16, 0));
