@@ -84,14 +84,16 @@ public sealed class PhotoMode : Behaviour
         _cameraObject.SetActive(false);
         _grabbed = pixels =>
         {
+            _grabWaiting = false;
+            // Closed before the frame came back: the photo goes with the mode.
+            if (!Showing) return;
             _pixels = pixels;
             _grabArrived = true;
-            _grabWaiting = false;
         };
     }
 
     /// <summary>Whether photo mode can open now: over the pause dialog (up, not on its way) or a replay.</summary>
-    public bool CanOpen => !Showing && (Replay is { Showing: true } || (Gsh.pauseScreen.ActiveSelf && Gsh.IsPausedStill));
+    public bool CanOpen => !Showing && (Replay is { Showing: true } || Gsh.IsPausedStill);
 
     public void Open()
     {
