@@ -239,6 +239,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
     protected override void OnSceneLoaded(Scene scene)
     {
         _mergedVersion = -1;
+        RestartShaderWarm();
         Warm(scene);
         World.Rendering.Preparing = _backend.HasDisplay;
     }
@@ -293,6 +294,13 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
                         || (covered && ShadowBakePending);
         bool promised = _coverPromised;
         _coverPromised = false;
+        // Nothing at all to show (the run's first frames, before its first scene is in): no default sky either,
+        // whose dome and first draw were 8 ms of the process's first frame.
+        if (reg.MainCamera == null && World.Scenes.ActiveScene.RootObjects.Count == 0 && World.PersistentScene.RootObjects.Count == 0)
+        {
+            if (promised) Gl.Clear(color: true);
+            return;
+        }
         if (covered)
         {
             // Under a loading cover the suns of the scene's skies are baked into shadow maps, one a frame.
@@ -300,9 +308,13 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
             // A bake leaves the depth test on, and no 3D pass follows to end it: the UI drawn over the cover
             // (the ad's countdown, the loading bar) would lose every quad laid over an earlier one.
             Rlgl.DisableDepthTest();
+            // With all of it in, the pass's kinds of draw are compiled a few a frame, the cover kept up meanwhile
+            // (the pass ends its own depth test).
+            bool warm = !reg.Preparing && !World.Scenes.SwappedThisFrame && BeginWarmFrame();
             // The frame's colour was left uncleared for a sky that is not drawn after all.
-            if (promised) Gl.Clear(color: true);
-            return;
+            if (promised && !warm) Gl.Clear(color: true);
+            if (!warm) return;
+            reg.Preparing = true;
         }
 
         var settings = World.RenderSettings;
@@ -430,6 +442,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         // once matters more than anything else.
         DrawOpaque();
         DrawSky(far, fogColor, haze);
+        DrawFading(camForward);
         DrawPools(fogColor, mode == 1 ? end : float.PositiveInfinity, camForward);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
@@ -439,6 +452,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
 
         Raylib_cs.Raylib.EndMode3D();
         EndScaledScene();
+        EndWarmFrame();
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
