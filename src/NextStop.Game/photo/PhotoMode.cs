@@ -42,7 +42,7 @@ public sealed class PhotoMode : Behaviour
     private bool _grabWaiting, _grabArrived;
     private FramePixels? _pixels;
     private float _yaw, _pitch;
-    private long _leftOnFrame = -1;
+    private long _leftOnFrame = -1, _openedOnFrame = -1;
     private double _noticeUntil, _hintUntil;
     private SkyMaterial? _sky;
     private ColorGrade _grade;
@@ -84,14 +84,16 @@ public sealed class PhotoMode : Behaviour
         _cameraObject.SetActive(false);
         _grabbed = pixels =>
         {
+            _grabWaiting = false;
+            // Closed before the frame came back: the photo goes with the mode.
+            if (!Showing) return;
             _pixels = pixels;
             _grabArrived = true;
-            _grabWaiting = false;
         };
     }
 
     /// <summary>Whether photo mode can open now: over the pause dialog (up, not on its way) or a replay.</summary>
-    public bool CanOpen => !Showing && (Replay is { Showing: true } || (Gsh.pauseScreen.ActiveSelf && Gsh.IsPausedStill));
+    public bool CanOpen => !Showing && (Replay is { Showing: true } || Gsh.IsPausedStill);
 
     public void Open()
     {
@@ -128,6 +130,7 @@ public sealed class PhotoMode : Behaviour
         Screen.SetActive(true);
         World.Ui.Solo = Screen.GetComponent<Canvas>();
         Showing = true;
+        _openedOnFrame = World.Time.FrameCount;
         // From this frame on, not the next.
         Gsh.HoldUnderVideo();
         World.Audio.Paused = true;
@@ -172,7 +175,8 @@ public sealed class PhotoMode : Behaviour
             Close();
             return;
         }
-        if (input.ActionDown(InputBindings.Photo)) TakePhoto();
+        // The press that opened photo mode (the photo key in a replay) only opens it.
+        if (input.ActionDown(InputBindings.Photo) && _openedOnFrame != World.Time.FrameCount) TakePhoto();
         if (input.KeyDown(Key.H) || pad.ButtonDown(GamepadButton.North)) TogglePanel();
         if (input.KeyDown(Key.Minus) || input.KeyDown(Key.KeypadMinus) || pad.ButtonDown(GamepadButton.LeftShoulder) || input.Pointer.Scroll > 0f) Zoom(-1);
         if (input.KeyDown(Key.Equal) || input.KeyDown(Key.KeypadPlus) || pad.ButtonDown(GamepadButton.RightShoulder) || input.Pointer.Scroll < 0f) Zoom(1);
