@@ -49,6 +49,30 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal(TimerScript.Format(Levels.All[1].TimeLimit - 3f / 60), gsh.timerText.Text);
     }
 
+    // Enter on an end dialog goes on: the first shows the focus on Next (or Retry), the second presses it; the
+    // replay's button above them is one arrow away.
+    [Theory]
+    [InlineData(true, "NextButton")]
+    [InlineData(false, "RestartButton")]
+    public void On_an_end_dialog_Enter_shows_the_focus_on_the_way_on_and_presses_it_next(bool complete, string main)
+    {
+        var gsh = Load(level: 1);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        _host.StepSeconds(1);
+        gsh.levelFail_CompleteStatusEvent(complete, complete ? LevelEndReason.Completed : LevelEndReason.WrongTurn);
+        var end = complete ? gsh.completeScreen : gsh.failedScreen;
+        _host.StepUntil(() => end.ActiveSelf, 5 * 60, "the end dialog");
+        _host.PressKey(Key.Enter);
+        Assert.True(_host.World.Ui.FocusVisible);
+        Assert.Equal(main, _host.World.Ui.Focused?.SceneObject.Name);
+        Assert.False(gsh.loadingScreen.ActiveSelf);
+        _host.PressKey(Key.Enter);
+        // Pressed: the next level is chosen and loads, or the retry's loading screen comes.
+        if (complete) Assert.Equal(2, _host.World.Prefs.GetInt(PrefKeys.SelectedLevel));
+        else Assert.True(gsh.loadingScreen.ActiveSelf, "the retry loads");
+    }
+
     // A readout that runs into its icon reads as one smudge; with larger text every readout fills its box.
     [Fact]
     public void The_HUD_readouts_boxes_stand_clear_of_their_icons()

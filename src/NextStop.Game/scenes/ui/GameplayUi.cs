@@ -227,7 +227,8 @@ public static class GameplayUi
             "", 46, UiKit.TextLight);
         UiKit.Button(done, "HomeButton", UiKit.At(0.5f, 1, 270, 110, -300, -50), "Home", Icon.Home, UiKit.Grey, gsh.home);
         UiKit.Button(done, "RestartButton", UiKit.At(0.5f, 1, 270, 110, 0, -50), "Again", Icon.Restart, UiKit.Blue, gsh.restartGame);
-        UiKit.Button(done, "NextButton", UiKit.At(0.5f, 1, 270, 110, 300, -50), "Next", Icon.Next, UiKit.Green, gsh.next);
+        var nextButton = UiKit.Button(done, "NextButton", UiKit.At(0.5f, 1, 270, 110, 300, -50), "Next", Icon.Next, UiKit.Green, gsh.next);
+        gsh.completeScreen.AddComponent(new DialogFocus { Main = nextButton });
 
         gsh.failedScreen = UiKit.Dimmer(dialogs, "FailedDialog");
         gsh.failedScreen.AddComponent(new DialogJingle { Complete = false });
@@ -236,7 +237,8 @@ public static class GameplayUi
         gsh.failReasonText = UiKit.Label(failed, "Reason", UiKit.At(0.5f, 0, 760, 80, 0, 190), GameplayScript_Handler.FailReasonTitle(LevelEndReason.None), 60, UiKit.TextLight, bold: true);
         gsh.failDetailText = UiKit.Label(failed, "Message", UiKit.At(0.5f, 0, 760, 120, 0, 290), GameplayScript_Handler.FailReasonDetail(LevelEndReason.None), 40, UiKit.TextDim, wrap: true);
         UiKit.Button(failed, "HomeButton", UiKit.At(0.5f, 1, 320, 110, -190, -60), "Home", Icon.Home, UiKit.Grey, gsh.home);
-        UiKit.Button(failed, "RestartButton", UiKit.At(0.5f, 1, 320, 110, 190, -60), "Retry", Icon.Restart, UiKit.Green, gsh.restartGame);
+        var retry = UiKit.Button(failed, "RestartButton", UiKit.At(0.5f, 1, 320, 110, 190, -60), "Retry", Icon.Restart, UiKit.Green, gsh.restartGame);
+        gsh.failedScreen.AddComponent(new DialogFocus { Main = retry });
 
         // The banner from the splash stays up in play: the dialogs' titles move out from under it.
         var room = dialogs.AddComponent<DialogBannerRoom>();
