@@ -151,7 +151,7 @@ internal sealed class GameRun : IDisposable
     public void HoldWeather(int sky, bool rain, bool dust)
     {
         if (Gsh is not { } g || g.SelectedBusObject is not { } bus) return;
-        if (!ReferenceEquals(World.RenderSettings.Sky, g.sky[sky])) World.RenderSettings.Sky = g.sky[sky];
+        if ((uint)sky < (uint)g.sky.Length && !ReferenceEquals(World.RenderSettings.Sky, g.sky[sky])) World.RenderSettings.Sky = g.sky[sky];
         if (bus.FindChild(GameNames.Rain) is { } r && r.ActiveSelf != rain) r.SetActive(rain);
         if (bus.FindChild(GameNames.DustStorm) is { } d && d.ActiveSelf != dust) d.SetActive(dust);
     }

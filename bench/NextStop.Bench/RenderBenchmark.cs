@@ -129,10 +129,16 @@ internal sealed class RenderBenchmark : IBenchmark
                 Game.GhostShelf.Of(game.World).Offer(best);
                 output.WriteLine($"ghost: {best.Tape.Seconds:F0} s of the level's best run in view");
             }
-            game.LoadLevel(_weather.Level);
+            // "sky=N", "rain=on|off", "dust=on|off": another held weather (the level's skies by index), for pictures.
+            var held = _weather;
+            if (args.FirstOrDefault(a => a.StartsWith("sky=", StringComparison.Ordinal)) is { } skyArg && int.TryParse(skyArg[4..], out int skyIndex))
+                held = held with { Sky = skyIndex };
+            if (args.FirstOrDefault(a => a.StartsWith("rain=", StringComparison.Ordinal)) is { } rainArg) held = held with { Rain = rainArg == "rain=on" };
+            if (args.FirstOrDefault(a => a.StartsWith("dust=", StringComparison.Ordinal)) is { } dustArg) held = held with { Dust = dustArg == "dust=on" };
+            game.LoadLevel(held.Level);
             game.UntilDriving();
             bool hold = !args.Contains("weather=level");
-            if (hold) game.HoldWeather(_weather.Sky, _weather.Rain, _weather.Dust);
+            if (hold) game.HoldWeather(held.Sky, held.Rain, held.Dust);
             // Measured as the game's --stats measures: from one present to the next, frames of driving only, after
             // the same warm-up of frames of driving.
             var meter = new FrameMeter(Stopwatch.Frequency, WarmUpFrames, frames + WarmUpFrames);
@@ -141,7 +147,7 @@ internal sealed class RenderBenchmark : IBenchmark
                 if (shot != null && i == WarmUpFrames - 1) game.Backend!.RequestScreenshot(shot);
                 game.Frame();
                 meter.Mark(Stopwatch.GetTimestamp(), game.Driving);
-                if (hold) game.HoldWeather(_weather.Sky, _weather.Rain, _weather.Dust);
+                if (hold) game.HoldWeather(held.Sky, held.Rain, held.Dust);
             }
             string? only = args.FirstOrDefault(a => a.StartsWith("no-ui=", StringComparison.Ordinal))?[6..];
             // "no-ui=HudCanvas/Minimap" takes out one object of the UI by its path; "list-ui" names the HUD's parts.
@@ -185,7 +191,7 @@ internal sealed class RenderBenchmark : IBenchmark
                 long t0 = Stopwatch.GetTimestamp();
                 game.Frame();
                 long presented = Stopwatch.GetTimestamp();
-                if (hold) game.HoldWeather(_weather.Sky, _weather.Rain, _weather.Dust);
+                if (hold) game.HoldWeather(held.Sky, held.Rain, held.Dust);
                 double frameThreadMs = ThreadCpuClock.Milliseconds() - threadBefore;
                 int measuredBefore = meter.Measured;
                 meter.Mark(presented, game.Driving, frameThreadMs);

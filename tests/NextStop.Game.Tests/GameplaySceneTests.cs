@@ -49,6 +49,61 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal(TimerScript.Format(Levels.All[1].TimeLimit - 3f / 60), gsh.timerText.Text);
     }
 
+    // Enter on an end dialog goes on: the first shows the focus on Next (or Retry), the second presses it; the
+    // replay's button above them is one arrow away.
+    [Theory]
+    [InlineData(true, "NextButton")]
+    [InlineData(false, "RestartButton")]
+    public void On_an_end_dialog_Enter_shows_the_focus_on_the_way_on_and_presses_it_next(bool complete, string main)
+    {
+        var gsh = Load(level: 1);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        _host.StepSeconds(1);
+        gsh.levelFail_CompleteStatusEvent(complete, complete ? LevelEndReason.Completed : LevelEndReason.WrongTurn);
+        var end = complete ? gsh.completeScreen : gsh.failedScreen;
+        _host.StepUntil(() => end.ActiveSelf, 5 * 60, "the end dialog");
+        _host.PressKey(Key.Enter);
+        Assert.True(_host.World.Ui.FocusVisible);
+        Assert.Equal(main, _host.World.Ui.Focused?.SceneObject.Name);
+        Assert.False(gsh.loadingScreen.ActiveSelf);
+        _host.PressKey(Key.Enter);
+        // Pressed: the next level is chosen and loads, or the retry's loading screen comes.
+        if (complete) Assert.Equal(2, _host.World.Prefs.GetInt(PrefKeys.SelectedLevel));
+        else Assert.True(gsh.loadingScreen.ActiveSelf, "the retry loads");
+    }
+
+    // A readout that runs into its icon reads as one smudge; with larger text every readout fills its box.
+    [Fact]
+    public void The_HUD_readouts_boxes_stand_clear_of_their_icons()
+    {
+        var gsh = Load(level: 1);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        _host.Step(2);
+        var ui = _host.World.Ui;
+        ui.Layout();
+        foreach (var name in new[] { "TimerPanel", "NextStopPanel", "Gauges" })
+        {
+            var panel = _host.World.Find("HudCanvas/" + name)!;
+            var texts = new List<TextElement>();
+            var images = new List<FillImage>();
+            panel.GetComponentsInChildren(texts, includeInactive: false);
+            panel.GetComponentsInChildren(images, includeInactive: false);
+            foreach (var t in texts)
+            {
+                var r = ui.ScreenRectOf(t.SceneObject);
+                // The panel's own backing and the bars' tracks lie under everything; the icons and the lamp must not.
+                foreach (var i in images.Where(i => i.SceneObject.Name is "Clock" or "StopIcon" or "FuelIcon" or "NextLightLamp"))
+                {
+                    var ir = ui.ScreenRectOf(i.SceneObject);
+                    bool overlap = r.X < ir.Right && ir.X < r.Right && r.Y < ir.Bottom && ir.Y < r.Bottom;
+                    Assert.False(overlap, $"{name}: '{t.SceneObject.Name}' at {r} runs into '{i.SceneObject.Name}' at {ir}");
+                }
+            }
+        }
+    }
+
     [Theory]
     [InlineData(LevelEndReason.Completed)]
     [InlineData(LevelEndReason.WrongTurn)]
@@ -77,9 +132,11 @@ public sealed class GameplaySceneTests : IDisposable
             var r = ui.ScreenRectOf(t.SceneObject);
             foreach (var b in buttons)
             {
+                // A few pixels apart at least: a line sitting on a button's edge reads as crowded.
+                const float gap = 4f;
                 var br = ui.ScreenRectOf(b.SceneObject);
-                bool overlap = r.X < br.Right && br.X < r.Right && r.Y < br.Bottom && br.Y < r.Bottom;
-                Assert.False(overlap, $"'{t.Text}' at {r} runs under {b.SceneObject.Name} at {br}");
+                bool overlap = r.X < br.Right + gap && br.X < r.Right + gap && r.Y < br.Bottom + gap && br.Y < r.Bottom + gap;
+                Assert.False(overlap, $"'{t.Text}' at {r} runs under or against {b.SceneObject.Name} at {br}");
             }
         }
     }

@@ -23,6 +23,9 @@ internal enum DrawnMeshFlags
 
     /// <summary>Drawn into the moving things' shadow map before the frame.</summary>
     ShadowPass = 32,
+
+    /// <summary>Pulled a few depth steps towards the camera (<see cref="Material.DrawnAhead"/>).</summary>
+    DrawnAhead = 64,
 }
 
 /// <summary>One mesh as the renderer handed it to raylib: enough to draw it again without the engine.</summary>
@@ -302,8 +305,10 @@ public sealed unsafe class DrawReplay : IDisposable
                 else Raylib_cs.Raylib.EndBlendMode();
                 additive = add;
             }
+            bool ahead = (d.Flags & DrawnMeshFlags.DrawnAhead) != 0;
             if (twoSided) Rlgl.DisableBackfaceCulling();
             if (noDepth) Rlgl.DisableDepthMask();
+            if (ahead) Gl.DrawAhead(true);
             if (d.RangeCount > 0)
             {
                 // The same ranges in the same call as the game's.
@@ -313,6 +318,7 @@ public sealed unsafe class DrawReplay : IDisposable
                 RangeDraw.End();
             }
             else Raylib_cs.Raylib.DrawMesh(d.Mesh, m, d.Transform);
+            if (ahead) Gl.DrawAhead(false);
             if (noDepth)
             {
                 Rlgl.DrawRenderBatchActive();

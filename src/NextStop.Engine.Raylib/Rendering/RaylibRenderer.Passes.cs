@@ -50,7 +50,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (b.Material.LightPool) continue;
+            if (b.Material.LightPool || b.Material.FadesOut) continue;
             int first = groups;
             var list = b.Groups;
             for (int j = 0; j < list.Length; j++)
@@ -150,6 +150,7 @@ public sealed unsafe partial class RaylibRenderer
         var pass = Surface(b.Material, worldSpace: true, set);
         RangeDraw.Begin(pass.Material);
         if (b.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        if (b.Material.DrawnAhead) Gl.DrawAhead(true);
         int n = 0, vertices = 0;
         for (int k = first; k < first + count; k++)
         {
@@ -173,6 +174,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         DrawRanges(b, pass, n, vertices);
         if (b.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (b.Material.DrawnAhead) Gl.DrawAhead(false);
         RangeDraw.End();
     }
 
@@ -260,6 +262,37 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// Thin things that fade out with distance (<see cref="Material.FadeOut"/>), blended over what is drawn,
+    /// sky included; cells wholly past their fade are left out.
+    /// </summary>
+    private void DrawFading(Vector3 viewDir)
+    {
+        bool any = false;
+        int sinceFlush = 0;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (!b.Material.FadesOut || b.Material.LightPool) continue;
+            var list = b.Groups;
+            int n = 0;
+            for (int j = 0; j < list.Length; j++)
+            {
+                ref readonly var g = ref list[j];
+                if (!_frustum.Intersects(g.Bounds) || NearestDepth(g.Bounds, viewDir) > b.Material.FadeOut.Y) continue;
+                int back = g.BackFacingFrom(_viewPos);
+                if (back == g.TriangleCount) continue;
+                _groupSkip[b.GroupBase + j] = back;
+                _groupOrder[n++] = j;
+            }
+            if (n == 0) continue;
+            if (!any) Rlgl.DrawRenderBatchActive();
+            any = true;
+            DrawGroups(b, _pass, 0, n, skipped: true, ref sinceFlush, only: -1);
+        }
+        if (any) Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>The least depth in front of the camera (the fog's measure) of any point of the box.</summary>
     private float NearestDepth(in Bounds b, Vector3 viewDir)
     {
@@ -331,7 +364,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             _currentMaterial = mat;
             _currentPass = pass;
-            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.EmissiveAt(_lamp)), mat.TextureOffsetAt(World.Time.Clock));
+            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.EmissiveAt(_lamp)), mat.TextureOffsetAt(World.Time.Clock), mat.FadeOut);
             pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? GetTexture(mat.Texture!) : DefaultTexture;
             var color = mat.LightPool ? mat.Color.Scaled(_lamp) : mat.Color;
             if (mat.Texture != null && !textured)
@@ -349,8 +382,10 @@ public sealed unsafe partial class RaylibRenderer
         var pass = Surface(mat, worldSpace);
         if (!WarmAdmits(pass, depthWrite, mat.DoubleSided)) return;
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        if (mat.DrawnAhead) Gl.DrawAhead(true);
         var model = RaylibMath.ToRaylib(transform);
         Raylib_cs.Raylib.DrawMesh(mesh.Native, pass.Material, model);
+        if (mat.DrawnAhead) Gl.DrawAhead(false);
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
         if (Recording != null) Tell(mesh, mat, pass, model, depthWrite);
@@ -367,7 +402,8 @@ public sealed unsafe partial class RaylibRenderer
                 MovingShadows = pass.Material.Maps[(int)MaterialMapIndex.Normal].Texture.Id,
                 // What the pass was given: the glow at tonight's lamp level, not the material's full glow.
                 Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.EmissiveAt(_lamp)),
-                Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite && !_poolPass ? 0 : DrawnMeshFlags.NoDepthWrite)
+                Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (mat.DrawnAhead ? DrawnMeshFlags.DrawnAhead : 0)
+                    | (depthWrite && !_poolPass ? 0 : DrawnMeshFlags.NoDepthWrite)
                     | (_opaquePass ? DrawnMeshFlags.NoBlend : 0) | (_poolPass ? DrawnMeshFlags.Additive : 0),
             });
     }

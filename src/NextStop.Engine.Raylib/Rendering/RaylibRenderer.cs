@@ -442,6 +442,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         // once matters more than anything else.
         DrawOpaque();
         DrawSky(far, fogColor, haze);
+        DrawFading(camForward);
         DrawPools(fogColor, mode == 1 ? end : float.PositiveInfinity, camForward);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
