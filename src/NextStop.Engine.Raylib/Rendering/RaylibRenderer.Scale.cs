@@ -97,6 +97,8 @@ public sealed partial class RaylibRenderer
                 return WindowTarget(w, h);
             }
             Raylib_cs.Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+            // Reads past the view's edge (the stretch's, the smoothing's) take the edge's texels.
+            Raylib_cs.Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_sceneTarget.Id);
