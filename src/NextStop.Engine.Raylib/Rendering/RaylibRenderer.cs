@@ -67,6 +67,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
     private bool _ready;
     private bool _coverPromised;
     private bool _opaquePass;
+    private bool _mirrorPass;
     private int _mergedVersion = -1;
     private Material? _currentMaterial;
     private Pass? _currentPass;
@@ -225,6 +226,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
 
     protected override void OnSceneUnloaded(Scene scene)
     {
+        ReleaseMirrors();
         DropStaged();
         ReleaseBatches();
     }
@@ -246,6 +248,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         _passSets.Clear();
         _shadows.Release();
         ReleaseSceneTarget();
+        ReleaseMirrors();
         _hasShadowSun = false;
         Unload(ref _skyMaterial);
         if (_softTexture.Id != 0) Raylib_cs.Raylib.UnloadTexture(_softTexture);
@@ -360,6 +363,8 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
             _ => Vector4.Zero,
         };
 
+        // The mirrors' pictures first: the frame's view shows them on their glass.
+        DrawMirrors(new MirrorLight(towardsLight, lightColor, ambient, fogColor, mode, shown.FogStart, shown.FogEnd, shown.FogDensity, haze, wetSheen));
         _currentMaterial = null;
         _currentPass = null;
         // Shadows: the town's map for the sun that casts them now, and the moving things' round the view.

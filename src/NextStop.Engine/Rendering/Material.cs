@@ -35,6 +35,12 @@ public sealed class Material
     public TexturePattern? Texture { get; set; }
 
     /// <summary>
+    /// A live mirror whose picture is the surface's texture while the quality level draws it (unlit, across the
+    /// surface's texture coordinates); without a picture the surface keeps its colour and texture.
+    /// </summary>
+    public MirrorView? LiveView { get; set; }
+
+    /// <summary>
     /// The texture carries the surface's shape (a facade's windows), not only its grain: it is drawn at every
     /// detail level, at half size at the lowest, where other surfaces show their average colour.
     /// </summary>

@@ -12,7 +12,7 @@ public enum ShadowDetail
 
 /// <summary>
 /// What a graphics quality level buys: multisampling (fixed when the window opens), draw distance, weather
-/// particles, shadows and texture detail. Everything but the multisampling applies at once.
+/// particles, shadows, texture detail and live mirrors. Everything but the multisampling applies at once.
 /// </summary>
 public readonly record struct QualityProfile(int Msaa, float DrawDistance, float ParticleScale)
 {
@@ -24,11 +24,14 @@ public readonly record struct QualityProfile(int Msaa, float DrawDistance, float
     /// <summary>0: surfaces in their plain colours (facades keep their windows, at half size); 1: textures at half size; 2: full size, blended between mip levels.</summary>
     public int TextureDetail { get; init; }
 
+    /// <summary>Mirrors show live pictures (<see cref="MirrorView"/>); below, their glass keeps its plain look.</summary>
+    public bool LiveMirrors { get; init; }
+
     public static QualityProfile For(QualityLevel level) => level switch
     {
         QualityLevel.Low => new(0, 170f, 0.35f),
         QualityLevel.Medium => new(0, 240f, 0.65f) { Shadows = ShadowDetail.Town, ShadowMapSize = 1024, TextureDetail = 1 },
-        QualityLevel.High => new(0, 300f, 1f) { Shadows = ShadowDetail.TownAndMoving, ShadowMapSize = 2048, TextureDetail = 2 },
-        _ => new(4, 600f, 1.5f) { Shadows = ShadowDetail.TownAndMoving, ShadowMapSize = 2048, TextureDetail = 2 },
+        QualityLevel.High => new(0, 300f, 1f) { Shadows = ShadowDetail.TownAndMoving, ShadowMapSize = 2048, TextureDetail = 2, LiveMirrors = true },
+        _ => new(4, 600f, 1.5f) { Shadows = ShadowDetail.TownAndMoving, ShadowMapSize = 2048, TextureDetail = 2, LiveMirrors = true },
     };
 }

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace NextStop.Engine.Raylib;
+
+// Live mirrors: small render targets drawn a few times a second, the cheap way (no shadows, a short draw
+// distance, no particles or light pools), before the frame's own view, which shows them on the mirrors' glass.
+// The targets are made as a scene's mirrors first come into view and freed with the scene or when the quality
+// level drops below live mirrors.
+public sealed unsafe partial class RaylibRenderer
+{
+    private sealed class MirrorTarget
+    {
+        public RenderTexture2D Target;
+        public bool Drawn;
+    }
+
+    private readonly Dictionary<MirrorView, MirrorTarget> _mirrorTargets = new(ReferenceEqualityComparer.Instance);
+    private bool[] _mirrorEligible = new bool[8];
+    private readonly int[] _mirrorChosen = new int[MirrorSchedule.MostPerFrame];
+    // The mirror being drawn: its own glass shows no picture of itself.
+    private MirrorView? _drawingMirror;
+    // The renderers the mirrors leave out: a merged crowd or anything this wide costs more than it shows there.
+    private const float MirrorMostRendererSize = 40f;
+    // Mirrors further than this from the camera are not drawn: their glass is a few pixels at most.
+    private const float MirrorMostDistance = 60f;
+
+    /// <summary>Render targets held for live mirrors now.</summary>
+    public int LiveMirrorTargets => _mirrorTargets.Count;
+
+    /// <summary>Mirror pictures drawn in the last frame.</summary>
+    public int MirrorsDrawn { get; private set; }
+
+    /// <summary>Draw calls of the last frame's mirror pictures (counted in <see cref="DrawCalls"/> too).</summary>
+    public int MirrorDrawCalls { get; private set; }
+
+    /// <summary>False keeps every mirror plain whatever the quality level (the benchmark's comparison).</summary>
+    public bool MirrorsAllowed { get; set; } = true;
+
+    /// <summary>The picture a material shows from its live mirror, or none.</summary>
+    private Texture2D LivePicture(MirrorView view) =>
+        !ReferenceEquals(view, _drawingMirror) && _mirrorTargets.TryGetValue(view, out var t) && t.Drawn ? t.Target.Texture : default;
+
+    /// <summary>The light a mirror is drawn in: this frame's, with the fog fitted to its shorter distance.</summary>
+    private readonly record struct MirrorLight(
+        Vector3 TowardsLight, Vector3 LightColor, Vector3 Ambient, Vector3 FogColor, float FogMode, float FogStart,
+        float FogEnd, float FogDensity, float Haze, Vector4 WetSheen);
+
+    private void DrawMirrors(in MirrorLight light)
+    {
+        MirrorsDrawn = 0;
+        MirrorDrawCalls = 0;
+        var views = World.Rendering.Mirrors;
+        if (!Quality.LiveMirrors || !MirrorsAllowed)
+        {
+            if (_mirrorTargets.Count > 0) ReleaseMirrors();
+            return;
+        }
+        if (views.Count == 0) return;
+        if (_mirrorEligible.Length < views.Count) _mirrorEligible = new bool[views.Count * 2];
+        for (int i = 0; i < views.Count; i++) _mirrorEligible[i] = InView(views[i]);
+        int n = MirrorSchedule.Choose(views, _mirrorEligible.AsSpan(0, views.Count), World.Time.UnscaledDeltaTime, _mirrorChosen);
+        if (n == 0) return;
+
+        var profile = World.Profile;
+        long t0 = profile?.Now() ?? 0;
+        var frustum = _frustum;
+        var viewPos = _viewPos;
+        var recording = Recording;
+        Recording = null;
+        int calls = DrawCalls;
+        for (int k = 0; k < n; k++)
+        {
+            var v = views[_mirrorChosen[k]];
+            if (DrawMirror(v, light)) MirrorSchedule.Drawn(v);
+        }
+        MirrorDrawCalls = DrawCalls - calls;
+        Recording = recording;
+        _frustum = frustum;
+        _viewPos = viewPos;
+        _drawingMirror = null;
+        _currentMaterial = null;
+        _currentPass = null;
+        // Back to the frame's own target.
+        Rlgl.DrawRenderBatchActive();
+        uint fbo = _backend.TargetFramebuffer;
+        if (fbo != 0) Rlgl.EnableFramebuffer(fbo);
+        else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Math.Max(1, _backend.RenderWidth), Math.Max(1, _backend.RenderHeight));
+        if (profile != null) profile.Add(FramePhase.Mirrors, t0);
+    }
+
+    private bool InView(MirrorView v)
+    {
+        if (!v.Enabled || !v.IsAlive) return false;
+        foreach (var pane in v.Panes)
+        {
+            if (pane == null || !pane.IsAlive || !pane.IsActiveAndEnabled) continue;
+            var b = pane.WorldBounds;
+            if (_frustum.Intersects(b) && Vector3.DistanceSquared(b.Center, _viewPos) < MirrorMostDistance * MirrorMostDistance) return true;
+        }
+        return false;
+    }
+
+    private bool DrawMirror(MirrorView v, in MirrorLight light)
+    {
+        int w = Math.Clamp(v.Width, 8, 1024), h = Math.Clamp(v.Height, 8, 1024);
+        if (!_mirrorTargets.TryGetValue(v, out var t))
+        {
+            t = new MirrorTarget { Target = Raylib_cs.Raylib.LoadRenderTexture(w, h) };
+            if (t.Target.Id == 0) return false;
+            Raylib_cs.Raylib.SetTextureFilter(t.Target.Texture, TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(t.Target.Texture, TextureWrap.Clamp);
+            _mirrorTargets[v] = t;
+        }
+        w = t.Target.Texture.Width;
+        h = t.Target.Texture.Height;
+        _drawingMirror = v;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(t.Target.Id);
+        Rlgl.Viewport(0, 0, w, h);
+        var back = v.Backdrop;
+        Rlgl.ClearColor((byte)(Math.Clamp(back.R, 0f, 1f) * 255f), (byte)(Math.Clamp(back.G, 0f, 1f) * 255f), (byte)(Math.Clamp(back.B, 0f, 1f) * 255f), 255);
+        Gl.Clear(color: true);
+
+        float near = Math.Max(v.Near, 0.01f);
+        float far = Math.Max(Math.Min(v.Far, Quality.DrawDistance), near * 2f);
+        var view = v.ViewMatrix;
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(v.FieldOfView, 1f, 170f) * MathF.PI / 180f, w / (float)h, near, far);
+        _frustum = Frustum.FromViewProjection(view * proj);
+        _viewPos = v.Position;
+        var forward = v.Transform.Forward;
+
+        // The fog closes in before the mirror's own far plane, as the frame's does before its own.
+        float start = light.FogStart, end = light.FogEnd;
+        if (light.FogMode == 1)
+        {
+            end = Math.Min(end, far * 0.95f);
+            start = Math.Min(start, end * 0.9f);
+        }
+        float range = Math.Max(end - start, 1e-3f);
+        var fogParams = light.FogMode switch
+        {
+            1 => new Vector4(start / range, 1f / range, 0, 1),
+            2 => new Vector4(0, 1, Math.Max(light.FogDensity, 1e-6f), 1),
+            _ => Vector4.Zero,
+        };
+        _pass = PassesFor(light.FogMode == 2, ShadowDetail.None);
+        _currentMaterial = null;
+        _currentPass = null;
+        foreach (var pass in _pass.All)
+            if (pass.Shader.IsValid)
+                pass.Shader.SetScene(light.TowardsLight, light.LightColor, light.Ambient, _viewPos, forward, light.FogColor, fogParams, light.WetSheen);
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        RaylibMath.MultiplyRlgl(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        RaylibMath.MultiplyRlgl(view);
+        Rlgl.EnableDepthTest();
+        _mirrorPass = true;
+        if (v.Inside)
+        {
+            _transparent.Clear();
+            _transparentDepth.Clear();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            _opaquePass = true;
+            DrawRenderers(World.Rendering.InteriorRenderers);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            _opaquePass = false;
+        }
+        else
+        {
+            DrawOpaque();
+            DrawSky(far, light.FogColor, light.Haze);
+        }
+        DrawTransparent();
+        _mirrorPass = false;
+        Raylib_cs.Raylib.EndMode3D();
+        t.Drawn = true;
+        MirrorsDrawn++;
+        return true;
+    }
+
+    private void ReleaseMirrors()
+    {
+        foreach (var (view, t) in _mirrorTargets)
+        {
+            if (t.Target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(t.Target);
+            // A picture made again later starts as soon as its glass is in view.
+            view.Age = float.PositiveInfinity;
+        }
+        _mirrorTargets.Clear();
+    }
+}
