@@ -30,8 +30,11 @@ public sealed class ShadowTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    /// <summary>A 4 m wall along Z through the origin on a grey ground, a 2 m crate that moves, a camera 40 m up.</summary>
-    private void Start(QualityLevel quality)
+    /// <summary>
+    /// A 4 m wall along Z through the origin on a grey ground, a 2 m crate that moves, a camera 40 m up; with
+    /// <paramref name="covered"/> a loading screen over it all, on which a dark disc carries a white pie.
+    /// </summary>
+    private void Start(QualityLevel quality, bool covered = false)
     {
         _window.Require(_out);
         _world = new World(_window.Backend, new MemoryPreferenceStore(), Log.Memory());
@@ -58,10 +61,28 @@ public sealed class ShadowTests : IDisposable
             cam.Transform.Position = new Vector3(0, 40, 2);
             cam.Transform.Rotation = Orientation.LookAlong(new Vector3(0, -1, 0.0001f));
             _camera = cam.AddComponent(new Camera { FieldOfView = 50, Far = 100 });
+            if (covered) Cover(w);
             return Once();
         });
         _world.Scenes.LoadScene(0);
         _world.Frame(1 / 60f);
+    }
+
+    private static void Cover(World w)
+    {
+        var canvas = new SceneObject(w, "Canvas");
+        canvas.AddComponent(new Canvas());
+        var screen = new SceneObject(w, "Cover", canvas);
+        screen.AddComponent(UiRect.Stretch());
+        screen.AddComponent(new FillImage { Color = new Color(0.1f, 0.3f, 0.1f) });
+        screen.AddComponent<SceneCover>();
+        var disc = new SceneObject(w, "Disc", screen);
+        disc.AddComponent(UiRect.At(new(0.5f, 0.5f), new(400, 400)));
+        disc.AddComponent(new FillImage { Sprite = Sprite.Circle(), Color = new Color(0.1f, 0.1f, 0.1f) });
+        var square = new SceneObject(w, "Square", disc);
+        square.AddComponent(UiRect.At(new(0.5f, 0.5f), new(160, 160)));
+        // Drawn as a pie, as a countdown's ring is.
+        square.AddComponent(new FillImage { Color = Color.White, FillMethod = FillMethod.Radial, FillAmount = 0.99f });
     }
 
     private static IEnumerable<float> Once()
@@ -147,6 +168,33 @@ public sealed class ShadowTests : IDisposable
         Assert.Equal(all, parts.TakeLast(8).Sum());
         var at = Shoot("after.png");
         Assert.True(at(new Vector3(2, 0, 0)) < at(new Vector3(-2, 0, 0)) * 0.75f, "the new sun's shadow lies east of the wall");
+    }
+
+    // The town's shadows are baked behind the loading screen; what the screen shows over itself (an ad's
+    // countdown, the loading bar) is drawn whole while they are.
+    [SkippableFact]
+    public void A_bake_behind_a_loading_screen_leaves_the_screens_own_pictures_drawn_whole()
+    {
+        Start(QualityLevel.High, covered: true);
+        _sun.Direction = -Vector3.Normalize(new Vector3(1, 1, 0));
+        var renderer = _window.Backend.Renderer!;
+        int baked = renderer.ShadowBakeParts;
+        for (int i = 0; i < 600 && renderer.ShadowBakeParts == baked; i++) _world.Frame(1 / 60f);
+        Assert.True(renderer.ShadowBakeParts > baked, "a bake part ran behind the cover");
+        string path = Path.Combine(_dir, "covered.png");
+        _window.Backend.RequestScreenshot(path);
+        _world.Frame(1 / 60f);
+        Assert.True(renderer.ShadowBakeParts > baked + 1, "the shot's frame baked too");
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            var centre = Raylib_cs.Raylib.GetImageColor(img, img.Width / 2, img.Height / 2);
+            Assert.True(centre.R > 220 && centre.G > 220 && centre.B > 220, $"the white pie over the disc, not {centre.R},{centre.G},{centre.B}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
     }
 
     [SkippableFact]

@@ -29,6 +29,36 @@ public sealed class GameSoundsTests
         Assert.True(a.Rms() > 0.02f, $"{name} is nearly silent (RMS {a.Rms():F4})");
     }
 
+    public static TheoryData<string> EffectNames() => new(SoundEffects.All.Select(e => e.Name));
+
+    // A row with a slip in it still renders something, so the bank's tests alone would not see a hit that starts
+    // past the end (dropped), rings on past it (cut), sits above the highest pitch the bank can hold, or a filter
+    // band that passes nothing.
+    [Theory]
+    [MemberData(nameof(EffectNames))]
+    public void Every_effect_row_is_played_and_its_hits_fit_it(string name)
+    {
+        var e = Assert.Single(SoundEffects.All, x => x.Name == name);
+        Assert.Contains(GameSounds.Patches, p => p.Name == name);
+        Assert.InRange(e.Seconds, 0.01, 10);
+        Assert.InRange(e.Peak, 0.1f, 1f);
+        Assert.InRange(e.FadeOut, 0, e.Seconds / 2);
+        Assert.InRange(e.SoftClip, 0f, 4f);
+        Assert.NotEmpty(e.Hits);
+        for (int i = 0; i < e.Hits.Count; i++)
+        {
+            var h = e.Hits[i];
+            string where = $"{name}, hit {i}";
+            Assert.True(h.At >= 0 && h.At < e.Seconds, $"{where} starts at {h.At} s, outside the {e.Seconds} s clip");
+            Assert.True(h.Gate >= 0 && h.At + h.Gate <= e.Seconds, $"{where} is held to {h.At + h.Gate} s, past the {e.Seconds} s clip");
+            Assert.True(h.Hz > 0 && h.Hz < SoundBank.DefaultSampleRate / 2f, $"{where} is pitched at {h.Hz} Hz");
+            Assert.True(h.Velocity is > 0f and <= 1f, $"{where} has velocity {h.Velocity}");
+            Assert.True(h.Voice.Gain is > 0f and <= 1f, $"{where} has gain {h.Voice.Gain}");
+            Assert.True(h.Voice.LowPass == 0 || h.Voice.LowPass > h.Voice.HighPass,
+                $"{where} low-passes at {h.Voice.LowPass} Hz under its high-pass at {h.Voice.HighPass} Hz");
+        }
+    }
+
     [Theory]
     [InlineData(GameSounds.MenuMusic, 30, 60)]
     [InlineData(GameSounds.GameplayMusic, 30, 60)]

@@ -267,4 +267,63 @@ public sealed class GhostTests : IDisposable
         Assert.Equal(30 * 60 * 5, first.Tape.Decode()!.Length);
         Assert.True(first.Tape.ByteLength < 200 * 1024, $"{first.Tape.ByteLength} B for five minutes");
     }
+
+    /// <summary>
+    /// A red light run while the level is recorded is an event on the tape at the moment it was run, marked on the
+    /// replay's timeline in its own colour, and kept in the ghost file.
+    /// </summary>
+    [Fact]
+    public void A_red_light_run_is_recorded_marked_on_the_timeline_and_kept_in_the_file()
+    {
+        var fixture = new LevelFixture();
+        using var _ = fixture;
+        RunRecorder? recorder = null;
+        ReplayPlayer? replay = null;
+        fixture.AfterBuild = gsh =>
+        {
+            gsh.bus[0].AddComponent<DrivingRecord>();
+            recorder = gsh.SceneObject.AddComponent(new RunRecorder { Gsh = gsh });
+            replay = ReplayPlayer.Attach(gsh.World, gsh.SceneObject, gsh, recorder);
+        };
+        fixture.Load();
+        fixture.StepUntil(() => fixture.Gsh.objDialoug.ActiveSelf, 10, "the objective dialog");
+        fixture.PressOk();
+        fixture.Host.StepSeconds(2);
+        fixture.Gsh.bus[0].GetComponent<DrivingRecord>()!.RecordRedLight();
+        double ranAt = recorder!.RunSeconds;
+        fixture.Host.StepSeconds(1);
+        fixture.Gsh.levelFail_CompleteStatusEvent(false);
+        fixture.StepUntil(() => fixture.Gsh.failedScreen.ActiveSelf, 5, "the failed dialog");
+
+        var red = Assert.Single(recorder.Tape.Events.ToArray(), e => e.Kind == RunEventKind.RedLight);
+        Assert.Equal(ranAt, red.Sample * RunTape.SampleSeconds, 0.05);
+        replay!.Watch();
+        var mark = Assert.Single(replay.MarkerRoot.Children, c => c.Name == "Mark" + RunEventKind.RedLight);
+        Assert.Equal(ReplayPlayer.RedLightMark, mark.GetComponent<FillImage>()!.Color);
+        Assert.Equal(red.Sample * RunTape.SampleSeconds / replay.Length, mark.GetComponent<UiRect>()!.AnchorMin.X, 0.01);
+
+        var copy = RunTape.FromBytes(recorder.Tape.Bytes.ToArray(), recorder.Tape.SampleCount, recorder.Tape.Events.ToArray());
+        var read = GhostFile.Read(GhostFile.Write(new GhostRun(0, 0, 2, 10f, copy)), 0, out string? problem);
+        Assert.True(read != null, problem);
+        Assert.Equal(red, Assert.Single(read!.Tape.Events.ToArray(), e => e.Kind == RunEventKind.RedLight));
+    }
+
+    /// <summary>
+    /// Files of the version before red lights were recorded still read; one of that version that claims a red
+    /// light, or one of a version yet to come, is refused (and so set aside by the shelf).
+    /// </summary>
+    [Theory]
+    [InlineData((ushort)1, RunEventKind.Toll, null)]
+    [InlineData((ushort)2, RunEventKind.RedLight, null)]
+    [InlineData((ushort)1, RunEventKind.RedLight, "its events are not ones the game records")]
+    [InlineData((ushort)3, RunEventKind.Stop, "it is of version 3, which this game does not read")]
+    public void Ghost_files_of_the_older_version_read_and_newer_ones_are_refused(ushort version, RunEventKind kind, string? refused)
+    {
+        var run = Run(2, 3, 50f, 30);
+        run.Tape.Mark(kind, 0f);
+        var bytes = GhostFile.Write(new GhostRun(2, 1, 3, 50f, RunTape.FromBytes(run.Tape.Bytes.ToArray(), run.Tape.SampleCount, run.Tape.Events.ToArray())), version);
+        var read = GhostFile.Read(bytes, 2, out string? problem);
+        Assert.Equal(refused, problem);
+        if (refused == null) Assert.Equal(kind, read!.Tape.Events[^1].Kind);
+    }
 }

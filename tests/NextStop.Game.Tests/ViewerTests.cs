@@ -141,13 +141,7 @@ public sealed class ViewerTests : IDisposable
     [InlineData("button")]
     public void The_menu_opens_the_showroom_which_presents_every_bus_with_its_name_and_escape_or_back_leads_back(string way)
     {
-        GameScenes.RegisterAll(_host.World);
-        _host.World.Scenes.LoadScene(GameScenes.MainMenu);
-        _host.Step(5);
-        _host.ClickButton("ShowroomButton");
-        _host.StepUntil(() => _host.World.Scenes.ActiveSceneName == ShowcaseScene.Name, 10, "the showroom");
-        _host.Step(3);
-        var viewer = _host.World.FindComponents<Viewer>()[0];
+        var viewer = OpenShowroom();
         var title = _host.World.Find("ShowroomCanvas/Caption/Title")!.GetComponent<TextElement>()!;
         var seen = new List<string>();
         for (int i = 0; i < viewer.Objects.Count; i++)
@@ -180,6 +174,44 @@ public sealed class ViewerTests : IDisposable
         _host.Step(5);
         Assert.Equal(1, loads.Count);
         Assert.Empty(_host.World.Errors);
+    }
+
+    private Viewer OpenShowroom()
+    {
+        GameScenes.RegisterAll(_host.World);
+        _host.World.Scenes.LoadScene(GameScenes.MainMenu);
+        _host.Step(5);
+        _host.ClickButton("ShowroomButton");
+        _host.StepUntil(() => _host.World.Scenes.ActiveSceneName == ShowcaseScene.Name, 10, "the showroom");
+        _host.Step(3);
+        return _host.World.FindComponents<Viewer>()[0];
+    }
+
+    [Theory]
+    [InlineData(Key.Right, 1)]
+    [InlineData(Key.D, 1)]
+    [InlineData(Key.Left, -1)]
+    [InlineData(Key.A, -1)]
+    public void In_the_showroom_the_arrows_and_A_D_browse_and_the_focus_stays_where_it_was(Key key, int step)
+    {
+        var viewer = OpenShowroom();
+        var ui = _host.World.Ui;
+        int n = viewer.Objects.Count;
+        _host.PressKey(key);
+        _host.Frame();
+        Assert.Equal((n + step) % n, viewer.ActiveIndex);
+        Assert.False(ui.FocusVisible, "browsing put no focus ring on Back");
+
+        // Tab still reaches Back, and browsing leaves it there.
+        _host.PressKey(Key.Tab);
+        var back = _host.World.Find("ShowroomCanvas/BackButton")!.GetComponent<Button>();
+        Assert.Same(back, ui.Focused);
+        _host.PressKey(key);
+        _host.Frame();
+        Assert.Equal((2 * n + 2 * step) % n, viewer.ActiveIndex);
+        Assert.True(ui.FocusVisible);
+        Assert.Same(back, ui.Focused);
+        Assert.Equal(ShowcaseScene.Name, _host.World.Scenes.ActiveSceneName);
     }
 
     private sealed class SceneLoads(World w) : WorldSystem(w)

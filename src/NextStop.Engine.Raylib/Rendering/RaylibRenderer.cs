@@ -293,6 +293,9 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         {
             // Under a loading cover the suns of the scene's skies are baked into shadow maps, one a frame.
             if (!World.Scenes.SwappedThisFrame) BakeSkiesBehindCover();
+            // A bake leaves the depth test on, and no 3D pass follows to end it: the UI drawn over the cover
+            // (the ad's countdown, the loading bar) would lose every quad laid over an earlier one.
+            Rlgl.DisableDepthTest();
             // The frame's colour was left uncleared for a sky that is not drawn after all.
             if (promised) Gl.Clear(color: true);
             return;

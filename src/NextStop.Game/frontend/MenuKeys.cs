@@ -32,13 +32,13 @@ public sealed class MenuKeys : Behaviour
         if (input.ActionDown(InputBindings.Cancel)) Back();
     }
 
-    // Left and Right (A and D, LB and RB) turn the garage to the previous or next bus; the focus stays on the
+    // Left and Right (A and D, the d-pad's, LB and RB) turn the garage to the previous or next bus; the focus stays on the
     // main button, where the arrows would otherwise have moved it.
     private void Browse(InputSystem input)
     {
         var pad = input.Gamepad;
-        bool previous = input.KeyDown(Key.Left) || input.KeyDown(Key.A) || pad.ButtonDown(GamepadButton.LeftShoulder);
-        bool next = input.KeyDown(Key.Right) || input.KeyDown(Key.D) || pad.ButtonDown(GamepadButton.RightShoulder);
+        bool previous = input.KeyDown(Key.Left) || input.KeyDown(Key.A) || pad.ButtonDown(GamepadButton.LeftShoulder) || pad.ButtonDown(GamepadButton.DpadLeft);
+        bool next = input.KeyDown(Key.Right) || input.KeyDown(Key.D) || pad.ButtonDown(GamepadButton.RightShoulder) || pad.ButtonDown(GamepadButton.DpadRight);
         if (previous == next) return;
         var arrow = previous ? Garage.leftButton : Garage.rightButton;
         if (!arrow.ActiveSelf) return;

@@ -46,7 +46,7 @@ public sealed class GhostRun
 /// A ghost on disk, little-endian:
 /// <code>
 ///  0  "NSGH"            magic
-///  4  u16 version       (1)
+///  4  u16 version       (2; 1 is read too: it is the same layout without red-light events)
 ///  6  u16 header bytes  (48)
 ///  8  i32 level, i32 bus, i32 stars, f32 time left
 /// 24  i32 samples, i32 events, i32 sample bytes, i32 event bytes
@@ -54,11 +54,15 @@ public sealed class GhostRun
 /// 44  u32 reserved (0)
 /// 48  sample bytes (<see cref="RunTape"/>), then each event as i32 sample, u8 kind, f32 value
 /// </code>
-/// A file is read only when every figure in it agrees with its length and its checksum.
+/// A file is read only when every figure in it agrees with its length and its checksum, and its events are of
+/// kinds its version knows.
 /// </summary>
 public static class GhostFile
 {
-    public const ushort Version = 1;
+    public const ushort Version = 2;
+
+    /// <summary>The oldest version read: before red lights were recorded.</summary>
+    public const ushort OldestVersion = 1;
     public const int HeaderBytes = 48;
     private const int EventBytes = 9;
 
@@ -67,14 +71,17 @@ public static class GhostFile
 
     private static ReadOnlySpan<byte> Magic => "NSGH"u8;
 
-    public static byte[] Write(GhostRun run)
+    public static byte[] Write(GhostRun run) => Write(run, Version);
+
+    /// <summary>The file as a game of an older version wrote it (the layout is the same).</summary>
+    internal static byte[] Write(GhostRun run, ushort version)
     {
         var samples = run.Tape.Bytes;
         var events = run.Tape.Events;
         var bytes = new byte[HeaderBytes + samples.Length + events.Length * EventBytes];
         var s = bytes.AsSpan();
         Magic.CopyTo(s);
-        BinaryPrimitives.WriteUInt16LittleEndian(s[4..], Version);
+        BinaryPrimitives.WriteUInt16LittleEndian(s[4..], version);
         BinaryPrimitives.WriteUInt16LittleEndian(s[6..], HeaderBytes);
         BinaryPrimitives.WriteInt32LittleEndian(s[8..], run.Level);
         BinaryPrimitives.WriteInt32LittleEndian(s[12..], run.Bus);
@@ -108,7 +115,7 @@ public static class GhostFile
             return null;
         }
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(s[4..]);
-        if (version != Version)
+        if (version is < OldestVersion or > Version)
         {
             problem = $"it is of version {version}, which this game does not read";
             return null;
@@ -161,7 +168,7 @@ public static class GhostFile
             int sample = BinaryPrimitives.ReadInt32LittleEndian(s[at..]);
             var kind = (RunEventKind)s[at + 4];
             float value = BinaryPrimitives.ReadSingleLittleEndian(s[(at + 5)..]);
-            if (sample < 0 || sample > samples || !Enum.IsDefined(kind) || !float.IsFinite(value))
+            if (sample < 0 || sample > samples || !KnownIn(version, kind) || !float.IsFinite(value))
             {
                 problem = "its events are not ones the game records";
                 return null;
@@ -170,6 +177,10 @@ public static class GhostFile
         }
         return new GhostRun(level, bus, stars, timeLeft, RunTape.FromBytes(sampleSpan.ToArray(), samples, list));
     }
+
+    /// <summary>Whether files of a version can hold events of a kind.</summary>
+    public static bool KnownIn(ushort version, RunEventKind kind) =>
+        Enum.IsDefined(kind) && (version >= 2 || kind != RunEventKind.RedLight);
 
     private static uint Checksum(ReadOnlySpan<byte> file) => Crc32.Update(Crc32.Update(0xFFFFFFFFu, file[..40]), file[HeaderBytes..]) ^ 0xFFFFFFFFu;
 

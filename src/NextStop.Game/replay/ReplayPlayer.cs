@@ -15,7 +15,7 @@ public enum ReplayCamera
 /// <summary>
 /// Watches the run just ended again, from its recording: a copy of the bus drives it as it went (doors and wheels
 /// included) while the real one is hidden, with play and pause, speeds from a quarter to four times, a timeline
-/// to click or drag along with the stops, hits and tolls marked on it, and four cameras: behind the bus, the
+/// to click or drag along with the stops, hits, tolls and red lights marked on it, and four cameras: behind the bus, the
 /// driver's seat, a free one (drag with the mouse or the right stick, WASD or the left stick to move, Q and E
 /// down and up) and trackside ones beside the route that cut as the bus passes. Space plays and pauses, the
 /// arrows seek five seconds, C changes the camera, Escape goes back to the dialog it came from.
@@ -392,16 +392,22 @@ public sealed class ReplayPlayer : Behaviour
             float x = (float)(e.Sample * RunTape.SampleSeconds / length);
             var o = UiKit.Node(MarkerRoot, "Mark" + e.Kind, new UiRect
             {
-                AnchorMin = new(x, 0f), AnchorMax = new(x, 1f), Pivot = new(0.5f, 0.5f), SizeDelta = new(10f, 16f),
+                AnchorMin = new(x, 0f), AnchorMax = new(x, 1f), Pivot = new(0.5f, 0.5f),
+                // A red light stands taller than the rest: it is the one a driver looks for.
+                SizeDelta = e.Kind == RunEventKind.RedLight ? new(12f, 30f) : new(10f, 16f),
             });
             UiKit.Image(o, MarkColor(e.Kind), Sprite.RoundedRect(5));
         }
     }
 
+    /// <summary>A signal's red, apart from the hits' orange-red.</summary>
+    public static readonly Color RedLightMark = Color.FromHex(0xFF2D55);
+
     public static Color MarkColor(RunEventKind kind) => kind switch
     {
         RunEventKind.Stop => UiKit.Blue.Scaled(1.3f),
         RunEventKind.Hit => UiKit.Red,
+        RunEventKind.RedLight => RedLightMark,
         _ => UiKit.Accent,
     };
 

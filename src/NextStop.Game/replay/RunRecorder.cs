@@ -5,7 +5,7 @@ namespace NextStop.Game;
 /// <summary>
 /// Records every run of a level, from the moment its countdown starts to its end: the driven bus's pose 30 times
 /// a second (scaled time, so a pause records nothing new) and what happened on the way (stops, counted hits,
-/// toll barriers). Nothing is allocated while driving; the tape's buffers are made with the scene. A completed
+/// toll barriers, red lights run). Nothing is allocated while driving; the tape's buffers are made with the scene. A completed
 /// run is offered to the <see cref="GhostShelf"/>, which keeps it when it beats the level's best.
 /// </summary>
 public sealed class RunRecorder : Behaviour
@@ -17,6 +17,7 @@ public sealed class RunRecorder : Behaviour
     private readonly List<TollArm> _tollArms = new(8);
     private Action<float> _onStop = null!;
     private Action<float> _onHit = null!;
+    private Action _onRed = null!;
     private CarController? _car;
     private BusVisual? _visual;
     private BusIndicators? _indicators;
@@ -60,6 +61,10 @@ public sealed class RunRecorder : Behaviour
         {
             if (Recording) Tape.Mark(RunEventKind.Hit, kmh);
         };
+        _onRed = () =>
+        {
+            if (Recording) Tape.Mark(RunEventKind.RedLight, 0f);
+        };
     }
 
     protected override void OnDestroy() => Unhook();
@@ -84,6 +89,7 @@ public sealed class RunRecorder : Behaviour
         {
             _record.StopEntered += _onStop;
             _record.HitCounted += _onHit;
+            _record.RedLightRun += _onRed;
         }
         _tolls.Clear();
         Gsh.CurrentLevelModel!.SceneObject.GetComponentsInChildren(_tolls);
@@ -203,6 +209,7 @@ public sealed class RunRecorder : Behaviour
         if (_record == null) return;
         _record.StopEntered -= _onStop;
         _record.HitCounted -= _onHit;
+        _record.RedLightRun -= _onRed;
         _record = null;
     }
 }

@@ -41,6 +41,9 @@ public enum RunEventKind : byte
 
     /// <summary>A toll barrier let the bus through.</summary>
     Toll = 3,
+
+    /// <summary>The bus crossed a stop line into a junction on red.</summary>
+    RedLight = 4,
 }
 
 public readonly record struct RunEvent(int Sample, RunEventKind Kind, float Value);

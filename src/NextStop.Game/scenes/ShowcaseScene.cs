@@ -144,7 +144,7 @@ public static class ShowcaseScene
         // The way back for the pointer, where the garage and the level selection have theirs.
         UiKit.Button(canvas, "BackButton", UiKit.At(0, 0, 250, 100, 50, 44), "Back", Icon.Previous, UiKit.Grey, caption.BackToMenu);
         DevicePrompt.On(UiKit.Label(canvas, "Hint", UiKit.At(0, 1, 600, 40, 40, -30), "", 28, UiKit.TextDim, align: HorizontalAlign.Left),
-            "Esc  Back to the menu", "Start  Back to the menu");
+            "← / →  browse   ·   Esc  back to the menu", "LB / RB  browse   ·   Start  back to the menu");
     }
 }
 

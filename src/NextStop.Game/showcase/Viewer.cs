@@ -5,7 +5,8 @@ namespace NextStop.Game;
 
 /// <summary>
 /// Presents the objects tagged "ObjectOfInterest" one at a time, left to right: the shown one turns slowly, the
-/// main camera glides to where it fits the view, and "Next" and "Previous" buttons step through them.
+/// main camera glides to where it fits the view, and "Next" and "Previous" buttons step through them, as do
+/// Left and Right (A and D, the pad's d-pad and shoulder buttons).
 /// </summary>
 public sealed class Viewer : Behaviour
 {
@@ -19,6 +20,7 @@ public sealed class Viewer : Behaviour
     public Vector3 cameraOffset = new(0, 1, 0);
 
     private readonly List<MeshRenderer> _renderers = new();
+    private Button? _focusBefore;
 
     /// <summary>The object on show, if there is one.</summary>
     public SceneObject? ActiveObject => activeObject;
@@ -73,6 +75,7 @@ public sealed class Viewer : Behaviour
     protected override void OnTick()
     {
         if (activeObject == null) return;
+        Browse();
         float dt = World.Time.DeltaTime;
         var t = activeObject.Transform;
         var up = t.Up;
@@ -83,6 +86,31 @@ public sealed class Viewer : Behaviour
         var target = objects[activeObjectIdx].Transform.Position - camera.Forward * size + cameraOffset;
         var ct = camera.Transform;
         ct.Position = Vector3.Lerp(ct.Position, target, Math.Clamp(dt * 5f, 0f, 1f));
+    }
+
+    // The arrows browse here, as in the garage; the UI has already moved its focus with them this frame, so the
+    // focus goes back where it was.
+    private void Browse()
+    {
+        var input = World.Input;
+        var pad = input.Gamepad;
+        bool previous = input.KeyDown(Key.Left) || input.KeyDown(Key.A) || pad.ButtonDown(GamepadButton.LeftShoulder) || pad.ButtonDown(GamepadButton.DpadLeft);
+        bool next = input.KeyDown(Key.Right) || input.KeyDown(Key.D) || pad.ButtonDown(GamepadButton.RightShoulder) || pad.ButtonDown(GamepadButton.DpadRight);
+        if (previous == next) return;
+        Step(next ? 1 : -1);
+        World.Ui.SetFocus(_focusBefore);
+    }
+
+    protected override void OnLateTick()
+    {
+        var ui = World.Ui;
+        _focusBefore = ui.FocusVisible ? ui.Focused : null;
+    }
+
+    private void Step(int by)
+    {
+        activeObjectIdx = (activeObjectIdx + by + objects.Length) % objects.Length;
+        SetActiveObject(objects[activeObjectIdx]);
     }
 
     /// <summary>Where the two buttons sit on a screen of this size: side by side about the centre, near the bottom.</summary>
@@ -100,15 +128,7 @@ public sealed class Viewer : Behaviour
         if (objects.Length == 0) return;
         var (next, previous) = ButtonRects(World.Backend.ScreenWidth, World.Backend.ScreenHeight);
         var gui = World.Gui;
-        if (gui.Button(next, "Next"))
-        {
-            activeObjectIdx = activeObjectIdx + 1 >= objects.Length ? 0 : activeObjectIdx + 1;
-            SetActiveObject(objects[activeObjectIdx]);
-        }
-        if (gui.Button(previous, "Previous"))
-        {
-            activeObjectIdx = activeObjectIdx - 1 < 0 ? objects.Length - 1 : activeObjectIdx - 1;
-            SetActiveObject(objects[activeObjectIdx]);
-        }
+        if (gui.Button(next, "Next")) Step(1);
+        if (gui.Button(previous, "Previous")) Step(-1);
     }
 }

@@ -223,6 +223,8 @@ public sealed class BusBuildTests
             BusCatalog.All.Select(m => m.DisplayName));
         Assert.Equal(5, BusCatalog.All.Select(m => (m.Length, m.Height, m.Livery.Body)).Distinct().Count());
         Assert.Equal(5, BusCatalog.All.Select(m => m.Spec).Distinct().Count());
+        // Every row starts from the City Bus: one that forgot its own paint would wear the City Bus's.
+        Assert.Equal(5, BusCatalog.All.Select(m => m.Livery).Distinct().Count());
         for (int i = 0; i < BusCatalog.Count; i++)
         {
             var m = BusCatalog.All[i];

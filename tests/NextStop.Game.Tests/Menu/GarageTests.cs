@@ -412,11 +412,21 @@ public class GarageTests
         Assert.InRange(turned, 5f, 40f);
         var pad = f.Host.Input();
         pad.GamepadConnected = true;
-        pad.Hold(GamepadButton.RightShoulder);
-        f.Host.Frame();
-        pad.Release(GamepadButton.RightShoulder);
-        f.Host.Frame();
+        void Tap(GamepadButton b)
+        {
+            pad.Hold(b);
+            f.Host.Frame();
+            pad.Release(b);
+            f.Host.Frame();
+        }
+        Tap(GamepadButton.RightShoulder);
         Assert.Equal(1, f.Store.currentSelected);
+        // The d-pad's left and right browse as the keyboard's arrows do, the focus kept on the main button.
+        Tap(GamepadButton.DpadRight);
+        Assert.Equal(2, f.Store.currentSelected);
+        Tap(GamepadButton.DpadLeft);
+        Assert.Equal(1, f.Store.currentSelected);
+        Assert.Equal("BuyButton", f.World.Ui.Focused?.SceneObject.Name);
     }
 
     [Fact]

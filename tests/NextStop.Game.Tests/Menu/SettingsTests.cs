@@ -399,4 +399,36 @@ public class SettingsTests
             }
         }
     }
+
+    // A heading's or a note's box that reaches into a button crowds it: the text is centred in its box and, with
+    // larger text, fills it.
+    [Fact]
+    public void No_heading_or_note_reaches_into_a_button_or_another_text()
+    {
+        using var f = new MenuFixture().Open();
+        f.Click(MenuFixture.Main + "/Buttons/SettingsButton");
+        var panel = f.World.Find(MenuFixture.Settings)!;
+        var ui = f.World.Ui;
+        static bool Overlap(Rect a, Rect b) => a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Bottom - 0.5f && b.Y < a.Bottom - 0.5f;
+        foreach (var name in SettingsUi.PageNames)
+        {
+            f.Click(MenuFixture.Settings + "/" + name + "Tab");
+            ui.Layout();
+            var page = panel.FindChild(name + "Page")!;
+            var texts = new List<TextElement>();
+            var buttons = new List<Button>();
+            page.GetComponentsInChildren(texts, includeInactive: false);
+            page.GetComponentsInChildren(buttons, includeInactive: false);
+            // The texts that stand alone, not a button's own label or value.
+            var free = texts.Where(t => t.SceneObject.Parent?.GetComponent<Button>() == null && t.Text.Length > 0).ToList();
+            foreach (var t in free)
+            {
+                var r = ui.ScreenRectOf(t.SceneObject);
+                foreach (var b in buttons)
+                    Assert.False(Overlap(r, ui.ScreenRectOf(b.SceneObject)), $"{name}: '{t.Text}' at {r} reaches into {b.SceneObject.Name} at {ui.ScreenRectOf(b.SceneObject)}");
+                foreach (var o in free)
+                    if (o != t) Assert.False(Overlap(r, ui.ScreenRectOf(o.SceneObject)), $"{name}: '{t.Text}' at {r} runs into '{o.Text}'");
+            }
+        }
+    }
 }

@@ -47,20 +47,25 @@ public static class SettingsUi
         _ => Icon.Bus,
     };
 
-    private static void Heading(SceneObject page, string name, float y, string text) =>
-        UiKit.Label(page, name, UiKit.At(0, 0, 1400, 56, 0, y), text, 40, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+    // A heading's box ends clear above what it heads: its text is centred in the box and shrinks to it, so larger
+    // text never reaches the buttons below.
+    private const float HeadingHeight = 48f;
+
+    private static void Heading(SceneObject page, string name, float y, string text, float x = 0, float width = 1400, float size = 40) =>
+        UiKit.Label(page, name, UiKit.At(0, 0, width, HeadingHeight, x, y), text, size, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
 
     private static void Note(SceneObject page, string name, float y, string text, float height = 46) =>
         UiKit.Label(page, name, UiKit.At(0, 0, 1400, height, 0, y), text, 32, UiKit.TextDim, align: HorizontalAlign.Left);
 
     /// <summary>A row of buttons of which one is marked chosen.</summary>
-    private static Button[] Choices(SceneObject page, string name, float y, string[] labels, float width, Action<int> choose, Func<Action, Action> click)
+    private static Button[] Choices(SceneObject page, string name, float y, string[] labels, float width, Action<int> choose, Func<Action, Action> click,
+        float height = 90)
     {
         var buttons = new Button[labels.Length];
         for (int i = 0; i < labels.Length; i++)
         {
             int value = i;
-            buttons[i] = ChoiceButton(page, $"{name}{i}", UiKit.At(0, 0, width, 90, i * (width + 24), y), labels[i], click(() => choose(value)));
+            buttons[i] = ChoiceButton(page, $"{name}{i}", UiKit.At(0, 0, width, height, i * (width + 24), y), labels[i], click(() => choose(value)));
         }
         return buttons;
     }
@@ -90,38 +95,41 @@ public static class SettingsUi
 
     /// <summary>A setting as one row: its name on the left, its choices on the right.</summary>
     private static Button[] ChoiceRow(SceneObject page, string name, float y, string label, string[] labels, float width, Action<int> choose,
-        Func<Action, Action> click)
+        Func<Action, Action> click, float height = 80)
     {
-        UiKit.Label(page, name + "Label", UiKit.At(0, 0, 440, 80, 0, y), label, 38, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
+        UiKit.Label(page, name + "Label", UiKit.At(0, 0, 440, height, 0, y), label, 38, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
         var buttons = new Button[labels.Length];
         for (int i = 0; i < labels.Length; i++)
         {
             int value = i;
-            buttons[i] = ChoiceButton(page, $"{name}{i}", UiKit.At(0, 0, width, 80, 460 + i * (width + 20), y), labels[i], click(() => choose(value)));
+            buttons[i] = ChoiceButton(page, $"{name}{i}", UiKit.At(0, 0, width, height, 460 + i * (width + 20), y), labels[i], click(() => choose(value)));
         }
         return buttons;
     }
 
     private static void BuildGame(SceneObject page, SettingsDialog d, Func<Action, Action> click)
     {
+        // Five bands down the page, each a heading, its buttons and a note; the traffic row at the foot.
+        const float rowH = 72, noteH = 38;
         Heading(page, "SteeringHeading", 0, "Steering with the on-screen controls");
-        d.InputModeButtons = Choices(page, "InputMode", 48, SettingsDialog.InputModeNames, 352, d.ChooseInputMode, click);
-        Note(page, "SteeringNote", 140, "Keyboard and gamepad always steer as well. Tilt follows the mouse across the screen.");
-        Heading(page, "QualityHeading", 188, "Graphics quality");
-        d.QualityButtons = Choices(page, "Quality", 236, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click);
-        Note(page, "QualityNote", 328, "Higher levels add shadows, surface detail and distance; Ultra adds smoothing on the next start.");
+        d.InputModeButtons = Choices(page, "InputMode", 54, SettingsDialog.InputModeNames, 352, d.ChooseInputMode, click, rowH);
+        Note(page, "SteeringNote", 130, "Keyboard and gamepad always steer as well. Tilt follows the mouse across the screen.", noteH);
+        Heading(page, "QualityHeading", 178, "Graphics quality");
+        d.QualityButtons = Choices(page, "Quality", 232, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click, rowH);
+        Note(page, "QualityNote", 308, "Higher levels add shadows, surface detail and distance; Ultra adds smoothing on the next start.", noteH);
         // Side by side: how stops work, the focus pause and the ghost.
-        UiKit.Label(page, "StopsHeading", UiKit.At(0, 0, 540, 56, 0, 378), "Stops (by hand: brake in the bay, open the doors)", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
-        d.StopsButtons = Choices(page, "Stops", 428, ["Automatic", "By hand"], 250, d.ChooseStops, click);
-        UiKit.Label(page, "FocusHeading", UiKit.At(0, 0, 560, 56, 580, 378), "Pause when the window loses focus", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
-        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(0, 0, 220, 90, 580, 428), "", click(d.TogglePauseOnFocusLoss));
+        Heading(page, "StopsHeading", 356, "Stops", width: 540, size: 36);
+        d.StopsButtons = Choices(page, "Stops", 410, ["Automatic", "By hand"], 250, d.ChooseStops, click, rowH);
+        Heading(page, "FocusHeading", 356, "Pause when the window loses focus", x: 580, width: 560, size: 36);
+        d.PauseOnFocusButton = ChoiceButton(page, "PauseOnFocus", UiKit.At(0, 0, 220, rowH, 580, 410), "", click(d.TogglePauseOnFocusLoss));
         d.PauseOnFocusText = d.PauseOnFocusButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
-        UiKit.Label(page, "GhostHeading", UiKit.At(1, 0, 260, 56, 0, 378), "Race your ghost", 34, UiKit.TextLight, bold: true, align: HorizontalAlign.Left);
-        d.GhostButton = ChoiceButton(page, "Ghost", UiKit.At(1, 0, 220, 90, -40, 428), "", click(d.ToggleGhost));
+        Heading(page, "GhostHeading", 356, "Race your ghost", x: 1180, width: 300, size: 36);
+        d.GhostButton = ChoiceButton(page, "Ghost", UiKit.At(0, 0, 220, rowH, 1180, 410), "", click(d.ToggleGhost));
         d.GhostText = d.GhostButton.SceneObject.FindChild("Label")!.GetComponent<TextElement>()!;
+        Note(page, "StopsNote", 486, "By hand: brake to a stand at the line in the bay, then open the doors. The ghost is your best run.", noteH);
         // Cars, vans, taxis, trucks and buses in the town, and people on its pavements, from the next level on.
-        d.TrafficButtons = ChoiceRow(page, "Traffic", 528, "Traffic in the town", [.. TrafficDensityInfo.Names], 220,
-            i => d.ChooseTraffic((TrafficDensity)i), click);
+        d.TrafficButtons = ChoiceRow(page, "Traffic", 530, "Traffic in the town", [.. TrafficDensityInfo.Names], 220,
+            i => d.ChooseTraffic((TrafficDensity)i), click, rowH);
     }
 
     private static void BuildAudio(SceneObject page, SettingsDialog d, Func<Action, Action> click)
@@ -201,7 +209,7 @@ public static class SettingsUi
             UiKit.Label(line, "Action", UiKit.At(0, 0.5f, 380, rowH, 14, 0), rows[r].Label, font, UiKit.TextLight, align: HorizontalAlign.Left);
             d.KeyTexts[r] = UiKit.Label(line, "Keys", UiKit.At(0, 0.5f, 400, rowH, 400, 0), "", font, UiKit.TextLight, align: HorizontalAlign.Left);
             ChoiceButton(line, "ChangeKey", UiKit.At(0, 0.5f, 170, rowH - 2f, 820, 0), "Change", click(() => d.BeginCapture(row, pad: false)), tick: false, fontSize: font);
-            d.PadTexts[r] = UiKit.Label(line, "Pad", UiKit.At(0, 0.5f, 300, rowH, 1010, 0), "", font, UiKit.TextLight, align: HorizontalAlign.Left);
+            d.PadTexts[r] = UiKit.Label(line, "Pad", UiKit.At(0, 0.5f, 280, rowH, 1010, 0), "", font, UiKit.TextLight, align: HorizontalAlign.Left);
             ChoiceButton(line, "ChangePad", UiKit.At(1, 0.5f, 170, rowH - 2f, -10, 0), "Change", click(() => d.BeginCapture(row, pad: true)), tick: false, fontSize: font);
         }
         UiKit.Button(page, "ResetBindings", UiKit.At(0.5f, 1, 420, 84, 0, 6), "Reset to defaults", Icon.Restart, UiKit.Blue, click(d.ResetBindings));

@@ -95,8 +95,9 @@ public static class UiKit
         float h = rect.SizeDelta.Y;
         var iconObj = Node(o, "Icon", hasLabel ? At(0, 0.5f, h * 0.55f, h * 0.55f, h * 0.3f, 0) : At(0.5f, 0.5f, h * 0.6f, h * 0.6f));
         Image(iconObj, TextLight, Icons.For(o.World, icon));
+        // The label starts clear of the icon (0.3 h to 0.85 h), so a long or larger one shrinks before it meets it.
         if (hasLabel)
-            Label(o, "Label", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(h * 0.35f, 0), SizeDelta = new(-h * 0.9f, 0) },
+            Label(o, "Label", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(h * 0.45f, 0), SizeDelta = new(-h * 1.1f, 0) },
                 label, h * 0.42f, TextLight, bold: true);
         return button;
     }
