@@ -273,6 +273,7 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         }
 
         Raylib_cs.Raylib.BeginDrawing();
+        Renderer?.DrawMirrorsBeforeFrame();
         _ui?.Panels.CopyRendered();
         if (!_useTarget)
         {

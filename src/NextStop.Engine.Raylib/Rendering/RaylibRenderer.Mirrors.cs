@@ -4,7 +4,10 @@ using Raylib_cs;
 namespace NextStop.Engine.Raylib;
 
 // Live mirrors: small render targets drawn a few times a second, the cheap way (no shadows, a short draw
-// distance, no particles or light pools), before the frame's own view, which shows them on the mirrors' glass.
+// distance, no particles or light pools), at the start of a frame before its clear, in the last frame's light and
+// view, and shown on the mirrors' glass by the frame's own view. Drawn anywhere inside the frame, a picture
+// split the frame's own drawing in two, and the rasteriser read the whole frame back in to go on with the second
+// part: some milliseconds a frame on a software renderer, for pictures of a few thousand pixels.
 // The targets are made as a scene's mirrors first come into view and freed with the scene or when the quality
 // level drops below live mirrors.
 public sealed unsafe partial class RaylibRenderer
@@ -31,7 +34,7 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Mirror pictures drawn in the last frame.</summary>
     public int MirrorsDrawn { get; private set; }
 
-    /// <summary>Draw calls of the last frame's mirror pictures (counted in <see cref="DrawCalls"/> too).</summary>
+    /// <summary>Draw calls of the last frame's mirror pictures (<see cref="DrawCalls"/> counts the frame's own view).</summary>
     public int MirrorDrawCalls { get; private set; }
 
     /// <summary>False keeps every mirror plain whatever the quality level (the benchmark's comparison).</summary>
@@ -46,10 +49,26 @@ public sealed unsafe partial class RaylibRenderer
         Vector3 TowardsLight, Vector3 LightColor, Vector3 Ambient, Vector3 FogColor, float FogMode, float FogStart,
         float FogEnd, float FogDensity, float Haze, Vector4 WetSheen);
 
-    private void DrawMirrors(in MirrorLight light)
+    private MirrorLight _mirrorLight;
+    private bool _hasMirrorLight;
+
+    private void KeepMirrorLight(in MirrorLight light)
+    {
+        _mirrorLight = light;
+        _hasMirrorLight = true;
+    }
+
+    /// <summary>Draws the mirrors due, as the frame opens and before it is cleared; the frame's target is bound after.</summary>
+    internal void DrawMirrorsBeforeFrame()
     {
         MirrorsDrawn = 0;
         MirrorDrawCalls = 0;
+        if (!_ready || !_hasMirrorLight || World.Rendering.SceneCovered) return;
+        DrawMirrors(_mirrorLight);
+    }
+
+    private void DrawMirrors(in MirrorLight light)
+    {
         var views = World.Rendering.Mirrors;
         if (!Quality.LiveMirrors || !MirrorsAllowed)
         {
@@ -69,24 +88,24 @@ public sealed unsafe partial class RaylibRenderer
         var recording = Recording;
         Recording = null;
         int calls = DrawCalls;
+        DrawCalls = 0;
         for (int k = 0; k < n; k++)
         {
             var v = views[_mirrorChosen[k]];
             if (DrawMirror(v, light)) MirrorSchedule.Drawn(v);
         }
-        MirrorDrawCalls = DrawCalls - calls;
+        MirrorDrawCalls = DrawCalls;
+        DrawCalls = calls;
         Recording = recording;
         _frustum = frustum;
         _viewPos = viewPos;
         _drawingMirror = null;
         _currentMaterial = null;
         _currentPass = null;
-        // Back to the frame's own target.
+        // Back to the window, which the frame then opens.
         Rlgl.DrawRenderBatchActive();
-        uint fbo = _backend.TargetFramebuffer;
-        if (fbo != 0) Rlgl.EnableFramebuffer(fbo);
-        else Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Math.Max(1, _backend.RenderWidth), Math.Max(1, _backend.RenderHeight));
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Math.Max(1, Raylib_cs.Raylib.GetRenderWidth()), Math.Max(1, Raylib_cs.Raylib.GetRenderHeight()));
         if (profile != null) profile.Add(FramePhase.Mirrors, t0);
     }
 

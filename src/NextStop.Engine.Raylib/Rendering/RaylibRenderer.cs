@@ -227,6 +227,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
     protected override void OnSceneUnloaded(Scene scene)
     {
         ReleaseMirrors();
+        _hasMirrorLight = false;
         DropStaged();
         ReleaseBatches();
     }
@@ -366,8 +367,6 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
             _ => Vector4.Zero,
         };
 
-        // The mirrors' pictures first: the frame's view shows them on their glass.
-        DrawMirrors(new MirrorLight(towardsLight, lightColor, ambient, fogColor, mode, shown.FogStart, shown.FogEnd, shown.FogDensity, haze, wetSheen));
         _currentMaterial = null;
         _currentPass = null;
         // Shadows: the town's map for the sun that casts them now, and the moving things' round the view.
@@ -426,6 +425,8 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
 
         Raylib_cs.Raylib.EndMode3D();
         EndScaledScene();
+        // The next frame's mirror pictures are drawn in this frame's light.
+        KeepMirrorLight(new MirrorLight(towardsLight, lightColor, ambient, fogColor, mode, shown.FogStart, shown.FogEnd, shown.FogDensity, haze, wetSheen));
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
