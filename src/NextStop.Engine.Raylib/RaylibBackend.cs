@@ -39,7 +39,7 @@ public sealed class WindowOptions
 /// The desktop backend: a raylib window. It attaches its systems (input devices, renderer, UI drawing, audio)
 /// to a world; the frame system opens and closes each frame's drawing around them.
 /// </summary>
-public sealed class RaylibBackend : IPlatformBackend, IDisposable
+public sealed class RaylibBackend : IPlatformBackend, IFrameGrabber, IDisposable
 {
     private bool _open;
     private RaylibInputSource? _input;
@@ -192,6 +192,42 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
         _ = world.Ui;
         _ui = world.AddSystem(new UiRenderer(world, this));
         world.Audio.Output = world.AddSystem(new RaylibAudio(world));
+        world.App.Frames = this;
+    }
+
+    private Action<FramePixels?>? _grab;
+
+    public bool Grab(Action<FramePixels?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (_grab != null || !_open) return false;
+        _grab = done;
+        return true;
+    }
+
+    /// <summary>Hands the frame's pixels to the grab waiting for them.</summary>
+    private unsafe void DeliverGrab(Image image, bool flip)
+    {
+        var done = _grab!;
+        _grab = null;
+        FramePixels? pixels = null;
+        try
+        {
+            if (image.Width > 0 && image.Height > 0 && image.Data != null)
+            {
+                if (flip) Raylib_cs.Raylib.ImageFlipVertical(ref image);
+                Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+                // Blended surfaces leave alpha below 1 in the frame; what the window shows is opaque.
+                for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+                pixels = new FramePixels(image.Width, image.Height, rgba);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+        done(pixels);
     }
 
     /// <summary>Saves the frame being drawn as a PNG when it is presented.</summary>
@@ -310,6 +346,11 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
                 Gl.Finish();
                 SaveScreenshot(Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture), flip: true);
             }
+            if (_grab != null)
+            {
+                Gl.Finish();
+                DeliverGrab(Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture), flip: true);
+            }
             var tex = _target.Texture;
             // Render textures are stored bottom-up: draw with a negative height to show them upright.
             Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
@@ -321,6 +362,12 @@ public sealed class RaylibBackend : IPlatformBackend, IDisposable
             Rlgl.DrawRenderBatchActive();
             Gl.Finish();
             SaveScreenshot(Raylib_cs.Raylib.LoadImageFromScreen(), flip: false);
+        }
+        if (_grab != null && !(_useTarget && _target.Id != 0))
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
+            DeliverGrab(Raylib_cs.Raylib.LoadImageFromScreen(), flip: false);
         }
         Raylib_cs.Raylib.EndDrawing();
     }

@@ -117,6 +117,49 @@ public sealed class RenderSmokeTests : IDisposable
     private static Raylib_cs.Color Pixel(Raylib_cs.Image img, float fx, float fy) =>
         Raylib_cs.Raylib.GetImageColor(img, (int)(fx * img.Width), (int)(fy * img.Height));
 
+    /// <summary>
+    /// The frame grab hands back the presented frame at the window's size, opaque; a grade of no saturation turns
+    /// the whole view grey (the red box too), and taking it away brings the colours back.
+    /// </summary>
+    [SkippableFact]
+    public void A_grab_returns_the_frame_and_a_grey_grade_takes_the_colour_out_of_the_view()
+    {
+        NeedsWindow();
+        using var s = Start();
+        FramePixels? Grab()
+        {
+            FramePixels? got = null;
+            bool called = false;
+            for (int i = 0; i < 600 && (s.World.Lighting.Blending || s.World.Lighting.SkyMix < 1f); i++) s.World.Frame(1 / 60f);
+            Assert.True(s.World.App.Frames!.Grab(p => (got, called) = (p, true)));
+            Assert.False(s.World.App.Frames.Grab(_ => { }), "a second grab while one waits");
+            s.World.Frame(1 / 60f);
+            Assert.True(called, "the grab was not answered at the end of its frame");
+            return got;
+        }
+        (int R, int G, int B) At(FramePixels f, float fx, float fy)
+        {
+            int i = ((int)(fy * f.Height) * f.Width + (int)(fx * f.Width)) * 4;
+            Assert.Equal(255, f.Rgba[i + 3]);
+            return (f.Rgba[i], f.Rgba[i + 1], f.Rgba[i + 2]);
+        }
+
+        var plain = Grab()!;
+        Assert.Equal((_window.Backend.RenderWidth, _window.Backend.RenderHeight), (plain.Width, plain.Height));
+        var red = At(plain, 0.5f, 0.5f);
+        Assert.True(red.R > red.G + 40, $"the box is red: {red}");
+        s.World.RenderSettings.Grade = new ColorGrade(0f, 1f, Color.White, 0f);
+        var grey = Grab()!;
+        foreach (var (fx, fy) in new[] { (0.5f, 0.5f), (0.5f, 0.03f), (0.9f, 0.5f) })
+        {
+            var p = At(grey, fx, fy);
+            _out.WriteLine($"graded at ({fx}, {fy}): {p}");
+            Assert.True(Math.Abs(p.R - p.G) <= 3 && Math.Abs(p.G - p.B) <= 3, $"not grey at ({fx}, {fy}): {p}");
+        }
+        s.World.RenderSettings.Grade = ColorGrade.None;
+        Assert.Equal(red, At(Grab()!, 0.5f, 0.5f));
+    }
+
     [SkippableFact]
     public void The_known_scene_shows_sky_a_lit_merged_box_and_a_dynamic_box_where_they_belong()
     {

@@ -6,6 +6,7 @@ namespace NextStop.Engine.Raylib;
 // The render scale: the 3D view drawn into a texture at a share of the window's pixels and stretched over the
 // window before the UI, which is always drawn at the window's own size. The texture is kept at the window's size
 // and a corner of it is drawn into, so that the automatic scale can move every half second without a new texture.
+// A colour grade (photo filters) goes the same way, at whatever scale, and is applied as the view is stretched.
 public sealed partial class RaylibRenderer
 {
     private RenderTexture2D _sceneTarget;
@@ -45,7 +46,8 @@ public sealed partial class RaylibRenderer
         float scale = ChooseScale();
         RenderScale = scale;
         int sw = Math.Clamp((int)MathF.Round(w * scale), 1, w), sh = Math.Clamp((int)MathF.Round(h * scale), 1, h);
-        if (scale >= 0.999f || (sw == w && sh == h))
+        _grading = !World.RenderSettings.Grade.IsNone && (_gradeShader ??= GradeShader.Load()).IsValid;
+        if (!_grading && (scale >= 0.999f || (sw == w && sh == h)))
         {
             _scaledWidth = 0;
             RenderScale = 1f;
@@ -91,16 +93,27 @@ public sealed partial class RaylibRenderer
         float dh = fbo != 0 ? _backend.RenderHeight : Raylib_cs.Raylib.GetScreenHeight();
         Rlgl.DisableDepthTest();
         Rlgl.DisableColorBlend();
+        if (_grading)
+        {
+            _gradeShader!.Set(World.RenderSettings.Grade, _scaledWidth / (float)_sceneTarget.Texture.Width, _scaledHeight / (float)_sceneTarget.Texture.Height);
+            Raylib_cs.Raylib.BeginShaderMode(_gradeShader.Shader);
+        }
         // Render textures are stored bottom-up: the corner drawn is the bottom-left one, shown flipped upright.
         Raylib_cs.Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, _scaledWidth, -_scaledHeight),
             new Rectangle(0, 0, dw, dh), Vector2.Zero, 0, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        if (_grading) Raylib_cs.Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         DrawCalls++;
     }
 
+    private GradeShader? _gradeShader;
+    private bool _grading;
+
     private void ReleaseSceneTarget()
     {
+        _gradeShader?.Unload();
+        _gradeShader = null;
         if (_sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_sceneTarget);
         _sceneTarget = default;
         _scaledWidth = 0;

@@ -121,6 +121,8 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
 
     protected override void OnAfterGui()
     {
+        // A solo canvas is all there is over the scene.
+        if (World.Ui.Solo != null) return;
         var gui = World.Gui;
         var commands = gui.Commands;
         float scale = MathF.Max(0.5f, World.Backend.ScreenHeight / 1080f);

@@ -21,6 +21,7 @@ public sealed class InputBindings
     public const string Doors = "Doors";
     public const string Submit = "Submit";
     public const string Cancel = "Cancel";
+    public const string Photo = "Photo";
 
     private const string PrefPrefix = "input.";
 
@@ -62,6 +63,8 @@ public sealed class InputBindings
         Set(Submit, InputBinding.OfKey(Key.Enter), InputBinding.OfKey(Key.KeypadEnter),
             InputBinding.OfButton(GamepadButton.South));
         Set(Cancel, InputBinding.OfKey(Key.Escape), InputBinding.OfKey(Key.Back), InputBinding.OfButton(GamepadButton.East));
+        // The pad's View (Back) button.
+        Set(Photo, InputBinding.OfKey(Key.F12), InputBinding.OfButton(GamepadButton.Select));
     }
 
     /// <summary>Replaces the bindings of an action (creating the action when new).</summary>

@@ -24,6 +24,62 @@ public static class UserFolders
     public static string? Config(out string? why) =>
         Resolve(Environment.GetEnvironmentVariable, AccountHome, OperatingSystem.IsWindows(), "XDG_CONFIG_HOME", ".config", out why);
 
+    /// <summary>
+    /// The user's pictures folder (photos go into a folder of their own inside it), or null with <paramref
+    /// name="why"/>. On Linux and the like: $XDG_PICTURES_DIR when it is a full path; else the XDG_PICTURES_DIR
+    /// line of the desktop's user-dirs.dirs ($XDG_CONFIG_HOME or ~/.config), "$HOME/" in it read as the home
+    /// folder; else ~/Pictures. Windows: the account's Pictures folder.
+    /// </summary>
+    public static string? Pictures(out string? why) =>
+        ResolvePictures(Environment.GetEnvironmentVariable, AccountHome, OperatingSystem.IsWindows(), ReadSmallFile, out why);
+
+    /// <summary>The pictures rule over a given environment, user database and file reader (tests give their own).</summary>
+    internal static string? ResolvePictures(Func<string, string?> env, Func<string?> accountHome, bool windows, Func<string, string?> readFile, out string? why)
+    {
+        why = null;
+        if (windows)
+        {
+            var mine = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            if (Usable(mine) is { } pictures) return pictures;
+            if (Usable(env("USERPROFILE")) is { } profile) return Path.Combine(profile, "Pictures");
+            why = "Windows names no Pictures folder for this account";
+            return null;
+        }
+        if (Usable(env("XDG_PICTURES_DIR")) is { } given) return given;
+        string? home = Usable(env("HOME")) ?? Usable(accountHome());
+        string? config = Usable(env("XDG_CONFIG_HOME")) ?? (home == null ? null : Path.Combine(home, ".config"));
+        if (config != null && readFile(Path.Combine(config, "user-dirs.dirs")) is { } dirs && FromUserDirs(dirs, home) is { } listed) return listed;
+        if (home != null) return Path.Combine(home, "Pictures");
+        why = "HOME is not a full path and the system names no home folder for this account";
+        return null;
+    }
+
+    /// <summary>The pictures folder a user-dirs.dirs file names (lines of NAME="value", "$HOME/..." allowed).</summary>
+    internal static string? FromUserDirs(string text, string? home)
+    {
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+            var value = line["XDG_PICTURES_DIR=".Length..].Trim().Trim('"');
+            if (value.StartsWith("$HOME", StringComparison.Ordinal))
+            {
+                if (home == null) return null;
+                var rest = value[5..].TrimStart('/');
+                // The home folder itself means the desktop has no pictures folder set.
+                return rest.Length == 0 ? null : Path.Combine(home, rest);
+            }
+            return Usable(value);
+        }
+        return null;
+    }
+
+    private static string? ReadSmallFile(string path)
+    {
+        if (OwnFiles.TryRead(path, 64 * 1024, out var bytes) != null || bytes == null) return null;
+        return System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
     /// <summary>The rule itself, over a given environment and user database (tests give their own).</summary>
     internal static string? Resolve(Func<string, string?> env, Func<string?> accountHome, bool windows, string xdgVariable, string underHome, out string? why)
     {

@@ -51,23 +51,16 @@ public static class FaceGrouping
     /// <summary>Metres of slack in <see cref="FaceGroup.BackFacingFrom"/> for rounding in world coordinates.</summary>
     public const float Margin = 1e-2f;
 
-    private static readonly Vector3[] Axes =
+    /// <summary>The axes a group can face; group <c>Axes.Length</c> holds the triangles that face none of them.</summary>
+    internal static readonly Vector3[] Axes =
         [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
 
-    /// <summary>
-    /// The mesh with its triangles ordered by group, each group's vertices copied together (a vertex shared by
-    /// triangles of two groups is copied into both), and the groups. A mesh drawn from both sides stays as it is,
-    /// one group that is always drawn; so does one whose copied vertices would not fit in a mesh.
-    /// </summary>
-    public static (MeshData Data, FaceGroup[] Groups) Group(MeshData data, bool backFacesCulled)
+    private static readonly Comparer<float> Falling = Comparer<float>.Create((x, y) => y.CompareTo(x));
+
+    /// <summary>The group each triangle joins, and how many each group has (<paramref name="count"/> starts at zero).</summary>
+    internal static void Classify(ReadOnlySpan<Vector3> p, ReadOnlySpan<int> idx, Span<byte> groupOf, Span<int> count)
     {
-        if (!backFacesCulled || data.TriangleCount == 0) return (data, [Whole(data)]);
-        var p = data.Positions;
-        var idx = data.Indices;
-        int triangles = idx.Length / 3;
-        var groupOf = new byte[triangles];
-        var count = new int[Axes.Length + 1];
-        for (int t = 0; t < triangles; t++)
+        for (int t = 0; t < idx.Length / 3; t++)
         {
             var a = p[idx[3 * t]];
             var n = Vector3.Cross(p[idx[3 * t + 1]] - a, p[idx[3 * t + 2]] - a);
@@ -82,6 +75,50 @@ public static class FaceGrouping
             groupOf[t] = (byte)g;
             count[g]++;
         }
+    }
+
+    /// <summary>
+    /// Group <paramref name="g"/>'s triangles into <paramref name="members"/> (sized to its count) and, for a facing
+    /// group, each one's plane into <paramref name="planes"/>, furthest along the facing first; returns the group's
+    /// <see cref="FaceGroup.Spread"/>.
+    /// </summary>
+    internal static float Members(ReadOnlySpan<Vector3> p, ReadOnlySpan<int> idx, ReadOnlySpan<byte> groupOf, int g,
+        Span<int> members, Span<float> planes)
+    {
+        bool facing = g < Axes.Length;
+        var axis = facing ? Axes[g] : Vector3.Zero;
+        float spread = 0;
+        for (int t = 0, m = 0; t < groupOf.Length; t++)
+        {
+            if (groupOf[t] != g) continue;
+            members[m] = t;
+            if (facing)
+            {
+                Vector3 a = p[idx[3 * t]], b = p[idx[3 * t + 1]], c = p[idx[3 * t + 2]];
+                var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+                spread = MathF.Max(spread, (n - axis).Length());
+                planes[m] = MathF.Max(Vector3.Dot(a, axis), MathF.Max(Vector3.Dot(b, axis), Vector3.Dot(c, axis)));
+            }
+            m++;
+        }
+        if (facing) planes.Sort(members, Falling);
+        return spread;
+    }
+
+    /// <summary>
+    /// The mesh with its triangles ordered by group, each group's vertices copied together (a vertex shared by
+    /// triangles of two groups is copied into both), and the groups. A mesh drawn from both sides stays as it is,
+    /// one group that is always drawn; so does one whose copied vertices would not fit in a mesh.
+    /// </summary>
+    public static (MeshData Data, FaceGroup[] Groups) Group(MeshData data, bool backFacesCulled)
+    {
+        if (!backFacesCulled || data.TriangleCount == 0) return (data, [Whole(data)]);
+        var p = data.Positions;
+        var idx = data.Indices;
+        int triangles = idx.Length / 3;
+        var groupOf = new byte[triangles];
+        var count = new int[Axes.Length + 1];
+        Classify(p, idx, groupOf, count);
 
         var positions = new List<Vector3>(data.VertexCount);
         var normals = new List<Vector3>(data.VertexCount);
@@ -100,25 +137,7 @@ public static class FaceGrouping
             var axis = facing ? Axes[g] : Vector3.Zero;
             var members = new int[count[g]];
             var planes = new float[count[g]];
-            float spread = 0;
-            for (int t = 0, m = 0; t < triangles; t++)
-            {
-                if (groupOf[t] != g) continue;
-                members[m] = t;
-                if (facing)
-                {
-                    Vector3 a = p[idx[3 * t]], b = p[idx[3 * t + 1]], c = p[idx[3 * t + 2]];
-                    var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-                    spread = MathF.Max(spread, (n - axis).Length());
-                    planes[m] = MathF.Max(Vector3.Dot(a, axis), MathF.Max(Vector3.Dot(b, axis), Vector3.Dot(c, axis)));
-                }
-                m++;
-            }
-            if (facing)
-            {
-                // Furthest along the facing first.
-                Array.Sort(planes, members, Comparer<float>.Create((x, y) => y.CompareTo(x)));
-            }
+            float spread = Members(p, idx, groupOf, g, members, planes);
             var bounds = new Bounds(p[idx[3 * members[0]]], p[idx[3 * members[0]]]);
             foreach (int t in members)
                 for (int k = 0; k < 3; k++)

@@ -3,13 +3,16 @@ using System.IO.Compression;
 
 namespace NextStop.Engine;
 
-/// <summary>Encodes 8-bit RGBA pixels as a PNG file (for the game's icons, drawn by its own code).</summary>
+/// <summary>Encodes 8-bit RGBA pixels as a PNG file (the game's icons, drawn by its own code, and its photos).</summary>
 public static class PngFile
 {
     private static readonly uint[] CrcTable = BuildCrcTable();
 
-    /// <summary>A PNG of <paramref name="width"/> × <paramref name="height"/> pixels, rows top first, four bytes a pixel.</summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    /// <summary>
+    /// A PNG of <paramref name="width"/> × <paramref name="height"/> pixels, rows top first, four bytes a pixel;
+    /// the smallest file by default (icons), a quicker one for a photo of the screen.
+    /// </summary>
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba, CompressionLevel level = CompressionLevel.SmallestSize)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
@@ -25,7 +28,7 @@ public static class PngFile
         Chunk(file, "IHDR", header);
         using (var data = new MemoryStream())
         {
-            using (var z = new ZLibStream(data, CompressionLevel.SmallestSize, leaveOpen: true))
+            using (var z = new ZLibStream(data, level, leaveOpen: true))
                 for (int y = 0; y < height; y++)
                 {
                     z.WriteByte(0); // no filter

@@ -34,6 +34,9 @@ public sealed class RenderSettings
     /// </summary>
     public Bounds? ShadowArea { get; set; }
 
+    /// <summary>A colour treatment of the 3D view (photo filters); <see cref="ColorGrade.None"/> in play.</summary>
+    public ColorGrade Grade { get; set; } = ColorGrade.None;
+
     /// <summary>Shown where no sky material is set.</summary>
     public static SkyMaterial DefaultSky { get; } = new() { Name = "Default sky" };
 

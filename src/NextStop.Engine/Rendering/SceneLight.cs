@@ -118,6 +118,16 @@ public sealed class LightBlend : WorldSystem
 
     protected internal override void OnLateUpdate() => Step(World.Time.DeltaTime);
 
+    private int _atOnce;
+
+    /// <summary>
+    /// For this frame's update and the next <paramref name="frames"/> - 1, the light, fog and sky shown are the
+    /// scene's own at once, without a blend: a look changed while the clock is held or slowed (photo mode) would
+    /// otherwise never get there, or crawl. Two frames cover a change whose parts (a sky, then the sun it turns)
+    /// are set by scripts a frame apart.
+    /// </summary>
+    public void ShowAtOnce(int frames = 2) => _atOnce = Math.Max(_atOnce, frames);
+
     protected internal override void OnSceneLoaded(Scene scene) => _settings = null;
 
     protected internal override void OnSceneUnloaded(Scene scene) => World.Rendering.ForgetFading();
@@ -128,7 +138,9 @@ public sealed class LightBlend : WorldSystem
         var target = Target(World);
         var sky = settings.EffectiveSky;
         FadeEmitters(dt, snap: !ReferenceEquals(settings, _settings));
-        if (!ReferenceEquals(settings, _settings))
+        bool atOnce = _atOnce > 0;
+        if (atOnce) _atOnce--;
+        if (!ReferenceEquals(settings, _settings) || atOnce)
         {
             // A new scene: its own look at once.
             _settings = settings;

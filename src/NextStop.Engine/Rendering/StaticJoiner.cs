@@ -19,10 +19,7 @@ public readonly record struct JoinedBatch(Material Material, FaceGroup[] Groups,
 /// </summary>
 public sealed class StaticJoiner
 {
-    private static readonly Vector3[] Axes =
-        [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-
-    private static readonly Comparer<float> Falling = Comparer<float>.Create((x, y) => y.CompareTo(x));
+    private static ReadOnlySpan<Vector3> Axes => FaceGrouping.Axes;
 
     /// <summary>A part in world space: where its vertices and triangles lie in the surface's scratch lists.</summary>
     private struct Placed
@@ -421,21 +418,7 @@ public sealed class StaticJoiner
         var groupOf = CollectionsMarshal.AsSpan(_groupOf);
         Span<int> count = stackalloc int[Axes.Length + 1];
         count.Clear();
-        for (int t = 0; t < triangles; t++)
-        {
-            var a = p[idx[3 * t]];
-            var n = Vector3.Cross(p[idx[3 * t + 1]] - a, p[idx[3 * t + 2]] - a);
-            float len = n.Length();
-            int g = Axes.Length;
-            if (len > 1e-9f)
-            {
-                n /= len;
-                for (int k = 0; k < Axes.Length; k++)
-                    if (Vector3.Dot(n, Axes[k]) >= FaceGrouping.AxisCosine) g = k;
-            }
-            groupOf[t] = (byte)g;
-            count[g]++;
-        }
+        FaceGrouping.Classify(p, idx, groupOf, count);
         Grow(ref _groupRemap, p.Length);
         Grow(ref _members, triangles);
         Grow(ref _planeKeys, triangles);
@@ -448,22 +431,7 @@ public sealed class StaticJoiner
             bool facing = g < Axes.Length;
             var axis = facing ? Axes[g] : Vector3.Zero;
             int members = count[g];
-            float spread = 0;
-            for (int t = 0, m = 0; t < triangles; t++)
-            {
-                if (groupOf[t] != g) continue;
-                _members[m] = t;
-                if (facing)
-                {
-                    Vector3 a = p[idx[3 * t]], b = p[idx[3 * t + 1]], c = p[idx[3 * t + 2]];
-                    var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-                    spread = MathF.Max(spread, (n - axis).Length());
-                    _planeKeys[m] = MathF.Max(Vector3.Dot(a, axis), MathF.Max(Vector3.Dot(b, axis), Vector3.Dot(c, axis)));
-                }
-                m++;
-            }
-            // Furthest along the facing first.
-            if (facing) Array.Sort(_planeKeys, _members, 0, members, Falling);
+            float spread = FaceGrouping.Members(p, idx, groupOf, g, _members.AsSpan(0, members), _planeKeys.AsSpan(0, members));
             var first = p[idx[3 * _members[0]]];
             var bounds = new Bounds(first, first);
             for (int m = 0; m < members; m++)

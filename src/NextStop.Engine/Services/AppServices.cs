@@ -132,6 +132,9 @@ public sealed class AppServices
 
     public WindowPreferences Window { get; } = new();
 
+    /// <summary>Reads back the frames the window shows; null without one (headless).</summary>
+    public IFrameGrabber? Frames { get; set; }
+
     /// <summary>Whether the game's window has the input focus; the desktop backend reports it each frame.</summary>
     public bool HasFocus { get; set; } = true;
 

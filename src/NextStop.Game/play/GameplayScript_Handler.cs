@@ -42,6 +42,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
     /// <summary>The complete dialog's reward line.</summary>
     public TextElement? rewardText;
 
+    /// <summary>Photo mode, opened from the pause dialog or a replay; null in scenes without it.</summary>
+    public PhotoMode? Photo;
+
     /// <summary>The registered one's name, set and cleared by the game session; code reads the session.</summary>
     public static GameplayScript_Handler? gsh;
 
@@ -178,8 +181,9 @@ public sealed partial class GameplayScript_Handler : Behaviour
 
     protected override void OnLateTick()
     {
-        // Over a replay, Escape belongs to the replay (it goes back to the dialog).
-        if (GameInput.PausePressed(World) && GetComponent<ReplayPlayer>() is not { Showing: true }) PauseKey();
+        // Over a replay, Escape belongs to the replay (it goes back to the dialog); in photo mode, to photo mode
+        // (it goes back to where it was opened), in the frame it closes too.
+        if (GameInput.PausePressed(World) && GetComponent<ReplayPlayer>() is not { Showing: true } && Photo is not { HasInput: true }) PauseKey();
         if (ReferenceEquals(Session.Controller, this))
         {
             HoldUnderVideo();
@@ -200,16 +204,20 @@ public sealed partial class GameplayScript_Handler : Behaviour
     /// <summary>
     /// The level stands still while a rewarded video covers it: the countdown, the traffic, the stops and the
     /// weather wait, so the seconds it grants are all the player's once they are back, and nothing can end the
-    /// level behind it. Set again each frame; the frame the video closes in is the last one held.
+    /// level behind it. Set again each frame; the frame the video closes in is the last one held. Photo mode holds
+    /// it the same way.
     /// </summary>
-    public void HoldUnderVideo() => World.Time.Held = World.FullScreenAd is { Kind: FullScreenKind.Rewarded };
+    public void HoldUnderVideo() => World.Time.Held = World.FullScreenAd is { Kind: FullScreenKind.Rewarded } || Photo is { Showing: true };
 
     /// <summary>
     /// The world's sounds (engine, weather, horn, door, thunder) wait where they are from the press of pause (the
     /// second of the ad panel before the dialog included), while the game is paused (its time all but stopped
-    /// under the pause dialog) and while a full-screen ad covers it; the music and the clicks play on.
+    /// under the pause dialog), while a full-screen ad covers it and in photo mode; the music and the clicks play on.
     /// </summary>
-    public bool WorldSoundsHeld => pausing || World.Time.TimeScale < 0.5f || World.FullScreenAd != null;
+    public bool WorldSoundsHeld => pausing || World.Time.TimeScale < 0.5f || World.FullScreenAd != null || Photo is { Showing: true };
+
+    /// <summary>The pause dialog is up and settled: not on its way, and the level not on its way out.</summary>
+    public bool IsPausedStill => pauseScreen.ActiveSelf && !pausing && !leaving;
 
     /// <summary>Shows the objective dialog, once per scene load.</summary>
     public void ObjectiveDialoug()

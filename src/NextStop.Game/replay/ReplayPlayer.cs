@@ -18,7 +18,8 @@ public enum ReplayCamera
 /// to click or drag along with the stops, hits, tolls and red lights marked on it, and four cameras: behind the bus, the
 /// driver's seat, a free one (drag with the mouse or the right stick, WASD or the left stick to move, Q and E
 /// down and up) and trackside ones beside the route that cut as the bus passes. Space plays and pauses, the
-/// arrows seek five seconds, C changes the camera, Escape goes back to the dialog it came from.
+/// arrows seek five seconds, C changes the camera, the photo key (F12) opens photo mode on the view, Escape goes
+/// back to the dialog it came from.
 /// </summary>
 public sealed class ReplayPlayer : Behaviour
 {
@@ -186,7 +187,14 @@ public sealed class ReplayPlayer : Behaviour
     protected override void OnLateTick()
     {
         if (!Showing) return;
+        // Photo mode over the replay holds it where it is, and has the keys.
+        if (Gsh.Photo is { HasInput: true }) return;
         var input = World.Input;
+        if (input.ActionDown(InputBindings.Photo) && Gsh.Photo != null)
+        {
+            Gsh.Photo.Open();
+            return;
+        }
         if (GameInput.PausePressed(World) || input.KeyDown(Key.Backspace))
         {
             Close();
@@ -456,7 +464,12 @@ public sealed class ReplayPlayer : Behaviour
         var play = Btn("PlayButton", 24, 170, "Pause", () => p.TogglePlay());
         var speed = Btn("SpeedButton", 210, 130, "1\u00d7", () => p.NextSpeed());
         var cam = Btn("CameraButton", 356, 230, "Chase", () => p.NextCamera());
-        var track = UiKit.Node(bar, "Timeline", new UiRect { AnchorMin = new(0, 0.5f), AnchorMax = new(1, 0.5f), Pivot = new(0, 0.5f), AnchoredPosition = new(620, 0), SizeDelta = new(-620 - 420, 26) });
+        Btn("PhotoButton", 602, 150, "Photo", () =>
+        {
+            gsh.playButtonSound();
+            gsh.Photo?.Open();
+        });
+        var track = UiKit.Node(bar, "Timeline", new UiRect { AnchorMin = new(0, 0.5f), AnchorMax = new(1, 0.5f), Pivot = new(0, 0.5f), AnchoredPosition = new(780, 0), SizeDelta = new(-780 - 420, 26) });
         var trackImg = UiKit.Image(track, new Color(1, 1, 1, 0.16f), Sprite.RoundedRect(13), takesPointer: true);
         var fillObj = UiKit.Node(track, "Fill", UiRect.Stretch());
         var fill = UiKit.Image(fillObj, UiKit.Accent, Sprite.RoundedRect(13));

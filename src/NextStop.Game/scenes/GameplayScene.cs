@@ -43,7 +43,9 @@ public static class GameplayScene
         // Every run is recorded; the level's best drives beside it as a ghost.
         var recorder = root.AddComponent(new RunRecorder { Gsh = gsh });
         GhostRace.Attach(w, root, gsh, recorder);
-        ReplayPlayer.Attach(w, root, gsh, recorder);
+        var replay = ReplayPlayer.Attach(w, root, gsh, recorder);
+        // Photo mode over the pause dialog and the replay.
+        PhotoMode.Attach(w, root, gsh, replay);
         yield return 0.12f;
 
         var busRoot = new SceneObject(w, "Buses");

@@ -88,6 +88,7 @@ public sealed partial class SettingsDialog : Behaviour
         new("Wipers", InputBindings.Wipers, 1f),
         new("Doors (stops by hand)", InputBindings.Doors, 1f),
         new("Pause", InputBindings.Pause, 1f),
+        new("Photo (photo mode)", InputBindings.Photo, 1f),
     ];
 
     public setting Setting = null!;

@@ -43,4 +43,36 @@ public sealed class UserFoldersTests
         Assert.NotNull(dir);
         Assert.True(Path.IsPathFullyQualified(dir), dir);
     }
+
+    [Theory]
+    // variables, the user-dirs.dirs file in the config folder ("-" for none), the folder, or the reason's start
+    [InlineData("XDG_PICTURES_DIR=/srv/pics;HOME=/home/u", "XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/srv/pics")]
+    [InlineData("XDG_PICTURES_DIR=pics;HOME=/home/u", "-", "/home/u/Pictures")]
+    [InlineData("HOME=/home/u", "# from xdg-user-dirs-update\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n", "/home/u/Bilder")]
+    [InlineData("HOME=/home/u", "XDG_PICTURES_DIR=\"/data/photos\"", "/data/photos")]
+    [InlineData("HOME=/home/u;XDG_CONFIG_HOME=/cfg", "XDG_PICTURES_DIR=\"$HOME/Fotos\"", "/home/u/Fotos")]
+    [InlineData("HOME=/home/u", "XDG_PICTURES_DIR=\"$HOME/\"", "/home/u/Pictures")]
+    [InlineData("HOME=/home/u", "XDG_PICTURES_DIR=\"relative/pics\"", "/home/u/Pictures")]
+    [InlineData("HOME=/home/u", "-", "/home/u/Pictures")]
+    [InlineData("HOME=", "-", "/home/db/Pictures")]
+    [InlineData("HOME=rel", "XDG_PICTURES_DIR=\"$HOME/P\"", "/home/db/P")]
+    public void The_pictures_folder_is_the_desktops_own_or_pictures_in_home(string variables, string userDirs, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var env = variables.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(v => v.Split('=', 2)).ToDictionary(v => v[0], v => v[1]);
+        string config = env.GetValueOrDefault("XDG_CONFIG_HOME") is { Length: > 0 } c && Path.IsPathFullyQualified(c) ? c
+            : Path.Combine(env.GetValueOrDefault("HOME") is { } h && Path.IsPathFullyQualified(h) ? h : "/home/db", ".config");
+        string? dir = UserFolders.ResolvePictures(k => env.GetValueOrDefault(k), () => "/home/db", false,
+            path => userDirs == "-" || path != Path.Combine(config, "user-dirs.dirs") ? null : userDirs, out string? why);
+        Assert.Equal(expected, dir);
+        Assert.Null(why);
+    }
+
+    [Fact]
+    public void Without_a_home_there_is_no_pictures_folder_and_a_reason()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Null(UserFolders.ResolvePictures(_ => null, () => null, false, _ => null, out string? why));
+        Assert.StartsWith("HOME is not a full path", why, StringComparison.Ordinal);
+    }
 }

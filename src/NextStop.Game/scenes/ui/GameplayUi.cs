@@ -193,10 +193,15 @@ public static class GameplayUi
         // come at any moment, and Resume must be within reach whatever lies beneath.
         gsh.pauseScreen = UiKit.Dimmer(dialogs, "PauseDialog");
         gsh.pauseScreen.AddComponent(new Canvas { SortOrder = PauseSortOrder });
-        var pause = UiKit.Panel(gsh.pauseScreen, "Panel", 760, 640, "Paused", Icon.Pause, UiKit.Grey);
+        var pause = UiKit.Panel(gsh.pauseScreen, "Panel", 760, 780, "Paused", Icon.Pause, UiKit.Grey);
         UiKit.Button(pause, "ResumeButton", UiKit.At(0.5f, 0, 520, 110, 0, 190), "Resume", Icon.Play, UiKit.Green, gsh.resumeGameplay);
         UiKit.Button(pause, "RestartButton", UiKit.At(0.5f, 0, 520, 110, 0, 330), "Restart", Icon.Restart, UiKit.Blue, gsh.restartGame);
-        UiKit.Button(pause, "HomeButton", UiKit.At(0.5f, 0, 520, 110, 0, 470), "Home", Icon.Home, UiKit.Grey, gsh.home);
+        UiKit.Button(pause, "PhotoButton", UiKit.At(0.5f, 0, 520, 110, 0, 470), "Photo mode", Icon.Camera, UiKit.Blue, () =>
+        {
+            gsh.playButtonSound();
+            gsh.Photo?.Open();
+        });
+        UiKit.Button(pause, "HomeButton", UiKit.At(0.5f, 0, 520, 110, 0, 610), "Home", Icon.Home, UiKit.Grey, gsh.home);
 
         gsh.completeScreen = UiKit.Dimmer(dialogs, "CompleteDialog");
         gsh.completeScreen.AddComponent(new DialogJingle { Complete = true });
