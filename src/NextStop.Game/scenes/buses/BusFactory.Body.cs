@@ -411,9 +411,9 @@ public static partial class BusFactory
                     // Out past the body's side, so the driver (and the chase view) sees past the flank in it.
                     Box("MirrorArm", new Vector3(0.26f, 0.05f, 0.05f), new Vector3(s * (HalfW + 0.14f), y + 0.35f, front + 0.42f), Trim);
                     Box("MirrorStem", new Vector3(0.05f, 0.35f, 0.05f), new Vector3(s * (HalfW + 0.26f), y + 0.18f, front + 0.42f), Trim);
-                    Box("Mirror", new Vector3(0.26f, 0.44f, 0.07f), new Vector3(s * (HalfW + 0.28f), y - 0.05f, front + 0.42f), Trim);
+                    Box("Mirror", new Vector3(0.3f, 0.52f, 0.07f), new Vector3(s * (HalfW + 0.28f), y - 0.08f, front + 0.42f), Trim);
                     // The glass faces the driver, framed by the housing.
-                    LiveMirror(s, new Vector2(0.22f, 0.39f), new Vector3(s * (HalfW + 0.28f), y - 0.05f, front + 0.42f - 0.036f));
+                    LiveMirror(s, new Vector2(0.26f, 0.47f), new Vector3(s * (HalfW + 0.28f), y - 0.08f, front + 0.42f - 0.036f));
                 }
                 else
                 {
