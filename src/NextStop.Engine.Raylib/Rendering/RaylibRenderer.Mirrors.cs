@@ -12,10 +12,19 @@ namespace NextStop.Engine.Raylib;
 // level drops below live mirrors.
 public sealed unsafe partial class RaylibRenderer
 {
+    /// <summary>
+    /// Two pictures a mirror: one drawn while the glass shows the other, which the next frame takes up. A picture
+    /// read in the frame it was drawn made the rasteriser finish it before that frame's view could go on.
+    /// </summary>
     private sealed class MirrorTarget
     {
-        public RenderTexture2D Target;
-        public bool Drawn;
+        public RenderTexture2D A, B;
+        // The picture on the glass (0: A, 1: B, -1: none yet) and the one drawn last, shown from the next frame.
+        public int Shown = -1, Drawn = -1;
+
+        public RenderTexture2D Back => Shown == 0 ? B : A;
+
+        public Texture2D ShownTexture => Shown switch { 0 => A.Texture, 1 => B.Texture, _ => default };
     }
 
     private readonly Dictionary<MirrorView, MirrorTarget> _mirrorTargets = new(ReferenceEqualityComparer.Instance);
@@ -28,7 +37,7 @@ public sealed unsafe partial class RaylibRenderer
     // Mirrors further than this from the camera are not drawn: their glass is a few pixels at most.
     private const float MirrorMostDistance = 60f;
 
-    /// <summary>Render targets held for live mirrors now.</summary>
+    /// <summary>Live mirrors holding their render targets now (two pictures each).</summary>
     public int LiveMirrorTargets => _mirrorTargets.Count;
 
     /// <summary>Mirror pictures drawn in the last frame.</summary>
@@ -42,7 +51,7 @@ public sealed unsafe partial class RaylibRenderer
 
     /// <summary>The picture a material shows from its live mirror, or none.</summary>
     private Texture2D LivePicture(MirrorView view) =>
-        !ReferenceEquals(view, _drawingMirror) && _mirrorTargets.TryGetValue(view, out var t) && t.Drawn ? t.Target.Texture : default;
+        !ReferenceEquals(view, _drawingMirror) && _mirrorTargets.TryGetValue(view, out var t) ? t.ShownTexture : default;
 
     /// <summary>The light a mirror is drawn in: this frame's, with the fog fitted to its shorter distance.</summary>
     private readonly record struct MirrorLight(
@@ -64,6 +73,13 @@ public sealed unsafe partial class RaylibRenderer
         MirrorsDrawn = 0;
         MirrorDrawCalls = 0;
         if (!_ready || !_hasMirrorLight || World.Rendering.SceneCovered) return;
+        // Last frame's pictures are done (it was presented): they go up on the glass.
+        foreach (var t in _mirrorTargets.Values)
+            if (t.Drawn >= 0)
+            {
+                t.Shown = t.Drawn;
+                t.Drawn = -1;
+            }
         DrawMirrors(_mirrorLight);
     }
 
@@ -126,17 +142,20 @@ public sealed unsafe partial class RaylibRenderer
         int w = Math.Clamp(v.Width, 8, 1024), h = Math.Clamp(v.Height, 8, 1024);
         if (!_mirrorTargets.TryGetValue(v, out var t))
         {
-            t = new MirrorTarget { Target = Raylib_cs.Raylib.LoadRenderTexture(w, h) };
-            if (t.Target.Id == 0) return false;
-            Raylib_cs.Raylib.SetTextureFilter(t.Target.Texture, TextureFilter.Bilinear);
-            Raylib_cs.Raylib.SetTextureWrap(t.Target.Texture, TextureWrap.Clamp);
+            t = new MirrorTarget { A = LoadMirrorTarget(w, h), B = LoadMirrorTarget(w, h) };
+            if (t.A.Id == 0 || t.B.Id == 0)
+            {
+                Unload(t);
+                return false;
+            }
             _mirrorTargets[v] = t;
         }
-        w = t.Target.Texture.Width;
-        h = t.Target.Texture.Height;
+        var target = t.Back;
+        w = target.Texture.Width;
+        h = target.Texture.Height;
         _drawingMirror = v;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(t.Target.Id);
+        Rlgl.EnableFramebuffer(target.Id);
         Rlgl.Viewport(0, 0, w, h);
         var back = v.Backdrop;
         Rlgl.ClearColor((byte)(Math.Clamp(back.R, 0f, 1f) * 255f), (byte)(Math.Clamp(back.G, 0f, 1f) * 255f), (byte)(Math.Clamp(back.B, 0f, 1f) * 255f), 255);
@@ -200,16 +219,32 @@ public sealed unsafe partial class RaylibRenderer
         DrawTransparent();
         _mirrorPass = false;
         Raylib_cs.Raylib.EndMode3D();
-        t.Drawn = true;
+        t.Drawn = target.Id == t.A.Id ? 0 : 1;
         MirrorsDrawn++;
         return true;
+    }
+
+    private static RenderTexture2D LoadMirrorTarget(int w, int h)
+    {
+        var target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        if (target.Id == 0) return target;
+        Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        return target;
+    }
+
+    private static void Unload(MirrorTarget t)
+    {
+        if (t.A.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(t.A);
+        if (t.B.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(t.B);
+        t.A = t.B = default;
     }
 
     private void ReleaseMirrors()
     {
         foreach (var (view, t) in _mirrorTargets)
         {
-            if (t.Target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(t.Target);
+            Unload(t);
             // A picture made again later starts as soon as its glass is in view.
             view.Age = float.PositiveInfinity;
         }
