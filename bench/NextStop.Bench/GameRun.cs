@@ -66,6 +66,8 @@ internal sealed class GameRun : IDisposable
     /// <summary>The game in a window; null (with the reason) without a display.</summary>
     public static GameRun? Rendered(out string? error, int width = Width, int height = Height)
     {
+        // As the game's host does before its window opens.
+        GameScenes.PrepareAside();
         var backend = new RaylibBackend();
         var q = QualityProfile.For(QualityLevel.High);
         if (!backend.Open(new WindowOptions { Width = width, Height = height, VSync = false, Msaa = q.Msaa > 0 }, out error))
@@ -149,7 +151,7 @@ internal sealed class GameRun : IDisposable
     public void HoldWeather(int sky, bool rain, bool dust)
     {
         if (Gsh is not { } g || g.SelectedBusObject is not { } bus) return;
-        if (!ReferenceEquals(World.RenderSettings.Sky, g.sky[sky])) World.RenderSettings.Sky = g.sky[sky];
+        if ((uint)sky < (uint)g.sky.Length && !ReferenceEquals(World.RenderSettings.Sky, g.sky[sky])) World.RenderSettings.Sky = g.sky[sky];
         if (bus.FindChild(GameNames.Rain) is { } r && r.ActiveSelf != rain) r.SetActive(rain);
         if (bus.FindChild(GameNames.DustStorm) is { } d && d.ActiveSelf != dust) d.SetActive(dust);
     }
@@ -177,6 +179,9 @@ internal sealed class GameRun : IDisposable
     /// <summary>The last frame's phases in milliseconds, by <see cref="FramePhase"/>, when the world has a profile.</summary>
     public double[] LastPhases { get; private set; } = new double[FrameProfile.PhaseCount];
 
+    /// <summary>The last frame's longest builder step (scene, step number, the progress it yielded, ms), when it ran one and the world has a profile.</summary>
+    public string? LastLongestStep { get; private set; }
+
     /// <summary>One frame; returns its wall time in milliseconds.</summary>
     public double Frame()
     {
@@ -197,6 +202,9 @@ internal sealed class GameRun : IDisposable
         {
             LastPhases = new double[FrameProfile.PhaseCount];
             for (int i = 0; i < LastPhases.Length; i++) LastPhases[i] = profile.Milliseconds((FramePhase)i);
+            var step = profile.LongestLoadStep;
+            LastLongestStep = step.Scene == null ? null
+                : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{step.Scene} step {step.Step} (to {step.Progress:F2}) {step.Ms:F1}");
         }
         return LastFrameMs;
     }

@@ -110,6 +110,8 @@ internal sealed class RenderBenchmark : IBenchmark
             Game.GameSettings.Of(game.World).Store.SetInt(Game.GameSettings.QualityKey, (int)quality);
             game.World.App.SetQualityLevel((int)quality);
             output.WriteLine($"quality: {quality}");
+            // "no-smoothing": the level's edge smoothing left out, to see what it costs.
+            if (args.Contains("no-smoothing") && game.Renderer != null) game.Renderer.EdgeSmoothingAllowed = false;
             // "shot=PATH": fixed 1/60 s frames throughout and the last warm-up frame saved as a PNG, the same
             // frame from run to run, to compare what a change does to the picture.
             string? shot = args.FirstOrDefault(a => a.StartsWith("shot=", StringComparison.Ordinal))?[5..];
@@ -127,10 +129,16 @@ internal sealed class RenderBenchmark : IBenchmark
                 Game.GhostShelf.Of(game.World).Offer(best);
                 output.WriteLine($"ghost: {best.Tape.Seconds:F0} s of the level's best run in view");
             }
-            game.LoadLevel(_weather.Level);
+            // "sky=N", "rain=on|off", "dust=on|off": another held weather (the level's skies by index), for pictures.
+            var held = _weather;
+            if (args.FirstOrDefault(a => a.StartsWith("sky=", StringComparison.Ordinal)) is { } skyArg && int.TryParse(skyArg[4..], out int skyIndex))
+                held = held with { Sky = skyIndex };
+            if (args.FirstOrDefault(a => a.StartsWith("rain=", StringComparison.Ordinal)) is { } rainArg) held = held with { Rain = rainArg == "rain=on" };
+            if (args.FirstOrDefault(a => a.StartsWith("dust=", StringComparison.Ordinal)) is { } dustArg) held = held with { Dust = dustArg == "dust=on" };
+            game.LoadLevel(held.Level);
             game.UntilDriving();
             bool hold = !args.Contains("weather=level");
-            if (hold) game.HoldWeather(_weather.Sky, _weather.Rain, _weather.Dust);
+            if (hold) game.HoldWeather(held.Sky, held.Rain, held.Dust);
             // Measured as the game's --stats measures: from one present to the next, frames of driving only, after
             // the same warm-up of frames of driving.
             var meter = new FrameMeter(Stopwatch.Frequency, WarmUpFrames, frames + WarmUpFrames);
@@ -139,7 +147,7 @@ internal sealed class RenderBenchmark : IBenchmark
                 if (shot != null && i == WarmUpFrames - 1) game.Backend!.RequestScreenshot(shot);
                 game.Frame();
                 meter.Mark(Stopwatch.GetTimestamp(), game.Driving);
-                if (hold) game.HoldWeather(_weather.Sky, _weather.Rain, _weather.Dust);
+                if (hold) game.HoldWeather(held.Sky, held.Rain, held.Dust);
             }
             string? only = args.FirstOrDefault(a => a.StartsWith("no-ui=", StringComparison.Ordinal))?[6..];
             // "no-ui=HudCanvas/Minimap" takes out one object of the UI by its path; "list-ui" names the HUD's parts.
@@ -183,7 +191,7 @@ internal sealed class RenderBenchmark : IBenchmark
                 long t0 = Stopwatch.GetTimestamp();
                 game.Frame();
                 long presented = Stopwatch.GetTimestamp();
-                if (hold) game.HoldWeather(_weather.Sky, _weather.Rain, _weather.Dust);
+                if (hold) game.HoldWeather(held.Sky, held.Rain, held.Dust);
                 double frameThreadMs = ThreadCpuClock.Milliseconds() - threadBefore;
                 int measuredBefore = meter.Measured;
                 meter.Mark(presented, game.Driving, frameThreadMs);
@@ -224,7 +232,7 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "frame_ms_max", Figures.Max(ms));
             Figures.Line(output, "frames_over_33ms", ms.Count(m => m > 33));
             Figures.Line(output, "render_scale_median", Figures.Median(info.Take(measured).Select(f => (double)f.Scale).ToList()));
-            output.WriteLine($"shadows drawn: {renderer.ShadowsDrawn}, town shadow maps: {renderer.ShadowMapCount} ({renderer.ShadowBakeParts / 8.0:F1} bakes), texture detail: {renderer.TextureDetail}, draw distance: {renderer.DrawDistance} m");
+            output.WriteLine($"shadows drawn: {renderer.ShadowsDrawn}, town shadow maps: {renderer.ShadowMapCount} ({renderer.ShadowBakeParts / 8.0:F1} bakes), texture detail: {renderer.TextureDetail}, draw distance: {renderer.DrawDistance} m, edges smoothed: {(renderer.EdgesSmoothed ? "yes" : "no")}");
             Figures.Line(output, "draw_calls", (long)Figures.Median(calls));
             Figures.Line(output, "vertices", (long)Figures.Median(verts));
             // Joined geometry in view whose groups of triangles all faced away: never handed to the driver.
@@ -273,7 +281,7 @@ internal sealed class RenderBenchmark : IBenchmark
             Figures.Line(output, "floor_frame_ms_p99", Figures.Percentile(floorMs, 0.99));
             Figures.Line(output, "floor_cpu_ms_per_frame", floorCpuMs / Math.Max(1, measured));
             Figures.Line(output, "floor_ratio", Figures.Median(ms) / Math.Max(floorMedian, 1e-6));
-            if (scale != 100) output.WriteLine("(the floor draws at the window's full size: its ratio compares like with like only at scale=100)");
+            if (scale == WindowPreferences.AutomaticRenderScale) output.WriteLine("(the floor draws each frame at the scale the game drew it at)");
             output.WriteLine("slowest frames (index, ms, before/scene/ui/present ms, the game thread's cpu ms, physics steps, draw calls, vertices, bytes, GCs, the floor's ms for the same frame):");
             void Print(int i)
             {

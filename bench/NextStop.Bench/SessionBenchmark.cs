@@ -21,14 +21,15 @@ internal sealed class SessionBenchmark : IBenchmark
 
     public string Name => "session";
 
-    public string Description => $"splash, menu, garage, level {FirstLevel} to its end, complete dialog, menu, level {SecondLevel}'s first {SecondLevelSeconds:F0} s; every frame";
+    public string Description => $"splash, menu, garage, level {FirstLevel} to its end, complete dialog, menu, level {SecondLevel}'s first {SecondLevelSeconds:F0} s; every frame (times: when each printed frame began, for a profiler; frames=A-B: print those too)";
 
     public bool NeedsDisplay => true;
 
-    private readonly record struct Timed(int Index, string Stage, double Ms, double CpuMs, double[] Phases, int Gcs, double GcMs, long Bytes);
+    private readonly record struct Timed(int Index, string Stage, double Ms, double CpuMs, double[] Phases, int Gcs, double GcMs, long Bytes, string? Step, long Start, bool Warm);
 
     public int Run(TextWriter output, string[] args)
     {
+        bool times = args.Contains("times");
         if (!GameRun.TryRendered(output, out var run)) return 1;
         using (run)
         {
@@ -45,13 +46,15 @@ internal sealed class SessionBenchmark : IBenchmark
                     if (ad.AskingToClose) ad.ConfirmClose();
                     else if (ad.CloseOffered) ad.PressClose();
                 }
+                long start = last;
+                int warmed = r.Renderer?.ShaderWarmFrames ?? 0;
                 r.Frame();
                 long now = Stopwatch.GetTimestamp();
                 double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
                 last = now;
                 double cpu = ThreadCpuClock.Milliseconds();
                 long bytes = GC.GetTotalAllocatedBytes();
-                frames.Add(new Timed(frames.Count, stage, ms, cpu - lastCpu, r.LastPhases, r.LastGcCount, r.LastGcPauseMs, bytes - lastBytes));
+                frames.Add(new Timed(frames.Count, stage, ms, cpu - lastCpu, r.LastPhases, r.LastGcCount, r.LastGcPauseMs, bytes - lastBytes, r.LastLongestStep, start, (r.Renderer?.ShaderWarmFrames ?? 0) > warmed));
                 lastCpu = cpu;
                 lastBytes = bytes;
                 return ms;
@@ -118,9 +121,20 @@ internal sealed class SessionBenchmark : IBenchmark
                 for (int p = 0; p < f.Phases.Length; p++)
                     if (f.Phases[p] >= 1) parts.Add(string.Create(CultureInfo.InvariantCulture, $"{((FramePhase)p).ToString().ToLowerInvariant()} {f.Phases[p]:F1}"));
                 if (f.Gcs > 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"[{f.Gcs} collections pausing {f.GcMs:F1}]"));
+                if (f.Step != null && f.Phases[(int)FramePhase.LoadSteps] >= 1) parts.Add($"longest step: {f.Step}");
+                if (f.Warm) parts.Add("first draws under the cover");
+                // For a profiler's samples (perf's clock is the same monotonic one): the frame's window in seconds.
+                if (times) parts.Add(string.Create(CultureInfo.InvariantCulture, $"from {f.Start / (double)Stopwatch.Frequency:F4} s"));
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {f.Index,6} {f.Stage,-18} {f.Ms,7:F1} {f.CpuMs,6:F1} = {string.Join(", ", parts)}"));
             }
             foreach (var f in frames.OrderByDescending(f => f.Ms).Take(SlowestShown)) Print(f);
+            // frames=A-B: those frames as well, in order (the splash's first frames, a level's first after its swap).
+            if (args.FirstOrDefault(a => a.StartsWith("frames=", StringComparison.Ordinal))?[7..].Split('-') is [var a0, var b0]
+                && int.TryParse(a0, out int from) && int.TryParse(b0, out int to))
+            {
+                output.WriteLine($"frames {from} to {to}:");
+                foreach (var f in frames.Where(f => f.Index >= from && f.Index <= to)) Print(f);
+            }
             // On a loaded machine the slowest frames of the whole session are wherever the load peaked; each
             // stage's own show what its work costs.
             output.WriteLine("the slowest of each stage by the game thread's cpu:");

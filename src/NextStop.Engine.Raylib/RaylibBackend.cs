@@ -60,6 +60,9 @@ public sealed class RaylibBackend : IPlatformBackend, IFrameGrabber, IDisposable
 
     /// <summary>Size of what is drawn into this frame (the off-screen texture or the window).</summary>
     /// <summary>The framebuffer the frame draws into: the render texture's, or 0 for the window.</summary>
+    /// <summary>The frame is drawn multisampled (asked for as the window opened, and drawn into the window itself).</summary>
+    public bool Multisampled { get; private set; }
+
     internal uint TargetFramebuffer => _useTarget && _target.Id != 0 ? _target.Id : 0;
 
     public int RenderWidth => _useTarget && _target.Id != 0 ? _target.Texture.Width : Raylib_cs.Raylib.GetRenderWidth();
@@ -139,6 +142,8 @@ public sealed class RaylibBackend : IPlatformBackend, IFrameGrabber, IDisposable
         _windowedWidth = Raylib_cs.Raylib.GetScreenWidth();
         _windowedHeight = Raylib_cs.Raylib.GetScreenHeight();
         _useTarget = options.Hidden || options.RenderToTexture;
+        // An off-screen frame is a plain texture: the window's samples never reach it.
+        Multisampled = options.Msaa && !_useTarget;
         if (options.Fullscreen) ToggleFullscreen();
         error = null;
         return true;

@@ -53,9 +53,14 @@ public static class GameScenes
 
     /// <summary>
     /// Starts making, on other threads, what the first scene needs and takes a while to make (the house ads'
-    /// pictures), so that it is ready by the time the window is open. Call once, as early as possible.
+    /// pictures, the simulation's first use), so that it is ready by the time the window is open. Call once, as early as possible.
     /// </summary>
-    public static void PrepareAside() => HouseAds.PaintAside();
+    public static void PrepareAside()
+    {
+        HouseAds.PaintAside();
+        // The simulation's first use (type loads, the pair set's look into Jitter2) on a worker while the window opens.
+        PhysicsWarmup.Begin();
+    }
 
     /// <summary>Installs the game's session and registers every scene of the table with the world.</summary>
     public static void RegisterAll(World world)

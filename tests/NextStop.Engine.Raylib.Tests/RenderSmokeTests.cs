@@ -405,6 +405,54 @@ public sealed class RenderSmokeTests : IDisposable
         Assert.Equal(3, s.Renderer.BatchCount);
     }
 
+    [SkippableFact]
+    public void Under_a_cover_each_kind_of_draw_is_made_first_a_few_a_frame_and_the_cover_waits_for_them()
+    {
+        NeedsWindow();
+        using var s = Start();
+        s.World.Scenes.Register(5, "Covered", w =>
+        {
+            var cam = new SceneObject(w, "Camera");
+            cam.Transform.Position = new Vector3(0, 1, -10);
+            cam.AddComponent(new Camera { FieldOfView = 60 });
+            AddStaticBox(w, "Joined", new Vector3(-3, 1, 0));
+            AddStaticBox(w, "JoinedBothSides", new Vector3(3, 1, 0), doubleSided: true);
+            new SceneObject(w, "Moving").AddComponent(new MeshRenderer { Mesh = Mesh.Box(1, 1, 1), Material = new Material("Moving", Color.Grey) });
+            var glass = new SceneObject(w, "Glass");
+            glass.Transform.Position = new Vector3(0, 3, 0);
+            glass.AddComponent(new MeshRenderer { Mesh = Mesh.Box(1, 1, 1), Material = new Material("Glass2", new Color(1, 1, 1, 0.4f)) });
+            new SceneObject(w, "Cover").AddComponent<SceneCover>();
+            return Nothing(w);
+        });
+
+        int Settle(List<int> draws)
+        {
+            s.World.Scenes.LoadScene(5);
+            s.World.Frame(1 / 60f);
+            for (int i = 0; i < 2000 && s.World.Rendering.Preparing; i++)
+            {
+                s.World.Frame(1 / 60f);
+                draws.Add(s.Renderer.DrawCalls);
+            }
+            Assert.False(s.World.Rendering.Preparing);
+            return s.Renderer.ShaderWarmFrames;
+        }
+
+        s.Renderer.ForgetDrawnKinds();
+        var draws = new List<int>();
+        int frames = Settle(draws);
+        // Under the cover the whole time: at most two new kinds a frame (besides the sky and the pass that puts the
+        // view on screen), and the last frame finds none.
+        Assert.True(frames >= 3, $"{frames} warm frames");
+        Assert.All(draws, d => Assert.True(d <= 4, $"draw calls a warm frame: {string.Join(", ", draws)}"));
+        Assert.Contains(draws, d => d > 2);
+
+        // The same kinds under the next cover: nothing to draw again, two frames and the cover may go.
+        draws.Clear();
+        Assert.True(Settle(draws) <= 2);
+        Assert.All(draws, d => Assert.True(d <= 2, $"draw calls a warm frame: {string.Join(", ", draws)}"));
+    }
+
     private static void AddStaticBox(World w, string name, Vector3 at, bool unlit = false, bool doubleSided = false)
     {
         var o = new SceneObject(w, name);

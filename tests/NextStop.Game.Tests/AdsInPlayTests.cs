@@ -134,6 +134,8 @@ public sealed class AdsInPlayTests : IDisposable
             using var host = new HeadlessHost();
             host.World.Ads.Settings.LoadDelaySeconds = 0.2f;
             host.World.Ads.Settings.BannerRefreshSeconds = 2f;
+            // Every level open, so every creative is one the player could follow.
+            host.World.Prefs.SetInt(PrefKeys.TotalLevelsUnlocked, Levels.All.Count - 1);
             Play(host, level: 1);
             var banner = host.World.Ads.Banners.Single();
             host.Step(120);

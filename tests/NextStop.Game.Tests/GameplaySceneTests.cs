@@ -49,6 +49,98 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal(TimerScript.Format(Levels.All[1].TimeLimit - 3f / 60), gsh.timerText.Text);
     }
 
+    // Enter on an end dialog goes on: the first shows the focus on Next (or Retry), the second presses it; the
+    // replay's button above them is one arrow away.
+    [Theory]
+    [InlineData(true, "NextButton")]
+    [InlineData(false, "RestartButton")]
+    public void On_an_end_dialog_Enter_shows_the_focus_on_the_way_on_and_presses_it_next(bool complete, string main)
+    {
+        var gsh = Load(level: 1);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        _host.StepSeconds(1);
+        gsh.levelFail_CompleteStatusEvent(complete, complete ? LevelEndReason.Completed : LevelEndReason.WrongTurn);
+        var end = complete ? gsh.completeScreen : gsh.failedScreen;
+        _host.StepUntil(() => end.ActiveSelf, 5 * 60, "the end dialog");
+        _host.PressKey(Key.Enter);
+        Assert.True(_host.World.Ui.FocusVisible);
+        Assert.Equal(main, _host.World.Ui.Focused?.SceneObject.Name);
+        Assert.False(gsh.loadingScreen.ActiveSelf);
+        _host.PressKey(Key.Enter);
+        // Pressed: the next level is chosen and loads, or the retry's loading screen comes.
+        if (complete) Assert.Equal(2, _host.World.Prefs.GetInt(PrefKeys.SelectedLevel));
+        else Assert.True(gsh.loadingScreen.ActiveSelf, "the retry loads");
+    }
+
+    // A readout that runs into its icon reads as one smudge; with larger text every readout fills its box.
+    [Fact]
+    public void The_HUD_readouts_boxes_stand_clear_of_their_icons()
+    {
+        var gsh = Load(level: 1);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        _host.Step(2);
+        var ui = _host.World.Ui;
+        ui.Layout();
+        foreach (var name in new[] { "TimerPanel", "NextStopPanel", "Gauges" })
+        {
+            var panel = _host.World.Find("HudCanvas/" + name)!;
+            var texts = new List<TextElement>();
+            var images = new List<FillImage>();
+            panel.GetComponentsInChildren(texts, includeInactive: false);
+            panel.GetComponentsInChildren(images, includeInactive: false);
+            foreach (var t in texts)
+            {
+                var r = ui.ScreenRectOf(t.SceneObject);
+                // The panel's own backing and the bars' tracks lie under everything; the icons and the lamp must not.
+                foreach (var i in images.Where(i => i.SceneObject.Name is "Clock" or "StopIcon" or "FuelIcon" or "NextLightLamp"))
+                {
+                    var ir = ui.ScreenRectOf(i.SceneObject);
+                    bool overlap = r.X < ir.Right && ir.X < r.Right && r.Y < ir.Bottom && ir.Y < r.Bottom;
+                    Assert.False(overlap, $"{name}: '{t.SceneObject.Name}' at {r} runs into '{i.SceneObject.Name}' at {ir}");
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(LevelEndReason.Completed)]
+    [InlineData(LevelEndReason.WrongTurn)]
+    [InlineData(LevelEndReason.TimeUp)]
+    public void The_end_dialogs_texts_stand_clear_of_their_buttons_Watch_replay_included(LevelEndReason reason)
+    {
+        var gsh = Load(level: 1);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        _host.ClickButton("DialogCanvas/ObjectiveDialog/Panel/OkButton");
+        _host.StepSeconds(1);
+        gsh.levelFail_CompleteStatusEvent(reason == LevelEndReason.Completed, reason);
+        var dialog = reason == LevelEndReason.Completed ? gsh.completeScreen : gsh.failedScreen;
+        _host.StepUntil(() => dialog.ActiveSelf, 5 * 60, "the end dialog");
+        _host.Step(2);
+        var panel = dialog.FindChild("Panel")!;
+        Assert.True(panel.FindChild("ReplayButton")!.ActiveSelf, "the run can be watched");
+        var ui = _host.World.Ui;
+        ui.Layout();
+        var texts = new List<TextElement>();
+        var buttons = new List<Button>();
+        panel.GetComponentsInChildren(texts, includeInactive: false);
+        panel.GetComponentsInChildren(buttons, includeInactive: false);
+        foreach (var t in texts)
+        {
+            if (t.Text.Length == 0 || t.SceneObject.Parent?.GetComponent<Button>() != null) continue;
+            var r = ui.ScreenRectOf(t.SceneObject);
+            foreach (var b in buttons)
+            {
+                // A few pixels apart at least: a line sitting on a button's edge reads as crowded.
+                const float gap = 4f;
+                var br = ui.ScreenRectOf(b.SceneObject);
+                bool overlap = r.X < br.Right + gap && br.X < r.Right + gap && r.Y < br.Bottom + gap && br.Y < r.Bottom + gap;
+                Assert.False(overlap, $"'{t.Text}' at {r} runs under or against {b.SceneObject.Name} at {br}");
+            }
+        }
+    }
+
     [Fact]
     public void A_hard_stop_entry_shows_passengers_shaken_and_the_cockpit_takes_over_the_speed_panel()
     {
@@ -128,7 +220,7 @@ public sealed class GameplaySceneTests : IDisposable
     [InlineData(true, Key.Escape)]
     [InlineData(false, Key.Escape)]
     [InlineData(true, Key.Back)]
-    public void Escape_over_an_end_dialog_puts_a_usable_pause_dialog_on_top_and_Resume_goes_back_to_it(bool complete, Key key)
+    public void Escape_over_an_end_dialog_goes_home_as_its_Home_button_does_with_the_result_kept_and_no_pause(bool complete, Key key)
     {
         var gsh = Load(level: 0);
         _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
@@ -140,22 +232,13 @@ public sealed class GameplaySceneTests : IDisposable
         int unlocked = _host.World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked);
 
         _host.PressKey(key);
-        _host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 70, "the pause dialog");
-        Assert.Equal(0.01f, _host.World.Time.TimeScale);
-        // The end dialog's buttons lie beneath: neither the pointer nor the keys reach them.
-        Assert.Throws<InvalidOperationException>(() => _host.ClickButton(end + "/Panel/HomeButton"));
-        _host.PressKey(Key.Tab);
-        Assert.Equal("ResumeButton", _host.World.Ui.Focused?.SceneObject.Name);
-
-        _host.ClickButton("DialogCanvas/PauseDialog/Panel/ResumeButton");
-
+        // The level is over: nothing is paused; the way home starts behind its loading screen.
         Assert.False(gsh.pauseScreen.ActiveSelf);
-        Assert.True(end.ActiveSelf);
         Assert.Equal(1f, _host.World.Time.TimeScale);
-        Assert.Equal(reward, gsh.rewardText.Text);
-        Assert.Equal(unlocked, _host.World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked));
-        _host.ClickButton(end + "/Panel/RestartButton");
         Assert.True(gsh.loadingScreen.ActiveSelf);
+        Assert.Equal(reward, gsh.rewardText.Text);
+        _host.StepUntil(() => _host.World.Scenes.ActiveSceneName == "MainMenu", 10 * 60, "the main menu");
+        Assert.Equal(unlocked, _host.World.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked));
     }
 
     [Fact]

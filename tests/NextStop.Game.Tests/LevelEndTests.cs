@@ -158,6 +158,32 @@ public class LevelEndTests
     }
 
     [Theory]
+    // how the level ended, the key, and whether it leads home
+    [InlineData(true, Key.Escape, true)]
+    [InlineData(false, Key.Escape, true)]
+    [InlineData(true, Key.P, false)]
+    [InlineData(false, Key.P, false)]
+    public void Over_the_end_dialogs_Escape_goes_home_as_Home_does_and_nothing_brings_a_pause_or_an_ad(bool complete, Key key, bool home)
+    {
+        using var f = Playing(0, 0);
+        var ads = RecordingAds.Install(f.World);
+        f.Gsh.levelFail_CompleteStatusEvent(complete, complete ? LevelEndReason.Completed : LevelEndReason.WrongTurn);
+        // Between the end and its dialog the keys wait.
+        f.Host.StepSeconds(1);
+        f.Host.PressKey(key);
+        var dialog = complete ? f.Gsh.completeScreen : f.Gsh.failedScreen;
+        f.StepUntil(() => dialog.ActiveSelf, 4, "the end dialog");
+        Assert.Single(ads.Calls);
+
+        f.Host.PressKey(key);
+        f.Host.StepSeconds(1.5);
+        Assert.False(f.Gsh != null && f.Gsh.pauseScreen.ActiveSelf, "no pause dialog over the end");
+        Assert.Single(ads.Calls);
+        if (home) Assert.Equal("MainMenu", f.World.Scenes.ActiveSceneName);
+        else Assert.True(dialog.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(Key.Escape)]
     [InlineData(Key.P)]
     public void Escape_during_the_loading_screen_starts_the_pause_sequence(Key key)

@@ -217,6 +217,34 @@ public sealed class PhotoModeTests : IDisposable
             }
     }
 
+    /// <summary>
+    /// The time of day moves the sun as the sky turns: a morning sun climbs with the hours, a dusk sun sets, a
+    /// noon sun (an hour or two before its highest) is lower four hours either way; an hour that would take it
+    /// under the horizon is not offered.
+    /// </summary>
+    [Theory]
+    // sky, hours, how the sun's height changes ("up", "down", or "none": the hour is not offered)
+    [InlineData("Morning", 2, "up")]
+    [InlineData("Morning", -1, "down")]
+    [InlineData("Morning", -3, "none")]
+    [InlineData("Dusk", -2, "up")]
+    [InlineData("Dusk", 1, "none")]
+    [InlineData("Clear noon", 4, "down")]
+    [InlineData("Clear noon", -4, "down")]
+    [InlineData("Night", 2, "up")]
+    public void The_time_of_day_moves_the_sun_along_its_path_and_never_under_the_ground(string name, int hours, string change)
+    {
+        var sky = Skies.All().Single(s => s.Name == name);
+        float before = Vector3.Normalize(sky.SunDirection).Y;
+        Assert.Equal(change != "none", PhotoLook.Reaches(sky, hours));
+        if (change == "none") return;
+        var moved = PhotoLook.At(sky, hours);
+        float after = Vector3.Normalize(moved.SunDirection).Y;
+        _out.WriteLine($"{name} {hours:+0;-0} h: sun at {MathF.Asin(before) * 180 / MathF.PI:F0} -> {MathF.Asin(after) * 180 / MathF.PI:F0} degrees, {moved.SunColor}, {moved.SunIntensity:F2}");
+        Assert.True(change == "up" ? after > before + 0.05f : after < before - 0.05f, $"{name} {hours} h: the sun went from {before:F2} to {after:F2}");
+        if (sky.Stars < 0.5f) Assert.True(change == "up" ? moved.SunColor.B >= sky.SunColor.B : moved.SunColor.B <= sky.SunColor.B, "the light is warmer low and whiter high");
+    }
+
     /// <summary>Hands back a tiny frame at the end of the frame asked for, noting what the UI showed in it.</summary>
     private sealed class FakeFrames : WorldSystem, IFrameGrabber
     {
@@ -349,6 +377,7 @@ public sealed class PhotoModeTests : IDisposable
         fixture.Host.PressKey(Key.F12);
         Assert.True(photo!.Showing);
         Assert.True(photo.FromReplay);
+        Assert.Null(photo.NoticeShown);
         Assert.Equal(view, photo.ViewCamera.Transform.Position);
         double at = replay.Time;
         fixture.Host.PressKey(Key.Space);

@@ -223,7 +223,7 @@ public sealed class SoundMixTests
 
     /// <summary>
     /// The complete and the failed dialog each play their jingle when they come up, once, through the music
-    /// level, with the gameplay music going on under it; the pause dialog over them plays none again.
+    /// level, with the gameplay music going on under it; shown again after its replay it plays none again.
     /// </summary>
     [Theory]
     [InlineData(true, GameSounds.LevelComplete, GameSounds.LevelFailed)]
@@ -245,10 +245,13 @@ public sealed class SoundMixTests
         Assert.True(f.Sounds.musicSource.IsPlaying, "the music goes on under the jingle");
         Assert.Equal(0, f.World.Audio.PlayCount(other));
 
-        f.Press(Key.Escape);
-        f.Host.StepUntil(() => gsh.pauseScreen.ActiveSelf, 3 * 60, "the pause dialog");
-        f.Click(Resume);
+        // Shown again on the way back from its replay, the dialog plays no jingle again.
+        f.Click(screen + "/Panel/ReplayButton");
         f.Host.Step(2);
+        Assert.False(screen.ActiveSelf);
+        f.Press(Key.Escape);
+        f.Host.Step(2);
+        Assert.True(screen.ActiveSelf);
         Assert.Equal(1, f.World.Audio.PlayCount(jingle));
     }
 }

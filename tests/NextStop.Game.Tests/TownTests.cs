@@ -92,8 +92,9 @@ public class TownTests : IClassFixture<TownFixture>
             Assert.True(r.IsStatic);
             Assert.Null(r.Mesh!.Data.Validate());
         });
-        // Colour lives in the vertices: few materials (one per textured surface), so the renderer merges into few batches.
-        Assert.InRange(renderers.Select(r => r.Material).Distinct().Count(), 3, 9);
+        // Colour lives in the vertices: few materials (one per textured surface, and the lamp posts that fade),
+        // so the renderer merges into few batches.
+        Assert.InRange(renderers.Select(r => r.Material).Distinct().Count(), 3, 10);
         Assert.Equal(city.VertexCount, renderers.Sum(r => r.Mesh!.Data.VertexCount));
     }
 

@@ -7,6 +7,7 @@ var cases = new (string Name, string Usage, string What)[]
     ("level", "[LEVEL [BUS [extras|drive]]]", "the gameplay screens of a level, from loading to its end (level 2, bus 0)"),
     ("looks", "LOOK [BUS]", "a look of a level at a chosen moment: " + string.Join(", ", Looks.Cases)),
     ("loop", "[WIDTH HEIGHT]", "the splash, the level selection's pages, the ads panel and the loading percentage"),
+    ("photo", "", "photo mode over the pause dialog and a replay, a photo saved, and a red light marked on the replay's timeline"),
     ("menu", "[WIDTH HEIGHT [main]]", "the main menu, the garage on every bus, every settings page, a rebind and the shop"),
     ("testdrive", "[BUS|-1]", "each bus on the proving ground (chase, cockpit, door) and the on-screen controls"),
     ("ui", "[WIDTH HEIGHT [interactive]]", "a sample of every UI piece with a few pixels checked (ui.png)"),
@@ -56,6 +57,8 @@ switch (args[0])
         return LoopTour.Run(outDir, width, height);
     case "menu":
         return MenuTour.Run(outDir, width, height, Word(2));
+    case "photo":
+        return PhotoTour.Run(outDir);
     case "testdrive":
     {
         int bus = Number(0, int.MinValue);

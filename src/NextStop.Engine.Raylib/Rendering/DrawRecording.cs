@@ -23,6 +23,9 @@ internal enum DrawnMeshFlags
 
     /// <summary>Drawn into the moving things' shadow map before the frame.</summary>
     ShadowPass = 32,
+
+    /// <summary>Pulled a few depth steps towards the camera (<see cref="Material.DrawnAhead"/>).</summary>
+    DrawnAhead = 64,
 }
 
 /// <summary>One mesh as the renderer handed it to raylib: enough to draw it again without the engine.</summary>
@@ -87,6 +90,14 @@ public sealed class DrawRecording
         public int ShadowSize;
         public Matrix4x4 ShadowView;
         public Matrix4x4 ShadowProjection;
+
+        /// <summary>The scene texture the 3D pass drew into (0: the frame itself), the corner drawn and how it
+        /// went onto the frame: through which shader (0: stretched as it is), from and to which rectangles.</summary>
+        public uint SceneFbo;
+        public Texture2D SceneTexture;
+        public Shader FinalShader;
+        public Rectangle FinalSource;
+        public Rectangle FinalDest;
     }
 
     private Frame _shadowPass;
@@ -181,6 +192,18 @@ public sealed class DrawRecording
         Frames.Add(_frame);
         SceneEnded?.Invoke();
     }
+
+    /// <summary>The last frame's view, drawn into a scene texture, went onto the frame (after <see cref="End"/>).</summary>
+    internal void Final(uint fbo, in Texture2D texture, in Shader shader, in Rectangle source, in Rectangle dest)
+    {
+        if (Frames.Count == 0) return;
+        ref var f = ref CollectionsMarshal.AsSpan(Frames)[^1];
+        f.SceneFbo = fbo;
+        f.SceneTexture = texture;
+        f.FinalShader = shader;
+        f.FinalSource = source;
+        f.FinalDest = dest;
+    }
 }
 
 /// <summary>
@@ -214,6 +237,14 @@ public sealed unsafe class DrawReplay : IDisposable
         if (frame.ShadowCount > 0) DrawShadowPass(frame);
         // Cleared as the game clears a frame its sky covers: depth and stencil at once, no colour.
         Gl.Clear(color: false);
+        if (frame.SceneFbo != 0)
+        {
+            // Into the scene texture's corner, as the game drew it.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(frame.SceneFbo);
+            Rlgl.Viewport(0, 0, (int)frame.FinalSource.Width, (int)-frame.FinalSource.Height);
+            Gl.Clear(color: false);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -270,8 +301,10 @@ public sealed unsafe class DrawReplay : IDisposable
                 else Raylib_cs.Raylib.EndBlendMode();
                 additive = add;
             }
+            bool ahead = (d.Flags & DrawnMeshFlags.DrawnAhead) != 0;
             if (twoSided) Rlgl.DisableBackfaceCulling();
             if (noDepth) Rlgl.DisableDepthMask();
+            if (ahead) Gl.DrawAhead(true);
             if (d.RangeCount > 0)
             {
                 // The same ranges in the same call as the game's.
@@ -281,6 +314,7 @@ public sealed unsafe class DrawReplay : IDisposable
                 RangeDraw.End();
             }
             else Raylib_cs.Raylib.DrawMesh(d.Mesh, m, d.Transform);
+            if (ahead) Gl.DrawAhead(false);
             if (noDepth)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -298,7 +332,23 @@ public sealed unsafe class DrawReplay : IDisposable
         if (additive) Raylib_cs.Raylib.EndBlendMode();
         if (blendOff) Rlgl.EnableColorBlend();
         Raylib_cs.Raylib.EndMode3D();
+        if (frame.SceneFbo != 0) DrawFinal(frame);
         Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <summary>The scene texture's corner onto the frame, through the game's final shader where it had one.</summary>
+    private static void DrawFinal(in DrawRecording.Frame frame)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        if (frame.FinalShader.Id != 0) Raylib_cs.Raylib.BeginShaderMode(frame.FinalShader);
+        Raylib_cs.Raylib.DrawTexturePro(frame.SceneTexture, frame.FinalSource, frame.FinalDest, Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (frame.FinalShader.Id != 0) Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The moving things' shadow map drawn again as the game drew it before the frame.</summary>

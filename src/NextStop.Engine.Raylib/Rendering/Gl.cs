@@ -31,6 +31,9 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, void> _readBuffer;
     private static delegate* unmanaged<int, uint*, void> _genTextures;
     private static delegate* unmanaged<int, uint*, void> _deleteTextures;
+    private static delegate* unmanaged<uint, void> _enable;
+    private static delegate* unmanaged<uint, void> _disable;
+    private static delegate* unmanaged<float, float, void> _polygonOffset;
     private static bool _looked;
 
     /// <summary>Whether the pointers were found (after the window opened).</summary>
@@ -53,6 +56,9 @@ internal static unsafe class Gl
         if (NativeLibrary.TryGetExport(lib, "glad_glReadBuffer", out var readBuffer)) _readBuffer = (delegate* unmanaged<uint, void>)*(IntPtr*)readBuffer;
         if (NativeLibrary.TryGetExport(lib, "glad_glGenTextures", out var gen)) _genTextures = (delegate* unmanaged<int, uint*, void>)*(IntPtr*)gen;
         if (NativeLibrary.TryGetExport(lib, "glad_glDeleteTextures", out var del)) _deleteTextures = (delegate* unmanaged<int, uint*, void>)*(IntPtr*)del;
+        if (NativeLibrary.TryGetExport(lib, "glad_glEnable", out var enable)) _enable = (delegate* unmanaged<uint, void>)*(IntPtr*)enable;
+        if (NativeLibrary.TryGetExport(lib, "glad_glDisable", out var disable)) _disable = (delegate* unmanaged<uint, void>)*(IntPtr*)disable;
+        if (NativeLibrary.TryGetExport(lib, "glad_glPolygonOffset", out var offset)) _polygonOffset = (delegate* unmanaged<float, float, void>)*(IntPtr*)offset;
         if (NativeLibrary.TryGetExport(lib, "glad_glFinish", out var finish)) _finish = (delegate* unmanaged<void>)*(IntPtr*)finish;
         if (NativeLibrary.TryGetExport(lib, "glad_glBindTexture", out var bind)) _bindTexture = (delegate* unmanaged<uint, uint, void>)*(IntPtr*)bind;
         if (NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var param))
@@ -89,6 +95,23 @@ internal static unsafe class Gl
         _texParameteri(Texture2D, CompareFunc, LessOrEqual);
         _bindTexture(Texture2D, 0);
         return id;
+    }
+
+    /// <summary>
+    /// Pulls what is drawn next towards the camera by two depth steps and its slope (on), or no longer (off):
+    /// enough to win against a surface a few centimetres behind at any distance, too little to show through
+    /// anything else.
+    /// </summary>
+    public static void DrawAhead(bool on)
+    {
+        const uint PolygonOffsetFill = 0x8037;
+        if (_enable == null || _disable == null || _polygonOffset == null) return;
+        if (on)
+        {
+            _polygonOffset(-1f, -2f);
+            _enable(PolygonOffsetFill);
+        }
+        else _disable(PolygonOffsetFill);
     }
 
     public static void DeleteTexture(uint id)

@@ -36,6 +36,8 @@ internal sealed class LitShader
         uniform vec3 emissive;
         uniform vec4 fogParams;
         uniform vec2 uvOffset;
+        // Thin things fade out with depth: x = start / (end - start), y = 1 / (end - start); 0, 0: never.
+        uniform vec2 thinFade;
         out vec2 uv;
         out vec4 tint;
         out float fogDepth;
@@ -64,6 +66,7 @@ internal sealed class LitShader
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
         #endif
             fogDepth = dot(worldPos - viewPos, viewDir);
+            float keep = 1.0 - clamp(fogDepth * thinFade.y - thinFade.x, 0.0, 1.0);
         #ifdef EXPONENTIAL_FOG
             // The fog's amount itself, which the pixels clamp and mix like a linear depth. A variant of its
             // own: the software renderer works out both sides of a branch, so the exponent would cost every
@@ -89,7 +92,7 @@ internal sealed class LitShader
                 float g = 1.0 - clamp(dot(normalize(viewPos - worldPos), n), 0.0, 1.0);
                 sheen = wetSheen.rgb * (g * g * g * up);
             }
-            tint = colDiffuse * vec4(base * mix(vec3(1.0), l, lit) + sheen, vertexColor.a);
+            tint = colDiffuse * vec4(base * mix(vec3(1.0), l, lit) + sheen, vertexColor.a * keep);
         #ifdef SHADOWS
             sunTint = colDiffuse.rgb * base * sun * lit;
             // Faces the sun grazes need the most offset: their texels stretch furthest over them.
@@ -154,7 +157,7 @@ internal sealed class LitShader
         """;
 
     private readonly int _lightDir, _lightColor, _ambient, _lit, _tiling, _emissive, _viewPos, _viewDir, _fogColor, _fogParams, _wetSheen, _uvOffset;
-    private readonly int _shadowMatrix, _movingShadowMatrix, _normalOffset, _shadowStrength;
+    private readonly int _shadowMatrix, _movingShadowMatrix, _normalOffset, _shadowStrength, _thinFade;
 
     public unsafe LitShader(Shader shader)
     {
@@ -171,6 +174,7 @@ internal sealed class LitShader
         _fogParams = Raylib_cs.Raylib.GetShaderLocation(shader, "fogParams");
         _wetSheen = Raylib_cs.Raylib.GetShaderLocation(shader, "wetSheen");
         _uvOffset = Raylib_cs.Raylib.GetShaderLocation(shader, "uvOffset");
+        _thinFade = Raylib_cs.Raylib.GetShaderLocation(shader, "thinFade");
         _shadowMatrix = Raylib_cs.Raylib.GetShaderLocation(shader, "shadowMatrix");
         _movingShadowMatrix = Raylib_cs.Raylib.GetShaderLocation(shader, "movingShadowMatrix");
         _normalOffset = Raylib_cs.Raylib.GetShaderLocation(shader, "normalOffset");
@@ -241,8 +245,14 @@ internal sealed class LitShader
     /// <summary>Light pools fade into the fog towards black rather than towards the fog's colour.</summary>
     public void SetFogColor(Vector3 fogColor) => Set(_fogColor, fogColor);
 
-    public void SetSurface(bool lit, Vector2 tiling, Vector3 emissive, Vector2 uvOffset = default)
+    public void SetSurface(bool lit, Vector2 tiling, Vector3 emissive, Vector2 uvOffset = default, Vector2 fadeOut = default)
     {
+        if (_thinFade >= 0)
+        {
+            float range = fadeOut.Y - fadeOut.X;
+            var fade = fadeOut.Y > 0 && range > 0 ? new Vector2(fadeOut.X / range, 1f / range) : Vector2.Zero;
+            Raylib_cs.Raylib.SetShaderValue(Shader, _thinFade, fade, ShaderUniformDataType.Vec2);
+        }
         if (_uvOffset >= 0) Raylib_cs.Raylib.SetShaderValue(Shader, _uvOffset, uvOffset, ShaderUniformDataType.Vec2);
         Raylib_cs.Raylib.SetShaderValue(Shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(Shader, _tiling, tiling, ShaderUniformDataType.Vec2);

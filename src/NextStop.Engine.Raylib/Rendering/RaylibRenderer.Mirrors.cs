@@ -183,7 +183,10 @@ public sealed unsafe partial class RaylibRenderer
             2 => new Vector4(0, 1, Math.Max(light.FogDensity, 1e-6f), 1),
             _ => Vector4.Zero,
         };
+        // No shadows at all: the frame's lighter variants are its own, set up again by its view.
         _pass = PassesFor(light.FogMode == 2, ShadowDetail.None);
+        _passTown = _passUnshadowed = null;
+        _movingNow = null;
         _currentMaterial = null;
         _currentPass = null;
         foreach (var pass in _pass.All)

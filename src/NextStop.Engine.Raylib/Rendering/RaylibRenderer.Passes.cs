@@ -50,7 +50,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (b.Material.LightPool) continue;
+            if (b.Material.LightPool || b.Material.FadesOut) continue;
             int first = groups;
             var list = b.Groups;
             for (int j = 0; j < list.Length; j++)
@@ -106,12 +106,55 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     private void DrawGroups(Batch b, int first, int count, bool skipped, ref int sinceFlush)
     {
-        var pass = Surface(b.Material, worldSpace: true);
+        if (!skipped || _passUnshadowed == null)
+        {
+            DrawGroups(b, _pass, first, count, skipped, ref sinceFlush, only: -1);
+            return;
+        }
+        // Unlit surfaces take no sunlight, so no shadow either.
+        if (b.Material.Unlit)
+        {
+            DrawGroups(b, _passUnshadowed, first, count, skipped, ref sinceFlush, only: -1);
+            return;
+        }
+        // By the shadows each group needs, most first; nearest first within each.
+        int all = 0, town = 0, none = 0;
+        for (int k = first; k < first + count; k++)
+        {
+            var need = ShadowsFor(b.Groups[_groupOrder[k]]);
+            _groupShadow[k] = (byte)need;
+            if (need == ShadowDetail.TownAndMoving) all++;
+            else if (need == ShadowDetail.Town) town++;
+            else none++;
+        }
+        if (all > 0) DrawGroups(b, _pass, first, count, skipped, ref sinceFlush, (int)ShadowDetail.TownAndMoving);
+        if (town > 0) DrawGroups(b, _passTown ?? _pass, first, count, skipped, ref sinceFlush, (int)ShadowDetail.Town);
+        if (none > 0) DrawGroups(b, _passUnshadowed, first, count, skipped, ref sinceFlush, (int)ShadowDetail.None);
+    }
+
+    /// <summary>
+    /// The shadows a visible group needs this frame: none where every triangle faces away from the light (no
+    /// sunlight to take away: the shadowed variant draws the same colour there), the town's alone where it lies
+    /// off the moving things' map, else this frame's.
+    /// </summary>
+    private ShadowDetail ShadowsFor(in FaceGroup g)
+    {
+        // No triangle's normal lies further than Spread from Facing, so none turns more towards the light.
+        if (Vector3.Dot(g.Facing, _lightNow) + g.Spread < -1e-3f) return ShadowDetail.None;
+        if (_movingNow == null || !_movingNow.Projection.Covers(g.Bounds)) return ShadowDetail.Town;
+        return ShadowDetail.TownAndMoving;
+    }
+
+    private void DrawGroups(Batch b, Passes set, int first, int count, bool skipped, ref int sinceFlush, int only)
+    {
+        var pass = Surface(b.Material, worldSpace: true, set);
         RangeDraw.Begin(pass.Material);
         if (b.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        if (b.Material.DrawnAhead) Gl.DrawAhead(true);
         int n = 0, vertices = 0;
         for (int k = first; k < first + count; k++)
         {
+            if (only >= 0 && _groupShadow[k] != only) continue;
             int j = _groupOrder[k];
             ref readonly var g = ref b.Groups[j];
             int skip = skipped ? _groupSkip[b.GroupBase + j] : 0;
@@ -131,12 +174,13 @@ public sealed unsafe partial class RaylibRenderer
         }
         DrawRanges(b, pass, n, vertices);
         if (b.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (b.Material.DrawnAhead) Gl.DrawAhead(false);
         RangeDraw.End();
     }
 
     private void DrawRanges(Batch b, Pass pass, int n, int vertices)
     {
-        if (n == 0) return;
+        if (n == 0 || !WarmAdmits(pass, depthWrite: true, b.Material.DoubleSided)) return;
         RangeDraw.Draw(b.Mesh.Native, _rangeFirst.AsSpan(0, n), _rangeCount.AsSpan(0, n));
         DrawCalls++;
         if (Recording != null) Tell(b.Mesh, b.Material, pass, Matrix4x4.Identity, depthWrite: true, n, vertices);
@@ -219,6 +263,37 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// Thin things that fade out with distance (<see cref="Material.FadeOut"/>), blended over what is drawn,
+    /// sky included; cells wholly past their fade are left out.
+    /// </summary>
+    private void DrawFading(Vector3 viewDir)
+    {
+        bool any = false;
+        int sinceFlush = 0;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (!b.Material.FadesOut || b.Material.LightPool) continue;
+            var list = b.Groups;
+            int n = 0;
+            for (int j = 0; j < list.Length; j++)
+            {
+                ref readonly var g = ref list[j];
+                if (!_frustum.Intersects(g.Bounds) || NearestDepth(g.Bounds, viewDir) > b.Material.FadeOut.Y) continue;
+                int back = g.BackFacingFrom(_viewPos);
+                if (back == g.TriangleCount) continue;
+                _groupSkip[b.GroupBase + j] = back;
+                _groupOrder[n++] = j;
+            }
+            if (n == 0) continue;
+            if (!any) Rlgl.DrawRenderBatchActive();
+            any = true;
+            DrawGroups(b, _pass, 0, n, skipped: true, ref sinceFlush, only: -1);
+        }
+        if (any) Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>The least depth in front of the camera (the fog's measure) of any point of the box.</summary>
     private float NearestDepth(in Bounds b, Vector3 viewDir)
     {
@@ -279,14 +354,15 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>The pass for a material, its surface values set unless they were already.</summary>
-    private Pass Surface(Material mat, bool worldSpace)
+    private Pass Surface(Material mat, bool worldSpace, Passes? set = null)
     {
+        set ??= _pass;
         // At the lowest detail a textured surface is drawn in its texture's average colour.
         bool textured = mat.Texture != null && (_textureDetail > 0 || mat.EssentialTexture);
         var live = mat.LiveView is { } view ? LivePicture(view) : default;
         if (live.Id != 0) textured = true;
-        var pass = worldSpace ? textured ? _pass.TexturedWorld : _pass.PlainWorld
-            : textured ? _pass.Textured : _pass.Plain;
+        var pass = worldSpace ? textured ? set.TexturedWorld : set.PlainWorld
+            : textured ? set.Textured : set.Plain;
         if (live.Id != 0)
         {
             if (ReferenceEquals(mat, _currentMaterial) && ReferenceEquals(pass, _currentPass)) return pass;
@@ -302,7 +378,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             _currentMaterial = mat;
             _currentPass = pass;
-            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.EmissiveAt(_lamp)), mat.TextureOffsetAt(World.Time.Clock));
+            if (pass.Shader.IsValid) pass.Shader.SetSurface(!mat.Unlit, mat.TextureTiling, Rgb(mat.EmissiveAt(_lamp)), mat.TextureOffsetAt(World.Time.Clock), mat.FadeOut);
             pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? GetTexture(mat.Texture!) : DefaultTexture;
             var color = mat.LightPool ? mat.Color.Scaled(_lamp) : mat.Color;
             if (mat.Texture != null && !textured)
@@ -318,9 +394,12 @@ public sealed unsafe partial class RaylibRenderer
     private void Draw(GpuMesh mesh, Material mat, in Matrix4x4 transform, bool worldSpace = false, bool depthWrite = true)
     {
         var pass = Surface(mat, worldSpace);
+        if (!WarmAdmits(pass, depthWrite, mat.DoubleSided)) return;
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        if (mat.DrawnAhead) Gl.DrawAhead(true);
         var model = RaylibMath.ToRaylib(transform);
         Raylib_cs.Raylib.DrawMesh(mesh.Native, pass.Material, model);
+        if (mat.DrawnAhead) Gl.DrawAhead(false);
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
         if (Recording != null) Tell(mesh, mat, pass, model, depthWrite);
@@ -337,7 +416,8 @@ public sealed unsafe partial class RaylibRenderer
                 MovingShadows = pass.Material.Maps[(int)MaterialMapIndex.Normal].Texture.Id,
                 // What the pass was given: the glow at tonight's lamp level, not the material's full glow.
                 Lit = !mat.Unlit, Tiling = mat.TextureTiling, Emissive = Rgb(mat.EmissiveAt(_lamp)),
-                Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (depthWrite && !_poolPass ? 0 : DrawnMeshFlags.NoDepthWrite)
+                Flags = (mat.DoubleSided ? DrawnMeshFlags.DoubleSided : 0) | (mat.DrawnAhead ? DrawnMeshFlags.DrawnAhead : 0)
+                    | (depthWrite && !_poolPass ? 0 : DrawnMeshFlags.NoDepthWrite)
                     | (_opaquePass ? DrawnMeshFlags.NoBlend : 0) | (_poolPass ? DrawnMeshFlags.Additive : 0),
             });
     }

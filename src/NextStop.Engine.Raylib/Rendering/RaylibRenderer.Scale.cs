@@ -12,6 +12,8 @@ public sealed partial class RaylibRenderer
     private RenderTexture2D _sceneTarget;
     private readonly RenderScaleController _autoScale = new();
     private int _scaledWidth, _scaledHeight;
+    // The pass that smooths this frame's edges (null: the view is stretched as it is, or through the grade).
+    private ScreenPassShader? _finalPass;
 
     /// <summary>The share of the window's width and height the last 3D view was drawn at (1: the window's own).</summary>
     public float RenderScale { get; private set; } = 1f;
@@ -39,15 +41,25 @@ public sealed partial class RaylibRenderer
     /// <summary>Frames a second the automatic scale holds without a frame cap.</summary>
     public const int AutomaticTargetFps = 60;
 
-    /// <summary>Opens the frame's 3D target: the window's (at full scale) or the scene texture's corner.</summary>
-    private (uint Fbo, int Width, int Height) BeginScaledScene()
+    /// <summary>
+    /// Opens the frame's 3D target: the window's (at full scale with neither grade nor edge smoothing) or the
+    /// scene texture's corner.
+    /// </summary>
+    private (uint Fbo, int Width, int Height) BeginScaledScene(QualityProfile q)
     {
         int w = Math.Max(1, _backend.RenderWidth), h = Math.Max(1, _backend.RenderHeight);
         float scale = ChooseScale();
         RenderScale = scale;
         int sw = Math.Clamp((int)MathF.Round(w * scale), 1, w), sh = Math.Clamp((int)MathF.Round(h * scale), 1, h);
+        if (scale >= 0.999f)
+        {
+            sw = w;
+            sh = h;
+        }
         _grading = !World.RenderSettings.Grade.IsNone && (_gradeShader ??= GradeShader.Load()).IsValid;
-        if (!_grading && (scale >= 0.999f || (sw == w && sh == h)))
+        _finalPass = SmoothingPass(q, sw == w && sh == h);
+        EdgesSmoothed = false;
+        if (!_grading && _finalPass == null && sw == w && sh == h)
         {
             _scaledWidth = 0;
             RenderScale = 1f;
@@ -60,6 +72,7 @@ public sealed partial class RaylibRenderer
             if (_sceneTarget.Id == 0)
             {
                 _scaledWidth = 0;
+                _finalPass = null;
                 RenderScale = 1f;
                 return (_backend.TargetFramebuffer, w, h);
             }
@@ -68,14 +81,19 @@ public sealed partial class RaylibRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_sceneTarget.Id);
         Rlgl.Viewport(0, 0, sw, sh);
-        // Only the corner drawn into is cleared: the rest of the texture is never shown.
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(0, 0, sw, sh);
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Gl.Clear(color: true);
-        Rlgl.DisableScissorTest();
+        // Only the corner drawn into is cleared (the rest of the texture is never shown), and not its colour:
+        // the sky dome covers every pixel of the view.
+        bool corner = sw < w || sh < h;
+        if (corner)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, sw, sh);
+        }
+        Gl.Clear(color: false);
+        if (corner) Rlgl.DisableScissorTest();
         _scaledWidth = sw;
         _scaledHeight = sh;
+        EdgesSmoothed = _finalPass != null;
         return (_sceneTarget.Id, sw, sh);
     }
 
@@ -93,16 +111,22 @@ public sealed partial class RaylibRenderer
         float dh = fbo != 0 ? _backend.RenderHeight : Raylib_cs.Raylib.GetScreenHeight();
         Rlgl.DisableDepthTest();
         Rlgl.DisableColorBlend();
-        if (_grading)
-        {
-            _gradeShader!.Set(World.RenderSettings.Grade, _scaledWidth / (float)_sceneTarget.Texture.Width, _scaledHeight / (float)_sceneTarget.Texture.Height);
-            Raylib_cs.Raylib.BeginShaderMode(_gradeShader.Shader);
-        }
         // Render textures are stored bottom-up: the corner drawn is the bottom-left one, shown flipped upright.
-        Raylib_cs.Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, _scaledWidth, -_scaledHeight),
-            new Rectangle(0, 0, dw, dh), Vector2.Zero, 0, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        if (_grading) Raylib_cs.Raylib.EndShaderMode();
+        var source = new Rectangle(0, 0, _scaledWidth, -_scaledHeight);
+        var dest = new Rectangle(0, 0, dw, dh);
+        if (_finalPass != null) DrawSmoothed(_finalPass, source, dest);
+        else
+        {
+            if (_grading)
+            {
+                _gradeShader!.Set(World.RenderSettings.Grade, _scaledWidth / (float)_sceneTarget.Texture.Width, _scaledHeight / (float)_sceneTarget.Texture.Height);
+                Raylib_cs.Raylib.BeginShaderMode(_gradeShader.Shader);
+            }
+            Raylib_cs.Raylib.DrawTexturePro(_sceneTarget.Texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            if (_grading) Raylib_cs.Raylib.EndShaderMode();
+            Recording?.Final(_sceneTarget.Id, _sceneTarget.Texture, _grading ? _gradeShader!.Shader : default, source, dest);
+        }
         Rlgl.EnableColorBlend();
         DrawCalls++;
     }
@@ -117,5 +141,6 @@ public sealed partial class RaylibRenderer
         if (_sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_sceneTarget);
         _sceneTarget = default;
         _scaledWidth = 0;
+        ReleaseSmoothingPass();
     }
 }

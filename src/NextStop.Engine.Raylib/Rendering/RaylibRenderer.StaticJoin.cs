@@ -151,6 +151,7 @@ public sealed unsafe partial class RaylibRenderer
             _groupOrder = new int[groups];
             _groupDepth = new float[groups];
             _groupSkip = new int[groups];
+            _groupShadow = new byte[groups];
         }
         if (_rangeFirst.Length < most)
         {

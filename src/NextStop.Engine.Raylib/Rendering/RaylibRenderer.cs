@@ -43,6 +43,8 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
     private int[] _batchVisible = [];
     // Each group's triangles that face away this frame (its first ones), from each batch's GroupBase on.
     private int[] _groupSkip = [];
+    // Each visible group's shadows this frame (in _groupOrder's order): see ShadowsFor.
+    private byte[] _groupShadow = [];
     private int[] _rangeFirst = [];
     private int[] _rangeCount = [];
     private readonly List<MeshRenderer> _looseStatic = new();
@@ -54,6 +56,11 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
     // By fog (bit 0) and shadows (the rest): loaded as first asked for.
     private readonly Dictionary<int, Passes> _passSets = new();
     private Passes _pass = null!;
+    // This frame's variants with fewer shadows than _pass's, for groups that need no more (null: none to save).
+    private Passes? _passTown, _passUnshadowed;
+    private ShadowMaps.Map? _movingNow;
+    // Towards this frame's light (unit length): what the lit shader's sunlight comes from.
+    private Vector3 _lightNow;
     private readonly ShadowMaps _shadows = new();
     private readonly Dictionary<TexturePattern, Color> _means = new();
     private int _textureDetail = -1;
@@ -235,6 +242,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
     protected override void OnSceneLoaded(Scene scene)
     {
         _mergedVersion = -1;
+        RestartShaderWarm();
         Warm(scene);
         World.Rendering.Preparing = _backend.HasDisplay;
     }
@@ -290,6 +298,13 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
                         || (covered && ShadowBakePending);
         bool promised = _coverPromised;
         _coverPromised = false;
+        // Nothing at all to show (the run's first frames, before its first scene is in): no default sky either,
+        // whose dome and first draw were 8 ms of the process's first frame.
+        if (reg.MainCamera == null && World.Scenes.ActiveScene.RootObjects.Count == 0 && World.PersistentScene.RootObjects.Count == 0)
+        {
+            if (promised) Gl.Clear(color: true);
+            return;
+        }
         if (covered)
         {
             // Under a loading cover the suns of the scene's skies are baked into shadow maps, one a frame.
@@ -297,9 +312,13 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
             // A bake leaves the depth test on, and no 3D pass follows to end it: the UI drawn over the cover
             // (the ad's countdown, the loading bar) would lose every quad laid over an earlier one.
             Rlgl.DisableDepthTest();
+            // With all of it in, the pass's kinds of draw are compiled a few a frame, the cover kept up meanwhile
+            // (the pass ends its own depth test).
+            bool warm = !reg.Preparing && !World.Scenes.SwappedThisFrame && BeginWarmFrame();
             // The frame's colour was left uncleared for a sky that is not drawn after all.
-            if (promised) Gl.Clear(color: true);
-            return;
+            if (promised && !warm) Gl.Clear(color: true);
+            if (!warm) return;
+            reg.Preparing = true;
         }
 
         var settings = World.RenderSettings;
@@ -371,7 +390,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         _currentPass = null;
         // Shadows: the town's map for the sun that casts them now, and the moving things' round the view.
         var shadowDetail = q.Shadows;
-        _shadows.Target = BeginScaledScene();
+        _shadows.Target = BeginScaledScene(q);
         float strength = 0;
         ShadowMaps.Map? townMap = null, movingMap = null;
         if (shadowDetail != ShadowDetail.None)
@@ -388,17 +407,28 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
             if (movingMap == null && shadowDetail == ShadowDetail.TownAndMoving) shadowDetail = ShadowDetail.Town;
         }
         _pass = PassesFor(mode == 2, shadowDetail);
+        // The town's groups that face away from the sun, or lie off the moving things' map, are drawn with the
+        // variants that read fewer shadow maps: the same picture, a texture read or two fewer a pixel.
+        _passUnshadowed = shadowDetail != ShadowDetail.None ? PassesFor(mode == 2, ShadowDetail.None) : null;
+        _passTown = shadowDetail == ShadowDetail.TownAndMoving ? PassesFor(mode == 2, ShadowDetail.Town) : null;
+        _movingNow = shadowDetail == ShadowDetail.TownAndMoving ? movingMap : null;
+        _lightNow = Normalized(towardsLight);
         ShadowsDrawn = shadowDetail;
         DrawDistance = far;
-        foreach (var pass in _pass.All)
+        foreach (var set in (ReadOnlySpan<Passes?>)[_pass, _passTown, _passUnshadowed])
         {
-            if (!pass.Shader.IsValid) continue;
-            pass.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams, wetSheen);
-            if (townMap == null) continue;
-            pass.Shader.SetShadows(RaylibMath.ToRaylib(townMap.Projection.ToMap), movingMap != null ? RaylibMath.ToRaylib(movingMap.Projection.ToMap) : default,
-                townMap.Projection.Texel * 0.75f, strength);
-            pass.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = townMap.AsTexture;
-            pass.Material.Maps[(int)MaterialMapIndex.Normal].Texture = movingMap?.AsTexture ?? default;
+            if (set == null) continue;
+            foreach (var pass in set.All)
+            {
+                if (!pass.Shader.IsValid) continue;
+                pass.Shader.SetScene(towardsLight, lightColor, ambient, _viewPos, camForward, fogColor, fogParams, wetSheen);
+                if (townMap == null || pass.Shader.Shadows == ShadowDetail.None) continue;
+                var moving = pass.Shader.Shadows == ShadowDetail.TownAndMoving ? movingMap : null;
+                pass.Shader.SetShadows(RaylibMath.ToRaylib(townMap.Projection.ToMap), moving != null ? RaylibMath.ToRaylib(moving.Projection.ToMap) : default,
+                    townMap.Projection.Texel * 0.75f, strength);
+                pass.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = townMap.AsTexture;
+                pass.Material.Maps[(int)MaterialMapIndex.Normal].Texture = moving?.AsTexture ?? default;
+            }
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -416,6 +446,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         // once matters more than anything else.
         DrawOpaque();
         DrawSky(far, fogColor, haze);
+        DrawFading(camForward);
         DrawPools(fogColor, mode == 1 ? end : float.PositiveInfinity, camForward);
         DrawTransparent();
         DrawParticles(q, camRight, camUp);
@@ -425,6 +456,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
 
         Raylib_cs.Raylib.EndMode3D();
         EndScaledScene();
+        EndWarmFrame();
         // The next frame's mirror pictures are drawn in this frame's light.
         KeepMirrorLight(new MirrorLight(towardsLight, lightColor, ambient, fogColor, mode, shown.FogStart, shown.FogEnd, shown.FogDensity, haze, wetSheen));
     }

@@ -9,7 +9,7 @@ namespace NextStop.Engine.Raylib;
 /// down with bilinear filtering, so text stays crisp at any window size). Without it, raylib's built-in font is
 /// used and that is said once in the log.
 /// </summary>
-internal sealed class FontCache : IDisposable
+internal sealed unsafe class FontCache : IDisposable
 {
     private static readonly int[] Ladder = { 12, 14, 16, 18, 20, 23, 26, 29, 33, 37, 42, 47, 53, 60, 67, 75, 84, 95, 106, 119, 128 };
 
@@ -57,6 +57,81 @@ internal sealed class FontCache : IDisposable
         return (bold ? 1 << 16 : 0) | size;
     }
 
+    // Sizes being rasterised on workers: their glyphs and atlas are plain memory, so only the texture waits
+    // for the game's thread. A large size took 7 ms of the frame that first showed it.
+    private readonly Dictionary<int, Task<Rasterised>> _rasterising = new();
+    private byte[]? _regularBytes, _boldBytes;
+
+    private readonly record struct Rasterised(nint Glyphs, nint Recs, Image Atlas, int Count);
+
+    // raylib's own padding round each glyph in the atlas (FONT_TTF_DEFAULT_CHARS_PADDING), as LoadFontEx packs it.
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Starts rasterising this size on a worker, so that the first <see cref="Get"/> of it only uploads the atlas.
+    /// </summary>
+    public void Prepare(bool bold, float pixelSize)
+    {
+        if (_regular == null) return;
+        int key = Key(bold, pixelSize);
+        if (_fonts.ContainsKey(key) || _rasterising.ContainsKey(key)) return;
+        byte[]? bytes;
+        try
+        {
+            bytes = bold ? _boldBytes ??= File.ReadAllBytes(_bold!) : _regularBytes ??= File.ReadAllBytes(_regular);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return; // Get loads it from the file as before, and says so if it cannot.
+        }
+        int size = key & 0xFFFF;
+        var codepoints = _codepoints;
+        // raylib warns of every glyph taller than the size (Ĵ's caron): true of any sans, and of no use to a player.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        _rasterising[key] = Task.Run(() => Rasterise(bytes, size, codepoints));
+    }
+
+    private static unsafe Rasterised Rasterise(byte[] file, int size, int[] codepoints)
+    {
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = RL.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return default;
+            Rectangle* recs = null;
+            var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            return new Rasterised((nint)glyphs, (nint)recs, atlas, codepoints.Length);
+        }
+    }
+
+    /// <summary>The font a worker rasterised, its atlas uploaded; default when it could not.</summary>
+    private unsafe Font Finish(int key, Task<Rasterised> task)
+    {
+        _rasterising.Remove(key);
+        if (_rasterising.Count == 0) RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rasterised r;
+        try
+        {
+            r = task.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return default;
+        }
+        if (r.Glyphs == 0) return default;
+        var font = new Font
+        {
+            BaseSize = key & 0xFFFF,
+            GlyphCount = r.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = (GlyphInfo*)r.Glyphs,
+            Recs = (Rectangle*)r.Recs,
+            Texture = RL.LoadTextureFromImage(r.Atlas),
+        };
+        RL.UnloadImage(r.Atlas);
+        return font;
+    }
+
     /// <summary>A font for drawing at this pixel size.</summary>
     public Font Get(bool bold, float pixelSize)
     {
@@ -66,10 +141,14 @@ internal sealed class FontCache : IDisposable
         if (_fonts.TryGetValue(key, out var font)) return font;
 
         string path = bold ? _bold! : _regular;
-        // raylib warns of every glyph taller than the size (Ĵ's caron): true of any sans, and of no use to a player.
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
-        font = RL.LoadFontEx(path, size, _codepoints, _codepoints.Length);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        font = _rasterising.TryGetValue(key, out var task) ? Finish(key, task) : default;
+        if (font.Texture.Id == 0 && font.Glyphs != null) RL.UnloadFont(font);
+        if (font.Texture.Id == 0)
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            font = RL.LoadFontEx(path, size, _codepoints, _codepoints.Length);
+            RL.SetTraceLogLevel(_rasterising.Count == 0 ? TraceLogLevel.Warning : TraceLogLevel.Error);
+        }
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             _log.Info($"Could not load the font {path} at {size} px; using raylib's built-in font.");
@@ -99,6 +178,12 @@ internal sealed class FontCache : IDisposable
 
     public void Dispose()
     {
+        // What workers are still making is finished and freed with the rest.
+        foreach (var (key, task) in _rasterising.ToArray())
+        {
+            var f = Finish(key, task);
+            if (f.Glyphs != null) _fonts[key] = f;
+        }
         var fallback = RL.GetFontDefault();
         foreach (var f in _fonts.Values)
             if (f.Texture.Id != fallback.Texture.Id) RL.UnloadFont(f);

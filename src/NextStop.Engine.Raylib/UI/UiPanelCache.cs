@@ -411,6 +411,84 @@ internal sealed unsafe class UiPanelCache : IDisposable
         _toCopy.Clear();
     }
 
+    // llvmpipe compiles a shader's code for each state it is first drawn with: a panel's first texture (drawn
+    // into with its own blending, sprites and text) and the first copy drawn (premultiplied) were 25 ms of a
+    // frame some seconds into the splash. Under a cover those draws are made once a process, one a frame.
+    private int _warmStage;
+    private RenderTexture2D _warmTarget;
+
+    /// <summary>The first draws of the panels' kinds have been made (or cannot be).</summary>
+    public bool Warmed => _warmStage >= WarmStages;
+
+    private const int WarmStages = 4;
+
+    /// <summary>One stage of the first draws; under a cover, one a frame, before the UI is drawn.</summary>
+    public void WarmStep()
+    {
+        if (Warmed) return;
+        switch (_warmStage)
+        {
+            case 0:
+                _warmTarget = RL.LoadRenderTexture(32, 16);
+                if (_warmTarget.Id == 0)
+                {
+                    _warmStage = WarmStages;
+                    return;
+                }
+                RL.SetTextureFilter(_warmTarget.Texture, TextureFilter.Point);
+                WarmInto(text: false);
+                break;
+            case 1:
+                WarmInto(text: true);
+                break;
+            case 2:
+                // Drawn as a cached panel is, at the least coverage there is, under the cover.
+                Blend(premultiplied: true);
+                RL.DrawTexturePro(_warmTarget.Texture, new Rectangle(0, 0, 8, -8), new Rectangle(0, 0, 8, 8), Vector2.Zero, 0f, new Raylib_cs.Color(0, 0, 0, 1));
+                Blend(premultiplied: false);
+                break;
+            default:
+                Rlgl.DrawRenderBatchActive();
+                RL.UnloadRenderTexture(_warmTarget);
+                _warmTarget = default;
+                break;
+        }
+        _warmStage++;
+    }
+
+    private void WarmInto(bool text)
+    {
+        int tw = _warmTarget.Texture.Width, th = _warmTarget.Texture.Height;
+        uint outer = Rlgl.GetActiveFramebuffer();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_warmTarget.Id);
+        Rlgl.Viewport(0, 0, tw, th);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, tw, th, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        _painter.IntoTexture(0, 0, th);
+        if (text)
+            _painter.DrawText("Aa", new Rect(0, 0, tw, th), 12f, Color.White, false, HorizontalAlign.Left, VerticalAlign.Top,
+                false, false, 1.2f, Color.Clear, default);
+        else _painter.DrawSprite(Sprite.RoundedRect(6f), new Rect(0, 0, tw, th), Color.White, 1f);
+        Rlgl.DrawRenderBatchActive();
+        _painter.IntoScreen();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        if (outer != 0) Rlgl.EnableFramebuffer(outer);
+        else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+    }
+
     private void Blend(bool premultiplied)
     {
         if (premultiplied == _premultiplied) return;

@@ -45,6 +45,8 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
 
     protected override void OnRender()
     {
+        // The 3D renderer has said whether it is still busy under the cover; the panels' first draws wait for it.
+        bool busy = World.Rendering.Preparing;
         if ((_warmSprites.Count > 0 || _warmFonts.Count > 0) && !(World.Scenes.SwappedThisFrame && World.Rendering.SceneCovered))
         {
             // After the 3D renderer, in what is left of its budget; it has said whether it is done.
@@ -67,6 +69,11 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         {
             for (int i = 0; i < _madeCanvases.Count; i++) _panels.Prepare(_madeCanvases[i]);
             _madeCanvases.Clear();
+        }
+        if (CachePanels && !_panels.Warmed && !busy && World.Rendering.SceneCovered && !World.Scenes.SwappedThisFrame && World.Backend.HasDisplay)
+        {
+            _panels.WarmStep();
+            World.Rendering.Preparing = true;
         }
         var ui = World.Ui;
         ui.Layout();
@@ -167,6 +174,24 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
     }
 
     /// <summary>
+    /// The frame before the scene comes in: its texts' font sizes start rasterising on workers, so that the frame
+    /// that first shows them (the swap's) only uploads them.
+    /// </summary>
+    protected override void OnSceneBuilt(Scene scene)
+    {
+        float w = World.Backend.ScreenWidth, h = World.Backend.ScreenHeight;
+        if (w <= 0 || h <= 0 || !World.Backend.HasDisplay) return;
+        var texts = new List<TextElement>();
+        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(texts);
+        foreach (var t in texts)
+        {
+            var canvas = UiSystem.RootCanvasOf(t.SceneObject);
+            if (canvas == null || t.FontSize <= 0) continue;
+            _painter.Fonts.Prepare(t.Bold, t.FontSize * World.Ui.ScaleOf(canvas, new System.Numerics.Vector2(w, h)) * World.Ui.TextScale);
+        }
+    }
+
+    /// <summary>
     /// Loads the font sizes the scene's texts ask for at the current window size while the scene loads, so that
     /// a panel shown later in play does not build a font atlas in the middle of a frame.
     /// </summary>
@@ -197,7 +222,10 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         {
             var canvas = UiSystem.RootCanvasOf(t.SceneObject);
             float size = canvas == null ? 0f : t.FontSize * World.Ui.ScaleOf(canvas, new System.Numerics.Vector2(w, h)) * World.Ui.TextScale;
-            if (canvas != null && t.FontSize > 0 && !_painter.Fonts.Has(t.Bold, size)) _warmFonts.Enqueue((t.Bold, size));
+            if (canvas == null || t.FontSize <= 0 || _painter.Fonts.Has(t.Bold, size)) continue;
+            // Rasterised on workers from here; the frames after this one upload them within their budget.
+            _painter.Fonts.Prepare(t.Bold, size);
+            _warmFonts.Enqueue((t.Bold, size));
         }
         _warmSprites.Clear();
         foreach (var i in images)

@@ -63,6 +63,12 @@ public sealed class AdSettings
     public List<HouseAd> HouseAds { get; } = new();
 
     /// <summary>
+    /// Whether a creative says something true to the player now (a bus not yet owned, a level that can be
+    /// played); the rotation passes over the others while any is left. Null: every creative is.
+    /// </summary>
+    public Func<HouseAd, bool>? HouseAdApplies { get; set; }
+
+    /// <summary>
     /// Where a house ad's call to action leads (the game's own garage or route; nothing leaves the game).
     /// Called after the ad has closed, from the frame's event delivery; null: the click leads nowhere.
     /// </summary>

@@ -141,6 +141,14 @@ internal sealed class AdStage : WorldSystem
     {
         int n = Settings.HouseAds.Count;
         if (n == 0) return -1;
+        var applies = Settings.HouseAdApplies;
+        for (int i = 1; applies != null && i <= n; i++)
+        {
+            int at = (_creativeCursor + i) % n;
+            if (!applies(Settings.HouseAds[at])) continue;
+            _creativeCursor = at;
+            return at;
+        }
         _creativeCursor = (_creativeCursor + 1) % n;
         return _creativeCursor;
     }

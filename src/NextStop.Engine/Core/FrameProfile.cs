@@ -73,5 +73,29 @@ public sealed class FrameProfile
 
     public double Milliseconds(FramePhase phase) => _ticks[(int)phase] * _msPerTick;
 
-    internal void Clear() => Array.Clear(_ticks);
+    private long _longestStep;
+
+    /// <summary>The frame's longest builder step: its scene, its number in the builder (from 1) and the progress it yielded.</summary>
+    public (string? Scene, int Step, float Progress, double Ms) LongestLoadStep => (_stepScene, _stepNumber, _stepProgress, _longestStep * _msPerTick);
+
+    private string? _stepScene;
+    private int _stepNumber;
+    private float _stepProgress;
+
+    internal void LoadStep(string scene, int number, float progress, long since)
+    {
+        long ticks = _timestamp() - since;
+        if (ticks <= _longestStep) return;
+        _longestStep = ticks;
+        _stepScene = scene;
+        _stepNumber = number;
+        _stepProgress = progress;
+    }
+
+    internal void Clear()
+    {
+        Array.Clear(_ticks);
+        _longestStep = 0;
+        _stepScene = null;
+    }
 }

@@ -151,6 +151,11 @@ public sealed partial class World
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnSceneUnloaded(s);
     }
 
+    internal void NotifySceneBuilt(Scene s)
+    {
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnSceneBuilt(s);
+    }
+
     internal void NotifySceneLoaded(Scene s)
     {
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnSceneLoaded(s);

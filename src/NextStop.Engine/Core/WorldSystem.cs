@@ -35,6 +35,9 @@ public abstract class WorldSystem
 
     protected internal virtual void OnSceneLoaded(Scene scene) { }
 
+    /// <summary>An asynchronous load's builder has finished: the scene replaces the active one next frame.</summary>
+    protected internal virtual void OnSceneBuilt(Scene scene) { }
+
     /// <summary>The world is shutting down: free native resources.</summary>
     protected internal virtual void OnShutdown() { }
 }

@@ -69,6 +69,8 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable, ITransformW
         _rayPre = RayPre;
         _sweepPre = SweepPre;
         _jw.DynamicTree.Filter = PairFilter;
+        // The trim's look into Jitter2 (reflection, once a process) goes with the world's making, not its first step.
+        _ = PairSetTrim.Available;
     }
 
     /// <summary>

@@ -12,6 +12,14 @@ namespace NextStop.Engine;
 /// account's home from the password database. Each returns "cannot tell" where the call is missing (not Linux,
 /// an older C library), and the callers then use the managed API.
 /// </summary>
+/// <remarks>
+/// Why here and not behind <see cref="IPlatformBackend"/> or in the backend: .NET 10 shows a FIFO, /dev/zero and
+/// a regular file alike (<c>FileAttributes.Normal</c>; <c>File.GetUnixFileMode</c> holds permission bits only),
+/// its plain open of a FIFO waits for a writer, and <c>FileOptions</c> refuses a non-blocking bit (tried on a real
+/// FIFO). The files are read before any backend exists (the save folder while the options are read, the window's
+/// size before the window opens) and by the headless host, which is the engine's; a provider handed in from
+/// outside would leave every program that forgot it hanging on a FIFO, where these calls guard every caller.
+/// </remarks>
 internal static class Posix
 {
     private const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100, AtEmptyPath = 0x1000;

@@ -41,6 +41,22 @@ public sealed class Material
     public MirrorView? LiveView { get; set; }
 
     /// <summary>
+    /// Laid just in front of another surface (lit panes a few centimetres before a wall): drawn a few depth
+    /// steps nearer the camera than it is, so that far off, where the depth buffer no longer tells the two
+    /// apart, it still shows whole instead of notched by the wall behind.
+    /// </summary>
+    public bool DrawnAhead { get; set; }
+
+    /// <summary>
+    /// Thin things (poles, posts): from <see cref="Vector2.X"/> metres away they fade out, gone by
+    /// <see cref="Vector2.Y"/>, where they would be under a pixel wide and only flicker as the camera moves.
+    /// Zero: always drawn whole.
+    /// </summary>
+    public Vector2 FadeOut { get; set; }
+
+    public bool FadesOut => FadeOut.Y > 0;
+
+    /// <summary>
     /// The texture carries the surface's shape (a facade's windows), not only its grain: it is drawn at every
     /// detail level, at half size at the lowest, where other surfaces show their average colour.
     /// </summary>

@@ -11,8 +11,9 @@ public enum ShadowDetail
 }
 
 /// <summary>
-/// What a graphics quality level buys: multisampling (fixed when the window opens), draw distance, weather
-/// particles, shadows, texture detail and live mirrors. Everything but the multisampling applies at once.
+/// What a graphics quality level buys: multisampling (fixed when the window opens), edge smoothing, draw
+/// distance, weather particles, shadows, texture detail and live mirrors. Everything but the multisampling applies
+/// at once; the edge smoothing smooths where the window was opened without multisampling.
 /// </summary>
 public readonly record struct QualityProfile(int Msaa, float DrawDistance, float ParticleScale)
 {
@@ -27,11 +28,14 @@ public readonly record struct QualityProfile(int Msaa, float DrawDistance, float
     /// <summary>Mirrors show live pictures (<see cref="MirrorView"/>); below, their glass keeps its plain look.</summary>
     public bool LiveMirrors { get; init; }
 
+    /// <summary>Edges smoothed in a pass over the finished 3D view (where the window has no multisampling).</summary>
+    public bool SmoothEdges { get; init; }
+
     public static QualityProfile For(QualityLevel level) => level switch
     {
         QualityLevel.Low => new(0, 170f, 0.35f),
         QualityLevel.Medium => new(0, 240f, 0.65f) { Shadows = ShadowDetail.Town, ShadowMapSize = 1024, TextureDetail = 1 },
-        QualityLevel.High => new(0, 300f, 1f) { Shadows = ShadowDetail.TownAndMoving, ShadowMapSize = 2048, TextureDetail = 2, LiveMirrors = true },
-        _ => new(4, 600f, 1.5f) { Shadows = ShadowDetail.TownAndMoving, ShadowMapSize = 2048, TextureDetail = 2, LiveMirrors = true },
+        QualityLevel.High => new(0, 300f, 1f) { Shadows = ShadowDetail.TownAndMoving, ShadowMapSize = 2048, TextureDetail = 2, SmoothEdges = true, LiveMirrors = true },
+        _ => new(4, 600f, 1.5f) { Shadows = ShadowDetail.TownAndMoving, ShadowMapSize = 2048, TextureDetail = 2, SmoothEdges = true, LiveMirrors = true },
     };
 }

@@ -31,6 +31,18 @@ public readonly struct ShadowProjection
 
     public Vector3 MapPoint(Vector3 world) => Vector3.Transform(world, ToMap);
 
+    /// <summary>Whether any point of the box falls on the map's square (at any depth along the light).</summary>
+    public bool Covers(in Bounds box)
+    {
+        var m = ToMap;
+        var c = Vector3.Transform(box.Center, m);
+        var e = box.Extents;
+        // The box's reach on the map: its half-sizes through the absolute linear part.
+        float rx = MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z;
+        float ry = MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
+        return c.X + rx >= 0 && c.X - rx <= 1 && c.Y + ry >= 0 && c.Y - ry <= 1;
+    }
+
     /// <summary>The whole box in view, for a map <paramref name="size"/> texels square.</summary>
     public static ShadowProjection Fit(Vector3 towardsLight, Bounds area, int size)
     {

@@ -8,12 +8,13 @@ namespace NextStop.Engine;
 /// with each material's colour carried in the vertex colours: one draw call instead of one per colour.
 /// </summary>
 public readonly record struct SurfaceKey(TexturePattern? Texture, Vector2 TextureTiling, Color Emissive, bool Unlit, bool Transparent, bool DoubleSided,
-    Color? NightEmissive = null, bool LightPool = false, bool EssentialTexture = false, Vector2 TextureScroll = default, Vector2 TextureSway = default)
+    Color? NightEmissive = null, bool LightPool = false, bool EssentialTexture = false, Vector2 TextureScroll = default, Vector2 TextureSway = default,
+    bool DrawnAhead = false, Vector2 FadeOut = default)
 {
     private static readonly ConcurrentDictionary<SurfaceKey, Material> Shared = new(Environment.ProcessorCount, 1024);
 
     public static SurfaceKey Of(Material m) => new(m.Texture, m.TextureTiling, m.Emissive, m.Unlit, m.IsTransparent, m.DoubleSided, m.NightEmissive, m.LightPool,
-        m.EssentialTexture, m.TextureScroll, m.TextureSway);
+        m.EssentialTexture, m.TextureScroll, m.TextureSway, m.DrawnAhead, m.FadeOut);
 
     /// <summary>
     /// One white material per key, shared by every joined mesh of that key; its parts' colours (alpha included)
@@ -33,6 +34,8 @@ public readonly record struct SurfaceKey(TexturePattern? Texture, Vector2 Textur
         EssentialTexture = k.EssentialTexture,
         TextureScroll = k.TextureScroll,
         TextureSway = k.TextureSway,
+        DrawnAhead = k.DrawnAhead,
+        FadeOut = k.FadeOut,
     });
 
     private string Describe()
@@ -44,6 +47,8 @@ public readonly record struct SurfaceKey(TexturePattern? Texture, Vector2 Textur
         if (Transparent) parts.Add("transparent");
         if (DoubleSided) parts.Add("double-sided");
         if (LightPool) parts.Add("light pool");
+        if (DrawnAhead) parts.Add("drawn ahead");
+        if (FadeOut.Y > 0) parts.Add("fading");
         return string.Join(' ', parts);
     }
 }

@@ -27,4 +27,10 @@ public sealed class LoadStepBudget
     public void Begin() => _began = _timestamp();
 
     public bool HasTimeLeft => _timestamp() - _began < _ticks;
+
+    /// <summary>The host's clock now, in its ticks.</summary>
+    public long Now => _timestamp();
+
+    /// <summary>Time is left for a piece of work as long as one that took <paramref name="ticks"/>.</summary>
+    public bool HasTimeFor(long ticks) => _timestamp() - _began + ticks <= _ticks;
 }

@@ -38,6 +38,7 @@ public sealed class SceneManager
         public required SceneLoadOperation Operation;
         public required bool Async;
         public IEnumerator<float>? Steps;
+        public int StepsRun;
         public bool Built;
     }
 
@@ -128,14 +129,24 @@ public sealed class SceneManager
         {
             var budget = StepBudget;
             budget?.Begin();
+            long began = budget?.Now ?? 0;
             finished = !RunStep(p);
-            while (!finished && budget != null && _pending == p && !p.Operation.Failed && budget.HasTimeLeft) finished = !RunStep(p);
+            // Another step only if one as long as the last still fits: a step begun just before the line ran to
+            // its end and doubled the frame (the builder's neighbouring steps tend to cost alike).
+            while (!finished && budget != null && _pending == p && !p.Operation.Failed)
+            {
+                long last = budget.Now - began;
+                if (!budget.HasTimeFor(last)) break;
+                began = budget.Now;
+                finished = !RunStep(p);
+            }
             // With a budget the swap gets a frame of its own: old scene out, new one in, on top of the frame's
             // drawing, is as much as a loading screen's frame should carry.
             if (finished && budget != null && _pending == p && !p.Operation.Failed)
             {
                 p.Built = true;
                 finished = false;
+                _world.NotifySceneBuilt(p.Scene);
             }
         }
         else
@@ -161,10 +172,15 @@ public sealed class SceneManager
         var look = _world.RenderSettings;
         Building = p.Scene;
         _world.RenderSettings = p.Scene.RenderSettings;
+        var profile = _world.Profile;
+        long t = profile?.Now() ?? 0;
         try
         {
             p.Steps ??= p.Builder(_world).GetEnumerator();
-            if (!p.Steps.MoveNext()) return false;
+            bool more = p.Steps.MoveNext();
+            p.StepsRun++;
+            profile?.LoadStep(p.Scene.Name, p.StepsRun, more ? p.Steps.Current : 1f, t);
+            if (!more) return false;
             float v = p.Steps.Current;
             if (float.IsNaN(v)) v = 0;
             // Below 1 until the scene is really in place.

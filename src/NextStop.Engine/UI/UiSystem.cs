@@ -109,10 +109,16 @@ public sealed partial class UiSystem : WorldSystem
     public event Action<Canvas>? CanvasMade;
 
     /// <summary>Gives the focus to a button (or takes it away), with the outline shown.</summary>
-    public void SetFocus(Button? button)
+    public void SetFocus(Button? button) => SetFocus(button, visible: true);
+
+    /// <summary>
+    /// Gives the focus to a button, its outline shown or not: a view opened with the pointer keeps no outline, but
+    /// the first key then shows the focus on its main button rather than on whichever comes first.
+    /// </summary>
+    public void SetFocus(Button? button, bool visible)
     {
         Focused = button != null && button.CanClick ? button : null;
-        FocusVisible = Focused != null;
+        FocusVisible = visible && Focused != null;
     }
 
     protected internal override void OnInput()

@@ -95,7 +95,7 @@ internal sealed class DrivingControlsView
             out v._faces[(int)DrivingControl.Throttle]));
 
         v.TiltGroup = Group(world, root, "Tilt");
-        var tilt = Panelled(world, v.TiltGroup, "TiltBar", UiRect.At(new(0.5f, 1f), new(560, 64), new(0, -Margin - 10)), 32f,
+        var tilt = Panelled(world, v.TiltGroup, "TiltBar", UiRect.At(new(0.5f, 1f), new(560, 64), new(0, -Margin - 10)), TiltRadius,
             out v._faces[(int)DrivingControl.Tilt]);
         var mid = new SceneObject(world, "Centre", tilt);
         mid.AddComponent(UiRect.At(new(0.5f, 0.5f), new(6, 40)));
@@ -215,6 +215,22 @@ internal sealed class DrivingControlsView
 
     private static SceneObject Group(World world, SceneObject root, string name) => new(world, name, root);
 
+    private const float TiltRadius = 32f, PadRadius = 40f, PedalRadius = 30f, PanelShadowBlur = 14f, PanelEdge = 3f;
+
+    /// <summary>
+    /// Makes the panels' pictures (shared by every view of the process) ahead of the first view: made by the
+    /// view's build, they were 6 ms of a level's first frame.
+    /// </summary>
+    public static void PrepareSprites()
+    {
+        foreach (float radius in (ReadOnlySpan<float>)[TiltRadius, PadRadius, PedalRadius])
+        {
+            Sprite.Shadow(radius, PanelShadowBlur);
+            Sprite.RoundedRect(radius);
+            Sprite.RoundedOutline(radius, PanelEdge);
+        }
+    }
+
     private static SceneObject Panelled(World world, SceneObject parent, string name, UiRect rect, float radius, out FillImage face)
     {
         var o = new SceneObject(world, name, parent);
@@ -224,20 +240,20 @@ internal sealed class DrivingControlsView
         {
             AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, AnchoredPosition = new(0, 6), SizeDelta = new(20, 20),
         });
-        shadow.AddComponent(new FillImage { Sprite = Sprite.Shadow(radius, 14f), Color = Shade, RaycastTarget = false });
+        shadow.AddComponent(new FillImage { Sprite = Sprite.Shadow(radius, PanelShadowBlur), Color = Shade, RaycastTarget = false });
         var body = new SceneObject(world, "Face", o);
         body.AddComponent(UiRect.Stretch());
         face = body.AddComponent(new FillImage { Sprite = Sprite.RoundedRect(radius), Color = Panel });
         var edge = new SceneObject(world, "Edge", o);
         edge.AddComponent(UiRect.Stretch());
-        edge.AddComponent(new FillImage { Sprite = Sprite.RoundedOutline(radius, 3f), Color = new Color(1, 1, 1, 0.35f), RaycastTarget = false });
+        edge.AddComponent(new FillImage { Sprite = Sprite.RoundedOutline(radius, PanelEdge), Color = new Color(1, 1, 1, 0.35f), RaycastTarget = false });
         return o;
     }
 
     private static SceneObject Pad(World world, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset,
         Sprite arrow, out FillImage face)
     {
-        var o = Panelled(world, parent, name, UiRect.At(anchor, size, offset), 40f, out face);
+        var o = Panelled(world, parent, name, UiRect.At(anchor, size, offset), PadRadius, out face);
         var ic = new SceneObject(world, "Icon", o);
         ic.AddComponent(UiRect.Stretch(size.X * 0.22f));
         ic.AddComponent(new FillImage { Sprite = arrow, Color = IconColor, PreserveAspect = true, RaycastTarget = false });
@@ -247,7 +263,7 @@ internal sealed class DrivingControlsView
     private static SceneObject Pedal(World world, SceneObject parent, string name, Vector2 size, Vector2 offset, Color color,
         out FillImage face)
     {
-        var o = Panelled(world, parent, name, UiRect.At(new(1, 1), size, offset), 30f, out face);
+        var o = Panelled(world, parent, name, UiRect.At(new(1, 1), size, offset), PedalRadius, out face);
         face.Color = color;
         // Rubber ribs across the pedal.
         int ribs = (int)(size.Y / 60f);

@@ -69,6 +69,9 @@ public sealed class PlayerVehicleInput : Behaviour
 
     protected internal override void OnStart() => EnsureView();
 
+    /// <summary>Makes the on-screen controls' pictures ahead of a scene's first frame (a builder step); once a process.</summary>
+    public static void PrepareControls() => DrivingControlsView.PrepareSprites();
+
     protected internal override void OnDeactivate()
     {
         _grabbed = null;

@@ -114,6 +114,7 @@ public static class AdsSetup
         var settings = world.Ads.Settings;
         if (settings.HouseAds.Count == 0) settings.HouseAds.AddRange(HouseAds.All);
         settings.FollowHouseAd ??= ad => HouseAdRoute.Follow(world, ad);
+        settings.HouseAdApplies ??= ad => HouseAdRoute.Applies(world, ad);
         Register(settings, config.BannerId, AdFormat.Banner);
         Register(settings, config.InterstitialId, AdFormat.Interstitial);
         Register(settings, config.RewardedId, AdFormat.Rewarded);

@@ -19,6 +19,23 @@ public static class HouseAdRoute
     /// <summary>Said on the HUD when an ad is followed during a level.</summary>
     public const string LaterText = "Opens after this level";
 
+    /// <summary>
+    /// An ad is worth its place while what it offers is there to take: a bus the player does not own yet, a level
+    /// already open ("Play this level" on a locked card would lead nowhere).
+    /// </summary>
+    public static bool Applies(World world, HouseAd ad) => ad.Target switch
+    {
+        // The first bus is everyone's from the start.
+        BusAdTarget bus => bus.Bus != 0 && world.Prefs.GetInt(OwnedKey(bus.Bus), 0) != 1,
+        RouteAdTarget route => route.Level <= world.Prefs.GetInt(PrefKeys.TotalLevelsUnlocked, 0),
+        _ => true,
+    };
+
+    // Made once: a banner turns in play, where a frame allocates nothing.
+    private static readonly string[] OwnedKeys = Enumerable.Range(0, BusCatalog.Count).Select(PrefKeys.UnlockedPlayer).ToArray();
+
+    private static string OwnedKey(int bus) => bus >= 0 && bus < OwnedKeys.Length ? OwnedKeys[bus] : PrefKeys.UnlockedPlayer(bus);
+
     public static void Follow(World world, HouseAd ad)
     {
         if (ad.Target is not (BusAdTarget or RouteAdTarget)) return;

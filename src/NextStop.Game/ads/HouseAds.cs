@@ -23,8 +23,17 @@ public static class HouseAds
     /// </summary>
     public static void PaintAside()
     {
-        if (!LazyAll.IsValueCreated) Task.Run(() => LazyAll.Value);
+        if (!LazyAll.IsValueCreated && _painting == null) _painting = Task.Run(() => LazyAll.Value);
     }
+
+    private static Task? _painting;
+
+    /// <summary>
+    /// False while <see cref="PaintAside"/>'s pictures are still being painted: a scene's builder waits a step
+    /// rather than its frame waiting for <see cref="All"/>. True when nothing paints them aside (then
+    /// <see cref="All"/> paints them there and then).
+    /// </summary>
+    public static bool Ready => LazyAll.IsValueCreated || _painting is not { IsCompleted: false };
 
     private static readonly int[] FeaturedLevels = { 2, 5, 7, 11, 15 };
 

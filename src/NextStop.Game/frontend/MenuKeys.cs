@@ -44,7 +44,7 @@ public sealed class MenuKeys : Behaviour
         if (!arrow.ActiveSelf) return;
         Press(() => Garage.leftRightState(next));
         var ui = World.Ui;
-        if (ui.FocusVisible) ui.SetFocus(DefaultButton(Garage.SceneObject));
+        ui.SetFocus(DefaultButton(Garage.SceneObject), visible: ui.FocusVisible);
     }
 
     private static bool Chord(InputSystem input) =>
@@ -108,9 +108,9 @@ public sealed class MenuKeys : Behaviour
             ui.SetFocus(Menu.question!.YesButton);
             return;
         }
-        // Pointer users keep their pointer; keyboard and pad users land on the view's main button.
-        if (!ui.FocusVisible) return;
-        ui.SetFocus(DefaultButton(view));
+        // Keyboard and pad users land on the view's main button; pointer users see no outline, but their first key
+        // shows it there too.
+        ui.SetFocus(DefaultButton(view), visible: ui.FocusVisible);
     }
 
     private Button? DefaultButton(SceneObject view)

@@ -133,6 +133,10 @@ public sealed partial class Crowd : WorldSystem
         var first = new int[edges.Count];
         var count = new int[edges.Count];
         var all = new List<Vector4>();
+        // Every pavement against every footprint was 20 ms of a load's frame: the footprints are filed by where
+        // their middles fall, and a pavement looks only at those whose middles could reach it.
+        var grid = new FootprintGrid(footprints);
+        var near = new List<int>();
         for (int e = 0; e < edges.Count; e++)
         {
             var edge = edges[e];
@@ -141,8 +145,10 @@ public sealed partial class Crowd : WorldSystem
             var right = new Vector2(-edge.Dir.Z, edge.Dir.X);
             var dir = new Vector2(edge.Dir.X, edge.Dir.Z);
             var a = new Vector2(edge.A.X, edge.A.Z);
-            foreach (var (min, max) in footprints)
+            grid.Near(a, dir, right, -1, edge.Length + 1, edge.Room, near);
+            foreach (int k in near)
             {
+                var (min, max) = footprints[k];
                 float aMin = float.MaxValue, aMax = float.MinValue, lMin = float.MaxValue, lMax = float.MinValue;
                 for (int c = 0; c < 4; c++)
                 {

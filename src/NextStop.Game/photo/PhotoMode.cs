@@ -42,7 +42,7 @@ public sealed class PhotoMode : Behaviour
     private bool _grabWaiting, _grabArrived;
     private FramePixels? _pixels;
     private float _yaw, _pitch;
-    private long _leftOnFrame = -1;
+    private long _leftOnFrame = -1, _openedOnFrame = -1;
     private double _noticeUntil, _hintUntil;
     private SkyMaterial? _sky;
     private ColorGrade _grade;
@@ -84,14 +84,16 @@ public sealed class PhotoMode : Behaviour
         _cameraObject.SetActive(false);
         _grabbed = pixels =>
         {
+            _grabWaiting = false;
+            // Closed before the frame came back: the photo goes with the mode.
+            if (!Showing) return;
             _pixels = pixels;
             _grabArrived = true;
-            _grabWaiting = false;
         };
     }
 
     /// <summary>Whether photo mode can open now: over the pause dialog (up, not on its way) or a replay.</summary>
-    public bool CanOpen => !Showing && (Replay is { Showing: true } || (Gsh.pauseScreen.ActiveSelf && Gsh.IsPausedStill));
+    public bool CanOpen => !Showing && (Replay is { Showing: true } || Gsh.IsPausedStill);
 
     public void Open()
     {
@@ -128,6 +130,7 @@ public sealed class PhotoMode : Behaviour
         Screen.SetActive(true);
         World.Ui.Solo = Screen.GetComponent<Canvas>();
         Showing = true;
+        _openedOnFrame = World.Time.FrameCount;
         // From this frame on, not the next.
         Gsh.HoldUnderVideo();
         World.Audio.Paused = true;
@@ -172,7 +175,8 @@ public sealed class PhotoMode : Behaviour
             Close();
             return;
         }
-        if (input.ActionDown(InputBindings.Photo)) TakePhoto();
+        // The press that opened photo mode (the photo key in a replay) only opens it.
+        if (input.ActionDown(InputBindings.Photo) && _openedOnFrame != World.Time.FrameCount) TakePhoto();
         if (input.KeyDown(Key.H) || pad.ButtonDown(GamepadButton.North)) TogglePanel();
         if (input.KeyDown(Key.Minus) || input.KeyDown(Key.KeypadMinus) || pad.ButtonDown(GamepadButton.LeftShoulder) || input.Pointer.Scroll > 0f) Zoom(-1);
         if (input.KeyDown(Key.Equal) || input.KeyDown(Key.KeypadPlus) || pad.ButtonDown(GamepadButton.RightShoulder) || input.Pointer.Scroll < 0f) Zoom(1);
@@ -356,15 +360,16 @@ public sealed class PhotoMode : Behaviour
         UiKit.Button(panel, "TakeButton", UiKit.At(0.5f, 0, 500, 96, 0, 396), "Take photo", Icon.Camera, UiKit.Green, () => p.TakePhoto());
         UiKit.Button(panel, "HideButton", UiKit.At(0.5f, 0, 500, 84, 0, 506), "Hide panel", Icon.Display, UiKit.Grey, () => p.TogglePanel());
         UiKit.Button(panel, "BackButton", UiKit.At(0.5f, 0, 500, 84, 0, 604), "Back", Icon.Previous, UiKit.Red, () => p.Close());
-        UiKit.Label(panel, "Keys", UiKit.At(0.5f, 1, 510, 60, 0, -6),
-            "Drag to look \u00b7 WASD, Q/E to move \u00b7 F12 saves \u00b7 H hides", 25, UiKit.TextDim);
+        DevicePrompt.On(UiKit.Label(panel, "Keys", UiKit.At(0.5f, 1, 510, 60, 0, -6), "", 25, UiKit.TextDim),
+            "Drag to look \u00b7 WASD, Q/E to move \u00b7 F12 saves \u00b7 H hides",
+            "Sticks look and move \u00b7 triggers down/up \u00b7 View saves \u00b7 Y hides");
 
         var notice = UiKit.Node(screen, "Notice", UiKit.At(0.5f, 0, 1300, 80, 0, 40), active: false);
         UiKit.Image(notice, UiKit.PanelTop.WithAlpha(0.9f), Sprite.RoundedRect(28));
         var noticeText = UiKit.Label(notice, "Text", UiRect.Stretch(20), "", 34, UiKit.TextLight, bold: true);
         var hint = UiKit.Node(screen, "Hint", UiKit.At(0.5f, 1, 560, 64, 0, -40), active: false);
         UiKit.Image(hint, UiKit.PanelTop.WithAlpha(0.8f), Sprite.RoundedRect(24));
-        UiKit.Label(hint, "Text", UiRect.Stretch(12), "H or the pad's Y: the panel again", 30, UiKit.TextLight);
+        DevicePrompt.On(UiKit.Label(hint, "Text", UiRect.Stretch(12), "", 30, UiKit.TextLight), "H: the panel again", "Y: the panel again");
 
         p = host.AddComponent(new PhotoMode
         {

@@ -182,8 +182,11 @@ public sealed partial class GameplayScript_Handler : Behaviour
     protected override void OnLateTick()
     {
         // Over a replay, Escape belongs to the replay (it goes back to the dialog); in photo mode, to photo mode
-        // (it goes back to where it was opened), in the frame it closes too.
-        if (GameInput.PausePressed(World) && GetComponent<ReplayPlayer>() is not { Showing: true } && Photo is not { HasInput: true }) PauseKey();
+        // (it goes back to where it was opened); each in the frame it closes too.
+        bool replay = GetComponent<ReplayPlayer>() is { Showing: true };
+        bool replayHadKeys = replay || replayShownLastFrame;
+        replayShownLastFrame = replay;
+        if (!replayHadKeys && Photo is not { HasInput: true }) EndOrPauseKeys();
         if (ReferenceEquals(Session.Controller, this))
         {
             HoldUnderVideo();
@@ -191,12 +194,23 @@ public sealed partial class GameplayScript_Handler : Behaviour
         }
     }
 
+    private bool replayShownLastFrame;
+
     /// <summary>
     /// Escape (or P, or the pad's Start) closes what is open: on the pause dialog it resumes as its Resume button
-    /// does; anywhere else it pauses.
+    /// does; while the level runs it pauses. Once the level is over there is nothing to pause: on the complete
+    /// and failed dialogs Escape (or B) goes back as their Home button does, and before they are up the keys wait.
     /// </summary>
-    private void PauseKey()
+    private void EndOrPauseKeys()
     {
+        var input = World.Input;
+        if (levelEnded && !pauseScreen.ActiveSelf)
+        {
+            bool dialog = completeScreen.ActiveSelf || failedScreen.ActiveSelf;
+            if (dialog && !leaving && input.ActionDown(InputBindings.Cancel)) home();
+            return;
+        }
+        if (!GameInput.PausePressed(World)) return;
         if (pauseScreen.ActiveSelf && !pausing && !leaving) resumeGameplay();
         else pauseGameDialoug();
     }

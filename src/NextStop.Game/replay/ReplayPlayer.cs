@@ -486,7 +486,7 @@ public sealed class ReplayPlayer : Behaviour
             TimeText = time, PlayText = play, SpeedText = speed, CameraText = cam,
         });
         // Above each dialog's row of buttons, where it says nothing.
-        foreach (var (dialog, y) in new[] { (gsh.completeScreen, 664f), (gsh.failedScreen, 312f) })
+        foreach (var (dialog, y) in new[] { (gsh.completeScreen, 664f), (gsh.failedScreen, 432f) })
         {
             var panel = dialog.FindChild("Panel");
             if (panel == null) continue;

@@ -47,6 +47,12 @@ public static class GameplayScene
         // Photo mode over the pause dialog and the replay.
         PhotoMode.Attach(w, root, gsh, replay);
         yield return 0.12f;
+        // Made once a run, here rather than in the level's first frame: the on-screen controls' pictures and
+        // what the traffic works out about the town's junctions.
+        PlayerVehicleInput.PrepareControls();
+        yield return 0.15f;
+        Traffic.PrepareFor(LaneGraph.Town);
+        yield return 0.18f;
 
         var busRoot = new SceneObject(w, "Buses");
         gsh.bus = new SceneObject[BusCatalog.Count];

@@ -12,14 +12,16 @@ public static class RouteContent
     public const float CutSceneCameraPriority = 200;
 
     private static readonly Material StopLineMaterial = new("StopHereLine", new Color(0.95f, 0.95f, 0.92f)) { Emissive = new Color(0.25f, 0.25f, 0.24f) };
-    private static readonly Material BayMaterial = new("StopBay", new Color(0.2f, 0.6f, 1f, 0.55f))
+    // Lit, so that the bus's shadow and the town's fall on the bay as on the road under it; a little glow keeps
+    // it bright at night.
+    private static readonly Material BayMaterial = new("StopBay", new Color(0.3f, 0.7f, 1f, 0.55f))
     {
-        Emissive = new Color(0.1f, 0.35f, 0.8f), Unlit = true, Transparent = true,
+        Emissive = new Color(0.04f, 0.12f, 0.3f), NightEmissive = new Color(0.08f, 0.25f, 0.6f), Transparent = true,
     };
 
-    private static readonly Material FinalBayMaterial = new("FinalBay", new Color(0.2f, 1f, 0.45f, 0.55f))
+    private static readonly Material FinalBayMaterial = new("FinalBay", new Color(0.3f, 1f, 0.5f, 0.55f))
     {
-        Emissive = new Color(0.1f, 0.7f, 0.3f), Unlit = true, Transparent = true,
+        Emissive = new Color(0.04f, 0.25f, 0.1f), NightEmissive = new Color(0.08f, 0.5f, 0.2f), Transparent = true,
     };
 
     /// <summary>

@@ -58,9 +58,16 @@ public static class SplashScene
     public static IEnumerable<float> Build(World w)
     {
         // The run starts here: the managers that outlive every scene are made before anything else.
-        GameSession.Of(w).EnsureLastingManagers();
         // Each its own step: the first frame of a run is not one long build.
+        foreach (int made in GameSession.Of(w).MakeLastingManagers()) yield return 0.03f * Math.Min(made + 1, 3);
+        // This world's physics is made here, and a worker runs a small one once for the simulation's first use:
+        // both were in the frames that first show the splash.
+        if (w.Backend.HasDisplay) PhysicsWarmup.Begin();
+        // The menu built behind the splash draws its icons: they are drawn on a worker meanwhile.
+        if (w.Backend.HasDisplay) w.Ui.Icons.MakeAside();
         yield return 0.1f;
+        _ = w.Physics;
+        yield return 0.12f;
         GameSettings.Of(w);
         yield return 0.15f;
         w.RenderSettings.Sky = Sky;

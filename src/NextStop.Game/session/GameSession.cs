@@ -38,7 +38,24 @@ public sealed class GameSession : WorldSystem
     {
         if (!Component.Alive(Sounds)) SoundManager.Create(World);
         if (!Component.Alive(Wallet)) StoreScriptHandler.Create(World);
-        if (Ads == null || (Ads is Component c && !c.IsAlive)) AdsSetup.Create(World);
+        if (!AdsAlive) AdsSetup.Create(World);
+    }
+
+    private bool AdsAlive => Ads != null && (Ads is not Component c || c.IsAlive);
+
+    /// <summary>
+    /// <see cref="EnsureLastingManagers"/> a manager a step: the first scene of a run makes them behind its
+    /// first frames, each a builder step of its own.
+    /// </summary>
+    public IEnumerable<int> MakeLastingManagers()
+    {
+        if (!Component.Alive(Sounds)) SoundManager.Create(World);
+        yield return 0;
+        if (!Component.Alive(Wallet)) StoreScriptHandler.Create(World);
+        yield return 1;
+        // The house ads' pictures are painted on workers while the window opens; the ad manager takes them.
+        while (!HouseAds.Ready) yield return 2;
+        if (!AdsAlive) AdsSetup.Create(World);
     }
 
     /// <summary>The bus to drive: the stored "currentSelectedPlayer" kept inside the catalogue.</summary>

@@ -150,21 +150,38 @@ public sealed partial class Traffic
         Array.Fill(_head, NoVehicle);
         Array.Fill(_tail, NoVehicle);
         Array.Fill(_lastOut, NoVehicle);
-        // Which links of a junction may not be used at once: paths that cross, or that lead into one lane.
-        _linkIndex = new int[edges];
-        _conflicts = new bool[graph.Junctions.Count][];
-        foreach (var j in graph.Junctions)
+        (_conflicts, _linkIndex) = ConflictsOf(graph);
+    }
+
+    // The junctions' conflicts are the graph's alone, and working them out took 6 ms of a level's first frame:
+    // they are made once a graph (see PrepareFor) and shared, read only, by every simulation on it.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LaneGraph, Tuple<bool[][], int[]>> Conflicts = new();
+
+    /// <summary>Works out what every simulation on this graph shares, ahead of the first (a scene's builder step).</summary>
+    public static void PrepareFor(LaneGraph graph) => ConflictsOf(graph);
+
+    private static (bool[][] Conflicts, int[] LinkIndex) ConflictsOf(LaneGraph graph)
+    {
+        var made = Conflicts.GetValue(graph, static g =>
         {
-            int n = j.Links.Count;
-            var m = new bool[n * n];
-            for (int a = 0; a < n; a++)
+            // Which links of a junction may not be used at once: paths that cross, or that lead into one lane.
+            var linkIndex = new int[g.Edges.Count];
+            var conflicts = new bool[g.Junctions.Count][];
+            foreach (var j in g.Junctions)
             {
-                _linkIndex[j.Links[a]] = a;
-                for (int b = 0; b < n; b++)
-                    if (a != b) m[a * n + b] = Conflict(graph.Edges[j.Links[a]], graph.Edges[j.Links[b]]);
+                int n = j.Links.Count;
+                var m = new bool[n * n];
+                for (int a = 0; a < n; a++)
+                {
+                    linkIndex[j.Links[a]] = a;
+                    for (int b = 0; b < n; b++)
+                        if (a != b) m[a * n + b] = Conflict(g.Edges[j.Links[a]], g.Edges[j.Links[b]]);
+                }
+                conflicts[j.Id] = m;
             }
-            _conflicts[j.Id] = m;
-        }
+            return Tuple.Create(conflicts, linkIndex);
+        });
+        return (made.Item1, made.Item2);
     }
 
     public LaneGraph Graph => _g;

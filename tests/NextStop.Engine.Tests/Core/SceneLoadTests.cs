@@ -111,7 +111,8 @@ public class SceneLoadTests
     [Theory]
     // With a budget the swap of scenes gets a frame of its own, after the one that ended the builder.
     [InlineData(0, 1, 10)] // no time left after the first step: one step a frame (the ninth ends the builder)
-    [InlineData(25, 3, 4)] // 10 ms a step within 25 ms: three steps a frame
+    [InlineData(25, 2, 6)] // 10 ms a step within 25 ms: two steps a frame (a third would end at 30 ms)
+    [InlineData(30, 3, 4)] // three end at 30 ms, on the line: three a frame
     [InlineData(1000, 8, 2)] // every step in one frame
     public void An_async_load_runs_as_many_steps_a_frame_as_its_budget_allows(double budgetMs, int stepsFirstFrame, int frames)
     {

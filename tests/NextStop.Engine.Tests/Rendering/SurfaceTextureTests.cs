@@ -63,4 +63,16 @@ public class JoinedSurfaceTests
         Assert.NotSame(joined, SurfaceKey.SharedMaterial(facade));
         Assert.Same(joined, SurfaceKey.SharedMaterial(new Material("Other water", Color.Red) { Texture = pattern, TextureScroll = new(0, 0.05f), TextureSway = new(0.02f, 0) }));
     }
+
+    [Fact]
+    public void Panes_drawn_ahead_and_posts_that_fade_keep_it_when_joined_and_join_apart_from_plain_surfaces()
+    {
+        var plain = SurfaceKey.SharedMaterial(new Material("Plain"));
+        var panes = SurfaceKey.SharedMaterial(new Material("Panes") { DrawnAhead = true });
+        var posts = SurfaceKey.SharedMaterial(new Material("Posts") { FadeOut = new(60, 130) });
+        Assert.True(panes.DrawnAhead);
+        Assert.Equal(new System.Numerics.Vector2(60, 130), posts.FadeOut);
+        Assert.False(plain.DrawnAhead || plain.FadesOut);
+        Assert.Equal(3, new[] { plain, panes, posts }.Distinct().Count());
+    }
 }

@@ -12,7 +12,8 @@ public sealed class HouseAdFollowTests : IDisposable
 
     public HouseAdFollowTests()
     {
-        _f = new MenuFixture();
+        // The first page open: a route's ad is only served once its level can be played.
+        _f = new MenuFixture(p => p.SetInt(PrefKeys.TotalLevelsUnlocked, LevelSelectionUi.PerPage - 1));
         // Quick fills and quick turns, set before the menu makes the ad manager and its requests.
         var ads = _f.World.Ads.Settings;
         ads.LoadDelaySeconds = 0.2f;
@@ -192,5 +193,51 @@ public sealed class HouseAdFollowTests : IDisposable
         _f.Click(Action);
         Assert.Null(World.FullScreenAd);
         _f.Host.StepUntil(() => World.Scenes.ActiveSceneName == GameplayScene.Name, 60 * 30, "the gameplay scene");
+    }
+}
+
+/// <summary>The house ads served in turn offer what the player can take: buses not owned, levels open.</summary>
+public sealed class HouseAdChoiceTests
+{
+    [Theory]
+    // the highest level open, the buses owned besides the first
+    [InlineData(0, new int[0])]
+    [InlineData(5, new[] { 1, 2 })]
+    [InlineData(15, new[] { 1, 2, 3, 4 })]
+    public void Every_ad_served_offers_a_bus_not_owned_or_an_open_level_while_there_is_one(int unlocked, int[] owned)
+    {
+        using var f = new MenuFixture(p =>
+        {
+            p.SetInt(PrefKeys.TotalLevelsUnlocked, unlocked);
+            foreach (int b in owned) p.SetInt(PrefKeys.UnlockedPlayer(b), 1);
+        });
+        var ads = f.World.Ads.Settings;
+        ads.LoadDelaySeconds = 0.2f;
+        ads.BannerRefreshSeconds = 0.5f;
+        f.Open();
+        AdsScript.Of(f.World)!.ShowTopCentertBanner();
+        var banner = f.World.Ads.Banners.Single(b => b.Position == AdPosition.Top);
+        var seen = new List<HouseAd>();
+        f.Host.StepUntil(() =>
+        {
+            if (banner.Visible && banner.Creative is { } c && (seen.Count == 0 || !ReferenceEquals(seen[^1], c))) seen.Add(c);
+            return seen.Count >= 2 * HouseAds.All.Count;
+        }, 60 * 60, "two rounds of banners");
+        foreach (var ad in seen)
+        {
+            switch (ad.Target)
+            {
+                case BusAdTarget bus:
+                    Assert.True(bus.Bus != 0 && !owned.Contains(bus.Bus), $"'{ad.Headline}' for a bus the player owns");
+                    break;
+                case RouteAdTarget route:
+                    Assert.True(route.Level <= unlocked, $"'{ad.Headline}' for a level still locked (open up to {unlocked})");
+                    break;
+            }
+        }
+        // Whatever is left to offer comes round.
+        int buses = BusCatalog.Count - 1 - owned.Length;
+        Assert.Equal(buses, seen.Select(a => a.Target).OfType<BusAdTarget>().Distinct().Count());
+        if (unlocked == 15) Assert.Contains(seen, a => a.Target is RouteAdTarget);
     }
 }

@@ -290,6 +290,24 @@ public class MainMenuTests
         Assert.Equal("ContinueButton", f.World.Ui.Focused?.SceneObject.Name);
     }
 
+    // A player who clicked their way into a panel and goes on with the keys starts on its main button, not on
+    // Back: Enter shows the focus there, and Enter again presses it.
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Down)]
+    public void After_the_pointer_the_first_key_shows_the_focus_on_the_panels_main_button(Key first)
+    {
+        using var f = new MenuFixture().Open();
+        f.Click(MenuFixture.Main + "/Buttons/PlayButton");
+        Assert.True(f.Menu.selectionScene.ActiveSelf);
+        Assert.False(f.World.Ui.FocusVisible);
+        f.Press(first);
+        Assert.True(f.World.Ui.FocusVisible);
+        Assert.Equal("SelectButton", f.World.Ui.Focused?.SceneObject.Name);
+        f.Press(Key.Enter);
+        Assert.True(f.Menu.levelSelection.ActiveSelf);
+    }
+
     // The hints name the keys of the device used last: a pad's buttons once the pad is used, the keyboard's again
     // after a key (the mouse keeps the keyboard's).
     [Fact]

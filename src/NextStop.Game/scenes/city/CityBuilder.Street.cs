@@ -48,10 +48,9 @@ public sealed partial class CityBuilder
     /// <summary>A street lamp on a pole, its head reaching out over the road.</summary>
     private void Lamp(Vector3 foot, Vector3 towardsRoad)
     {
-        var plain = G(CityMaterials.Plain, foot);
         var glow = G(CityMaterials.Glow, foot);
         const float h = 7f;
-        plain.Prism(foot, 0.11f, 0.07f, h, 3, Metal, cap: false);
+        G(CityMaterials.Thin, foot).Prism(foot, 0.11f, 0.07f, h, 3, Metal, cap: false);
         var top = foot + new Vector3(0, h, 0);
         // The arm and the lamp at its end are one glowing box: half the vertices of two.
         var end = top + towardsRoad * 1.8f;
@@ -68,7 +67,7 @@ public sealed partial class CityBuilder
     {
         AddProp(PropKind.ParkLamp, foot);
         var plain = G(CityMaterials.Plain, foot);
-        plain.Prism(foot, 0.07f, 0.05f, 3.6f, 3, Metal, cap: false);
+        G(CityMaterials.Thin, foot).Prism(foot, 0.07f, 0.05f, 3.6f, 3, Metal, cap: false);
         G(CityMaterials.Glow, foot).Box(foot + new Vector3(-0.2f, 3.6f, -0.2f), foot + new Vector3(0.2f, 4.1f, 0.2f), Color.White);
         plain.Box(foot + new Vector3(-0.25f, 4.1f, -0.25f), foot + new Vector3(0.25f, 4.2f, 0.25f), Metal);
         var pool = foot + new Vector3(0, 0.03f, 0);

@@ -12,6 +12,12 @@ public static class CityMaterials
     /// <summary>Vertex-coloured surfaces without a texture: kerbs, roofs, props, trees, hills.</summary>
     public static readonly Material Plain = new("Town plain", Color.White);
 
+    /// <summary>
+    /// Lamp posts: vertex-coloured like <see cref="Plain"/>, fading out from 60 m, gone by 130 m, where a post
+    /// under a pixel wide would only flicker as the bus moves.
+    /// </summary>
+    public static readonly Material Thin = new("Town thin", Color.White) { FadeOut = new Vector2(60f, 130f) };
+
     /// <summary>Roads and car parks: grain, repaired patches, cracks (8 m a tile).</summary>
     public static readonly Material Asphalt = new("Asphalt", Color.White)
     {
@@ -51,6 +57,8 @@ public static class CityMaterials
     public static readonly Material Glow = new("Glow", Color.FromHex(0x3A3428))
     {
         Emissive = new Color(0.62f, 0.55f, 0.36f), NightEmissive = new Color(1f, 0.86f, 0.55f),
+        // Lit panes lie 4 cm in front of their walls: far off the depth buffer cannot part them.
+        DrawnAhead = true,
     };
 
     /// <summary>The light street lamps throw on the road and pavement, shown once the lamps are on.</summary>

@@ -32,7 +32,8 @@ public static class GameplayUi
         UiKit.Image(timerPanel, UiKit.PanelTop.WithAlpha(0.82f), Sprite.RoundedRect(40));
         var clock = UiKit.Node(timerPanel, "Clock", UiKit.At(0, 0.5f, 70, 70, 30, 0));
         UiKit.IconImage(clock, UiKit.Accent, Icon.Clock);
-        gsh.timerText = UiKit.Label(timerPanel, "TimerText", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(40, 0), SizeDelta = new(-100, 0) },
+        // From clear of the clock (30 to 100) to the panel's end: larger text shrinks there rather than reach it.
+        gsh.timerText = UiKit.Label(timerPanel, "TimerText", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(47.5f, 0), SizeDelta = new(-125, 0) },
             "00:00", 72, UiKit.TextLight, bold: true);
 
         var camera = UiKit.RoundButton(hud, "CameraButton", UiKit.At(1, 0, 120, 120, -40, 36), Icon.Camera, UiKit.Blue,
@@ -56,7 +57,8 @@ public static class GameplayUi
         hudScript.Speed = UiKit.Label(gauges, "Speed", UiKit.At(0, 0.5f, 200, 110, 20, -6), "0", 88, UiKit.TextLight, bold: true);
         UiKit.Label(gauges, "Unit", UiKit.At(0, 1, 200, 40, 20, -4), "km/h", 30, UiKit.TextDim);
         hudScript.Gear = UiKit.Label(gauges, "Gear", UiKit.At(0.5f, 0.5f, 90, 110, 20, 0), "D", 76, UiKit.Accent, bold: true);
-        var fuelIcon = UiKit.Node(gauges, "FuelIcon", UiKit.At(1, 0.5f, 48, 48, -120, -22));
+        // Over the fuel bar's far end, clear of the gear letter.
+        var fuelIcon = UiKit.Node(gauges, "FuelIcon", UiKit.At(1, 0.5f, 48, 48, -24, -22));
         UiKit.IconImage(fuelIcon, UiKit.TextDim, Icon.Fuel);
         var fuelBack = UiKit.Node(gauges, "FuelBack", UiKit.At(1, 0.5f, 110, 20, -24, 26));
         UiKit.Image(fuelBack, new Color(1, 1, 1, 0.18f), Sprite.RoundedRect(10));
@@ -69,7 +71,7 @@ public static class GameplayUi
         var stopIcon = UiKit.Node(distancePanel, "StopIcon", UiKit.At(0, 0.5f, 40, 40, 18, 0));
         hudScript.DistanceIcon = UiKit.IconImage(stopIcon, UiKit.Blue.Scaled(1.25f), Icon.Bus);
         // Between the icon and the lamp, so a long readout shrinks rather than run under the lamp.
-        hudScript.Distance = UiKit.Label(distancePanel, "NextStopDistance", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(2, 0), SizeDelta = new(-112, 0) },
+        hudScript.Distance = UiKit.Label(distancePanel, "NextStopDistance", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(5, 0), SizeDelta = new(-126, 0) },
             "", 36, UiKit.TextLight, bold: true);
         // A lamp at the banner's end lights when the next light on the route is red or amber.
         var lamp = UiKit.Node(distancePanel, "NextLightLamp", UiKit.At(1, 0.5f, 30, 30, -16, 0));
@@ -215,24 +217,28 @@ public static class GameplayUi
         // Why the stars: one line each for the time, the hits and the passengers, and one of praise for signalling.
         gsh.ratingReasons = new TextElement[4];
         for (int i = 0; i < gsh.ratingReasons.Length; i++)
-            gsh.ratingReasons[i] = UiKit.Label(done, $"Reason{i}", UiKit.At(0.5f, 0, 820, 48, 0, 316 + i * 50), "", 38, UiKit.TextLight);
-        gsh.rewardText = UiKit.Label(done, "Reward", UiKit.At(0.5f, 0, 800, 70, 0, 524), "", 52, UiKit.Accent, bold: true);
-        var balance = UiKit.Node(done, "Balance", UiKit.At(0.5f, 0, 500, 64, 0, 600));
+            gsh.ratingReasons[i] = UiKit.Label(done, $"Reason{i}", UiKit.At(0.5f, 0, 820, 46, 0, 312 + i * 46), "", 38, UiKit.TextLight);
+        gsh.rewardText = UiKit.Label(done, "Reward", UiKit.At(0.5f, 0, 800, 70, 0, 500), "", 52, UiKit.Accent, bold: true);
+        // The balance ends a clear gap above the replay's button (664), which sits above the row of buttons.
+        var balance = UiKit.Node(done, "Balance", UiKit.At(0.5f, 0, 500, 64, 0, 576));
         var coin = UiKit.Node(balance, "Coin", UiKit.At(0, 0.5f, 56, 56, 60, 0));
         UiKit.IconImage(coin, UiKit.Accent, Icon.Coin);
         gsh.totalCoinsEarned = UiKit.Label(balance, "Coins", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 1), AnchoredPosition = new(40, 0), SizeDelta = new(-80, 0) },
             "", 46, UiKit.TextLight);
         UiKit.Button(done, "HomeButton", UiKit.At(0.5f, 1, 270, 110, -300, -50), "Home", Icon.Home, UiKit.Grey, gsh.home);
         UiKit.Button(done, "RestartButton", UiKit.At(0.5f, 1, 270, 110, 0, -50), "Again", Icon.Restart, UiKit.Blue, gsh.restartGame);
-        UiKit.Button(done, "NextButton", UiKit.At(0.5f, 1, 270, 110, 300, -50), "Next", Icon.Next, UiKit.Green, gsh.next);
+        var nextButton = UiKit.Button(done, "NextButton", UiKit.At(0.5f, 1, 270, 110, 300, -50), "Next", Icon.Next, UiKit.Green, gsh.next);
+        gsh.completeScreen.AddComponent(new DialogFocus { Main = nextButton });
 
         gsh.failedScreen = UiKit.Dimmer(dialogs, "FailedDialog");
         gsh.failedScreen.AddComponent(new DialogJingle { Complete = false });
-        var failed = UiKit.Panel(gsh.failedScreen, "Panel", 900, 600, "Level failed", Icon.Cross, UiKit.Red);
+        // Tall enough for a row between the reason and the buttons, where the replay's button goes.
+        var failed = UiKit.Panel(gsh.failedScreen, "Panel", 900, 720, "Level failed", Icon.Cross, UiKit.Red);
         gsh.failReasonText = UiKit.Label(failed, "Reason", UiKit.At(0.5f, 0, 760, 80, 0, 190), GameplayScript_Handler.FailReasonTitle(LevelEndReason.None), 60, UiKit.TextLight, bold: true);
         gsh.failDetailText = UiKit.Label(failed, "Message", UiKit.At(0.5f, 0, 760, 120, 0, 290), GameplayScript_Handler.FailReasonDetail(LevelEndReason.None), 40, UiKit.TextDim, wrap: true);
         UiKit.Button(failed, "HomeButton", UiKit.At(0.5f, 1, 320, 110, -190, -60), "Home", Icon.Home, UiKit.Grey, gsh.home);
-        UiKit.Button(failed, "RestartButton", UiKit.At(0.5f, 1, 320, 110, 190, -60), "Retry", Icon.Restart, UiKit.Green, gsh.restartGame);
+        var retry = UiKit.Button(failed, "RestartButton", UiKit.At(0.5f, 1, 320, 110, 190, -60), "Retry", Icon.Restart, UiKit.Green, gsh.restartGame);
+        gsh.failedScreen.AddComponent(new DialogFocus { Main = retry });
 
         // The banner from the splash stays up in play: the dialogs' titles move out from under it.
         var room = dialogs.AddComponent<DialogBannerRoom>();
