@@ -29,6 +29,8 @@ internal sealed class MirrorBenchmark : IBenchmark
         public readonly List<double> FrameMs = new();
         public double ThreadMs;
         public long Allocated;
+        public int AllocatingFrames;
+        public long LargestAllocation;
         public int Frames;
         public long Pictures;
         public long MirrorCalls;
@@ -93,6 +95,8 @@ internal sealed class MirrorBenchmark : IBenchmark
                         half.FrameMs.Add(ms);
                         half.ThreadMs += threadMs;
                         half.Allocated += allocated;
+                        if (allocated > 0) half.AllocatingFrames++;
+                        half.LargestAllocation = Math.Max(half.LargestAllocation, allocated);
                         half.Frames++;
                         half.Pictures += renderer.MirrorsDrawn;
                         half.MirrorCalls += renderer.MirrorDrawCalls;
@@ -135,6 +139,7 @@ internal sealed class MirrorBenchmark : IBenchmark
             output.WriteLine($"main_thread_cpu_ms_per_frame_mirrors_on: {on.ThreadMs / Math.Max(1, on.Frames):F2}");
             output.WriteLine($"main_thread_cpu_ms_per_frame_mirrors_off: {off.ThreadMs / Math.Max(1, off.Frames):F2}");
             output.WriteLine($"alloc_bytes_per_frame_mirrors_on: {on.Allocated / Math.Max(1, on.Frames)}");
+            output.WriteLine($"allocating_frames_mirrors_on: {on.AllocatingFrames} (largest {on.LargestAllocation} B; without mirrors {off.AllocatingFrames}, largest {off.LargestAllocation} B)");
         }
         return 0;
     }

@@ -46,12 +46,12 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Draw calls of the last frame's mirror pictures (<see cref="DrawCalls"/> counts the frame's own view).</summary>
     public int MirrorDrawCalls { get; private set; }
 
-    /// <summary>False keeps every mirror plain whatever the quality level (the benchmark's comparison).</summary>
+    /// <summary>False keeps every mirror plain whatever the quality level, its targets kept (the benchmark's comparison).</summary>
     public bool MirrorsAllowed { get; set; } = true;
 
     /// <summary>The picture a material shows from its live mirror, or none.</summary>
     private Texture2D LivePicture(MirrorView view) =>
-        !ReferenceEquals(view, _drawingMirror) && _mirrorTargets.TryGetValue(view, out var t) ? t.ShownTexture : default;
+        MirrorsAllowed && !ReferenceEquals(view, _drawingMirror) && _mirrorTargets.TryGetValue(view, out var t) ? t.ShownTexture : default;
 
     /// <summary>The light a mirror is drawn in: this frame's, with the fog fitted to its shorter distance.</summary>
     private readonly record struct MirrorLight(
@@ -86,11 +86,12 @@ public sealed unsafe partial class RaylibRenderer
     private void DrawMirrors(in MirrorLight light)
     {
         var views = World.Rendering.Mirrors;
-        if (!Quality.LiveMirrors || !MirrorsAllowed)
+        if (!Quality.LiveMirrors)
         {
             if (_mirrorTargets.Count > 0) ReleaseMirrors();
             return;
         }
+        if (!MirrorsAllowed) return;
         if (views.Count == 0) return;
         if (_mirrorEligible.Length < views.Count) _mirrorEligible = new bool[views.Count * 2];
         for (int i = 0; i < views.Count; i++) _mirrorEligible[i] = InView(views[i]);
