@@ -336,7 +336,11 @@ public sealed class RaylibBackend : IPlatformBackend, IFrameGrabber, IDisposable
     private void ClearFrame()
     {
         Rlgl.ClearColor(0, 0, 0, 255);
-        Gl.Clear(color: Renderer?.PromiseCover() != true);
+        bool color = Renderer?.PromiseCover() != true;
+        // The view drawn into the scene texture leaves the window's depth unused (2 to 3 ms of processor time a
+        // frame at 2560x1440): only its colour is cleared, where the view will not cover it.
+        if (Renderer?.PromiseNoWindowDepth() != true) Gl.Clear(color);
+        else if (color) Gl.ClearColor();
     }
 
     internal void EndFrame()

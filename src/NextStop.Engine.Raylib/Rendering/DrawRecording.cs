@@ -235,15 +235,19 @@ public sealed unsafe class DrawReplay : IDisposable
         var frame = _rec.Frames[index];
         Raylib_cs.Raylib.BeginDrawing();
         if (frame.ShadowCount > 0) DrawShadowPass(frame);
-        // Cleared as the game clears a frame its sky covers: depth and stencil at once, no colour.
-        Gl.Clear(color: false);
-        if (frame.SceneFbo != 0)
+        // Cleared as the game clears a frame its sky covers: depth and stencil at once, no colour; a view drawn into
+        // the scene texture leaves the window's depth alone and clears only the corner it draws into.
+        if (frame.SceneFbo == 0) Gl.Clear(color: false);
+        else
         {
-            // Into the scene texture's corner, as the game drew it.
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableFramebuffer(frame.SceneFbo);
-            Rlgl.Viewport(0, 0, (int)frame.FinalSource.Width, (int)-frame.FinalSource.Height);
+            int cw = (int)frame.FinalSource.Width, ch = (int)-frame.FinalSource.Height;
+            Rlgl.Viewport(0, 0, cw, ch);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, cw, ch);
             Gl.Clear(color: false);
+            Rlgl.DisableScissorTest();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);

@@ -218,6 +218,13 @@ internal static unsafe class Gl
         else _clear(DepthBufferBit);
     }
 
+    /// <summary>Clears the colour of the bound framebuffer alone.</summary>
+    public static void ClearColor()
+    {
+        if (_clear == null) Raylib_cs.Rlgl.ClearScreenBuffers();
+        else _clear(ColorBufferBit);
+    }
+
     public static void Clear(bool color)
     {
         if (_clear == null)

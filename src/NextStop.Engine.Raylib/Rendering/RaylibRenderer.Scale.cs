@@ -41,6 +41,33 @@ public sealed partial class RaylibRenderer
     /// <summary>Frames a second the automatic scale holds without a frame cap.</summary>
     public const int AutomaticTargetFps = 60;
 
+    // The frame's clear left the window's depth alone: the last frame drew its view into the scene texture.
+    private bool _windowDepthSkipped;
+
+    /// <summary>
+    /// Called as the frame is cleared: true when the window's depth need not be, since the last frame's view went
+    /// into the scene texture (put on screen by one quad without depth, the UI drawing without it too). A frame
+    /// that draws into the window after all clears the depth itself.
+    /// </summary>
+    internal bool PromiseNoWindowDepth()
+    {
+        _windowDepthSkipped = _backend.HasDisplay && _scaledWidth != 0;
+        return _windowDepthSkipped;
+    }
+
+    /// <summary>The window's own target for this frame's view, its depth cleared if the frame's clear left it.</summary>
+    private (uint Fbo, int Width, int Height) WindowTarget(int w, int h)
+    {
+        _scaledWidth = 0;
+        RenderScale = 1f;
+        if (_windowDepthSkipped)
+        {
+            _windowDepthSkipped = false;
+            Gl.Clear(color: false);
+        }
+        return (_backend.TargetFramebuffer, w, h);
+    }
+
     /// <summary>
     /// Opens the frame's 3D target: the window's (at full scale with neither grade nor edge smoothing) or the
     /// scene texture's corner.
@@ -59,24 +86,19 @@ public sealed partial class RaylibRenderer
         _grading = !World.RenderSettings.Grade.IsNone && (_gradeShader ??= GradeShader.Load()).IsValid;
         _finalPass = SmoothingPass(q, sw == w && sh == h);
         EdgesSmoothed = false;
-        if (!_grading && _finalPass == null && sw == w && sh == h)
-        {
-            _scaledWidth = 0;
-            RenderScale = 1f;
-            return (_backend.TargetFramebuffer, w, h);
-        }
+        if (!_grading && _finalPass == null && sw == w && sh == h) return WindowTarget(w, h);
         if (_sceneTarget.Id == 0 || _sceneTarget.Texture.Width != w || _sceneTarget.Texture.Height != h)
         {
             if (_sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_sceneTarget);
             _sceneTarget = Raylib_cs.Raylib.LoadRenderTexture(w, h);
             if (_sceneTarget.Id == 0)
             {
-                _scaledWidth = 0;
                 _finalPass = null;
-                RenderScale = 1f;
-                return (_backend.TargetFramebuffer, w, h);
+                return WindowTarget(w, h);
             }
             Raylib_cs.Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+            // Reads past the view's edge (the stretch's, the smoothing's) take the edge's texels.
+            Raylib_cs.Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_sceneTarget.Id);

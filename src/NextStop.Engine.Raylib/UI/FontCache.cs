@@ -104,6 +104,17 @@ internal sealed unsafe class FontCache : IDisposable
         }
     }
 
+    /// <summary>No size is being rasterised on a worker.</summary>
+    public bool Idle
+    {
+        get
+        {
+            foreach (var task in _rasterising.Values)
+                if (!task.IsCompleted) return false;
+            return true;
+        }
+    }
+
     /// <summary>The font a worker rasterised, its atlas uploaded; default when it could not.</summary>
     private unsafe Font Finish(int key, Task<Rasterised> task)
     {

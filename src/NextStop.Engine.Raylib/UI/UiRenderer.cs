@@ -191,6 +191,9 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         }
     }
 
+    /// <summary>The scene waits (a few frames at most) for its fonts' workers: its first frame then only uploads them.</summary>
+    protected override bool ReadyFor(Scene scene) => _painter.Fonts.Idle;
+
     /// <summary>
     /// Loads the font sizes the scene's texts ask for at the current window size while the scene loads, so that
     /// a panel shown later in play does not build a font atlas in the middle of a frame.

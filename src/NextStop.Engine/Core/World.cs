@@ -156,6 +156,13 @@ public sealed partial class World
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnSceneBuilt(s);
     }
 
+    internal bool SystemsReadyFor(Scene s)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+            if (!_systems[i].ReadyFor(s)) return false;
+        return true;
+    }
+
     internal void NotifySceneLoaded(Scene s)
     {
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnSceneLoaded(s);

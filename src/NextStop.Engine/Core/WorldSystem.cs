@@ -38,6 +38,12 @@ public abstract class WorldSystem
     /// <summary>An asynchronous load's builder has finished: the scene replaces the active one next frame.</summary>
     protected internal virtual void OnSceneBuilt(Scene scene) { }
 
+    /// <summary>
+    /// After <see cref="OnSceneBuilt"/>, once a frame until every system says yes (or a few frames have passed):
+    /// whether what the scene's first frame needs from this system is ready, so that the swap does not wait for it.
+    /// </summary>
+    protected internal virtual bool ReadyFor(Scene scene) => true;
+
     /// <summary>The world is shutting down: free native resources.</summary>
     protected internal virtual void OnShutdown() { }
 }

@@ -40,6 +40,7 @@ public sealed class SceneManager
         public IEnumerator<float>? Steps;
         public int StepsRun;
         public bool Built;
+        public int WaitedFrames;
     }
 
     public Scene ActiveScene { get; internal set; } = null!;
@@ -56,6 +57,9 @@ public sealed class SceneManager
     /// open behind one of its own until it is ready.
     /// </summary>
     public bool BuildingAsync => Building != null && _pending is { Async: true } p && p.Scene == Building;
+
+    /// <summary>The most frames a built scene waits for the systems to be ready for it.</summary>
+    public const int MaxReadyWaitFrames = 30;
 
     /// <summary>Lets an asynchronous load run several steps a frame within this budget; null: one step a frame.</summary>
     public LoadStepBudget? StepBudget { get; set; }
@@ -124,7 +128,9 @@ public sealed class SceneManager
         bool finished;
         var profile = _world.Profile;
         long t = profile?.Now() ?? 0;
-        if (p.Async && p.Built) finished = true;
+        // A built scene comes in once the systems have what its first frame needs (fonts made on workers), or
+        // after a few frames whatever they say: a load never hangs on them.
+        if (p.Async && p.Built) finished = ++p.WaitedFrames > MaxReadyWaitFrames || _world.SystemsReadyFor(p.Scene);
         else if (p.Async)
         {
             var budget = StepBudget;
