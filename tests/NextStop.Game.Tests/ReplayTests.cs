@@ -158,4 +158,51 @@ public sealed class ReplayTests
         host.Step(60);
         Assert.True(Math.Abs(Raised() - upAngle) < 1f, $"left up as the run left it ({Raised():F1} degrees, not {upAngle:F1})");
     }
+
+    /// <summary>
+    /// Level 3 starts in a rain storm that clears ten seconds in: its replay rains early on and is clear late, jumps
+    /// between the two at once (the sky without its blend, the road as wet as it was then), and closing it gives
+    /// back the weather the run ended with.
+    /// </summary>
+    [Fact]
+    public void The_replay_shows_the_weather_of_its_time_and_gives_back_the_end_weather()
+    {
+        using var host = CompleteLevel(3);
+        var gsh = GameplayScript_Handler.Of(host.World)!;
+        var recorder = gsh.SceneObject.GetComponent<RunRecorder>()!;
+        var replay = gsh.SceneObject.GetComponent<ReplayPlayer>()!;
+        var settings = host.World.RenderSettings;
+        var ended = gsh.ShownWeather;
+        float endWet = settings.Wetness;
+        Assert.False(ended.Rain || ended.Dust, "the run ended clear");
+        _out.WriteLine($"{recorder.Surroundings.WeatherChanges} weather changes, run {recorder.Tape.Seconds:F0} s, end wetness {endWet:F2}");
+
+        host.ClickButton("DialogCanvas/CompleteDialog/Panel/ReplayButton");
+        replay.TogglePlay();
+        replay.Seek(0.5);
+        host.Step(1);
+        var early = gsh.ShownWeather;
+        Assert.True(early.Rain && early.Dust, "a rain storm at the start of the replay");
+        Assert.Same(gsh.sky[3], early.Sky);
+        float earlyWet = settings.Wetness;
+
+        replay.Seek(replay.Length - 1);
+        host.Step(1);
+        Assert.Equal(ended, gsh.ShownWeather);
+        Assert.Same(gsh.sky[4], host.World.Lighting.Sky);
+        Assert.Equal(1f, host.World.Lighting.SkyMix);
+        Assert.True(settings.Wetness < earlyWet, $"the road drier late in the run ({settings.Wetness:F2}) than early ({earlyWet:F2})");
+
+        replay.Seek(0.5);
+        host.Step(1);
+        Assert.True(gsh.ShownWeather.Rain, "raining again after a jump back");
+        Assert.Equal(1f, host.World.Lighting.SkyMix);
+        Assert.Equal(earlyWet, settings.Wetness, 0.02f);
+
+        host.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.False(replay.Showing);
+        Assert.Equal(ended, gsh.ShownWeather);
+        Assert.Equal(endWet, settings.Wetness, 0.02f);
+    }
 }

@@ -110,6 +110,7 @@ public sealed class ReplayPlayer : Behaviour
         PlaceTrackside();
         BuildMarkers();
         HoldBarriers();
+        HoldWorld();
         _model!.SetActive(true);
         _cameraObject.SetActive(true);
         Screen.SetActive(true);
@@ -131,6 +132,7 @@ public sealed class ReplayPlayer : Behaviour
             if (r.IsAlive) r.Enabled = true;
         _hidden.Clear();
         ReleaseBarriers();
+        ReleaseWorld();
         Playing = false;
         _returnTo?.SetActive(true);
     }
@@ -181,6 +183,9 @@ public sealed class ReplayPlayer : Behaviour
     {
         Time = Math.Clamp(seconds, 0, Length);
         _chaseKnown = false;
+        // A jump shows the weather of the new time at once, not after the seconds a change of sky takes.
+        World.Lighting.ShowAtOnce();
+        if (Showing) PoseWorld(Time);
         Show();
     }
 
@@ -218,6 +223,7 @@ public sealed class ReplayPlayer : Behaviour
         var pose = RunTape.PoseAt(_poses, Time);
         Place(pose);
         PoseBarriers(Time);
+        PoseWorld(Time);
         Aim(pose, dt);
         Show();
     }
@@ -389,6 +395,44 @@ public sealed class ReplayPlayer : Behaviour
         var arms = Recorder.TollArms;
         for (int i = 0; i < arms.Count && i < _animatorsOn.Count && i < _tollTimes.Length; i++)
             if (arms[i].Animator is { } animator && float.IsNaN(_tollTimes[i])) animator.Enabled = _animatorsOn[i];
+    }
+
+    private WeatherLook? _weatherLook;
+    private float _endWetness, _endLamps;
+
+    // The world as the run ended is put aside: the replay shows it as it was at the replay's time.
+    private void HoldWorld()
+    {
+        _weatherLook ??= World.FindComponents<WeatherLook>().FirstOrDefault();
+        var settings = World.RenderSettings;
+        _endWetness = settings.Wetness;
+        _endLamps = settings.LampLight;
+        if (_weatherLook != null) _weatherLook.Held = true;
+        Gsh.HoldWeather();
+        PoseWorld(0);
+        World.Lighting.ShowAtOnce();
+    }
+
+    private void PoseWorld(double time)
+    {
+        var world = Recorder.Surroundings;
+        if (world.WeatherAt(time) is { } weather) Gsh.ShowWeather(weather);
+        if (world.SampleCount > 0)
+        {
+            var (wetness, lamps) = world.LookAt(time);
+            World.RenderSettings.Wetness = wetness;
+            World.RenderSettings.LampLight = lamps;
+        }
+    }
+
+    // Back to the world as the run left it, with what the level's weather timeline has come to since.
+    private void ReleaseWorld()
+    {
+        Gsh.ReleaseWeather();
+        World.RenderSettings.Wetness = _endWetness;
+        World.RenderSettings.LampLight = _endLamps;
+        if (_weatherLook != null) _weatherLook.Held = false;
+        World.Lighting.ShowAtOnce();
     }
 
     private void BuildMarkers()

@@ -22,11 +22,14 @@ public sealed class RunRecorder : Behaviour
     private BusVisual? _visual;
     private BusIndicators? _indicators;
     private DrivingRecord? _record;
-    private double _clock, _nextSample;
+    private double _clock, _nextSample, _nextWorldSample;
     private float _lastSpin, _spin;
     private int _stops;
 
     public RunTape Tape { get; } = new();
+
+    /// <summary>The world around the bus on this run, for the replay (never written to a ghost file).</summary>
+    public WorldTape Surroundings { get; } = new();
 
     public bool Recording { get; private set; }
 
@@ -117,6 +120,12 @@ public sealed class RunRecorder : Behaviour
             Sample();
             _nextSample += RunTape.SampleSeconds;
         }
+        Surroundings.NoteWeather((float)_clock, Gsh.LiveWeather);
+        while (_clock >= _nextWorldSample && !Surroundings.Full)
+        {
+            SampleWorld();
+            _nextWorldSample += WorldTape.SampleSeconds;
+        }
         if (Gsh.LevelEnded) End();
     }
 
@@ -124,6 +133,7 @@ public sealed class RunRecorder : Behaviour
     {
         if (Gsh.SelectedBusObject == null) return;
         Tape.Clear();
+        Surroundings.Clear();
         _stops = 0;
         _clock = 0;
         _nextSample = 0;
@@ -133,6 +143,15 @@ public sealed class RunRecorder : Behaviour
         Recording = true;
         Sample();
         _nextSample = RunTape.SampleSeconds;
+        Surroundings.NoteWeather(0f, Gsh.LiveWeather);
+        SampleWorld();
+        _nextWorldSample = WorldTape.SampleSeconds;
+    }
+
+    private void SampleWorld()
+    {
+        var settings = World.RenderSettings;
+        Surroundings.Add(settings.Wetness, settings.LampLight);
     }
 
     private static bool TollOpen(tollplaza t) => t.toll != null && t.toll.GetComponent<Animator>() is { Enabled: true };
