@@ -329,6 +329,19 @@ public sealed class ReplayTests
         Assert.False(crowd.Held);
     }
 
+    /// <summary>The walkers are the world's, not the scene's: a scene left under a replay does not leave them standing.</summary>
+    [Fact]
+    public void A_scene_left_under_a_replay_lets_the_walkers_go()
+    {
+        using var host = CompleteLevel(0);
+        var crowd = Crowd.Of(host.World);
+        host.ClickButton("DialogCanvas/CompleteDialog/Panel/ReplayButton");
+        Assert.True(crowd.Held);
+        host.World.Scenes.LoadScene(GameScenes.MainMenu);
+        host.Step(2);
+        Assert.False(crowd.Held);
+    }
+
     private static SignalAspect[] Aspects(JunctionLights lights)
     {
         var g = lights.Graph;

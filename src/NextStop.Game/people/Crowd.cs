@@ -257,6 +257,8 @@ public sealed partial class Crowd : WorldSystem
         (_obsFirst, _obsCount, _obs) = (Array.Empty<int>(), Array.Empty<int>(), Array.Empty<Vector4>());
         Allocate(0);
         _target = 0;
+        // A replay that held the walkers goes with its scene.
+        Held = false;
     }
 
     /// <summary>Everyone leaves the town.</summary>
