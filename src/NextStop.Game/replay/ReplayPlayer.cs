@@ -399,6 +399,10 @@ public sealed class ReplayPlayer : Behaviour
 
     private WeatherLook? _weatherLook;
     private float _endWetness, _endLamps;
+    private TownTraffic? _town;
+    private Vector3[] _endPositions = [], _endForwards = [];
+    private VehicleLamps[] _endVehicleLamps = [];
+    private float[] _endOffsets = [];
 
     // The world as the run ended is put aside: the replay shows it as it was at the replay's time.
     private void HoldWorld()
@@ -409,6 +413,16 @@ public sealed class ReplayPlayer : Behaviour
         _endLamps = settings.LampLight;
         if (_weatherLook != null) _weatherLook.Held = true;
         Gsh.HoldWeather();
+        Crowd.Of(World).Held = true;
+        _town = TrafficService.Of(World).Current;
+        if (_town?.Sim is { } sim)
+        {
+            _town.Held = true;
+            _endPositions = sim.Positions.ToArray();
+            _endForwards = sim.Forwards.ToArray();
+            _endVehicleLamps = sim.Lamps.ToArray();
+            _endOffsets = sim.Lights.Offsets.ToArray();
+        }
         PoseWorld(0);
         World.Lighting.ShowAtOnce();
     }
@@ -423,6 +437,7 @@ public sealed class ReplayPlayer : Behaviour
             World.RenderSettings.Wetness = wetness;
             World.RenderSettings.LampLight = lamps;
         }
+        if (_town is { Held: true, Sim: { } sim }) world.PoseTraffic(time, sim);
     }
 
     // Back to the world as the run left it, with what the level's weather timeline has come to since.
@@ -433,6 +448,18 @@ public sealed class ReplayPlayer : Behaviour
         World.RenderSettings.LampLight = _endLamps;
         if (_weatherLook != null) _weatherLook.Held = false;
         World.Lighting.ShowAtOnce();
+        Crowd.Of(World).Held = false;
+        if (_town is { Held: true } town)
+        {
+            if (town.Sim is { } sim && sim.Count == _endPositions.Length)
+            {
+                _endPositions.CopyTo(sim.Positions);
+                _endForwards.CopyTo(sim.Forwards);
+                _endVehicleLamps.CopyTo(sim.Lamps);
+                _endOffsets.CopyTo(sim.Lights.Offsets);
+            }
+            town.Held = false;
+        }
     }
 
     private void BuildMarkers()

@@ -23,12 +23,13 @@ public sealed class RunRecorder : Behaviour
     private BusIndicators? _indicators;
     private DrivingRecord? _record;
     private double _clock, _nextSample, _nextWorldSample;
+    private Traffic? _traffic;
     private float _lastSpin, _spin;
     private int _stops;
 
     public RunTape Tape { get; } = new();
 
-    /// <summary>The world around the bus on this run, for the replay (never written to a ghost file).</summary>
+    /// <summary>The world around the bus on this run (weather, lights, traffic), for the replay; never written to a ghost file.</summary>
     public WorldTape Surroundings { get; } = new();
 
     public bool Recording { get; private set; }
@@ -76,6 +77,12 @@ public sealed class RunRecorder : Behaviour
     protected override void OnTick()
     {
         if (!_armed && Gsh.CurrentLevelModel != null) Arm();
+        // The town's traffic fills as the level loads: the world's tape makes its room for it then, not as the run starts.
+        if (_armed && !Recording && !Finished && TrafficService.Of(World).Current?.Sim is { } sim && !ReferenceEquals(sim, _traffic))
+        {
+            _traffic = sim;
+            Surroundings.Prepare(sim.Count, sim.Graph.Junctions.Count);
+        }
     }
 
     private bool _armed;
@@ -134,6 +141,9 @@ public sealed class RunRecorder : Behaviour
         if (Gsh.SelectedBusObject == null) return;
         Tape.Clear();
         Surroundings.Clear();
+        _traffic = TrafficService.Of(World).Current?.Sim;
+        // Room was made as the level loaded; this only sets the numbers (or, traffic off, none).
+        Surroundings.Prepare(_traffic?.Count ?? 0, _traffic?.Graph.Junctions.Count ?? 0);
         _stops = 0;
         _clock = 0;
         _nextSample = 0;
@@ -151,7 +161,7 @@ public sealed class RunRecorder : Behaviour
     private void SampleWorld()
     {
         var settings = World.RenderSettings;
-        Surroundings.Add(settings.Wetness, settings.LampLight);
+        Surroundings.Add(settings.Wetness, settings.LampLight, _traffic);
     }
 
     private static bool TollOpen(tollplaza t) => t.toll != null && t.toll.GetComponent<Animator>() is { Enabled: true };

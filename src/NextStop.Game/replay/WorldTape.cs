@@ -1,9 +1,12 @@
+using System.Numerics;
+
 namespace NextStop.Game;
 
 /// <summary>
 /// What the world around the bus showed on a run, beside the bus's own tape: the weather each time it changed,
 /// and ten times a second the road's wetness and the street lamps (they follow the weather over seconds, and a
-/// jump along the replay's timeline must not wait for them). Kept in memory for the replay only; a ghost keeps just
+/// jump along the replay's timeline must not wait for them), where each junction was in its light cycle, and every
+/// town vehicle's place, heading and lamps (in 1/64 m and 1/32768 of a half turn). Kept in memory for the replay only; a ghost keeps just
 /// the bus. Every buffer is made before the run, so recording allocates nothing.
 /// </summary>
 public sealed class WorldTape
@@ -22,7 +25,44 @@ public sealed class WorldTape
     private readonly byte[] _wetness = new byte[MaxSamples];
     private readonly byte[] _lamps = new byte[MaxSamples];
 
+    /// <summary>Positions are kept about the town's middle, in 1/64 m: 512 m either way.</summary>
+    private static readonly Vector3 Middle = new(CityBuilder.TownSize / 2, 0f, CityBuilder.TownSize / 2);
+
+    private const float PositionUnit = 64f;
+
+    /// <summary>A vehicle that went farther than this between two samples was moved (brought nearer): no sliding between.</summary>
+    public const float JumpDistance = 6f;
+
+    private int _vehicles, _junctions;
+    private short[] _x = [], _y = [], _z = [], _yaw = [];
+    private byte[] _vehicleLamps = [];
+    private ushort[] _phase = [];
+
     public int SampleCount { get; private set; }
+
+    public int Vehicles => _vehicles;
+
+    public int Junctions => _junctions;
+
+    /// <summary>
+    /// Makes room for a run with this many vehicles and junctions (before it starts: buffers only grow here,
+    /// and a town's numbers stay from run to run of a scene, so this allocates once).
+    /// </summary>
+    public void Prepare(int vehicles, int junctions)
+    {
+        _vehicles = vehicles;
+        _junctions = junctions;
+        int v = vehicles * MaxSamples, j = junctions * MaxSamples;
+        if (_x.Length < v)
+        {
+            _x = new short[v];
+            _y = new short[v];
+            _z = new short[v];
+            _yaw = new short[v];
+            _vehicleLamps = new byte[v];
+        }
+        if (_phase.Length < j) _phase = new ushort[j];
+    }
 
     public bool Full => SampleCount >= MaxSamples;
 
@@ -48,14 +88,79 @@ public sealed class WorldTape
     }
 
     /// <summary>Adds the next tenth-of-a-second sample; false once the tape is full.</summary>
-    public bool Add(float wetness, float lamps)
+    public bool Add(float wetness, float lamps, Traffic? traffic)
     {
         if (Full) return false;
-        _wetness[SampleCount] = Byte(wetness);
-        _lamps[SampleCount] = Byte(lamps);
+        int s = SampleCount;
+        _wetness[s] = Byte(wetness);
+        _lamps[s] = Byte(lamps);
+        if (traffic != null)
+        {
+            int n = Math.Min(_vehicles, traffic.Count), at = s * _vehicles;
+            var pos = traffic.Positions;
+            var fwd = traffic.Forwards;
+            var lit = traffic.Lamps;
+            for (int v = 0; v < n; v++)
+            {
+                var p = pos[v] - Middle;
+                _x[at + v] = Short(p.X * PositionUnit);
+                _y[at + v] = Short(p.Y * PositionUnit);
+                _z[at + v] = Short(p.Z * PositionUnit);
+                _yaw[at + v] = Short(MathF.Atan2(fwd[v].X, fwd[v].Z) / MathF.PI * 32767f);
+                _vehicleLamps[at + v] = (byte)lit[v];
+            }
+            var lights = traffic.Lights;
+            int jn = Math.Min(_junctions, lights.Graph.Junctions.Count);
+            for (int j = 0; j < jn; j++) _phase[s * _junctions + j] = (ushort)Math.Clamp(lights.Phase(j) / JunctionLights.Cycle * 65535f, 0f, 65535f);
+        }
         SampleCount++;
         return true;
     }
+
+    private static short Short(float v) => (short)Math.Clamp(MathF.Round(float.IsFinite(v) ? v : 0f), -32767f, 32767f);
+
+    /// <summary>
+    /// Poses the vehicles and the lights as they were at a time into the run: each vehicle between the samples
+    /// either side (or at the nearer, across a jump), each light's cycle run on from the sample before.
+    /// </summary>
+    public void PoseTraffic(double time, Traffic traffic)
+    {
+        if (SampleCount == 0) return;
+        Between(time, out int a, out int b, out float k);
+        int n = Math.Min(_vehicles, traffic.Count);
+        var pos = traffic.Positions;
+        var fwd = traffic.Forwards;
+        var lit = traffic.Lamps;
+        int ia = a * _vehicles, ib = b * _vehicles;
+        for (int v = 0; v < n; v++)
+        {
+            var pa = Position(ia + v);
+            var pb = Position(ib + v);
+            float ya = _yaw[ia + v] / 32767f * MathF.PI, yb = _yaw[ib + v] / 32767f * MathF.PI;
+            if (Vector3.DistanceSquared(pa, pb) > JumpDistance * JumpDistance)
+            {
+                if (k >= 0.5f) (pa, ya) = (pb, yb);
+                pb = pa;
+                yb = ya;
+            }
+            float turn = yb - ya;
+            turn -= MathF.Round(turn / (2f * MathF.PI)) * 2f * MathF.PI;
+            float yaw = ya + turn * k;
+            pos[v] = Vector3.Lerp(pa, pb, k);
+            fwd[v] = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+            lit[v] = (VehicleLamps)_vehicleLamps[(k < 0.5f ? ia : ib) + v];
+        }
+        var lights = traffic.Lights;
+        int jn = Math.Min(_junctions, lights.Graph.Junctions.Count);
+        float since = (float)(Math.Max(0d, time) - a * (double)SampleSeconds);
+        for (int j = 0; j < jn; j++)
+        {
+            float phase = _phase[a * _junctions + j] / 65535f * JunctionLights.Cycle + since;
+            lights.ShowPhase(j, phase % JunctionLights.Cycle);
+        }
+    }
+
+    private Vector3 Position(int i) => new Vector3(_x[i], _y[i], _z[i]) / PositionUnit + Middle;
 
     private static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(float.IsFinite(v) ? v : 0f, 0f, 1f) * 255f);
 

@@ -141,8 +141,12 @@ public sealed class TownTraffic : Behaviour
         Crowd.Of(World).UseTraffic(sim);
     }
 
+    /// <summary>A replay poses the vehicles and the lights as they were: meanwhile the town stands still.</summary>
+    public bool Held { get; set; }
+
     protected override void OnPhysicsTick()
     {
+        if (Held) return;
         if (Level < 0) TryBegin();
         var sim = Sim;
         if (sim == null) return;

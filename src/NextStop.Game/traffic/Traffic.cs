@@ -186,6 +186,16 @@ public sealed partial class Traffic
 
     public LaneGraph Graph => _g;
 
+    /// <summary>
+    /// Every vehicle's place, heading and lamps as the drawing reads them; a replay that holds the simulation
+    /// poses the vehicles through these and gives the run's end back on leaving.
+    /// </summary>
+    public Span<Vector3> Positions => _pos.AsSpan(0, _count);
+
+    public Span<Vector3> Forwards => _fwd.AsSpan(0, _count);
+
+    public Span<VehicleLamps> Lamps => _lamps.AsSpan(0, _count);
+
     public JunctionLights Lights => _lights;
 
     public int Count => _count;
