@@ -27,6 +27,24 @@ internal sealed class MemoryBenchmark : IBenchmark
             // Fixed 1/60 s frames: each visit then drives the same stretch of town whatever the load (the renderer
             // uploads a mesh when first drawn, so a visit that got further would hold more).
             game.FixedFrames = true;
+            // "quality=high|ultra|...": the level the visits draw at (default: the game's own), e.g. with live mirrors.
+            if (args.FirstOrDefault(a => a.StartsWith("quality=", StringComparison.Ordinal))?[8..] is { } q)
+            {
+                if (!Enum.TryParse<Engine.QualityLevel>(q, ignoreCase: true, out var level))
+                {
+                    output.WriteLine($"no quality '{q}': low, medium, high or ultra");
+                    return 2;
+                }
+                Game.GameSettings.Of(game.World).Store.SetInt(Game.GameSettings.QualityKey, (int)level);
+                game.World.App.SetQualityLevel((int)level);
+                output.WriteLine($"quality: {level}");
+            }
+            // "no-mirrors": the live mirrors kept plain, to see what they hold.
+            if (args.Contains("no-mirrors") && game.Renderer is { } rr)
+            {
+                rr.MirrorsAllowed = false;
+                output.WriteLine("(the mirrors kept plain)");
+            }
             bool menu = game.World.Scenes.NameOf(GameScenes.MainMenu) != null;
             if (!menu) output.WriteLine("(the game has no menu scene yet: level to level)");
             var first = new Dictionary<int, double>();

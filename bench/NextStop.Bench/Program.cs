@@ -20,6 +20,7 @@ internal static class Program
         new WeatherBenchmark(),
         new PeopleBenchmark(),
         new TrafficBenchmark(),
+        new MirrorBenchmark(),
     ];
 
     private static int Main(string[] args)

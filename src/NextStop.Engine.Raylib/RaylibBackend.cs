@@ -314,6 +314,7 @@ public sealed class RaylibBackend : IPlatformBackend, IFrameGrabber, IDisposable
         }
 
         Raylib_cs.Raylib.BeginDrawing();
+        Renderer?.DrawMirrorsBeforeFrame();
         _ui?.Panels.CopyRendered();
         if (!_useTarget)
         {

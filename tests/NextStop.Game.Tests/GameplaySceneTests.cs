@@ -73,6 +73,19 @@ public sealed class GameplaySceneTests : IDisposable
         else Assert.True(gsh.loadingScreen.ActiveSelf, "the retry loads");
     }
 
+    // The longest objective (the toll level's) fills its three lines in larger text: its box must end clear of Drive.
+    [Fact]
+    public void The_objective_text_ends_clear_above_Drive()
+    {
+        var gsh = Load(level: 4);
+        _host.StepUntil(() => gsh.objDialoug.ActiveSelf, 4 * 60, "the objective dialog");
+        var ui = _host.World.Ui;
+        ui.Layout();
+        var text = ui.ScreenRectOf(gsh.objText.SceneObject);
+        var drive = ui.ScreenRectOf(_host.World.Find("DialogCanvas/ObjectiveDialog/Panel/OkButton")!);
+        Assert.True(text.Bottom + 8f <= drive.Y, $"the objective at {text} runs down to Drive at {drive}");
+    }
+
     // A readout that runs into its icon reads as one smudge; with larger text every readout fills its box.
     [Fact]
     public void The_HUD_readouts_boxes_stand_clear_of_their_icons()

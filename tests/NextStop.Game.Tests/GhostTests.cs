@@ -98,7 +98,7 @@ public sealed class GhostTests : IDisposable
         GameplayScript_Handler.Of(host.World)!.restartGame();
         GhostRace? race = null;
         var splits = new List<string>();
-        float farthest = 0f;
+        float farthest = 0f, clearest = 0f;
         host.StepUntil(() =>
         {
             host.World.FullScreenAd?.PressClose();
@@ -108,7 +108,10 @@ public sealed class GhostTests : IDisposable
             race ??= g.SceneObject.GetComponent<GhostRace>();
             if (race?.Showing is { } s && race.SplitCount > splits.Count) splits.Add(s);
             if (race?.Model != null && g.SelectedBusObject is { } bus && g.SceneObject.GetComponent<RunRecorder>()!.Recording)
+            {
                 farthest = MathF.Max(farthest, Vector3.Distance(race.Model.Transform.Position, bus.Transform.Position));
+                clearest = MathF.Max(clearest, race.Opacity);
+            }
             return g.LevelEnded;
         }, 60 * 30 * 5, "the second run to end");
         _out.WriteLine($"splits: {string.Join(", ", splits)}; ghost at most {farthest:F3} m from the bus");
@@ -116,6 +119,8 @@ public sealed class GhostTests : IDisposable
         // The autopilot drives the same line again: the ghost is where the bus is, give or take a frame's travel
         // (a sample is taken on the first frame at or past its time).
         Assert.True(farthest < 0.5f, $"the ghost drove {farthest:F2} m from the same drive");
+        // Laid over the bus all the way, it stays faded out rather than tint the bus as glass.
+        Assert.Equal(0f, clearest);
         Assert.Equal(stops, splits.Count);
         Assert.All(splits, s => Assert.Matches(@"^[+\u2212]\d+\.\d s$", s));
     }

@@ -86,6 +86,23 @@ public sealed class SavingTests : IDisposable
         if (how == "garbage") Assert.Equal([(byte)'g', 0, 0xFF, (byte)'{'], File.ReadAllBytes(settingsPath));
     }
 
+    // The notice's title says what the message says: a whole file lost, or some of its values reset.
+    [Theory]
+    [InlineData("prefs.json", "Part of the save was reset", "Some of your saved progress could not be read")]
+    [InlineData(GameSettings.FileName, "Some settings were reset", "Some of your settings could not be read")]
+    public void A_file_with_one_bad_value_is_told_as_partly_reset_not_as_lost(string file, string title, string says)
+    {
+        string prefsPath = Path.Combine(_dir, "prefs.json"), settingsPath = Path.Combine(_dir, GameSettings.FileName);
+        File.WriteAllText(Path.Combine(_dir, file), "{\"int\": {\"TotalCoinsEarned\": \"lots\", \"graphics.quality\": 2}, \"float\": {}}");
+        var log = Log.Memory();
+        using var prefs = new FilePreferenceStore(prefsPath, log);
+        using var settingsStore = new FilePreferenceStore(settingsPath, log, "Settings");
+        using var f = new MenuFixture(settings: settingsStore, log: log, store: prefs).Open();
+        Assert.True(f.Menu.damageNotice.ActiveInHierarchy);
+        Assert.StartsWith(says, f.Menu.damageNoticeText.Text, StringComparison.Ordinal);
+        Assert.Equal(title, f.World.Find(MainMenuUi.DialogCanvasName + "/DamageNotice/Dim/Panel/TitleBand/Title")!.GetComponent<TextElement>()!.Text);
+    }
+
     [Theory]
     [InlineData(true, false, "Your saved progress could not be read", "prefs.json.damaged")]
     [InlineData(false, true, "Your settings and level results could not be read", "settings.json.damaged")]

@@ -46,6 +46,24 @@ public class WeatherTests
         Assert.Equal(new Snapshot("sky3", Grey, false, false), t[7]);
     }
 
+    /// <summary>While a replay holds the weather, the timeline goes on unseen; letting go shows where it has got to.</summary>
+    [Fact]
+    public void A_held_weather_keeps_its_timeline_going_and_shows_it_on_release()
+    {
+        using var f = new LevelFixture(level: 0, bus: 0).Load();
+        double start = f.World.Time.Clock;
+        f.Host.StepUntil(() => f.World.Time.Clock - start >= 15, 200_000, "15 s");
+        var before = Read(f, 0);
+        f.Gsh.HoldWeather();
+        f.Gsh.ShowWeather(new WeatherState(f.Gsh.sky[5], White, true, true));
+        f.Host.StepUntil(() => f.World.Time.Clock - start >= 36, 200_000, "36 s");
+        Assert.Equal(new Snapshot("sky5", White, true, true), Read(f, 0));
+        Assert.Equal(new WeatherState(f.Gsh.sky[7], White, true, false), f.Gsh.LiveWeather);
+        f.Gsh.ReleaseWeather();
+        Assert.Equal(new Snapshot("sky7", White, true, false), Read(f, 0));
+        Assert.Equal(new Snapshot("sky0", Grey, false, false), before);
+    }
+
     [Fact]
     public void Preset_5_ends_with_rain_shown_and_preset_6_with_the_dust_storm()
     {

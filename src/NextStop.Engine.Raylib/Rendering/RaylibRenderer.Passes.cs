@@ -196,6 +196,7 @@ public sealed unsafe partial class RaylibRenderer
             if (mesh == null || mat == null || !r.IsActiveAndEnabled) continue;
             var bounds = r.WorldBounds;
             if (!_frustum.Intersects(bounds)) continue;
+            if (_mirrorPass && (mat.LightPool || Vector3.Distance(bounds.Min, bounds.Max) > MirrorMostRendererSize)) continue;
             if (mat.LightPool)
             {
                 if (_lamp > 0) _dynamicPools.Add(r);
@@ -358,8 +359,21 @@ public sealed unsafe partial class RaylibRenderer
         set ??= _pass;
         // At the lowest detail a textured surface is drawn in its texture's average colour.
         bool textured = mat.Texture != null && (_textureDetail > 0 || mat.EssentialTexture);
+        var live = mat.LiveView is { } view ? LivePicture(view) : default;
+        if (live.Id != 0) textured = true;
         var pass = worldSpace ? textured ? set.TexturedWorld : set.PlainWorld
             : textured ? set.Textured : set.Plain;
+        if (live.Id != 0)
+        {
+            if (ReferenceEquals(mat, _currentMaterial) && ReferenceEquals(pass, _currentPass)) return pass;
+            _currentMaterial = mat;
+            _currentPass = pass;
+            // The picture turned left to right, as a mirror shows it, and upright (targets are stored bottom-up).
+            if (pass.Shader.IsValid) pass.Shader.SetSurface(false, new Vector2(-1f, -1f), Vector3.Zero, Vector2.One);
+            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = live;
+            pass.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            return pass;
+        }
         if (!ReferenceEquals(mat, _currentMaterial) || !ReferenceEquals(pass, _currentPass))
         {
             _currentMaterial = mat;

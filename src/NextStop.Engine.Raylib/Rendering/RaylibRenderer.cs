@@ -74,6 +74,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
     private bool _ready;
     private bool _coverPromised;
     private bool _opaquePass;
+    private bool _mirrorPass;
     private int _mergedVersion = -1;
     private Material? _currentMaterial;
     private Pass? _currentPass;
@@ -232,6 +233,8 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
 
     protected override void OnSceneUnloaded(Scene scene)
     {
+        ReleaseMirrors();
+        _hasMirrorLight = false;
         DropStaged();
         ReleaseBatches();
     }
@@ -254,6 +257,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         _passSets.Clear();
         _shadows.Release();
         ReleaseSceneTarget();
+        ReleaseMirrors();
         _hasShadowSun = false;
         Unload(ref _skyMaterial);
         if (_softTexture.Id != 0) Raylib_cs.Raylib.UnloadTexture(_softTexture);
@@ -453,6 +457,8 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         Raylib_cs.Raylib.EndMode3D();
         EndScaledScene();
         EndWarmFrame();
+        // The next frame's mirror pictures are drawn in this frame's light.
+        KeepMirrorLight(new MirrorLight(towardsLight, lightColor, ambient, fogColor, mode, shown.FogStart, shown.FogEnd, shown.FogDensity, haze, wetSheen));
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);

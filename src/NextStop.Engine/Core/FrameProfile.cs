@@ -41,6 +41,9 @@ public enum FramePhase
 
     /// <summary>Within <see cref="SwapSystems"/> or <see cref="Render"/>: sky domes built and uploaded.</summary>
     SkyDomes,
+
+    /// <summary>Within <see cref="Render"/>: the live mirrors' pictures drawn.</summary>
+    Mirrors,
 }
 
 /// <summary>

@@ -35,6 +35,12 @@ public sealed class Material
     public TexturePattern? Texture { get; set; }
 
     /// <summary>
+    /// A live mirror whose picture is the surface's texture while the quality level draws it (unlit, across the
+    /// surface's texture coordinates); without a picture the surface keeps its colour and texture.
+    /// </summary>
+    public MirrorView? LiveView { get; set; }
+
+    /// <summary>
     /// Laid just in front of another surface (lit panes a few centimetres before a wall): drawn a few depth
     /// steps nearer the camera than it is, so that far off, where the depth buffer no longer tells the two
     /// apart, it still shows whole instead of notched by the wall behind.

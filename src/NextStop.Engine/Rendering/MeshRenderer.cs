@@ -6,6 +6,7 @@ public sealed class MeshRenderer : Component
     private Mesh? _mesh;
     private Material? _material;
     private bool _isStatic;
+    private RenderLayer _layer;
     private Bounds _worldBounds;
     private int _boundsVersion = -1;
     private Mesh? _boundsMesh;
@@ -56,6 +57,24 @@ public sealed class MeshRenderer : Component
             }
             World.Rendering.Remove(this);
             _isStatic = value;
+            World.Rendering.Add(this);
+        }
+    }
+
+    /// <summary>Which views draw it; an interior renderer is never static nor drawn by a camera.</summary>
+    public RenderLayer Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            if (!Registered)
+            {
+                _layer = value;
+                return;
+            }
+            World.Rendering.Remove(this);
+            _layer = value;
             World.Rendering.Add(this);
         }
     }

@@ -12,8 +12,8 @@ public enum ShadowDetail
 
 /// <summary>
 /// What a graphics quality level buys: multisampling (fixed when the window opens), edge smoothing, draw
-/// distance, weather particles, shadows and texture detail. Everything but the multisampling applies at once;
-/// the edge smoothing smooths where the window was opened without multisampling.
+/// distance, weather particles, shadows, texture detail and live mirrors. Everything but the multisampling applies
+/// at once; the edge smoothing smooths where the window was opened without multisampling.
 /// </summary>
 public readonly record struct QualityProfile(int Msaa, float DrawDistance, float ParticleScale)
 {
@@ -25,6 +25,9 @@ public readonly record struct QualityProfile(int Msaa, float DrawDistance, float
     /// <summary>0: surfaces in their plain colours (facades keep their windows, at half size); 1: textures at half size; 2: full size, blended between mip levels.</summary>
     public int TextureDetail { get; init; }
 
+    /// <summary>Mirrors show live pictures (<see cref="MirrorView"/>); below, their glass keeps its plain look.</summary>
+    public bool LiveMirrors { get; init; }
+
     /// <summary>Edges smoothed in a pass over the finished 3D view (where the window has no multisampling).</summary>
     public bool SmoothEdges { get; init; }
 
@@ -32,7 +35,7 @@ public readonly record struct QualityProfile(int Msaa, float DrawDistance, float
     {
         QualityLevel.Low => new(0, 170f, 0.35f),
         QualityLevel.Medium => new(0, 240f, 0.65f) { Shadows = ShadowDetail.Town, ShadowMapSize = 1024, TextureDetail = 1 },
-        QualityLevel.High => new(0, 300f, 1f) { Shadows = ShadowDetail.TownAndMoving, ShadowMapSize = 2048, TextureDetail = 2, SmoothEdges = true },
-        _ => new(4, 600f, 1.5f) { Shadows = ShadowDetail.TownAndMoving, ShadowMapSize = 2048, TextureDetail = 2, SmoothEdges = true },
+        QualityLevel.High => new(0, 300f, 1f) { Shadows = ShadowDetail.TownAndMoving, ShadowMapSize = 2048, TextureDetail = 2, SmoothEdges = true, LiveMirrors = true },
+        _ => new(4, 600f, 1.5f) { Shadows = ShadowDetail.TownAndMoving, ShadowMapSize = 2048, TextureDetail = 2, SmoothEdges = true, LiveMirrors = true },
     };
 }

@@ -13,6 +13,8 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new(32);
     private readonly List<DirectionalLight> _lights = new(8);
     private readonly List<ParticleEmitter> _emitters = new(16);
+    private readonly List<MirrorView> _mirrors = new(8);
+    private readonly List<MeshRenderer> _interior = new(128);
     private long _activations;
 
     /// <summary>Active static renderers; their geometry is merged.</summary>
@@ -26,6 +28,12 @@ public sealed class RenderRegistry
     public IReadOnlyList<DirectionalLight> Lights => _lights;
 
     public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
+
+    /// <summary>Active live mirrors.</summary>
+    public IReadOnlyList<MirrorView> Mirrors => _mirrors;
+
+    /// <summary>Active renderers of the <see cref="RenderLayer.Interior"/> layer: only inside mirrors draw them.</summary>
+    public IReadOnlyList<MeshRenderer> InteriorRenderers => _interior;
 
     /// <summary>Bumped whenever the set of static renderers (or one's mesh or material) changes.</summary>
     public int StaticVersion { get; private set; }
@@ -52,20 +60,22 @@ public sealed class RenderRegistry
 
     internal void StaticChanged() => StaticVersion++;
 
+    private List<MeshRenderer> ListOf(MeshRenderer r) => r.Layer == RenderLayer.Interior ? _interior : r.IsStatic ? _static : _dynamic;
+
     internal void Add(MeshRenderer r)
     {
         if (r.Registered) return;
-        var list = r.IsStatic ? _static : _dynamic;
+        var list = ListOf(r);
         r.Registered = true;
         r.RegistryIndex = list.Count;
         list.Add(r);
-        if (r.IsStatic) StaticVersion++;
+        if (list == _static) StaticVersion++;
     }
 
     internal void Remove(MeshRenderer r)
     {
         if (!r.Registered) return;
-        var list = r.IsStatic ? _static : _dynamic;
+        var list = ListOf(r);
         int i = r.RegistryIndex;
         int last = list.Count - 1;
         if (i != last)
@@ -76,8 +86,15 @@ public sealed class RenderRegistry
         list.RemoveAt(last);
         r.Registered = false;
         r.RegistryIndex = -1;
-        if (r.IsStatic) StaticVersion++;
+        if (list == _static) StaticVersion++;
     }
+
+    internal void Add(MirrorView m)
+    {
+        if (!_mirrors.ContainsSame(m)) _mirrors.Add(m);
+    }
+
+    internal void Remove(MirrorView m) => _mirrors.RemoveSame(m);
 
     internal void Add(Camera c)
     {

@@ -137,8 +137,9 @@ public sealed class LightBlend : WorldSystem
         var settings = World.RenderSettings;
         var target = Target(World);
         var sky = settings.EffectiveSky;
-        FadeEmitters(dt, snap: !ReferenceEquals(settings, _settings));
         bool atOnce = _atOnce > 0;
+        // Weather shown at once comes and goes at once too.
+        FadeEmitters(dt, snap: !ReferenceEquals(settings, _settings) || atOnce);
         if (atOnce) _atOnce--;
         if (!ReferenceEquals(settings, _settings) || atOnce)
         {
@@ -179,7 +180,8 @@ public sealed class LightBlend : WorldSystem
         var shown = reg.Emitters;
         for (int i = 0; i < shown.Count; i++)
             shown[i].Presence = snap ? 1f : MathF.Min(1f, shown[i].Presence + step);
-        reg.FadeOut(step);
+        if (snap) reg.ForgetFading();
+        else reg.FadeOut(step);
     }
 
     /// <summary>

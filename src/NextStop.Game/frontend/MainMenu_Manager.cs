@@ -154,6 +154,15 @@ public sealed class MainMenu_Manager : SceneStartBehaviour
             (false, false) => "Your settings and level results could not be read, so the defaults are used. The damaged file is kept as:",
             (false, true) => "Some of your settings could not be read; the rest are kept. The file as it was is kept as:",
         };
+        // The title says what happened: a whole file lost, or some values reset.
+        if (damageNotice.FindPath("Dim/Panel/TitleBand/Title")?.GetComponent<TextElement>() is { } title)
+            title.Text = (save != null, store.DamagedPartly) switch
+            {
+                (true, false) => "Save could not be read",
+                (true, true) => "Part of the save was reset",
+                (false, false) => "Settings could not be read",
+                (false, true) => "Some settings were reset",
+            };
         damageNoticePath.Text = save ?? settings!;
         damageNotice.SetActive(true);
     }

@@ -33,9 +33,12 @@ public sealed partial class Crowd
     /// <summary>Where the bus stands now (the middle of its body), or the last place it was seen.</summary>
     public Vector3 Focus => _focus;
 
+    /// <summary>The walkers stand where they are (a replay over the ended run).</summary>
+    public bool Held { get; set; }
+
     protected override void OnAfterPhysicsStep()
     {
-        if (_capacity == 0) return;
+        if (_capacity == 0 || Held) return;
         float dt = GameTime.FixedStep;
         ReadBus();
         int walkers = 0;

@@ -2,6 +2,9 @@ using NextStop.Engine;
 
 namespace NextStop.Game;
 
+/// <summary>What the weather shows at one moment.</summary>
+public readonly record struct WeatherState(SkyMaterial? Sky, Color Ambient, bool Rain, bool Dust);
+
 /// <summary>The eight weather presets: levels p and p + 8 share preset p.</summary>
 public sealed partial class GameplayScript_Handler
 {
@@ -59,12 +62,74 @@ public sealed partial class GameplayScript_Handler
         }
     }
 
-    private void SetSky(int entry) => World.RenderSettings.Sky = sky[entry];
+    // While a replay shows the weather of its own time, the timeline's changes go here and are shown when it ends.
+    private bool _weatherHeld;
+    private WeatherState _liveWeather;
 
-    private void SetAmbient(Color c) => World.RenderSettings.AmbientColor = c;
+    /// <summary>The weather the world shows now: the sky, the ambient light and the selected bus's two effects.</summary>
+    public WeatherState ShownWeather
+    {
+        get
+        {
+            var s = World.RenderSettings;
+            var bus = SelectedBusObject;
+            return new WeatherState(s.Sky, s.AmbientColor,
+                bus?.FindChild(GameNames.Rain)?.ActiveSelf ?? false, bus?.FindChild(GameNames.DustStorm)?.ActiveSelf ?? false);
+        }
+    }
+
+    /// <summary>The weather of the level as its timeline has it, also while a replay shows another.</summary>
+    public WeatherState LiveWeather => _weatherHeld ? _liveWeather : ShownWeather;
+
+    /// <summary>
+    /// Lets a replay show the weather it wants (<see cref="ShowWeather"/>): the level's own timeline goes on
+    /// unseen until <see cref="ReleaseWeather"/> puts back what it has reached by then.
+    /// </summary>
+    public void HoldWeather()
+    {
+        if (_weatherHeld) return;
+        _liveWeather = ShownWeather;
+        _weatherHeld = true;
+    }
+
+    public void ShowWeather(in WeatherState w)
+    {
+        World.RenderSettings.Sky = w.Sky;
+        World.RenderSettings.AmbientColor = w.Ambient;
+        var bus = SelectedBusObject;
+        bus?.FindChild(GameNames.Rain)?.SetActive(w.Rain);
+        bus?.FindChild(GameNames.DustStorm)?.SetActive(w.Dust);
+    }
+
+    public void ReleaseWeather()
+    {
+        if (!_weatherHeld) return;
+        _weatherHeld = false;
+        ShowWeather(_liveWeather);
+    }
+
+    private void SetSky(int entry)
+    {
+        if (_weatherHeld) _liveWeather = _liveWeather with { Sky = sky[entry] };
+        else World.RenderSettings.Sky = sky[entry];
+    }
+
+    private void SetAmbient(Color c)
+    {
+        if (_weatherHeld) _liveWeather = _liveWeather with { Ambient = c };
+        else World.RenderSettings.AmbientColor = c;
+    }
 
     /// <summary>Shows or hides a weather child of the selected bus, read anew each time.</summary>
-    private void Effect(string name, bool show) => Of(World)!.SelectedBusObject!.FindChild(name)!.SetActive(show);
+    private void Effect(string name, bool show)
+    {
+        if (_weatherHeld)
+        {
+            _liveWeather = name == GameNames.Rain ? _liveWeather with { Rain = show } : _liveWeather with { Dust = show };
+            return;
+        }
+        Of(World)!.SelectedBusObject!.FindChild(name)!.SetActive(show);
+    }
 
     private IEnumerator<Wait> changeclimate()
     {

@@ -45,6 +45,9 @@ public sealed class WeatherLook : Behaviour
 
     public bool IsStorm => _look == Look.Storm;
 
+    /// <summary>A replay sets the lamps and the road's wetness as they were at its time; meanwhile they are left alone here.</summary>
+    public bool Held { get; set; }
+
     /// <summary>Share of the dry road's grip left on a fully wet one.</summary>
     public const float WetGrip = 0.5f;
 
@@ -74,10 +77,13 @@ public sealed class WeatherLook : Behaviour
         var settings = World.RenderSettings;
         var sky = settings.EffectiveSky;
         float lamps = MathF.Max(sky.LampLight, look switch { Look.Storm => 0.75f, Look.Shower => 0.3f, Look.Dust => 0.35f, _ => 0f });
-        // Lamps come on over a second or two, as photocells would.
-        settings.LampLight = Toward(settings.LampLight, lamps, dt * 0.8f);
-        // Rain soaks the road in a few seconds; it dries far more slowly.
-        settings.Wetness = Toward(settings.Wetness, rain ? 1f : 0f, dt * (rain ? 0.2f : 0.03f));
+        if (!Held)
+        {
+            // Lamps come on over a second or two, as photocells would.
+            settings.LampLight = Toward(settings.LampLight, lamps, dt * 0.8f);
+            // Rain soaks the road in a few seconds; it dries far more slowly.
+            settings.Wetness = Toward(settings.Wetness, rain ? 1f : 0f, dt * (rain ? 0.2f : 0.03f));
+        }
         // The tyres feel the same water the road shows.
         if (_car != null && _car.IsAlive) _car.GripScale = RoadGrip(settings.Wetness);
         if (Sun != null) Sun.Intensity = sky.SunIntensity * look switch { Look.Storm => 0.4f, Look.Shower => 0.7f, Look.Dust => 0.75f, _ => 1f };

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using NextStop.Engine;
 
@@ -23,6 +24,15 @@ public sealed class GhostRace : Behaviour
     public static readonly Color Behind = Color.FromHex(0xC0392B);
     public static readonly Color Ahead = Color.FromHex(0x2E9E55);
 
+    /// <summary>
+    /// Within this many metres of the bus the ghost fades out, fully by <see cref="FadeNear"/>: laid over the bus
+    /// (at the start, or on the same line) it would tint it as if it were glass.
+    /// </summary>
+    public const float FadeFar = 7f, FadeNear = 2.5f;
+
+    /// <summary>The same about the camera: a ghost a little behind the bus would fill the chase view with glass.</summary>
+    public const float CameraFadeFar = 13f, CameraFadeNear = 8f;
+
     public GameplayScript_Handler Gsh = null!;
     public RunRecorder Recorder = null!;
     public SceneObject SplitPanel = null!;
@@ -35,6 +45,12 @@ public sealed class GhostRace : Behaviour
     private float[] _stopTimes = Array.Empty<float>();
     private SceneObject? _model;
     private PosedBus? _posed;
+
+    // This race's own copy of the ghost's look, so that its fade is its own.
+    private readonly Material _look = new("Ghost", GhostMaterial.Color) { Emissive = GhostMaterial.Emissive, Transparent = true };
+
+    /// <summary>How opaque the ghost is now (0 faded out beside the bus, up to the look's own 0.5).</summary>
+    public float Opacity => _look.Color.A;
     private int _shownStops;
     private float _splitLeft;
 
@@ -71,7 +87,7 @@ public sealed class GhostRace : Behaviour
         {
             // The headlamps' pools on the road would stay bright through a ghost: it has none.
             if (r.Material is { LightPool: true }) r.Enabled = false;
-            r.Material = GhostMaterial;
+            r.Material = _look;
             r.CastsShadows = false;
         }
         _posed = new PosedBus(_model);
@@ -82,6 +98,7 @@ public sealed class GhostRace : Behaviour
     {
         if (_model == null) return;
         if (Recorder.Recording || Recorder.Finished) Place(RunTape.PoseAt(_poses, Recorder.RunSeconds));
+        Fade();
         while (_shownStops < Recorder.Stops)
         {
             int k = _shownStops++;
@@ -92,6 +109,18 @@ public sealed class GhostRace : Behaviour
             _splitLeft -= World.Time.UnscaledDeltaTime;
             if (_splitLeft <= 0f) SplitPanel.SetActive(false);
         }
+    }
+
+    private void Fade()
+    {
+        float k = 1f;
+        var at = _model!.Transform.Position;
+        if (Gsh.SelectedBusObject is { } bus)
+            k = Math.Clamp((Vector3.Distance(bus.Transform.Position, at) - FadeNear) / (FadeFar - FadeNear), 0f, 1f);
+        if (World.MainCamera is { } camera)
+            k = MathF.Min(k, Math.Clamp((Vector3.Distance(camera.Transform.Position, at) - CameraFadeNear) / (CameraFadeFar - CameraFadeNear), 0f, 1f));
+        float alpha = GhostMaterial.Color.A * k;
+        if (_look.Color.A != alpha) _look.Color = _look.Color.WithAlpha(alpha);
     }
 
     /// <summary>"+3.2 s" when this run is behind the ghost, "−1.5 s" when ahead.</summary>

@@ -110,6 +110,7 @@ public sealed class ReplayPlayer : Behaviour
         PlaceTrackside();
         BuildMarkers();
         HoldBarriers();
+        HoldWorld();
         _model!.SetActive(true);
         _cameraObject.SetActive(true);
         Screen.SetActive(true);
@@ -131,6 +132,7 @@ public sealed class ReplayPlayer : Behaviour
             if (r.IsAlive) r.Enabled = true;
         _hidden.Clear();
         ReleaseBarriers();
+        ReleaseWorld();
         Playing = false;
         _returnTo?.SetActive(true);
     }
@@ -181,6 +183,9 @@ public sealed class ReplayPlayer : Behaviour
     {
         Time = Math.Clamp(seconds, 0, Length);
         _chaseKnown = false;
+        // A jump shows the weather of the new time at once, not after the seconds a change of sky takes.
+        World.Lighting.ShowAtOnce();
+        if (Showing) PoseWorld(Time);
         Show();
     }
 
@@ -218,6 +223,7 @@ public sealed class ReplayPlayer : Behaviour
         var pose = RunTape.PoseAt(_poses, Time);
         Place(pose);
         PoseBarriers(Time);
+        PoseWorld(Time);
         Aim(pose, dt);
         Show();
     }
@@ -389,6 +395,104 @@ public sealed class ReplayPlayer : Behaviour
         var arms = Recorder.TollArms;
         for (int i = 0; i < arms.Count && i < _animatorsOn.Count && i < _tollTimes.Length; i++)
             if (arms[i].Animator is { } animator && float.IsNaN(_tollTimes[i])) animator.Enabled = _animatorsOn[i];
+    }
+
+    private WeatherLook? _weatherLook;
+    private float _endWetness, _endLamps;
+    private TownTraffic? _town;
+    private Vector3[] _endPositions = [], _endForwards = [];
+    private VehicleLamps[] _endVehicleLamps = [];
+    private float[] _endOffsets = [];
+    // The crowd's places lent to the people who boarded on the run, -1 while not shown.
+    private int[] _boarderSlots = [];
+
+    // The world as the run ended is put aside: the replay shows it as it was at the replay's time.
+    private void HoldWorld()
+    {
+        _weatherLook ??= World.FindComponents<WeatherLook>().FirstOrDefault();
+        var settings = World.RenderSettings;
+        _endWetness = settings.Wetness;
+        _endLamps = settings.LampLight;
+        if (_weatherLook != null) _weatherLook.Held = true;
+        Gsh.HoldWeather();
+        Crowd.Of(World).Held = true;
+        _boarderSlots = new int[Recorder.Surroundings.Boarders.Length];
+        Array.Fill(_boarderSlots, -1);
+        _town = TrafficService.Of(World).Current;
+        if (_town?.Sim is { } sim)
+        {
+            _town.Held = true;
+            _endPositions = sim.Positions.ToArray();
+            _endForwards = sim.Forwards.ToArray();
+            _endVehicleLamps = sim.Lamps.ToArray();
+            _endOffsets = sim.Lights.Offsets.ToArray();
+        }
+        PoseWorld(0);
+        World.Lighting.ShowAtOnce();
+    }
+
+    private void PoseWorld(double time)
+    {
+        var world = Recorder.Surroundings;
+        if (world.WeatherAt(time) is { } weather) Gsh.ShowWeather(weather);
+        if (world.SampleCount > 0)
+        {
+            var (wetness, lamps) = world.LookAt(time);
+            World.RenderSettings.Wetness = wetness;
+            World.RenderSettings.LampLight = lamps;
+        }
+        if (_town is { Held: true, Sim: { } sim }) world.PoseTraffic(time, sim);
+        PosePassengers(time);
+    }
+
+    // Those who got on at the stops wait there again until they walked to the door and boarded. Those who never
+    // boarded still stand at their stop, the crowd's own.
+    private void PosePassengers(double time)
+    {
+        var crowd = Crowd.Of(World);
+        var boarders = Recorder.Surroundings.Boarders;
+        for (int b = 0; b < boarders.Length && b < _boarderSlots.Length; b++)
+        {
+            ref readonly var p = ref boarders[b];
+            if (!float.IsFinite(p.Gone)) continue;
+            ref int slot = ref _boarderSlots[b];
+            if (p.At(time, out var at, out float yaw))
+            {
+                if (slot < 0) slot = crowd.AddWaiting(at, yaw, p.Seed);
+                if (slot >= 0) crowd.Pose(slot, at, yaw);
+            }
+            else if (slot >= 0)
+            {
+                crowd.Release(slot);
+                slot = -1;
+            }
+        }
+    }
+
+    // Back to the world as the run left it, with what the level's weather timeline has come to since.
+    private void ReleaseWorld()
+    {
+        Gsh.ReleaseWeather();
+        World.RenderSettings.Wetness = _endWetness;
+        World.RenderSettings.LampLight = _endLamps;
+        if (_weatherLook != null) _weatherLook.Held = false;
+        World.Lighting.ShowAtOnce();
+        var crowd = Crowd.Of(World);
+        foreach (int slot in _boarderSlots)
+            if (slot >= 0) crowd.Release(slot);
+        Array.Fill(_boarderSlots, -1);
+        crowd.Held = false;
+        if (_town is { Held: true } town)
+        {
+            if (town.Sim is { } sim && sim.Count == _endPositions.Length)
+            {
+                _endPositions.CopyTo(sim.Positions);
+                _endForwards.CopyTo(sim.Forwards);
+                _endVehicleLamps.CopyTo(sim.Lamps);
+                _endOffsets.CopyTo(sim.Lights.Offsets);
+            }
+            town.Held = false;
+        }
     }
 
     private void BuildMarkers()

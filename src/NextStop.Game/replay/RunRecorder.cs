@@ -1,3 +1,4 @@
+using System.Numerics;
 using NextStop.Engine;
 
 namespace NextStop.Game;
@@ -22,11 +23,18 @@ public sealed class RunRecorder : Behaviour
     private BusVisual? _visual;
     private BusIndicators? _indicators;
     private DrivingRecord? _record;
-    private double _clock, _nextSample;
+    private double _clock, _nextSample, _nextWorldSample;
+    private Traffic? _traffic;
+    private Crowd? _crowd;
+    private readonly List<WaitingPassengers> _waiting = new(16);
+    private readonly int[] _boarderSlot = new int[WorldTape.MaxBoarders];
     private float _lastSpin, _spin;
     private int _stops;
 
     public RunTape Tape { get; } = new();
+
+    /// <summary>The world around the bus on this run (weather, lights, traffic), for the replay; never written to a ghost file.</summary>
+    public WorldTape Surroundings { get; } = new();
 
     public bool Recording { get; private set; }
 
@@ -73,6 +81,12 @@ public sealed class RunRecorder : Behaviour
     protected override void OnTick()
     {
         if (!_armed && Gsh.CurrentLevelModel != null) Arm();
+        // The town's traffic fills as the level loads: the world's tape makes its room for it then, not as the run starts.
+        if (_armed && !Recording && !Finished && TrafficService.Of(World).Current?.Sim is { } sim && !ReferenceEquals(sim, _traffic))
+        {
+            _traffic = sim;
+            Surroundings.Prepare(sim.Count, sim.Graph.Junctions.Count);
+        }
     }
 
     private bool _armed;
@@ -93,6 +107,8 @@ public sealed class RunRecorder : Behaviour
         }
         _tolls.Clear();
         Gsh.CurrentLevelModel!.SceneObject.GetComponentsInChildren(_tolls);
+        _waiting.Clear();
+        Gsh.CurrentLevelModel.SceneObject.GetComponentsInChildren(_waiting);
         _tollOpen.Clear();
         _tollArms.Clear();
         foreach (var t in _tolls)
@@ -117,6 +133,12 @@ public sealed class RunRecorder : Behaviour
             Sample();
             _nextSample += RunTape.SampleSeconds;
         }
+        Surroundings.NoteWeather((float)_clock, Gsh.LiveWeather);
+        while (_clock >= _nextWorldSample && !Surroundings.Full)
+        {
+            SampleWorld();
+            _nextWorldSample += WorldTape.SampleSeconds;
+        }
         if (Gsh.LevelEnded) End();
     }
 
@@ -124,6 +146,10 @@ public sealed class RunRecorder : Behaviour
     {
         if (Gsh.SelectedBusObject == null) return;
         Tape.Clear();
+        Surroundings.Clear();
+        _traffic = TrafficService.Of(World).Current?.Sim;
+        // Room was made as the level loaded; this only sets the numbers (or, traffic off, none).
+        Surroundings.Prepare(_traffic?.Count ?? 0, _traffic?.Graph.Junctions.Count ?? 0);
         _stops = 0;
         _clock = 0;
         _nextSample = 0;
@@ -133,6 +159,58 @@ public sealed class RunRecorder : Behaviour
         Recording = true;
         Sample();
         _nextSample = RunTape.SampleSeconds;
+        Surroundings.NoteWeather(0f, Gsh.LiveWeather);
+        NoteWaiting();
+        SampleWorld();
+        _nextWorldSample = WorldTape.SampleSeconds;
+    }
+
+    private void SampleWorld()
+    {
+        var settings = World.RenderSettings;
+        Surroundings.Add(settings.Wetness, settings.LampLight, _traffic);
+        WatchBoarders();
+    }
+
+    // Everyone waiting at the stops as the run starts, where they stand.
+    private void NoteWaiting()
+    {
+        _crowd = Crowd.Of(World);
+        foreach (var w in _waiting)
+        {
+            var slots = w.Slots;
+            for (int k = 0; k < slots.Length; k++)
+            {
+                int seed = k < w.Spots.Length ? w.Spots[k].Seed : k;
+                int b = Surroundings.AddBoarder(_crowd.PositionOf(slots[k]), _crowd.YawOf(slots[k]), seed);
+                if (b >= 0) _boarderSlot[b] = slots[k];
+            }
+        }
+    }
+
+    // Who walks to the door, from when, to where, and when they are on board.
+    private void WatchBoarders()
+    {
+        if (_crowd == null) return;
+        float now = (float)_clock;
+        var boarders = Surroundings.Boarders;
+        for (int b = 0; b < boarders.Length; b++)
+        {
+            ref var p = ref Surroundings.BoarderAt(b);
+            if (float.IsFinite(p.Gone)) continue;
+            int slot = _boarderSlot[b];
+            var role = _crowd.RoleOf(slot);
+            if (role == Crowd.Role.AtStop) continue;
+            if (role == Crowd.Role.Boarding)
+            {
+                var at = _crowd.PositionOf(slot);
+                if (!float.IsFinite(p.WalkFrom) && Vector3.DistanceSquared(at, p.Spot) > 0.05f * 0.05f) p.WalkFrom = MathF.Max(0f, now - WorldTape.SampleSeconds);
+                p.Door = at;
+                continue;
+            }
+            p.Gone = now;
+            if (!float.IsFinite(p.WalkFrom)) p.WalkFrom = now;
+        }
     }
 
     private static bool TollOpen(tollplaza t) => t.toll != null && t.toll.GetComponent<Animator>() is { Enabled: true };

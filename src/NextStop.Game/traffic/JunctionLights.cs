@@ -115,6 +115,12 @@ public sealed class JunctionLights
         FromCycle();
     }
 
+    /// <summary>How far each junction's cycle is moved on from the town's clock (a replay keeps and gives them back).</summary>
+    public Span<float> Offsets => _offset;
+
+    /// <summary>Shows a junction at a place of its cycle, for a replay that holds the lights meanwhile.</summary>
+    public void ShowPhase(int junction, float phase) => _offset[junction] = phase - (float)(_time % Cycle);
+
     /// <summary>Where a junction is in its cycle, seconds from the start of the east-west green.</summary>
     public float Phase(int junction)
     {

@@ -141,8 +141,12 @@ public sealed class TownTraffic : Behaviour
         Crowd.Of(World).UseTraffic(sim);
     }
 
+    /// <summary>A replay poses the vehicles and the lights as they were: meanwhile the town stands still.</summary>
+    public bool Held { get; set; }
+
     protected override void OnPhysicsTick()
     {
+        if (Held) return;
         if (Level < 0) TryBegin();
         var sim = Sim;
         if (sim == null) return;
@@ -153,6 +157,7 @@ public sealed class TownTraffic : Behaviour
             var car = bus.GetComponent<CarController>();
             float speed = car != null ? car.ForwardSpeedKmh / 3.6f : 0f;
             sim.SetObstacle(t.Position, t.Forward, _busModel.Length, _busModel.Width, speed);
+            sim.SetBusPullingOut(PullingOut(bus, speed));
             var flat = Vector3.Normalize(new Vector3(t.Forward.X, 0, t.Forward.Z));
             var front = t.Position + flat * (_busModel.Length / 2);
             if (RedLights != null && RedLights.Watch(front, flat)) bus.GetComponent<DrivingRecord>()?.RecordRedLight();
@@ -166,6 +171,27 @@ public sealed class TownTraffic : Behaviour
         sim.Lights.Advance(GameTime.FixedStep);
         sim.Step(GameTime.FixedStep);
         PlaceBodies(sim);
+    }
+
+    /// <summary>Under this speed a bus by a stop is still pulling out of it, metres a second.</summary>
+    public const float PullOutSpeed = 6f;
+
+    // Signalling towards the road (stops stand at the right-hand kerb) while slow beside a stop of the route.
+    private bool PullingOut(SceneObject bus, float speed)
+    {
+        if (speed > PullOutSpeed || speed < -0.5f) return false;
+        var ind = bus.GetComponent<BusIndicators>();
+        if (ind == null || ind.Hazards || ind.Mode != Indicator.Left) return false;
+        var route = GameplayScript_Handler.Of(World)?.CurrentLevelModel?.GetComponent<RouteInfo>();
+        if (route == null) return false;
+        var p = bus.Transform.Position;
+        float reach = (_busModel?.Length ?? 12f) * 0.5f + 16f;
+        foreach (var stop in route.Stops)
+        {
+            var d = stop.Transform.Position - p;
+            if (d.X * d.X + d.Z * d.Z < reach * reach) return true;
+        }
+        return false;
     }
 
     // The first light of the route the bus has not yet passed: its stop line ahead, the bus on that approach.

@@ -40,6 +40,20 @@ public sealed partial class Traffic
         }
     }
 
+    /// <summary>One moving vehicle of a kind with its front at a distance along a lane, at a speed (a small scene of its own).</summary>
+    internal int Place(VehicleKind kind, int lane, float front, float speed)
+    {
+        if (_count == _edge.Length) Allocate(_count + 1);
+        int v = Add(kind, parked: false);
+        _edge[v] = lane;
+        _s[v] = Math.Clamp(front, _len[v], _g.Edges[lane].Length);
+        _v[v] = MathF.Max(0f, speed);
+        InsertByPosition(v, lane);
+        PlaceBody(v);
+        ChooseNext(v);
+        return v;
+    }
+
     private void Allocate(int n)
     {
         Array.Resize(ref _edge, n);

@@ -69,6 +69,7 @@ public sealed partial class Traffic
         }
 
         if (_hasObstacle) ObstacleAhead(v, ref gap, ref leaderSpeed);
+        if (LettingBusOut) HoldForBus(v, speed, ref gap, ref leaderSpeed);
 
         // A car knocked by the bus stands a moment.
         if (_push[v] > 0) { gap = 0.1f; leaderSpeed = 0; }
@@ -104,6 +105,30 @@ public sealed partial class Traffic
         float halfAcross = MathF.Abs(Vector3.Dot(bf, side)) * _obstacleHalfLength + MathF.Abs(Vector3.Dot(bs, side)) * _obstacleHalfWidth;
         if (MathF.Abs(lateral) > halfAcross + _width[v] / 2 + 0.4f) return;
         float g = along - halfAlong - _len[v] / 2;
+        if (g < gap)
+        {
+            gap = g;
+            leaderSpeed = MathF.Max(0, _obstacleSpeed * Vector3.Dot(bf, fwd));
+        }
+    }
+
+    // Braking a car holding back for the bus may use: a driver who sees the indicator late just keeps behind it.
+    private const float HoldBackBraking = 3f;
+
+    // Coming up behind the bus as it pulls out: stand off, well behind its rear, and follow it out at that distance.
+    private void HoldForBus(int v, float speed, ref float gap, ref float leaderSpeed)
+    {
+        var fwd = _fwd[v];
+        var bf = _obstacleFwd;
+        if (bf.X * fwd.X + bf.Z * fwd.Z < 0.7f) return;
+        var d = _obstaclePos - _pos[v];
+        float behind = d.X * fwd.X + d.Z * fwd.Z - _obstacleHalfLength - _len[v] / 2;
+        if (behind < 0f || behind > 70f) return;
+        // In the bus's lane or the stretch of it the bus is pulling into, not a lane over.
+        float lateral = -d.X * fwd.Z + d.Z * fwd.X;
+        if (MathF.Abs(lateral) > _obstacleHalfWidth + _width[v] / 2 + 1.5f) return;
+        float g = behind - PullOutRoom;
+        if (g <= 0f || speed * speed / (2 * HoldBackBraking) > g) return;
         if (g < gap)
         {
             gap = g;

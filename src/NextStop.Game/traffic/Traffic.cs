@@ -11,6 +11,7 @@ namespace NextStop.Game;
 //   VehiclesNear(point, radius, found)   vehicles whose centre lies within a radius (fills a span, returns count)
 //   AnyVehicleNear(point, radius)        the same as a yes or no, for a walker about to step off the kerb
 //   SetObstacle(...)                the player's bus, which every vehicle brakes for and none drives into
+//   SetBusPullingOut(indicating)    the bus signals out of a stop: the traffic behind it holds back a few seconds
 //
 // A vehicle's place is an edge of the lane graph and the distance of its front along it.
 //
@@ -185,6 +186,16 @@ public sealed partial class Traffic
 
     public LaneGraph Graph => _g;
 
+    /// <summary>
+    /// Every vehicle's place, heading and lamps as the drawing reads them; a replay that holds the simulation
+    /// poses the vehicles through these and gives the run's end back on leaving.
+    /// </summary>
+    public Span<Vector3> Positions => _pos.AsSpan(0, _count);
+
+    public Span<Vector3> Forwards => _fwd.AsSpan(0, _count);
+
+    public Span<VehicleLamps> Lamps => _lamps.AsSpan(0, _count);
+
     public JunctionLights Lights => _lights;
 
     public int Count => _count;
@@ -259,7 +270,35 @@ public sealed partial class Traffic
         _obstacleSpeed = speed;
     }
 
-    public void ClearObstacle() => _hasObstacle = false;
+    public void ClearObstacle()
+    {
+        _hasObstacle = false;
+        SetBusPullingOut(false);
+    }
+
+    // The bus pulling out of a stop with its indicator on, and how long the traffic behind has held back for it.
+    private bool _busPullingOut;
+    private float _pullOutHeld;
+
+    /// <summary>Seconds traffic holds back for a bus pulling out, at most: a bus that indicates and stays is passed by as before.</summary>
+    public const float PullOutHold = 8f;
+
+    /// <summary>Room a car holding back leaves behind the bus's rear, metres: enough to see it is being let out.</summary>
+    public const float PullOutRoom = 12f;
+
+    /// <summary>
+    /// The bus is pulling out of a stop with its indicator on (set every step while it is): vehicles coming up
+    /// behind it in its lane hold back, leaving it room, for as long as it takes to pull out, at most
+    /// <see cref="PullOutHold"/> seconds from the first step it asked. Without it they keep to the bus as always.
+    /// </summary>
+    public void SetBusPullingOut(bool indicating)
+    {
+        if (!indicating) _pullOutHeld = 0f;
+        _busPullingOut = indicating;
+    }
+
+    /// <summary>The traffic behind is holding back for the bus now.</summary>
+    public bool LettingBusOut => _busPullingOut && _hasObstacle && _pullOutHeld < PullOutHold;
 
     /// <summary>Where the camera is: stuck vehicles are only taken away well out of its sight.</summary>
     public void SetViewer(Vector3 position)
@@ -283,6 +322,7 @@ public sealed partial class Traffic
     {
         if (dt <= 0) return;
         if (_hasViewer && _count > 0) Recycle();
+        if (LettingBusOut) _pullOutHeld += dt;
         for (int v = 0; v < _count; v++)
         {
             if (_parked[v]) continue;

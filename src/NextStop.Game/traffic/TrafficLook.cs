@@ -286,6 +286,8 @@ public sealed class TrafficLook : Behaviour
     private void BuildPoles(LaneGraph g)
     {
         var sink = new GeometrySink();
+        // The shafts fade out with distance (the lamp posts' material); the heads stay.
+        var shafts = new GeometrySink();
         var dark = Color.FromHex(0x22262A);
         var pole = Color.FromHex(0x4A5058);
         var lens = Color.FromHex(0x101214);
@@ -300,7 +302,7 @@ public sealed class TrafficLook : Behaviour
                 var right = new Vector3(-travel.Z, 0, travel.X);
                 var foot = j.Position + toward * (j.StopDistance + 0.4f) + right * (CityPlan.RoadWidth / 2 + 0.5f);
                 foot.Y = CityPlan.KerbHeight;
-                sink.Box(foot + new Vector3(-0.07f, 0, -0.07f), foot + new Vector3(0.07f, 3.7f, 0.07f), pole);
+                shafts.Box(foot + new Vector3(-0.07f, 0, -0.07f), foot + new Vector3(0.07f, 3.7f, 0.07f), pole);
                 var headCentre = foot + Vector3.UnitY * 3.1f - right * 0.05f;
                 var ext = new Vector3(MathF.Abs(toward.X) * 0.14f + MathF.Abs(toward.Z) * 0.2f, 0.55f, MathF.Abs(toward.Z) * 0.14f + MathF.Abs(toward.X) * 0.2f);
                 sink.Box(headCentre - ext, headCentre + ext, dark);
@@ -316,5 +318,7 @@ public sealed class TrafficLook : Behaviour
         var o = new SceneObject(World, SignalsName, SceneObject);
         foreach (var part in sink.Build())
             new SceneObject(World, "Signal poles", o).AddComponent(new MeshRenderer { Mesh = Mesh.Custom(part, "Signal poles"), Material = CityMaterials.Plain, IsStatic = true });
+        foreach (var part in shafts.Build())
+            new SceneObject(World, "Signal poles", o).AddComponent(new MeshRenderer { Mesh = Mesh.Custom(part, "Signal shafts"), Material = CityMaterials.Thin, IsStatic = true });
     }
 }

@@ -408,19 +408,46 @@ public static partial class BusFactory
                 {
                     Box("MirrorArm", new Vector3(0.05f, 0.05f, 0.45f), new Vector3(s * (HalfW + 0.02f), y + 0.35f, front + 0.2f), Trim);
                     Lamp("MirrorIndicator", new Vector3(0.07f, 0.05f, 0.16f), new Vector3(s * (HalfW + 0.02f), y + 0.39f, front + 0.2f));
-                    Box("MirrorStem", new Vector3(0.05f, 0.35f, 0.05f), new Vector3(s * (HalfW + 0.02f), y + 0.18f, front + 0.42f), Trim);
-                    Box("Mirror", new Vector3(0.24f, 0.42f, 0.07f), new Vector3(s * (HalfW + 0.08f), y - 0.05f, front + 0.42f), Trim);
-                    // The glass faces the driver: a pane that catches the sky, framed by the housing.
-                    Box("MirrorGlass", new Vector3(0.2f, 0.37f, 0.012f), new Vector3(s * (HalfW + 0.08f), y - 0.05f, front + 0.42f - 0.041f), MirrorGlass);
+                    // Out past the body's side, so the driver (and the chase view) sees past the flank in it.
+                    Box("MirrorArm", new Vector3(0.26f, 0.05f, 0.05f), new Vector3(s * (HalfW + 0.14f), y + 0.35f, front + 0.42f), Trim);
+                    Box("MirrorStem", new Vector3(0.05f, 0.35f, 0.05f), new Vector3(s * (HalfW + 0.26f), y + 0.18f, front + 0.42f), Trim);
+                    Box("Mirror", new Vector3(0.3f, 0.52f, 0.07f), new Vector3(s * (HalfW + 0.28f), y - 0.08f, front + 0.42f), Trim);
+                    // The glass faces the driver, framed by the housing.
+                    LiveMirror(s, new Vector2(0.26f, 0.47f), new Vector3(s * (HalfW + 0.28f), y - 0.08f, front + 0.42f - 0.036f));
                 }
                 else
                 {
                     Box("MirrorArm", new Vector3(0.4f, 0.05f, 0.05f), new Vector3(s * (HalfW + 0.2f), y, front - 0.1f), Chrome);
                     Lamp("MirrorIndicator", new Vector3(0.16f, 0.05f, 0.07f), new Vector3(s * (HalfW + 0.2f), y + 0.045f, front - 0.1f));
                     Box("Mirror", new Vector3(0.24f, 0.45f, 0.08f), new Vector3(s * (HalfW + 0.4f), y - 0.1f, front - 0.1f), Trim);
-                    Box("MirrorGlass", new Vector3(0.2f, 0.4f, 0.012f), new Vector3(s * (HalfW + 0.4f), y - 0.1f, front - 0.1f - 0.046f), MirrorGlass);
+                    LiveMirror(s, new Vector2(0.2f, 0.4f), new Vector3(s * (HalfW + 0.4f), y - 0.1f, front - 0.1f - 0.041f));
                 }
             }
+        }
+
+        /// <summary>
+        /// A side mirror's glass facing back towards the driver, with the live view it shows: from the glass,
+        /// back along the bus's flank and a little outwards. Where mirrors are not live it is a plain pane.
+        /// </summary>
+        private void LiveMirror(int side, Vector2 size, Vector3 pos)
+        {
+            var glassMat = new Material($"{_m.DisplayName} mirror {(side > 0 ? "left" : "right")}", MirrorGlass.Color) { Emissive = MirrorGlass.Emissive };
+            var glass = Part(_visual, "MirrorGlass", Mesh.Custom(MirrorPane(size), "Mirror pane"), glassMat, pos);
+            var eye = new SceneObject(_world, "MirrorView", _visual);
+            // A hand's breadth behind the glass, so the mirror's own housing is not in the picture.
+            eye.Transform.LocalPosition = pos + new Vector3(0f, 0f, -0.06f);
+            eye.Transform.LocalRotation = BusCameraRig.LookRotation(new Vector3(side * 0.16f, -0.07f, -1f));
+            var view = eye.AddComponent(new MirrorView
+            {
+                // As tall as the pane is, at about 15,000 pixels.
+                Width = 96,
+                Height = (int)MathF.Round(96 * size.Y / size.X / 8f) * 8,
+                FieldOfView = 38f,
+                Far = 110f,
+                RefreshRate = 15f,
+                Panes = [glass.GetComponent<MeshRenderer>()!],
+            });
+            glassMat.LiveView = view;
         }
 
         /// <summary>

@@ -127,6 +127,8 @@ public static partial class BusFactory
         Part(world, wheel, "Hub", Mesh.Cylinder(0.06f, 0.04f, 12), HubDark, Vector3.Zero);
         dash.SteeringWheel = wheel;
 
+        BuildCockpitMirrors(cockpit, visual);
+
         // The fixed parts join into a few meshes; needles, lamps and the wheel move on their own.
         var shown = new List<MeshRenderer>();
         var keep = new HashSet<MeshRenderer>(dash.Lamps) { dash.IndicatorArrows.Left, dash.IndicatorArrows.Right };

@@ -135,16 +135,24 @@ public static partial class BusFactory
         float front = m.FrontAxleZ - 0.9f, rear = -m.Length * 0.5f + 0.9f;
         int most = Math.Min(m.Seats, MostFigures);
         var seats = new List<Vector3>();
+        // The same places inside the saloon, for its mirror: where each passenger sits or stands.
+        var inside = new List<(Vector3 At, bool Seated)>();
         int decks = m.Body == BusBody.DoubleDecker ? 2 : 1;
         for (int deck = 0; deck < decks && seats.Count < most; deck++)
             for (float z = front; z >= rear && seats.Count < most; z -= 0.85f)
                 // Window seats first, then the aisle seats beside them, seen a little further back on the same glass.
                 for (int aisle = 0; aisle < 2; aisle++)
                     for (int side = 1; side >= -1 && seats.Count < most; side -= 2)
+                    {
                         seats.Add(new Vector3(side * (halfW + 0.032f + aisle * 0.002f), sill - 0.02f + aisle * 0.04f + deck * 1.9f, z - aisle * 0.42f));
+                        inside.Add((new Vector3(side * (halfW - 0.34f - aisle * 0.44f), deck, z), true));
+                    }
         var stands = new List<Vector3>();
         for (float z = front + 0.3f; z >= rear + 1.5f && stands.Count < 8; z -= 0.65f)
+        {
             stands.Add(new Vector3((stands.Count % 2 == 0 ? 1 : -1) * (halfW + 0.034f), sill + 0.22f, z + 0.4f));
+            inside.Add((new Vector3((stands.Count % 2 == 0 ? -1 : 1) * 0.12f, 0f, z + 0.4f), false));
+        }
 
         var saloon = model.AddComponent<BusSaloon>();
         var root = new SceneObject(world, "Saloon", visual.Body);
@@ -166,6 +174,8 @@ public static partial class BusFactory
         saloon.SeatPlaces = seats.ToArray();
         saloon.StandPlaces = stands.ToArray();
         saloon.Figures = figures;
+        if (model.FindChild(CockpitName) is { } cockpit)
+            saloon.InsideFigures = BuildSaloonInterior(model, visual, root, inside, cockpit);
     }
 
     private static readonly Dictionary<(Color, Color, bool), Mesh> Silhouettes = new();
@@ -275,6 +285,21 @@ public static partial class BusFactory
         wipers.Rig = rig;
     }
 
+    /// <summary>
+    /// A mirror's pane, facing -Z (back towards whoever looks into it), its texture coordinates running from the
+    /// top left to the bottom right as that viewer sees it (+X is their left).
+    /// </summary>
+    private static MeshData MirrorPane(Vector2 size)
+    {
+        float x = size.X * 0.5f, y = size.Y * 0.5f;
+        var n = -Vector3.UnitZ;
+        return new MeshData(
+            [new(x, y, 0f), new(-x, y, 0f), new(-x, -y, 0f), new(x, -y, 0f)],
+            [n, n, n, n],
+            [0, 3, 2, 0, 2, 1],
+            texCoords: [new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)]);
+    }
+
     /// <summary>The door of a built bus or model.</summary>
     public static BusDoor? DoorOf(SceneObject bus) => bus.FindChild(FrontDoorName)?.GetComponent<BusDoor>();
 
@@ -365,7 +390,8 @@ public static partial class BusFactory
         foreach (var part in container.Children)
         {
             var r = part.GetComponent<MeshRenderer>();
-            if (r?.Mesh == null || r.Material == null || keep.Contains(r) || part.ChildCount > 0
+            // A live mirror's pane shows its own picture: it joins nothing.
+            if (r?.Mesh == null || r.Material == null || r.Material.LiveView != null || keep.Contains(r) || part.ChildCount > 0
                 || part.Name == DestinationBoard.TextName) continue;
             // Mirrors reach out past the body: they join each other (both sides, arms and glass), not the body,
             // which keeps its own bounds.

@@ -18,6 +18,9 @@ public sealed class BusSaloon : Behaviour
     /// <summary>The figures, one per place: seats first, then standing places.</summary>
     public SceneObject[] Figures = Array.Empty<SceneObject>();
 
+    /// <summary>The same passengers inside the saloon, as its mirror sees them (none on a bus without a cockpit).</summary>
+    public SceneObject[] InsideFigures = Array.Empty<SceneObject>();
+
     /// <summary>Lean per m/s² the passengers feel, radians; standing ones lean more.</summary>
     public float LeanPerAcceleration = 0.035f;
 
@@ -71,6 +74,7 @@ public sealed class BusSaloon : Behaviour
     private void Show(int figure, bool on)
     {
         if (figure < Figures.Length && Figures[figure].ActiveSelf != on) Figures[figure].SetActive(on);
+        if (figure < InsideFigures.Length && InsideFigures[figure].ActiveSelf != on) InsideFigures[figure].SetActive(on);
     }
 
     // The bus nears a stop of its route (not while held at one).
@@ -100,7 +104,9 @@ public sealed class BusSaloon : Behaviour
             var f = Figures[i];
             if (!f.ActiveSelf) continue;
             float lean = MathF.Min(0.3f, a * LeanPerAcceleration * (i >= seats ? 1.6f : 1f));
-            f.Transform.LocalRotation = lean > 1e-4f ? Quaternion.CreateFromAxisAngle(axis, lean) : Quaternion.Identity;
+            var tilt = lean > 1e-4f ? Quaternion.CreateFromAxisAngle(axis, lean) : Quaternion.Identity;
+            f.Transform.LocalRotation = tilt;
+            if (i < InsideFigures.Length) InsideFigures[i].Transform.LocalRotation = tilt;
         }
     }
 }

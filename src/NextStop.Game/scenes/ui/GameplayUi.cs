@@ -151,9 +151,10 @@ public static class GameplayUi
 
         // Objective: its OK shows the HUD and starts the countdown.
         gsh.objDialoug = UiKit.Dimmer(dialogs, "ObjectiveDialog");
-        // The text right under the title, room for three lines (the longest objective), then Drive.
-        var obj = UiKit.Panel(gsh.objDialoug, "Panel", 1100, 480, "Your route", Icon.Bus, UiKit.Blue);
-        gsh.objText = UiKit.Label(obj, "ObjectiveText", UiKit.At(0.5f, 0, 960, 190, 0, 142), "", 46, UiKit.TextLight, wrap: true);
+        // The text right under the title, room for three lines (the longest objective, in larger text), then a clear
+        // gap above Drive.
+        var obj = UiKit.Panel(gsh.objDialoug, "Panel", 1100, 540, "Your route", Icon.Bus, UiKit.Blue);
+        gsh.objText = UiKit.Label(obj, "ObjectiveText", UiKit.At(0.5f, 0, 960, 200, 0, 140), "", 46, UiKit.TextLight, wrap: true);
         UiKit.Button(obj, "OkButton", UiKit.At(0.5f, 1, 360, 110, 0, -38), "Drive", Icon.Play, UiKit.Green, () =>
         {
             gsh.playButtonSound();

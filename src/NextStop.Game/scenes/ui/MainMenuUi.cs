@@ -264,10 +264,11 @@ public static class MainMenuUi
         var notice = UiKit.Node(dialogs, name, UiRect.Stretch(), active: false);
         notice.AddComponent(new Canvas { SortOrder = 30 });
         var dim = UiKit.Dimmer(notice, "Dim", active: true);
-        var panel = UiKit.Panel(dim, "Panel", 1000, 560, title, icon, color);
+        // Room for a three-line message (the longest, in larger text) above the detail line and the button.
+        var panel = UiKit.Panel(dim, "Panel", 1000, 620, title, icon, color);
         BelowBanner(panel, 60);
-        var text = UiKit.Label(panel, "Message", UiKit.At(0.5f, 0, 880, 110, 0, 150), message, 42, UiKit.TextLight, wrap: true);
-        var detail = UiKit.Label(panel, "Detail", UiKit.At(0.5f, 0, 920, 60, 0, 270), "", 38, UiKit.Accent, bold: true);
+        var text = UiKit.Label(panel, "Message", UiKit.At(0.5f, 0, 880, 180, 0, 146), message, 42, UiKit.TextLight, wrap: true);
+        var detail = UiKit.Label(panel, "Detail", UiKit.At(0.5f, 0, 920, 60, 0, 336), "", 38, UiKit.Accent, bold: true);
         UiKit.Button(panel, "CloseButton", UiKit.At(0.5f, 1, 340, 110, 0, -50), "OK", Icon.Check, UiKit.Green, click(() => notice.SetActive(false)));
         return (notice, text, detail);
     }

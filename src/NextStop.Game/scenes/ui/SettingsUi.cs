@@ -116,7 +116,7 @@ public static class SettingsUi
         Note(page, "SteeringNote", 130, "Keyboard and gamepad always steer as well. Tilt follows the mouse across the screen.", noteH);
         Heading(page, "QualityHeading", 178, "Graphics quality");
         d.QualityButtons = Choices(page, "Quality", 232, ["Low", "Medium", "High", "Ultra"], 352, d.ChooseQuality, click, rowH);
-        Note(page, "QualityNote", 308, "Higher levels add shadows, surface detail and distance; Ultra adds smoothing on the next start.", noteH);
+        Note(page, "QualityNote", 308, "Higher levels add shadows, surface detail and distance; High and Ultra smooth edges.", noteH);
         // Side by side: how stops work, the focus pause and the ghost.
         Heading(page, "StopsHeading", 356, "Stops", width: 540, size: 36);
         d.StopsButtons = Choices(page, "Stops", 410, ["Automatic", "By hand"], 250, d.ChooseStops, click, rowH);
