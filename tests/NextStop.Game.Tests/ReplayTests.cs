@@ -279,6 +279,56 @@ public sealed class ReplayTests
             Assert.True(Vector3.Distance(endPositions[v], sim.PositionOf(v)) < 2f, $"vehicle {v} not given back where the run left it");
     }
 
+    /// <summary>
+    /// The people who boarded at the stops wait there again in the replay until they walked to the door and got
+    /// on; after, they are gone; closing leaves only those the run left at their stops.
+    /// </summary>
+    [Fact]
+    public void The_replay_has_the_passengers_wait_at_their_stops_until_they_boarded()
+    {
+        using var host = CompleteLevel(0);
+        var gsh = GameplayScript_Handler.Of(host.World)!;
+        var recorder = gsh.SceneObject.GetComponent<RunRecorder>()!;
+        var replay = gsh.SceneObject.GetComponent<ReplayPlayer>()!;
+        var crowd = Crowd.Of(host.World);
+        var boarded = recorder.Surroundings.Boarders.ToArray().Where(b => float.IsFinite(b.Gone)).ToArray();
+        int stops = recorder.Tape.Events.ToArray().Count(e => e.Kind == RunEventKind.Stop);
+        Assert.True(boarded.Length >= 2, $"{boarded.Length} boarded on the run");
+        int waitingAtEnd = crowd.Count(Crowd.Role.AtStop);
+        var poses = recorder.Tape.Decode()!;
+        foreach (var b in boarded)
+        {
+            // They got on at the bus (its door is some 5 m ahead of its middle), standing at its stop.
+            var bus = RunTape.PoseAt(poses, b.Gone).Position;
+            Assert.True(Vector3.Distance(b.Door, bus) < 8f, $"boarded {Vector3.Distance(b.Door, bus):F1} m from the bus");
+            Assert.True(b.WalkFrom <= b.Gone && b.Gone - b.WalkFrom < StopSequence.HoldSeconds + 1f);
+        }
+        _out.WriteLine($"{boarded.Length} boarded at {stops} stops; {waitingAtEnd} still waiting at the end");
+
+        host.ClickButton("DialogCanvas/CompleteDialog/Panel/ReplayButton");
+        replay.TogglePlay();
+        replay.Seek(0.5);
+        host.Step(1);
+        Assert.Equal(waitingAtEnd + boarded.Length, crowd.Count(Crowd.Role.AtStop));
+        foreach (var b in boarded)
+            Assert.Contains(Enumerable.Range(0, 4096), i => crowd.RoleOf(i) == Crowd.Role.AtStop && Vector3.Distance(crowd.PositionOf(i), b.Spot) < 0.05f);
+
+        var first = boarded.MinBy(b => b.Gone);
+        replay.Seek(first.Gone + 0.2);
+        host.Step(1);
+        Assert.Equal(waitingAtEnd + boarded.Count(b => b.Gone > first.Gone + 0.2), crowd.Count(Crowd.Role.AtStop));
+        replay.Seek(boarded.Max(b => b.Gone) + 0.2);
+        host.Step(1);
+        Assert.Equal(waitingAtEnd, crowd.Count(Crowd.Role.AtStop));
+        replay.Seek(0.5);
+        host.Step(1);
+
+        host.PressKey(Key.Escape);
+        host.Step(1);
+        Assert.Equal(waitingAtEnd, crowd.Count(Crowd.Role.AtStop));
+        Assert.False(crowd.Held);
+    }
+
     private static SignalAspect[] Aspects(JunctionLights lights)
     {
         var g = lights.Graph;

@@ -407,6 +407,14 @@ public sealed partial class Crowd : WorldSystem
         return i;
     }
 
+    /// <summary>Puts a person somewhere, facing <paramref name="yaw"/> radians (a replay, with the crowd held).</summary>
+    public void Pose(int i, Vector3 at, float yaw)
+    {
+        if ((uint)i >= (uint)_capacity) return;
+        _pos[i] = at;
+        _yaw[i] = _yawGoal[i] = yaw;
+    }
+
     /// <summary>A place given back (a waiting passenger whose level ended).</summary>
     public void Release(int i)
     {

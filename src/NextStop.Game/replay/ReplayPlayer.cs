@@ -403,6 +403,8 @@ public sealed class ReplayPlayer : Behaviour
     private Vector3[] _endPositions = [], _endForwards = [];
     private VehicleLamps[] _endVehicleLamps = [];
     private float[] _endOffsets = [];
+    // The crowd's places lent to the people who boarded on the run, -1 while not shown.
+    private int[] _boarderSlots = [];
 
     // The world as the run ended is put aside: the replay shows it as it was at the replay's time.
     private void HoldWorld()
@@ -414,6 +416,8 @@ public sealed class ReplayPlayer : Behaviour
         if (_weatherLook != null) _weatherLook.Held = true;
         Gsh.HoldWeather();
         Crowd.Of(World).Held = true;
+        _boarderSlots = new int[Recorder.Surroundings.Boarders.Length];
+        Array.Fill(_boarderSlots, -1);
         _town = TrafficService.Of(World).Current;
         if (_town?.Sim is { } sim)
         {
@@ -438,6 +442,31 @@ public sealed class ReplayPlayer : Behaviour
             World.RenderSettings.LampLight = lamps;
         }
         if (_town is { Held: true, Sim: { } sim }) world.PoseTraffic(time, sim);
+        PosePassengers(time);
+    }
+
+    // Those who got on at the stops wait there again until they walked to the door and boarded. Those who never
+    // boarded still stand at their stop, the crowd's own.
+    private void PosePassengers(double time)
+    {
+        var crowd = Crowd.Of(World);
+        var boarders = Recorder.Surroundings.Boarders;
+        for (int b = 0; b < boarders.Length && b < _boarderSlots.Length; b++)
+        {
+            ref readonly var p = ref boarders[b];
+            if (!float.IsFinite(p.Gone)) continue;
+            ref int slot = ref _boarderSlots[b];
+            if (p.At(time, out var at, out float yaw))
+            {
+                if (slot < 0) slot = crowd.AddWaiting(at, yaw, p.Seed);
+                if (slot >= 0) crowd.Pose(slot, at, yaw);
+            }
+            else if (slot >= 0)
+            {
+                crowd.Release(slot);
+                slot = -1;
+            }
+        }
     }
 
     // Back to the world as the run left it, with what the level's weather timeline has come to since.
@@ -448,7 +477,11 @@ public sealed class ReplayPlayer : Behaviour
         World.RenderSettings.LampLight = _endLamps;
         if (_weatherLook != null) _weatherLook.Held = false;
         World.Lighting.ShowAtOnce();
-        Crowd.Of(World).Held = false;
+        var crowd = Crowd.Of(World);
+        foreach (int slot in _boarderSlots)
+            if (slot >= 0) crowd.Release(slot);
+        Array.Fill(_boarderSlots, -1);
+        crowd.Held = false;
         if (_town is { Held: true } town)
         {
             if (town.Sim is { } sim && sim.Count == _endPositions.Length)

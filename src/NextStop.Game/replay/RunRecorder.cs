@@ -1,3 +1,4 @@
+using System.Numerics;
 using NextStop.Engine;
 
 namespace NextStop.Game;
@@ -24,6 +25,9 @@ public sealed class RunRecorder : Behaviour
     private DrivingRecord? _record;
     private double _clock, _nextSample, _nextWorldSample;
     private Traffic? _traffic;
+    private Crowd? _crowd;
+    private readonly List<WaitingPassengers> _waiting = new(16);
+    private readonly int[] _boarderSlot = new int[WorldTape.MaxBoarders];
     private float _lastSpin, _spin;
     private int _stops;
 
@@ -103,6 +107,8 @@ public sealed class RunRecorder : Behaviour
         }
         _tolls.Clear();
         Gsh.CurrentLevelModel!.SceneObject.GetComponentsInChildren(_tolls);
+        _waiting.Clear();
+        Gsh.CurrentLevelModel.SceneObject.GetComponentsInChildren(_waiting);
         _tollOpen.Clear();
         _tollArms.Clear();
         foreach (var t in _tolls)
@@ -154,6 +160,7 @@ public sealed class RunRecorder : Behaviour
         Sample();
         _nextSample = RunTape.SampleSeconds;
         Surroundings.NoteWeather(0f, Gsh.LiveWeather);
+        NoteWaiting();
         SampleWorld();
         _nextWorldSample = WorldTape.SampleSeconds;
     }
@@ -162,6 +169,48 @@ public sealed class RunRecorder : Behaviour
     {
         var settings = World.RenderSettings;
         Surroundings.Add(settings.Wetness, settings.LampLight, _traffic);
+        WatchBoarders();
+    }
+
+    // Everyone waiting at the stops as the run starts, where they stand.
+    private void NoteWaiting()
+    {
+        _crowd = Crowd.Of(World);
+        foreach (var w in _waiting)
+        {
+            var slots = w.Slots;
+            for (int k = 0; k < slots.Length; k++)
+            {
+                int seed = k < w.Spots.Length ? w.Spots[k].Seed : k;
+                int b = Surroundings.AddBoarder(_crowd.PositionOf(slots[k]), _crowd.YawOf(slots[k]), seed);
+                if (b >= 0) _boarderSlot[b] = slots[k];
+            }
+        }
+    }
+
+    // Who walks to the door, from when, to where, and when they are on board.
+    private void WatchBoarders()
+    {
+        if (_crowd == null) return;
+        float now = (float)_clock;
+        var boarders = Surroundings.Boarders;
+        for (int b = 0; b < boarders.Length; b++)
+        {
+            ref var p = ref Surroundings.BoarderAt(b);
+            if (float.IsFinite(p.Gone)) continue;
+            int slot = _boarderSlot[b];
+            var role = _crowd.RoleOf(slot);
+            if (role == Crowd.Role.AtStop) continue;
+            if (role == Crowd.Role.Boarding)
+            {
+                var at = _crowd.PositionOf(slot);
+                if (!float.IsFinite(p.WalkFrom) && Vector3.DistanceSquared(at, p.Spot) > 0.05f * 0.05f) p.WalkFrom = MathF.Max(0f, now - WorldTape.SampleSeconds);
+                p.Door = at;
+                continue;
+            }
+            p.Gone = now;
+            if (!float.IsFinite(p.WalkFrom)) p.WalkFrom = now;
+        }
     }
 
     private static bool TollOpen(tollplaza t) => t.toll != null && t.toll.GetComponent<Animator>() is { Enabled: true };

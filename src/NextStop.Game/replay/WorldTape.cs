@@ -40,6 +40,25 @@ public sealed class WorldTape
 
     public int SampleCount { get; private set; }
 
+    /// <summary>Room for the people who board at the stops of a level (three wait at each).</summary>
+    public const int MaxBoarders = 64;
+
+    private readonly Boarder[] _boarders = new Boarder[MaxBoarders];
+    private int _boarderCount;
+
+    /// <summary>The people who waited at the stops, each with where they stood, when they walked to the door and when they got on.</summary>
+    public ReadOnlySpan<Boarder> Boarders => _boarders.AsSpan(0, _boarderCount);
+
+    /// <summary>Notes someone waiting at a stop as the run starts; returns their number, -1 when there is no room.</summary>
+    public int AddBoarder(Vector3 spot, float yaw, int seed)
+    {
+        if (_boarderCount >= _boarders.Length) return -1;
+        _boarders[_boarderCount] = new Boarder { Spot = spot, Door = spot, Yaw = yaw, Seed = seed, WalkFrom = float.NaN, Gone = float.NaN };
+        return _boarderCount++;
+    }
+
+    public ref Boarder BoarderAt(int i) => ref _boarders[i];
+
     public int Vehicles => _vehicles;
 
     public int Junctions => _junctions;
@@ -68,7 +87,7 @@ public sealed class WorldTape
 
     public int WeatherChanges => _weatherCount;
 
-    public void Clear() => SampleCount = _weatherCount = 0;
+    public void Clear() => SampleCount = _weatherCount = _boarderCount = 0;
 
     /// <summary>Notes the weather at a time into the run when it differs from the last noted.</summary>
     public void NoteWeather(float time, in WeatherState w)
@@ -181,5 +200,30 @@ public sealed class WorldTape
         a = (int)Math.Min(at, Math.Max(SampleCount - 1, 0));
         b = Math.Min(a + 1, Math.Max(SampleCount - 1, 0));
         k = a == b ? 0f : (float)(at - a);
+    }
+}
+
+/// <summary>Someone who waited at a stop: where they stood and faced, then walked from (at WalkFrom) to the bus's door, on board at Gone (NaN while not).</summary>
+public struct Boarder
+{
+    public Vector3 Spot, Door;
+    public float Yaw;
+    public int Seed;
+    public float WalkFrom, Gone;
+
+    /// <summary>Where they are at a time into the run; false once on board.</summary>
+    public readonly bool At(double time, out Vector3 position, out float yaw)
+    {
+        position = Spot;
+        yaw = Yaw;
+        if (float.IsFinite(Gone) && time >= Gone) return false;
+        if (float.IsFinite(WalkFrom) && time > WalkFrom)
+        {
+            float k = Gone > WalkFrom ? (float)Math.Clamp((time - WalkFrom) / (Gone - WalkFrom), 0d, 1d) : 1f;
+            position = Vector3.Lerp(Spot, Door, k);
+            var to = Door - Spot;
+            if (to.X * to.X + to.Z * to.Z > 1e-4f) yaw = MathF.Atan2(to.X, to.Z);
+        }
+        return true;
     }
 }
