@@ -118,6 +118,15 @@ public sealed class MirrorViewTests : IDisposable
             Assert.Equal(1, renderer.LiveMirrorTargets);
             Assert.True(view.PicturesDrawn > 0);
 
+            // A pane given another look (a ghost bus's) asks for no more pictures.
+            var pane = view.Panes[0];
+            var own = pane.Material;
+            pane.Material = new Material("Ghost", Color.White);
+            int drawn = view.PicturesDrawn;
+            for (int i = 0; i < 10; i++) world.Frame(1 / 60f);
+            Assert.Equal(drawn, view.PicturesDrawn);
+            pane.Material = own;
+
             // Below High the glass keeps its own look and the target is freed.
             world.App.SetQualityLevel((int)QualityLevel.Medium);
             var plain = Shoot(world, "medium.png");

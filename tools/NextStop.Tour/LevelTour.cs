@@ -198,7 +198,8 @@ internal static class LevelTour
         gsh.completeScreen.SetActive(true);
         Step(20);
         Shot("08-complete");
-        // Escape over the complete dialog: the pause dialog comes on top; Resume goes back to the dialog.
+        // The pause dialog over the complete dialog (a pause pressed just before the level's end brings it there;
+        // Escape on the dialog itself goes home); Resume goes back to the dialog.
         gsh.pauseGameDialoug();
         Until(() => gsh.pauseScreen.ActiveSelf, 120);
         Step(2);

@@ -151,7 +151,7 @@ internal static class Looks
                             }
                         if (best >= 0 && bestS > 20f) sim.Place(VehicleKind.Saloon, best, MathF.Max(6f, bestS - 42f), 8f);
                         Console.WriteLine($"letout: a car sent up lane {best} behind the bus ({bestS:F0} m along it)");
-                        shotAfter = w.Clock + 5f;
+                        shotAfter = w.Clock + 3.5f;
                     }
                     if (sim == null || !sim.LettingBusOut) continue;
                     if (tries % 60 == 0) Console.WriteLine($"letting the bus out at {w.Clock:F1} s");
@@ -167,7 +167,7 @@ internal static class Looks
                     // Once it has come up and is holding back.
                     if (sim.SpeedOf(held) > 3f && w.Clock < shotAfter) continue;
                     // Up beside the bus's front, looking back along the lane at the car behind it.
-                    var at = bus.Transform.TransformPoint(new Vector3(-5f, 7f, 10f));
+                    var at = bus.Transform.TransformPoint(new Vector3(5.5f, 6f, 9f));
                     var look = bus.Transform.TransformPoint(new Vector3(0f, 0f, -16f));
                     camObj.SetActive(true);
                     camObj.Transform.SetPositionAndRotation(at, SkyLight.LookRotation(look - at));
@@ -175,7 +175,7 @@ internal static class Looks
                     w.Shot("letout");
                     Console.WriteLine($"letout: vehicle {held} {sim.KindOf(held)} at {sim.SpeedOf(held):F1} m/s, {Vector3.Distance(sim.PositionOf(held), bus.Transform.Position):F1} m from the bus's middle, the bus at {bus.GetComponent<CarController>()!.SpeedKmh:F0} km/h signalling {bus.GetComponent<BusIndicators>()!.Mode}");
                     w.Step(60 * 3);
-                    at = bus.Transform.TransformPoint(new Vector3(-5f, 7f, 10f));
+                    at = bus.Transform.TransformPoint(new Vector3(5.5f, 6f, 9f));
                     look = bus.Transform.TransformPoint(new Vector3(0f, 0f, -16f));
                     camObj.Transform.SetPositionAndRotation(at, SkyLight.LookRotation(look - at));
                     w.Step(2);

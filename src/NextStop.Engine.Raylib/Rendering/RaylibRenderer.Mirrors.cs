@@ -131,7 +131,8 @@ public sealed unsafe partial class RaylibRenderer
         if (!v.Enabled || !v.IsAlive) return false;
         foreach (var pane in v.Panes)
         {
-            if (pane == null || !pane.IsAlive || !pane.IsActiveAndEnabled) continue;
+            // A pane whose surface no longer shows this picture (a ghost's, drawn in one see-through look) asks for none.
+            if (pane == null || !pane.IsAlive || !pane.IsActiveAndEnabled || !ReferenceEquals(pane.Material?.LiveView, v)) continue;
             var b = pane.WorldBounds;
             if (_frustum.Intersects(b) && Vector3.DistanceSquared(b.Center, _viewPos) < MirrorMostDistance * MirrorMostDistance) return true;
         }

@@ -298,9 +298,9 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
                         || (covered && ShadowBakePending);
         bool promised = _coverPromised;
         _coverPromised = false;
-        // Nothing at all to show (the run's first frames, before its first scene is in): no default sky either,
-        // whose dome and first draw were 8 ms of the process's first frame.
-        if (reg.MainCamera == null && World.Scenes.ActiveScene.RootObjects.Count == 0 && World.PersistentScene.RootObjects.Count == 0)
+        // No camera and nothing to show (the run's first frames, before its first scene is in): no default sky
+        // either, whose dome and first draw were 8 ms of the process's first frame.
+        if (reg.MainCamera == null && _batches.Count == 0 && reg.DynamicRenderers.Count == 0)
         {
             if (promised) Gl.Clear(color: true);
             return;

@@ -104,6 +104,10 @@ internal sealed unsafe class FontCache : IDisposable
         }
     }
 
+    /// <summary>This size is still being rasterised on a worker (a <see cref="Get"/> now would wait for it).</summary>
+    public bool Rasterising(bool bold, float pixelSize) =>
+        _regular != null && _rasterising.TryGetValue(Key(bold, pixelSize), out var task) && !task.IsCompleted;
+
     /// <summary>No size is being rasterised on a worker.</summary>
     public bool Idle
     {

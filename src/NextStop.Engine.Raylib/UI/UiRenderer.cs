@@ -55,7 +55,10 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
             long t = profile?.Now() ?? 0;
             while (_warmFonts.Count > 0 && (budget == null || budget.HasTimeLeft))
             {
-                var (bold, size) = _warmFonts.Dequeue();
+                var (bold, size) = _warmFonts.Peek();
+                // One still on its worker is taken up in a later frame, not waited for.
+                if (_painter.Fonts.Rasterising(bold, size)) break;
+                _warmFonts.Dequeue();
                 _painter.Fonts.Get(bold, size);
             }
             // A large picture goes up a few bands a frame and holds the queue until it is whole.
@@ -187,12 +190,20 @@ internal sealed class UiRenderer : WorldSystem, IDisposable
         {
             var canvas = UiSystem.RootCanvasOf(t.SceneObject);
             if (canvas == null || t.FontSize <= 0) continue;
-            _painter.Fonts.Prepare(t.Bold, t.FontSize * World.Ui.ScaleOf(canvas, new System.Numerics.Vector2(w, h)) * World.Ui.TextScale);
+            float size = t.FontSize * World.Ui.ScaleOf(canvas, new System.Numerics.Vector2(w, h)) * World.Ui.TextScale;
+            if (_painter.Fonts.Has(t.Bold, size)) continue;
+            _painter.Fonts.Prepare(t.Bold, size);
+            _warmFonts.Enqueue((t.Bold, size));
         }
+        // Its pictures go up in the frames before it comes in too: the swap's frame drew them first, 10 ms of it.
+        var images = new List<FillImage>();
+        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(images);
+        foreach (var i in images)
+            if (i.Sprite != null && !_painter.HasTexture(i.Sprite)) _warmSprites.Enqueue(i.Sprite);
     }
 
-    /// <summary>The scene waits (a few frames at most) for its fonts' workers: its first frame then only uploads them.</summary>
-    protected override bool ReadyFor(Scene scene) => _painter.Fonts.Idle;
+    /// <summary>The scene waits (a few frames at most) for its fonts and pictures: its first frame then draws them ready.</summary>
+    protected override bool ReadyFor(Scene scene) => _painter.Fonts.Idle && _warmFonts.Count == 0 && _warmSprites.Count == 0;
 
     /// <summary>
     /// Loads the font sizes the scene's texts ask for at the current window size while the scene loads, so that
