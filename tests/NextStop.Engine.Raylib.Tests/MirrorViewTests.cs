@@ -1,3 +1,4 @@
+using NextStop.Testing;
 using System.Numerics;
 using Xunit.Abstractions;
 
@@ -13,7 +14,7 @@ public sealed class MirrorViewTests : IDisposable
     private static readonly Color PlainGlass = new(0.2f, 0.3f, 0.9f);
     private readonly RaylibWindowFixture _window;
     private readonly ITestOutputHelper _out;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ns-mirror-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _scratch = new("ns-mirror", create: false);
 
     public MirrorViewTests(RaylibWindowFixture window, ITestOutputHelper output)
     {
@@ -23,7 +24,7 @@ public sealed class MirrorViewTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _scratch.Dispose();
     }
 
     private static IEnumerable<float> Nothing(World w)
@@ -78,7 +79,7 @@ public sealed class MirrorViewTests : IDisposable
 
     private Raylib_cs.Image Shoot(World world, string name)
     {
-        string path = Path.Combine(_dir, name);
+        string path = Path.Combine(_scratch.Path, name);
         world.Frame(1 / 60f);
         _window.Backend.RequestScreenshot(path);
         world.Frame(1 / 60f);

@@ -1,3 +1,4 @@
+using NextStop.Testing;
 using System.Numerics;
 using Xunit.Abstractions;
 
@@ -14,7 +15,7 @@ public sealed class RenderSmokeTests : IDisposable
     private static readonly Color SkyBlue = new(0.2f, 0.4f, 0.9f);
     private readonly RaylibWindowFixture _window;
     private readonly ITestOutputHelper _out;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ns-render-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _scratch = new("ns-render", create: false);
 
     public RenderSmokeTests(RaylibWindowFixture window, ITestOutputHelper output)
     {
@@ -24,7 +25,7 @@ public sealed class RenderSmokeTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _scratch.Dispose();
     }
 
     private void NeedsWindow() => _window.Require(_out);
@@ -104,7 +105,7 @@ public sealed class RenderSmokeTests : IDisposable
     private Raylib_cs.Image Shoot(World world, string name)
     {
         // A folder in the path: raylib's own screenshot call would drop it.
-        string path = Path.Combine(_dir, "shots", name);
+        string path = Path.Combine(_scratch.Path, "shots", name);
         // A change of light or fog blends over a few seconds: the picture is taken once it has settled.
         world.Frame(1 / 60f);
         for (int i = 0; i < 600 && (world.Lighting.Blending || world.Lighting.SkyMix < 1f); i++) world.Frame(1 / 60f);

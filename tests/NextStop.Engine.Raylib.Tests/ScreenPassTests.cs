@@ -1,3 +1,4 @@
+using NextStop.Testing;
 using System.Numerics;
 using Xunit.Abstractions;
 
@@ -12,11 +13,11 @@ namespace NextStop.Engine.Raylib.Tests;
 public sealed class ScreenPassTests(RaylibWindowFixture window, ITestOutputHelper output) : IDisposable
 {
     private static readonly Color Sky = new(0.2f, 0.4f, 0.9f);
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ns-pass-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _scratch = new("ns-pass", create: false);
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _scratch.Dispose();
     }
 
     private static IEnumerable<float> Nothing()
@@ -48,7 +49,7 @@ public sealed class ScreenPassTests(RaylibWindowFixture window, ITestOutputHelpe
 
     private Raylib_cs.Image Shoot(World world, string name)
     {
-        string path = Path.Combine(_dir, name);
+        string path = Path.Combine(_scratch.Path, name);
         for (int i = 0; i < 600 && (world.Lighting.Blending || world.Lighting.SkyMix < 1f); i++) world.Frame(1 / 60f);
         window.Backend.RequestScreenshot(path);
         world.Frame(1 / 60f);

@@ -1,3 +1,4 @@
+using NextStop.Testing;
 using System.Numerics;
 using Xunit.Abstractions;
 
@@ -12,7 +13,7 @@ public sealed class ShadowTests : IDisposable
 {
     private readonly RaylibWindowFixture _window;
     private readonly ITestOutputHelper _out;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ns-shadow-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _scratch = new("ns-shadow", create: false);
     private World _world = null!;
     private DirectionalLight _sun = null!;
     private SceneObject _crate = null!;
@@ -27,7 +28,7 @@ public sealed class ShadowTests : IDisposable
     public void Dispose()
     {
         _world?.Shutdown();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _scratch.Dispose();
     }
 
     /// <summary>
@@ -94,7 +95,7 @@ public sealed class ShadowTests : IDisposable
     private Func<Vector3, float> Shoot(string name)
     {
         for (int i = 0; i < 600 && _world.Lighting.Blending; i++) _world.Frame(1 / 60f);
-        string path = Path.Combine(_dir, name);
+        string path = Path.Combine(_scratch.Path, name);
         _window.Backend.RequestScreenshot(path);
         _world.Frame(1 / 60f);
         var img = Raylib_cs.Raylib.LoadImage(path);
@@ -181,7 +182,7 @@ public sealed class ShadowTests : IDisposable
         int baked = renderer.ShadowBakeParts;
         for (int i = 0; i < 600 && renderer.ShadowBakeParts == baked; i++) _world.Frame(1 / 60f);
         Assert.True(renderer.ShadowBakeParts > baked, "a bake part ran behind the cover");
-        string path = Path.Combine(_dir, "covered.png");
+        string path = Path.Combine(_scratch.Path, "covered.png");
         _window.Backend.RequestScreenshot(path);
         _world.Frame(1 / 60f);
         Assert.True(renderer.ShadowBakeParts > baked + 1, "the shot's frame baked too");

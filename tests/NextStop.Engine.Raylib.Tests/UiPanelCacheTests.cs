@@ -1,3 +1,4 @@
+using NextStop.Testing;
 using Xunit.Abstractions;
 
 namespace NextStop.Engine.Raylib.Tests;
@@ -11,7 +12,7 @@ public sealed class UiPanelCacheTests : IDisposable
 {
     private readonly RaylibWindowFixture _window;
     private readonly ITestOutputHelper _out;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ns-uicache-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _scratch = new("ns-uicache", create: false);
 
     public UiPanelCacheTests(RaylibWindowFixture window, ITestOutputHelper output)
     {
@@ -22,7 +23,7 @@ public sealed class UiPanelCacheTests : IDisposable
     public void Dispose()
     {
         _window.Backend.CacheUiPanels = true;
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _scratch.Dispose();
     }
 
     private void NeedsWindow() => _window.Require(_out);
@@ -80,7 +81,7 @@ public sealed class UiPanelCacheTests : IDisposable
 
     private Raylib_cs.Image Shoot(World world, string name)
     {
-        string path = Path.Combine(_dir, name);
+        string path = Path.Combine(_scratch.Path, name);
         _window.Backend.RequestScreenshot(path);
         world.Frame(1 / 60f);
         Assert.True(File.Exists(path), $"no screenshot at {path}");

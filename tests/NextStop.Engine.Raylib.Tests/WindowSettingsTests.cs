@@ -1,19 +1,20 @@
+using NextStop.Testing;
 namespace NextStop.Engine.Raylib.Tests;
 
 public sealed class WindowSettingsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ns-window-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _scratch = new("ns-window", create: false);
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _scratch.Dispose();
     }
 
     [Fact]
     public void Settings_survive_a_save_and_load()
     {
         using var log = Log.Memory();
-        string path = Path.Combine(_dir, "sub", "window.json");
+        string path = Path.Combine(_scratch.Path, "sub", "window.json");
         new WindowSettings { Width = 1600, Height = 900, Fullscreen = true, Fps = 30 }.Save(path, log);
         var s = WindowSettings.Load(path, log);
         Assert.Equal((1600, 900, true, 30), (s.Width, s.Height, s.Fullscreen, s.Fps));
@@ -28,8 +29,8 @@ public sealed class WindowSettingsTests : IDisposable
     public void A_damaged_file_gives_the_defaults_and_one_log_line(string content)
     {
         using var log = Log.Memory();
-        Directory.CreateDirectory(_dir);
-        string path = Path.Combine(_dir, "window.json");
+        Directory.CreateDirectory(_scratch.Path);
+        string path = Path.Combine(_scratch.Path, "window.json");
         File.WriteAllText(path, content);
         var s = WindowSettings.Load(path, log);
         Assert.Equal((1280, 720, false, 60), (s.Width, s.Height, s.Fullscreen, s.Fps));
@@ -62,9 +63,9 @@ public sealed class WindowSettingsTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return;
         using var log = Log.Memory();
-        string elsewhere = Path.Combine(_dir, "elsewhere");
+        string elsewhere = Path.Combine(_scratch.Path, "elsewhere");
         Directory.CreateDirectory(elsewhere);
-        string path = Path.Combine(_dir, "window.json");
+        string path = Path.Combine(_scratch.Path, "window.json");
         Func<string>? state = null;
         switch (kind)
         {
@@ -134,7 +135,7 @@ public sealed class WindowSettingsTests : IDisposable
             foreach (var bad in new[] { "System.", "LineNumber", "BytePositionInLine", "..", "Exception" })
                 Assert.DoesNotContain(bad, l, StringComparison.Ordinal);
         }
-        Assert.Empty(Directory.GetFiles(_dir, "window.json.*.tmp"));
+        Assert.Empty(Directory.GetFiles(_scratch.Path, "window.json.*.tmp"));
         if (state != null)
         {
             // Not its own: left exactly as it was, whatever was read through it.
@@ -151,15 +152,15 @@ public sealed class WindowSettingsTests : IDisposable
     public void Sizes_and_caps_out_of_range_are_brought_back()
     {
         using var log = Log.Memory();
-        Directory.CreateDirectory(_dir);
-        string path = Path.Combine(_dir, "window.json");
+        Directory.CreateDirectory(_scratch.Path);
+        string path = Path.Combine(_scratch.Path, "window.json");
         File.WriteAllText(path, "{\"width\": 5, \"height\": 999999, \"fps\": -4}");
         var s = WindowSettings.Load(path, log);
         Assert.Equal((1280, 720, 60), (s.Width, s.Height, s.Fps));
         Assert.Contains("5 × 999999 at -4 fps is out of range", Assert.Single(log.Lines), StringComparison.Ordinal);
         Assert.Equal((1280, 720), (new WindowSettings().Width, new WindowSettings().Height));
-        Assert.False(File.Exists(Path.Combine(_dir, "missing.json")));
-        Assert.Equal(1280, WindowSettings.Load(Path.Combine(_dir, "missing.json"), log).Width);
+        Assert.False(File.Exists(Path.Combine(_scratch.Path, "missing.json")));
+        Assert.Equal(1280, WindowSettings.Load(Path.Combine(_scratch.Path, "missing.json"), log).Width);
     }
 
     [Theory]

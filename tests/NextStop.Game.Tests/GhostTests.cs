@@ -1,3 +1,4 @@
+using NextStop.Testing;
 using System.Numerics;
 using NextStop.Engine;
 using Xunit.Abstractions;
@@ -12,22 +13,14 @@ namespace NextStop.Game.Tests;
 public sealed class GhostTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ns-ghost-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _scratch = new("ns-ghost");
 
     public GhostTests(ITestOutputHelper output)
     {
         _out = output;
-        Directory.CreateDirectory(_dir);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException) { }
-    }
+    public void Dispose() => _scratch.Dispose();
 
     /// <summary>
     /// Level 0 driven twice by the autopilot through the real game: the first run's tape decodes to the poses the
@@ -40,7 +33,7 @@ public sealed class GhostTests : IDisposable
         var log = Log.Memory();
         using var host = new HeadlessHost(log: log, frameDuration: 1f / 30);
         host.World.Prefs.SetInt(PrefKeys.SelectedLevel, 0);
-        GhostShelf.Install(host.World, _dir);
+        GhostShelf.Install(host.World, _scratch.Path);
         GameScenes.RegisterAll(host.World);
         var pilot = Autopilot.Install(host.World);
         host.World.Scenes.LoadSceneAsync(GameScenes.Gameplay);
@@ -82,7 +75,7 @@ public sealed class GhostTests : IDisposable
         Assert.Equal(stops, tape.Events.ToArray().Count(e => e.Kind == RunEventKind.Stop));
 
         // Kept on disk as the level's ghost: it reads back as the same run.
-        string file = Path.Combine(_dir, "level-0.ghost");
+        string file = Path.Combine(_scratch.Path, "level-0.ghost");
         var read = GhostFile.Read(File.ReadAllBytes(file), 0, out string? problem);
         Assert.True(read != null, problem);
         Assert.Equal(tape.SampleCount, read!.Tape.SampleCount);
@@ -134,20 +127,20 @@ public sealed class GhostTests : IDisposable
     public void A_ghost_is_replaced_only_by_a_better_run(int stars, float left, int newStars, float newLeft, bool replaced)
     {
         using (var host = new HeadlessHost())
-            Assert.True(GhostShelf.Install(host.World, _dir).Offer(Run(3, stars, left, 10)));
+            Assert.True(GhostShelf.Install(host.World, _scratch.Path).Offer(Run(3, stars, left, 10)));
         using (var host = new HeadlessHost())
         {
-            var shelf = GhostShelf.Install(host.World, _dir);
+            var shelf = GhostShelf.Install(host.World, _scratch.Path);
             Assert.Equal(replaced, shelf.Offer(Run(3, newStars, newLeft, 20)));
         }
         using (var host = new HeadlessHost())
         {
-            var kept = GhostShelf.Install(host.World, _dir).Best(3)!;
+            var kept = GhostShelf.Install(host.World, _scratch.Path).Best(3)!;
             Assert.Equal(replaced ? newStars : stars, kept.Stars);
             Assert.Equal(replaced ? newLeft : left, kept.TimeLeft);
             Assert.Equal(replaced ? 20 : 10, kept.Tape.SampleCount);
         }
-        Assert.Single(Directory.GetFiles(_dir));
+        Assert.Single(Directory.GetFiles(_scratch.Path));
     }
 
     private static GhostRun Run(int level, int stars, float left, int samples)
@@ -169,7 +162,7 @@ public sealed class GhostTests : IDisposable
     [MemberData(nameof(Damaged))]
     public void A_bad_ghost_file_gives_one_line_and_the_level_plays_without_a_ghost(string kind)
     {
-        string path = Path.Combine(_dir, "level-0.ghost");
+        string path = Path.Combine(_scratch.Path, "level-0.ghost");
         var good = GhostFile.Write(Run(0, 3, 50f, 30));
         switch (kind)
         {
@@ -186,13 +179,13 @@ public sealed class GhostTests : IDisposable
             case "foreign": File.WriteAllText(path, "{\"not\": \"a ghost\"}"); break;
             case "a folder": Directory.CreateDirectory(path); break;
             case "a link":
-                File.WriteAllBytes(Path.Combine(_dir, "elsewhere"), good);
-                File.CreateSymbolicLink(path, Path.Combine(_dir, "elsewhere"));
+                File.WriteAllBytes(Path.Combine(_scratch.Path, "elsewhere"), good);
+                File.CreateSymbolicLink(path, Path.Combine(_scratch.Path, "elsewhere"));
                 break;
         }
         var fixture = new LevelFixture();
         using var _ = fixture;
-        GhostShelf.Install(fixture.World, _dir);
+        GhostShelf.Install(fixture.World, _scratch.Path);
         RunRecorder? recorder = null;
         GhostRace? race = null;
         fixture.AfterBuild = gsh =>

@@ -1,3 +1,4 @@
+using NextStop.Testing;
 using System.Numerics;
 using NextStop.Engine;
 using Xunit.Abstractions;
@@ -13,22 +14,14 @@ public sealed class PhotoModeTests : IDisposable
 {
     private const string PhotoButton = "DialogCanvas/PauseDialog/Panel/PhotoButton";
     private readonly ITestOutputHelper _out;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ns-photo-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _scratch = new("ns-photo");
 
     public PhotoModeTests(ITestOutputHelper output)
     {
         _out = output;
-        Directory.CreateDirectory(_dir);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException) { }
-    }
+    public void Dispose() => _scratch.Dispose();
 
     /// <summary>The real gameplay scene, driven for a moment and paused (ads removed: their own tests cover them).</summary>
     private static (HeadlessHost Host, GameplayScript_Handler Gsh) Paused(int level)
@@ -290,7 +283,7 @@ public sealed class PhotoModeTests : IDisposable
         var w = fixture.World;
         var frames = w.AddSystem(new FakeFrames(w));
         w.App.Frames = frames;
-        string folder = Path.Combine(_dir, "Next Stop");
+        string folder = Path.Combine(_scratch.Path, "Next Stop");
         PhotoMode? photo = null;
         fixture.AfterBuild = gsh =>
         {

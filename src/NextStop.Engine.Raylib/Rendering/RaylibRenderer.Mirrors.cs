@@ -195,14 +195,7 @@ public sealed unsafe partial class RaylibRenderer
             if (pass.Shader.IsValid)
                 pass.Shader.SetScene(light.TowardsLight, light.LightColor, light.Ambient, _viewPos, forward, light.FogColor, fogParams, light.WetSheen);
 
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        RaylibMath.MultiplyRlgl(proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        RaylibMath.MultiplyRlgl(view);
-        Rlgl.EnableDepthTest();
+        BeginView(proj, view);
         _mirrorPass = true;
         if (v.Inside)
         {

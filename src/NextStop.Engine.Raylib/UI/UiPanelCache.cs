@@ -362,16 +362,7 @@ internal sealed unsafe class UiPanelCache : IDisposable
         _painter.IntoTexture(p.X, p.Y, th);
         for (int k = 0; k < items.Length; k++) drawer.DrawItem(in items[k]);
         Rlgl.DrawRenderBatchActive();
-        _painter.IntoScreen();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        // One stack holds both matrices: the last pushed comes off first.
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        if (outer != 0) Rlgl.EnableFramebuffer(outer);
-        else Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+        BackToScreen(outer);
         // Copied at the start of the next frame, when the present has let the rasteriser finish it: read now,
         // the copy would wait for everything the frame has queued.
         p.Cached = items.Length;
@@ -478,15 +469,7 @@ internal sealed unsafe class UiPanelCache : IDisposable
                 false, false, 1.2f, Color.Clear, default);
         else _painter.DrawSprite(Sprite.RoundedRect(6f), new Rect(0, 0, tw, th), Color.White, 1f);
         Rlgl.DrawRenderBatchActive();
-        _painter.IntoScreen();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        if (outer != 0) Rlgl.EnableFramebuffer(outer);
-        else Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+        BackToScreen(outer);
     }
 
     private void Blend(bool premultiplied)
@@ -537,5 +520,20 @@ internal sealed unsafe class UiPanelCache : IDisposable
     {
         Clear();
         _panels.Clear();
+    }
+
+    // Out of a panel's texture and back to the frame it interrupted, with the matrices it pushed.
+    private void BackToScreen(uint outer)
+    {
+        _painter.IntoScreen();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        // One stack holds both matrices: the last pushed comes off first.
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        if (outer != 0) Rlgl.EnableFramebuffer(outer);
+        else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
     }
 }
