@@ -227,6 +227,10 @@ public sealed class SceneManager
         old.IsLoaded = false;
         _world.Lifecycle.ProcessDestroys();
         _world.NotifySceneUnloaded(old);
+        // The old scene and the new one's build leftovers are garbage in the older generations now, which the
+        // collector would keep until its own budget runs out: a background collection gives them back while the
+        // new scene settles, so a load's peak stays near what the scene holds, without a pause.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         if (profile != null) { profile.Add(FramePhase.SwapUnload, t); t = profile.Now(); }
 
         ActiveScene = next;
