@@ -250,14 +250,7 @@ public sealed unsafe class DrawReplay : IDisposable
             Rlgl.DisableScissorTest();
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        RaylibMath.MultiplyRlgl(frame.Projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        RaylibMath.MultiplyRlgl(frame.View);
-        Rlgl.EnableDepthTest();
+        RaylibMath.BeginView(frame.Projection, frame.View);
         uint shader = 0, texture = uint.MaxValue;
         Raylib_cs.Color color = default;
         bool lit = false;
@@ -363,15 +356,7 @@ public sealed unsafe class DrawReplay : IDisposable
         Rlgl.EnableFramebuffer(frame.ShadowFbo);
         Rlgl.Viewport(0, 0, frame.ShadowSize, frame.ShadowSize);
         Gl.ClearDepth();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        RaylibMath.MultiplyRlgl(frame.ShadowProjection);
-        // No push in model-view mode: rlgl would then write into its per-vertex transform instead.
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        RaylibMath.MultiplyRlgl(frame.ShadowView);
-        Rlgl.EnableDepthTest();
+        RaylibMath.BeginView(frame.ShadowProjection, frame.ShadowView);
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
         for (int i = frame.ShadowFirst; i < frame.ShadowFirst + frame.ShadowCount; i++)

@@ -195,7 +195,7 @@ public sealed unsafe partial class RaylibRenderer
             if (pass.Shader.IsValid)
                 pass.Shader.SetScene(light.TowardsLight, light.LightColor, light.Ambient, _viewPos, forward, light.FogColor, fogParams, light.WetSheen);
 
-        BeginView(proj, view);
+        RaylibMath.BeginView(proj, view);
         _mirrorPass = true;
         if (v.Inside)
         {

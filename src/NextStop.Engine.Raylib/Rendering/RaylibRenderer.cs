@@ -432,7 +432,7 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
         }
 
         Rlgl.DrawRenderBatchActive();
-        BeginView(proj, view);
+        RaylibMath.BeginView(proj, view);
         Recording?.Begin(view, proj);
 
         // Opaque first, then the sky only where nothing covers it: on a software renderer each pixel shaded
@@ -457,17 +457,4 @@ public sealed unsafe partial class RaylibRenderer : WorldSystem
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     private static Vector3 Normalized(Vector3 v) => v.LengthSquared() < 1e-12f ? -Vector3.UnitY : Vector3.Normalize(v);
-
-    // The projection is pushed so the pass that ends the view can pop back to the 2D one.
-    private static void BeginView(in Matrix4x4 proj, in Matrix4x4 view)
-    {
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        RaylibMath.MultiplyRlgl(proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        RaylibMath.MultiplyRlgl(view);
-        Rlgl.EnableDepthTest();
-    }
 }

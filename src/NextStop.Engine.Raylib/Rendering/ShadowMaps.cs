@@ -207,15 +207,7 @@ internal sealed unsafe class ShadowMaps
         Rlgl.EnableFramebuffer(map.Fbo);
         Rlgl.Viewport(0, 0, map.Size, map.Size);
         if (clear) Gl.ClearDepth();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        RaylibMath.MultiplyRlgl(map.Projection.Projection);
-        // No push in model-view mode: rlgl would then write into its per-vertex transform instead.
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        RaylibMath.MultiplyRlgl(map.Projection.View);
-        Rlgl.EnableDepthTest();
+        RaylibMath.BeginView(map.Projection.Projection, map.Projection.View);
         Rlgl.DisableColorBlend();
         // Both faces: the town's boxes have no bottoms, and a flat roof or awning seen from the sun is all bottom.
         // The receivers' offset along their normals keeps lit faces clear of their own depth.

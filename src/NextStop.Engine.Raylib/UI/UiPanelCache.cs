@@ -341,25 +341,7 @@ internal sealed unsafe class UiPanelCache : IDisposable
             }
             RL.SetTextureFilter(p.Texture.Texture, TextureFilter.Point);
         }
-        int tw = p.Texture.Texture.Width, th = p.Texture.Texture.Height;
-        uint outer = Rlgl.GetActiveFramebuffer();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(p.Texture.Id);
-        Rlgl.Viewport(0, 0, tw, th);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, tw, th, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Translatef(-p.X, -p.Y, 0);
-        Rlgl.ClearColor(0, 0, 0, 0);
-        Rlgl.ClearScreenBuffers();
-        // Colour mixed as on screen, coverage accumulated: the texture ends up premultiplied.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        _painter.IntoTexture(p.X, p.Y, th);
+        uint outer = IntoPanelTexture(p.Texture, p.X, p.Y, clear: true);
         for (int k = 0; k < items.Length; k++) drawer.DrawItem(in items[k]);
         Rlgl.DrawRenderBatchActive();
         BackToScreen(outer);
@@ -450,20 +432,7 @@ internal sealed unsafe class UiPanelCache : IDisposable
     private void WarmInto(bool text)
     {
         int tw = _warmTarget.Texture.Width, th = _warmTarget.Texture.Height;
-        uint outer = Rlgl.GetActiveFramebuffer();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_warmTarget.Id);
-        Rlgl.Viewport(0, 0, tw, th);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, tw, th, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        _painter.IntoTexture(0, 0, th);
+        uint outer = IntoPanelTexture(_warmTarget, 0, 0, clear: false);
         if (text)
             _painter.DrawText("Aa", new Rect(0, 0, tw, th), 12f, Color.White, false, HorizontalAlign.Left, VerticalAlign.Top,
                 false, false, 1.2f, Color.Clear, default);
@@ -520,6 +489,34 @@ internal sealed unsafe class UiPanelCache : IDisposable
     {
         Clear();
         _panels.Clear();
+    }
+
+    // Into a panel's texture with the panel's corner at its origin; gives back the frame it interrupted.
+    private uint IntoPanelTexture(RenderTexture2D target, int x, int y, bool clear)
+    {
+        int tw = target.Texture.Width, th = target.Texture.Height;
+        uint outer = Rlgl.GetActiveFramebuffer();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(target.Id);
+        Rlgl.Viewport(0, 0, tw, th);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, tw, th, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Translatef(-x, -y, 0);
+        if (clear)
+        {
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+        }
+        // Colour mixed as on screen, coverage accumulated: the texture ends up premultiplied.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        _painter.IntoTexture(x, y, th);
+        return outer;
     }
 
     // Out of a panel's texture and back to the frame it interrupted, with the matrices it pushed.
